@@ -1,0 +1,67 @@
+using System.Collections;
+
+namespace Kestrova.Platform;
+
+/// <summary>A component with an enabled flag and the engine's hooks. Override only the hooks you need:
+/// the engine checks once per type which ones are overridden and calls only those.</summary>
+public abstract class Behaviour : Component
+{
+    bool enabledValue = true;
+    internal bool awoken, started, enabledCalled, startQueued;
+    internal readonly int[] slots = [-1, -1, -1];
+    internal Hooks hooks;
+
+    public bool enabled
+    {
+        get => enabledValue;
+        set
+        {
+            if (enabledValue == value) return;
+            enabledValue = value;
+            if (!destroyed && gameObject is { isTemplate: false, engine: not null } go) go.engine.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    internal bool enabledRaw { set => enabledValue = value; }
+
+    public bool isActiveAndEnabled => enabledValue && gameObject.activeInHierarchy;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationPause(bool paused) { }
+
+    // 3D contacts (delivered by the 3D physics world).
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+
+    // 2D contacts (delivered by the 2D physics world).
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnTriggerStay2D(Collider2D other) { }
+    public virtual void OnTriggerExit2D(Collider2D other) { }
+
+    /// <summary>Starts a timed sequence owned by this component; it runs to its first wait at once.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => gameObject.engine is { } e
+        ? e.coroutines.Start(this, routine)
+        : Coroutine.Finished;
+
+    /// <summary>Ends every sequence this component started.</summary>
+    public void StopAllCoroutines() => gameObject.engine?.coroutines.StopAll(this);
+
+    /// <summary>Which hooks a behaviour type overrides.</summary>
+    [Flags]
+    internal enum Hooks
+    {
+        None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Start = 8, ApplicationPause = 16,
+        Trigger = 32, Trigger2D = 64,
+    }
+}
+
+/// <summary>The base of the game's components.</summary>
+public abstract class MonoBehaviour : Behaviour { }

@@ -1,0 +1,235 @@
+using System.Collections.Concurrent;
+
+namespace Kestrova.Platform;
+
+/// <summary>The running game: scene objects, time, input, prefs, log, modules and the frame loop.
+/// One engine is current at a time; the static helpers (Time, Input, Random, PlayerPrefs, Debug) route to it.</summary>
+public sealed partial class Engine
+{
+    static Engine? current;
+
+    /// <summary>The engine the static helpers use. A bare in-memory engine exists before any host starts.</summary>
+    public static Engine Current => current ??= new Engine(new EngineOptions());
+
+    public const float FixedDeltaTime = 0.02f;
+    public const float MaxFrameTime = 1f / 3f;
+
+    // Time
+    internal double time, unscaledTime;
+    internal float deltaTime, unscaledDeltaTime, timeScale = 1f;
+    internal long frameCount;
+    internal bool inFixedStep;
+    double fixedAccumulator;
+
+    public readonly InputState input = new();
+    public readonly RandomSource random;
+    public readonly PrefsStore prefs;
+    public readonly LogBuffer log = new();
+    public readonly SceneCatalog scenes = new();
+    public string version = "0.0.0";
+
+    internal readonly CoroutineRunner coroutines;
+    readonly PhaseList updates = new(0), lateUpdates = new(1), fixedUpdates = new(2);
+    readonly List<Behaviour> startQueue = new();
+    readonly List<GameObject?> sceneObjects = new(1024);
+    int sceneHoles;
+    long nextInstanceId = 1;
+    readonly Dictionary<string, List<GameObject>> tagged = new();
+    readonly List<EngineObject> destroyQueue = new();
+    readonly List<(EngineObject obj, double at)> delayedDestroys = new();
+    readonly List<EngineModule> modules = new();
+    readonly ConcurrentQueue<Action> mainThread = new();
+    int loadingDepth;
+    readonly List<Behaviour> pendingAwake = new();
+    int pendingScene = -1;
+
+    public int activeSceneIndex { get; private set; } = -1;
+    public bool QuitRequested { get; private set; }
+    public bool ApplicationPaused { get; private set; }
+    public long FrameCount => frameCount;
+    public double GameTime => time;
+    public float TimeScale => timeScale;
+    /// <summary>Exceptions caught from game code (each also logged as one line).</summary>
+    public readonly List<Exception> errors = new();
+
+    public Engine(EngineOptions options)
+    {
+        random = new RandomSource(options.seed);
+        prefs = new PrefsStore(options.prefsPath, log);
+        coroutines = new CoroutineRunner(this);
+    }
+
+    /// <summary>Routes the static helpers to this engine.</summary>
+    public void MakeCurrent() => current = this;
+
+    public static void ClearCurrent(Engine e) { if (current == e) current = null; }
+
+    // ───────────── modules ─────────────
+
+    /// <summary>The module of this type, created on first use.</summary>
+    public T GetModule<T>() where T : EngineModule, new()
+    {
+        for (int i = 0; i < modules.Count; i++) if (modules[i] is T t) return t;
+        var m = new T { engine = this };
+        modules.Add(m);
+        return m;
+    }
+
+    public T? FindModule<T>() where T : EngineModule
+    {
+        for (int i = 0; i < modules.Count; i++) if (modules[i] is T t) return t;
+        return null;
+    }
+
+    /// <summary>Queues work finished elsewhere (another thread) to run on the main thread at the end of a frame.</summary>
+    public void Post(Action callback) => mainThread.Enqueue(callback);
+
+    // ───────────── the frame ─────────────
+
+    /// <summary>One whole frame in the engine's fixed order. <paramref name="realDelta"/> is the real frame time in seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        current = this;
+        if (!(realDelta >= 0f)) realDelta = 0f;            // NaN and negatives
+        unscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
+        deltaTime = unscaledDeltaTime * timeScale;
+        time += deltaTime;
+        unscaledTime += unscaledDeltaTime;
+        frameCount++;
+        input.Latch(unscaledDeltaTime);
+        for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FrameStart());
+
+        // 1–2: fixed steps on game time
+        fixedAccumulator += deltaTime;
+        while (fixedAccumulator >= FixedDeltaTime - 1e-7)
+        {
+            fixedAccumulator -= FixedDeltaTime;
+            inFixedStep = true;
+            RunPhase(fixedUpdates, Behaviour.Hooks.FixedUpdate);
+            for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FixedStep(FixedDeltaTime));
+            inFixedStep = false;
+        }
+        if (fixedAccumulator < 0) fixedAccumulator = 0;
+
+        // 3: Start of the newcomers
+        RunStarts();
+        for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.BeforeUpdate());
+        // 4–6
+        RunPhase(updates, Behaviour.Hooks.Update);
+        coroutines.Step();
+        RunPhase(lateUpdates, Behaviour.Hooks.LateUpdate);
+        // 7
+        EndOfFrame();
+    }
+
+    void RunPhase(PhaseList list, Behaviour.Hooks phase)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Behaviour.Hooks.Update: b.Update(); break;
+                    case Behaviour.Hooks.LateUpdate: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception ex) { ReportException(ex, b, phase.ToString()); }
+        }
+        list.Compact();
+    }
+
+    void RunStarts()
+    {
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            b.startQueued = false;
+            if (b.destroyed || b.started || !b.enabledCalled) continue;
+            b.started = true;
+            if ((b.hooks & Behaviour.Hooks.Start) != 0) Call(b, static x => x.Start(), "Start");
+            if (b.enabledCalled && !b.destroyed) Enlist(b);
+        }
+        startQueue.Clear();
+    }
+
+    void EndOfFrame()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+                if (time >= delayedDestroys[i].at)
+                {
+                    QueueDestroy(delayedDestroys[i].obj);
+                    delayedDestroys.RemoveAt(i);
+                }
+        }
+        ProcessDestroys();
+        if (pendingScene >= 0)
+        {
+            int index = pendingScene;
+            pendingScene = -1;
+            LoadSceneNow(index);
+        }
+        int n = mainThread.Count;
+        while (n-- > 0 && mainThread.TryDequeue(out var cb))
+        {
+            try { cb(); } catch (Exception ex) { ReportException(ex, null, "main-thread callback"); }
+        }
+        for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.EndFrame());
+        CompactScene();
+        prefs.FlushIfDirty();
+    }
+
+    void Guard(EngineModule m, Action<EngineModule> a)
+    {
+        try { a(m); } catch (Exception ex) { ReportException(ex, null, m.GetType().Name); }
+    }
+
+    internal void ReportException(Exception ex, Component? where, string phase)
+    {
+        errors.Add(ex);
+        string who = where is null ? "" : $" in {where}";
+        log.Add($"Error{who} during {phase}: {ex.GetType().Name}: {ex.Message}");
+    }
+
+    void Call(Behaviour b, Action<Behaviour> hook, string phase)
+    {
+        try { hook(b); } catch (Exception ex) { ReportException(ex, b, phase); }
+    }
+
+    // ───────────── time scale, pause, quit ─────────────
+
+    internal void SetTimeScale(float s)
+    {
+        if (float.IsNaN(s) || s < 0f) return;
+        timeScale = s;
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The window was minimised / lost focus (true) or came back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        ApplicationPaused = paused;
+        for (int i = 0; i < sceneObjects.Count; i++)
+        {
+            var go = sceneObjects[i];
+            if (go is null || !go.activeInHierarchy) continue;
+            var comps = go.components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Behaviour { enabled: true } b && (b.hooks & Behaviour.Hooks.ApplicationPause) != 0 && b.awoken)
+                    Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
+        }
+    }
+}
+
+public sealed class EngineOptions
+{
+    public int seed;
+    /// <summary>Where the preferences file lives; null keeps them in memory only.</summary>
+    public string? prefsPath;
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Kestrova.Platform;
+
+/// <summary>A node of the scene: a name, a tag, an active flag, a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    public string name;
+    string tagValue = "Untagged";
+    internal bool activeSelfValue = true;
+    internal bool activeInHierarchyValue;
+    internal readonly List<Component> components = new(4);
+    internal Engine? engine;          // null for templates
+    internal bool isTemplate;
+    internal long instanceId;
+    internal int sceneSlot = -1;
+    public readonly Transform transform;
+
+    /// <summary>A new object in the running scene (or inside a template when its parent is one).</summary>
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        this.name = name;
+        transform = new Transform();
+        transform.gameObject = this;
+        components.Add(transform);
+        if (parent is not null && parent.gameObject.isTemplate)
+        {
+            isTemplate = true;
+            transform.SetParentRaw(parent);
+            return;
+        }
+        Engine.Current.Register(this);
+        if (parent is not null) transform.SetParentRaw(parent);
+        RefreshActive(fireCallbacks: true);
+    }
+
+    GameObject(string name, bool template)
+    {
+        this.name = name;
+        isTemplate = template;
+        transform = new Transform();
+        transform.gameObject = this;
+        components.Add(transform);
+    }
+
+    /// <summary>An inert object tree outside the scene, to be cloned with Instantiate.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, template: true);
+
+    public bool IsTemplate => isTemplate;
+
+    public string tag
+    {
+        get => tagValue;
+        set
+        {
+            value ??= "Untagged";
+            if (value == tagValue) return;
+            engine?.RetagObject(this, tagValue, value);
+            tagValue = value;
+        }
+    }
+
+    public bool CompareTag(string t) => tagValue == t;
+    public bool activeSelf => activeSelfValue;
+    public bool activeInHierarchy => activeInHierarchyValue && !destroyed;
+    public GameObject gameObject => this;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfValue == value) return;
+        activeSelfValue = value;
+        if (!isTemplate && !destroyed) RefreshActive(fireCallbacks: true);
+    }
+
+    // Recomputes activeInHierarchy for this subtree and fires Awake/OnEnable/OnDisable on changes.
+    internal void RefreshActive(bool fireCallbacks)
+    {
+        var p = transform.parent;
+        bool now = activeSelfValue && (p is null || p.gameObject.activeInHierarchyValue) && !destroyRequestedTree;
+        if (now != activeInHierarchyValue)
+        {
+            activeInHierarchyValue = now;
+            if (fireCallbacks && engine is not null) engine.OnActiveChanged(this, now);
+        }
+        var kids = transform.children;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive(fireCallbacks);
+    }
+
+    internal bool destroyRequestedTree;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        if (!isTemplate && engine is not null) engine.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in components) if (c is T t && !c.destroyed) result.Add(t);
+        return result.ToArray();
+    }
+
+    /// <summary>First matching component on this object or its descendants, depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !isTemplate && !activeInHierarchyValue) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var kids = transform.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var found = kids[i].gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result.ToArray();
+    }
+
+    void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !isTemplate && !activeInHierarchyValue) return;
+        foreach (var c in components) if (c is T t && !c.destroyed) into.Add(t);
+        foreach (var k in transform.children) k.gameObject.CollectInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first active scene object with this name, or null.</summary>
+    public static GameObject? Find(string name) => Engine.Current.FindActive(name);
+
+    /// <summary>Active scene objects with this tag, oldest first.</summary>
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindWithTag(tag);
+
+    /// <summary>Allocation-free form for per-frame searches: fills <paramref name="results"/> (cleared first).</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.Current.FindWithTag(tag, results);
+
+    public static GameObject? FindWithTag(string tag) => Engine.Current.FirstWithTag(tag);
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,79 @@
+namespace Kestrova.Platform;
+
+/// <summary>The behaviours that take part in one phase (Update, LateUpdate, FixedUpdate).
+/// Removal leaves a hole that is compacted after the pass, so order stays stable and removal is O(1).</summary>
+internal sealed class PhaseList(int phase)
+{
+    readonly List<Behaviour?> items = new(256);
+    int holes;
+
+    public int Count => items.Count;
+    public Behaviour? this[int i] => items[i];
+
+    public void Add(Behaviour b)
+    {
+        if (b.slots[phase] >= 0) return;
+        b.slots[phase] = items.Count;
+        items.Add(b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int s = b.slots[phase];
+        if (s < 0) return;
+        items[s] = null;
+        b.slots[phase] = -1;
+        holes++;
+    }
+
+    public void Compact()
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < items.Count; r++)
+        {
+            var b = items[r];
+            if (b is null) continue;
+            items[w] = b;
+            b.slots[phase] = w;
+            w++;
+        }
+        items.RemoveRange(w, items.Count - w);
+        holes = 0;
+    }
+
+    public void Clear()
+    {
+        foreach (var b in items) if (b is not null) b.slots[phase] = -1;
+        items.Clear();
+        holes = 0;
+    }
+}
+
+internal static class HookTable
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Behaviour.Hooks> cache = new();
+
+    public static Behaviour.Hooks For(Type t) => cache.GetOrAdd(t, Compute);
+
+    static Behaviour.Hooks Compute(Type t)
+    {
+        var h = Behaviour.Hooks.None;
+        if (Overrides(t, nameof(Behaviour.Update))) h |= Behaviour.Hooks.Update;
+        if (Overrides(t, nameof(Behaviour.LateUpdate))) h |= Behaviour.Hooks.LateUpdate;
+        if (Overrides(t, nameof(Behaviour.FixedUpdate))) h |= Behaviour.Hooks.FixedUpdate;
+        if (Overrides(t, nameof(Behaviour.Start))) h |= Behaviour.Hooks.Start;
+        if (Overrides(t, nameof(Behaviour.OnApplicationPause), typeof(bool))) h |= Behaviour.Hooks.ApplicationPause;
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)) || Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider))
+            || Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider))) h |= Behaviour.Hooks.Trigger;
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D), typeof(Collider2D)) || Overrides(t, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D))
+            || Overrides(t, nameof(Behaviour.OnTriggerExit2D), typeof(Collider2D))) h |= Behaviour.Hooks.Trigger2D;
+        return h;
+    }
+
+    static bool Overrides(Type t, string name, params Type[] args)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, null, args, null);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}
