@@ -1,0 +1,8 @@
+namespace Kestrova;
+
+// Stand-in so the other parts compile; replaced by the real component.
+public class OrbitalSatellite : MonoBehaviour
+{
+    public static OrbitalSatellite? o;
+    public override void Awake() => o = this;
+}
