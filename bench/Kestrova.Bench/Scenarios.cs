@@ -1,0 +1,30 @@
+namespace Kestrova.Bench;
+
+/// <summary>Whole-run measurements that report medians and ratios against a baseline run in the same process.</summary>
+public static partial class Scenarios
+{
+    static readonly Dictionary<string, Func<string[], int>> all = new();
+
+    static void Add(string name, Func<string[], int> run) => all[name] = run;
+
+    public static int Run(string[] args)
+    {
+        Register();
+        if (args.Length == 0 || !all.TryGetValue(args[0], out var run))
+        {
+            Console.WriteLine("scenarios: " + string.Join(", ", all.Keys));
+            return args.Length == 0 ? 0 : 2;
+        }
+        return run(args.Skip(1).ToArray());
+    }
+
+    // each scenario file adds itself here through a partial method
+    static void Register()
+    {
+        RegisterEngine();
+        RegisterPhysics();
+    }
+
+    static partial void RegisterEngine();
+    static partial void RegisterPhysics();
+}
