@@ -1,0 +1,4 @@
+namespace Kestrova.Platform.Tests;
+
+[CollectionDefinition("Scene", DisableParallelization = true)]
+public sealed class SceneCollection { }
