@@ -1,12 +1,21 @@
 namespace Kestrova;
 
-/// <summary>The ship's procedural looks: flat-shaded meshes with baked light, made once per scene build.</summary>
+/// <summary>The ship's procedural looks: flat-shaded meshes with baked light, made once per process and shared by every scene load.</summary>
 public static class ShipArt
 {
     static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.5f, 0.7f, -0.6f));
+    static Mesh? ship, missile;
+    static Texture? streak;
+    static Material? shipMaterial, missileMaterial;
+
+    public static Mesh Ship => ship ??= ShipMesh();
+    public static Mesh Missile => missile ??= MissileMesh();
+    public static Texture Streak => streak ??= StreakTexture();
+    public static Material ShipMaterial => shipMaterial ??= new Material { name = "ship" };
+    public static Material MissileMaterial => missileMaterial ??= new Material { name = "missile" };
 
     /// <summary>A dart pointing along +y with a raised spine towards the camera (−z).</summary>
-    public static Mesh ShipMesh()
+    static Mesh ShipMesh()
     {
         var nose = new Vector3(0f, 1.3f, 0f);
         var left = new Vector3(-0.85f, -0.8f, 0f);
@@ -21,7 +30,7 @@ public static class ShipArt
     }
 
     /// <summary>A slim missile along +y: a square body, a pointed nose and two fins.</summary>
-    public static Mesh MissileMesh()
+    static Mesh MissileMesh()
     {
         const float w = 0.13f, body = 0.45f, tip = 0.85f;
         var a = new Vector3(-w, -body, -w); var b = new Vector3(w, -body, -w);
@@ -61,7 +70,7 @@ public static class ShipArt
     }
 
     /// <summary>A soft vertical streak: bright core, fading edges and tail.</summary>
-    public static Texture StreakTexture()
+    static Texture StreakTexture()
     {
         const int w = 8, h = 32;
         var t = new Texture(w, h) { name = "round-streak" };

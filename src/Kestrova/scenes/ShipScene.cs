@@ -6,6 +6,9 @@ public static class ShipSceneParts
     /// <summary>Distance of the ship from the planet's centre.</summary>
     public const float OrbitRadius = 10f;
 
+    static Sprite? roundSprite;
+    static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
+
     public static void Build(SceneContext ctx)
     {
         var game = FindComponent<Game>();
@@ -19,8 +22,8 @@ public static class ShipSceneParts
         var pivot = new GameObject("Rocket");
         var sprite = new GameObject("RocketSprite", pivot.transform);
         sprite.transform.localPosition = new Vector3(0f, OrbitRadius, 0f);
-        sprite.AddComponent<MeshFilter>().mesh = ShipArt.ShipMesh();
-        sprite.AddComponent<MeshRenderer>().material = new Material { name = "ship" };
+        sprite.AddComponent<MeshFilter>().mesh = ShipArt.Ship;
+        sprite.AddComponent<MeshRenderer>().material = ShipArt.ShipMaterial;
         var exhaust = new GameObject("Exhaust", sprite.transform);
         exhaust.transform.localPosition = new Vector3(0f, -0.75f, 0.05f);
         exhaust.AddComponent<SpriteRenderer>().color = new Color(0.4f, 0.8f, 1f, 0.8f);
@@ -55,7 +58,7 @@ public static class ShipSceneParts
         round.AddComponent<AsteroidBusterBullet_3D>().hitParticleEffect =
             HitEffect("RoundHit", 14, 2f, 7f, 0.35f, 0.3f, new Color(1f, 0.95f, 0.55f));
         var look = round.AddComponent<SpriteRenderer>();
-        look.sprite = new Sprite { texture = ShipArt.StreakTexture(), name = "round" };
+        look.sprite = RoundSprite;
         look.color = new Color(1f, 0.95f, 0.6f);
         look.size = new Vector2(0.22f, 1.1f);
         look.sortingOrder = 5;
@@ -73,8 +76,8 @@ public static class ShipSceneParts
             HitEffect("MissileHit", 26, 3f, 10f, 0.5f, 0.45f, new Color(1f, 0.55f, 0.15f));
         var body = new GameObject("Body", missile.transform);
         body.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
-        body.AddComponent<MeshFilter>().mesh = ShipArt.MissileMesh();
-        body.AddComponent<MeshRenderer>().material = new Material { name = "missile" };
+        body.AddComponent<MeshFilter>().mesh = ShipArt.Missile;
+        body.AddComponent<MeshRenderer>().material = ShipArt.MissileMaterial;
         var flame = new GameObject("Flame", missile.transform);
         flame.transform.localPosition = new Vector3(0f, -0.85f, 0f);
         var fire = flame.AddComponent<SpriteRenderer>();
