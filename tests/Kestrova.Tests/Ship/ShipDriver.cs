@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrova.Platform;
 
 namespace Kestrova.Tests.Ship;
@@ -32,6 +33,14 @@ internal static class ShipDriver
     public static string Label(HeadlessHost host, string name) => host.FindAny(name)!.GetComponent<Text>()!.text;
 
     public static bool Showing(HeadlessHost host, string name) => host.FindAny(name)!.activeSelf;
+
+    /// <summary>A bare object tagged "Asteroid" at a point: what a missile searches for.</summary>
+    public static GameObject Rock(Vector3 at, string name = "Rock")
+    {
+        var rock = new GameObject(name) { tag = "Asteroid" };
+        rock.transform.position = at;
+        return rock;
+    }
 
     /// <summary>Taps Space and steps one frame.</summary>
     public static void Pull(HeadlessHost host, float dt)
