@@ -60,8 +60,9 @@ public sealed class MissileTests
         var far = Rock(new Vector3(0f, 40f, 0f), "far");
         host.Click("MissileButton");
         var missile = All(host, Missile).Single();
+        host.Step(Step);                                  // first tick finds the target
         var from = missile.transform.position;
-        host.Steps(2, Step);                              // first tick finds the target, first physics step steers
+        host.Step(Step);                                  // the next physics step steers
         AssertHeading(near.transform.position - from, missile);
         Assert.True(Vector3.Dot(missile.transform.up, Vector3.Normalize(Velocity(missile))) > 0.9999f, "drawn along its flight");
 
@@ -69,12 +70,15 @@ public sealed class MissileTests
         var before = Velocity(missile);
         host.Step(Step);                                  // target gone: a search, no steering
         Assert.Equal(before, Velocity(missile));
+        from = missile.transform.position;
         host.Step(Step);
-        AssertHeading(middle.transform.position - missile.transform.position, missile);
+        AssertHeading(middle.transform.position - from, missile);
 
         Gone(host, middle);
-        host.Steps(2, Step);
-        AssertHeading(far.transform.position - missile.transform.position, missile);
+        host.Step(Step);
+        from = missile.transform.position;
+        host.Step(Step);
+        AssertHeading(far.transform.position - from, missile);
 
         Gone(host, far);
         _ = Rock(new Vector3(0f, 12f, 0f), "late");       // never searched for: two searches are used up
@@ -108,7 +112,9 @@ public sealed class MissileTests
         _ = Rock(muzzle + new Vector3(-5f, 0f, 0f));
         host.Click("MissileButton");
         var missile = All(host, Missile).Single();
-        host.Steps(2, Step);
-        AssertHeading(first.transform.position - muzzle, missile);
+        host.Step(Step);
+        var from = missile.transform.position;
+        host.Step(Step);
+        AssertHeading(first.transform.position - from, missile);
     }
 }

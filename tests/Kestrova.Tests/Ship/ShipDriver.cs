@@ -42,6 +42,23 @@ internal static class ShipDriver
         return rock;
     }
 
+    /// <summary>Fires one speed-fire volley of <paramref name="barrels"/> rounds (barrels − 1 of ammunition) and lets it expire.
+    /// Its rounds fly without colliders: a thousand triggers born in one point would only test the physics world.</summary>
+    public static void Volley(HeadlessHost host, int barrels)
+    {
+        var rocket = Rocket3D.r!;
+        var trigger = rocket.primaryPrefab!.GetComponent<SphereCollider>()!;
+        int before = rocket.primaryBarrells;
+        rocket.primaryBarrells = barrels;
+        rocket.ActivateSpeedFire();
+        host.Steps(30);
+        trigger.enabled = false;
+        Pull(host, 1f / 60);
+        trigger.enabled = true;
+        rocket.primaryBarrells = before;
+        host.RunSeconds(5.5f);                            // rounds gone, speed fire over
+    }
+
     /// <summary>Taps Space and steps one frame.</summary>
     public static void Pull(HeadlessHost host, float dt)
     {
