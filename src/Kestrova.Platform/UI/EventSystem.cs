@@ -27,6 +27,8 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
 
     internal void CollectInto(List<UIElement> into)
     {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (!EngineObject.IsAlive(canvases[i])) canvases.RemoveAt(i);
         // stable insertion sort: equal orders keep the order they were switched on
         for (int i = 1; i < canvases.Count; i++)
         {
