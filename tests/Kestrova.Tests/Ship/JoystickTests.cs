@@ -7,12 +7,6 @@ namespace Kestrova.Tests.Ship;
 [Collection("Scene")]
 public sealed class JoystickTests
 {
-    static float AngleZ(Rocket3D rocket)
-    {
-        var p = rocket.rocketSprite!.transform.position;
-        return MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
-    }
-
     static void Hold(HeadlessHost host, float x) =>
         Assert.True(host.engine.GetModule<EventSystem>().Drag(host.FindAny("Joystick")!, new Vector2(x, 0f)));
 

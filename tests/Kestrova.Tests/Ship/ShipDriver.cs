@@ -30,6 +30,13 @@ internal static class ShipDriver
         return list;
     }
 
+    /// <summary>Where the ship stands on its orbit, in degrees anticlockwise from +x.</summary>
+    public static float AngleZ(Rocket3D rocket)
+    {
+        var p = rocket.rocketSprite!.transform.position;
+        return MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
+    }
+
     public static string Label(HeadlessHost host, string name) => host.FindAny(name)!.GetComponent<Text>()!.text;
 
     public static bool Showing(HeadlessHost host, string name) => host.FindAny(name)!.activeSelf;
