@@ -20,5 +20,5 @@ public static class Tuning
     public static readonly Rock Medium = new("Medium Asteroid", AsteroidClass.Medium, 1.5f, 20f, 3.4f, 10, new(0.56f, 0.48f, 0.42f), 5);
     public static readonly Rock Large = new("Large Asteroid", AsteroidClass.Large, 2.4f, 40f, 2.6f, 20, new(0.5f, 0.44f, 0.4f), 8);
 
-    public const float MusicVolume = 0.6f;
+    public const float SourceVolume = 0.8f;
 }
