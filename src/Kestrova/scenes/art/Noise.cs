@@ -45,8 +45,8 @@ static class Noise
 static class BakedLight
 {
     // towards the light; the camera looks along +z, so "in front" is −z
-    public static readonly Vector3 Direction = Vector3.Normalize(new Vector3(-0.55f, 0.6f, -0.75f));
-    public const float Ambient = 0.22f;
+    public static readonly Vector3 Direction = Vector3.Normalize(new Vector3(-0.7f, 0.55f, -0.45f));
+    public const float Ambient = 0.16f;
 
     public static Color Lit(Color albedo, Vector3 normal)
     {
