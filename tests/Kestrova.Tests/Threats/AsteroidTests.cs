@@ -184,3 +184,20 @@ public class AsteroidTests
         Assert.Equal(Tuning.Medium.health - 5f, rock.health);
     }
 }
+
+[Collection("Scene")]
+public class CoreSteadyStateTests
+{
+    [Fact]
+    public void Run_RocksMovingWithoutHitsOrSpawns_AllocatesNothingPerFrame()
+    {
+        using var host = Run();
+        CoreScene.PlanetTriggerOff(host);
+        for (int i = 0; i < 40; i++)
+            CoreScene.Rock(host, (AsteroidClass)(i % 3), new Vector3(30f + i, 20f - i, 0f), tick: false);
+        host.Steps(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
