@@ -17,8 +17,6 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     // widgets held by a test (the headless host), apart from the real pointer
     readonly List<Button> driverHeld = new();
 
-    public EventSystem() => HeadlessHost.widgetDriver = this;
-
     /// <summary>The focused input field, if any.</summary>
     public InputField? focusedField => focused;
 

@@ -132,4 +132,33 @@ public sealed class PointerRoutingTests
         Assert.Equal("ab<s", ended);
         Assert.False(field.isFocused);
     }
+
+    [Fact]
+    public void SteadyUiFrames_AllocateNothing()
+    {
+        using var s = new UiScene();
+        for (int i = 0; i < 40; i++)
+        {
+            var b = s.Button("b" + i, new Vector2(i * 20 - 400, 0));
+            new GameObject("label", b.transform).AddComponent<Text>().text = "<size=40>" + i + "</size> left";
+        }
+        var list = new List<UIElement>();
+        s.PointerAt(new Vector2(900, 540));
+        s.host.Press(KeyCode.Mouse0);
+        for (int i = 0; i < 100; i++)     // warm up: first reads parse the labels, first calls compile
+        {
+            s.host.Step();
+            UILayout.Collect(s.host.engine, list);
+            foreach (var e in list) _ = e.gameObject.GetComponent<Text>()?.runs;
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            s.host.Step();
+            UILayout.Collect(s.host.engine, list);
+            foreach (var e in list) _ = e.gameObject.GetComponent<Text>()?.runs;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
