@@ -52,6 +52,7 @@ public class AsteroidSpawnerTests
     public void Placement_AlwaysOnTheBorderAndFirstIsSmall()
     {
         using var host = Run(spawner: true, seed: 7);
+        PlanetTriggerOff(host);     // keep the run going for all the spawns
         Time.timeScale = 2f / Frame;
         var r = Spawner(host).spawnBoundry;
         var parent = Spawner(host).enemyParent!.transform;
@@ -76,9 +77,14 @@ public class AsteroidSpawnerTests
     public void Mix_AfterNSpawns_MatchesTheGrownWeights(int spawns, float small, float larger)
     {
         using var host = Run(spawner: true, seed: 3);
-        Time.timeScale = 2f / Frame;
-        host.Steps(spawns, Frame);
         var s = Spawner(host);
+        Time.timeScale = 2f / Frame;
+        for (int i = 0; i < spawns; i++)
+        {
+            host.Step(Frame);
+            EngineObject.Destroy(s.enemyParent!.transform.GetChild(0).gameObject);   // only the weights matter here
+        }
+        Assert.True(Controller.gameActive);
         Assert.Equal(5f + 0.05f * spawns, s.smallSpawnRate, 3);
         Assert.Equal(0.03f * spawns, s.mediumSpawnRate, 3);
         Assert.Equal(0.03f * spawns, s.largeSpawnRate, 3);

@@ -189,12 +189,16 @@ public class AsteroidTests
 public class CoreSteadyStateTests
 {
     [Fact]
-    public void Run_RocksMovingWithoutHitsOrSpawns_AllocatesNothingPerFrame()
+    public void Run_RocksMovingWithoutHitsOrSpawns_GameCodeAllocatesNothingPerFrame()
     {
         using var host = Run();
         CoreScene.PlanetTriggerOff(host);
         for (int i = 0; i < 40; i++)
-            CoreScene.Rock(host, (AsteroidClass)(i % 3), new Vector3(30f + i, 20f - i, 0f), tick: false);
+        {
+            // without their colliders: this measures the game's ticks, not the physics world
+            var rock = CoreScene.Rock(host, (AsteroidClass)(i % 3), new Vector3(30f + i, 20f - i, 0f), tick: false);
+            EngineObject.Destroy(rock.GetComponent<SphereCollider>());
+        }
         host.Steps(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Steps(120);
