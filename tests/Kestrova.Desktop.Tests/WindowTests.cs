@@ -23,8 +23,11 @@ public class WindowTests
         Assert.True(Count(png, 0, 1280, 0, 200, IsGreen) > 1000, "no green near the top");
         Assert.True(IsBlue(png.Rgb(600, 330)), $"planet not blue at the centre: {png.Rgb(600, 330):X6}");
         // the bar turned +30° about z rises to the right: its white pixels further right sit higher
-        var (leftY, rightY) = (WhiteRow(png, 180), WhiteRow(png, 300));
-        Assert.True(rightY < leftY, $"bar white at y={leftY} (x=180) and y={rightY} (x=300): not counter-clockwise");
+        var (leftY, rightY) = (WhiteRow(png, 380), WhiteRow(png, 480));
+        Assert.True(rightY < leftY, $"bar white at y={leftY} (x=380) and y={rightY} (x=480): not counter-clockwise");
+        // the canvas: the title's colour at the top, the button's colour on the left
+        Assert.True(Count(png, 0, 1280, 0, 120, c => Near(c, Rgb(DemoUi.Title))) > 300, "no title colour at the top");
+        Assert.True(Count(png, 0, 400, 300, 600, c => c == Rgb(DemoUi.ButtonColor)) > 5000, "no button colour on the left");
         // the world label with "Σ" is drawn near the bottom
         Assert.True(Count(png, 400, 880, 600, 700, c => c == 0xFFFFFF) > 200, "no white label text at the bottom");
     }
@@ -40,6 +43,11 @@ public class WindowTests
     }
 
     static int Rgb(Platform.Color c) => ColorBytes.B(c.r) << 16 | ColorBytes.B(c.g) << 8 | ColorBytes.B(c.b);
+    static bool Near(int a, int b)
+    {
+        var (r1, g1, b1) = Split(a); var (r2, g2, b2) = Split(b);
+        return Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) < 24;
+    }
     static (int r, int g, int b) Split(int c) => (c >> 16 & 255, c >> 8 & 255, c & 255);
     static bool IsRed(int c) { var (r, g, b) = Split(c); return r > 80 && r > 3 * g && r > 3 * b; }
     static bool IsGreen(int c) { var (r, g, b) = Split(c); return g > 80 && g > 3 * r && g > 2 * b; }

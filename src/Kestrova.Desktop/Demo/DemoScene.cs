@@ -29,7 +29,7 @@ public static class DemoScene
         Body("Up cube", DemoMeshes.Cube(Up), new Vector3(0, 3.8f, 0), 1.0f, Quaternion.Identity);
 
         var bar = new GameObject("Turned bar");
-        bar.transform.position = new Vector3(-5.5f, -2.5f, -1f);
+        bar.transform.position = new Vector3(-2.8f, -2.2f, -1f);
         bar.transform.eulerAngles = new Vector3(0, 0, 30f);
         var bs = bar.AddComponent<SpriteRenderer>();
         bs.size = new Vector2(3f, 0.35f);
@@ -63,16 +63,21 @@ public static class DemoScene
         var label = new GameObject("World label");
         label.transform.position = new Vector3(0, -4f, -2f);
         var wt = label.AddComponent<WorldText>();
-        wt.text = "+x →  Σ 1,234";
+        wt.text = "+x →  Σ <size=60>1,234</size>";
         wt.fontSize = 40;
         wt.characterSize = 0.02f;
         wt.color = Color.white;
 
         var burst = new GameObject("Burst");
-        burst.transform.position = new Vector3(4.5f, 2.5f, -1f);
+        burst.transform.position = new Vector3(3.5f, 2.2f, -1f);
         var ps = burst.AddComponent<ParticleSystem>();
         ps.burstCount = 30;
         ps.startColor = new Color(1f, 0.6f, 0.1f);
+        ps.endColor = new Color(1f, 0.2f, 0f, 0.3f);
+        ps.lifetime = 10f;
+        ps.minSpeed = ps.maxSpeed = 0.5f;
+
+        DemoUi.Build();
     }
 
     static void Body(string name, Mesh mesh, Vector3 position, float scale, Quaternion rotation)

@@ -6,10 +6,10 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Kestrova.Desktop;
 
-/// <summary>Each scene mesh goes to the GPU once; a mesh whose vertex or triangle arrays are replaced is uploaded again.</summary>
+/// <summary>Each scene mesh goes to the GPU once; a changed mesh (new version or arrays) is uploaded again.</summary>
 sealed unsafe class MeshCache : IDisposable
 {
-    sealed class Entry { public RMesh gpu; public Vector3[] vertices = []; public int[] triangles = []; public bool valid; }
+    sealed class Entry { public RMesh gpu; public Vector3[] vertices = []; public int[] triangles = []; public int version = -1; public bool valid; }
     readonly Dictionary<PMesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
     readonly LogBuffer log;
 
@@ -23,11 +23,12 @@ sealed unsafe class MeshCache : IDisposable
             e = new Entry();
             uploaded[m] = e;
         }
-        if (!ReferenceEquals(e.vertices, m.vertices) || !ReferenceEquals(e.triangles, m.triangles))
+        if (e.version != m.version || !ReferenceEquals(e.vertices, m.vertices) || !ReferenceEquals(e.triangles, m.triangles))
         {
             if (e.valid) Raylib.UnloadMesh(e.gpu);
             e.vertices = m.vertices;
             e.triangles = m.triangles;
+            e.version = m.version;
             e.valid = Upload(m, out e.gpu);
         }
         gpu = e.gpu;

@@ -14,6 +14,7 @@ sealed partial class Renderer : IDisposable
     readonly MeshCache meshes;
     readonly MaterialCache materials;
     readonly GlyphFont font;
+    readonly TextLayout text;
 
     // gathered each frame, kept between frames so their storage is reused
     readonly List<MeshRenderer> meshRenderers = new(1024);
@@ -21,7 +22,6 @@ sealed partial class Renderer : IDisposable
     readonly List<SpriteItem> sprites = new(1024);
     readonly List<WorldText> worldTexts = new(64);
     readonly List<Kestrova.Platform.ParticleSystem> particles = new(64);
-    readonly List<Canvas> canvases = new(8);
     PCamera? firstCamera;
 
     public Renderer(LogBuffer log)
@@ -30,6 +30,7 @@ sealed partial class Renderer : IDisposable
         meshes = new MeshCache(log);
         materials = new MaterialCache(textures);
         font = new GlyphFont(log);
+        text = new TextLayout(font);
     }
 
     internal int UploadedMeshes => meshes.Count;
@@ -38,15 +39,15 @@ sealed partial class Renderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         Gather(engine);
-        var cam = PCamera.main is { } m && EngineObject.IsAlive(m) && m.isActiveAndEnabled ? m : firstCamera;
+        var cam = PCamera.main ?? firstCamera;
         Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : ColorBytes.Of(cam.backgroundColor));
         if (cam is not null) DrawWorld(cam);
-        DrawCanvases(width, height);
+        DrawCanvases(engine, width, height);
     }
 
     void Gather(Engine engine)
     {
-        meshRenderers.Clear(); meshData.Clear(); sprites.Clear(); worldTexts.Clear(); particles.Clear(); canvases.Clear();
+        meshRenderers.Clear(); meshData.Clear(); sprites.Clear(); worldTexts.Clear(); particles.Clear();
         firstCamera = null;
         engine.ForEachSceneObject(this, static (go, r) => r.Collect(go));
         if (sprites.Count > 1) sprites.Sort(SpriteItem.Order);
@@ -63,15 +64,7 @@ sealed partial class Renderer : IDisposable
         if (go.GetComponent<SpriteRenderer>() is { enabled: true } sr) sprites.Add(new SpriteItem(sr, sr.transform.position.Z, sprites.Count));
         if (go.GetComponent<WorldText>() is { enabled: true } wt) worldTexts.Add(wt);
         if (go.GetComponent<Kestrova.Platform.ParticleSystem>() is { enabled: true } ps) particles.Add(ps);
-        if (go.GetComponent<Canvas>() is { enabled: true } cv && IsRootCanvas(go)) canvases.Add(cv);
         if (firstCamera is null && go.GetComponent<PCamera>() is { enabled: true } c) firstCamera = c;
-    }
-
-    static bool IsRootCanvas(GameObject go)
-    {
-        for (var p = go.transform.parent; p is not null; p = p.parent)
-            if (p.gameObject.GetComponent<Canvas>() is not null) return false;
-        return true;
     }
 
     void DrawWorld(PCamera cam)
@@ -94,7 +87,7 @@ sealed partial class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawSprites();
-        DrawParticles();
+        DrawParticles(new PCameraBasis(t.right, t.up));
         DrawWorldTexts();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -127,22 +120,6 @@ sealed partial class Renderer : IDisposable
             uint tex = s.sprite?.texture is { } tx ? textures.Get(tx).Id : Quads.White;
             Quads.Draw(tex, Handedness.Point(p - right + up), Handedness.Point(p + right + up),
                        Handedness.Point(p + right - up), Handedness.Point(p - right - up), 0, 0, 1, 1, ColorBytes.Of(s.color));
-        }
-    }
-
-    void DrawWorldTexts()
-    {
-        for (int i = 0; i < worldTexts.Count; i++)
-        {
-            var wt = worldTexts[i];
-            if (string.IsNullOrEmpty(wt.text)) continue;
-            var t = wt.transform;
-            Vector3 scale = t.lossyScale;
-            Quaternion rot = t.rotation;
-            float k = MathF.Max(0f, wt.characterSize);
-            Vector3 right = Handedness.Point(Vector3.Transform(Vector3.UnitX, rot) * (k * scale.X));
-            Vector3 down = Handedness.Point(Vector3.Transform(-Vector3.UnitY, rot) * (k * scale.Y));
-            DrawWorldText(wt, Handedness.Point(t.position), right, down);
         }
     }
 

@@ -5,16 +5,20 @@ using Image = Raylib_cs.Image;
 
 namespace Kestrova.Desktop;
 
-/// <summary>Each scene texture goes to the GPU once, the first time it is drawn.</summary>
+/// <summary>Each scene texture goes to the GPU once, the first time it is drawn, and again after it changed.</summary>
 sealed unsafe class TextureCache : IDisposable
 {
-    readonly Dictionary<Texture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, (Texture2D gpu, int version)> uploaded = new(ReferenceEqualityComparer.Instance);
 
     public Texture2D Get(Texture t)
     {
-        if (uploaded.TryGetValue(t, out var tex)) return tex;
-        tex = Upload(t);
-        uploaded[t] = tex;
+        if (uploaded.TryGetValue(t, out var e))
+        {
+            if (e.version == t.version) return e.gpu;
+            Raylib.UnloadTexture(e.gpu);
+        }
+        var tex = Upload(t);
+        uploaded[t] = (tex, t.version);
         return tex;
     }
 
@@ -40,7 +44,7 @@ sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in uploaded.Values) Raylib.UnloadTexture(t);
+        foreach (var e in uploaded.Values) Raylib.UnloadTexture(e.gpu);
         uploaded.Clear();
     }
 }

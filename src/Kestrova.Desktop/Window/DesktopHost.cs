@@ -71,6 +71,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             TrackFocus(e);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            e.SetScreenSize(w, h);
             input.Feed(e.input, h);
             e.Frame(fixedStep ? FixedStep : Raylib.GetFrameTime());
             bool last = frame == options.frames || Stopwatch.GetTimestamp() >= deadline;
