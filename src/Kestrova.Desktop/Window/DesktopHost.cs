@@ -14,6 +14,7 @@ public sealed class DesktopHost : IDisposable
     readonly InputFeeder input = new();
     Engine? engine;
     Renderer? renderer;
+    RaylibAudio? audio;
     WindowSettings settings = new();
     bool windowOpen, hadFocus, paused;
 
@@ -34,6 +35,8 @@ public sealed class DesktopHost : IDisposable
         settings = WindowSettings.Load(dirs.WindowPath, e.log);
         if (!OpenWindow()) return 2;
         renderer = new Renderer(e.log);
+        audio = new RaylibAudio(e.log);
+        e.GetModule<AudioModule>().backend = audio;
         if (!Launch.Start(e, options, seed)) return 1;
         Loop(e, renderer);
         return 0;
@@ -116,6 +119,7 @@ public sealed class DesktopHost : IDisposable
             Remember();
             if (engine is not null) settings.Save(dirs.WindowPath, engine.log);
             renderer?.Dispose();
+            audio?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
         }
