@@ -4,13 +4,15 @@ using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
-/// <summary>The shipped font (DejaVu Sans) with every glyph the game shows, drawn glyph by glyph as batched quads.</summary>
+/// <summary>The shipped font (DejaVu Sans) with every glyph the game shows, drawn glyph by glyph as batched quads.
+/// Two atlases (small and large text) keep glyphs sharp without mipmaps, which cost ~100 ms to build on a software GL.</summary>
 sealed unsafe class GlyphFont : IDisposable
 {
     public const string FileName = "DejaVuSans.ttf";
-    const int BaseSize = 80;
+    const int SmallSize = 40, LargeSize = 96;
+    const float UseLargeAbove = 52f;
     const int LookupSize = 0x2700;
-    readonly Font font;
+    readonly Font font, large;
     readonly bool owned;
     readonly short[] lookup = new short[LookupSize];   // code point → glyph index + 1 (0: not in the font)
     readonly int fallback;
@@ -36,18 +38,19 @@ sealed unsafe class GlyphFont : IDisposable
         if (File.Exists(path))
         {
             var cps = Codepoints();
-            font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-            owned = font.GlyphCount > 0;
+            font = Raylib.LoadFontEx(path, SmallSize, cps, cps.Length);
+            large = Raylib.LoadFontEx(path, LargeSize, cps, cps.Length);
+            owned = font.GlyphCount > 0 && large.GlyphCount == font.GlyphCount;
         }
         if (!owned)
         {
             log.Add($"Font {path} could not be loaded; texts use raylib's built-in font (ASCII only)");
-            font = Raylib.GetFontDefault();
+            font = large = Raylib.GetFontDefault();
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
         }
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -56,8 +59,6 @@ sealed unsafe class GlyphFont : IDisposable
         }
         fallback = (uint)'?' < LookupSize && lookup['?'] > 0 ? lookup['?'] - 1 : 0;
     }
-
-    public float BaseHeight => font.BaseSize;
 
     int Index(int cp)
     {
@@ -70,9 +71,10 @@ sealed unsafe class GlyphFont : IDisposable
     public float Advance(char ch, float size)
     {
         int i = Index(ch);
-        float adv = font.Glyphs[i].AdvanceX;
-        if (adv == 0) adv = font.Recs[i].Width;
-        return adv * size / font.BaseSize;
+        var f = Face(size);
+        float adv = f.Glyphs[i].AdvanceX;
+        if (adv == 0) adv = f.Recs[i].Width;
+        return adv * size / f.BaseSize;
     }
 
     public float Measure(ReadOnlySpan<char> s, float size)
@@ -86,6 +88,7 @@ sealed unsafe class GlyphFont : IDisposable
     public float DrawChar(char ch, Vector3 pen, Vector3 right, Vector3 down, float size, Raylib_cs.Color color)
     {
         int i = Index(ch);
+        var font = Face(size);
         float k = size / font.BaseSize;
         var g = font.Glyphs[i];
         var r = font.Recs[i];
@@ -102,5 +105,12 @@ sealed unsafe class GlyphFont : IDisposable
         return adv;
     }
 
-    public void Dispose() { if (owned) Raylib.UnloadFont(font); }
+    Font Face(float size) => size > UseLargeAbove ? large : font;
+
+    public void Dispose()
+    {
+        if (!owned) return;
+        Raylib.UnloadFont(font);
+        Raylib.UnloadFont(large);
+    }
 }

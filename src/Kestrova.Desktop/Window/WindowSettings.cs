@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
@@ -11,7 +12,6 @@ public sealed class WindowSettings
     public int height { get; set; } = DefaultHeight;
     public bool fullscreen { get; set; }
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>The remembered settings, or the defaults when the file is absent or damaged (one log line, never a crash).</summary>
     public static WindowSettings Load(string path, LogBuffer log)
@@ -19,7 +19,7 @@ public sealed class WindowSettings
         try
         {
             if (!File.Exists(path)) return new WindowSettings();
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path)) ?? new WindowSettings();
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
             if (s.width is < 64 or > 16384 || s.height is < 64 or > 16384) { s.width = DefaultWidth; s.height = DefaultHeight; }
             return s;
         }
@@ -36,7 +36,7 @@ public sealed class WindowSettings
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowSettingsJson.Default.WindowSettings));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -45,3 +45,8 @@ public sealed class WindowSettings
         }
     }
 }
+
+/// <summary>Generated at build time: no reflection at start-up.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowSettings))]
+partial class WindowSettingsJson : JsonSerializerContext { }
