@@ -11,8 +11,7 @@ public static class ShipSceneParts
 
     public static void Build(SceneContext ctx)
     {
-        var game = FindComponent<Game>();
-        if (game is null) Debug.Log("Ship scene: no Game in the scene; popups will have no templates");
+        if (ctx.game is not { } game) Debug.Log("Ship scene: no Game in the scene; popups will have no templates");
         else
         {
             game.pfDamagePopup = DamagePopupTemplate();

@@ -21,6 +21,8 @@ public sealed class FireControlTests
         Pull(host, 0.25f);                      // timer back at 0.25 after the shot: lost
         Assert.Equal(1, Count(host, Round));
         Assert.Equal("999 Rounds", Label(host, "PrimaryAmmoText"));
+        Assert.Equal(1, Game.g!.getTotalShots());
+        Assert.Equal(1, host.engine.GetModule<AudioModule>().CountOf("primaryShoot"));
     }
 
     [Fact]
@@ -66,8 +68,11 @@ public sealed class FireControlTests
         Volley(host, 1001);                      // the whole magazine in one volley
         Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));
         Assert.False(Showing(host, "ReloadPrimaryMessage"));
+        var audio = host.engine.GetModule<AudioModule>();
+        audio.ClearPlayed();
         Pull(host, 1f / 60);
         Assert.Equal(0, Count(host, Round));
+        Assert.Empty(audio.played);
         Assert.True(Showing(host, "ReloadPrimaryMessage"));
         Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));
     }

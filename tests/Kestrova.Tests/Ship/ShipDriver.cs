@@ -37,6 +37,13 @@ internal static class ShipDriver
         return MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
     }
 
+    /// <summary>The first live component of a type in the scene.</summary>
+    public static T Find<T>() where T : Component
+    {
+        foreach (var go in Engine.Current.SceneObjects) if (go.GetComponent<T>() is { } c) return c;
+        throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+    }
+
     public static string Label(HeadlessHost host, string name) => host.FindAny(name)!.GetComponent<Text>()!.text;
 
     public static bool Showing(HeadlessHost host, string name) => host.FindAny(name)!.activeSelf;
