@@ -9,4 +9,5 @@ public class Rocket3D : MonoBehaviour
     public override void Awake() => r = this;
     public void shootButtonHeld() { }
     public void shootButtonReleased() { }
+    public bool hasBullets() => true;
 }
