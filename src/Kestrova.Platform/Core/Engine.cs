@@ -105,7 +105,7 @@ public sealed partial class Engine
         {
             fixedAccumulator -= FixedDeltaTime;
             inFixedStep = true;
-            RunPhase(fixedUpdates, Behaviour.Hooks.FixedUpdate);
+            RunFixedUpdates(fixedUpdates);
             for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FixedStep(FixedDeltaTime));
             inFixedStep = false;
         }
@@ -115,29 +115,67 @@ public sealed partial class Engine
         RunStarts();
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.BeforeUpdate());
         // 4–6
-        RunPhase(updates, Behaviour.Hooks.Update);
+        RunUpdates(updates);
         coroutines.Step();
-        RunPhase(lateUpdates, Behaviour.Hooks.LateUpdate);
+        RunLateUpdates(lateUpdates);
         // 7
         EndOfFrame();
     }
 
-    void RunPhase(PhaseList list, Behaviour.Hooks phase)
+    // The try sits outside the loop so the loop itself stays tight; a throw resumes with the next component.
+    void RunUpdates(PhaseList list)
     {
-        for (int i = 0; i < list.Count; i++)
+        int i = 0;
+        while (i < list.count)
         {
-            var b = list[i];
-            if (b is null) continue;
             try
             {
-                switch (phase)
+                // a resize (a component enabled during the pass) swaps the array: pick it up and go on
+                for (var arr = list.items; i < list.count; i++)
                 {
-                    case Behaviour.Hooks.Update: b.Update(); break;
-                    case Behaviour.Hooks.LateUpdate: b.LateUpdate(); break;
-                    default: b.FixedUpdate(); break;
+                    if (arr != list.items) arr = list.items;
+                    arr[i]?.Update();
                 }
             }
-            catch (Exception ex) { ReportException(ex, b, phase.ToString()); }
+            catch (Exception ex) { ReportException(ex, list.items[i], "Update"); i++; }
+        }
+        list.Compact();
+    }
+
+    void RunLateUpdates(PhaseList list)
+    {
+        int i = 0;
+        while (i < list.count)
+        {
+            try
+            {
+                // a resize (a component enabled during the pass) swaps the array: pick it up and go on
+                for (var arr = list.items; i < list.count; i++)
+                {
+                    if (arr != list.items) arr = list.items;
+                    arr[i]?.LateUpdate();
+                }
+            }
+            catch (Exception ex) { ReportException(ex, list.items[i], "LateUpdate"); i++; }
+        }
+        list.Compact();
+    }
+
+    void RunFixedUpdates(PhaseList list)
+    {
+        int i = 0;
+        while (i < list.count)
+        {
+            try
+            {
+                // a resize (a component enabled during the pass) swaps the array: pick it up and go on
+                for (var arr = list.items; i < list.count; i++)
+                {
+                    if (arr != list.items) arr = list.items;
+                    arr[i]?.FixedUpdate();
+                }
+            }
+            catch (Exception ex) { ReportException(ex, list.items[i], "FixedUpdate"); i++; }
         }
         list.Compact();
     }

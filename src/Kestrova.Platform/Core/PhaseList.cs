@@ -4,17 +4,19 @@ namespace Kestrova.Platform;
 /// Removal leaves a hole that is compacted after the pass, so order stays stable and removal is O(1).</summary>
 internal sealed class PhaseList(int phase)
 {
-    readonly List<Behaviour?> items = new(256);
+    internal Behaviour?[] items = new Behaviour?[256];
+    internal int count;
     int holes;
 
-    public int Count => items.Count;
+    public int Count => count;
     public Behaviour? this[int i] => items[i];
 
     public void Add(Behaviour b)
     {
         if (b.slots[phase] >= 0) return;
-        b.slots[phase] = items.Count;
-        items.Add(b);
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        b.slots[phase] = count;
+        items[count++] = b;
     }
 
     public void Remove(Behaviour b)
@@ -30,7 +32,7 @@ internal sealed class PhaseList(int phase)
     {
         if (holes == 0) return;
         int w = 0;
-        for (int r = 0; r < items.Count; r++)
+        for (int r = 0; r < count; r++)
         {
             var b = items[r];
             if (b is null) continue;
@@ -38,14 +40,16 @@ internal sealed class PhaseList(int phase)
             b.slots[phase] = w;
             w++;
         }
-        items.RemoveRange(w, items.Count - w);
+        Array.Clear(items, w, count - w);
+        count = w;
         holes = 0;
     }
 
     public void Clear()
     {
-        foreach (var b in items) if (b is not null) b.slots[phase] = -1;
-        items.Clear();
+        for (int i = 0; i < count; i++) if (items[i] is { } b) b.slots[phase] = -1;
+        Array.Clear(items, 0, count);
+        count = 0;
         holes = 0;
     }
 }
