@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kestrova;
 
 /// <summary>Writes numbers short: in full below a threshold, else divided by 1,000 and named on the short scale
@@ -107,6 +105,5 @@ public class ShortScaleString : MonoBehaviour
     // "#,#." and one "#" per decimal: significant digits only, grouped, 0 as the empty text
     static string Pattern(int precision) => "#,#." + new string('#', Math.Max(0, precision));
 
-    static string Format(double v, string pattern) => v.ToString(pattern, CultureInfo.CurrentCulture);
-    static string Format(int v, string pattern) => v.ToString(pattern, CultureInfo.CurrentCulture);
+    static string Format(double v, string pattern) => NumberFormat.Format(v, pattern);
 }

@@ -159,8 +159,8 @@ public class UI : MonoBehaviour
             g.SetTimeAsHighscore();
             ReportTimeScore(t);
         }
-        SetText(goTotalShots, "<size=40>" + Grouped(g.getTotalShots()) + "</size>  rounds fired.");
-        SetText(goTotalAsteroids, "<size=40>" + Grouped(g.getTotalAsteroids()) + "</size>  asteroids destroyed.");
+        SetText(goTotalShots, "<size=40>" + NumberFormat.Grouped(g.getTotalShots()) + "</size>  rounds fired.");
+        SetText(goTotalAsteroids, "<size=40>" + NumberFormat.Grouped(g.getTotalAsteroids()) + "</size>  asteroids destroyed.");
     }
 
     public void SetPlanetHealthBarValue(int value)
@@ -217,7 +217,6 @@ public class UI : MonoBehaviour
     // what the time label shows changes with whole minutes and seconds only
     static int Seconds(float t) => (int)MathF.Floor(t / 60f) * 60 + (int)(t % 60f);
 
-    static string Grouped(int n) => n.ToString("#,#", CultureInfo.CurrentCulture);
 
     void ReportTimeScore(float t)
     {

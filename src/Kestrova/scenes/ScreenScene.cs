@@ -69,7 +69,6 @@ public static class ScreenSceneParts
         cam.orthographicSize = MenuOrthoSize;
         cam.backgroundColor = new Color(0.01f, 0.012f, 0.03f);
         cam.farClipPlane = 400f;
-        Camera.main = cam;
     }
 
     static void BuildMenu(UI ui, Transform root)
@@ -113,9 +112,10 @@ public static class ScreenSceneParts
         var inputGo = Rect("shortScaleInput", p, TopLeft, new Vector2(24f, -62f), new Vector2(512f, 54f));
         Fill(inputGo, new Color(0.02f, 0.03f, 0.06f, 0.95f), takesPointer: true);
         var input = inputGo.AddComponent<InputField>();
-        input.text = "2500000";
         input.characterLimit = 40;
-        Label(Stretch("shortScaleInputText", inputGo.transform, 10f), "", 30, Color.white, TextAnchor.MiddleLeft);
+        input.textComponent = Label(Stretch("shortScaleInputText", inputGo.transform, 10f), "", 30, Color.white, TextAnchor.MiddleLeft);
+        input.placeholder = Label(Stretch("shortScalePlaceholder", inputGo.transform, 10f), "Type a number", 30, MutedText, TextAnchor.MiddleLeft);
+        input.text = "2500000";
 
         var output = Label("shortScaleOutput", p, TopLeft, new Vector2(24f, -126f), new Vector2(512f, 50f), "", 32, Color.white, TextAnchor.MiddleLeft);
         var example = panel.AddComponent<ShortScaleExample>();
