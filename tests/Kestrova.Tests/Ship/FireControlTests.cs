@@ -1,0 +1,78 @@
+using System.Numerics;
+using Kestrova.Platform;
+using static Kestrova.Tests.Ship.ShipDriver;
+
+namespace Kestrova.Tests.Ship;
+
+[Collection("Scene")]
+public sealed class FireControlTests
+{
+    [Fact]
+    public void Space_FiresOnlyOnceTheTimerExceedsTheRate_PressesInBetweenAreLost()
+    {
+        using var host = Ready();
+        Rocket3D.r!.primaryFireRate = 0.5f;
+        Pull(host, 0.25f);                      // timer 0
+        Pull(host, 0.25f);                      // 0.25
+        Pull(host, 0.25f);                      // exactly 0.5: not more than the rate
+        Assert.Equal(0, Count(host, Round));
+        Pull(host, 0.25f);                      // 0.75
+        Assert.Equal(1, Count(host, Round));
+        Pull(host, 0.25f);                      // timer back at 0.25 after the shot: lost
+        Assert.Equal(1, Count(host, Round));
+        Assert.Equal("999 Rounds", Label(host, "PrimaryAmmoText"));
+    }
+
+    [Fact]
+    public void Space_HeldDown_FiresOnce()
+    {
+        using var host = Ready();
+        host.Steps(30);
+        host.Press(KeyCode.Space);
+        host.Steps(120);
+        host.Release(KeyCode.Space);
+        Assert.Equal(1, Count(host, Round));
+    }
+
+    [Fact]
+    public void Space_BeforeTheRunLetsTheShipMove_FiresNothing()
+    {
+        using var host = GameHost.Create();
+        host.Steps(60);
+        Pull(host, 1f / 60);
+        Assert.Equal(0, Count(host, Round));
+    }
+
+    [Fact]
+    public void Round_LeavesFromTheMuzzleOutwardAtBaseSpeed_AndIsGoneAfterTwoSeconds()
+    {
+        using var host = Ready();
+        host.Steps(30);
+        Pull(host, 1f / 60);
+        var round = All(host, Round).Single();
+        var body = round.GetComponent<Rigidbody>()!;
+        var outward = Vector3.Normalize(Rocket3D.r!.rocketSprite!.transform.position);
+        float along = Vector3.Dot(body.velocity, outward);
+        Assert.InRange(along, 22f, 22f * 1.1f + 1e-3f);
+        Assert.InRange(MathF.Abs(Vector3.Dot(body.velocity, Rocket3D.r.transform.right)), 0f, 1f + 1e-4f);
+        host.RunSeconds(2.1f);
+        Assert.Equal(0, Count(host, Round));
+    }
+
+    [Fact]
+    public void EmptyMagazine_ShowsTheNoticeAndFiresNothing_LabelUnchanged()
+    {
+        using var host = Ready();
+        var rocket = Rocket3D.r!;
+        rocket.primaryBarrells = 1001;           // one volley takes the whole magazine
+        rocket.ActivateSpeedFire();
+        host.Steps(30);
+        Pull(host, 1f / 60);
+        Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));
+        host.RunSeconds(2.5f);                   // the volley expires
+        Pull(host, 0.5f);
+        Assert.Equal(0, Count(host, Round));
+        Assert.True(Showing(host, "ReloadPrimaryMessage"));
+        Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));
+    }
+}
