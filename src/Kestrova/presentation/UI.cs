@@ -218,8 +218,14 @@ public class UI : MonoBehaviour
     static int Seconds(float t) => (int)MathF.Floor(t / 60f) * 60 + (int)(t % 60f);
 
 
-    void ReportTimeScore(float t)
+    static readonly Action<bool> timeReported = ok => Debug.Log("Longest Defense Increment: " + (ok ? "True" : "False"));
+
+    // only a signed-in player's new record goes to the score board; nothing waits for the answer
+    static void ReportTimeScore(float t)
     {
+        var client = GameServices.Active ?? GameServices.Client;
+        if (!client.IsSignedIn) return;
+        client.ReportScore((long)t, GPGSIds.leaderboard_longest_defense, timeReported);
     }
 
     static void SetText(Text? label, string text)

@@ -6,10 +6,10 @@ namespace Kestrova;
 public static class ScreenSceneParts
 {
     // framings: the menu looks closely at the planet, right of centre; the run sees the whole field
-    static readonly Vector3 MenuCameraPos = new(-5.5f, 0f, -80f);
-    const float MenuOrthoSize = 6f;
-    const float GameOrthoSize = 11f;
-    const float FollowFraction = 0.25f;
+    static readonly Vector3 MenuCameraPos = new(-9f, 0f, -80f);
+    const float MenuOrthoSize = 11f;
+    const float GameOrthoSize = 26f;
+    const float FollowFraction = 0.15f;
     const float FollowRate = 2f;
 
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
@@ -18,7 +18,7 @@ public static class ScreenSceneParts
     public static void Build(SceneContext ctx)
     {
         BuildCamera(ctx);
-        Starfield.Build(new Vector2(96f, 54f), 60f);
+        Starfield.Build(new Vector2(136f, 76.5f), 60f);
 
         var canvasGo = new GameObject("Canvas");
         var canvas = ctx.canvas = canvasGo.AddComponent<Canvas>();
@@ -30,6 +30,7 @@ public static class ScreenSceneParts
         BuildHud(ctx, ui, root);
         BuildPause(ui, root);
         BuildShop(ctx, ui, root);
+        BuildIngameMenu(ui, root);
         BuildGameOver(ui, root);
     }
 
@@ -87,13 +88,13 @@ public static class ScreenSceneParts
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
         Button("quitButton", m, TopLeft, new Vector2(120f, -556f), new Vector2(460f, 84f), "Quit", ui.OnQuitButton, 40);
 
-        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -700f), new Vector2(460f, 84f), "", null, 34,
+        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -700f), new Vector2(460f, 84f), "", () => Game.g?.SignIn(), 34,
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
         if (signInLabel is not null) signInLabel.text = "Sign In <size=22>(Google Play)</size>";
         Label("authStatus", m, TopLeft, new Vector2(124f, -792f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft);
-        Button("achButton", m, TopLeft, new Vector2(120f, -850f), new Vector2(224f, 72f), "Achievements", null, 28);
-        Button("leadButton", m, TopLeft, new Vector2(356f, -850f), new Vector2(224f, 72f), "Leaderboards", null, 28);
+        Button("achButton", m, TopLeft, new Vector2(120f, -850f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
+        Button("leadButton", m, TopLeft, new Vector2(356f, -850f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
 
         ui.versionUI = Label("versionUI", m, BottomRight, new Vector2(-36f, 24f), new Vector2(420f, 40f), "Version. ", 24, MutedText,
             TextAnchor.MiddleRight);
@@ -144,12 +145,18 @@ public static class ScreenSceneParts
         var controls = Stretch("controls", h);
         ui.controls = ctx.controlsRoot = controls;
 
-        var menu = Stretch("ingameMenuUI", h);
+    }
+
+    // above the pause and shop panels, so the pause button resumes and the shop button closes the shop from there
+    static void BuildIngameMenu(UI ui, Transform root)
+    {
+        var menu = Stretch("ingameMenuUI", root);
         ui.ingameMenuUI = menu;
         var shop = Button("shopButton", menu.transform, TopRight, new Vector2(-30f, -172f), new Vector2(300f, 84f), "DEFENCE STORE",
             ui.CheckShopUI, 30, new Color(0.55f, 0.38f, 0.08f, 0.92f));
         ui.shopButton = shop.gameObject;
         Button("pauseButton", menu.transform, TopRight, new Vector2(-346f, -172f), new Vector2(154f, 84f), "PAUSE", ui.OnPauseButton, 30);
+        menu.SetActive(false);
     }
 
     static Slider HealthBar(Transform hud)
