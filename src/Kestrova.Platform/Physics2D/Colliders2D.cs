@@ -1,39 +1,113 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kestrova.Platform;
 
-// Shapes of the flat world. The 2D physics world (Aether) reads these.
+// Shapes of the flat world. Each enabled collider is one body of the 2D physics world while its object is active.
 
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, ITriggerShape
 {
     public bool isTrigger;
+    /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector2 offset;
-    public Rigidbody2D? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody2D>();
+
+    [NotCloned] internal PhysicsWorld2D? world;
+    [NotCloned] internal Body? body;
+    [NotCloned] internal Fixture? fixture;
+    [NotCloned] internal Rigidbody2D? rb;
+    [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
+    [NotCloned] internal Vector2 builtScale, builtOffset, pushedVelocity;
+    [NotCloned] internal float pushedAngular;
+
+    int ITriggerShape.PhysicsSerial => serial;
+
+    /// <summary>The 2D rigid body this collider moves with (on its object or a parent), or null.</summary>
+    public Rigidbody2D? attachedRigidbody => serial != 0 ? rb : gameObject.GetComponentInParent<Rigidbody2D>();
+
+    public sealed override void OnEnable()
+    {
+        if (gameObject.engine is { } e) e.GetModule<PhysicsWorld2D>().Add(this);
+    }
+
+    public sealed override void OnDisable() => world?.Remove(this);
+
+    /// <summary>Puts this collider's sensor fixture on <paramref name="on"/> at the given scale (x, y of the world scale).</summary>
+    internal Fixture BuildFixture(Body on, Vector2 scale)
+    {
+        builtScale = scale;
+        builtOffset = offset;
+        var o = offset * scale;
+        var f = BuildCore(on, Vector2.Abs(scale), new AVector2(o.X, o.Y));
+        f.IsSensor = true;
+        f.Tag = this;
+        return f;
+    }
+
+    private protected abstract Fixture BuildCore(Body on, Vector2 scale, AVector2 offset);
+
+    internal virtual bool ShapeStale => offset != builtOffset;
+
+    private protected static float Positive(float v) => v > 1e-4f && float.IsFinite(v) ? v : 1e-4f;
 }
 
 public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
+    [NotCloned] float builtRadius;
+
+    private protected override Fixture BuildCore(Body on, Vector2 s, AVector2 o)
+    {
+        builtRadius = radius;
+        return on.CreateCircle(Positive(radius * MathF.Max(s.X, s.Y)), 1f, o);
+    }
+
+    internal override bool ShapeStale => radius != builtRadius || base.ShapeStale;
 }
 
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
+    [NotCloned] Vector2 builtSize;
+
+    private protected override Fixture BuildCore(Body on, Vector2 s, AVector2 o)
+    {
+        builtSize = size;
+        var v = size * s;
+        return on.CreateRectangle(Positive(v.X), Positive(v.Y), 1f, o);
+    }
+
+    internal override bool ShapeStale => size != builtSize || base.ShapeStale;
 }
 
 public enum RigidbodyType2D { Dynamic, Kinematic, Static }
 
-/// <summary>A body of the flat world. Angles in degrees, counter-clockwise positive.</summary>
+/// <summary>A body of the flat world. Dynamic and kinematic bodies move by their velocity (no gravity, damping or
+/// sleep); any body is also placed wherever its transform is moved. Angles in degrees, counter-clockwise positive.</summary>
 public sealed class Rigidbody2D : Behaviour
 {
     public Vector2 velocity;
     /// <summary>Degrees per second, counter-clockwise positive.</summary>
     public float angularVelocity;
     public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
+
+    [NotCloned] internal PhysicsWorld2D? world;
+    [NotCloned] internal int worldIndex = -1;
+    [NotCloned] internal Collider2D? driver;
+
     public bool isKinematic { get => bodyType == RigidbodyType2D.Kinematic; set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic; }
+    internal bool moves => bodyType != RigidbodyType2D.Static;
+
     public Vector2 position { get => new(transform.position.X, transform.position.Y); set => transform.position = new Vector3(value, transform.position.Z); }
     /// <summary>Degrees about z.</summary>
     public float rotation { get => transform.eulerAngles.Z; set => transform.rotation = Quaternion.Euler(0, 0, value); }
     public void MovePosition(Vector2 p) => position = p;
     public void MoveRotation(float degrees) => rotation = degrees;
+
+    public override void OnEnable()
+    {
+        if (gameObject.engine is { } e) e.GetModule<PhysicsWorld2D>().Add(this);
+    }
+
+    public override void OnDisable() => world?.Remove(this);
 }

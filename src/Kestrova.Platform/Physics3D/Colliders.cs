@@ -1,42 +1,137 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Kestrova.Platform;
 
-// Shapes of the 3D world. The physics world (Jitter2) reads these; game code sets them in the scene.
+// Shapes of the 3D world. Each enabled collider is one body of the physics world while its object is active.
 
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITriggerShape
 {
     public bool isTrigger;
+    /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector3 center;
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+
+    [NotCloned] internal PhysicsWorld3D? world;
+    [NotCloned] internal Jitter2.Dynamics.RigidBody? body;
+    [NotCloned] internal Rigidbody? rb;
+    [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
+    [NotCloned] internal Vector3 builtScale, builtCenter, pushedVelocity, pushedAngular;
+
+    int ITriggerShape.PhysicsSerial => serial;
+
+    /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
+    public Rigidbody? attachedRigidbody => serial != 0 ? rb : gameObject.GetComponentInParent<Rigidbody>();
+
+    public sealed override void OnEnable()
+    {
+        if (gameObject.engine is { } e) e.GetModule<PhysicsWorld3D>().Add(this);
+    }
+
+    public sealed override void OnDisable() => world?.Remove(this);
+
+    /// <summary>The library shape for this collider at the given world scale, centre included.</summary>
+    internal RigidBodyShape BuildShape(Vector3 scale)
+    {
+        builtScale = scale;
+        builtCenter = center;
+        var shape = BuildCore(Vector3.Abs(scale));
+        var offset = center * scale;
+        return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
+    }
+
+    private protected abstract RigidBodyShape BuildCore(Vector3 scale);
+
+    /// <summary>True when a size field changed since the shape was built.</summary>
+    internal virtual bool ShapeStale => center != builtCenter;
+
+    private protected static float Positive(float v) => v > 1e-4f && float.IsFinite(v) ? v : 1e-4f;
 }
 
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
+    [NotCloned] float builtRadius;
+
+    private protected override RigidBodyShape BuildCore(Vector3 s)
+    {
+        builtRadius = radius;
+        return new SphereShape(Positive(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+    }
+
+    internal override bool ShapeStale => radius != builtRadius || base.ShapeStale;
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
+    [NotCloned] Vector3 builtSize;
+
+    private protected override RigidBodyShape BuildCore(Vector3 s)
+    {
+        builtSize = size;
+        var v = size * s;
+        return new BoxShape(new JVector(Positive(v.X), Positive(v.Y), Positive(v.Z)));
+    }
+
+    internal override bool ShapeStale => size != builtSize || base.ShapeStale;
 }
 
 public sealed class CapsuleCollider : Collider
 {
     public float radius = 0.5f;
+    /// <summary>End to end, caps included.</summary>
     public float height = 2f;
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
     public int direction = 1;
+    [NotCloned] float builtRadius, builtHeight;
+    [NotCloned] int builtDirection;
+
+    private protected override RigidBodyShape BuildCore(Vector3 s)
+    {
+        builtRadius = radius; builtHeight = height; builtDirection = direction;
+        float along = direction == 0 ? s.X : direction == 2 ? s.Z : s.Y;
+        float across = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 2 ? MathF.Max(s.X, s.Y) : MathF.Max(s.X, s.Z);
+        float r = Positive(radius * across);
+        float length = MathF.Max(0f, height * along - 2f * r);
+        var capsule = new CapsuleShape(r, length);
+        // the library's capsule lies along y
+        return direction switch
+        {
+            0 => new TransformedShape(capsule, JMatrix.CreateRotationZ(MathF.PI / 2f)),
+            2 => new TransformedShape(capsule, JMatrix.CreateRotationX(MathF.PI / 2f)),
+            _ => capsule,
+        };
+    }
+
+    internal override bool ShapeStale => radius != builtRadius || height != builtHeight || direction != builtDirection || base.ShapeStale;
 }
 
-/// <summary>A body of the 3D world: moved by its velocity, or (kinematic) by its transform.</summary>
+/// <summary>A body of the 3D world: moved by its velocity, or (kinematic) by its transform. No gravity, damping or sleep.</summary>
 public sealed class Rigidbody : Behaviour
 {
+    /// <summary>World units per second.</summary>
     public Vector3 velocity;
+    /// <summary>Radians per second about the world axes.</summary>
     public Vector3 angularVelocity;
+    /// <summary>Moved only by its transform; velocity is ignored.</summary>
     public bool isKinematic;
+
+    [NotCloned] internal PhysicsWorld3D? world;
+    [NotCloned] internal int worldIndex = -1;
+    /// <summary>The collider on this object whose library body carries the motion back to the transform.</summary>
+    [NotCloned] internal Collider? driver;
+
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
+    /// <summary>Turns the body; the physics world takes the new rotation at its next step.</summary>
     public void MoveRotation(Quaternion r) => transform.rotation = r;
     public void MovePosition(Vector3 p) => transform.position = p;
+
+    public override void OnEnable()
+    {
+        if (gameObject.engine is { } e) e.GetModule<PhysicsWorld3D>().Add(this);
+    }
+
+    public override void OnDisable() => world?.Remove(this);
 }

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Kestrova.Platform.Tests.Physics;
+
+/// <summary>Trigger contacts as a scene sees them, stepped frame by frame at one fixed step per frame.
+/// Each case runs once in the 3D world and once in the flat world.</summary>
+[Collection("Scene")]
+public sealed class TriggerTests : IDisposable
+{
+    const float Dt = 0.02f;
+    readonly HeadlessHost host;
+    Action build = () => { };
+
+    public TriggerTests()
+    {
+        Recorder.log.Clear();
+        host = new HeadlessHost(e => e.scenes.Add(0, "physics", _ => build()));
+    }
+
+    public void Dispose() => host.Dispose();
+
+    void Load(Action scene) { build = scene; host.LoadScene(0); }
+    void Steps(int n) { for (int i = 0; i < n; i++) host.Step(Dt); }
+    static string[] Of(string who) => Recorder.log.Where(l => l.Split(' ')[1] == who).ToArray();
+    static string[] Phases(string who) => Of(who).Select(l => string.Join(' ', l.Split(' ')[2..])).ToArray();
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void Round_PassesThroughSphere_OneEnterStaysOneExitOnBothSides(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Sphere", Vector2.Zero, trigger: true);
+            kit.Moving("Round", new(-3.1f, 0), new(10f, 0));
+        });
+        Steps(40);
+
+        foreach (var (who, other) in new[] { ("Sphere", "Round"), ("Round", "Sphere") })
+        {
+            var p = Phases(who);
+            Assert.Equal($"Enter {other}", p[0]);
+            Assert.Equal($"Exit {other}", p[^1]);
+            Assert.True(p.Length >= 4, string.Join(", ", p));
+            Assert.All(p[1..^1], x => Assert.Equal($"Stay {other}", x));
+        }
+        // the velocity moved the object: 40 steps at 10 units per second
+        Assert.Equal(-3.1f + 8f, host.Find("Round")!.transform.position.X, 3);
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void TwoBodies_TouchTriggerInSameStep_BothReportInJoinOrder(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Sphere", Vector2.Zero, trigger: true);
+            kit.Moving("Left", new(-1f, 0), new(5f, 0));
+            kit.Moving("Right", new(1f, 0), new(-5f, 0));
+        });
+        Steps(10);
+
+        var enters = Of("Sphere").Where(l => l.Contains("Enter")).ToArray();
+        Assert.Equal(2, enters.Length);
+        Assert.EndsWith("Enter Left", enters[0]);
+        Assert.EndsWith("Enter Right", enters[1]);
+        Assert.Equal(enters[0].Split(' ')[0], enters[1].Split(' ')[0]);   // same frame
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void KinematicObject_MovedByTransform_IsSeenAtNewPlaceOnNextStep(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Earth", Vector2.Zero, trigger: true);
+            kit.Kinematic("Asteroid", new(5f, 0));
+        });
+        Steps(3);
+        Assert.Empty(Recorder.log);
+
+        host.Find("Asteroid")!.transform.position = new Vector3(0.3f, 0, 0);
+        host.Step(Dt);
+        Assert.Equal(new[] { $"{Time.frameCount} Earth Enter Asteroid", $"{Time.frameCount} Asteroid Enter Earth" }, Recorder.log);
+
+        host.Find("Asteroid")!.transform.position = new Vector3(5f, 0, 0);
+        host.Step(Dt);
+        Assert.Equal("Exit Asteroid", Phases("Earth")[^1]);
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void ColliderOnChild_FollowsParent_AndTheBodysObjectHearsToo(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Earth", Vector2.Zero, trigger: true);
+            var ship = new GameObject("Ship");
+            ship.AddComponent<Recorder>();
+            kit.AddKinematicBody(ship);
+            ship.transform.position = new Vector3(5f, 0, 0);
+            kit.Plain("Hull", new(1f, 0), trigger: false, parent: ship.transform);
+        });
+        Steps(2);
+        Assert.Empty(Recorder.log);
+
+        host.Find("Ship")!.transform.position = new Vector3(-1f, 0, 0);   // the hull is now at the origin
+        host.Step(Dt);
+        Assert.Equal(new[] { "Enter Hull" }, Phases("Earth"));
+        Assert.Equal(new[] { "Enter Earth" }, Phases("Hull"));
+        Assert.Equal(new[] { "Enter Earth" }, Phases("Ship"));
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void HandlerDestroysItsObject_SecondContactOfThatStepStillArrives_NoExitAfter(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Mine", Vector2.Zero, trigger: true).GetComponent<Recorder>()!.onFirstEnter = EngineObject.Destroy;
+            // plain colliders, so the two rounds do not report each other when they meet
+            kit.Moving("A", new(-1f, 0), new(5f, 0), trigger: false);
+            kit.Moving("B", new(1f, 0), new(-5f, 0), trigger: false);
+        });
+        Steps(10);
+
+        Assert.Equal(new[] { "Enter A", "Enter B" }, Phases("Mine"));
+        Assert.Equal(new[] { "Enter Mine" }, Phases("A"));
+        Assert.Equal(new[] { "Enter Mine" }, Phases("B"));
+        Assert.Null(host.FindAny("Mine"));
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void ObjectSwitchedOff_LeavesWithoutExit_AndEntersAgainWhenBack(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Zone", Vector2.Zero, trigger: true);
+            kit.Moving("Probe", Vector2.Zero, Vector2.Zero);
+        });
+        host.Step(Dt);
+        var probe = host.Find("Probe")!;
+        probe.SetActive(false);
+        Steps(3);
+        probe.SetActive(true);
+        Steps(2);
+
+        Assert.Equal(new[] { "Enter Probe", "Enter Probe", "Stay Probe" }, Phases("Zone"));
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void CloneOfLiveBody_JoinsAsABodyOfItsOwn(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Zone", Vector2.Zero, trigger: true);
+            kit.Moving("Probe", new(0.2f, 0), Vector2.Zero);
+        });
+        host.Step(Dt);
+        var copy = EngineObject.Instantiate(host.Find("Probe")!, new Vector3(-0.2f, 0, 0), Quaternion.Identity);
+        copy.name = "Copy";
+        host.Step(Dt);
+
+        Assert.Equal(new[] { "Enter Probe", "Stay Probe", "Enter Copy" }, Phases("Zone"));
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void TimeScaleZero_NothingStepsNorReports(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Zone", Vector2.Zero, trigger: true);
+            kit.Moving("Probe", new(0.2f, 0), new(1f, 0));
+        });
+        Time.timeScale = 0f;
+        Steps(10);
+        Assert.Empty(Recorder.log);
+        Assert.Equal(0.2f, host.Find("Probe")!.transform.position.X);
+
+        Time.timeScale = 1f;
+        host.Step(Dt);
+        Assert.Equal(new[] { "Enter Probe" }, Phases("Zone"));
+    }
+
+    public static TheoryData<WorldKit, bool, bool, bool, bool, bool> Rules()
+    {
+        var d = new TheoryData<WorldKit, bool, bool, bool, bool, bool>();
+        foreach (var kit in new[] { WorldKit.ThreeD, WorldKit.Flat })
+        {
+            //          A trigger, A body, B trigger, B body, reported
+            d.Add(kit, true, false, true, false, false);    // two triggers, no body
+            d.Add(kit, false, true, false, true, false);    // two bodies, no trigger
+            d.Add(kit, true, false, false, true, true);     // trigger volume and a body
+            d.Add(kit, false, false, true, true, true);     // plain collider and a trigger body
+            d.Add(kit, true, true, true, true, true);
+        }
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Rules))]
+    public void Pair_IsReportedOnlyWithATriggerAndARigidBody(WorldKit kit, bool aTrigger, bool aBody, bool bTrigger, bool bBody, bool reported)
+    {
+        Load(() =>
+        {
+            if (aBody) kit.Kinematic("A", Vector2.Zero, aTrigger); else kit.Plain("A", Vector2.Zero, aTrigger);
+            if (bBody) kit.Kinematic("B", new(0.5f, 0), bTrigger); else kit.Plain("B", new(0.5f, 0), bTrigger);
+        });
+        Steps(2);
+        Assert.Equal(reported ? new[] { "Enter B", "Stay B" } : [], Phases("A"));
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void AngularVelocity_TurnsCounterClockwise(WorldKit kit)
+    {
+        Load(() => kit.SpinQuarterTurnPerSecond(kit.Moving("Spinner", Vector2.Zero, Vector2.Zero)));
+        Steps(50);
+        var right = host.Find("Spinner")!.transform.right;
+        Assert.Equal(0f, right.X, 2);
+        Assert.Equal(1f, right.Y, 2);
+    }
+}
