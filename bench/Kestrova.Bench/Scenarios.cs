@@ -23,8 +23,10 @@ public static partial class Scenarios
     {
         RegisterEngine();
         RegisterPhysics();
+        RegisterUi();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
+    static partial void RegisterUi();
 }

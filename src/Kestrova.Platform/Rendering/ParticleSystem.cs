@@ -32,15 +32,14 @@ public sealed class ParticleSystem : Behaviour
     [NotCloned] Particle[] pool = [];
     [NotCloned] int count;
     [NotCloned] RandomSource? rng;
+    [NotCloned] bool burstPending;
 
     public ReadOnlySpan<Particle> particles => pool.AsSpan(0, count);
     public int particleCount => count;
     public bool isPlaying => count > 0;
 
-    public override void OnEnable()
-    {
-        if (playOnAwake) Play();
-    }
+    // the burst waits for the first Update, so a scene or a clone can place and tune the system first
+    public override void OnEnable() => burstPending = playOnAwake;
 
     /// <summary>Emits one burst (live particles of an earlier burst stay).</summary>
     public void Play() => Emit(burstCount);
@@ -76,9 +75,13 @@ public sealed class ParticleSystem : Behaviour
     }
 
     public void Stop() => Clear();
-    public void Clear() => count = 0;
+    public void Clear() { count = 0; burstPending = false; }
 
-    public override void Update() => Simulate(Time.deltaTime);
+    public override void Update()
+    {
+        if (burstPending) { burstPending = false; Play(); return; }
+        Simulate(Time.deltaTime);
+    }
 
     /// <summary>Moves the particles on by dt of game time and drops the ones whose life is over.</summary>
     public void Simulate(float dt)

@@ -17,8 +17,6 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     // widgets held by a test (the headless host), apart from the real pointer
     readonly List<Button> driverHeld = new();
 
-    public EventSystem() => HeadlessHost.widgetDriver = this;
-
     /// <summary>The focused input field, if any.</summary>
     public InputField? focusedField => focused;
 
@@ -27,6 +25,8 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
 
     internal void CollectInto(List<UIElement> into)
     {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (!EngineObject.IsAlive(canvases[i])) canvases.RemoveAt(i);
         // stable insertion sort: equal orders keep the order they were switched on
         for (int i = 1; i < canvases.Count; i++)
         {

@@ -22,6 +22,7 @@ public sealed class Joystick : Behaviour
     public const float SnapAngle = 22.5f;
 
     Vector2 input;
+    [NotCloned] bool handleSought;
 
     public float Horizontal => snapX ? Snap(input.X, input, axisOptions, horizontal: true) : input.X;
     public float Vertical => snapY ? Snap(input.Y, input, axisOptions, horizontal: false) : input.Y;
@@ -75,7 +76,11 @@ public sealed class Joystick : Behaviour
     void PlaceHandle()
     {
         if (gameObject is null) return;
-        handle ??= transform.Find("Handle")?.gameObject.GetComponent<RectTransform>();
+        if (handle is null && !handleSought)
+        {
+            handleSought = true;
+            handle = transform.Find("Handle")?.gameObject.GetComponent<RectTransform>();
+        }
         if (!IsAlive(handle)) return;
         var bg = Background;
         var radius = bg is null ? new Vector2(50, 50) : bg.sizeDelta * 0.5f;
