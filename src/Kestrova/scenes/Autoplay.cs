@@ -95,9 +95,9 @@ internal sealed class AutoplayBot : EngineModule
 
     static float Angle(Vector3 p) => MathF.Atan2(p.Y, p.X) * (180f / MathF.PI);
 
-    static bool Click(string name)
+    bool Click(string name)
     {
-        if (GameObject.Find(name) is not { } widget || HeadlessHost.widgetDriver is not { } driver) return false;
-        return driver.Click(widget);
+        if (GameObject.Find(name) is not { } widget || engine.FindModule<EventSystem>() is not { } events) return false;
+        return events.Click(widget);
     }
 }

@@ -32,7 +32,7 @@ public class PlayThroughTests
         Assert.Contains("Total Shots Fire: 0", host.Log);
 
         host.Click("menuButton");
-        host.Step();
+        host.Steps(2);   // the reload at the end of one frame, the fresh scene's first tick in the next
 
         Assert.NotSame(firstGame, Game.g);
         Assert.False(Game.g!.gameActive);
@@ -55,7 +55,7 @@ public class PlayThroughTests
         host.Click("pauseButton");
 
         host.Click("quitToMenuButton");
-        host.Step();
+        host.Steps(2);
 
         Assert.NotSame(before, Game.g);
         Assert.False(Game.g!.isPaused);
