@@ -24,9 +24,11 @@ public static partial class Scenarios
         RegisterEngine();
         RegisterPhysics();
         RegisterUi();
+        RegisterCore();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
     static partial void RegisterUi();
+    static partial void RegisterCore();
 }

@@ -11,6 +11,9 @@ public static class GameServices
     /// <summary>The client that was activated as the social platform, or null before.</summary>
     public static IGameServicesClient? Active => M.active;
 
+    /// <summary>The local date and time in the platform's default text form, for saved-game descriptions.</summary>
+    public static string LocalTimeText => DateTime.Now.ToString();
+
     public static void Install(Engine engine, IGameServicesClient client) => engine.GetModule<GameServicesModule>().client = client;
 }
 

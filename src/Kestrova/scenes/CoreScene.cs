@@ -88,7 +88,7 @@ public static class CoreSceneParts
         var source = go.AddComponent<AudioSource>();
         source.clip = bank.menuMusic;
         source.loop = true;
-        source.volume = Tuning.MusicVolume;
+        source.volume = Tuning.SourceVolume;
         var am = go.AddComponent<AudioManager>();
         am.audioSource = source;
         am.primaryShoot = bank.primaryShoot;

@@ -89,7 +89,7 @@ public partial class Game
     {
         var played = game.TotalTimePlayed;
         var playedTime = TimeSpan.FromMinutes(played.Minutes + 1);
-        var update = new SavedGameMetadataUpdate(playedTime, "Saved at: " + System.DateTime.UnixEpoch);
+        var update = new SavedGameMetadataUpdate(playedTime, "Saved at: " + GameServices.LocalTimeText);
         Services.CommitUpdate(game, update, savedData, callback);
     }
 

@@ -25,7 +25,7 @@ static class AsteroidArt
             var normal = Vector3.Cross(b - a, c - a);
             // a little grain per facet so neighbours do not look pasted
             float grain = 0.85f + 0.3f * Noise.Value((a + b + c) * 2.3f, seed + 99);
-            var lit = BakedLight.Lit(new Color(albedo.r * grain, albedo.g * grain, albedo.b * grain), normal);
+            var lit = BakedLight.Lit(new Color(albedo.r * grain, albedo.g * grain, albedo.b * grain), normal, BakedLight.Rock);
             for (int k = 0; k < 3; k++)
             {
                 vertices[f + k] = corners[faces[f + k]];

@@ -41,16 +41,18 @@ static class Noise
     }
 }
 
-/// <summary>The one light of the scene, baked into vertex colours: from the upper left, in front of the play field.</summary>
+/// <summary>The scene's light, baked into vertex colours: from the upper left, in front of the play field.</summary>
 static class BakedLight
 {
     // towards the light; the camera looks along +z, so "in front" is −z
-    public static readonly Vector3 Direction = Vector3.Normalize(new Vector3(-0.55f, 0.6f, -0.75f));
-    public const float Ambient = 0.22f;
+    public static readonly Vector3 Planet = Vector3.Normalize(new Vector3(-0.65f, 0.5f, -0.57f));
+    // rocks turn about z to face the planet, so their light comes mostly from the front, which a turn about z leaves alone
+    public static readonly Vector3 Rock = Vector3.Normalize(new Vector3(-0.3f, 0.3f, -0.9f));
+    public const float Ambient = 0.14f;
 
-    public static Color Lit(Color albedo, Vector3 normal)
+    public static Color Lit(Color albedo, Vector3 normal, Vector3 light)
     {
-        float d = MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), Direction));
+        float d = MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), light));
         float k = Ambient + (1f - Ambient) * d;
         return new Color(albedo.r * k, albedo.g * k, albedo.b * k, albedo.a);
     }

@@ -21,7 +21,7 @@ static class PlanetArt
                 int k = j * cols + i;
                 vertices[k] = n * radius;
                 uv[k] = new Vector2(u, v);
-                colors[k] = BakedLight.Lit(Color.white, n);
+                colors[k] = BakedLight.Lit(Color.white, n, BakedLight.Planet);
             }
         }
         var triangles = new int[slices * stacks * 6];
@@ -41,10 +41,10 @@ static class PlanetArt
     public static Texture Surface(int width = 256, int height = 128, int seed = 7)
     {
         var tex = new Texture(width, height) { name = "planet-surface" };
-        var deep = new Color(0.05f, 0.16f, 0.42f);
-        var shallow = new Color(0.12f, 0.38f, 0.68f);
-        var low = new Color(0.22f, 0.52f, 0.2f);
-        var high = new Color(0.5f, 0.42f, 0.26f);
+        var deep = new Color(0.08f, 0.22f, 0.55f);
+        var shallow = new Color(0.18f, 0.5f, 0.85f);
+        var low = new Color(0.3f, 0.65f, 0.25f);
+        var high = new Color(0.65f, 0.55f, 0.34f);
         var ice = new Color(0.92f, 0.95f, 1f);
         for (int y = 0; y < height; y++)
         {
