@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kestrova;
 
 // The second weapon and the paid reloads of both magazines.
@@ -88,5 +86,5 @@ public partial class Rocket3D
 
     Vector3 MessagePosition() => messagePopupObject is not null ? messagePopupObject.transform.position : Vector3.Zero;
 
-    static string Amount(int cost) => ((float)cost).ToString("#,#", CultureInfo.CurrentCulture);
+    static string Amount(int cost) => NumberFormat.Grouped((float)cost);
 }

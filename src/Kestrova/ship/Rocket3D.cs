@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 
 namespace Kestrova;
 
@@ -159,6 +158,5 @@ public partial class Rocket3D : MonoBehaviour
         if (secondaryAmmoText is not null) secondaryAmmoText.text = AmmoLabel(secondaryLoaded, secondaryNameShort);
     }
 
-    static string AmmoLabel(int count, string nameShort) =>
-        count.ToString("0", CultureInfo.CurrentCulture) + " " + nameShort;
+    static string AmmoLabel(int count, string nameShort) => NumberFormat.Plain(count) + " " + nameShort;
 }

@@ -63,14 +63,10 @@ public sealed class FireControlTests
     public void EmptyMagazine_ShowsTheNoticeAndFiresNothing_LabelUnchanged()
     {
         using var host = Ready();
-        var rocket = Rocket3D.r!;
-        rocket.primaryBarrells = 1001;           // one volley takes the whole magazine
-        rocket.ActivateSpeedFire();
-        host.Steps(30);
-        Pull(host, 1f / 60);
+        Volley(host, 1001);                      // the whole magazine in one volley
         Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));
-        host.RunSeconds(2.5f);                   // the volley expires
-        Pull(host, 0.5f);
+        Assert.False(Showing(host, "ReloadPrimaryMessage"));
+        Pull(host, 1f / 60);
         Assert.Equal(0, Count(host, Round));
         Assert.True(Showing(host, "ReloadPrimaryMessage"));
         Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));

@@ -49,13 +49,10 @@ public sealed class MultiBarrelTests
     {
         using var host = Ready();
         var rocket = Rocket3D.r!;
-        rocket.primaryBarrells = 999;            // costs 998: two rounds stay
-        rocket.ActivateSpeedFire();
-        host.Steps(30);
-        host.Steps(30);
-        Pull(host, 1f / 60);
+        Volley(host, 999);                       // costs 998: two rounds stay
         Assert.Equal("2 Rounds", Label(host, "PrimaryAmmoText"));
         rocket.primaryBarrells = 4;
+        rocket.ActivateSpeedFire();
         host.Steps(30);
         Pull(host, 1f / 60);
         Assert.Equal("-1 Rounds", Label(host, "PrimaryAmmoText"));

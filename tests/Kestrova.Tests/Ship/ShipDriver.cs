@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrova.Platform;
 
 namespace Kestrova.Tests.Ship;
@@ -29,9 +30,41 @@ internal static class ShipDriver
         return list;
     }
 
+    /// <summary>Where the ship stands on its orbit, in degrees anticlockwise from +x.</summary>
+    public static float AngleZ(Rocket3D rocket)
+    {
+        var p = rocket.rocketSprite!.transform.position;
+        return MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
+    }
+
     public static string Label(HeadlessHost host, string name) => host.FindAny(name)!.GetComponent<Text>()!.text;
 
     public static bool Showing(HeadlessHost host, string name) => host.FindAny(name)!.activeSelf;
+
+    /// <summary>A bare object tagged "Asteroid" at a point: what a missile searches for.</summary>
+    public static GameObject Rock(Vector3 at, string name = "Rock")
+    {
+        var rock = new GameObject(name) { tag = "Asteroid" };
+        rock.transform.position = at;
+        return rock;
+    }
+
+    /// <summary>Fires one speed-fire volley of <paramref name="barrels"/> rounds (barrels − 1 of ammunition) and lets it expire.
+    /// Its rounds fly without colliders: a thousand triggers born in one point would only test the physics world.</summary>
+    public static void Volley(HeadlessHost host, int barrels)
+    {
+        var rocket = Rocket3D.r!;
+        var trigger = rocket.primaryPrefab!.GetComponent<SphereCollider>()!;
+        int before = rocket.primaryBarrells;
+        rocket.primaryBarrells = barrels;
+        rocket.ActivateSpeedFire();
+        host.Steps(30);
+        trigger.enabled = false;
+        Pull(host, 1f / 60);
+        trigger.enabled = true;
+        rocket.primaryBarrells = before;
+        host.RunSeconds(5.5f);                            // rounds gone, speed fire over
+    }
 
     /// <summary>Taps Space and steps one frame.</summary>
     public static void Pull(HeadlessHost host, float dt)

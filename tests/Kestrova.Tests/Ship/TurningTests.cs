@@ -7,12 +7,6 @@ namespace Kestrova.Tests.Ship;
 [Collection("Scene")]
 public sealed class TurningTests
 {
-    static float AngleZ(Rocket3D rocket)
-    {
-        var p = rocket.rocketSprite!.transform.position;
-        return MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
-    }
-
     [Fact]
     public void Keyboard_PositiveAxis_TurnsClockwiseByMoveSpeedTimesAxis_ShipStaysUpright()
     {
