@@ -183,13 +183,30 @@ public class UI : MonoBehaviour
 
     // ───────────── texts ─────────────
 
-    public string GetTimeAsString(float t)
+    public string GetTimeAsString(float t) => TimeText("", t, "");
+
+    // minutes and seconds between a prefix and a suffix, built straight into one string: the HUD writes it every second
+    static string TimeText(string prefix, float t, string suffix)
     {
         int minutes = (int)MathF.Floor(t / 60f);
         int seconds = (int)(t % 60f);
-        string m = minutes <= 9 ? "0" + minutes.ToString(CultureInfo.InvariantCulture) : minutes.ToString(CultureInfo.InvariantCulture);
-        string s = seconds <= 9 ? "0" + seconds.ToString(CultureInfo.InvariantCulture) : seconds.ToString(CultureInfo.InvariantCulture);
-        return m + ":" + s;
+        Span<char> buf = stackalloc char[prefix.Length + suffix.Length + 32];
+        prefix.AsSpan().CopyTo(buf);
+        int at = prefix.Length;
+        at += Padded(buf[at..], minutes);
+        buf[at++] = ':';
+        at += Padded(buf[at..], seconds);
+        suffix.AsSpan().CopyTo(buf[at..]);
+        return new string(buf[..(at + suffix.Length)]);
+    }
+
+    // a "0" goes in front of any value of 9 or less
+    static int Padded(Span<char> span, int v)
+    {
+        int at = 0;
+        if (v <= 9) span[at++] = '0';
+        v.TryFormat(span[at..], out int written, default, CultureInfo.InvariantCulture);
+        return at + written;
     }
 
     public string GetFundsAsString(float amount) => ShortScaleString.parseFloat(amount, 3, 1000000, true);
@@ -198,7 +215,7 @@ public class UI : MonoBehaviour
     {
         if (Game.g is not { } g) return;
         shownSeconds = Seconds(g.gameTime);
-        SetText(timeElapsed, "TIME\n<size=55>" + GetTimeAsString(g.gameTime) + "</size>");
+        SetText(timeElapsed, TimeText("TIME\n<size=55>", g.gameTime, "</size>"));
     }
 
     public void SetCurrentFunds() => WriteFunds();
