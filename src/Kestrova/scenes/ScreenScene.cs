@@ -6,8 +6,8 @@ namespace Kestrova;
 public static class ScreenSceneParts
 {
     // framings: the menu looks closely at the planet, right of centre; the run sees the whole field
-    static readonly Vector3 MenuCameraPos = new(-9f, 0f, -80f);
-    const float MenuOrthoSize = 11f;
+    static readonly Vector3 MenuCameraPos = new(-9f, 0.5f, -80f);
+    const float MenuOrthoSize = 12f;
     const float GameOrthoSize = 26f;
     const float FollowFraction = 0.15f;
     const float FollowRate = 2f;
@@ -174,11 +174,11 @@ public static class ScreenSceneParts
         return slider;
     }
 
-    static GameObject Panel(string name, Transform root, Vector2 size, string title, out Transform body)
+    static GameObject Panel(string name, Transform root, Vector2 size, string title, out Transform body, float y = 0f)
     {
         var overlay = Stretch(name, root);
         Fill(overlay, DimColor, takesPointer: true);   // a modal panel: nothing behind it takes the pointer
-        var box = Rect(name + "Box", overlay.transform, Centre, Vector2.Zero, size);
+        var box = Rect(name + "Box", overlay.transform, Centre, new Vector2(0f, y), size);
         Fill(box, PanelColor);
         body = box.transform;
         Label(name + "Title", body, Top, new Vector2(0f, -30f), new Vector2(size.X - 60f, 110f), title, 76, AccentColor);
@@ -205,7 +205,8 @@ public static class ScreenSceneParts
 
     static void BuildShop(SceneContext ctx, UI ui, Transform root)
     {
-        var shop = Panel("shopMenu", root, new Vector2(1240f, 760f), "DEFENCE STORE", out var body);
+        // below the pause and store buttons in the top right corner
+        var shop = Panel("shopMenu", root, new Vector2(1200f, 700f), "DEFENCE STORE", out var body, y: -70f);
         ui.shopMenu = shop;
         Label("shopHint", body, Top, new Vector2(0f, -132f), new Vector2(1100f, 40f), "The battle is on hold while the store is open.", 28,
             MutedText);
@@ -214,8 +215,8 @@ public static class ScreenSceneParts
         for (int i = 0; i < StoreItems.Length; i++)
         {
             var (name, price, limit) = StoreItems[i];
-            float x = i % 2 == 0 ? -290f : 290f, y = i < 2 ? 60f : -170f;
-            var item = Button("storeItem" + (i + 1) + "Button", body, Centre, new Vector2(x, y), new Vector2(540f, 200f), "", null, 30);
+            float x = i % 2 == 0 ? -285f : 285f, y = i < 2 ? 70f : -130f;
+            var item = Button("storeItem" + (i + 1) + "Button", body, Centre, new Vector2(x, y), new Vector2(540f, 180f), "", null, 30);
             var caption = item.gameObject.GetComponentInChildren<Text>();
             if (caption is not null)
                 caption.text = name + "\n<size=44>Σ " + price + "</size>\n<size=24>" + limit + "</size>";
@@ -223,7 +224,7 @@ public static class ScreenSceneParts
         }
         ctx.shopItemButtons = buttons;
 
-        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38);
+        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38);
         shop.SetActive(false);
     }
 
