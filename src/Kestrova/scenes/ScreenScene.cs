@@ -39,20 +39,18 @@ public static class ScreenSceneParts
     {
         if (ctx.hudRoot is not { } hud || ctx.controlsRoot is not { } controls) return;
         var c = controls.transform;
-        Place(Any("Joystick"), c, BottomLeft, new Vector2(70f, 70f), new Vector2(320f, 320f));
-        Place(Any("FireButton"), c, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f));
-        Place(Any("MissileButton"), c, BottomRight, new Vector2(-360f, 70f), new Vector2(190f, 150f));
-        Place(Any("ReloadPrimaryButton"), c, BottomRight, new Vector2(-70f, 350f), new Vector2(260f, 84f));
-        Place(Any("ReloadSecondaryButton"), c, BottomRight, new Vector2(-360f, 240f), new Vector2(190f, 84f));
+        Place(ctx.shipJoystick?.gameObject, c, BottomLeft, new Vector2(70f, 70f), new Vector2(320f, 320f));
+        Place(ctx.fireButton, c, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f));
+        Place(ctx.missileButton, c, BottomRight, new Vector2(-360f, 70f), new Vector2(190f, 150f));
+        Place(ctx.reloadPrimaryButton, c, BottomRight, new Vector2(-70f, 350f), new Vector2(260f, 84f));
+        Place(ctx.reloadSecondaryButton, c, BottomRight, new Vector2(-360f, 240f), new Vector2(190f, 84f));
 
         var h = hud.transform;
-        Place(Any("PrimaryAmmoText"), h, BottomRight, new Vector2(-70f, 446f), new Vector2(260f, 48f));
-        Place(Any("SecondaryAmmoText"), h, BottomRight, new Vector2(-360f, 336f), new Vector2(190f, 48f));
-        Place(Any("ReloadPrimaryMessage"), h, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(1000f, 70f));
-        Place(Any("ReloadSecondaryMessage"), h, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(1000f, 70f));
+        Place(ctx.primaryAmmoText?.gameObject, h, BottomRight, new Vector2(-70f, 446f), new Vector2(260f, 48f));
+        Place(ctx.secondaryAmmoText?.gameObject, h, BottomRight, new Vector2(-360f, 336f), new Vector2(190f, 48f));
+        Place(ctx.reloadPrimaryMessage, h, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(1000f, 70f));
+        Place(ctx.reloadSecondaryMessage, h, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(1000f, 70f));
     }
-
-    static GameObject? Any(string name) => Engine.Current.FindAny(name);
 
     static void BuildCamera(SceneContext ctx)
     {
