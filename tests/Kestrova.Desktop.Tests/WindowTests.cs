@@ -33,6 +33,23 @@ public class WindowTests
     }
 
     [SkippableWindowFact]
+    public void GameMenu_Screenshot_ShowsTitleAndPlayButton()
+    {
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "menu.png");
+        var r = DesktopProgram.Run(["--frames", "90", "--screenshot", shot, "--data-dir", dir, "--seed", "1"], underXvfb: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var png = Png.Read(shot);
+        Assert.True(Distinct(png) > 50, "the frame is (nearly) one colour");
+        // the title in the accent colour, top left; the Play button's teal below it; the planet on the right
+        Assert.True(Count(png, 0, 640, 60, 220, c => Near(c, Rgb(UIFactory.AccentColor))) > 2000, "no title colour at the top left");
+        Assert.True(Count(png, 60, 420, 270, 370, IsTeal) > 10000, "no Play button on the left");
+        Assert.True(Count(png, 700, 1100, 200, 550, IsBlue) > 5000, "no planet on the right");
+    }
+
+    static bool IsTeal(int c) { var (r, g, b) = Split(c); return r < 70 && g > 90 && b > 110 && Math.Abs(g - b) < 60; }
+
+    [SkippableWindowFact]
     public void Window_SizeGiven_IsRemembered()
     {
         var dir = DesktopProgram.TempDir();

@@ -5,8 +5,8 @@ namespace Kestrova.Desktop;
 /// <summary>What both hosts do to start the game: scenes, the first scene, the bot.</summary>
 public static class Launch
 {
-    /// <summary>The demo of every drawable kind until the game's own scene draws something.</summary>
-    public const int DefaultScene = DemoScene.Index;
+    /// <summary>The game; the demo of every drawable kind stays reachable with --scene.</summary>
+    public const int DefaultScene = GameScenes.Game;
 
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 

@@ -43,18 +43,14 @@ public class GameServicesTests
         public GameObject ach = null!, lead = null!;
     }
 
-    // the screens' sign-in widgets, as the menu would hold them
-    static Widgets AddWidgets()
+    // the menu's own sign-in widgets
+    static Widgets SceneWidgets(HeadlessHost host) => new()
     {
-        var w = new Widgets();
-        var button = new GameObject("signInButton");
-        w.label = new GameObject("Text", button.transform).AddComponent<Text>();
-        w.label.text = "scene label";
-        w.status = new GameObject("authStatus").AddComponent<Text>();
-        w.ach = new GameObject("achButton");
-        w.lead = new GameObject("leadButton");
-        return w;
-    }
+        label = host.FindAny("signInButton")!.GetComponentInChildren<Text>(includeInactive: true)!,
+        status = host.FindAny("authStatus")!.GetComponent<Text>()!,
+        ach = host.FindAny("achButton")!,
+        lead = host.FindAny("leadButton")!,
+    };
 
     static (HeadlessHost host, RecordingClient client, Widgets w) Start(bool signedIn, bool answer = true)
     {
@@ -62,7 +58,7 @@ public class GameServicesTests
         host.FindAny("AsteroidSpawner")!.SetActive(false);
         var client = new RecordingClient(host.engine, signedIn) { answer = answer };
         GameServices.Install(host.engine, client);
-        var w = AddWidgets();
+        var w = SceneWidgets(host);
         host.Step();
         host.Step();
         return (host, client, w);
@@ -87,7 +83,7 @@ public class GameServicesTests
     public void SilentSignInFailure_AtStartUp_ShowsFailed()
     {
         using var host = GameHost.Create();
-        var w = AddWidgets();
+        var w = SceneWidgets(host);
         host.Step();
         Assert.Equal("Sign In <size=22>(Google Play)</size>", w.label.text);
         Assert.Equal("Sign-in failed", w.status.text);
@@ -140,7 +136,8 @@ public class GameServicesTests
         client.calls.Clear();
         NewPlanet.p!.TakeDamage(1000);
         host.Step();
-        Assert.Equal(["leaderboard_spray__pray=2", "leaderboard_rockstar=0", "leaderboard_flush_with_cash=750"], client.calls);
+        // the game-over screen reports the run's time first, then the controller its totals
+        Assert.Equal(["leaderboard_longest_defense=0", "leaderboard_spray__pray=2", "leaderboard_rockstar=0", "leaderboard_flush_with_cash=750"], client.calls);
         Assert.Contains("Spray & Pray: True", host.Log);
         Assert.Contains("Rockstar: True", host.Log);
         Assert.Contains("Flush With Cash: True", host.Log);

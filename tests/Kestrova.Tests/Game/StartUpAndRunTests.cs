@@ -28,7 +28,10 @@ public class StartUpAndRunTests
     [Fact]
     public void StartUp_SignInWidgetsMissing_OneLineEachAndPlayGoesOn()
     {
-        using var host = Menu();
+        using var host = GameHost.Create();
+        foreach (var name in new[] { "signInButton", "authStatus", "achButton", "leadButton" })
+            host.FindAny(name)!.SetActive(false);      // look-up by name sees only active objects
+        host.Step();
         foreach (var name in new[] { "signInButton", "authStatus", "achButton", "leadButton" })
             Assert.Single(host.Log, l => l.Contains($"\"{name}\""));
         host.Steps(30);

@@ -199,6 +199,7 @@ public class CoreSteadyStateTests
             var rock = CoreScene.Rock(host, (AsteroidClass)(i % 3), new Vector3(30f + i, 20f - i, 0f), tick: false);
             EngineObject.Destroy(rock.GetComponent<SphereCollider>());
         }
+        host.FindAny("Canvas")!.SetActive(false);     // the HUD's clock writes a new string each second
         host.Steps(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Steps(120);
