@@ -122,12 +122,4 @@ public static class ShipSceneParts
         popup.AddComponent<MessagePopup>().failColor = new Color(1f, 0.4f, 0.35f);
         return popup;
     }
-
-    /// <summary>A component built earlier in this scene by another part, or null.</summary>
-    internal static T? FindComponent<T>() where T : Component
-    {
-        foreach (var go in Engine.Current.SceneObjects)
-            if (go.GetComponent<T>() is { } c) return c;
-        return null;
-    }
 }
