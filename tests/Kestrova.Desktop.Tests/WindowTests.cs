@@ -39,6 +39,8 @@ public class WindowTests
         var shot = Path.Combine(dir, "menu.png");
         var r = DesktopProgram.Run(["--frames", "90", "--screenshot", shot, "--data-dir", dir, "--seed", "1"], underXvfb: true);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        // a machine without a sound card is not asked for one, so the sound library has nothing to complain about
+        if (OperatingSystem.IsLinux() && !SoundCards.Listed(SoundCards.ListPath)) Assert.DoesNotContain("ALSA", r.stderr);
         var png = Png.Read(shot);
         Assert.True(Distinct(png) > 50, "the frame is (nearly) one colour");
         // the title in the accent colour, top left; the Play button's teal below it; the planet on the right
