@@ -9,6 +9,8 @@ public static class ShipSceneParts
 
     static Sprite? roundSprite;
     static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
+    static Sprite? glowSprite;
+    static Sprite GlowSprite => glowSprite ??= new Sprite { texture = Texture.SoftDisc(), name = "exhaust" };
 
     public static void Build(SceneContext ctx)
     {
@@ -26,9 +28,11 @@ public static class ShipSceneParts
         sprite.AddComponent<MeshFilter>().mesh = ShipArt.Ship;
         sprite.AddComponent<MeshRenderer>().material = ShipArt.ShipMaterial;
         var exhaust = new GameObject("Exhaust", sprite.transform);
-        exhaust.transform.localPosition = new Vector3(0f, -0.75f, 0.05f);
-        exhaust.AddComponent<SpriteRenderer>().color = new Color(0.4f, 0.8f, 1f, 0.8f);
-        exhaust.GetComponent<SpriteRenderer>()!.size = new Vector2(0.35f, 0.5f);
+        exhaust.transform.localPosition = new Vector3(0f, -0.7f, 0.05f);
+        var glow = exhaust.AddComponent<SpriteRenderer>();
+        glow.sprite = GlowSprite;
+        glow.color = new Color(0.4f, 0.8f, 1f, 0.9f);
+        glow.size = new Vector2(0.5f, 0.8f);
 
         var location = new GameObject("MessagePopupLocation");
         location.transform.position = new Vector3(0f, -(OrbitRadius + 4f), -10f);

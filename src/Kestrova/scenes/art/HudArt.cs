@@ -1,9 +1,24 @@
 namespace Kestrova;
 
-/// <summary>Round pictures for the HUD's stick, made once per process: a ringed pad and a knob, white so the image colour tints them.</summary>
+/// <summary>Pictures for the canvas, made once per process, white so the image colour tints them: the stick's ringed pad
+/// and knob, and a band that fades out to its right.</summary>
 static class HudArt
 {
-    static Sprite? pad, knob;
+    static Sprite? pad, knob, fade;
+
+    /// <summary>Solid over its left half, then easing out to clear at the right edge.</summary>
+    public static Sprite FadeRight => fade ??= new Sprite { name = "fade right", texture = FadeRightTexture() };
+
+    static Texture FadeRightTexture()
+    {
+        var t = new Texture(64, 1) { name = "fade right" };
+        t.Fill(static (u, _) =>
+        {
+            float k = Mathf.Clamp01((u - 0.5f) / 0.5f);
+            return new Color(1f, 1f, 1f, 1f - k * k * (3f - 2f * k));
+        });
+        return t;
+    }
 
     /// <summary>A faint disc with a brighter rim and a groove across, the way the stick moves.</summary>
     public static Sprite StickPad => pad ??= new Sprite { name = "stick pad", texture = Disc("stick pad", 256, static (d, x, y) =>
