@@ -29,7 +29,7 @@ public static partial class Scenarios
         Console.WriteLine($"bodies: {total / 2} kinematic + {total / 2} moving triggers in the plane z = 0, {PhysicsDt} s steps");
         foreach (bool flat in new[] { false, true })
         {
-            var r = Compare(total, flat, rounds: 5, stepsPerRound: 40);
+            var r = Compare(total, flat, rounds: 10, stepsPerRound: 20);
             Console.WriteLine($"{(flat ? "2D Aether" : "3D Jitter2")}: facade {r.facade:0.000} ms, bare library {r.bare:0.000} ms, ratio {r.facade / r.bare:0.00}; " +
                               $"pairs {r.pairs}; bytes per step: facade {r.facadeBytes}, bare library {r.bareBytes}");
         }

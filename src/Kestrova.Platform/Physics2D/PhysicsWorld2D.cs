@@ -46,7 +46,7 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
         colliders.Add(c);
         Link(c, FindRigidbody(c));
         // found now, while the object is being set up, rather than at its first contact
-        (c.ownReceivers ??= new()).Of(c.gameObject, Behaviour.Hooks.Trigger2D);
+        c.ownReceivers.Of(c.gameObject, Behaviour.Hooks.Trigger2D);
     }
 
     internal void Remove(Collider2D c)
@@ -128,7 +128,7 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
             rb.ownColliders++;
             rb.driver ??= c;
         }
-        else if (rb is not null) (c.bodyReceivers ??= new()).Of(rb.gameObject, Behaviour.Hooks.Trigger2D);
+        else if (rb is not null) c.bodyReceivers.Of(rb.gameObject, Behaviour.Hooks.Trigger2D);
     }
 
     static Collider2D? FindDriver(Rigidbody2D rb)
@@ -223,9 +223,9 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
     void Send(in TriggerPair<Collider2D> p, Collider2D self, Collider2D other, ContactPhase phase)
     {
         var go = self.gameObject;
-        Notify(p, (self.ownReceivers ??= new()).Of(go, Behaviour.Hooks.Trigger2D), other, phase);
+        Notify(p, self.ownReceivers.Of(go, Behaviour.Hooks.Trigger2D), other, phase);
         var rbObject = self.rb?.gameObject;
-        if (rbObject is not null && rbObject != go) Notify(p, (self.bodyReceivers ??= new()).Of(rbObject, Behaviour.Hooks.Trigger2D), other, phase);
+        if (rbObject is not null && rbObject != go) Notify(p, self.bodyReceivers.Of(rbObject, Behaviour.Hooks.Trigger2D), other, phase);
     }
 
     void Notify(in TriggerPair<Collider2D> p, Behaviour[] receivers, Collider2D other, ContactPhase phase)

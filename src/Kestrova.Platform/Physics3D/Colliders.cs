@@ -18,7 +18,7 @@ public abstract class Collider : Behaviour, ITriggerShape
     /// <summary>The rigid body when it sits on this collider's own object; such a collider carries its motion.</summary>
     [NotCloned] internal Rigidbody? ownBody;
     [NotCloned] internal Transform? tf;
-    [NotCloned] internal TriggerReceivers? ownReceivers, bodyReceivers;
+    [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
     [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector3 builtScale, builtCenter, pushedVelocity, pushedAngular, placedPosition;
 

@@ -50,7 +50,7 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         colliders.Add(c);
         Link(c, FindRigidbody(c));
         // found now, while the object is being set up, rather than at its first contact
-        (c.ownReceivers ??= new()).Of(c.gameObject, Behaviour.Hooks.Trigger);
+        c.ownReceivers.Of(c.gameObject, Behaviour.Hooks.Trigger);
     }
 
     internal void Remove(Collider c)
@@ -132,7 +132,7 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
             rb.ownColliders++;
             rb.driver ??= c;
         }
-        else if (rb is not null) (c.bodyReceivers ??= new()).Of(rb.gameObject, Behaviour.Hooks.Trigger);
+        else if (rb is not null) c.bodyReceivers.Of(rb.gameObject, Behaviour.Hooks.Trigger);
     }
 
     static Collider? FindDriver(Rigidbody rb)
@@ -223,9 +223,9 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
     void Send(in TriggerPair<Collider> p, Collider self, Collider other, ContactPhase phase)
     {
         var go = self.gameObject;
-        Notify(p, (self.ownReceivers ??= new()).Of(go, Behaviour.Hooks.Trigger), other, phase);
+        Notify(p, self.ownReceivers.Of(go, Behaviour.Hooks.Trigger), other, phase);
         var rbObject = self.rb?.gameObject;
-        if (rbObject is not null && rbObject != go) Notify(p, (self.bodyReceivers ??= new()).Of(rbObject, Behaviour.Hooks.Trigger), other, phase);
+        if (rbObject is not null && rbObject != go) Notify(p, self.bodyReceivers.Of(rbObject, Behaviour.Hooks.Trigger), other, phase);
     }
 
     void Notify(in TriggerPair<Collider> p, Behaviour[] receivers, Collider other, ContactPhase phase)

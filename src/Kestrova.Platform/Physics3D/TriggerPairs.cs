@@ -137,13 +137,13 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
     }
 }
 
-/// <summary>The behaviours of one object that take a kind of contact call, kept until its components change,
-/// so a contact touches only the components that listen.</summary>
-internal sealed class TriggerReceivers
+/// <summary>The behaviours of one object that take a kind of contact call, kept until its components change, so a
+/// contact touches only the components that listen. A field of the collider, so asking costs no extra object.</summary>
+internal struct TriggerReceivers
 {
     List<Component>? source;
     int sourceVersion;
-    Behaviour[] items = [];
+    Behaviour[]? items;
 
     // List<T> counts its own changes; reading that count spares the engine a hook for added and removed components
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
@@ -152,7 +152,7 @@ internal sealed class TriggerReceivers
     public Behaviour[] Of(GameObject go, Behaviour.Hooks hook)
     {
         var comps = go.components;
-        if (comps == source && VersionOf(comps) == sourceVersion) return items;
+        if (items is not null && comps == source && VersionOf(comps) == sourceVersion) return items;
         source = comps;
         sourceVersion = VersionOf(comps);
         int n = 0;
