@@ -23,8 +23,14 @@ public static partial class Scenarios
     {
         RegisterEngine();
         RegisterPhysics();
+        RegisterUi();
+        RegisterCore();
+        RegisterShip();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
+    static partial void RegisterUi();
+    static partial void RegisterCore();
+    static partial void RegisterShip();
 }

@@ -7,7 +7,7 @@ public abstract class EngineObject
     internal bool destroyRequested;
 
     /// <summary>True while the object has not been destroyed. Null counts as gone.</summary>
-    public static bool IsAlive(EngineObject? o) => o is not null && !o.destroyed;
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     /// <summary>Clones a template (or a live object) with its whole tree into the scene.</summary>
     public static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Kestrova.Platform;
 
-/// <summary>Presses, clicks and releases widgets by their object name, as the pointer would. The UI module provides it.</summary>
+/// <summary>Presses, clicks and releases widgets by their object name, as the pointer would. The event system of the engine provides it.</summary>
 public interface IWidgetDriver
 {
     /// <summary>Press and release over the widget; false when it takes no pointer (inactive, not interactable, covered).</summary>
@@ -15,7 +15,6 @@ public interface IWidgetDriver
 public sealed class HeadlessHost : IDisposable
 {
     public readonly Engine engine;
-    public static IWidgetDriver? widgetDriver;
 
     /// <param name="install">adds the game's scenes to the catalog (the game's scene list).</param>
     public HeadlessHost(Action<Engine>? install = null, int seed = 0, string? dataDir = null, Assembly? versionFrom = null)
@@ -82,7 +81,7 @@ public sealed class HeadlessHost : IDisposable
     {
         engine.MakeCurrent();
         var w = GameObject.Find(name) ?? throw new InvalidOperationException($"cannot {verb} '{name}': no active object of that name");
-        var d = widgetDriver ?? throw new InvalidOperationException("no UI event system is installed");
+        IWidgetDriver d = engine.FindModule<EventSystem>() ?? throw new InvalidOperationException("no UI event system is installed");
         if (!act(d, w)) throw new InvalidOperationException($"cannot {verb} '{name}': it takes no pointer (not interactable or covered)");
     }
 

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Kestrova.Platform;
 
-/// <summary>CPU pixels (RGBA, row 0 at the top), made once by the scene; the desktop uploads it once.</summary>
-public sealed class Texture
-{
-    public readonly int width, height;
-    public readonly Color[] pixels;
-    public string name = "texture";
-    public Texture(int width, int height) { this.width = width; this.height = height; pixels = new Color[width * height]; }
-}
-
 /// <summary>A picture for sprites and images: a texture (null = a plain white square).</summary>
 public sealed class Sprite
 {
@@ -20,7 +11,8 @@ public sealed class Sprite
     public float pixelsPerUnit = 100f;
 }
 
-/// <summary>CPU vertices and triangles; vertex colours carry baked light.</summary>
+/// <summary>CPU vertices and triangles; vertex colours carry baked light. Made once; bump <see cref="version"/> after a change
+/// so the host uploads it again.</summary>
 public sealed class Mesh
 {
     public string name = "mesh";
@@ -28,6 +20,10 @@ public sealed class Mesh
     public int[] triangles = [];
     public Vector2[]? uv;
     public Color[]? colors;
+    public Vector3[]? normals;
+    public int version;
+
+    public void MarkChanged() => version++;
 }
 
 /// <summary>Colour and main texture; a shared material is one object for all its users.</summary>
@@ -36,28 +32,35 @@ public sealed class Material
     public string name = "material";
     public Color color = Color.white;
     public Texture? mainTexture;
+
+    public Material() { }
+    public Material(Color color, Texture? mainTexture = null) { this.color = color; this.mainTexture = mainTexture; }
 }
 
 public sealed class MeshFilter : Component
 {
     public Mesh? mesh;
+    public Mesh? sharedMesh { get => mesh; set => mesh = value; }
 }
 
 public sealed class MeshRenderer : Behaviour
 {
     public Material? material;
+    /// <summary>The same object as <see cref="material"/>: materials are shared, never copied per renderer.</summary>
+    public Material? sharedMaterial { get => material; set => material = value; }
 }
 
 public sealed class SpriteRenderer : Behaviour
 {
     public Sprite? sprite;
     public Color color = Color.white;
+    /// <summary>Sprites draw low first.</summary>
     public int sortingOrder;
     /// <summary>World size of the drawn quad (before the transform's scale).</summary>
     public Vector2 size = Vector2.One;
 }
 
-/// <summary>Text in the world (damage numbers, messages).</summary>
+/// <summary>Text in the world (damage numbers, messages), with the same size mark-up as labels.</summary>
 public sealed class WorldText : Behaviour
 {
     public string text = "";
@@ -66,25 +69,10 @@ public sealed class WorldText : Behaviour
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>World units per font-size point.</summary>
     public float characterSize = 0.05f;
-}
+    public bool richText = true;
 
-/// <summary>The view: orthographic, looking along +z.</summary>
-public sealed class Camera : Behaviour
-{
-    public static Camera? main;
-    public float orthographicSize = 5f;
-    public Color backgroundColor = Color.black;
-    public float nearClipPlane = 0.3f, farClipPlane = 1000f;
-}
+    [NotCloned] readonly RichTextCache cache = new();
 
-/// <summary>A burst of particles simulated in game time.</summary>
-public sealed class ParticleSystem : Behaviour
-{
-    public int burstCount = 20;
-    public float minSpeed = 1f, maxSpeed = 3f;
-    public float lifetime = 0.6f;
-    public float size = 0.2f;
-    public Color startColor = Color.white;
-    public Color endColor = Color.clear;
-    public bool playOnAwake = true;
+    public IReadOnlyList<TextRun> runs => cache.Get(text, fontSize, richText);
+    public string displayText => cache.Plain(text, fontSize, richText);
 }

@@ -1,33 +1,188 @@
 namespace Kestrova;
 
-// Stand-in so the other parts compile; replaced by the real component.
-public class Game : MonoBehaviour
+/// <summary>The controller of a game scene: menu set-up, the run and its clock, pause, totals, funds and local records.</summary>
+public partial class Game : MonoBehaviour
 {
-    public static Game? g;
     public float gameTime;
     public float gameTimeHighscore;
     public bool gameActive;
     public float defenseFunds;
     public bool isPaused;
-    public GameObject? planetShield, turret, orbitalSatellite;
-    public GameObject? pfDamagePopup, pfMessagePopup;
+    public GameObject? planetShield;
+    public GameObject? turret;
+    public GameObject? orbitalSatellite;
+    Text? signInButtonText;
+    Text? authStatus;
+    GameObject? achButton;
+    GameObject? leadButton;
+    int totalShots;
+    int totalTime;
+    int totalMoney;
+    int totalAsteroids;
+    public GameObject? pfDamagePopup;
+    public GameObject? pfMessagePopup;
+
+    public static Game? g;
+
+    public const float StartUpCredit = 5_000_000f;
+    public const string HighscoreKey = "Highscore";
+    public const string ShotsKey = "Shots.fired";
+    public const string AsteroidsKey = "Asteroids.destroyed";
+    public const string MoneyKey = "Money.gained";
+
+    [NotCloned] IGameServicesClient? services;
+
     public override void Awake() => g = this;
-    public void StartGame() { }
-    public void EndGame() { }
-    public void pauseGame() { }
-    public void unPauseGame() { }
-    public void quitApp() { }
-    public void incrementShots() { }
-    public void incrementAsteroids() { }
-    public int getTotalShots() => 0;
-    public int getTotalAsteroids() => 0;
-    public void addFunds(float destroyedValue) { }
-    public void Debit(float cost) { }
+
+    public override void Start()
+    {
+        SetUpGameServices();
+        if (IsAlive(CameraController.c)) CameraController.c.SetMenuView();
+        if (IsAlive(UI.ui))
+        {
+            UI.ui.SetMenuUI();
+            if (IsAlive(UI.ui.gameUI)) UI.ui.gameUI.SetActive(false);
+        }
+        gameTimeHighscore = PlayerPrefs.GetFloat(HighscoreKey);
+        FindSignInWidgets();
+        services!.Authenticate(SignInCallback, silent: true);
+        setGameFunds();
+        if (IsAlive(AudioManager.am)) AudioManager.am.PlayMenuBGM();
+    }
+
+    public override void Update()
+    {
+        if (gameActive) gameTime += Time.deltaTime;
+
+        bool signedIn = services is { IsSignedIn: true };
+        if (IsAlive(achButton)) achButton.SetActive(signedIn);
+        if (IsAlive(leadButton)) leadButton.SetActive(signedIn);
+
+        if (Input.GetKeyDown(KeyCode.Escape) && gameActive)
+        {
+            if (isPaused) { quitApp(); return; }
+            isPaused = true;
+            Time.timeScale = 0f;
+            if (IsAlive(UI.ui)) UI.ui.SetPauseMenu();
+        }
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        isPaused = paused;
+        Time.timeScale = paused ? 0f : 1f;
+    }
+
+    // ───── run flow ─────
+
+    public void StartGame()
+    {
+        gameTime = 0f;
+        gameActive = true;
+        if (IsAlive(Rocket3D.r)) Rocket3D.r.canMove = true;
+        if (IsAlive(UI.ui)) UI.ui.SetGameUI();
+        resetTotals();
+    }
+
+    public void EndGame()
+    {
+        if (!gameActive) return;
+        gameActive = false;
+        var rocket = IsAlive(Rocket3D.r) ? Rocket3D.r : null;
+        if (rocket is not null) rocket.canMove = false;
+        if (IsAlive(UI.ui))
+        {
+            if (IsAlive(UI.ui.gameUI)) UI.ui.gameUI.SetActive(false);
+            UI.ui.SetGameOverUI();
+        }
+        if (rocket is not null)
+        {
+            if (IsAlive(rocket.rocketSprite)) rocket.rocketSprite.SetActive(false);
+            rocket.shootButtonReleased();
+        }
+        if (IsAlive(NewPlanet.p)) NewPlanet.p.gameObject.SetActive(false);
+        if (IsAlive(OrbitalSatellite.o)) OrbitalSatellite.o.gameObject.SetActive(false);
+        Debug.Log("Total Shots Fire: " + totalShots);
+        Debug.Log("Total Asteroids Destoyed: " + totalAsteroids);
+        updateSprayAndPrayLeaderboard();
+        updateRockstarLeaderboard();
+        updateFlushWithCashLeaderboard();
+        updateLocalHighscores();
+    }
+
+    public void pauseGame()
+    {
+        isPaused = true;
+        Time.timeScale = 0f;
+    }
+
+    public void unPauseGame()
+    {
+        isPaused = false;
+        Time.timeScale = 1f;
+    }
+
+    public void quitApp() => Application.Quit();
+
+    // ───── totals ─────
+
+    public void incrementShots() => totalShots += 1;
+    public void incrementAsteroids() => totalAsteroids += 1;
+    public int getTotalShots() => totalShots;
+    public int getTotalAsteroids() => totalAsteroids;
+
+    public void resetTotals()
+    {
+        totalShots = 0;
+        totalTime = 0;
+        totalMoney = 0;
+        totalAsteroids = 0;
+    }
+
+    // ───── funds ─────
+
+    public void addFunds(float destroyedValue) => defenseFunds += destroyedValue;
+    public void Debit(float cost) => defenseFunds -= cost;
     public float getBalance() => defenseFunds;
-    public void SetTimeAsHighscore() { }
-    public void Stun(Asteroids asteroid) { }
-    public void SpriteFlash(SpriteRenderer sr) { }
-    public void SignIn() { }
-    public void ShowAchievements() { }
-    public void ShowLeaderboards() { }
+    public void setGameFunds() => defenseFunds += StartUpCredit;
+    public float getPrefFunds(string key) => PlayerPrefs.GetFloat(key);
+
+    // ───── local records ─────
+
+    public void updateLocalHighscores()
+    {
+        if (PlayerPrefs.GetInt(ShotsKey) < totalShots) PlayerPrefs.SetInt(ShotsKey, totalShots);
+        if (PlayerPrefs.GetInt(AsteroidsKey) < totalAsteroids) PlayerPrefs.SetInt(AsteroidsKey, totalAsteroids);
+        if (PlayerPrefs.GetInt(MoneyKey) < totalMoney) PlayerPrefs.SetInt(MoneyKey, totalMoney);
+    }
+
+    public void SetTimeAsHighscore() => PlayerPrefs.SetFloat(HighscoreKey, gameTime);
+
+    public void playerPerfsDelete() => PlayerPrefs.DeleteAll();
+
+    // The sign-in widgets belong to the screens; a scene without one plays on without it.
+    void FindSignInWidgets()
+    {
+        var button = FindNamed("signInButton");
+        if (button is not null)
+        {
+            signInButtonText = button.GetComponentInChildren<Text>();
+            if (signInButtonText is null) Debug.Log("Game: \"signInButton\" has no text label; the sign-in label is not updated");
+        }
+        var status = FindNamed("authStatus");
+        if (status is not null)
+        {
+            authStatus = status.GetComponent<Text>();
+            if (authStatus is null) Debug.Log("Game: \"authStatus\" has no text label; the sign-in status is not shown");
+        }
+        achButton = FindNamed("achButton");
+        leadButton = FindNamed("leadButton");
+    }
+
+    static GameObject? FindNamed(string name)
+    {
+        var go = GameObject.Find(name);
+        if (go is null) Debug.Log($"Game: no active scene object named \"{name}\"; going on without it");
+        return go;
+    }
 }

@@ -1,10 +1,101 @@
+using System.Collections;
+
 namespace Kestrova;
 
-// Stand-in so the other parts compile; replaced by the real component.
+/// <summary>Frames the menu, carries the view to the play framing (which starts the run), follows the ship
+/// loosely and shakes on impacts. The follow moves this object; everything else moves the main camera.</summary>
 public class CameraController : MonoBehaviour
 {
     public static CameraController? c;
+
+    public float moveDist;
+    public float lerpSpeed;
+    bool shakingCam;
+    public Vector3 menuCameraPos;
+    public float menuOrthoSize;
+    public float gameOrthoSize;
+
+    const float FollowDepth = -120f;
+    static readonly Vector3 GameViewPos = new(0f, 0f, -80f);
+    const float TransitionSpeed = 120f;
+    const float ZoomPause = 0.3f;
+    const float ZoomSpeed = 20f;
+    const float ShakeArrival = 0.02f;
+
     public override void Awake() => c = this;
-    public void SetMenuView() { }
-    public void Shake(float duration, float amount, float intensity) { }
+
+    public void SetMenuView()
+    {
+        var cam = MainCamera();
+        if (cam is null) return;
+        cam.transform.position = menuCameraPos;
+        cam.orthographicSize = menuOrthoSize;
+    }
+
+    public void TransitionToGameView() => StartCoroutine(gv());
+
+    public void Shake(float duration, float amount, float intensity)
+    {
+        if (shakingCam) return;
+        StartCoroutine(ShakeCam(duration, amount, intensity));
+    }
+
+    public override void LateUpdate()
+    {
+        if (Game.g is not { gameActive: true }) return;
+        if (Rocket3D.r?.rocketSprite is not { } sprite) return;
+        Vector3 aim = sprite.transform.position * moveDist;
+        Vector3 p = Vector3.LerpClamped(transform.position, aim, lerpSpeed * Time.deltaTime);
+        transform.position = new Vector3(p.X, p.Y, FollowDepth);
+    }
+
+    IEnumerator gv()
+    {
+        var cam = MainCamera();
+        if (cam is null) yield break;
+        var t = cam.transform;
+        while (t.position.X < 0f)
+        {
+            t.position = Vector3.MoveTowards(t.position, GameViewPos, TransitionSpeed * Time.deltaTime);
+            yield return null;
+        }
+        yield return new WaitForSeconds(ZoomPause);
+        while (cam.orthographicSize < gameOrthoSize)
+        {
+            cam.orthographicSize = Mathf.MoveTowards(cam.orthographicSize, gameOrthoSize, ZoomSpeed * Time.deltaTime);
+            yield return null;
+        }
+        if (Game.g is { } g) g.StartGame();
+        else Debug.Log("CameraController: no game controller in the scene to start the run");
+    }
+
+    IEnumerator ShakeCam(float dur, float amount, float intensity)
+    {
+        var cam = MainCamera();
+        if (cam is null) yield break;
+        var t = cam.transform;
+        float timeLeft = dur;
+        Vector3 origin = t.localPosition;
+        Vector3 target = Vector3.Zero;   // zero means no target
+        shakingCam = true;
+        while (timeLeft > 0f)
+        {
+            if (target == Vector3.Zero) target = origin + Random.insideUnitSphere * amount;
+            Vector3 next = Vector3.LerpClamped(t.localPosition, target, intensity * Time.deltaTime);
+            t.localPosition = next;
+            if (Vector3.Distance(next, target) < ShakeArrival) target = Vector3.Zero;
+            timeLeft -= Time.deltaTime;
+            yield return null;
+        }
+        t.localPosition = origin;
+        shakingCam = false;
+    }
+
+    static Camera? MainCamera()
+    {
+        var cam = Camera.main;
+        if (cam is not null && IsAlive(cam)) return cam;
+        Debug.Log("CameraController: the scene has no main camera");
+        return null;
+    }
 }

@@ -1,14 +1,258 @@
+using System.Collections;
+using System.Globalization;
+
 namespace Kestrova;
 
-// Stand-in so the other parts compile; replaced by the real component.
+/// <summary>Every screen of the game and the HUD: menu, HUD, pause and shop panels, game-over screen.
+/// Its public operations are the handlers of the scene's buttons and what the game controller and planets call.</summary>
 public class UI : MonoBehaviour
 {
     public static UI? ui;
+
+    public GameObject? menuUI;
     public GameObject? gameUI;
+    public GameObject? gameOverUI;
+    public GameObject? shopButton;
+    public GameObject? ingameMenuUI;
+    public GameObject? controls;
+    public GameObject? pauseMenu;
+    public GameObject? shopMenu;
+    public bool shopMenuIsVisible;
+    public Text? timeElapsed;
+    public Slider? planetHealthBar;
+    public Text? defenseFunds;
+    public Text? versionUI;
+    public Text? goDefendTime;
+    public Text? goHighscoreTime;
+    public Text? goTotalShots;
+    public Text? goTotalAsteroids;
+
+    static readonly Color FlashColor = new(1f, 0f, 0f, 1f);
+    const float FlashTime = 0.05f;
+
+    // the HUD texts are rebuilt only when what they show changes, so a steady frame allocates nothing
+    int shownSeconds = -1;
+    float shownFunds = float.NaN;
+
     public override void Awake() => ui = this;
-    public void SetMenuUI() { }
-    public void SetGameUI() { }
-    public void SetPauseMenu() { }
-    public void SetGameOverUI() { }
-    public void SetPlanetHealthBarValue(int value) { }
+
+    public override void Start()
+    {
+        if (planetHealthBar is not null && NewPlanet.p is { } planet)
+        {
+            planetHealthBar.maxValue = planet.health;
+            planetHealthBar.value = planet.health;
+        }
+        else Debug.Log("UI: no planet health bar or no planet in the scene");
+        WriteFunds();
+        updateVersion();
+    }
+
+    public override void Update()
+    {
+        if (Game.g is not { gameActive: true } g) return;
+        if (Seconds(g.gameTime) != shownSeconds) SetTimeElapsed();
+        if (g.defenseFunds != shownFunds) SetCurrentFunds();
+    }
+
+    // ───────────── button handlers ─────────────
+
+    public void OnPlayButton()
+    {
+        if (CameraController.c is { } cam) cam.TransitionToGameView();
+        else Debug.Log("UI: no camera controller in the scene; the run cannot start");
+        Show(menuUI, false);
+        Show(pauseMenu, false);
+        Show(shopMenu, false);
+        Show(gameUI, true);
+        Show(ingameMenuUI, true);
+        Show(shopButton, true);
+        Show(controls, true);
+    }
+
+    public void OnQuitButton() => Game.g?.quitApp();
+
+    public void OnMenuButton()
+    {
+        SceneManager.LoadSceneAsync(GameScenes.Game);
+        Game.g?.unPauseGame();
+    }
+
+    public void OnQuitToMenu()
+    {
+        SceneManager.LoadSceneAsync(GameScenes.Game);
+        Game.g?.unPauseGame();
+    }
+
+    public void OnPauseButton()
+    {
+        if (Game.g is not { } g) return;
+        if (g.isPaused) { OnResumeButton(); return; }
+        if (shopMenuIsVisible) HideShopUI();
+        g.pauseGame();
+        Show(pauseMenu, true);
+    }
+
+    public void OnResumeButton()
+    {
+        if (shopMenuIsVisible) HideShopUI();
+        Game.g?.unPauseGame();
+        Show(pauseMenu, false);
+    }
+
+    public void CheckShopUI()
+    {
+        if (shopMenuIsVisible) HideShopUI();
+        else ShowShopUI();
+    }
+
+    public void SetControls() => Show(controls, true);
+
+    // ───────────── shop panel ─────────────
+
+    public void ShowShopUI()
+    {
+        if (Game.g is not { } g || g.isPaused) return;   // the shop never opens over the pause panel
+        g.pauseGame();
+        Show(shopMenu, true);
+        shopMenuIsVisible = true;
+    }
+
+    public void HideShopUI()
+    {
+        if (Game.g is { isPaused: true } g) g.unPauseGame();
+        Show(shopMenu, false);
+        shopMenuIsVisible = false;
+    }
+
+    // ───────────── called by the game controller and the planets ─────────────
+
+    public void SetMenuUI() => Show(menuUI, true);
+    public void SetGameUI() => Show(gameUI, true);
+    public void SetPauseMenu() => Show(pauseMenu, true);
+
+    public void SetGameOverUI()
+    {
+        Show(gameOverUI, true);
+        Show(gameUI, false);
+        Show(shopButton, false);
+        Show(controls, false);
+        Show(ingameMenuUI, false);
+        if (Game.g is not { } g) return;
+
+        float t = g.gameTime;
+        float h = g.gameTimeHighscore;
+        SetText(goDefendTime, "You managed to Kestrova for  <size=40>" + GetTimeAsString(t) + "</size>  minutes.");
+        if (h != 0f && t > h)
+        {
+            g.SetTimeAsHighscore();
+            ReportTimeScore(t);
+            SetText(goHighscoreTime, BestTimeLine(t));
+        }
+        else if (h != 0f)
+        {
+            SetText(goHighscoreTime, BestTimeLine(h));
+        }
+        else
+        {
+            SetText(goHighscoreTime, BestTimeLine(t));
+            g.SetTimeAsHighscore();
+            ReportTimeScore(t);
+        }
+        SetText(goTotalShots, "<size=40>" + NumberFormat.Grouped(g.getTotalShots()) + "</size>  rounds fired.");
+        SetText(goTotalAsteroids, "<size=40>" + NumberFormat.Grouped(g.getTotalAsteroids()) + "</size>  asteroids destroyed.");
+    }
+
+    public void SetPlanetHealthBarValue(int value)
+    {
+        if (planetHealthBar is null) { Debug.Log("UI: no planet health bar in the scene"); return; }
+        planetHealthBar.value = value;
+        StartCoroutine(PlanetHealthBarFlash());
+    }
+
+    IEnumerator PlanetHealthBarFlash()
+    {
+        var fill = planetHealthBar?.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
+        if (fill is null) { Debug.Log("UI: the health bar has no image at \"Fill Area/Fill\""); yield break; }
+        if (fill.color == FlashColor) yield break;   // a flash is already running
+        Color before = fill.color;
+        fill.color = FlashColor;
+        yield return new WaitForSeconds(FlashTime);
+        if (IsAlive(fill)) fill.color = before;
+    }
+
+    // ───────────── texts ─────────────
+
+    public string GetTimeAsString(float t) => TimeText("", t, "");
+
+    // minutes and seconds between a prefix and a suffix, built straight into one string: the HUD writes it every second
+    static string TimeText(string prefix, float t, string suffix)
+    {
+        int minutes = (int)MathF.Floor(t / 60f);
+        int seconds = (int)(t % 60f);
+        Span<char> buf = stackalloc char[prefix.Length + suffix.Length + 32];
+        prefix.AsSpan().CopyTo(buf);
+        int at = prefix.Length;
+        at += Padded(buf[at..], minutes);
+        buf[at++] = ':';
+        at += Padded(buf[at..], seconds);
+        suffix.AsSpan().CopyTo(buf[at..]);
+        return new string(buf[..(at + suffix.Length)]);
+    }
+
+    // a "0" goes in front of any value of 9 or less
+    static int Padded(Span<char> span, int v)
+    {
+        int at = 0;
+        if (v <= 9) span[at++] = '0';
+        v.TryFormat(span[at..], out int written, default, CultureInfo.InvariantCulture);
+        return at + written;
+    }
+
+    public string GetFundsAsString(float amount) => ShortScaleString.parseFloat(amount, 3, 1000000, true);
+
+    public void SetTimeElapsed()
+    {
+        if (Game.g is not { } g) return;
+        shownSeconds = Seconds(g.gameTime);
+        SetText(timeElapsed, TimeText("TIME\n<size=55>", g.gameTime, "</size>"));
+    }
+
+    public void SetCurrentFunds() => WriteFunds();
+
+    public void updateVersion() => SetText(versionUI, "Version. " + Application.version);
+
+    void WriteFunds()
+    {
+        if (Game.g is not { } g) return;
+        shownFunds = g.defenseFunds;
+        SetText(defenseFunds, "DEFENSE FUNDS\n <size=34>Σ </size><size=55>" + GetFundsAsString(g.defenseFunds) + "</size>");
+    }
+
+    string BestTimeLine(float t) => "Your best time to date is  <size=40>" + GetTimeAsString(t) + "</size>  minutes.";
+
+    // what the time label shows changes with whole minutes and seconds only
+    static int Seconds(float t) => (int)MathF.Floor(t / 60f) * 60 + (int)(t % 60f);
+
+
+    static readonly Action<bool> timeReported = ok => Debug.Log("Longest Defense Increment: " + (ok ? "True" : "False"));
+
+    // only a signed-in player's new record goes to the score board; nothing waits for the answer
+    static void ReportTimeScore(float t)
+    {
+        var client = GameServices.Active ?? GameServices.Client;
+        if (!client.IsSignedIn) return;
+        client.ReportScore((long)t, GPGSIds.leaderboard_longest_defense, timeReported);
+    }
+
+    static void SetText(Text? label, string text)
+    {
+        if (label is not null) label.text = text;
+    }
+
+    static void Show(GameObject? go, bool on)
+    {
+        if (go is null) { Debug.Log("UI: a screen object is not set in the scene"); return; }
+        go.SetActive(on);
+    }
 }

@@ -1,8 +1,244 @@
+using static Kestrova.UIFactory;
+
 namespace Kestrova;
 
-// Stand-in so the other parts compile; replaced by the real component.
+/// <summary>Scene 0's camera, background and canvas: menu, HUD, pause and shop panels, game-over screen.</summary>
 public static class ScreenSceneParts
 {
-    public static void Build(SceneContext ctx) { }
-    public static void Finish(SceneContext ctx) { }
+    // framings: the menu looks closely at the planet, right of centre; the run sees the whole field
+    static readonly Vector3 MenuCameraPos = new(-9f, 0.5f, -80f);
+    const float MenuOrthoSize = 12f;
+    const float GameOrthoSize = 26f;
+    const float FollowFraction = 0.15f;
+    const float FollowRate = 2f;
+
+    static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
+    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
+
+    public static void Build(SceneContext ctx)
+    {
+        BuildCamera(ctx);
+        Starfield.Build(new Vector2(136f, 76.5f), 60f);
+
+        var canvasGo = new GameObject("Canvas");
+        var canvas = ctx.canvas = canvasGo.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1920, 1080);
+        var ui = ctx.ui = canvasGo.AddComponent<UI>();
+        var root = canvasGo.transform;
+
+        BuildMenu(ui, root);
+        BuildHud(ctx, ui, root);
+        BuildPause(ui, root);
+        BuildShop(ctx, ui, root);
+        BuildIngameMenu(ui, root);
+        BuildGameOver(ui, root);
+    }
+
+    /// <summary>Runs after every part: puts the ship's widgets in their places on the HUD.</summary>
+    public static void Finish(SceneContext ctx)
+    {
+        if (ctx.hudRoot is not { } hud || ctx.controlsRoot is not { } controls) return;
+        var c = controls.transform;
+        Place(ctx.shipJoystick?.gameObject, c, BottomLeft, new Vector2(70f, 70f), new Vector2(320f, 320f));
+        Place(ctx.fireButton, c, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f));
+        Place(ctx.missileButton, c, BottomRight, new Vector2(-360f, 70f), new Vector2(190f, 150f));
+        Place(ctx.reloadPrimaryButton, c, BottomRight, new Vector2(-70f, 350f), new Vector2(260f, 84f));
+        Place(ctx.reloadSecondaryButton, c, BottomRight, new Vector2(-360f, 240f), new Vector2(190f, 84f));
+
+        var h = hud.transform;
+        Place(ctx.primaryAmmoText?.gameObject, h, BottomRight, new Vector2(-70f, 446f), new Vector2(260f, 48f));
+        Place(ctx.secondaryAmmoText?.gameObject, h, BottomRight, new Vector2(-360f, 336f), new Vector2(190f, 48f));
+        Place(ctx.reloadPrimaryMessage, h, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(1000f, 70f));
+        Place(ctx.reloadSecondaryMessage, h, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(1000f, 70f));
+    }
+
+    static void BuildCamera(SceneContext ctx)
+    {
+        var rig = new GameObject("CameraRig");
+        var controller = ctx.cameraController = rig.AddComponent<CameraController>();
+        controller.menuCameraPos = MenuCameraPos;
+        controller.menuOrthoSize = MenuOrthoSize;
+        controller.gameOrthoSize = GameOrthoSize;
+        controller.moveDist = FollowFraction;
+        controller.lerpSpeed = FollowRate;
+
+        var camGo = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
+        camGo.transform.position = MenuCameraPos;
+        var cam = ctx.mainCamera = camGo.AddComponent<Camera>();
+        cam.orthographicSize = MenuOrthoSize;
+        cam.backgroundColor = new Color(0.01f, 0.012f, 0.03f);
+        cam.farClipPlane = 400f;
+    }
+
+    static void BuildMenu(UI ui, Transform root)
+    {
+        var menu = Stretch("menuUI", root);
+        ui.menuUI = menu;
+        var m = menu.transform;
+
+        // a dark band on the left keeps the menu readable over the planet and stars
+        Fill(Rect("menuBand", m, BottomLeft, Vector2.Zero, new Vector2(820f, 1080f)), new Color(0.01f, 0.02f, 0.05f, 0.6f));
+
+        Label("menuTitle", m, TopLeft, new Vector2(120f, -150f), new Vector2(700f, 170f), "Kestrova", 150, AccentColor, TextAnchor.MiddleLeft);
+        Label("menuTagline", m, TopLeft, new Vector2(126f, -318f), new Vector2(700f, 50f), "Hold the line round the planet.", 34, MutedText, TextAnchor.MiddleLeft);
+
+        Button("playButton", m, TopLeft, new Vector2(120f, -430f), new Vector2(460f, 104f), "Play", ui.OnPlayButton, 52,
+            new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        Button("quitButton", m, TopLeft, new Vector2(120f, -556f), new Vector2(460f, 84f), "Quit", ui.OnQuitButton, 40);
+
+        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -700f), new Vector2(460f, 84f), "", () => Game.g?.SignIn(), 34,
+            new Color(0.16f, 0.2f, 0.28f, 0.95f));
+        var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
+        if (signInLabel is not null) signInLabel.text = "Sign In <size=22>(Google Play)</size>";
+        Label("authStatus", m, TopLeft, new Vector2(124f, -792f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft);
+        Button("achButton", m, TopLeft, new Vector2(120f, -850f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
+        Button("leadButton", m, TopLeft, new Vector2(356f, -850f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
+
+        ui.versionUI = Label("versionUI", m, BottomRight, new Vector2(-36f, 24f), new Vector2(420f, 40f), "Version. ", 24, MutedText,
+            TextAnchor.MiddleRight);
+
+        BuildShortScalePanel(m);
+    }
+
+    // a small corner panel: type a number, read its short-scale name
+    static void BuildShortScalePanel(Transform menu)
+    {
+        var panel = Rect("shortScalePanel", menu, BottomRight, new Vector2(-36f, 80f), new Vector2(560f, 190f));
+        Fill(panel, PanelColor);
+        var p = panel.transform;
+        Label("shortScaleCaption", p, TopLeft, new Vector2(24f, -14f), new Vector2(512f, 40f), "Number names", 28, AccentColor, TextAnchor.MiddleLeft);
+
+        var inputGo = Rect("shortScaleInput", p, TopLeft, new Vector2(24f, -62f), new Vector2(512f, 54f));
+        Fill(inputGo, new Color(0.02f, 0.03f, 0.06f, 0.95f), takesPointer: true);
+        var input = inputGo.AddComponent<InputField>();
+        input.characterLimit = 40;
+        input.textComponent = Label(Stretch("shortScaleInputText", inputGo.transform, 10f), "", 30, Color.white, TextAnchor.MiddleLeft);
+        input.placeholder = Label(Stretch("shortScalePlaceholder", inputGo.transform, 10f), "Type a number", 30, MutedText, TextAnchor.MiddleLeft);
+        input.text = "2500000";
+
+        var output = Label("shortScaleOutput", p, TopLeft, new Vector2(24f, -126f), new Vector2(512f, 50f), "", 32, Color.white, TextAnchor.MiddleLeft);
+        var example = panel.AddComponent<ShortScaleExample>();
+        example.inputTarget = input;
+        example.outputTarget = output;
+    }
+
+    static void BuildHud(SceneContext ctx, UI ui, Transform root)
+    {
+        var hud = Stretch("gameUI", root);
+        ui.gameUI = ctx.hudRoot = hud;
+        var h = hud.transform;
+
+        var timePanel = Rect("timePanel", h, TopLeft, new Vector2(30f, -24f), new Vector2(300f, 130f));
+        Fill(timePanel, PanelColor);
+        ui.timeElapsed = Label(Stretch("timeElapsed", timePanel.transform, 14f), "TIME\n<size=55>00:00</size>", 26, Color.white,
+            TextAnchor.MiddleLeft);
+
+        var fundsPanel = Rect("fundsPanel", h, TopRight, new Vector2(-30f, -24f), new Vector2(470f, 130f));
+        Fill(fundsPanel, PanelColor);
+        ui.defenseFunds = Label(Stretch("defenseFunds", fundsPanel.transform, 14f), "", 26, Color.white, TextAnchor.MiddleRight);
+
+        Label("planetHealthLabel", h, Top, new Vector2(0f, -26f), new Vector2(720f, 40f), "PLANET", 26, MutedText);
+        ui.planetHealthBar = HealthBar(h);
+
+        var controls = Stretch("controls", h);
+        ui.controls = ctx.controlsRoot = controls;
+
+    }
+
+    // above the pause and shop panels, so the pause button resumes and the shop button closes the shop from there
+    static void BuildIngameMenu(UI ui, Transform root)
+    {
+        var menu = Stretch("ingameMenuUI", root);
+        ui.ingameMenuUI = menu;
+        var shop = Button("shopButton", menu.transform, TopRight, new Vector2(-30f, -172f), new Vector2(300f, 84f), "DEFENCE STORE",
+            ui.CheckShopUI, 30, new Color(0.55f, 0.38f, 0.08f, 0.92f));
+        ui.shopButton = shop.gameObject;
+        Button("pauseButton", menu.transform, TopRight, new Vector2(-346f, -172f), new Vector2(154f, 84f), "PAUSE", ui.OnPauseButton, 30);
+        menu.SetActive(false);
+    }
+
+    static Slider HealthBar(Transform hud)
+    {
+        var bar = Rect("planetHealthBar", hud, Top, new Vector2(0f, -74f), new Vector2(720f, 34f));
+        var slider = bar.AddComponent<Slider>();
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.value = 1f;
+        slider.wholeNumbers = true;
+        slider.interactable = false;
+        Fill(Stretch("Background", bar.transform), new Color(0.25f, 0.06f, 0.08f, 0.85f));
+        var area = Stretch("Fill Area", bar.transform, 4f);
+        Fill(Stretch("Fill", area.transform), new Color(0.22f, 0.85f, 0.55f));
+        return slider;
+    }
+
+    static GameObject Panel(string name, Transform root, Vector2 size, string title, out Transform body, float y = 0f)
+    {
+        var overlay = Stretch(name, root);
+        Fill(overlay, DimColor, takesPointer: true);   // a modal panel: nothing behind it takes the pointer
+        var box = Rect(name + "Box", overlay.transform, Centre, new Vector2(0f, y), size);
+        Fill(box, PanelColor);
+        body = box.transform;
+        Label(name + "Title", body, Top, new Vector2(0f, -30f), new Vector2(size.X - 60f, 110f), title, 76, AccentColor);
+        return overlay;
+    }
+
+    static void BuildPause(UI ui, Transform root)
+    {
+        var pause = Panel("pauseMenu", root, new Vector2(640f, 500f), "PAUSED", out var body);
+        ui.pauseMenu = pause;
+        Button("resumeButton", body, Centre, new Vector2(0f, 10f), new Vector2(420f, 100f), "Resume", ui.OnResumeButton, 46,
+            new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        Button("quitToMenuButton", body, Centre, new Vector2(0f, -120f), new Vector2(420f, 90f), "Menu", ui.OnQuitToMenu, 40);
+        pause.SetActive(false);
+    }
+
+    static readonly (string name, string price, string limit)[] StoreItems =
+    [
+        ("Battery Defense Satellite", "15 M", "Up to 3 per run"),
+        ("Orbital Satellite", "30 M", "Up to 2 per run"),
+        ("Point Defense Battery Module", "5 M", "1 per run"),
+        ("SBBM Battery Module", "5 M", "1 per run"),
+    ];
+
+    static void BuildShop(SceneContext ctx, UI ui, Transform root)
+    {
+        // below the pause and store buttons in the top right corner
+        var shop = Panel("shopMenu", root, new Vector2(1200f, 700f), "DEFENCE STORE", out var body, y: -70f);
+        ui.shopMenu = shop;
+        Label("shopHint", body, Top, new Vector2(0f, -132f), new Vector2(1100f, 40f), "The battle is on hold while the store is open.", 28,
+            MutedText);
+
+        var buttons = new Button[StoreItems.Length];
+        for (int i = 0; i < StoreItems.Length; i++)
+        {
+            var (name, price, limit) = StoreItems[i];
+            float x = i % 2 == 0 ? -285f : 285f, y = i < 2 ? 70f : -130f;
+            var item = Button("storeItem" + (i + 1) + "Button", body, Centre, new Vector2(x, y), new Vector2(540f, 180f), "", null, 30);
+            var caption = item.gameObject.GetComponentInChildren<Text>();
+            if (caption is not null)
+                caption.text = name + "\n<size=44>Σ " + price + "</size>\n<size=24>" + limit + "</size>";
+            buttons[i] = item;
+        }
+        ctx.shopItemButtons = buttons;
+
+        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38);
+        shop.SetActive(false);
+    }
+
+    static void BuildGameOver(UI ui, Transform root)
+    {
+        var over = Panel("gameOverUI", root, new Vector2(1180f, 720f), "GAME OVER", out var body);
+        ui.gameOverUI = over;
+        ui.goDefendTime = Line("goDefendTime", body, -170f);
+        ui.goHighscoreTime = Line("goHighscoreTime", body, -260f);
+        ui.goTotalShots = Line("goTotalShots", body, -350f);
+        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -440f);
+        Button("menuButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
+            new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        over.SetActive(false);
+    }
+
+    static Text Line(string name, Transform body, float y) =>
+        Label(name, body, Top, new Vector2(0f, y), new Vector2(1080f, 80f), "", 30, Color.white);
 }

@@ -1,7 +1,125 @@
 namespace Kestrova;
 
-// Stand-in so the other parts compile; replaced by the real component.
+/// <summary>The ship part of scene 0: the gun platform, its projectiles and hit effects, the popups and the ship's HUD widgets.</summary>
 public static class ShipSceneParts
 {
-    public static void Build(SceneContext ctx) { }
+    /// <summary>Distance of the ship from the planet's centre.</summary>
+    public const float OrbitRadius = 10f;
+
+    static Sprite? roundSprite;
+    static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
+
+    public static void Build(SceneContext ctx)
+    {
+        if (ctx.game is not { } game) Debug.Log("Ship scene: no Game in the scene; popups will have no templates");
+        else
+        {
+            game.pfDamagePopup = DamagePopupTemplate();
+            game.pfMessagePopup = MessagePopupTemplate();
+        }
+
+        var pivot = new GameObject("Rocket");
+        var sprite = new GameObject("RocketSprite", pivot.transform);
+        sprite.transform.localPosition = new Vector3(0f, OrbitRadius, 0f);
+        sprite.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+        sprite.AddComponent<MeshFilter>().mesh = ShipArt.Ship;
+        sprite.AddComponent<MeshRenderer>().material = ShipArt.ShipMaterial;
+        var exhaust = new GameObject("Exhaust", sprite.transform);
+        exhaust.transform.localPosition = new Vector3(0f, -0.75f, 0.05f);
+        exhaust.AddComponent<SpriteRenderer>().color = new Color(0.4f, 0.8f, 1f, 0.8f);
+        exhaust.GetComponent<SpriteRenderer>()!.size = new Vector2(0.35f, 0.5f);
+
+        var location = new GameObject("MessagePopupLocation");
+        location.transform.position = new Vector3(0f, -(OrbitRadius + 4f), -10f);
+
+        var rocket = pivot.AddComponent<Rocket3D>();
+        rocket.rocketSprite = sprite;
+        rocket.messagePopupObject = location;
+        rocket.primaryPrefab = RoundTemplate();
+        rocket.secondaryPrefab = MissileTemplate();
+        rocket.primaryName = "Asteroid Buster Rounds";
+        rocket.primaryNameShort = "Rounds";
+        rocket.secondaryName = "Homing Missiles";
+        rocket.secondaryNameShort = "Missiles";
+
+        ctx.rocket = rocket;
+        ctx.rocketSprite = sprite;
+        ctx.messagePopupLocation = location;
+        ShipHud.Build(ctx, rocket);
+    }
+
+    static GameObject RoundTemplate()
+    {
+        var round = GameObject.CreateTemplate("AsteroidBusterRound");
+        round.AddComponent<Rigidbody>();
+        var collider = round.AddComponent<SphereCollider>();
+        collider.isTrigger = true;
+        collider.radius = 0.3f;
+        round.AddComponent<AsteroidBusterBullet_3D>().hitParticleEffect =
+            HitEffect("RoundHit", 18, 3f, 9f, 0.4f, 0.55f, new Color(1f, 0.95f, 0.55f));
+        var look = round.AddComponent<SpriteRenderer>();
+        look.sprite = RoundSprite;
+        look.color = new Color(1f, 0.95f, 0.6f);
+        look.size = new Vector2(0.32f, 1.5f);
+        look.sortingOrder = 5;
+        return round;
+    }
+
+    static GameObject MissileTemplate()
+    {
+        var missile = GameObject.CreateTemplate("HomingMissile");
+        missile.AddComponent<Rigidbody>();
+        var collider = missile.AddComponent<SphereCollider>();
+        collider.isTrigger = true;
+        collider.radius = 0.45f;
+        missile.AddComponent<HomingMissile3D>().hitParticleEffect =
+            HitEffect("MissileHit", 30, 4f, 12f, 0.55f, 0.8f, new Color(1f, 0.55f, 0.15f));
+        var body = new GameObject("Body", missile.transform);
+        body.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
+        body.AddComponent<MeshFilter>().mesh = ShipArt.Missile;
+        body.AddComponent<MeshRenderer>().material = ShipArt.MissileMaterial;
+        var flame = new GameObject("Flame", missile.transform);
+        flame.transform.localPosition = new Vector3(0f, -0.85f, 0f);
+        var fire = flame.AddComponent<SpriteRenderer>();
+        fire.color = new Color(1f, 0.6f, 0.2f, 0.85f);
+        fire.size = new Vector2(0.3f, 0.6f);
+        return missile;
+    }
+
+    static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
+    {
+        var fx = GameObject.CreateTemplate(name);
+        var burst = fx.AddComponent<ParticleSystem>();
+        burst.burstCount = count;
+        burst.minSpeed = minSpeed;
+        burst.maxSpeed = maxSpeed;
+        burst.lifetime = lifetime;
+        burst.size = size;
+        burst.startColor = color;
+        burst.endColor = color.WithAlpha(0f);
+        return fx;
+    }
+
+    static GameObject DamagePopupTemplate()
+    {
+        var popup = GameObject.CreateTemplate("DamagePopup");
+        var text = popup.AddComponent<WorldText>();
+        text.characterSize = 0.3f;
+        text.fontSize = 6;
+        var damage = popup.AddComponent<DamagePopup>();
+        damage.baseColor = new Color(1f, 0.93f, 0.55f);
+        damage.crticialColor = new Color(1f, 0.25f, 0.2f);
+        return popup;
+    }
+
+    static GameObject MessagePopupTemplate()
+    {
+        var popup = GameObject.CreateTemplate("MessagePopup");
+        var text = popup.AddComponent<WorldText>();
+        text.characterSize = 0.2f;
+        text.fontSize = 6;
+        text.color = new Color(0.55f, 1f, 0.6f);
+        popup.AddComponent<MessagePopup>().failColor = new Color(1f, 0.4f, 0.35f);
+        return popup;
+    }
 }

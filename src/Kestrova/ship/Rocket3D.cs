@@ -1,12 +1,162 @@
+using System.Collections;
+
 namespace Kestrova;
 
-// Stand-in so the other parts compile; replaced by the real component.
-public class Rocket3D : MonoBehaviour
+/// <summary>The player's gun platform: a pivot at the planet that turns the ship round it, with a magazine gun and homing missiles.</summary>
+public partial class Rocket3D : MonoBehaviour
 {
     public static Rocket3D? r;
+
+    public float moveSpeed = 200;
+    float attackTimer;
+    public float primarySpread = 1;
     public bool canMove;
     public GameObject? rocketSprite;
-    public override void Awake() => r = this;
-    public void shootButtonHeld() { }
-    public void shootButtonReleased() { }
+    public bool canHoldFire;
+    public bool isPrimaryButtonHeld;
+    public Joystick? joystick;
+    public GameObject? messagePopupObject;
+
+    public string primaryName = "";
+    public GameObject? primaryPrefab;
+    public string primaryNameShort = "";
+    public bool enablePrimaryCost = true;
+    public int primaryCost = 10000;
+    public float primaryFireRate = 0.4f;
+    public float primarySpeed = 22;
+    public int primaryAmmo = 1000;
+    public int primaryBarrells = 2;
+    public Text? primaryAmmoText;
+    public GameObject? reloadPrimaryMessage;
+
+    public bool enableSecondary = true;
+    public string secondaryName = "";
+    public GameObject? secondaryPrefab;
+    public string secondaryNameShort = "";
+    public bool enableSecondaryCost = true;
+    public int secondaryCost = 80000;
+    public float secondaryFireRate = 1;
+    public float secondarySpeed = 8;
+    public int secondaryAmmo = 10;
+    public int secondaryBarrells = 1;
+    public Text? secondaryAmmoText;
+    public GameObject? reloadSecondaryMessage;
+
+    float horizontal;
+    float horizontalJoy;
+#pragma warning disable CS0169 // declared with the ship's inputs; nothing reads it yet
+    float vertical;
+#pragma warning restore CS0169
+    int primaryLoaded;
+    int secondaryLoaded;
+
+    public override void Awake()
+    {
+        r = this;
+        primaryLoaded = primaryAmmo;
+        secondaryLoaded = secondaryAmmo;
+        WritePrimaryLabel();
+        WriteSecondaryLabel();
+        if (rocketSprite is null || primaryPrefab is null || secondaryPrefab is null)
+            Debug.Log("Rocket3D: rocketSprite, primaryPrefab or secondaryPrefab is not set; that weapon will not fire");
+    }
+
+    public override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (canMove) Turn(dt);
+        if ((Input.GetKeyDown(KeyCode.Space) || isPrimaryButtonHeld) && canMove && attackTimer > primaryFireRate)
+        {
+            attackTimer = 0f;
+            Shoot();
+        }
+        attackTimer += dt;
+    }
+
+    void Turn(float dt)
+    {
+        horizontal = Input.GetAxis("Horizontal");
+        horizontalJoy = joystick is not null ? joystick.Horizontal : 0f;
+        // the two inputs are applied one after the other, so they add
+        transform.RotateWorld(new Vector3(0f, 0f, -moveSpeed * horizontal * dt));
+        transform.RotateWorld(new Vector3(0f, 0f, -moveSpeed * horizontalJoy * dt));
+        if (rocketSprite is not null) rocketSprite.transform.localRotation = Quaternion.Euler(0f, 0f, -30f * horizontalJoy);
+    }
+
+    public void shootButtonHeld() => isPrimaryButtonHeld = true;
+
+    public void shootButtonReleased() => isPrimaryButtonHeld = false;
+
+    public bool hasBullets() => primaryLoaded > 0;
+
+    public void Shoot()
+    {
+        if (primaryLoaded < 1)
+        {
+            reloadPrimaryMessage?.SetActive(true);
+            return;
+        }
+        reloadPrimaryMessage?.SetActive(false);
+        if (rocketSprite is null || primaryPrefab is null) return;
+
+        var muzzle = rocketSprite.transform.position;
+        var first = Instantiate(primaryPrefab, muzzle, transform.rotation);
+        var d = muzzle.normalized;
+        float s = primarySpeed * Random.Range(1f, 1.1f);
+        var o = first.transform.right * Random.Range(-primarySpread, primarySpread);
+        var velocity = new Vector3(d.X * s + o.X, d.Y * s + o.Y, d.Z * s);
+
+        if (!canHoldFire)
+        {
+            primaryLoaded -= 1;
+            SetVelocity(first, velocity);
+            Game.g?.incrementShots();
+        }
+        else
+        {
+            // the first round of a volley is free and uncounted; the others share its sideways offset
+            SetVelocity(first, velocity);
+            for (int barrel = 1; barrel < primaryBarrells; barrel++)
+            {
+                var round = Instantiate(primaryPrefab, muzzle, rocketSprite.transform.rotation);
+                float si = primarySpeed * Random.Range(1f, 1.1f);
+                primaryLoaded -= 1;
+                SetVelocity(round, new Vector3(o.X + d.X * si, o.Y + d.Y * si, d.Z * si));
+                Game.g?.incrementShots();
+            }
+        }
+        WritePrimaryLabel();
+        AudioManager.am?.PlayPrimaryShoot();
+    }
+
+    static void SetVelocity(GameObject projectile, Vector3 velocity)
+    {
+        var body = projectile.GetComponent<Rigidbody>();
+        if (body is not null) body.velocity = velocity;
+    }
+
+    public void ActivateSpeedFire()
+    {
+        if (canHoldFire) return;
+        StartCoroutine(SpeedFire());
+    }
+
+    IEnumerator SpeedFire()
+    {
+        canHoldFire = true;
+        yield return new WaitForSeconds(5f);
+        canHoldFire = false;
+    }
+
+    void WritePrimaryLabel()
+    {
+        if (primaryAmmoText is not null) primaryAmmoText.text = AmmoLabel(primaryLoaded, primaryNameShort);
+    }
+
+    void WriteSecondaryLabel()
+    {
+        if (secondaryAmmoText is not null) secondaryAmmoText.text = AmmoLabel(secondaryLoaded, secondaryNameShort);
+    }
+
+    static string AmmoLabel(int count, string nameShort) => NumberFormat.Plain(count) + " " + nameShort;
 }

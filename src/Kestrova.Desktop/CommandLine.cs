@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Kestrova.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public int scene = -1;               // -1: the default scene
+    public int seed;
+    public bool seedGiven;
+    public bool? fullscreen;             // null: what the player had last time
+    public int width, height;            // 0: remembered or 1280×720
+    public string? dataDir;
+    public int frames;                   // 0: run until closed
+    public string? screenshot;
+    public bool headless;
+    public float seconds;                // 0: until closed (window) / required (headless)
+    public bool autoplay;
+    public bool help;
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        kestrova [options]
+          --scene N            scene to start (default: the game)
+          --seed N             seed of the random source (default: a new one each run)
+          --windowed           open in a window
+          --fullscreen         open full screen (F11 toggles while running)
+          --size WxH           window size in pixels (default: the last size, else 1280x720)
+          --data-dir DIR       keep preferences, window size and log in DIR
+          --frames N           run N frames at a fixed 1/60 s step, then exit
+          --screenshot FILE    with --frames: write a PNG of the last frame
+          --headless           no window (needs --seconds)
+          --seconds S          run S seconds, then exit
+          --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --help               this text
+        """;
+
+    public static bool TryParse(string[] args, out LaunchOptions o, out string? error)
+    {
+        o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--help" or "-h": o.help = true; break;
+                case "--windowed": o.fullscreen = false; break;
+                case "--fullscreen": o.fullscreen = true; break;
+                case "--headless": o.headless = true; break;
+                case "--autoplay": o.autoplay = true; break;
+                case "--scene":
+                    if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");
+                    break;
+                case "--seed":
+                    if (!Int(Next(), int.MinValue, int.MaxValue, out o.seed)) return Fail(out error, "--seed needs a whole number");
+                    o.seedGiven = true;
+                    break;
+                case "--frames":
+                    if (!Int(Next(), 1, 10_000_000, out o.frames)) return Fail(out error, "--frames needs a positive number");
+                    break;
+                case "--seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.seconds) || !(o.seconds > 0) || !float.IsFinite(o.seconds))
+                        return Fail(out error, "--seconds needs a positive number");
+                    break;
+                case "--size":
+                    if (!Size(Next(), out o.width, out o.height)) return Fail(out error, "--size needs WxH, for example 1280x720");
+                    break;
+                case "--data-dir":
+                    o.dataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--screenshot":
+                    o.screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(o.screenshot)) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                default: return Fail(out error, $"unknown option '{a}'");
+            }
+        }
+        if (o.help) return true;
+        if (o.screenshot is not null && o.frames == 0) return Fail(out error, "--screenshot needs --frames N");
+        if (o.headless && o.seconds == 0) return Fail(out error, "--headless needs --seconds S");
+        if (o.headless && o.screenshot is not null) return Fail(out error, "--screenshot needs a window, not --headless");
+        return true;
+    }
+
+    static bool Fail(out string? error, string message) { error = message; return false; }
+
+    static bool Int(string? s, int min, int max, out int v) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+
+    static bool Size(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s is null) return false;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0 && Int(s[..x], 64, 16384, out w) && Int(s[(x + 1)..], 64, 16384, out h);
+    }
+}

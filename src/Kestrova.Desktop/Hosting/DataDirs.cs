@@ -1,0 +1,40 @@
+namespace Kestrova.Desktop;
+
+/// <summary>Where preferences, the window size and the log live: --data-dir, else the user's config and state folders.</summary>
+public sealed class DataDirs
+{
+    public readonly string config, state;
+
+    public DataDirs(string? dataDir)
+    {
+        if (dataDir is not null)
+        {
+            config = state = Path.GetFullPath(dataDir);
+            return;
+        }
+        config = Path.Combine(ConfigHome(), "kestrova");
+        state = Path.Combine(StateHome(), "kestrova");
+    }
+
+    public string PrefsPath => Path.Combine(config, "prefs.json");
+    public string WindowPath => Path.Combine(config, "window.json");
+    public string LogPath => Path.Combine(state, "kestrova.log");
+
+    static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    static string ConfigHome()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        string? x = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        return Path.IsPathRooted(x) ? x : Path.Combine(Home, ".config");
+    }
+
+    static string StateHome()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        string? x = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        return Path.IsPathRooted(x) ? x : Path.Combine(Home, ".local", "state");
+    }
+}

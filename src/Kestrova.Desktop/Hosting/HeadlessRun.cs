@@ -1,0 +1,23 @@
+using Kestrova.Platform;
+
+namespace Kestrova.Desktop;
+
+/// <summary>--headless: the game without a window, for bots and servers.</summary>
+public static class HeadlessRun
+{
+    public static int Run(LaunchOptions o)
+    {
+        int seed = Launch.Seed(o);
+        // without --data-dir a headless run keeps preferences in memory: a bot must not touch the player's records
+        var dirs = new DataDirs(o.dataDir);
+        using var log = new LogFile(dirs.LogPath);
+        using var host = new HeadlessHost(null, seed, o.dataDir, typeof(GameScenes).Assembly);
+        var engine = host.engine;
+        engine.log.sink = log.Write;
+        if (log.problem is not null) Console.Error.WriteLine(log.problem);
+        if (!Launch.Start(engine, o, seed)) return 1;
+        host.RunSeconds(o.seconds);
+        if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
+        return 0;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+using Kestrova.Platform;
+
+namespace Kestrova.Desktop;
+
+/// <summary>The shipped font (DejaVu Sans) with every glyph the game shows, drawn glyph by glyph as batched quads.
+/// Two atlases (small and large text) keep glyphs sharp without mipmaps, which cost ~100 ms to build on a software GL.</summary>
+sealed unsafe class GlyphFont : IDisposable
+{
+    public const string FileName = "DejaVuSans.ttf";
+    const int SmallSize = 40, LargeSize = 96;
+    const float UseLargeAbove = 52f;
+    const int LookupSize = 0x2700;
+    readonly Font font, large;
+    readonly bool owned;
+    readonly short[] lookup = new short[LookupSize];   // code point → glyph index + 1 (0: not in the font)
+    readonly int fallback;
+    readonly LogBuffer log;
+    readonly HashSet<int> reportedMissing = new();
+
+    /// <summary>Latin-1, the Greek capitals and small letters (Σ), and the punctuation the game's texts use.</summary>
+    public static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        for (int c = 0x391; c <= 0x3C9; c++) if (c != 0x3A2) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2030, 0x20AC, 0x2122,
+                      0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2212, 0x2605, 0x2606, 0x25B2, 0x25BC, 0x25CF]);
+        return cps.ToArray();
+    }
+
+    public GlyphFont(LogBuffer log)
+    {
+        this.log = log;
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", FileName);
+        if (File.Exists(path))
+        {
+            var cps = Codepoints();
+            font = Raylib.LoadFontEx(path, SmallSize, cps, cps.Length);
+            large = Raylib.LoadFontEx(path, LargeSize, cps, cps.Length);
+            owned = font.GlyphCount > 0 && large.GlyphCount == font.GlyphCount;
+        }
+        if (!owned)
+        {
+            log.Add($"Font {path} could not be loaded; texts use raylib's built-in font (ASCII only)");
+            font = large = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
+        }
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            if ((uint)cp < LookupSize) lookup[cp] = (short)(i + 1);
+        }
+        fallback = (uint)'?' < LookupSize && lookup['?'] > 0 ? lookup['?'] - 1 : 0;
+    }
+
+    int Index(int cp)
+    {
+        if ((uint)cp < LookupSize && lookup[cp] > 0) return lookup[cp] - 1;
+        if (reportedMissing.Add(cp)) log.Add($"The font has no glyph U+{cp:X4}; it is drawn as '?'");
+        return fallback;
+    }
+
+    /// <summary>How far the pen moves for a character at font size <paramref name="size"/>.</summary>
+    public float Advance(char ch, float size)
+    {
+        int i = Index(ch);
+        var f = Face(size);
+        float adv = f.Glyphs[i].AdvanceX;
+        if (adv == 0) adv = f.Recs[i].Width;
+        return adv * size / f.BaseSize;
+    }
+
+    public float Measure(ReadOnlySpan<char> s, float size)
+    {
+        float w = 0;
+        for (int i = 0; i < s.Length; i++) w += Advance(s[i], size);
+        return w;
+    }
+
+    /// <summary>Draws one character with its line top at pen (pen + right·x + down·y); returns the advance.</summary>
+    public float DrawChar(char ch, Vector3 pen, Vector3 right, Vector3 down, float size, Raylib_cs.Color color)
+    {
+        int i = Index(ch);
+        var font = Face(size);
+        float k = size / font.BaseSize;
+        var g = font.Glyphs[i];
+        var r = font.Recs[i];
+        float adv = (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * k;
+        if (ch == ' ' || r.Width <= 0) return adv;
+        float pad = font.GlyphPadding;
+        float x0 = (g.OffsetX - pad) * k, y0 = (g.OffsetY - pad) * k;
+        float x1 = x0 + (r.Width + 2 * pad) * k, y1 = y0 + (r.Height + 2 * pad) * k;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+        Quads.Draw((uint)font.Texture.Id,
+            pen + right * x0 + down * y0, pen + right * x1 + down * y0,
+            pen + right * x1 + down * y1, pen + right * x0 + down * y1, u0, v0, u1, v1, color);
+        return adv;
+    }
+
+    Font Face(float size) => size > UseLargeAbove ? large : font;
+
+    public void Dispose()
+    {
+        if (!owned) return;
+        Raylib.UnloadFont(font);
+        Raylib.UnloadFont(large);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Kestrova.Platform;
+
+namespace Kestrova.Desktop;
+
+// Particles and world texts: see-through things drawn after the meshes.
+sealed partial class Renderer
+{
+    Texture? softDisc;
+
+    void DrawParticles(PCameraBasis view)
+    {
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var ps = particles[i];
+            var live = ps.particles;
+            if (live.Length == 0) continue;
+            uint tex = textures.Get(ps.texture ?? (softDisc ??= Texture.SoftDisc())).Id;
+            for (int p = 0; p < live.Length; p++)
+            {
+                ref readonly var q = ref live[p];
+                var r = view.right * (q.size * 0.5f);
+                var u = view.up * (q.size * 0.5f);
+                Quads.Draw(tex, Handedness.Point(q.position - r + u), Handedness.Point(q.position + r + u),
+                           Handedness.Point(q.position + r - u), Handedness.Point(q.position - r - u), 0, 0, 1, 1, ColorBytes.Of(q.color));
+            }
+        }
+    }
+
+    void DrawWorldTexts()
+    {
+        for (int i = 0; i < worldTexts.Count; i++)
+        {
+            var wt = worldTexts[i];
+            if (string.IsNullOrEmpty(wt.text)) continue;
+            var t = wt.transform;
+            Vector3 scale = t.lossyScale;
+            Quaternion rot = t.rotation;
+            float k = MathF.Max(0f, wt.characterSize);
+            Vector3 right = Handedness.Point(Vector3.Transform(Vector3.UnitX, rot) * scale.X);
+            Vector3 down = Handedness.Point(Vector3.Transform(-Vector3.UnitY, rot) * scale.Y);
+            text.Draw(wt.runs, Handedness.Point(t.position), right, down, 0, 0, wt.alignment, false, k, ColorBytes.Of(wt.color));
+        }
+    }
+
+    /// <summary>The camera's right and up in the world, for quads that face it.</summary>
+    readonly record struct PCameraBasis(Vector3 right, Vector3 up);
+}

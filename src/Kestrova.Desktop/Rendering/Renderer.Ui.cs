@@ -1,0 +1,61 @@
+using System.Numerics;
+using Raylib_cs;
+using Kestrova.Platform;
+using PImage = Kestrova.Platform.Image;
+using PColor = Kestrova.Platform.Color;
+
+namespace Kestrova.Desktop;
+
+// The canvases, scaled to the window: images (and the widgets made of them) and labels with their mark-up.
+sealed partial class Renderer
+{
+    readonly List<UIElement> ui = new(256);
+    static readonly PColor Pressed = new(0.78f, 0.78f, 0.78f), Hovered = new(0.96f, 0.96f, 0.96f), Disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    void DrawCanvases(Engine engine, int width, int height)
+    {
+        UILayout.Collect(engine, ui);
+        if (ui.Count == 0) return;
+        double time = Raylib.GetTime();
+        for (int i = 0; i < ui.Count; i++)
+        {
+            var el = ui[i];
+            var go = el.gameObject;
+            var r = UILayout.ToWindow(el.rect, el.canvas, width, height);
+            float top = height - r.yMax;   // raylib's screen has y down
+            if (go.GetComponent<PImage>() is { enabled: true } img)
+            {
+                var c = img.color * Tint(go);
+                if (c.a > 0)
+                {
+                    uint tex = img.sprite?.texture is { } tx ? textures.Get(tx).Id : Quads.White;
+                    Quads.Rect(tex, r.x, top, r.width, r.height, 0, 0, 1, 1, ColorBytes.Of(c));
+                }
+            }
+            if (go.GetComponent<Text>() is { enabled: true } label)
+            {
+                float scale = UILayout.Scale(el.canvas, width, height) * el.scale.Y;
+                int caret = CaretOf(label, time);
+                text.Draw(label.runs, new Vector3(r.x, top, 0), Vector3.UnitX, Vector3.UnitY, r.width, r.height,
+                          label.alignment, label.wrap, scale, ColorBytes.Of(label.color), caret, label.fontSize);
+            }
+        }
+    }
+
+    /// <summary>A button's picture darkens while held, lightens under the pointer and fades when it takes no clicks.</summary>
+    static PColor Tint(GameObject go)
+    {
+        if (go.GetComponent<Button>() is not { enabled: true } b) return PColor.white;
+        if (!b.interactable) return Disabled;
+        return b.isPressed ? Pressed : b.isHovered ? Hovered : PColor.white;
+    }
+
+    /// <summary>Where the caret blinks when this label shows a focused input field's text; −1 when it does not.</summary>
+    static int CaretOf(Text label, double time)
+    {
+        var parent = label.transform.parent;
+        if (parent is null || parent.gameObject.GetComponent<InputField>() is not { isFocused: true } field) return -1;
+        if (!ReferenceEquals(field.textComponent, label)) return -1;
+        return time % 1.0 < 0.5 ? field.caretPosition : -1;
+    }
+}

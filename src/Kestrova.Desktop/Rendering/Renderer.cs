@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using Kestrova.Platform;
+using PCamera = Kestrova.Platform.Camera;
+
+namespace Kestrova.Desktop;
+
+/// <summary>Draws what the scene holds each frame: the main camera's view of meshes, sprites, particles and world
+/// texts, then the canvases. Nothing is uploaded twice and a steady frame allocates nothing.</summary>
+sealed partial class Renderer : IDisposable
+{
+    readonly LogBuffer log;
+    readonly TextureCache textures = new();
+    readonly MeshCache meshes;
+    readonly MaterialCache materials;
+    readonly GlyphFont font;
+    readonly TextLayout text;
+
+    // gathered each frame, kept between frames so their storage is reused
+    readonly List<MeshRenderer> meshRenderers = new(1024);
+    readonly List<Kestrova.Platform.Mesh> meshData = new(1024);
+    readonly List<SpriteItem> sprites = new(1024);
+    readonly List<WorldText> worldTexts = new(64);
+    readonly List<Kestrova.Platform.ParticleSystem> particles = new(64);
+    PCamera? firstCamera;
+
+    public Renderer(LogBuffer log)
+    {
+        this.log = log;
+        meshes = new MeshCache(log);
+        materials = new MaterialCache(textures);
+        font = new GlyphFont(log);
+        text = new TextLayout(font);
+    }
+
+    internal int UploadedMeshes => meshes.Count;
+    internal int UploadedTextures => textures.Count;
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        Gather(engine);
+        var cam = PCamera.main ?? firstCamera;
+        Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : ColorBytes.Of(cam.backgroundColor));
+        if (cam is not null) DrawWorld(cam);
+        DrawCanvases(engine, width, height);
+    }
+
+    void Gather(Engine engine)
+    {
+        meshRenderers.Clear(); meshData.Clear(); sprites.Clear(); worldTexts.Clear(); particles.Clear();
+        firstCamera = null;
+        engine.ForEachSceneObject(this, static (go, r) => r.Collect(go));
+        if (sprites.Count > 1) sprites.Sort(SpriteItem.Order);
+    }
+
+    void Collect(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<MeshRenderer>() is { enabled: true } mr && go.GetComponent<MeshFilter>() is { mesh: { } mesh })
+        {
+            meshRenderers.Add(mr);
+            meshData.Add(mesh);
+        }
+        if (go.GetComponent<SpriteRenderer>() is { enabled: true } sr) sprites.Add(new SpriteItem(sr, sr.transform.position.Z, sprites.Count));
+        if (go.GetComponent<WorldText>() is { enabled: true } wt) worldTexts.Add(wt);
+        if (go.GetComponent<Kestrova.Platform.ParticleSystem>() is { enabled: true } ps) particles.Add(ps);
+        if (firstCamera is null && go.GetComponent<PCamera>() is { enabled: true } c) firstCamera = c;
+    }
+
+    void DrawWorld(PCamera cam)
+    {
+        var t = cam.transform;
+        Vector3 pos = t.position, fwd = t.forward, up = t.up;
+        var view = new Camera3D
+        {
+            Position = Handedness.Point(pos),
+            Target = Handedness.Point(pos + fwd),
+            Up = Handedness.Point(up),
+            FovY = 2f * MathF.Max(0.001f, cam.orthographicSize),
+            Projection = CameraProjection.Orthographic,
+        };
+        Rlgl.SetClipPlanes(MathF.Max(0.001f, cam.nearClipPlane), MathF.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
+        Raylib.BeginMode3D(view);
+        DrawMeshes();
+        // see-through things: tested against the meshes' depth, not written to it, drawn in order
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawSprites();
+        DrawParticles(new PCameraBasis(t.right, t.up));
+        DrawWorldTexts();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    void DrawMeshes()
+    {
+        for (int i = 0; i < meshRenderers.Count; i++)
+        {
+            if (!meshes.TryGet(meshData[i], out var gpu)) continue;
+            var r = meshRenderers[i];
+            var t = r.transform;
+            Raylib.DrawMesh(gpu, materials.Get(r.material), Handedness.Model(t.position, t.rotation, t.lossyScale));
+        }
+    }
+
+    void DrawSprites()
+    {
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i].renderer;
+            var t = s.transform;
+            Vector3 scale = t.lossyScale;
+            Quaternion rot = t.rotation;
+            Vector3 right = Vector3.Transform(Vector3.UnitX, rot) * (s.size.X * scale.X * 0.5f);
+            Vector3 up = Vector3.Transform(Vector3.UnitY, rot) * (s.size.Y * scale.Y * 0.5f);
+            Vector3 p = t.position;
+            uint tex = s.sprite?.texture is { } tx ? textures.Get(tx).Id : Quads.White;
+            Quads.Draw(tex, Handedness.Point(p - right + up), Handedness.Point(p + right + up),
+                       Handedness.Point(p + right - up), Handedness.Point(p - right - up), 0, 0, 1, 1, ColorBytes.Of(s.color));
+        }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!Raylib.ExportImage(image, full)) log.Add($"Screenshot {full} could not be written");
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        font.Dispose();
+        materials.Dispose();
+        meshes.Dispose();
+        textures.Dispose();
+    }
+
+    /// <summary>Sprites draw by sorting order, then far before near, then oldest first.</summary>
+    readonly record struct SpriteItem(SpriteRenderer renderer, float z, int index)
+    {
+        public static readonly Comparer<SpriteItem> Order = Comparer<SpriteItem>.Create(static (a, b) =>
+            a.renderer.sortingOrder != b.renderer.sortingOrder ? a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder)
+            : a.z != b.z ? b.z.CompareTo(a.z)
+            : a.index.CompareTo(b.index));
+    }
+}

@@ -1,0 +1,71 @@
+namespace Kestrova.Platform;
+
+/// <summary>Where sound goes: the host sets one on the engine (<c>engine.GetModule&lt;AudioModule&gt;().backend</c>).
+/// Called on the main thread only. A backend keys what it plays by the source; a clip's samples never change once made.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Starts the source's own clip from the beginning, replacing what it played before (its one-shots go on).</summary>
+    void Play(AudioSource source, AudioClip clip, float volume, bool loop);
+    /// <summary>Stops the source's own clip and its one-shots.</summary>
+    void Stop(AudioSource source);
+    /// <summary>Whether the source's own clip still plays.</summary>
+    bool IsPlaying(AudioSource source);
+    /// <summary>Plays a clip once, layered over everything else.</summary>
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+    void SetVolume(AudioSource source, float volume);
+    /// <summary>Once a frame with the real frame time (stream refills, finished sounds).</summary>
+    void Update(float unscaledDeltaTime);
+}
+
+/// <summary>One play of a clip, as recorded for tests.</summary>
+public readonly record struct PlayedCue(string clip, bool oneShot, float volume, long frame);
+
+/// <summary>The engine's sound: the backend in use and the record of every play.</summary>
+public sealed class AudioModule : EngineModule
+{
+    public const int MaxRecorded = 10_000;
+
+    /// <summary>Set by the host; headless: a silent one that keeps time.</summary>
+    public IAudioBackend backend = new SilentAudioBackend();
+
+    readonly List<PlayedCue> playedList = new();
+
+    /// <summary>Every play so far, oldest first (the oldest are dropped beyond <see cref="MaxRecorded"/>).</summary>
+    public IReadOnlyList<PlayedCue> played => playedList;
+
+    /// <summary>How many plays of the named clip were recorded.</summary>
+    public int CountOf(string clipName)
+    {
+        int n = 0;
+        for (int i = 0; i < playedList.Count; i++) if (playedList[i].clip == clipName) n++;
+        return n;
+    }
+
+    public void ClearPlayed() => playedList.Clear();
+
+    internal void Record(AudioClip clip, bool oneShot, float volume)
+    {
+        if (playedList.Count >= MaxRecorded) playedList.RemoveRange(0, MaxRecorded / 2);
+        playedList.Add(new PlayedCue(clip.name, oneShot, volume, engine.FrameCount));
+    }
+
+    public override void FrameStart() => backend.Update(engine.unscaledDeltaTime);
+}
+
+/// <summary>No sound, but clips take their length in real time, so isPlaying reads as it would with a sound card.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    readonly Dictionary<AudioSource, double> endsAt = new(ReferenceEqualityComparer.Instance);
+    double clock;
+
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop) =>
+        endsAt[source] = loop && clip.length > 0 ? double.PositiveInfinity : clock + clip.length;
+
+    public void Stop(AudioSource source) => endsAt.Remove(source);
+
+    public bool IsPlaying(AudioSource source) => endsAt.TryGetValue(source, out var end) && clock < end && EngineObject.IsAlive(source);
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
+    public void SetVolume(AudioSource source, float volume) { }
+    public void Update(float unscaledDeltaTime) => clock += unscaledDeltaTime;
+}

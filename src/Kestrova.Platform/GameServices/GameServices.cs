@@ -1,0 +1,28 @@
+namespace Kestrova.Platform;
+
+/// <summary>The game-services client of the running engine. Hosts install one; until then it is offline.</summary>
+public static class GameServices
+{
+    static GameServicesModule M => Engine.Current.GetModule<GameServicesModule>();
+
+    /// <summary>The client the host installed (an offline one when none was).</summary>
+    public static IGameServicesClient Client => M.Client;
+
+    /// <summary>The client that was activated as the social platform, or null before.</summary>
+    public static IGameServicesClient? Active => M.active;
+
+    /// <summary>The local date and time in the platform's default text form, for saved-game descriptions.</summary>
+    public static string LocalTimeText => DateTime.Now.ToString();
+
+    public static void Install(Engine engine, IGameServicesClient client) => engine.GetModule<GameServicesModule>().client = client;
+}
+
+public sealed class GameServicesModule : EngineModule
+{
+    internal IGameServicesClient? client;
+    internal IGameServicesClient? active;
+
+    public IGameServicesClient Client => client ??= new OfflineGameServices(engine);
+
+    public void SetActive(IGameServicesClient c) => active = c;
+}

@@ -1,0 +1,54 @@
+namespace Kestrova.Platform;
+
+/// <summary>An online game-services client: player account, score boards, achievements and cloud saves.
+/// Every completion handler is called once, on the main thread, at the end of a frame.</summary>
+public interface IGameServicesClient
+{
+    /// <summary>When on, the client writes its own diagnostics to the debug log.</summary>
+    bool DebugLogEnabled { get; set; }
+
+    /// <summary>Must precede every other call.</summary>
+    void Initialize(GameServicesConfiguration configuration);
+
+    /// <summary>Makes this client the engine's social platform (<see cref="GameServices.Active"/>).</summary>
+    void Activate();
+
+    /// <summary>Signs the player in; <paramref name="silent"/> shows no user interface.</summary>
+    void Authenticate(Action<bool> callback, bool silent);
+
+    bool IsSignedIn { get; }
+    string UserName { get; }
+    void SignOut();
+
+    void ReportScore(long score, string leaderboardId, Action<bool> callback);
+    void ShowAchievementsUI();
+    void ShowLeaderboardUI();
+
+    void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback);
+
+    void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback);
+}
+
+/// <summary>Client settings; the default sets no options.</summary>
+public sealed class GameServicesConfiguration
+{
+    public static GameServicesConfiguration BuildDefault() => new();
+}
+
+public enum DataSource { ReadCacheOrNetwork, ReadNetworkOnly }
+
+public enum ConflictResolutionStrategy { UseLongestPlaytime, UseOriginal, UseUnmerged }
+
+public enum SavedGameRequestStatus { Success, TimeoutError, InternalError, AuthenticationError, BadInputError }
+
+public interface ISavedGameMetadata
+{
+    string Filename { get; }
+    string Description { get; }
+    TimeSpan TotalTimePlayed { get; }
+}
+
+/// <summary>What a commit changes in a saved game's metadata.</summary>
+public readonly record struct SavedGameMetadataUpdate(TimeSpan playedTime, string description);

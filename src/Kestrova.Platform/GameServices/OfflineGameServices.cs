@@ -1,0 +1,39 @@
+namespace Kestrova.Platform;
+
+/// <summary>The client without a service behind it: the player is never signed in and every request fails,
+/// reported on the main thread at the end of the frame like a real client's answer.</summary>
+public sealed class OfflineGameServices(Engine engine) : IGameServicesClient
+{
+    public bool DebugLogEnabled { get; set; }
+    public bool IsSignedIn => false;
+    public string UserName => "";
+
+    public void Initialize(GameServicesConfiguration configuration) => Diag("Game services: offline, sign-in is not available");
+    public void Activate() => engine.GetModule<GameServicesModule>().SetActive(this);
+    public void Authenticate(Action<bool> callback, bool silent) => Fail(callback);
+    public void SignOut() { }
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback) => Fail(callback);
+    public void ShowAchievementsUI() => Diag("Game services: offline, no achievements screen");
+    public void ShowLeaderboardUI() => Diag("Game services: offline, no score-boards screen");
+
+    public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) => Fail(callback);
+
+    public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) => Fail(callback);
+
+    void Fail(Action<bool>? callback)
+    {
+        if (callback is not null) engine.Post(() => callback(false));
+    }
+
+    void Fail(Action<SavedGameRequestStatus, ISavedGameMetadata?>? callback)
+    {
+        if (callback is not null) engine.Post(() => callback(SavedGameRequestStatus.AuthenticationError, null));
+    }
+
+    void Diag(string line)
+    {
+        if (DebugLogEnabled) engine.log.Add(line);
+    }
+}

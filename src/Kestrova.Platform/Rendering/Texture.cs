@@ -1,0 +1,50 @@
+namespace Kestrova.Platform;
+
+/// <summary>CPU pixels (row 0 at the top), made once by the scene; the host uploads it once and again after <see cref="Apply"/>.</summary>
+public sealed class Texture
+{
+    public readonly int width, height;
+    public readonly Color[] pixels;
+    public string name = "texture";
+    /// <summary>Bumped by <see cref="Apply"/>.</summary>
+    public int version;
+
+    public Texture(int width, int height)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        pixels = new Color[this.width * this.height];
+    }
+
+    public Color GetPixel(int x, int y) => (uint)x < (uint)width && (uint)y < (uint)height ? pixels[y * width + x] : Color.clear;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = c;
+    }
+
+    public void Fill(Color c) => Array.Fill(pixels, c);
+
+    /// <summary>Fills every pixel from a function of (u, v) in 0..1 at the pixel centres, v down from the top.</summary>
+    public void Fill(Func<float, float, Color> shade)
+    {
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = shade((x + 0.5f) / width, (y + 0.5f) / height);
+    }
+
+    /// <summary>Tells the host the pixels changed.</summary>
+    public void Apply() => version++;
+
+    /// <summary>A white disc fading to clear at its rim: particles, stars, round sprites.</summary>
+    public static Texture SoftDisc(int size = 32)
+    {
+        var t = new Texture(size, size) { name = "soft disc" };
+        t.Fill((u, v) =>
+        {
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+            return new Color(1, 1, 1, Mathf.Clamp01((1f - d) * 2f));
+        });
+        return t;
+    }
+}

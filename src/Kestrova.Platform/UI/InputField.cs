@@ -1,0 +1,115 @@
+namespace Kestrova.Platform;
+
+/// <summary>A one-line text box: a click gives it the focus, typed characters go in at the caret, Backspace deletes,
+/// Return submits. Its text shows in <see cref="textComponent"/> (the child "Text" when not set), the
+/// <see cref="placeholder"/> (child "Placeholder") while it is empty.</summary>
+public sealed class InputField : Behaviour
+{
+    string value = "";
+    /// <summary>0: no limit.</summary>
+    public int characterLimit;
+    public bool interactable = true;
+    public Text? textComponent;
+    public Text? placeholder;
+    public readonly UnityEvent<string> onValueChanged = new();
+    /// <summary>Return pressed while focused.</summary>
+    public readonly UnityEvent<string> onSubmit = new();
+    /// <summary>The focus left (Return, or a click elsewhere).</summary>
+    public readonly UnityEvent<string> onEndEdit = new();
+
+    /// <summary>Characters before the caret.</summary>
+    public int caretPosition { get; private set; }
+    public bool isFocused { get; internal set; }
+
+    public string text
+    {
+        get => value;
+        set
+        {
+            string v = Limit(value ?? "");
+            if (v == this.value) return;
+            this.value = v;
+            caretPosition = Math.Clamp(caretPosition, 0, v.Length);
+            Refresh();
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    public void SetTextWithoutNotify(string v) { value = Limit(v ?? ""); caretPosition = Math.Clamp(caretPosition, 0, value.Length); Refresh(); }
+
+    string Limit(string v) => characterLimit > 0 && v.Length > characterLimit ? v[..characterLimit] : v;
+
+    public override void Awake()
+    {
+        textComponent ??= transform.Find("Text")?.gameObject.GetComponent<Text>();
+        placeholder ??= transform.Find("Placeholder")?.gameObject.GetComponent<Text>();
+        value = Limit(value);
+        caretPosition = value.Length;
+        Refresh();
+    }
+
+    public override void OnDisable()
+    {
+        if (isFocused) DeactivateInputField();
+    }
+
+    void Refresh()
+    {
+        if (IsAlive(textComponent)) { textComponent!.richText = false; textComponent.text = value; }
+        if (IsAlive(placeholder)) placeholder!.enabled = value.Length == 0;
+    }
+
+    /// <summary>Gives it the focus, caret at the end.</summary>
+    public void ActivateInputField()
+    {
+        if (!interactable || !isActiveAndEnabled) return;
+        gameObject.engine?.GetModule<EventSystem>().Focus(this);
+    }
+
+    /// <summary>Takes the focus away (ends the edit).</summary>
+    public void DeactivateInputField()
+    {
+        if (gameObject.engine?.FindModule<EventSystem>() is { } es && es.focused == this) es.Focus(null);
+        else isFocused = false;
+    }
+
+    internal void Focused()
+    {
+        isFocused = true;
+        caretPosition = value.Length;
+    }
+
+    internal void Unfocused()
+    {
+        isFocused = false;
+        onEndEdit.Invoke(value);
+    }
+
+    internal void Insert(char c)
+    {
+        if (characterLimit > 0 && value.Length >= characterLimit) return;
+        int at = caretPosition;
+        text = value.Insert(at, c.ToString());
+        caretPosition = Math.Min(at + 1, value.Length);
+    }
+
+    internal void Backspace()
+    {
+        if (caretPosition == 0) return;
+        int at = caretPosition - 1;
+        text = value.Remove(at, 1);
+        caretPosition = at;
+    }
+
+    internal void DeleteForward()
+    {
+        if (caretPosition >= value.Length) return;
+        int at = caretPosition;
+        text = value.Remove(at, 1);
+        caretPosition = at;
+    }
+
+    internal void MoveCaret(int to) => caretPosition = Math.Clamp(to, 0, value.Length);
+
+    internal void Submit() => onSubmit.Invoke(value);
+}

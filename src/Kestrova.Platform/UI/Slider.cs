@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Kestrova.Platform;
+
+/// <summary>A slider; its fill image is the child at "Fill Area/Fill", whose width follows the value.
+/// The value is kept as set and read clamped to min..max (rounded with whole numbers), so the order in which a scene sets
+/// min, max and value does not matter.</summary>
+public sealed class Slider : Behaviour
+{
+    public const string FillPath = "Fill Area/Fill";
+
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    public bool interactable = true;
+    public readonly UnityEvent<float> onValueChanged = new();
+    /// <summary>The fill; found at <see cref="FillPath"/> when the scene leaves it empty.</summary>
+    public RectTransform? fillRect;
+
+    float rawValue;
+    [NotCloned] float shownFill = float.NaN;
+    [NotCloned] bool missingFillLogged;
+
+    public float value
+    {
+        get => Clamp(rawValue);
+        set
+        {
+            float before = this.value;
+            rawValue = float.IsFinite(value) ? value : minValue;
+            float after = this.value;
+            UpdateFill();
+            if (after != before) onValueChanged.Invoke(after);
+        }
+    }
+
+    public void SetValueWithoutNotify(float v) { rawValue = float.IsFinite(v) ? v : minValue; UpdateFill(); }
+
+    /// <summary>The value as a fraction of min..max (0 when they are equal).</summary>
+    public float normalizedValue
+    {
+        get
+        {
+            float span = maxValue - minValue;
+            return span == 0 || !float.IsFinite(span) ? 0f : Mathf.Clamp01((value - minValue) / span);
+        }
+        set => this.value = minValue + (maxValue - minValue) * Mathf.Clamp01(value);
+    }
+
+    float Clamp(float v)
+    {
+        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        v = Math.Clamp(v, lo, hi);
+        return wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    public override void OnEnable() => UpdateFill();
+
+    // min and max may change without the value being set again
+    public override void LateUpdate() => UpdateFill();
+
+    void UpdateFill()
+    {
+        if (gameObject is null) return;
+        float n = normalizedValue;
+        if (n == shownFill && IsAlive(fillRect)) return;
+        if (fillRect is null && missingFillLogged) return;
+        fillRect ??= transform.Find(FillPath)?.gameObject.GetComponent<RectTransform>();
+        if (fillRect is null)
+        {
+            if (!missingFillLogged && !gameObject.IsTemplate)
+            {
+                missingFillLogged = true;
+                Debug.Log($"Slider {name} has no RectTransform at \"{FillPath}\"; its fill is not drawn");
+            }
+            return;
+        }
+        fillRect.anchorMin = new Vector2(0f, fillRect.anchorMin.Y);
+        fillRect.anchorMax = new Vector2(n, fillRect.anchorMax.Y);
+        shownFill = n;
+    }
+
+    /// <summary>Sets the value from a point in canvas pixels over the slider's fill area (or the slider itself).</summary>
+    internal void SetFromPoint(Vector2 canvasPoint)
+    {
+        var area = transform.Find("Fill Area")?.gameObject ?? gameObject;
+        var r = UILayout.CanvasRect(area);
+        if (r.width <= 0) return;
+        normalizedValue = (canvasPoint.X - r.x) / r.width;
+    }
+}

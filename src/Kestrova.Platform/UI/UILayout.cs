@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Kestrova.Platform;
+
+/// <summary>One drawable UI object in draw order, with its rectangle in reference pixels of its canvas.</summary>
+public readonly struct UIElement(GameObject gameObject, Canvas canvas, Rect rect, Vector2 scale)
+{
+    public readonly GameObject gameObject = gameObject;
+    public readonly Canvas canvas = canvas;
+    public readonly Rect rect = rect;
+    /// <summary>The product of the transform scales down to this object (text sizes scale with it).</summary>
+    public readonly Vector2 scale = scale;
+}
+
+/// <summary>UI layout in one place, for the event system and for the hosts that draw.
+/// A canvas keeps its reference aspect: it is scaled by the smaller of the two window/reference ratios and centred.</summary>
+public static class UILayout
+{
+    /// <summary>Window pixels per reference pixel.</summary>
+    public static float Scale(Canvas canvas, int windowWidth, int windowHeight)
+    {
+        var r = canvas.Reference;
+        float s = MathF.Min(windowWidth / r.X, windowHeight / r.Y);
+        return s > 0 && float.IsFinite(s) ? s : 1f;
+    }
+
+    /// <summary>Where the canvas's bottom-left corner lands in the window.</summary>
+    public static Vector2 Origin(Canvas canvas, int windowWidth, int windowHeight)
+    {
+        var r = canvas.Reference;
+        float s = Scale(canvas, windowWidth, windowHeight);
+        return new((windowWidth - r.X * s) * 0.5f, (windowHeight - r.Y * s) * 0.5f);
+    }
+
+    public static Rect ToWindow(Rect canvasRect, Canvas canvas, int windowWidth, int windowHeight)
+    {
+        float s = Scale(canvas, windowWidth, windowHeight);
+        var o = Origin(canvas, windowWidth, windowHeight);
+        return new(o.X + canvasRect.x * s, o.Y + canvasRect.y * s, canvasRect.width * s, canvasRect.height * s);
+    }
+
+    /// <summary>A window point (pixels from the bottom-left) in reference pixels of the canvas.</summary>
+    public static Vector2 ToCanvas(Vector2 windowPoint, Canvas canvas, int windowWidth, int windowHeight)
+    {
+        float s = Scale(canvas, windowWidth, windowHeight);
+        return (windowPoint - Origin(canvas, windowWidth, windowHeight)) / s;
+    }
+
+    /// <summary>The outermost canvas above (or on) the object, or null when it is not on a canvas.</summary>
+    public static Canvas? CanvasOf(GameObject go)
+    {
+        Canvas? found = null;
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) found = c;
+        return found;
+    }
+
+    /// <summary>The object's rectangle in reference pixels of its canvas. An object without a RectTransform covers its parent;
+    /// an object on no canvas is placed in a 1920×1080 one.</summary>
+    public static Rect CanvasRect(GameObject go) => Resolve(go.transform, out _);
+
+    public static Rect CanvasRect(RectTransform rt) => CanvasRect(rt.gameObject);
+
+    /// <summary>The object's rectangle in window pixels (bottom-left origin) for a window of the given size.</summary>
+    public static Rect WindowRect(GameObject go, int windowWidth, int windowHeight)
+    {
+        var r = CanvasRect(go);
+        return CanvasOf(go) is { } c ? ToWindow(r, c, windowWidth, windowHeight) : r;
+    }
+
+    public static Rect WindowRect(RectTransform rt, int windowWidth, int windowHeight) => WindowRect(rt.gameObject, windowWidth, windowHeight);
+
+    /// <summary>The object's rectangle in pixels of the engine's current screen.</summary>
+    public static Rect ScreenRect(GameObject go)
+    {
+        var e = go.engine ?? Engine.Current;
+        return WindowRect(go, e.screenWidth, e.screenHeight);
+    }
+
+    static Rect Resolve(Transform t, out Vector2 scale)
+    {
+        var go = t.gameObject;
+        var parent = t.parent;
+        var c = go.GetComponent<Canvas>();
+        if (c is not null && (parent is null || CanvasOf(parent.gameObject) is null))
+        {
+            scale = Vector2.One;
+            return new Rect(0, 0, c.Reference.X, c.Reference.Y);
+        }
+        if (parent is null) { scale = Vector2.One; return new Rect(0, 0, 1920, 1080); }
+        var parentRect = Resolve(parent, out var parentScale);
+        if (go.GetComponent<RectTransform>() is not { } rt) { scale = parentScale; return parentRect; }
+        return Place(rt, parentRect, parentScale, out scale);
+    }
+
+    /// <summary>Places a rectangle inside its parent's (both in canvas pixels; parentScale is the parent's accumulated scale).</summary>
+    public static Rect Place(RectTransform rt, Rect parent, Vector2 parentScale, out Vector2 scale)
+    {
+        var localParent = new Vector2(Div(parent.width, parentScale.X), Div(parent.height, parentScale.Y));
+        var aMin = rt.anchorMin * localParent;
+        var aMax = rt.anchorMax * localParent;
+        var size = aMax - aMin + rt.sizeDelta;
+        var pivotPoint = Vector2.Lerp(aMin, aMax, rt.pivot) + rt.anchoredPosition;
+        var ls = rt.transform.localScale;
+        var own = new Vector2(ls.X, ls.Y);
+        var localMin = pivotPoint - size * rt.pivot * own;
+        scale = parentScale * own;
+        var min = parent.min + localMin * parentScale;
+        var sz = size * scale;
+        return new Rect(min.X, min.Y, sz.X, sz.Y);
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Every active object of the engine's canvases in draw order: canvases by sorting order, then each tree
+    /// parent before children and siblings in order (later ones on top). Clears <paramref name="into"/> first.</summary>
+    public static void Collect(Engine engine, List<UIElement> into)
+    {
+        into.Clear();
+        engine.FindModule<EventSystem>()?.CollectInto(into);
+    }
+
+    /// <summary>Appends one canvas's tree in draw order.</summary>
+    public static void Collect(Canvas canvas, List<UIElement> into)
+    {
+        var go = canvas.gameObject;
+        if (!go.activeInHierarchy || !canvas.enabled) return;
+        var rootRect = new Rect(0, 0, canvas.Reference.X, canvas.Reference.Y);
+        into.Add(new UIElement(go, canvas, rootRect, Vector2.One));
+        Visit(go.transform, canvas, rootRect, Vector2.One, into);
+    }
+
+    static void Visit(Transform t, Canvas canvas, Rect rect, Vector2 scale, List<UIElement> into)
+    {
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            var go = k.gameObject;
+            if (!go.activeInHierarchy) continue;
+            Rect r = rect;
+            Vector2 s = scale;
+            if (go.GetComponent<RectTransform>() is { } rt) r = Place(rt, rect, scale, out s);
+            into.Add(new UIElement(go, canvas, r, s));
+            Visit(k, canvas, r, s, into);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Kestrova;
+
+// What the screens part leaves for the parts after it.
+public sealed partial class SceneContext
+{
+    public UI? ui;
+    public CameraController? cameraController;
+    public Camera? mainCamera;
+    public Canvas? canvas;
+    /// <summary>The HUD of a run (`UI.gameUI`): the ship puts its widgets and ammunition labels here.</summary>
+    public GameObject? hudRoot;
+    /// <summary>The on-screen controls under the HUD (`UI.controls`); the last layout pass moves the ship's buttons here.</summary>
+    public GameObject? controlsRoot;
+    /// <summary>The four item buttons of the shop panel, in store order; the store binds them.</summary>
+    public Button[] shopItemButtons = [];
+}

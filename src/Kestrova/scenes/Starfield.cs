@@ -1,0 +1,86 @@
+namespace Kestrova;
+
+/// <summary>The space behind the play field: one far quad with stars and a faint nebula, painted once at load.</summary>
+internal static class Starfield
+{
+    const int Width = 1024, Height = 576;
+
+    public static GameObject Build(Vector2 worldSize, float depth)
+    {
+        var go = new GameObject("Starfield");
+        go.transform.position = new Vector3(0f, 0f, depth);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite { texture = Paint(7), name = "starfield" };
+        sr.size = worldSize;
+        sr.sortingOrder = -1000;
+        return go;
+    }
+
+    // a private random source so the picture never shifts the game's own random sequence
+    static Texture Paint(int seed)
+    {
+        var rng = new RandomSource(seed);
+        var tex = new Texture(Width, Height) { name = "starfield" };
+        var px = tex.pixels;
+        var deep = new Color(0.012f, 0.016f, 0.04f);
+        var violet = new Color(0.16f, 0.06f, 0.22f);
+        var teal = new Color(0.03f, 0.12f, 0.2f);
+
+        var cloudA = Noise(rng, 7, 5);
+        var cloudB = Noise(rng, 11, 7);
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float u = x / (float)Width, v = y / (float)Height;
+                float a = Sample(cloudA, 7, 5, u, v), b = Sample(cloudB, 11, 7, u, v);
+                float nebulaA = MathF.Pow(a, 3f) * 0.55f, nebulaB = MathF.Pow(b, 3f) * 0.5f;
+                var c = deep;
+                c = Color.Lerp(c, violet, nebulaA);
+                c = Color.Lerp(c, teal, nebulaB);
+                px[y * Width + x] = c;
+            }
+
+        for (int i = 0; i < 2600; i++)
+        {
+            int x = (int)rng.Below(Width), y = (int)rng.Below(Height);
+            float bright = MathF.Pow(rng.Value(), 2.2f) * 0.85f + 0.15f;
+            float tint = rng.Value();
+            var star = tint < 0.15f ? new Color(1f, 0.85f, 0.7f) : tint > 0.85f ? new Color(0.7f, 0.82f, 1f) : Color.white;
+            Add(px, x, y, star * bright);
+            if (bright > 0.8f)   // the brightest get a small glow
+            {
+                var glow = star * (bright * 0.35f);
+                Add(px, x + 1, y, glow); Add(px, x - 1, y, glow); Add(px, x, y + 1, glow); Add(px, x, y - 1, glow);
+            }
+        }
+        return tex;
+    }
+
+    static void Add(Color[] px, int x, int y, Color c)
+    {
+        if ((uint)x >= Width || (uint)y >= Height) return;
+        ref var p = ref px[y * Width + x];
+        p = new Color(MathF.Min(1f, p.r + c.r), MathF.Min(1f, p.g + c.g), MathF.Min(1f, p.b + c.b), 1f);
+    }
+
+    static float[] Noise(RandomSource rng, int cols, int rows)
+    {
+        var g = new float[(cols + 1) * (rows + 1)];
+        for (int i = 0; i < g.Length; i++) g[i] = rng.Value();
+        return g;
+    }
+
+    // smooth value noise on a coarse grid
+    static float Sample(float[] g, int cols, int rows, float u, float v)
+    {
+        float fx = u * cols, fy = v * rows;
+        int x0 = Math.Min((int)fx, cols - 1), y0 = Math.Min((int)fy, rows - 1);
+        float tx = fx - x0, ty = fy - y0;
+        tx = tx * tx * (3f - 2f * tx);
+        ty = ty * ty * (3f - 2f * ty);
+        int w = cols + 1;
+        float top = g[y0 * w + x0] + (g[y0 * w + x0 + 1] - g[y0 * w + x0]) * tx;
+        float bottom = g[(y0 + 1) * w + x0] + (g[(y0 + 1) * w + x0 + 1] - g[(y0 + 1) * w + x0]) * tx;
+        return top + (bottom - top) * ty;
+    }
+}

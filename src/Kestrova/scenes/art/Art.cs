@@ -1,0 +1,27 @@
+namespace Kestrova;
+
+/// <summary>The core's meshes, textures and materials, made once per process and shared by every scene load.</summary>
+sealed class Art
+{
+    static Art? made;
+    public static Art Get() => made ??= new Art();
+
+    public readonly Mesh planet;
+    public readonly Material planetMaterial;
+    public readonly Material rockMaterial;
+    readonly Dictionary<string, Mesh> rocks = new();
+
+    Art()
+    {
+        planet = PlanetArt.Sphere(Tuning.PlanetRadius);
+        planetMaterial = new Material { name = "planet", mainTexture = PlanetArt.Surface() };
+        rockMaterial = new Material { name = "rock" };
+    }
+
+    public Mesh Rock(Tuning.Rock r)
+    {
+        if (!rocks.TryGetValue(r.name, out var mesh))
+            rocks[r.name] = mesh = AsteroidArt.Rock(r.radius, r.seed, r.albedo, r.size == AsteroidClass.Small ? 1 : 2);
+        return mesh;
+    }
+}

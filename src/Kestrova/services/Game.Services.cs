@@ -1,0 +1,106 @@
+namespace Kestrova;
+
+// The player's connection to the game-services client: sign-in, score boards, achievements, cloud saves.
+public partial class Game
+{
+    public const string SignInLabel = "Sign In <size=22>(Google Play)</size>";
+
+    static readonly Action<bool> sprayAndPrayDone = ok => Debug.Log("Spray & Pray: " + Flag(ok));
+    static readonly Action<bool> rockstarDone = ok => Debug.Log("Rockstar: " + Flag(ok));
+    static readonly Action<bool> flushWithCashDone = ok => Debug.Log("Flush With Cash: " + Flag(ok));
+    static readonly Action<bool> timeDone = ok => Debug.Log("Longest Defence: " + Flag(ok));
+
+    void SetUpGameServices()
+    {
+        var config = GameServicesConfiguration.BuildDefault();
+        services = GameServices.Client;
+        services.DebugLogEnabled = true;
+        services.Initialize(config);
+        services.Activate();
+    }
+
+    IGameServicesClient Services => services ??= GameServices.Client;
+
+    bool SignedIn => Services.IsSignedIn;
+
+    public void SignIn()
+    {
+        if (SignedIn)
+        {
+            Services.SignOut();
+            if (IsAlive(signInButtonText)) signInButtonText.text = SignInLabel;
+            if (IsAlive(authStatus)) authStatus.text = "";
+        }
+        else Services.Authenticate(SignInCallback, silent: false);
+    }
+
+    public void SignInCallback(bool success)
+    {
+        if (success)
+        {
+            Debug.Log("Signed in!");
+            if (IsAlive(signInButtonText)) signInButtonText.text = "Sign out";
+            if (IsAlive(authStatus)) authStatus.text = "Signed in as: " + Services.UserName;
+        }
+        else if (IsAlive(signInButtonText) && signInButtonText.isActiveAndEnabled)
+        {
+            signInButtonText.text = SignInLabel;
+            if (IsAlive(authStatus)) authStatus.text = "Sign-in failed";
+        }
+    }
+
+    public void ShowAchievements()
+    {
+        if (SignedIn) Services.ShowAchievementsUI();
+        else Debug.Log("Cannot show Achievements, not logged in");
+    }
+
+    public void ShowLeaderboards()
+    {
+        if (SignedIn) Services.ShowLeaderboardUI();
+        else Debug.Log("Cannot show leaderboard: not authenticated");
+    }
+
+    public void updateSprayAndPrayLeaderboard()
+    {
+        if (SignedIn) Services.ReportScore(totalShots, GPGSIds.leaderboard_spray__pray, sprayAndPrayDone);
+    }
+
+    public void updateRockstarLeaderboard()
+    {
+        if (SignedIn) Services.ReportScore(totalAsteroids, GPGSIds.leaderboard_rockstar, rockstarDone);
+    }
+
+    public void updateFlushWithCashLeaderboard()
+    {
+        if (SignedIn) Services.ReportScore(TruncateToInt(defenseFunds), GPGSIds.leaderboard_flush_with_cash, flushWithCashDone);
+    }
+
+    public void updateTimeLeaderboard()
+    {
+        if (SignedIn) Services.ReportScore(totalTime, GPGSIds.leaderboard_longest_defense, timeDone);
+    }
+
+    public void ReadSavedGame(string filename, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) =>
+        Services.OpenWithAutomaticConflictResolution(filename, DataSource.ReadCacheOrNetwork,
+            ConflictResolutionStrategy.UseLongestPlaytime, callback);
+
+    public void WriteSavedGame(ISavedGameMetadata game, byte[] savedData, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        var played = game.TotalTimePlayed;
+        var playedTime = TimeSpan.FromMinutes(played.Minutes + 1);
+        var update = new SavedGameMetadataUpdate(playedTime, "Saved at: " + GameServices.LocalTimeText);
+        Services.CommitUpdate(game, update, savedData, callback);
+    }
+
+    /// <summary>Towards zero, clamped to the 32-bit range (NaN counts as 0).</summary>
+    public static int TruncateToInt(float v)
+    {
+        if (float.IsNaN(v)) return 0;
+        if (v >= int.MaxValue) return int.MaxValue;
+        if (v <= int.MinValue) return int.MinValue;
+        return (int)v;
+    }
+
+    static string Flag(bool ok) => ok ? "True" : "False";
+}

@@ -1,0 +1,85 @@
+namespace Kestrova;
+
+/// <summary>The homing missile: chases the nearest asteroid, finds another when its target dies, and gives up after two searches.</summary>
+public class HomingMissile3D : MonoBehaviour
+{
+    GameObject? targetObject;
+    Transform? target;
+    public int baseDamage = 1;
+    public int critDamage = 3;
+    public int critChance = 5;
+    public float speed = 150;
+    public GameObject? hitParticleEffect;
+    Rigidbody? rb;
+    int damageApplied;
+    int retargeted;
+    bool spent;
+    [NotCloned] readonly List<GameObject> asteroids = new();
+
+    public override void Start()
+    {
+        targetObject = FindClosestAsteroid();
+        target = targetObject?.transform;
+        rb = GetComponent<Rigidbody>();
+    }
+
+    public GameObject? FindClosestAsteroid()
+    {
+        GameObject.FindGameObjectsWithTag("Asteroid", asteroids);
+        GameObject? closest = null;
+        float best = float.PositiveInfinity;
+        var here = transform.position;
+        for (int i = 0; i < asteroids.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(asteroids[i].transform.position, here);
+            if (d < best) { best = d; closest = asteroids[i]; }
+        }
+        asteroids.Clear();
+        return closest;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (spent) return;
+        if (!IsAlive(targetObject) || target is null)
+        {
+            if (retargeted >= 2)
+            {
+                Explode();
+                return;
+            }
+            retargeted += 1;
+            targetObject = FindClosestAsteroid();
+            target = targetObject?.transform;
+            return;
+        }
+        float dt = Time.fixedDeltaTime;
+        var look = Quaternion.LookRotation(target.position - transform.position, Vector3.UnitY);
+        rb?.MoveRotation(Quaternion.SlerpClamped(transform.rotation, look, 10f * dt));
+        transform.rotation = look;
+        if (rb is not null) rb.velocity = transform.forward * speed;
+        // the body is drawn along its up axis
+        transform.up = transform.forward;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (spent) return;
+        var touched = other.gameObject;
+        if (!touched.CompareTag("Asteroid")) return;
+        bool critical = ProjectileHits.RollCritical(critChance);
+        damageApplied = critical ? critDamage : baseDamage;
+        touched.GetComponentInParent<Asteroids>()?.TakeDamage(damageApplied);
+        DamagePopup.Create(touched.transform.position, damageApplied, critical);
+        Explode();
+    }
+
+    void Explode()
+    {
+        spent = true;
+        SpawnParticleEffect();
+        Destroy(gameObject);
+    }
+
+    public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);
+}

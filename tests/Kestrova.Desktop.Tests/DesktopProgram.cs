@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Kestrova.Desktop.Tests;
+
+/// <summary>Runs the built desktop program as a player would start it.</summary>
+static class DesktopProgram
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Kestrova.Desktop.dll");
+
+    public static bool XvfbAvailable => FindOnPath("xvfb-run") is not null;
+
+    public static string? FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
+        return null;
+    }
+
+    public sealed record Result(int exitCode, string stdout, string stderr);
+
+    /// <summary>Runs <c>dotnet Kestrova.Desktop.dll args</c>, optionally under xvfb-run, with the display variables as given.</summary>
+    public static Result Run(string[] args, bool underXvfb = false, bool clearDisplay = false, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (underXvfb)
+        {
+            psi.FileName = FindOnPath("xvfb-run")!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Dll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(Dll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (clearDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop program did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "kestrova-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Kestrova.Desktop.Tests;
+
+/// <summary>The built program, started as a player or a script would start it.</summary>
+public class ProgramTests
+{
+    [Fact]
+    public void NoDisplay_SaysHowToRunIt_AndExitsWith2()
+    {
+        var r = DesktopProgram.Run(["--frames", "1", "--data-dir", DesktopProgram.TempDir()], clearDisplay: true);
+        Assert.Equal(2, r.exitCode);
+        var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("no display", line);
+        Assert.Contains("xvfb-run", line);
+        Assert.Contains("--headless", line);
+        Assert.Equal("", r.stdout);
+    }
+
+    [Fact]
+    public void Headless_Autoplay_PrintsOneJsonLine_AndWritesTheLog()
+    {
+        var dir = DesktopProgram.TempDir();
+        var r = DesktopProgram.Run(["--headless", "--seconds", "2", "--autoplay", "--seed", "5", "--data-dir", dir], clearDisplay: true);
+        Assert.True(r.exitCode == 0, r.stderr);
+        var line = Assert.Single(r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var json = System.Text.Json.JsonDocument.Parse(line);
+        Assert.Contains("seed 5", File.ReadAllText(Path.Combine(dir, "kestrova.log")));
+    }
+
+    [Theory]
+    [InlineData(64, "--bogus")]
+    [InlineData(1, "--headless", "--seconds", "1", "--scene", "57")]
+    [InlineData(0, "--help")]
+    public void ExitCodes(int expected, params string[] args)
+    {
+        var r = DesktopProgram.Run(args, clearDisplay: true);
+        Assert.Equal(expected, r.exitCode);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Kestrova.Platform.Tests.UI;
+
+[Collection("Scene")]
+public sealed class LayoutTests
+{
+    // anchorMin, anchorMax, pivot, position, size, window → window rect (x, y, w, h)
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Cases => new()
+    {
+        // centred box in the reference window
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 100), new(1920, 1080), new(860, 490, 200, 100) },
+        // top-right corner, pivot on the corner, pushed in by 20
+        { new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(300, 80), new(1920, 1080), new(1600, 980, 300, 80) },
+        // stretched over the parent with 10 px margins
+        { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20), new(1920, 1080), new(10, 10, 1900, 1060) },
+        // half size window: everything halves
+        { new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(300, 80), new(960, 540), new(800, 490, 150, 40) },
+        // square window: scale 1080/1920 = 0.5625, canvas letterboxed 236.25 px from the bottom
+        { Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(1920, 1080), new(1080, 1080), new(0, 236.25f, 1080, 607.5f) },
+        // wide window: pillarboxed, 320 px bars left and right
+        { Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(2560, 1080), new(320, 0, 100, 100) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void WindowRect_AnchorsPivotAndWindowSize(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Vector2 window, Rect expected)
+    {
+        using var s = new UiScene();
+        var go = new GameObject("w", s.canvas.transform);
+        var rt = go.AddComponent<RectTransform>();
+        (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = (aMin, aMax, pivot, pos, size);
+
+        var r = UILayout.WindowRect(rt, (int)window.X, (int)window.Y);
+        Assert.Equal(expected.x, r.x, 3);
+        Assert.Equal(expected.y, r.y, 3);
+        Assert.Equal(expected.width, r.width, 3);
+        Assert.Equal(expected.height, r.height, 3);
+    }
+
+    [Fact]
+    public void Children_FollowParentAndItsScale_DrawOrderIsHierarchy()
+    {
+        using var s = new UiScene();
+        var panel = new GameObject("panel", s.canvas.transform);
+        UiScene.Rect(panel, new Vector2(100, 0), new Vector2(400, 200));
+        panel.transform.localScale = new Vector3(2, 2, 1);
+        var child = new GameObject("child", panel.transform);
+        var rt = UiScene.Rect(child, new Vector2(50, 0), new Vector2(20, 10));
+        new GameObject("hidden", s.canvas.transform).SetActive(false);
+        new GameObject("last", s.canvas.transform);
+
+        // panel: centre (1060, 540), scaled ×2 about its pivot; child 50 px right of it in panel units
+        var r = rt.rect;
+        Assert.Equal(new Rect(1060 + 100 - 20, 540 - 10, 40, 20), r);
+
+        var list = new List<UIElement>();
+        UILayout.Collect(s.host.engine, list);
+        Assert.Equal(["Canvas", "panel", "child", "last"], list.Select(e => e.gameObject.name));
+    }
+
+    [Fact]
+    public void Canvases_DrawBySortingOrder()
+    {
+        using var s = new UiScene();
+        var over = new GameObject("Overlay").AddComponent<Canvas>();
+        over.sortingOrder = 5;
+        var under = new GameObject("Under").AddComponent<Canvas>();
+        under.sortingOrder = -1;
+        var list = new List<UIElement>();
+        UILayout.Collect(s.host.engine, list);
+        Assert.Equal(["Under", "Canvas", "Overlay"], list.Select(e => e.gameObject.name));
+    }
+}

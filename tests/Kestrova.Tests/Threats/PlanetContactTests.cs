@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kestrova.Platform;
+using static Kestrova.Tests.CoreScene;
+
+namespace Kestrova.Tests;
+
+[Collection("Scene")]
+public class PlanetContactTests
+{
+    [Theory]
+    [InlineData(AsteroidClass.Small, 0)]
+    [InlineData(AsteroidClass.Large, 3)]
+    public void RockReachingThePlanet_DamagesItUncreditedAndLargeStillSplits(AsteroidClass size, int fragments)
+    {
+        using var host = Run();
+        int health = NewPlanet.p!.health;
+        float funds = Controller.getBalance();
+        var rock = Rock(host, size, new Vector3(Tuning.PlanetRadius + 4f, 0f, 0f));
+        int damage = rock.damage;
+        Assert.True(host.RunUntil(() => !EngineObject.IsAlive(rock), 5f));
+        Assert.Equal(health - damage, NewPlanet.p.health);
+        Assert.Equal(funds, Controller.getBalance());
+        Assert.Equal(0, Controller.getTotalAsteroids());
+        var left = LiveRocks(host);
+        Assert.Equal(fragments, left.Count);
+        // the fragments fly on towards the planet and hurt it too
+        if (fragments > 0)
+        {
+            Assert.True(host.RunUntil(() => LiveRocks(host).Count == 0, 10f));
+            Assert.Equal(health - damage - 3 * Tuning.Small.damage, NewPlanet.p.health);
+        }
+    }
+
+    [Fact]
+    public void TwoRocksStrikingInOneStep_EndTheRunOnce()
+    {
+        using var host = Run();
+        NewPlanet.p!.health = 1;
+        Rock(host, AsteroidClass.Small, new Vector3(0f, Tuning.PlanetRadius, 0f), tick: false);
+        Rock(host, AsteroidClass.Small, new Vector3(0f, -Tuning.PlanetRadius, 0f), tick: false);
+        host.Steps(3);
+        Assert.False(Controller.gameActive);
+        Assert.Equal(1, Count(host, "Total Shots Fire: 0"));
+        Assert.Equal(1, Count(host, "Total Asteroids Destoyed: 0"));
+        Assert.Contains(host.engine.SceneObjects, go => go.name == "Planet Explosion");
+        host.RunSeconds(2.1f);
+        Assert.DoesNotContain(host.engine.SceneObjects, go => go.name == "Planet Explosion");
+    }
+
+    [Fact]
+    public void ARun_RocksDriftInFromTheBorderFaceThePlanetAndWearItDown()
+    {
+        using var host = Run(spawner: true, seed: 11);
+        var area = Spawner(host).spawnBoundry;
+        int health = NewPlanet.p!.health;
+        var seen = new Dictionary<Asteroids, float>();
+        int fromBorder = 0;
+        for (int frame = 0; frame < 60 * 40 && Controller.gameActive; frame++)
+        {
+            host.Step();
+            foreach (var rock in LiveRocks(host))
+            {
+                var p = rock.transform.position;
+                float d = p.Length();
+                // a rock placed in this frame takes its first tick in the next
+                if (!seen.TryGetValue(rock, out float last))
+                {
+                    if (rock.transform.parent is not null && (p.X == area.xMin || p.X == area.xMax || p.Y == area.yMin || p.Y == area.yMax))
+                        fromBorder++;
+                }
+                else Assert.True(d <= last + 1e-4f, $"{rock.name} moved away from the planet");
+                seen[rock] = d;
+                if (last > 0f && d > 0.01f)
+                    Assert.True(Vector3.Dot(rock.transform.up, -Vector3.Normalize(p)) > 0.9999f, $"{rock.name} does not face the planet");
+            }
+        }
+        Assert.True(fromBorder >= 10, $"{fromBorder} rocks came from the border");
+        Assert.True(NewPlanet.p.health < health, "the planet was never hit");
+    }
+}
