@@ -25,10 +25,12 @@ public static partial class Scenarios
         RegisterPhysics();
         RegisterUi();
         RegisterCore();
+        RegisterShip();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
     static partial void RegisterUi();
     static partial void RegisterCore();
+    static partial void RegisterShip();
 }

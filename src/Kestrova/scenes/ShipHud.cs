@@ -1,105 +1,66 @@
+using static Kestrova.UIFactory;
+
 namespace Kestrova;
 
-/// <summary>The ship's HUD widgets: stick, fire and missile buttons, reloads, ammunition labels and empty notices.</summary>
+/// <summary>The ship's HUD widgets: stick, fire and missile buttons, reloads, ammunition labels and empty notices.
+/// The screens part places them in its last layout pass.</summary>
 internal static class ShipHud
 {
+    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), BottomCentre = new(0.5f, 0f);
+    static readonly Color NoticeColor = new(1f, 0.35f, 0.3f);
+
     public static void Build(SceneContext ctx, Rocket3D rocket)
     {
-        var hud = HudRoot();
+        var hud = HudRoot(ctx);
 
-        var stick = ctx.shipJoystick = FindJoystick() ?? MakeJoystick(hud);
+        var stick = ctx.shipJoystick = Joystick(hud);
         rocket.joystick = stick;
 
-        var fire = Widget("FireButton", hud, new Vector2(1f, 0f), new Vector2(-230f, 230f), new Vector2(280f, 280f));
-        Label(fire, "FIRE", 56, Color.white);
-        fire.AddComponent<Image>().color = new Color(0.85f, 0.2f, 0.15f, 0.75f);
-        var fireButton = fire.AddComponent<Button>();
-        fireButton.onPress.AddListener(rocket.shootButtonHeld);
-        fireButton.onRelease.AddListener(rocket.shootButtonReleased);
+        var fire = Button("FireButton", hud, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f), "FIRE", null, 56,
+            new Color(0.78f, 0.18f, 0.14f, 0.85f));
+        fire.onPress.AddListener(rocket.shootButtonHeld);
+        fire.onRelease.AddListener(rocket.shootButtonReleased);
+        ctx.fireButton = fire.gameObject;
+        ctx.missileButton = Button("MissileButton", hud, BottomRight, new Vector2(-360f, 70f), new Vector2(190f, 150f),
+            "MISSILE", rocket.ShootMissile, 34).gameObject;
+        ctx.reloadPrimaryButton = Button("ReloadPrimaryButton", hud, BottomRight, new Vector2(-70f, 350f), new Vector2(260f, 84f),
+            "RELOAD ROUNDS", rocket.ReloadPrimary, 30).gameObject;
+        ctx.reloadSecondaryButton = Button("ReloadSecondaryButton", hud, BottomRight, new Vector2(-360f, 240f), new Vector2(190f, 84f),
+            "RELOAD MISSILES", rocket.ReloadSecondary, 26).gameObject;
 
-        ctx.fireButton = fire;
-        ctx.missileButton = ClickButton("MissileButton", hud, new Vector2(-230f, 500f), new Vector2(200f, 140f), "MISSILE", rocket.ShootMissile);
-        ctx.reloadPrimaryButton = ClickButton("ReloadPrimaryButton", hud, new Vector2(-560f, 140f), new Vector2(300f, 110f), "RELOAD ROUNDS", rocket.ReloadPrimary);
-        ctx.reloadSecondaryButton = ClickButton("ReloadSecondaryButton", hud, new Vector2(-560f, 290f), new Vector2(300f, 110f), "RELOAD MISSILES", rocket.ReloadSecondary);
+        rocket.primaryAmmoText = ctx.primaryAmmoText =
+            Label("PrimaryAmmoText", hud, BottomRight, new Vector2(-70f, 446f), new Vector2(260f, 48f), "", 34, Color.white);
+        rocket.secondaryAmmoText = ctx.secondaryAmmoText =
+            Label("SecondaryAmmoText", hud, BottomRight, new Vector2(-360f, 336f), new Vector2(190f, 48f), "", 34, Color.white);
 
-        rocket.primaryAmmoText = ctx.primaryAmmoText = AmmoLabel("PrimaryAmmoText", hud, new Vector2(-560f, 400f));
-        rocket.secondaryAmmoText = ctx.secondaryAmmoText = AmmoLabel("SecondaryAmmoText", hud, new Vector2(-560f, 450f));
-
-        rocket.reloadPrimaryMessage = ctx.reloadPrimaryMessage = Notice("ReloadPrimaryMessage", hud, new Vector2(0f, 340f), "OUT OF ROUNDS - RELOAD");
-        rocket.reloadSecondaryMessage = ctx.reloadSecondaryMessage = Notice("ReloadSecondaryMessage", hud, new Vector2(0f, 280f), "OUT OF MISSILES - RELOAD");
+        rocket.reloadPrimaryMessage = ctx.reloadPrimaryMessage = Notice("ReloadPrimaryMessage", hud, 250f, "OUT OF ROUNDS - RELOAD");
+        rocket.reloadSecondaryMessage = ctx.reloadSecondaryMessage = Notice("ReloadSecondaryMessage", hud, 180f, "OUT OF MISSILES - RELOAD");
     }
 
-    // the screens part builds the HUD first; without it the ship makes a canvas of its own so its widgets still show
-    static Transform HudRoot()
+    // without the screens part the ship makes a canvas of its own, so that its widgets still show and take the pointer
+    static Transform HudRoot(SceneContext ctx)
     {
-        if (ShipSceneParts.FindComponent<UI>()?.gameUI is { } gameUI) return gameUI.transform;
-        if (ShipSceneParts.FindComponent<Canvas>() is { } canvas) return canvas.transform;
+        if (ctx.hudRoot is { } hud) return hud.transform;
+        Debug.Log("Ship HUD: the scene has no HUD; the ship's widgets go on a canvas of their own");
         var own = new GameObject("ShipCanvas");
         own.AddComponent<Canvas>().sortingOrder = 1;
         return own.transform;
     }
 
-    static Joystick? FindJoystick() => ShipSceneParts.FindComponent<Joystick>();
-
-    static Joystick MakeJoystick(Transform hud)
+    static Joystick Joystick(Transform hud)
     {
-        var go = Widget("Joystick", hud, new Vector2(0f, 0f), new Vector2(250f, 250f), new Vector2(320f, 320f));
-        go.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.18f);
+        var go = Rect("Joystick", hud, BottomLeft, new Vector2(70f, 70f), new Vector2(320f, 320f));
+        Fill(go, new Color(1f, 1f, 1f, 0.16f), takesPointer: true);
         var stick = go.AddComponent<Joystick>();
         stick.axisOptions = AxisOptions.Horizontal;
-        var handle = Widget("Handle", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f));
-        handle.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.5f);
+        Fill(Rect("Handle", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f)), new Color(1f, 1f, 1f, 0.5f));
         return stick;
     }
 
-    static GameObject ClickButton(string name, Transform hud, Vector2 position, Vector2 size, string caption, Action onClick)
+    static GameObject Notice(string name, Transform hud, float height, string caption)
     {
-        var go = Widget(name, hud, new Vector2(1f, 0f), position, size);
-        go.AddComponent<Image>().color = new Color(0.15f, 0.3f, 0.55f, 0.8f);
-        Label(go, caption, 32, Color.white);
-        go.AddComponent<Button>().onClick.AddListener(onClick);
-        return go;
-    }
-
-    static Text AmmoLabel(string name, Transform hud, Vector2 position)
-    {
-        var go = Widget(name, hud, new Vector2(1f, 0f), position, new Vector2(300f, 50f));
-        var text = go.AddComponent<Text>();
-        text.fontSize = 34;
-        text.alignment = TextAnchor.MiddleCenter;
-        return text;
-    }
-
-    static GameObject Notice(string name, Transform hud, Vector2 position, string caption)
-    {
-        var go = Widget(name, hud, new Vector2(0.5f, 0f), position, new Vector2(900f, 70f));
-        var text = go.AddComponent<Text>();
-        text.text = caption;
-        text.fontSize = 48;
-        text.color = new Color(1f, 0.35f, 0.3f);
-        go.SetActive(false);
-        return go;
-    }
-
-    static void Label(GameObject button, string caption, int fontSize, Color color)
-    {
-        var go = Widget(button.name + "Label", button.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var rect = go.GetComponent<RectTransform>()!;
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        var text = go.AddComponent<Text>();
-        text.text = caption;
-        text.fontSize = fontSize;
-        text.color = color;
-    }
-
-    static GameObject Widget(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        var rect = go.AddComponent<RectTransform>();
-        rect.anchorMin = rect.anchorMax = anchor;
-        rect.anchoredPosition = position;
-        rect.sizeDelta = size;
-        return go;
+        var text = Label(name, hud, BottomCentre, new Vector2(0f, height), new Vector2(1000f, 70f), caption, 48, NoticeColor);
+        text.gameObject.SetActive(false);
+        return text.gameObject;
     }
 }

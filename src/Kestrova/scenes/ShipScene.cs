@@ -11,8 +11,7 @@ public static class ShipSceneParts
 
     public static void Build(SceneContext ctx)
     {
-        var game = FindComponent<Game>();
-        if (game is null) Debug.Log("Ship scene: no Game in the scene; popups will have no templates");
+        if (ctx.game is not { } game) Debug.Log("Ship scene: no Game in the scene; popups will have no templates");
         else
         {
             game.pfDamagePopup = DamagePopupTemplate();
@@ -22,6 +21,7 @@ public static class ShipSceneParts
         var pivot = new GameObject("Rocket");
         var sprite = new GameObject("RocketSprite", pivot.transform);
         sprite.transform.localPosition = new Vector3(0f, OrbitRadius, 0f);
+        sprite.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
         sprite.AddComponent<MeshFilter>().mesh = ShipArt.Ship;
         sprite.AddComponent<MeshRenderer>().material = ShipArt.ShipMaterial;
         var exhaust = new GameObject("Exhaust", sprite.transform);
@@ -56,11 +56,11 @@ public static class ShipSceneParts
         collider.isTrigger = true;
         collider.radius = 0.3f;
         round.AddComponent<AsteroidBusterBullet_3D>().hitParticleEffect =
-            HitEffect("RoundHit", 14, 2f, 7f, 0.35f, 0.3f, new Color(1f, 0.95f, 0.55f));
+            HitEffect("RoundHit", 18, 3f, 9f, 0.4f, 0.55f, new Color(1f, 0.95f, 0.55f));
         var look = round.AddComponent<SpriteRenderer>();
         look.sprite = RoundSprite;
         look.color = new Color(1f, 0.95f, 0.6f);
-        look.size = new Vector2(0.22f, 1.1f);
+        look.size = new Vector2(0.32f, 1.5f);
         look.sortingOrder = 5;
         return round;
     }
@@ -73,7 +73,7 @@ public static class ShipSceneParts
         collider.isTrigger = true;
         collider.radius = 0.45f;
         missile.AddComponent<HomingMissile3D>().hitParticleEffect =
-            HitEffect("MissileHit", 26, 3f, 10f, 0.5f, 0.45f, new Color(1f, 0.55f, 0.15f));
+            HitEffect("MissileHit", 30, 4f, 12f, 0.55f, 0.8f, new Color(1f, 0.55f, 0.15f));
         var body = new GameObject("Body", missile.transform);
         body.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
         body.AddComponent<MeshFilter>().mesh = ShipArt.Missile;
@@ -121,13 +121,5 @@ public static class ShipSceneParts
         text.color = new Color(0.55f, 1f, 0.6f);
         popup.AddComponent<MessagePopup>().failColor = new Color(1f, 0.4f, 0.35f);
         return popup;
-    }
-
-    /// <summary>A component built earlier in this scene by another part, or null.</summary>
-    internal static T? FindComponent<T>() where T : Component
-    {
-        foreach (var go in Engine.Current.SceneObjects)
-            if (go.GetComponent<T>() is { } c) return c;
-        return null;
     }
 }

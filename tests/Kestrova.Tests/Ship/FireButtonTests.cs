@@ -11,17 +11,18 @@ public sealed class FireButtonTests
     {
         using var host = Ready();
         Rocket3D.r!.primaryFireRate = 0.5f;
+        Pull(host, 0.25f);                               // a shot: the timer restarts at 0.25
         host.PressWidget("FireButton");
-        var fired = new List<int>();
-        for (int tick = 1; tick <= 8; tick++)
+        var fired = new List<string>();
+        for (int tick = 1; tick <= 6; tick++)
         {
             host.Step(0.25f);
-            fired.Add(Count(host, Round));
+            fired.Add(Label(host, "PrimaryAmmoText"));
         }
-        // 0, 0.25, 0.5 (not more), 0.75 fires; then 0.25, 0.5, 0.75 fires
-        Assert.Equal([0, 0, 0, 1, 1, 1, 2, 2], fired);
+        // 0.25, 0.5 (not more), 0.75 fires; then 0.25, 0.5, 0.75 fires
+        Assert.Equal(["999 Rounds", "999 Rounds", "998 Rounds", "998 Rounds", "998 Rounds", "997 Rounds"], fired);
         host.ReleaseWidget("FireButton");
         host.Steps(8, 0.25f);
-        Assert.Equal("998 Rounds", Label(host, "PrimaryAmmoText"));
+        Assert.Equal("997 Rounds", Label(host, "PrimaryAmmoText"));
     }
 }

@@ -12,15 +12,16 @@ public sealed class FireControlTests
     {
         using var host = Ready();
         Rocket3D.r!.primaryFireRate = 0.5f;
-        Pull(host, 0.25f);                      // timer 0
-        Pull(host, 0.25f);                      // 0.25
-        Pull(host, 0.25f);                      // exactly 0.5: not more than the rate
-        Assert.Equal(0, Count(host, Round));
-        Pull(host, 0.25f);                      // 0.75
-        Assert.Equal(1, Count(host, Round));
-        Pull(host, 0.25f);                      // timer back at 0.25 after the shot: lost
-        Assert.Equal(1, Count(host, Round));
-        Assert.Equal("999 Rounds", Label(host, "PrimaryAmmoText"));
+        var fired = new List<string>();
+        for (int pull = 0; pull < 5; pull++)
+        {
+            Pull(host, 0.25f);
+            fired.Add(Label(host, "PrimaryAmmoText"));
+        }
+        // the first pull fires and leaves the timer at 0.25; then 0.25, exactly 0.5 (not more), 0.75 fires, 0.25 is lost
+        Assert.Equal(["999 Rounds", "999 Rounds", "999 Rounds", "998 Rounds", "998 Rounds"], fired);
+        Assert.Equal(2, Game.g!.getTotalShots());
+        Assert.Equal(2, host.engine.GetModule<AudioModule>().CountOf("primaryShoot"));
     }
 
     [Fact]
@@ -66,8 +67,11 @@ public sealed class FireControlTests
         Volley(host, 1001);                      // the whole magazine in one volley
         Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));
         Assert.False(Showing(host, "ReloadPrimaryMessage"));
+        var audio = host.engine.GetModule<AudioModule>();
+        audio.ClearPlayed();
         Pull(host, 1f / 60);
         Assert.Equal(0, Count(host, Round));
+        Assert.Empty(audio.played);
         Assert.True(Showing(host, "ReloadPrimaryMessage"));
         Assert.Equal("0 Rounds", Label(host, "PrimaryAmmoText"));
     }

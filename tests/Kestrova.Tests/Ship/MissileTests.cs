@@ -29,7 +29,7 @@ public sealed class MissileTests
     [Fact]
     public void MissileButton_LaunchesOutwardUntilEmpty_ThenShowsTheNotice()
     {
-        using var host = GameHost.Create();
+        using var host = Ready();
         host.Click("MissileButton");
         host.Click("MissileButton");                     // two in one tick: same point, own speeds
         var both = All(host, Missile);
@@ -54,7 +54,7 @@ public sealed class MissileTests
     [Fact]
     public void Missile_ChasesTheNearest_RetargetsTwice_ExplodesTheThirdTimeItsTargetIsGone()
     {
-        using var host = GameHost.Create();
+        using var host = Ready();
         var near = Rock(new Vector3(6f, 14f, 0f), "near");
         var middle = Rock(new Vector3(-8f, 16f, 0f), "middle");
         var far = Rock(new Vector3(0f, 40f, 0f), "far");
@@ -90,7 +90,7 @@ public sealed class MissileTests
     [Fact]
     public void Missile_NoAsteroids_FliesOnAtLaunchVelocity_ExplodesOnItsThirdPhysicsStep()
     {
-        using var host = GameHost.Create();
+        using var host = Ready();
         host.Click("MissileButton");
         var missile = All(host, Missile).Single();
         var launch = Velocity(missile);
@@ -106,7 +106,7 @@ public sealed class MissileTests
     [Fact]
     public void Missile_TwoAsteroidsAtTheSameDistance_ChasesTheOlder()
     {
-        using var host = GameHost.Create();
+        using var host = Ready();
         var muzzle = Rocket3D.r!.rocketSprite!.transform.position;
         var first = Rock(muzzle + new Vector3(5f, 0f, 0f));
         _ = Rock(muzzle + new Vector3(-5f, 0f, 0f));

@@ -8,11 +8,11 @@ namespace Kestrova.Tests.Ship;
 public sealed class MultiBarrelTests
 {
     [Theory]
-    [InlineData(1, 1, "1000 Rounds")]
-    [InlineData(2, 2, "999 Rounds")]
-    [InlineData(4, 4, "997 Rounds")]
-    [InlineData(0, 1, "1000 Rounds")]
-    public void SpeedFire_OneShot_FiresEveryBarrelForOneRoundLess(int barrels, int rounds, string label)
+    [InlineData(1, 1, "1000 Rounds", 0)]
+    [InlineData(2, 2, "999 Rounds", 1)]
+    [InlineData(4, 4, "997 Rounds", 3)]
+    [InlineData(0, 1, "1000 Rounds", 0)]
+    public void SpeedFire_OneShot_FiresEveryBarrelForOneRoundLess_OneCue(int barrels, int rounds, string label, int counted)
     {
         using var host = Ready();
         Rocket3D.r!.primaryBarrells = barrels;
@@ -21,6 +21,8 @@ public sealed class MultiBarrelTests
         Pull(host, 1f / 60);
         Assert.Equal(rounds, Count(host, Round));
         Assert.Equal(label, Label(host, "PrimaryAmmoText"));
+        Assert.Equal(counted, Game.g!.getTotalShots());
+        Assert.Equal(1, host.engine.GetModule<AudioModule>().CountOf("primaryShoot"));
     }
 
     [Fact]

@@ -9,10 +9,19 @@ internal static class ShipDriver
     public const string Round = "AsteroidBusterRound";
     public const string Missile = "HomingMissile";
 
+    /// <summary>Scene 0 in a run, started as the player starts it, with no rocks spawning: the tests place their own.</summary>
     public static HeadlessHost Ready(int seed = 1)
     {
         var host = GameHost.Create(seed);
-        Rocket3D.r!.canMove = true;
+        host.FindAny("AsteroidSpawner")?.SetActive(false);
+        host.Step();
+        if (host.Find("playButton") is not null)
+        {
+            host.Click("playButton");
+            Assert.True(host.RunUntil(() => Game.g!.gameActive, 20f), "the run did not start");
+        }
+        else Game.g!.StartGame();                       // a scene without screens: what the camera would call
+        host.Steps(30);                                 // the gun is ready: more than a refire interval has passed
         return host;
     }
 
@@ -35,6 +44,13 @@ internal static class ShipDriver
     {
         var p = rocket.rocketSprite!.transform.position;
         return MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
+    }
+
+    /// <summary>The first live component of a type in the scene.</summary>
+    public static T Find<T>() where T : Component
+    {
+        foreach (var go in Engine.Current.SceneObjects) if (go.GetComponent<T>() is { } c) return c;
+        throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
     }
 
     public static string Label(HeadlessHost host, string name) => host.FindAny(name)!.GetComponent<Text>()!.text;
