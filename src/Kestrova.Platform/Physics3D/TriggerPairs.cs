@@ -141,20 +141,16 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
 /// contact touches only the components that listen. A field of the collider, so asking costs no extra object.</summary>
 internal struct TriggerReceivers
 {
-    List<Component>? source;
+    GameObject? source;
     int sourceVersion;
     Behaviour[]? items;
-
-    // List<T> counts its own changes; reading that count spares the engine a hook for added and removed components
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
-    static extern ref int VersionOf(List<Component> list);
 
     public Behaviour[] Of(GameObject go, Behaviour.Hooks hook)
     {
         var comps = go.components;
-        if (items is not null && comps == source && VersionOf(comps) == sourceVersion) return items;
-        source = comps;
-        sourceVersion = VersionOf(comps);
+        if (items is not null && go == source && go.componentsVersion == sourceVersion) return items;
+        source = go;
+        sourceVersion = go.componentsVersion;
         int n = 0;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) n++;
         items = n == 0 ? [] : new Behaviour[n];
