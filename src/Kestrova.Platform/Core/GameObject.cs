@@ -10,6 +10,8 @@ public sealed class GameObject : EngineObject
     internal bool activeSelfValue = true;
     internal bool activeInHierarchyValue;
     internal readonly List<Component> components = new(4);
+    /// <summary>Bumped whenever a component is added or removed, so caches of an object's components know when to refresh.</summary>
+    internal int componentsVersion;
     internal Engine? engine;          // null for templates
     internal bool isTemplate;
     internal long instanceId;
@@ -106,6 +108,7 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         components.Add(c);
+        componentsVersion++;
         if (!isTemplate && engine is not null) engine.OnComponentAdded(c);
     }
 

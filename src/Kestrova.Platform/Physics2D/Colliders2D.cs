@@ -16,6 +16,10 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     [NotCloned] internal Body? body;
     [NotCloned] internal Fixture? fixture;
     [NotCloned] internal Rigidbody2D? rb;
+    /// <summary>The rigid body when it sits on this collider's own object; such a collider carries its motion.</summary>
+    [NotCloned] internal Rigidbody2D? ownBody;
+    [NotCloned] internal Transform? tf;
+    [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
     [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector2 builtScale, builtOffset, pushedVelocity;
     [NotCloned] internal float pushedAngular;
@@ -94,6 +98,8 @@ public sealed class Rigidbody2D : Behaviour
     [NotCloned] internal PhysicsWorld2D? world;
     [NotCloned] internal int worldIndex = -1;
     [NotCloned] internal Collider2D? driver;
+    [NotCloned] internal Transform? tf;
+    [NotCloned] internal int ownColliders;
 
     public bool isKinematic { get => bodyType == RigidbodyType2D.Kinematic; set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic; }
     internal bool moves => bodyType != RigidbodyType2D.Static;

@@ -16,6 +16,8 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
     readonly TriggerPairs<Collider2D> pairs = new();
     int nextSerial = 1;
 
+    /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
+    internal AWorld Library => world;
     public int ColliderCount => colliders.Count;
     public int PairCount => pairs.Count;
 
@@ -31,7 +33,7 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
         if (c.serial != 0) return;
         c.world = this;
         c.serial = nextSerial++;
-        var t = c.transform;
+        var t = c.tf = c.transform;
         var body = world.CreateBody(Aether.Position(t), Aether.Angle(t), BodyType.Dynamic);
         Aether.Configure(body, c);
         c.body = body;
@@ -43,6 +45,8 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         Link(c, FindRigidbody(c));
+        // found now, while the object is being set up, rather than at its first contact
+        c.ownReceivers.Of(c.gameObject, Behaviour.Hooks.Trigger2D);
     }
 
     internal void Remove(Collider2D c)
@@ -62,6 +66,7 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
     {
         if (rb.worldIndex >= 0) return;
         rb.world = this;
+        rb.tf = rb.transform;
         rb.worldIndex = bodies.Count;
         bodies.Add(rb);
         Relink(rb.gameObject);
@@ -112,8 +117,18 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
         var old = c.rb;
         if (old == rb) return;
         c.rb = rb;
-        if (old is not null && old.driver == c) old.driver = FindDriver(old);
-        if (rb is not null && rb.driver is null && rb.gameObject == c.gameObject) rb.driver = c;
+        c.ownBody = rb is not null && rb.gameObject == c.gameObject ? rb : null;
+        if (old is not null && old.gameObject == c.gameObject)
+        {
+            old.ownColliders--;
+            if (old.driver == c) old.driver = FindDriver(old);
+        }
+        if (rb is not null && rb.gameObject == c.gameObject)
+        {
+            rb.ownColliders++;
+            rb.driver ??= c;
+        }
+        else if (rb is not null) c.bodyReceivers.Of(rb.gameObject, Behaviour.Hooks.Trigger2D);
     }
 
     static Collider2D? FindDriver(Rigidbody2D rb)
@@ -140,7 +155,7 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
 
     static void SyncIn(Collider2D c)
     {
-        var t = c.transform;
+        var t = c.tf!;
         var body = c.body!;
         if (t.version != c.syncedVersion)
         {
@@ -153,7 +168,7 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
 
         Vector2 v = default;
         float w = 0f;
-        if (c.rb is { moves: true } rb && rb.gameObject == c.gameObject) { v = rb.velocity; w = rb.angularVelocity; }
+        if (c.ownBody is { moves: true } rb) { v = rb.velocity; w = rb.angularVelocity; }
         if (v != c.pushedVelocity) { body.LinearVelocity = new AVector2(v.X, v.Y); c.pushedVelocity = v; }
         if (w != c.pushedAngular) { body.AngularVelocity = w * (MathF.PI / 180f); c.pushedAngular = w; }
     }
@@ -167,23 +182,26 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
 
     static void WriteBack(Rigidbody2D rb, float dt)
     {
-        if (!rb.moves) return;
-        var t = rb.transform;
-        if (rb.driver?.body is { } body)
+        if (!rb.moves || (rb.velocity == Vector2.Zero && rb.angularVelocity == 0f)) return;   // still where it was placed
+        var t = rb.tf!;
+        if (rb.driver is not { body: { } body } driver)
         {
-            var p = body.Position;
-            t.position = new Vector3(p.X, p.Y, t.position.Z);
-            if (rb.angularVelocity != 0f) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation);
-        }
-        else
-        {
+            // no collider of its own: the body still moves, its child colliders follow next step
             t.position += new Vector3(rb.velocity * dt, 0f);
             if (rb.angularVelocity != 0f) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rb.angularVelocity * dt * (MathF.PI / 180f)) * t.rotation;
             return;
         }
-        var comps = rb.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D { serial: not 0 } c) c.syncedVersion = t.version;
+        var p = body.Position;
+        t.position = new Vector3(p.X, p.Y, t.position.Z);
+        if (rb.angularVelocity != 0f) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation);
+        // the library already holds this pose; only children need placing
+        driver.syncedVersion = t.version;
+        if (rb.ownColliders > 1)
+        {
+            var comps = rb.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider2D { serial: not 0 } c && c.rb == rb) c.syncedVersion = t.version;
+        }
     }
 
     void CollectTouching()
@@ -201,21 +219,22 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
         Send(p, p.b, p.a, phase);
     }
 
+    // Every listening component of the collider's object, and of its rigid body's object when that is another one.
     void Send(in TriggerPair<Collider2D> p, Collider2D self, Collider2D other, ContactPhase phase)
     {
         var go = self.gameObject;
+        Notify(p, self.ownReceivers.Of(go, Behaviour.Hooks.Trigger2D), other, phase);
         var rbObject = self.rb?.gameObject;
-        Notify(p, go, other, phase);
-        if (rbObject is not null && rbObject != go) Notify(p, rbObject, other, phase);
+        if (rbObject is not null && rbObject != go) Notify(p, self.bodyReceivers.Of(rbObject, Behaviour.Hooks.Trigger2D), other, phase);
     }
 
-    void Notify(in TriggerPair<Collider2D> p, GameObject go, Collider2D other, ContactPhase phase)
+    void Notify(in TriggerPair<Collider2D> p, Behaviour[] receivers, Collider2D other, ContactPhase phase)
     {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < receivers.Length; i++)
         {
-            if (!p.Live) return;
-            if (comps[i] is not Behaviour { awoken: true, destroyed: false } b || (b.hooks & Behaviour.Hooks.Trigger2D) == 0) continue;
+            if (!p.Live) return;   // switched off by an earlier handler: no further contacts
+            var b = receivers[i];
+            if (!b.awoken || b.destroyed) continue;
             try
             {
                 switch (phase)

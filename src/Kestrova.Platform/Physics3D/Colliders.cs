@@ -15,8 +15,12 @@ public abstract class Collider : Behaviour, ITriggerShape
     [NotCloned] internal PhysicsWorld3D? world;
     [NotCloned] internal Jitter2.Dynamics.RigidBody? body;
     [NotCloned] internal Rigidbody? rb;
+    /// <summary>The rigid body when it sits on this collider's own object; such a collider carries its motion.</summary>
+    [NotCloned] internal Rigidbody? ownBody;
+    [NotCloned] internal Transform? tf;
+    [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
     [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
-    [NotCloned] internal Vector3 builtScale, builtCenter, pushedVelocity, pushedAngular;
+    [NotCloned] internal Vector3 builtScale, builtCenter, pushedVelocity, pushedAngular, placedPosition;
 
     int ITriggerShape.PhysicsSerial => serial;
 
@@ -121,6 +125,8 @@ public sealed class Rigidbody : Behaviour
     [NotCloned] internal int worldIndex = -1;
     /// <summary>The collider on this object whose library body carries the motion back to the transform.</summary>
     [NotCloned] internal Collider? driver;
+    [NotCloned] internal Transform? tf;
+    [NotCloned] internal int ownColliders;
 
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }

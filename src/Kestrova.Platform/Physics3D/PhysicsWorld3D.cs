@@ -21,11 +21,11 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
 
     public PhysicsWorld3D()
     {
-        var filter = new TriggerFilter(pairs);
-        world.BroadPhaseFilter = filter;
-        world.NarrowPhaseFilter = filter;
+        world.NarrowPhaseFilter = new TriggerFilter(pairs);
     }
 
+    /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
+    internal World Library => world;
     public int ColliderCount => colliders.Count;
     /// <summary>Pairs overlapping at the last step.</summary>
     public int PairCount => pairs.Count;
@@ -37,11 +37,11 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         if (c.serial != 0) return;
         c.world = this;
         c.serial = nextSerial++;
-        var t = c.transform;
+        var t = c.tf = c.transform;
         var body = world.CreateRigidBody();
         Jitter.Configure(body, c);
         body.AddShape(c.BuildShape(t.lossyScale), MassInertiaUpdateMode.Preserve);
-        body.Position = t.position;
+        body.Position = c.placedPosition = t.position;
         body.Orientation = t.rotation;
         c.body = body;
         c.syncedVersion = t.version;
@@ -49,6 +49,8 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         Link(c, FindRigidbody(c));
+        // found now, while the object is being set up, rather than at its first contact
+        c.ownReceivers.Of(c.gameObject, Behaviour.Hooks.Trigger);
     }
 
     internal void Remove(Collider c)
@@ -67,6 +69,7 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
     {
         if (rb.worldIndex >= 0) return;
         rb.world = this;
+        rb.tf = rb.transform;
         rb.worldIndex = bodies.Count;
         bodies.Add(rb);
         Relink(rb.gameObject);
@@ -118,8 +121,18 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         var old = c.rb;
         if (old == rb) return;
         c.rb = rb;
-        if (old is not null && old.driver == c) old.driver = FindDriver(old);
-        if (rb is not null && rb.driver is null && rb.gameObject == c.gameObject) rb.driver = c;
+        c.ownBody = rb is not null && rb.gameObject == c.gameObject ? rb : null;
+        if (old is not null && old.gameObject == c.gameObject)
+        {
+            old.ownColliders--;
+            if (old.driver == c) old.driver = FindDriver(old);
+        }
+        if (rb is not null && rb.gameObject == c.gameObject)
+        {
+            rb.ownColliders++;
+            rb.driver ??= c;
+        }
+        else if (rb is not null) c.bodyReceivers.Of(rb.gameObject, Behaviour.Hooks.Trigger);
     }
 
     static Collider? FindDriver(Rigidbody rb)
@@ -135,28 +148,35 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;
-        for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i]);
+        for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
         world.Step(dt, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
         pairs.Dispatch(this);
     }
 
-    static void SyncIn(Collider c)
+    static void SyncIn(Collider c, float dt)
     {
-        var t = c.transform;
+        var t = c.tf!;
         var body = c.body!;
+        bool moving = c.ownBody is { isKinematic: false };
+        Vector3 v = default, w = default;
         if (t.version != c.syncedVersion)
         {
             c.syncedVersion = t.version;
             var scale = t.lossyScale;
             if (scale != c.builtScale || c.ShapeStale) Rebuild(c, body, scale);
-            body.Position = t.position;
-            body.Orientation = t.rotation;
+            var p = t.position;
+            if (!moving) v = Jitter.FollowVelocity(c.placedPosition, p, dt);
+            Jitter.Place(body, p, t.rotation);
+            c.placedPosition = p;
         }
-        else if (c.ShapeStale) Rebuild(c, body, c.builtScale);
-
-        Vector3 v = default, w = default;
-        if (c.rb is { isKinematic: false } rb && rb.gameObject == c.gameObject) { v = rb.velocity; w = rb.angularVelocity; }
+        else
+        {
+            if (c.ShapeStale) Rebuild(c, body, c.builtScale);
+            // it stopped: the library carried it on along its last move, so bring it back
+            if (!moving && c.pushedVelocity != Vector3.Zero) Jitter.Place(body, c.placedPosition, t.rotation);
+        }
+        if (moving) { v = c.ownBody!.velocity; w = c.ownBody.angularVelocity; }
         if (v != c.pushedVelocity) { body.Velocity = v; c.pushedVelocity = v; }
         if (w != c.pushedAngular) { body.AngularVelocity = w; c.pushedAngular = w; }
     }
@@ -169,14 +189,9 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
 
     static void WriteBack(Rigidbody rb, float dt)
     {
-        if (rb.isKinematic) return;
-        var t = rb.transform;
-        if (rb.driver?.body is { } body)
-        {
-            t.position = body.Position;
-            if (rb.angularVelocity != Vector3.Zero) t.rotation = body.Orientation;
-        }
-        else
+        if (rb.isKinematic || (rb.velocity == Vector3.Zero && rb.angularVelocity == Vector3.Zero)) return;   // still where it was placed
+        var t = rb.tf!;
+        if (rb.driver is not { body: { } body } driver)
         {
             // no collider of its own: the body still moves, its child colliders follow next step
             t.position += rb.velocity * dt;
@@ -184,10 +199,16 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
             if (speed > 0f) t.rotation = Quaternion.CreateFromAxisAngle(rb.angularVelocity / speed, speed * dt) * t.rotation;
             return;
         }
+        t.position = body.Position;
+        if (rb.angularVelocity != Vector3.Zero) t.rotation = body.Orientation;
         // the library already holds this pose; only children need placing
-        var comps = rb.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { serial: not 0 } c) c.syncedVersion = t.version;
+        driver.syncedVersion = t.version;
+        if (rb.ownColliders > 1)
+        {
+            var comps = rb.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider { serial: not 0 } c && c.rb == rb) c.syncedVersion = t.version;
+        }
     }
 
     // ───────────── contacts ─────────────
@@ -198,22 +219,22 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         Send(p, p.b, p.a, phase);
     }
 
-    // Every component of the collider's object, and of its rigid body's object when that is another one.
+    // Every listening component of the collider's object, and of its rigid body's object when that is another one.
     void Send(in TriggerPair<Collider> p, Collider self, Collider other, ContactPhase phase)
     {
         var go = self.gameObject;
+        Notify(p, self.ownReceivers.Of(go, Behaviour.Hooks.Trigger), other, phase);
         var rbObject = self.rb?.gameObject;
-        Notify(p, go, other, phase);
-        if (rbObject is not null && rbObject != go) Notify(p, rbObject, other, phase);
+        if (rbObject is not null && rbObject != go) Notify(p, self.bodyReceivers.Of(rbObject, Behaviour.Hooks.Trigger), other, phase);
     }
 
-    void Notify(in TriggerPair<Collider> p, GameObject go, Collider other, ContactPhase phase)
+    void Notify(in TriggerPair<Collider> p, Behaviour[] receivers, Collider other, ContactPhase phase)
     {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < receivers.Length; i++)
         {
             if (!p.Live) return;   // switched off by an earlier handler: no further contacts
-            if (comps[i] is not Behaviour { awoken: true, destroyed: false } b || (b.hooks & Behaviour.Hooks.Trigger) == 0) continue;
+            var b = receivers[i];
+            if (!b.awoken || b.destroyed) continue;
             try
             {
                 switch (phase)
@@ -241,22 +262,20 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         pairs.Clear();
     }
 
-    /// <summary>The rule every pair must meet before its shapes are tested, and the collector of the overlaps.</summary>
-    sealed class TriggerFilter(TriggerPairs<Collider> pairs) : IBroadPhaseFilter, INarrowPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is RigidBodyShape a && proxyB is RigidBodyShape b
-            && a.RigidBody.Tag is Collider ca && b.RigidBody.Tag is Collider cb && Reported(ca, cb);
+    // at least one trigger, at least one rigid body, and not two parts of the same body
+    internal static bool Reported(Collider a, Collider b) =>
+        (a.isTrigger || b.isTrigger) && (a.rb is not null || b.rb is not null) && (a.rb is null || a.rb != b.rb);
 
+    /// <summary>Collects the overlapping pairs that count and refuses every contact response.</summary>
+    sealed class TriggerFilter(TriggerPairs<Collider> pairs) : INarrowPhaseFilter
+    {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            pairs.Record((Collider)shapeA.RigidBody.Tag!, (Collider)shapeB.RigidBody.Tag!);
+            var a = (Collider)shapeA.RigidBody.Tag!;
+            var b = (Collider)shapeB.RigidBody.Tag!;
+            if (Reported(a, b)) pairs.Record(a, b);
             return false;
         }
-
-        // at least one trigger, at least one rigid body, and not two parts of the same body
-        static bool Reported(Collider a, Collider b) =>
-            (a.isTrigger || b.isTrigger) && (a.rb is not null || b.rb is not null) && (a.rb is null || a.rb != b.rb);
     }
 }
 
@@ -273,6 +292,30 @@ internal static class Jitter
         };
         w.SolverIterations = (1, 0);   // nothing is ever solved: no contacts, no constraints
         return w;
+    }
+
+    /// <summary>Puts a body at a pose before a step. The library's Position and Orientation setters re-sort the body in
+    /// the broad phase every time (about 2.5 µs each); a move that stays inside the body's margin needs none of that,
+    /// and a larger one gets it at once, so its pairs are still tested at the new pose in this very step.</summary>
+    public static void Place(JBody body, JVector position, JQuaternion orientation)
+    {
+        ref var data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        var shape = body.Shapes[0];
+        shape.UpdateWorldBoundingBox(0f);
+        var tree = body.World.DynamicTree;
+        var box = shape.WorldBoundingBox;
+        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(new TreeBox(box))) tree.Update(shape);
+    }
+
+    /// <summary>The velocity to give a body moved by its transform from one step to the next: the library then carries
+    /// it to about where the next move puts it, so its broad-phase margin already covers that move and
+    /// <see cref="Place"/> stays cheap. A jump of more than a unit in one step is a teleport and gets none.</summary>
+    public static Vector3 FollowVelocity(Vector3 from, Vector3 to, float dt)
+    {
+        var d = to - from;
+        return d.LengthSquared() <= 1f && dt > 0f ? d / dt : Vector3.Zero;
     }
 
     public static void Configure(JBody body, object tag)

@@ -13,13 +13,13 @@ internal interface ITriggerShape
 
 internal enum ContactPhase { Enter, Stay, Exit }
 
-internal struct TriggerPair<T> where T : class, ITriggerShape
+internal readonly struct TriggerPair<T>(long key, T a, T b) where T : class, ITriggerShape
 {
-    public long key;   // lower serial in the high half
-    public T a, b;     // a holds the lower serial
+    public readonly long key = key;   // lower serial in the high half
+    public readonly T a = a, b = b;   // a holds the lower serial
 
     /// <summary>Both colliders are still in the world they were in when the pair was recorded.</summary>
-    public readonly bool Live => a.PhysicsSerial == (int)(key >> 32) && b.PhysicsSerial == (int)(uint)key;
+    public bool Live => a.PhysicsSerial == (int)(key >> 32) && b.PhysicsSerial == (int)(uint)key;
 }
 
 internal interface ITriggerSink<T> where T : class, ITriggerShape
@@ -31,11 +31,18 @@ internal interface ITriggerSink<T> where T : class, ITriggerShape
 /// (the order the colliders joined), so a run is the same every time whatever order the library reports in.</summary>
 internal sealed class TriggerPairs<T> where T : class, ITriggerShape
 {
-    TriggerPair<T>[] current = new TriggerPair<T>[64], previous = new TriggerPair<T>[64];
-    int currentCount, previousCount;
+    // this step, in the order the library reported; sorted through keys + slots so no references move
+    long[] keys = new long[64];
+    int[] slots = new int[64];
+    T?[] firsts = new T?[64], seconds = new T?[64];
+    int count;
+    // last step, sorted
+    long[] lastKeys = new long[64];
+    T?[] lastFirsts = new T?[64], lastSeconds = new T?[64];
+    int lastCount;
     int generation;
 
-    public int Count => previousCount;
+    public int Count => lastCount;
 
     /// <summary>Called from inside the library's step; only collects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -43,65 +50,112 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
     {
         int sx = x.PhysicsSerial, sy = y.PhysicsSerial;
         if (sx == 0 || sy == 0 || sx == sy) return;
-        if (currentCount == current.Length) Array.Resize(ref current, current.Length * 2);
-        ref var p = ref current[currentCount++];
-        if (sx < sy) { p.key = ((long)sx << 32) | (uint)sy; p.a = x; p.b = y; }
-        else { p.key = ((long)sy << 32) | (uint)sx; p.a = y; p.b = x; }
+        if (count == keys.Length) Grow();
+        if (sx > sy) { (x, y) = (y, x); (sx, sy) = (sy, sx); }
+        keys[count] = ((long)sx << 32) | (uint)sy;
+        slots[count] = count;
+        firsts[count] = x;
+        seconds[count] = y;
+        count++;
+    }
+
+    void Grow()
+    {
+        int n = keys.Length * 2;
+        Array.Resize(ref keys, n);
+        Array.Resize(ref slots, n);
+        Array.Resize(ref firsts, n);
+        Array.Resize(ref seconds, n);
     }
 
     /// <summary>Delivers the differences to the last step, then keeps this step's pairs for the next comparison.</summary>
     public void Dispatch<TSink>(TSink sink) where TSink : ITriggerSink<T>
     {
-        var cur = current.AsSpan(0, currentCount);
-        cur.Sort(default(KeyOrder));
-        int n = Dedupe(cur);
+        keys.AsSpan(0, count).Sort(slots.AsSpan(0, count));
+        int n = count;
         int gen = generation;
         int i = 0, j = 0;
-        while ((i < previousCount || j < n) && gen == generation)
+        while ((i < lastCount || j < n) && gen == generation)
         {
-            if (j >= n || (i < previousCount && previous[i].key < current[j].key))
+            if (j < n && j > 0 && keys[j] == keys[j - 1]) { j++; continue; }   // reported twice
+            if (j >= n || (i < lastCount && lastKeys[i] < keys[j]))
             {
-                if (previous[i].Live) sink.Deliver(previous[i], ContactPhase.Exit);
+                var p = new TriggerPair<T>(lastKeys[i], lastFirsts[i]!, lastSeconds[i]!);
+                if (p.Live) sink.Deliver(p, ContactPhase.Exit);
                 i++;
-            }
-            else if (i >= previousCount || current[j].key < previous[i].key)
-            {
-                if (current[j].Live) sink.Deliver(current[j], ContactPhase.Enter);
-                j++;
             }
             else
             {
-                if (current[j].Live) sink.Deliver(current[j], ContactPhase.Stay);
-                i++; j++;
+                bool stays = i < lastCount && lastKeys[i] == keys[j];
+                var p = new TriggerPair<T>(keys[j], firsts[slots[j]]!, seconds[slots[j]]!);
+                if (p.Live) sink.Deliver(p, stays ? ContactPhase.Stay : ContactPhase.Enter);
+                if (stays) i++;
+                j++;
             }
         }
         if (gen != generation) return;   // the world was cleared by a handler
-        Array.Clear(previous, 0, previousCount);   // drop references to colliders that may be gone
-        (previous, current) = (current, previous);
-        previousCount = n;
-        currentCount = 0;
+        Keep(n);
+    }
+
+    // this step's pairs, sorted and without repeats, become the last step's
+    void Keep(int n)
+    {
+        if (lastKeys.Length < n)
+        {
+            lastKeys = new long[keys.Length];
+            lastFirsts = new T?[keys.Length];
+            lastSeconds = new T?[keys.Length];
+        }
+        int w = 0;
+        for (int r = 0; r < n; r++)
+        {
+            if (r > 0 && keys[r] == keys[r - 1]) continue;
+            lastKeys[w] = keys[r];
+            lastFirsts[w] = firsts[slots[r]];
+            lastSeconds[w] = seconds[slots[r]];
+            w++;
+        }
+        if (w < lastCount)
+        {
+            Array.Clear(lastFirsts, w, lastCount - w);   // let go of colliders that may be gone
+            Array.Clear(lastSeconds, w, lastCount - w);
+        }
+        lastCount = w;
+        Array.Clear(firsts, 0, count);
+        Array.Clear(seconds, 0, count);
+        count = 0;
     }
 
     public void Clear()
     {
-        Array.Clear(current, 0, currentCount);
-        Array.Clear(previous, 0, previousCount);
-        currentCount = previousCount = 0;
+        Array.Clear(firsts, 0, count);
+        Array.Clear(seconds, 0, count);
+        Array.Clear(lastFirsts, 0, lastCount);
+        Array.Clear(lastSeconds, 0, lastCount);
+        count = lastCount = 0;
         generation++;
     }
+}
 
-    static int Dedupe(Span<TriggerPair<T>> sorted)
-    {
-        if (sorted.Length < 2) return sorted.Length;
-        int w = 1;
-        for (int r = 1; r < sorted.Length; r++)
-            if (sorted[r].key != sorted[w - 1].key) sorted[w++] = sorted[r];
-        sorted[w..].Clear();
-        return w;
-    }
+/// <summary>The behaviours of one object that take a kind of contact call, kept until its components change, so a
+/// contact touches only the components that listen. A field of the collider, so asking costs no extra object.</summary>
+internal struct TriggerReceivers
+{
+    GameObject? source;
+    int sourceVersion;
+    Behaviour[]? items;
 
-    struct KeyOrder : IComparer<TriggerPair<T>>
+    public Behaviour[] Of(GameObject go, Behaviour.Hooks hook)
     {
-        public readonly int Compare(TriggerPair<T> x, TriggerPair<T> y) => x.key.CompareTo(y.key);
+        var comps = go.components;
+        if (items is not null && go == source && go.componentsVersion == sourceVersion) return items;
+        source = go;
+        sourceVersion = go.componentsVersion;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) n++;
+        items = n == 0 ? [] : new Behaviour[n];
+        n = 0;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) items[n++] = b;
+        return items;
     }
 }

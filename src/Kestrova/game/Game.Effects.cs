@@ -16,17 +16,19 @@ public partial class Game
     public void SetTempPlanetShield()
     {
         if (IsAlive(planetShield)) planetShield.SetActive(true);
+        else Debug.Log("Game: no planetShield in the scene; the planet goes unshielded");
         StartCoroutine(ps());
     }
 
-    public void SetTurret() => SwitchOn(turret);
+    public void SetTurret() => SwitchOn(turret, "turret");
 
-    public void SetOrbitalSatellite() => SwitchOn(orbitalSatellite);
+    public void SetOrbitalSatellite() => SwitchOn(orbitalSatellite, "orbitalSatellite");
 
     // a running turret or satellite keeps its own time; it is not restarted
-    static void SwitchOn(GameObject? module)
+    static void SwitchOn(GameObject? module, string field)
     {
-        if (!IsAlive(module) || module.activeInHierarchy) return;
+        if (!IsAlive(module)) { Debug.Log($"Game: no {field} in the scene; nothing switched on"); return; }
+        if (module.activeInHierarchy) return;
         module.SetActive(true);
         module.transform.eulerAngles = Vector3.Zero;
     }

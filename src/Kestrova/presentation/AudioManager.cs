@@ -20,7 +20,11 @@ public class AudioManager : MonoBehaviour
 
     public static AudioManager? am;
 
-    public override void Awake() => am = this;
+    public override void Awake()
+    {
+        am = this;
+        if (!IsAlive(audioSource)) Debug.Log("AudioManager: no audioSource set; the game plays without sound");
+    }
 
     public void PlayPrimaryShoot() => Once(primaryShoot);
     public void PlayPrimaryEmpty() => Once(primaryEmpty);

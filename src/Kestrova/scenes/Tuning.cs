@@ -4,10 +4,11 @@ namespace Kestrova;
 public static class Tuning
 {
     // The play field: the planet at the origin, rocks born on a rectangle just outside the play view
-    // (a view of orthographic size 25 shows ±44 × ±25 on a 16:9 screen).
+    // (size 26 shows ±46 × ±26 on a 16:9 screen, and the view leans up to 1.5 towards the ship;
+    // a large rock's bumps reach 3.6 from its centre).
     public const float PlanetRadius = 5f;
     public const int PlanetHealth = 100;
-    public static readonly Rect SpawnArea = new(-50f, -30f, 100f, 60f);
+    public static readonly Rect SpawnArea = new(-54f, -33f, 108f, 66f);
     public const float SpawnInterval = 2f;
 
     /// <summary>The scene's own balance before the start-up credit.</summary>

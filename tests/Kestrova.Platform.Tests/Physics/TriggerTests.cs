@@ -85,6 +85,35 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void KinematicObject_SteeredEachFrame_IsSeenWhereItsTransformIs(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Earth", Vector2.Zero, trigger: true);
+            kit.Kinematic("Asteroid", new(3f, 0), radius: 0.2f).AddComponent<Steer>().target = new Vector3(0.71f, 0, 0);
+        });
+        // it comes to rest just short of touching and must stay there, not coast on into the trigger
+        Steps(150);
+        Assert.Equal(0.71f, host.Find("Asteroid")!.transform.position.X);
+        Assert.Empty(Recorder.log);
+
+        host.Find("Asteroid")!.GetComponent<Steer>()!.target = new Vector3(-3f, 0, 0);
+        Steps(150);
+        Assert.Equal(new[] { "Enter Asteroid", "Exit Asteroid" }, Phases("Earth").Where(p => !p.StartsWith("Stay")));
+        Assert.InRange(Phases("Earth").Length, 70, 75);   // 1.4 units of overlap at 1 unit per second, 50 steps per second
+    }
+
+    /// <summary>Moves its object towards a point each frame by its transform, as the asteroids do.</summary>
+    public sealed class Steer : MonoBehaviour
+    {
+        public Vector3 target;
+        public override void Update()
+        {
+            if (transform.position != target) transform.position = Vector3.MoveTowards(transform.position, target, Time.deltaTime);
+        }
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
     public void ColliderOnChild_FollowsParent_AndTheBodysObjectHearsToo(WorldKit kit)
     {
         Load(() =>
@@ -104,6 +133,25 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(new[] { "Enter Hull" }, Phases("Earth"));
         Assert.Equal(new[] { "Enter Earth" }, Phases("Hull"));
         Assert.Equal(new[] { "Enter Earth" }, Phases("Ship"));
+    }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void ComponentsAddedOrRemovedLater_AreHeardOrNot(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Zone", Vector2.Zero, trigger: true);
+            kit.Moving("Probe", Vector2.Zero, Vector2.Zero);
+        });
+        host.Step(Dt);
+        var zone = host.Find("Zone")!;
+        EngineObject.Destroy(zone.GetComponent<Recorder>());   // gone at the end of the next frame
+        Steps(2);
+        zone.AddComponent<Recorder>();
+        host.Step(Dt);
+
+        Assert.Equal(new[] { "Enter Probe", "Stay Probe", "Stay Probe" }, Phases("Zone"));
+        Assert.Equal(4, Phases("Probe").Length);
     }
 
     [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]

@@ -50,4 +50,16 @@ public class SoundCueTests
         Assert.All(played, p => Assert.True(p.oneShot));
         Assert.True(AudioManager.am!.audioSource!.isPlaying);   // the music goes on under them
     }
+
+    [Fact]
+    public void WithoutItsSource_OneLineAndEveryCueIsSilent()
+    {
+        using var host = Menu();
+        var am = new GameObject("bare audio").AddComponent<AudioManager>();
+        Audio(host).ClearPlayed();
+        am.PlayMenuBGM();
+        am.PlayEnemyDeath();
+        Assert.Empty(Audio(host).played);
+        Assert.Single(host.Log, l => l.StartsWith("AudioManager: no audioSource"));
+    }
 }

@@ -103,7 +103,7 @@ public class TimedEffectsTests
     }
 
     [Fact]
-    public void Effects_WithoutTheirSceneObjects_DoNotFail()
+    public void Effects_WithoutTheirSceneObjects_OneLineEachAndNoFailure()
     {
         using var host = Run();
         Controller.SetTempPlanetShield();
@@ -111,5 +111,7 @@ public class TimedEffectsTests
         Controller.SetOrbitalSatellite();
         host.RunSeconds(9f);
         Assert.Empty(host.engine.errors);
+        foreach (var field in new[] { "planetShield", "turret", "orbitalSatellite" })
+            Assert.Single(host.Log, l => l.StartsWith($"Game: no {field} "));
     }
 }

@@ -71,6 +71,27 @@ public class AsteroidSpawnerTests
         }
     }
 
+    [Fact]
+    public void Placement_EveryRockIsBornOutOfSightOfThePlayView()
+    {
+        using var host = Menu(spawner: true);
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Controller.gameActive, 10f));
+        var cam = Kestrova.Platform.Camera.main!;
+        // the view follows the ship a fraction of its orbit, so it can lean that far towards any edge
+        float lean = Rocket3D.r!.rocketSprite!.transform.position.Length() * CameraController.c!.moveDist;
+        float halfH = cam.orthographicSize + lean;
+        float halfW = cam.orthographicSize * Screen.width / Screen.height + lean;
+        var r = Spawner(host).spawnBoundry;
+        foreach (var size in new[] { AsteroidClass.Small, AsteroidClass.Medium, AsteroidClass.Large })
+        {
+            float reach = 0f;
+            foreach (var v in Template(host, size).GetComponent<MeshFilter>()!.mesh!.vertices) reach = MathF.Max(reach, v.Length());
+            Assert.True(r.xMin + reach < -halfW && r.xMax - reach > halfW, $"a {size} rock shows at the side edges");
+            Assert.True(r.yMin + reach < -halfH && r.yMax - reach > halfH, $"a {size} rock shows at the top or bottom edge");
+        }
+    }
+
     [Theory]
     [InlineData(10, 0.90f, 0.05f)]
     [InlineData(100, 0.625f, 0.1875f)]

@@ -31,6 +31,30 @@ public class PlanetContactTests
         }
     }
 
+    // health 10; every hit, even of 0, sets and flashes the health bar; the killing one leaves health as it was
+    [Theory]
+    [InlineData(new[] { 3, 3, 3 }, 1, true)]
+    [InlineData(new[] { 3, 3, 3, 3 }, 1, false)]
+    [InlineData(new[] { 10 }, 10, false)]
+    [InlineData(new[] { 0 }, 10, true)]
+    public void Hits_WearThePlanetDownAndZeroLeftEndsTheRun(int[] hits, int health, bool running)
+    {
+        using var host = Run();
+        var bar = host.FindAny("planetHealthBar")!;
+        var fill = bar.transform.Find("Fill Area/Fill")!.gameObject.GetComponent<Image>()!;
+        var normal = fill.color;
+        NewPlanet.p!.health = 10;
+        foreach (int hit in hits)
+        {
+            host.RunSeconds(0.5f);      // each flash is over before the next hit
+            NewPlanet.p.TakeDamage(hit);
+            Assert.NotEqual(normal, fill.color);
+            Assert.Equal(NewPlanet.p.health, bar.GetComponent<Slider>()!.value);
+        }
+        Assert.Equal(health, NewPlanet.p.health);
+        Assert.Equal(running, Controller.gameActive);
+    }
+
     [Fact]
     public void TwoRocksStrikingInOneStep_EndTheRunOnce()
     {
