@@ -30,6 +30,8 @@ public class WindowTests
         Assert.True(Count(png, 0, 400, 300, 600, c => c == Rgb(DemoUi.ButtonColor)) > 5000, "no button colour on the left");
         // the world label with "Σ" is drawn near the bottom
         Assert.True(Count(png, 400, 880, 600, 700, c => c == 0xFFFFFF) > 200, "no white label text at the bottom");
+        // the number placed inside the planet shows over it, not hidden by its front
+        Assert.True(Count(png, 610, 720, 360, 440, c => c == 0xFFFFFF) > 50, "the number inside the planet is hidden");
     }
 
     [SkippableWindowFact]

@@ -18,7 +18,8 @@ public static class ScreenSceneParts
     public static void Build(SceneContext ctx)
     {
         BuildCamera(ctx);
-        Starfield.Build(new Vector2(136f, 76.5f), 60f);
+        // wide enough for a window about three times as wide as it is high at the play framing
+        Starfield.Build(new Vector2(170f, 95.625f), 60f);
 
         var canvasGo = new GameObject("Canvas");
         var canvas = ctx.canvas = canvasGo.AddComponent<Canvas>();
