@@ -80,6 +80,9 @@ public static class ShipSceneParts
         homing.hitParticleEffect = HitEffect("MissileHit", 30, 4f, 12f, 0.55f, 0.8f, new Color(1f, 0.55f, 0.15f));
         // slow enough to be seen on its way: at 150 units a second it crossed the view in a few frames
         homing.speed = MissileSpeed;
+        // a missile costs funds and a launch: it must be worth one rock, where the class defaults would barely scratch it
+        homing.baseDamage = 25;
+        homing.critDamage = 50;
         var body = new GameObject("Body", missile.transform);
         body.transform.localScale = new Vector3(2f, 2f, 2f);
         body.AddComponent<MeshFilter>().mesh = ShipArt.Missile;
