@@ -13,7 +13,7 @@ public static class ScreenSceneParts
     const float FollowRate = 2f;
 
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
-    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
+    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
     public static void Build(SceneContext ctx)
     {
@@ -144,6 +144,9 @@ public static class ScreenSceneParts
 
         var controls = Stretch("controls", h);
         ui.controls = ctx.controlsRoot = controls;
+        // desktop players have a keyboard too: say so once, quietly, under the play field
+        Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(900f, 36f),
+            "← → or A D turn   ·   Space fires   ·   Esc pauses", 24, MutedText);
 
     }
 
