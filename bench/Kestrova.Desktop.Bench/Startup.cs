@@ -18,7 +18,7 @@ static class Startup
         }
         double b = Median(bare), o = Median(ours);
         Console.WriteLine($"start-up to first frame and exit, median of 5: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
-        Console.WriteLine($"peak memory: bare window {bareMem:F0} MiB, our window (demo scene) {ourMem:F0} MiB");
+        Console.WriteLine($"peak memory: bare window {bareMem:F0} MiB, our window (game menu) {ourMem:F0} MiB");
     }
 
     static (double ms, double mib) Child(string mode)

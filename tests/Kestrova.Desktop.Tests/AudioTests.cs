@@ -23,6 +23,29 @@ public class AudioTests
         Assert.False(audio.IsPlaying(source));
         Assert.Single(log.Lines);
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("--- no soundcards ---\n", false)]
+    [InlineData(" 0 [PCH            ]: HDA-Intel - HDA Intel PCH\n                      HDA Intel PCH at 0xf7f10000 irq 32\n", true)]
+    [InlineData(" 0 [Loopback       ]: Loopback - Loopback\n 1 [Dummy          ]: Dummy - Dummy\n", true)]
+    public void SoundCards_Listed_ReadsTheCardList(string? contents, bool listed)
+    {
+        var path = Path.Combine(DesktopProgram.TempDir(), "cards");
+        if (contents is not null) File.WriteAllText(path, contents);
+        Assert.Equal(listed, SoundCards.Listed(path));
+    }
+
+    [Fact]
+    public void RaylibAudio_NoCardListed_SkipsTheDevice_AndLogsOneLine()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var log = new LogBuffer();
+        using var audio = new RaylibAudio(log, Path.Combine(DesktopProgram.TempDir(), "missing"));
+        Assert.True(audio.Silent);
+        Assert.Equal(["No sound card on this machine; the game runs silent"], log.Lines);
+    }
 }
 
 [CollectionDefinition("Scene", DisableParallelization = true)]

@@ -30,6 +30,8 @@ public class WindowTests
         Assert.True(Count(png, 0, 400, 300, 600, c => c == Rgb(DemoUi.ButtonColor)) > 5000, "no button colour on the left");
         // the world label with "Σ" is drawn near the bottom
         Assert.True(Count(png, 400, 880, 600, 700, c => c == 0xFFFFFF) > 200, "no white label text at the bottom");
+        // the number placed inside the planet shows over it, not hidden by its front
+        Assert.True(Count(png, 610, 720, 360, 440, c => c == 0xFFFFFF) > 50, "the number inside the planet is hidden");
     }
 
     [SkippableWindowFact]
@@ -39,6 +41,8 @@ public class WindowTests
         var shot = Path.Combine(dir, "menu.png");
         var r = DesktopProgram.Run(["--frames", "90", "--screenshot", shot, "--data-dir", dir, "--seed", "1"], underXvfb: true);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        // a machine without a sound card is not asked for one, so the sound library has nothing to complain about
+        if (OperatingSystem.IsLinux() && !SoundCards.Listed(SoundCards.ListPath)) Assert.DoesNotContain("ALSA", r.stderr);
         var png = Png.Read(shot);
         Assert.True(Distinct(png) > 50, "the frame is (nearly) one colour");
         // the title in the accent colour, top left; the Play button's teal below it; the planet on the right

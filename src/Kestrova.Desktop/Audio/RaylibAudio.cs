@@ -27,9 +27,19 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public bool Silent => silent is not null;
 
-    public RaylibAudio(LogBuffer log)
+    public RaylibAudio(LogBuffer log) : this(log, SoundCards.ListPath) { }
+
+    /// <summary><paramref name="cardsPath"/> is where Linux lists its sound cards; elsewhere it is not read.</summary>
+    internal RaylibAudio(LogBuffer log, string cardsPath)
     {
         this.log = log;
+        // with no card, ALSA writes a screenful to stderr before raylib gives up: do not ask it at all
+        if (OperatingSystem.IsLinux() && !SoundCards.Listed(cardsPath))
+        {
+            log.Add("No sound card on this machine; the game runs silent");
+            silent = new SilentAudioBackend();
+            return;
+        }
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return;
         log.Add("No sound device could be opened; the game runs silent");

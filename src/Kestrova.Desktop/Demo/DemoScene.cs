@@ -68,6 +68,15 @@ public static class DemoScene
         wt.characterSize = 0.02f;
         wt.color = Color.white;
 
+        // a floating number from inside the planet, the way damage numbers start inside a rock: drawn over it
+        var inside = new GameObject("Number inside");
+        inside.transform.position = new Vector3(0.3f, -0.2f, 0f);
+        var nt = inside.AddComponent<WorldText>();
+        nt.text = "88";
+        nt.fontSize = 40;
+        nt.characterSize = 0.02f;
+        nt.color = Color.white;
+
         var burst = new GameObject("Burst");
         burst.transform.position = new Vector3(3.5f, 2.2f, -1f);
         var ps = burst.AddComponent<ParticleSystem>();

@@ -82,14 +82,18 @@ sealed partial class Renderer : IDisposable
         Rlgl.SetClipPlanes(MathF.Max(0.001f, cam.nearClipPlane), MathF.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
         DrawMeshes();
-        // see-through things: tested against the meshes' depth, not written to it, drawn in order
+        // see-through sprites: tested against the meshes' depth, not written to it, drawn in order
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawSprites();
+        // sparks and floating numbers sit over the rocks they come from, as players expect, not inside them
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         DrawParticles(new PCameraBasis(t.right, t.up));
         DrawWorldTexts();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();

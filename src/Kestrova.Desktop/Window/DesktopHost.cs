@@ -33,11 +33,15 @@ public sealed class DesktopHost : IDisposable
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
         settings = WindowSettings.Load(dirs.WindowPath, e.log);
-        if (!OpenWindow()) return 2;
+        // The scene is built on a worker while the window opens and the font loads: nothing else touches
+        // the engine until the two meet below, and a scene plays no sound before its first frame.
+        var build = Task.Run(() => Launch.Start(e, options, seed));
+        if (!OpenWindow()) { build.Wait(); return 2; }
         renderer = new Renderer(e.log);
         audio = new RaylibAudio(e.log);
+        if (!build.Result) return 1;
+        e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
-        if (!Launch.Start(e, options, seed)) return 1;
         Loop(e, renderer);
         return 0;
     }

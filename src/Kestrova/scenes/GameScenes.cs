@@ -5,6 +5,15 @@ public static class GameScenes
 {
     public const int Game = 0;
 
+    /// <summary>Starts making the game's procedural art and sound on worker threads, so a window can open meanwhile;
+    /// the scene build waits for whatever is not finished yet.</summary>
+    public static void Prewarm()
+    {
+        ThreadPool.QueueUserWorkItem(static _ => SoundBank.Get());
+        ThreadPool.QueueUserWorkItem(static _ => Art.Get());
+        ThreadPool.QueueUserWorkItem(static _ => _ = Starfield.picture.Value);
+    }
+
     public static void Install(Engine engine)
     {
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);

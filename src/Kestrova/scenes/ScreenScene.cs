@@ -13,12 +13,13 @@ public static class ScreenSceneParts
     const float FollowRate = 2f;
 
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
-    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
+    static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
     public static void Build(SceneContext ctx)
     {
         BuildCamera(ctx);
-        Starfield.Build(new Vector2(136f, 76.5f), 60f);
+        // wide enough for a window about three times as wide as it is high at the play framing
+        Starfield.Build(new Vector2(170f, 95.625f), 60f);
 
         var canvasGo = new GameObject("Canvas");
         var canvas = ctx.canvas = canvasGo.AddComponent<Canvas>();
@@ -77,7 +78,8 @@ public static class ScreenSceneParts
         var m = menu.transform;
 
         // a dark band on the left keeps the menu readable over the planet and stars
-        Fill(Rect("menuBand", m, BottomLeft, Vector2.Zero, new Vector2(820f, 1080f)), new Color(0.01f, 0.02f, 0.05f, 0.6f));
+        Fill(Rect("menuBand", m, BottomLeft, Vector2.Zero, new Vector2(1100f, 1080f)), new Color(0.01f, 0.02f, 0.05f, 0.7f)).sprite =
+            HudArt.FadeRight;
 
         Label("menuTitle", m, TopLeft, new Vector2(120f, -150f), new Vector2(700f, 170f), "Kestrova", 150, AccentColor, TextAnchor.MiddleLeft);
         Label("menuTagline", m, TopLeft, new Vector2(126f, -318f), new Vector2(700f, 50f), "Hold the line round the planet.", 34, MutedText, TextAnchor.MiddleLeft);
@@ -142,6 +144,9 @@ public static class ScreenSceneParts
 
         var controls = Stretch("controls", h);
         ui.controls = ctx.controlsRoot = controls;
+        // desktop players have a keyboard too: say so once, quietly, under the play field
+        Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(900f, 36f),
+            "← → or A D turn   ·   Space fires   ·   Esc pauses", 24, MutedText);
 
     }
 
@@ -185,11 +190,11 @@ public static class ScreenSceneParts
 
     static void BuildPause(UI ui, Transform root)
     {
-        var pause = Panel("pauseMenu", root, new Vector2(640f, 500f), "PAUSED", out var body);
+        var pause = Panel("pauseMenu", root, new Vector2(640f, 460f), "PAUSED", out var body);
         ui.pauseMenu = pause;
-        Button("resumeButton", body, Centre, new Vector2(0f, 10f), new Vector2(420f, 100f), "Resume", ui.OnResumeButton, 46,
+        Button("resumeButton", body, Centre, new Vector2(0f, -10f), new Vector2(420f, 100f), "Resume", ui.OnResumeButton, 46,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("quitToMenuButton", body, Centre, new Vector2(0f, -120f), new Vector2(420f, 90f), "Menu", ui.OnQuitToMenu, 40);
+        Button("quitToMenuButton", body, Centre, new Vector2(0f, -135f), new Vector2(420f, 90f), "Menu", ui.OnQuitToMenu, 40);
         pause.SetActive(false);
     }
 
@@ -213,7 +218,7 @@ public static class ScreenSceneParts
         for (int i = 0; i < StoreItems.Length; i++)
         {
             var (name, price, limit) = StoreItems[i];
-            float x = i % 2 == 0 ? -285f : 285f, y = i < 2 ? 70f : -130f;
+            float x = i % 2 == 0 ? -285f : 285f, y = i < 2 ? 80f : -120f;
             var item = Button("storeItem" + (i + 1) + "Button", body, Centre, new Vector2(x, y), new Vector2(540f, 180f), "", null, 30);
             var caption = item.gameObject.GetComponentInChildren<Text>();
             if (caption is not null)
@@ -222,7 +227,7 @@ public static class ScreenSceneParts
         }
         ctx.shopItemButtons = buttons;
 
-        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38);
+        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38);
         shop.SetActive(false);
     }
 

@@ -69,18 +69,26 @@ public static class ShipArt
         return new Mesh { name = name, vertices = vertices, triangles = triangles, colors = colors };
     }
 
-    /// <summary>A soft vertical streak: bright core, fading edges and tail.</summary>
+    /// <summary>A tracer along +y: a white-hot core in a warm glow, a rounded head at the top, the tail fading out below.
+    /// It carries its own colours, so the sprite is tinted white.</summary>
     static Texture StreakTexture()
     {
-        const int w = 8, h = 32;
+        const int w = 16, h = 64;
         var t = new Texture(w, h) { name = "round-streak" };
+        var glow = new Color(1f, 0.78f, 0.3f);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float across = 1f - MathF.Abs((x + 0.5f) / w * 2f - 1f);
-                float along = 1f - y / (float)h;        // row 0 is the top: the head of the streak
-                float a = Mathf.Clamp01(across * 1.6f) * Mathf.Clamp01(0.25f + along);
-                t.pixels[y * w + x] = new Color(1f, 1f, 0.85f + 0.15f * across, a);
+                float across = MathF.Abs((x + 0.5f) / w * 2f - 1f);      // 0 on the axis, 1 at the sides
+                float along = (y + 0.5f) / h;                            // 0 at the head, 1 at the tail end
+                float head = Mathf.Clamp01(along * 10f);                 // rounds the front off over the first rows
+                float tail = 1f - along * along;
+                float core = MathF.Exp(-across * across * 30f) * head;
+                float halo = MathF.Exp(-across * across * 5f) * 0.7f * MathF.Sqrt(head);
+                float a = Mathf.Clamp01((core + halo) * tail);
+                float white = Mathf.Clamp01(core * 1.4f);
+                t.pixels[y * w + x] = new Color(glow.r + (1f - glow.r) * white, glow.g + (1f - glow.g) * white,
+                                                glow.b + (1f - glow.b) * white, a);
             }
         return t;
     }

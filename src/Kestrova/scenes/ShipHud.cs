@@ -50,10 +50,11 @@ internal static class ShipHud
     static Joystick Joystick(Transform hud)
     {
         var go = Rect("Joystick", hud, BottomLeft, new Vector2(70f, 70f), new Vector2(320f, 320f));
-        Fill(go, new Color(1f, 1f, 1f, 0.16f), takesPointer: true);
+        Fill(go, new Color(1f, 1f, 1f, 0.5f), takesPointer: true).sprite = HudArt.StickPad;
         var stick = go.AddComponent<Joystick>();
         stick.axisOptions = AxisOptions.Horizontal;
-        Fill(Rect("Handle", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f)), new Color(1f, 1f, 1f, 0.5f));
+        Fill(Rect("Handle", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f)), new Color(1f, 1f, 1f, 0.7f))
+            .sprite = HudArt.StickKnob;
         return stick;
     }
 

@@ -5,9 +5,12 @@ public static class ShipSceneParts
 {
     /// <summary>Distance of the ship from the planet's centre.</summary>
     public const float OrbitRadius = 10f;
+    const float MissileSpeed = 45f;
 
     static Sprite? roundSprite;
     static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
+    static Sprite? glowSprite;
+    static Sprite GlowSprite => glowSprite ??= new Sprite { texture = Texture.SoftDisc(), name = "exhaust" };
 
     public static void Build(SceneContext ctx)
     {
@@ -25,9 +28,11 @@ public static class ShipSceneParts
         sprite.AddComponent<MeshFilter>().mesh = ShipArt.Ship;
         sprite.AddComponent<MeshRenderer>().material = ShipArt.ShipMaterial;
         var exhaust = new GameObject("Exhaust", sprite.transform);
-        exhaust.transform.localPosition = new Vector3(0f, -0.75f, 0.05f);
-        exhaust.AddComponent<SpriteRenderer>().color = new Color(0.4f, 0.8f, 1f, 0.8f);
-        exhaust.GetComponent<SpriteRenderer>()!.size = new Vector2(0.35f, 0.5f);
+        exhaust.transform.localPosition = new Vector3(0f, -0.7f, 0.05f);
+        var glow = exhaust.AddComponent<SpriteRenderer>();
+        glow.sprite = GlowSprite;
+        glow.color = new Color(0.4f, 0.8f, 1f, 0.9f);
+        glow.size = new Vector2(0.5f, 0.8f);
 
         var location = new GameObject("MessagePopupLocation");
         location.transform.position = new Vector3(0f, -(OrbitRadius + 4f), -10f);
@@ -59,8 +64,7 @@ public static class ShipSceneParts
             HitEffect("RoundHit", 18, 3f, 9f, 0.4f, 0.55f, new Color(1f, 0.95f, 0.55f));
         var look = round.AddComponent<SpriteRenderer>();
         look.sprite = RoundSprite;
-        look.color = new Color(1f, 0.95f, 0.6f);
-        look.size = new Vector2(0.32f, 1.5f);
+        look.size = new Vector2(0.6f, 2.6f);
         look.sortingOrder = 5;
         return round;
     }
@@ -72,17 +76,24 @@ public static class ShipSceneParts
         var collider = missile.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.45f;
-        missile.AddComponent<HomingMissile3D>().hitParticleEffect =
-            HitEffect("MissileHit", 30, 4f, 12f, 0.55f, 0.8f, new Color(1f, 0.55f, 0.15f));
+        var homing = missile.AddComponent<HomingMissile3D>();
+        homing.hitParticleEffect = HitEffect("MissileHit", 30, 4f, 12f, 0.55f, 0.8f, new Color(1f, 0.55f, 0.15f));
+        // slow enough to be seen on its way: at 150 units a second it crossed the view in a few frames
+        homing.speed = MissileSpeed;
+        // a missile costs funds and a launch: it must be worth one rock, where the class defaults would barely scratch it
+        homing.baseDamage = 25;
+        homing.critDamage = 50;
         var body = new GameObject("Body", missile.transform);
-        body.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
+        body.transform.localScale = new Vector3(2f, 2f, 2f);
         body.AddComponent<MeshFilter>().mesh = ShipArt.Missile;
         body.AddComponent<MeshRenderer>().material = ShipArt.MissileMaterial;
+        // the tracer's picture again: brightest at the nozzle, fading out behind
         var flame = new GameObject("Flame", missile.transform);
-        flame.transform.localPosition = new Vector3(0f, -0.85f, 0f);
+        flame.transform.localPosition = new Vector3(0f, -2.1f, 0.05f);
         var fire = flame.AddComponent<SpriteRenderer>();
-        fire.color = new Color(1f, 0.6f, 0.2f, 0.85f);
-        fire.size = new Vector2(0.3f, 0.6f);
+        fire.sprite = RoundSprite;
+        fire.color = new Color(1f, 0.55f, 0.25f, 0.95f);
+        fire.size = new Vector2(0.7f, 2.2f);
         return missile;
     }
 

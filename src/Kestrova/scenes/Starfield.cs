@@ -5,12 +5,15 @@ internal static class Starfield
 {
     const int Width = 1024, Height = 576;
 
+    // painted once per process; Lazy so the desktop host can paint it on another thread while the window opens
+    internal static readonly Lazy<Texture> picture = new(static () => Paint(7));
+
     public static GameObject Build(Vector2 worldSize, float depth)
     {
         var go = new GameObject("Starfield");
         go.transform.position = new Vector3(0f, 0f, depth);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = new Sprite { texture = Paint(7), name = "starfield" };
+        sr.sprite = new Sprite { texture = picture.Value, name = "starfield" };
         sr.size = worldSize;
         sr.sortingOrder = -1000;
         return go;

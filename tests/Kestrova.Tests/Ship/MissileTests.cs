@@ -14,7 +14,7 @@ public sealed class MissileTests
     static void AssertHeading(Vector3 expected, GameObject missile)
     {
         var v = Velocity(missile);
-        Assert.Equal(150f, v.Length(), 2);
+        Assert.Equal(missile.GetComponent<HomingMissile3D>()!.speed, v.Length(), 2);
         Assert.True(Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(expected)) > 0.9999f, $"heading {v}, expected towards {expected}");
     }
 

@@ -89,7 +89,9 @@ public sealed class ProjectileContactTests
     public void Missile_HitsItsAsteroid_IntDamageNumber_PassesThroughEverythingElse()
     {
         using var host = Ready();
-        Rocket3D.r!.secondaryPrefab!.GetComponent<HomingMissile3D>()!.critChance = 0;
+        var template = Rocket3D.r!.secondaryPrefab!.GetComponent<HomingMissile3D>()!;
+        template.critChance = 0;
+        template.baseDamage = 1;    // a hit that leaves the rock alive, whatever the scene's tuning
         Obstacle("Shield", new Vector3(0f, 16f, 0f));
         var rock = Medium(new Vector3(0f, 24f, 0f));
         host.Click("MissileButton");

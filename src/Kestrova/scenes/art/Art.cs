@@ -3,8 +3,9 @@ namespace Kestrova;
 /// <summary>The core's meshes, textures and materials, made once per process and shared by every scene load.</summary>
 sealed class Art
 {
-    static Art? made;
-    public static Art Get() => made ??= new Art();
+    // Lazy: the desktop host starts making it on another thread while the window opens
+    static readonly Lazy<Art> made = new(static () => new Art());
+    public static Art Get() => made.Value;
 
     public readonly Mesh planet;
     public readonly Material planetMaterial;

@@ -3,8 +3,9 @@ namespace Kestrova;
 /// <summary>The game's sounds, synthesised once per process and shared by every load of the scene.</summary>
 sealed class SoundBank
 {
-    static SoundBank? made;
-    public static SoundBank Get() => made ??= new SoundBank();
+    // Lazy: the desktop host starts making it on another thread while the window opens
+    static readonly Lazy<SoundBank> made = new(static () => new SoundBank());
+    public static SoundBank Get() => made.Value;
 
     public readonly AudioClip primaryShoot, primaryEmpty, primaryReload;
     public readonly AudioClip secondaryShoot, secondaryEmpty, secondaryReload;
