@@ -14,6 +14,7 @@ sealed class SoundBank
 
     SoundBank()
     {
+        var music = Task.Run(Music);      // the longest piece by far: made beside the cues
         float[] s;
 
         s = Synth.Buffer(0.14f);                      // a bright falling zap
@@ -81,25 +82,27 @@ sealed class SoundBank
         Synth.Tone(s, 0, 0.08f, 880, 660, 0.35f, shape: 1);
         buttonClick = Synth.Clip("buttonClick", s);
 
-        menuMusic = Music();
+        menuMusic = music.Result;
     }
 
     // Eight bars of a calm minor loop: pad chords, a bass and a slow arpeggio, 90 beats a minute.
+    // The second four bars repeat the first, so they are copied rather than played again.
     static AudioClip Music()
     {
         const float beat = 60f / 90f;
-        const int bars = 8;
-        var s = new float[(int)(bars * 4 * beat * Synth.Rate)];
-        // Am, F, C, G, twice: root and chord tones in Hz
+        const int bars = 8, phrase = 4;
+        int barSamples = (int)(4 * beat * Synth.Rate);
+        var s = new float[bars * barSamples];
+        // Am, F, C, G: root and chord tones in Hz
         float[][] chords =
         [
             [220.00f, 261.63f, 329.63f], [174.61f, 220.00f, 261.63f],
             [261.63f, 329.63f, 392.00f], [196.00f, 246.94f, 293.66f],
         ];
-        for (int bar = 0; bar < bars; bar++)
+        for (int bar = 0; bar < phrase; bar++)
         {
-            var chord = chords[bar % chords.Length];
-            float t0 = bar * 4 * beat;
+            var chord = chords[bar];
+            float t0 = bar * barSamples / (float)Synth.Rate;
             foreach (var f in chord) Synth.Tone(s, t0, 4 * beat, f, f, 0.07f, attack: 0.4f);
             Synth.Tone(s, t0, 2 * beat, chord[0] / 2, chord[0] / 2, 0.16f, shape: 2, attack: 0.02f);
             Synth.Tone(s, t0 + 2 * beat, 2 * beat, chord[0] / 2, chord[0] / 2, 0.12f, shape: 2, attack: 0.02f);
@@ -109,6 +112,7 @@ sealed class SoundBank
                 Synth.Tone(s, t0 + step * beat / 2, beat / 2, f, f, 0.06f, attack: 0.01f);
             }
         }
+        Array.Copy(s, 0, s, phrase * barSamples, (bars - phrase) * barSamples);
         return Synth.Clip("menuMusic", s);
     }
 }
