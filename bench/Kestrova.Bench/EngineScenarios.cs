@@ -29,11 +29,13 @@ public static partial class Scenarios
         host.Steps(10);
         ITickable[] plain = spinners.ToArray();
         Action[] delegates = spinners.Select(s => (Action)s.Tick).ToArray();
+        Behaviour[] virtuals = spinners.ToArray();
 
         const int frames = 1000, rounds = 15;
         var engineTimes = new List<double>();
         var plainTimes = new List<double>();
         var delegateTimes = new List<double>();
+        var virtualTimes = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             var sw = Stopwatch.StartNew();
@@ -47,6 +49,10 @@ public static partial class Scenarios
             for (int f = 0; f < frames; f++)
                 for (int i = 0; i < delegates.Length; i++) delegates[i]();
             delegateTimes.Add(sw.Elapsed.TotalMilliseconds * 1000 / frames);
+            sw.Restart();
+            for (int f = 0; f < frames; f++)
+                for (int i = 0; i < virtuals.Length; i++) virtuals[i].Update();
+            virtualTimes.Add(sw.Elapsed.TotalMilliseconds * 1000 / frames);
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++) host.engine.Frame(1f / 60f);
@@ -57,6 +63,8 @@ public static partial class Scenarios
         Console.WriteLine($"engine frame median: {e:0.0} µs");
         Console.WriteLine($"plain interface loop median: {p:0.0} µs; ratio {e / p:0.00}");
         Console.WriteLine($"plain delegate loop median: {d:0.0} µs; ratio {e / d:0.00}");
+        double v = Median(virtualTimes);
+        Console.WriteLine($"plain loop of the same virtual Update calls (no engine) median: {v:0.0} µs; ratio {e / v:0.00}");
         Console.WriteLine($"bytes allocated over {frames} steady frames: {allocated}");
         return 0;
     }

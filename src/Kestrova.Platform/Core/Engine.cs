@@ -105,7 +105,7 @@ public sealed partial class Engine
         {
             fixedAccumulator -= FixedDeltaTime;
             inFixedStep = true;
-            RunFixedUpdates(fixedUpdates);
+            RunPhase<FixedUpdateCall>(fixedUpdates);
             for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FixedStep(FixedDeltaTime));
             inFixedStep = false;
         }
@@ -115,69 +115,38 @@ public sealed partial class Engine
         RunStarts();
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.BeforeUpdate());
         // 4–6
-        RunUpdates(updates);
+        RunPhase<UpdateCall>(updates);
         coroutines.Step();
-        RunLateUpdates(lateUpdates);
+        RunPhase<LateUpdateCall>(lateUpdates);
         // 7
         EndOfFrame();
     }
 
-    // The try sits outside the loop so the loop itself stays tight; a throw resumes with the next component.
-    void RunUpdates(PhaseList list)
-    {
-        int i = 0;
-        while (i < list.count)
-        {
-            try
-            {
-                // a resize (a component enabled during the pass) swaps the array: pick it up and go on
-                for (var arr = list.items; i < list.count; i++)
-                {
-                    if (arr != list.items) arr = list.items;
-                    arr[i]?.Update();
-                }
-            }
-            catch (Exception ex) { ReportException(ex, list.items[i], "Update"); i++; }
-        }
-        list.Compact();
-    }
+    interface IPhaseCall { void Call(Behaviour b); string Name { get; } }
+    struct UpdateCall : IPhaseCall { public void Call(Behaviour b) => b.Update(); public string Name => "Update"; }
+    struct LateUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.LateUpdate(); public string Name => "LateUpdate"; }
+    struct FixedUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.FixedUpdate(); public string Name => "FixedUpdate"; }
 
-    void RunLateUpdates(PhaseList list)
+    // One pass over a phase. The struct call is specialised per phase by the JIT, so this is a plain loop of
+    // virtual calls; the try sits outside it, and a throw resumes with the next component.
+    void RunPhase<TCall>(PhaseList list) where TCall : struct, IPhaseCall
     {
+        list.passing = true;
+        var items = list.items;             // stays the same array for the whole pass
         int i = 0;
-        while (i < list.count)
+        while (i < list.count)              // components enabled during the pass join its end
         {
             try
             {
-                // a resize (a component enabled during the pass) swaps the array: pick it up and go on
-                for (var arr = list.items; i < list.count; i++)
+                for (int n = list.count; i < n; i++)
                 {
-                    if (arr != list.items) arr = list.items;
-                    arr[i]?.LateUpdate();
+                    var b = items[i];
+                    if (b is not null) default(TCall).Call(b);
                 }
             }
-            catch (Exception ex) { ReportException(ex, list.items[i], "LateUpdate"); i++; }
+            catch (Exception ex) { ReportException(ex, items[i], default(TCall).Name); i++; }
         }
-        list.Compact();
-    }
-
-    void RunFixedUpdates(PhaseList list)
-    {
-        int i = 0;
-        while (i < list.count)
-        {
-            try
-            {
-                // a resize (a component enabled during the pass) swaps the array: pick it up and go on
-                for (var arr = list.items; i < list.count; i++)
-                {
-                    if (arr != list.items) arr = list.items;
-                    arr[i]?.FixedUpdate();
-                }
-            }
-            catch (Exception ex) { ReportException(ex, list.items[i], "FixedUpdate"); i++; }
-        }
-        list.Compact();
+        list.EndPass();
     }
 
     void RunStarts()

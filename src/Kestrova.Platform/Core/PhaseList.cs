@@ -7,14 +7,23 @@ internal sealed class PhaseList(int phase)
     internal Behaviour?[] items = new Behaviour?[256];
     internal int count;
     int holes;
+    // While a pass runs the array never grows, so the pass can hold it in a local; a newcomer that finds it
+    // full waits here and joins after the pass.
+    internal bool passing;
+    readonly List<Behaviour> waiting = new();
+    const int Waiting = -2;
 
     public int Count => count;
     public Behaviour? this[int i] => items[i];
 
     public void Add(Behaviour b)
     {
-        if (b.slots[phase] >= 0) return;
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (b.slots[phase] != -1) return;
+        if (count == items.Length)
+        {
+            if (passing) { b.slots[phase] = Waiting; waiting.Add(b); return; }
+            Array.Resize(ref items, items.Length * 2);
+        }
         b.slots[phase] = count;
         items[count++] = b;
     }
@@ -22,10 +31,22 @@ internal sealed class PhaseList(int phase)
     public void Remove(Behaviour b)
     {
         int s = b.slots[phase];
-        if (s < 0) return;
-        items[s] = null;
+        if (s == -1) return;
         b.slots[phase] = -1;
+        if (s == Waiting) { waiting.Remove(b); return; }
+        items[s] = null;
         holes++;
+    }
+
+    public void EndPass()
+    {
+        passing = false;
+        if (waiting.Count > 0)
+        {
+            foreach (var b in waiting) { b.slots[phase] = -1; Add(b); }
+            waiting.Clear();
+        }
+        Compact();
     }
 
     public void Compact()
@@ -47,6 +68,9 @@ internal sealed class PhaseList(int phase)
 
     public void Clear()
     {
+        foreach (var w in waiting) w.slots[phase] = -1;
+        waiting.Clear();
+        passing = false;
         for (int i = 0; i < count; i++) if (items[i] is { } b) b.slots[phase] = -1;
         Array.Clear(items, 0, count);
         count = 0;

@@ -8,18 +8,12 @@ namespace Kestrova.Platform;
 /// <summary>The flat world of one engine (Aether.Physics2D). Every collider is a sensor body of its own: bodies whose
 /// rigid body moves are integrated by the library and written back to their transform; a body whose transform was
 /// moved is placed there first. Sensors never push; touching pairs only become trigger calls.</summary>
-internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
+internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, PhysicsWorld2D.Fields>
 {
     readonly AWorld world = Aether.NewWorld();
-    readonly List<Collider2D> colliders = new();
-    readonly List<Rigidbody2D> bodies = new();
-    readonly TriggerPairs<Collider2D> pairs = new();
-    int nextSerial = 1;
 
     /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
     internal AWorld Library => world;
-    public int ColliderCount => colliders.Count;
-    public int PairCount => pairs.Count;
 
     // at least one trigger, at least one rigid body, and not two parts of the same body; checked on the touching
     // pairs each step, so a trigger flag or a rigid body that changes counts at once
@@ -28,11 +22,9 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
 
     // ───────────── joining and leaving ─────────────
 
-    internal void Add(Collider2D c)
+    protected override void CreateBody(Collider2D c)
     {
-        if (c.serial != 0) return;
         c.world = this;
-        c.serial = nextSerial++;
         var t = c.tf = c.transform;
         var body = world.CreateBody(Aether.Position(t), Aether.Angle(t), BodyType.Dynamic);
         Aether.Configure(body, c);
@@ -42,102 +34,23 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
         c.syncedVersion = t.version;
         c.pushedVelocity = Vector2.Zero;
         c.pushedAngular = 0f;
-        c.worldIndex = colliders.Count;
-        colliders.Add(c);
-        Link(c, FindRigidbody(c));
-        // found now, while the object is being set up, rather than at its first contact
-        c.ownReceivers.Of(c.gameObject, Behaviour.Hooks.Trigger2D);
     }
 
-    internal void Remove(Collider2D c)
+    protected override void DropBody(Collider2D c)
     {
-        if (c.serial == 0) return;
-        Link(c, null);
-        c.serial = 0;
         if (c.body is { } b) world.Remove(b);
         c.body = null;
         c.fixture = null;
         c.world = null;
-        RemoveAt(colliders, c.worldIndex, static (x, i) => x.worldIndex = i);
-        c.worldIndex = -1;
     }
 
-    internal void Add(Rigidbody2D rb)
+    protected override void Joined(Rigidbody2D rb)
     {
-        if (rb.worldIndex >= 0) return;
         rb.world = this;
         rb.tf = rb.transform;
-        rb.worldIndex = bodies.Count;
-        bodies.Add(rb);
-        Relink(rb.gameObject);
     }
 
-    internal void Remove(Rigidbody2D rb)
-    {
-        if (rb.worldIndex < 0) return;
-        RemoveAt(bodies, rb.worldIndex, static (x, i) => x.worldIndex = i);
-        rb.worldIndex = -1;
-        rb.world = null;
-        Relink(rb.gameObject);
-    }
-
-    static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
-    {
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            list[index] = list[last];
-            setIndex(list[index], index);
-        }
-        list.RemoveAt(last);
-    }
-
-    static Rigidbody2D? FindRigidbody(Collider2D c)
-    {
-        for (var t = c.transform; t is not null; t = t.parent)
-        {
-            var comps = t.gameObject.components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody2D { worldIndex: >= 0 } rb) return rb;
-        }
-        return null;
-    }
-
-    void Relink(GameObject go)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D { serial: not 0 } c) Link(c, FindRigidbody(c));
-        var kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++) Relink(kids[i].gameObject);
-    }
-
-    static void Link(Collider2D c, Rigidbody2D? rb)
-    {
-        var old = c.rb;
-        if (old == rb) return;
-        c.rb = rb;
-        c.ownBody = rb is not null && rb.gameObject == c.gameObject ? rb : null;
-        if (old is not null && old.gameObject == c.gameObject)
-        {
-            old.ownColliders--;
-            if (old.driver == c) old.driver = FindDriver(old);
-        }
-        if (rb is not null && rb.gameObject == c.gameObject)
-        {
-            rb.ownColliders++;
-            rb.driver ??= c;
-        }
-        else if (rb is not null) c.bodyReceivers.Of(rb.gameObject, Behaviour.Hooks.Trigger2D);
-    }
-
-    static Collider2D? FindDriver(Rigidbody2D rb)
-    {
-        var comps = rb.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D { serial: not 0 } c && c.rb == rb) return c;
-        return null;
-    }
+    protected override void Left(Rigidbody2D rb) => rb.world = null;
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
@@ -211,55 +124,35 @@ internal sealed class PhysicsWorld2D : EngineModule, ITriggerSink<Collider2D>
             if (k.IsTouching && k.FixtureA.Tag is Collider2D a && k.FixtureB.Tag is Collider2D b && Reported(a, b)) pairs.Record(a, b);
     }
 
-    // ───────────── contacts ─────────────
-
-    public void Deliver(in TriggerPair<Collider2D> p, ContactPhase phase)
+    internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
-        Send(p, p.a, p.b, phase);
-        Send(p, p.b, p.a, phase);
-    }
+        public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger2D;
+        public static ref int Serial(Collider2D c) => ref c.serial;
+        public static ref int Index(Collider2D c) => ref c.worldIndex;
+        public static ref Rigidbody2D? Rb(Collider2D c) => ref c.rb;
+        public static ref Rigidbody2D? OwnBody(Collider2D c) => ref c.ownBody;
+        public static ref TriggerReceivers OwnReceivers(Collider2D c) => ref c.ownReceivers;
+        public static ref TriggerReceivers BodyReceivers(Collider2D c) => ref c.bodyReceivers;
+        public static ref int Index(Rigidbody2D rb) => ref rb.worldIndex;
+        public static ref Collider2D? Driver(Rigidbody2D rb) => ref rb.driver;
+        public static ref int OwnColliders(Rigidbody2D rb) => ref rb.ownColliders;
 
-    // Every listening component of the collider's object, and of its rigid body's object when that is another one.
-    void Send(in TriggerPair<Collider2D> p, Collider2D self, Collider2D other, ContactPhase phase)
-    {
-        var go = self.gameObject;
-        Notify(p, self.ownReceivers.Of(go, Behaviour.Hooks.Trigger2D), other, phase);
-        var rbObject = self.rb?.gameObject;
-        if (rbObject is not null && rbObject != go) Notify(p, self.bodyReceivers.Of(rbObject, Behaviour.Hooks.Trigger2D), other, phase);
-    }
-
-    void Notify(in TriggerPair<Collider2D> p, Behaviour[] receivers, Collider2D other, ContactPhase phase)
-    {
-        for (int i = 0; i < receivers.Length; i++)
+        public static void Call(Behaviour receiver, Collider2D other, ContactPhase phase)
         {
-            if (!p.Live) return;   // switched off by an earlier handler: no further contacts
-            var b = receivers[i];
-            if (!b.awoken || b.destroyed) continue;
-            try
+            switch (phase)
             {
-                switch (phase)
-                {
-                    case ContactPhase.Enter: b.OnTriggerEnter2D(other); break;
-                    case ContactPhase.Stay: b.OnTriggerStay2D(other); break;
-                    default: b.OnTriggerExit2D(other); break;
-                }
+                case ContactPhase.Enter: receiver.OnTriggerEnter2D(other); break;
+                case ContactPhase.Stay: receiver.OnTriggerStay2D(other); break;
+                default: receiver.OnTriggerExit2D(other); break;
             }
-            catch (Exception ex) { engine.ReportException(ex, b, PhaseName(phase)); }
         }
-    }
 
-    static string PhaseName(ContactPhase phase) => phase switch
-    {
-        ContactPhase.Enter => "OnTriggerEnter2D",
-        ContactPhase.Stay => "OnTriggerStay2D",
-        _ => "OnTriggerExit2D",
-    };
-
-    public override void SceneUnloaded()
-    {
-        for (int i = colliders.Count - 1; i >= 0; i--) Remove(colliders[i]);
-        for (int i = bodies.Count - 1; i >= 0; i--) Remove(bodies[i]);
-        pairs.Clear();
+        public static string PhaseName(ContactPhase phase) => phase switch
+        {
+            ContactPhase.Enter => "OnTriggerEnter2D",
+            ContactPhase.Stay => "OnTriggerStay2D",
+            _ => "OnTriggerExit2D",
+        };
     }
 }
 

@@ -11,13 +11,9 @@ namespace Kestrova.Platform;
 /// <summary>The 3D physics world of one engine (Jitter2). Every collider is a library body of its own: bodies whose
 /// rigid body moves by velocity are integrated by the library and written back to their transform; all others are
 /// placed from their transform when it moved. No pair ever gets a contact response; overlaps only become trigger calls.</summary>
-internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
+internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, PhysicsWorld3D.Fields>
 {
     readonly World world = Jitter.NewWorld();
-    readonly List<Collider> colliders = new();
-    readonly List<Rigidbody> bodies = new();
-    readonly TriggerPairs<Collider> pairs = new();
-    int nextSerial = 1;
 
     public PhysicsWorld3D()
     {
@@ -26,17 +22,12 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
 
     /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
     internal World Library => world;
-    public int ColliderCount => colliders.Count;
-    /// <summary>Pairs overlapping at the last step.</summary>
-    public int PairCount => pairs.Count;
 
     // ───────────── joining and leaving ─────────────
 
-    internal void Add(Collider c)
+    protected override void CreateBody(Collider c)
     {
-        if (c.serial != 0) return;
         c.world = this;
-        c.serial = nextSerial++;
         var t = c.tf = c.transform;
         var body = world.CreateRigidBody();
         Jitter.Configure(body, c);
@@ -46,102 +37,22 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         c.body = body;
         c.syncedVersion = t.version;
         c.pushedVelocity = c.pushedAngular = Vector3.Zero;
-        c.worldIndex = colliders.Count;
-        colliders.Add(c);
-        Link(c, FindRigidbody(c));
-        // found now, while the object is being set up, rather than at its first contact
-        c.ownReceivers.Of(c.gameObject, Behaviour.Hooks.Trigger);
     }
 
-    internal void Remove(Collider c)
+    protected override void DropBody(Collider c)
     {
-        if (c.serial == 0) return;
-        Link(c, null);
-        c.serial = 0;
         if (c.body is { } b) world.Remove(b);
         c.body = null;
         c.world = null;
-        RemoveAt(colliders, c.worldIndex, static (x, i) => x.worldIndex = i);
-        c.worldIndex = -1;
     }
 
-    internal void Add(Rigidbody rb)
+    protected override void Joined(Rigidbody rb)
     {
-        if (rb.worldIndex >= 0) return;
         rb.world = this;
         rb.tf = rb.transform;
-        rb.worldIndex = bodies.Count;
-        bodies.Add(rb);
-        Relink(rb.gameObject);
     }
 
-    internal void Remove(Rigidbody rb)
-    {
-        if (rb.worldIndex < 0) return;
-        RemoveAt(bodies, rb.worldIndex, static (x, i) => x.worldIndex = i);
-        rb.worldIndex = -1;
-        rb.world = null;
-        Relink(rb.gameObject);
-    }
-
-    static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
-    {
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            list[index] = list[last];
-            setIndex(list[index], index);
-        }
-        list.RemoveAt(last);
-    }
-
-    static Rigidbody? FindRigidbody(Collider c)
-    {
-        for (var t = c.transform; t is not null; t = t.parent)
-        {
-            var comps = t.gameObject.components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody { worldIndex: >= 0 } rb) return rb;
-        }
-        return null;
-    }
-
-    // A rigid body came or went: the colliders below it move with a different body now.
-    void Relink(GameObject go)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { serial: not 0 } c) Link(c, FindRigidbody(c));
-        var kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++) Relink(kids[i].gameObject);
-    }
-
-    static void Link(Collider c, Rigidbody? rb)
-    {
-        var old = c.rb;
-        if (old == rb) return;
-        c.rb = rb;
-        c.ownBody = rb is not null && rb.gameObject == c.gameObject ? rb : null;
-        if (old is not null && old.gameObject == c.gameObject)
-        {
-            old.ownColliders--;
-            if (old.driver == c) old.driver = FindDriver(old);
-        }
-        if (rb is not null && rb.gameObject == c.gameObject)
-        {
-            rb.ownColliders++;
-            rb.driver ??= c;
-        }
-        else if (rb is not null) c.bodyReceivers.Of(rb.gameObject, Behaviour.Hooks.Trigger);
-    }
-
-    static Collider? FindDriver(Rigidbody rb)
-    {
-        var comps = rb.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { serial: not 0 } c && c.rb == rb) return c;
-        return null;
-    }
+    protected override void Left(Rigidbody rb) => rb.world = null;
 
     // ───────────── the step ─────────────
 
@@ -211,57 +122,6 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
         }
     }
 
-    // ───────────── contacts ─────────────
-
-    public void Deliver(in TriggerPair<Collider> p, ContactPhase phase)
-    {
-        Send(p, p.a, p.b, phase);
-        Send(p, p.b, p.a, phase);
-    }
-
-    // Every listening component of the collider's object, and of its rigid body's object when that is another one.
-    void Send(in TriggerPair<Collider> p, Collider self, Collider other, ContactPhase phase)
-    {
-        var go = self.gameObject;
-        Notify(p, self.ownReceivers.Of(go, Behaviour.Hooks.Trigger), other, phase);
-        var rbObject = self.rb?.gameObject;
-        if (rbObject is not null && rbObject != go) Notify(p, self.bodyReceivers.Of(rbObject, Behaviour.Hooks.Trigger), other, phase);
-    }
-
-    void Notify(in TriggerPair<Collider> p, Behaviour[] receivers, Collider other, ContactPhase phase)
-    {
-        for (int i = 0; i < receivers.Length; i++)
-        {
-            if (!p.Live) return;   // switched off by an earlier handler: no further contacts
-            var b = receivers[i];
-            if (!b.awoken || b.destroyed) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Enter: b.OnTriggerEnter(other); break;
-                    case ContactPhase.Stay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception ex) { engine.ReportException(ex, b, PhaseName(phase)); }
-        }
-    }
-
-    static string PhaseName(ContactPhase phase) => phase switch
-    {
-        ContactPhase.Enter => "OnTriggerEnter",
-        ContactPhase.Stay => "OnTriggerStay",
-        _ => "OnTriggerExit",
-    };
-
-    public override void SceneUnloaded()
-    {
-        for (int i = colliders.Count - 1; i >= 0; i--) Remove(colliders[i]);
-        for (int i = bodies.Count - 1; i >= 0; i--) Remove(bodies[i]);
-        pairs.Clear();
-    }
-
     // at least one trigger, at least one rigid body, and not two parts of the same body
     internal static bool Reported(Collider a, Collider b) =>
         (a.isTrigger || b.isTrigger) && (a.rb is not null || b.rb is not null) && (a.rb is null || a.rb != b.rb);
@@ -276,6 +136,37 @@ internal sealed class PhysicsWorld3D : EngineModule, ITriggerSink<Collider>
             if (Reported(a, b)) pairs.Record(a, b);
             return false;
         }
+    }
+
+    internal struct Fields : IPhysicsFields<Collider, Rigidbody>
+    {
+        public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger;
+        public static ref int Serial(Collider c) => ref c.serial;
+        public static ref int Index(Collider c) => ref c.worldIndex;
+        public static ref Rigidbody? Rb(Collider c) => ref c.rb;
+        public static ref Rigidbody? OwnBody(Collider c) => ref c.ownBody;
+        public static ref TriggerReceivers OwnReceivers(Collider c) => ref c.ownReceivers;
+        public static ref TriggerReceivers BodyReceivers(Collider c) => ref c.bodyReceivers;
+        public static ref int Index(Rigidbody rb) => ref rb.worldIndex;
+        public static ref Collider? Driver(Rigidbody rb) => ref rb.driver;
+        public static ref int OwnColliders(Rigidbody rb) => ref rb.ownColliders;
+
+        public static void Call(Behaviour receiver, Collider other, ContactPhase phase)
+        {
+            switch (phase)
+            {
+                case ContactPhase.Enter: receiver.OnTriggerEnter(other); break;
+                case ContactPhase.Stay: receiver.OnTriggerStay(other); break;
+                default: receiver.OnTriggerExit(other); break;
+            }
+        }
+
+        public static string PhaseName(ContactPhase phase) => phase switch
+        {
+            ContactPhase.Enter => "OnTriggerEnter",
+            ContactPhase.Stay => "OnTriggerStay",
+            _ => "OnTriggerExit",
+        };
     }
 }
 

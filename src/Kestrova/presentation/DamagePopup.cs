@@ -37,6 +37,12 @@ public class DamagePopup : MonoBehaviour
             Debug.Log("DamagePopup: the Game has no pfDamagePopup template; no damage number shown");
             return null;
         }
+        // a clone without the component would never remove itself
+        if (template.GetComponent<DamagePopup>() is null)
+        {
+            Debug.Log("DamagePopup: pfDamagePopup has no DamagePopup component; no damage number shown");
+            return null;
+        }
         return Instantiate(template, position, Quaternion.Identity).GetComponent<DamagePopup>();
     }
 

@@ -18,6 +18,12 @@ public class MessagePopup : MonoBehaviour
             Debug.Log("MessagePopup: the Game has no pfMessagePopup template; message not shown: " + message);
             return null;
         }
+        // a clone without the component would never remove itself
+        if (template.GetComponent<MessagePopup>() is null)
+        {
+            Debug.Log("MessagePopup: pfMessagePopup has no MessagePopup component; message not shown: " + message);
+            return null;
+        }
         var popup = Instantiate(template, position, Quaternion.Identity).GetComponent<MessagePopup>();
         popup?.Setup(message, duration, outcome);
         return popup;
