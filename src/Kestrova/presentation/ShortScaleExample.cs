@@ -12,6 +12,12 @@ public class ShortScaleExample : MonoBehaviour
     // the output only changes with the input, so an unchanged text is not parsed or formatted again
     string? lastInput;
 
+    public override void Start()
+    {
+        if (inputTarget is null || outputTarget is null)
+            Debug.Log("ShortScaleExample: no input field or no output label set in the scene");
+    }
+
     public override void Update()
     {
         if (inputTarget is null || outputTarget is null) return;

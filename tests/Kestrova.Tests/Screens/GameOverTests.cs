@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrova.Platform;
 
 namespace Kestrova.Tests.Screens;
@@ -54,6 +55,7 @@ public class GameOverTests
     [Fact]
     public void Hud_TimeAndFunds_WrittenOnlyDuringTheRun()
     {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;   // "7.5 M" is written with the machine's decimal point
         using var host = GameHost.Create();
         host.Step();
         string time = Text(host, "timeElapsed");
