@@ -27,15 +27,17 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
         int seed = Launch.Seed(options);
         var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath });
         e.log.sink = logFile.Write;
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
-        settings = WindowSettings.Load(dirs.WindowPath, e.log);
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
-        // the engine until the two meet below, and a scene plays no sound before its first frame.
+        // the engine until the two meet below (the log is safe to share), and a scene plays no sound
+        // before its first frame.
         var build = Task.Run(() => Launch.Start(e, options, seed));
+        settings = WindowSettings.Load(dirs.WindowPath, e.log);
         if (!OpenWindow()) { build.Wait(); return 2; }
         renderer = new Renderer(e.log);
         audio = new RaylibAudio(e.log);

@@ -69,8 +69,8 @@ public sealed class LogBuffer
         {
             if (lines.Count >= Keep) lines.RemoveRange(0, Keep / 2);
             lines.Add(line);
+            sink?.Invoke(line);     // inside the lock: a sink (a log file) sees one line at a time, from any thread
         }
-        sink?.Invoke(line);
     }
 
     public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }

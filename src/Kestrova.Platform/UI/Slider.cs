@@ -61,7 +61,8 @@ public sealed class Slider : Behaviour
 
     void UpdateFill()
     {
-        if (gameObject is null) return;
+        // before Awake the scene may still be adding the fill below this slider: OnEnable looks for it then
+        if (gameObject is null || !awoken) return;
         float n = normalizedValue;
         if (n == shownFill && IsAlive(fillRect)) return;
         if (fillRect is null && missingFillLogged) return;

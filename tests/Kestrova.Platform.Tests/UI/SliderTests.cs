@@ -50,4 +50,30 @@ public sealed class SliderTests
         s.host.Steps(3);
         Assert.Single(s.host.Log, l => l.Contains("Fill Area/Fill"));
     }
+
+    [Fact]
+    public void SceneSetsTheValueBeforeAddingTheFill_FillIsFoundAndFollows()
+    {
+        RectTransform? fill = null, area = null;
+        Slider? slider = null;
+        using var host = new HeadlessHost(e => e.scenes.Add(0, "bar", _ =>
+        {
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var go = new GameObject("bar", canvas.transform);
+            UiScene.Rect(go, Vector2.Zero, new Vector2(600, 40));
+            slider = go.AddComponent<Slider>();
+            slider.maxValue = 4f;
+            slider.value = 4f;                        // as a scene does, before the children exist
+            area = new GameObject("Fill Area", go.transform).AddComponent<RectTransform>();
+            area.Stretch();
+            fill = new GameObject("Fill", area.transform).AddComponent<RectTransform>();
+            fill.Stretch();
+        }));
+        host.LoadScene(0);
+        host.Step();
+        slider!.value = 1f;
+        host.Step();
+        Assert.Equal(area!.rect.width / 4f, fill!.rect.width, 3);
+        Assert.DoesNotContain(host.Log, l => l.Contains("Fill Area/Fill"));
+    }
 }

@@ -99,4 +99,17 @@ public class GameOverTests
         NewPlanet.p.TakeDamage(1);
         Assert.Equal(Color.red, fill.color);
     }
+
+    [Fact]
+    public void HealthBar_FillShrinksWithThePlanetsHealth()
+    {
+        using var host = Run.Started();
+        var bar = host.FindAny("planetHealthBar")!;
+        var area = bar.transform.Find("Fill Area")!.gameObject.GetComponent<RectTransform>()!;
+        var fill = bar.transform.Find("Fill Area/Fill")!.gameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(area.rect.width, fill.rect.width, 2);
+        NewPlanet.p!.TakeDamage(NewPlanet.p.health / 4);
+        host.Step();
+        Assert.Equal(area.rect.width * 0.75f, fill.rect.width, 0);
+    }
 }
