@@ -143,19 +143,30 @@ internal struct TriggerReceivers
 {
     GameObject? source;
     int sourceVersion;
-    Behaviour[]? items;
+    Behaviour[]? items, staying;   // staying: those of items that have a stay call of their own
 
-    public Behaviour[] Of(GameObject go, Behaviour.Hooks hook)
+    /// <summary>The receivers of a contact in this phase; a stay goes only to the behaviours that override it.</summary>
+    public Behaviour[] Of(GameObject go, Behaviour.Hooks hook, Behaviour.Hooks stayHook, ContactPhase phase)
     {
-        var comps = go.components;
-        if (items is not null && go == source && go.componentsVersion == sourceVersion) return items;
-        source = go;
-        sourceVersion = go.componentsVersion;
+        if (items is null || go != source || go.componentsVersion != sourceVersion)
+        {
+            source = go;
+            sourceVersion = go.componentsVersion;
+            items = Pick(go.components, hook);
+            staying = Pick(go.components, stayHook);
+            if (staying.Length == items.Length) staying = items;
+        }
+        return phase == ContactPhase.Stay ? staying! : items;
+    }
+
+    static Behaviour[] Pick(List<Component> comps, Behaviour.Hooks hook)
+    {
         int n = 0;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) n++;
-        items = n == 0 ? [] : new Behaviour[n];
+        if (n == 0) return [];
+        var picked = new Behaviour[n];
         n = 0;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) items[n++] = b;
-        return items;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) picked[n++] = b;
+        return picked;
     }
 }

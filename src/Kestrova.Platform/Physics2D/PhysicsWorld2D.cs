@@ -127,6 +127,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
     internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
         public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger2D;
+        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay2D;
         public static ref int Serial(Collider2D c) => ref c.serial;
         public static ref int Index(Collider2D c) => ref c.worldIndex;
         public static ref Rigidbody2D? Rb(Collider2D c) => ref c.rb;

@@ -141,6 +141,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     internal struct Fields : IPhysicsFields<Collider, Rigidbody>
     {
         public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger;
+        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay;
         public static ref int Serial(Collider c) => ref c.serial;
         public static ref int Index(Collider c) => ref c.worldIndex;
         public static ref Rigidbody? Rb(Collider c) => ref c.rb;
