@@ -60,6 +60,8 @@ public abstract class Behaviour : Component
     {
         None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Start = 8, ApplicationPause = 16,
         Trigger = 32, Trigger2D = 64,
+        /// <summary>Overrides the stay call itself; a contact that only stays skips the others.</summary>
+        TriggerStay = 128, TriggerStay2D = 256,
     }
 }
 

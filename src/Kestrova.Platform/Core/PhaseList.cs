@@ -96,6 +96,8 @@ internal static class HookTable
             || Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider))) h |= Behaviour.Hooks.Trigger;
         if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D), typeof(Collider2D)) || Overrides(t, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D))
             || Overrides(t, nameof(Behaviour.OnTriggerExit2D), typeof(Collider2D))) h |= Behaviour.Hooks.Trigger2D;
+        if (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider))) h |= Behaviour.Hooks.TriggerStay;
+        if (Overrides(t, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D))) h |= Behaviour.Hooks.TriggerStay2D;
         return h;
     }
 

@@ -78,6 +78,22 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
 
+    /// <summary>The same as setting position and rotation, with one pass over the children instead of two.</summary>
+    internal void SetPose(Vector3 p, Quaternion r)
+    {
+        if (parentValue is null)
+        {
+            localPositionValue = p;
+            localRotationValue = Quaternion.Normalize(r);
+        }
+        else
+        {
+            localPositionValue = parentValue.InverseTransformPoint(p);
+            localRotationValue = Quaternion.Normalize(Quaternion.Inverse(parentValue.rotation) * r);
+        }
+        Touch();
+    }
+
     /// <summary>Turns by Euler angles in the object's own frame.</summary>
     public void Rotate(Vector3 euler) => localRotation = localRotationValue * Quaternion.Euler(euler);
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));

@@ -6,6 +6,7 @@ namespace Kestrova.Platform;
 internal interface IPhysicsFields<TC, TB> where TC : Behaviour where TB : Behaviour
 {
     static abstract Behaviour.Hooks Hook { get; }
+    static abstract Behaviour.Hooks StayHook { get; }
     static abstract ref int Serial(TC c);
     static abstract ref int Index(TC c);
     static abstract ref TB? Rb(TC c);
@@ -53,7 +54,7 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
         colliders.Add(c);
         Link(c, FindRigidbody(c));
         // found now, while the object is being set up, rather than at its first contact
-        TF.OwnReceivers(c).Of(c.gameObject, TF.Hook);
+        TF.OwnReceivers(c).Of(c.gameObject, TF.Hook, TF.StayHook, ContactPhase.Enter);
     }
 
     internal void Remove(TC c)
@@ -132,7 +133,7 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
             TF.OwnColliders(rb)++;
             TF.Driver(rb) ??= c;
         }
-        else if (rb is not null) TF.BodyReceivers(c).Of(rb.gameObject, TF.Hook);
+        else if (rb is not null) TF.BodyReceivers(c).Of(rb.gameObject, TF.Hook, TF.StayHook, ContactPhase.Enter);
     }
 
     static TC? FindDriver(TB rb)
@@ -151,13 +152,13 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
         Send(p, p.b, p.a, phase);
     }
 
-    // Every listening component of the collider's object, and of its rigid body's object when that is another one.
+    // Every listening component of the collider's object, and of its rigid body's object when that is another one
+    // (known from the collider itself, so the body's object is only reached when it has to be).
     void Send(in TriggerPair<TC> p, TC self, TC other, ContactPhase phase)
     {
-        var go = self.gameObject;
-        Notify(p, TF.OwnReceivers(self).Of(go, TF.Hook), other, phase);
-        var rbObject = TF.Rb(self)?.gameObject;
-        if (rbObject is not null && rbObject != go) Notify(p, TF.BodyReceivers(self).Of(rbObject, TF.Hook), other, phase);
+        Notify(p, TF.OwnReceivers(self).Of(self.gameObject, TF.Hook, TF.StayHook, phase), other, phase);
+        if (TF.OwnBody(self) is null && TF.Rb(self) is { } rb)
+            Notify(p, TF.BodyReceivers(self).Of(rb.gameObject, TF.Hook, TF.StayHook, phase), other, phase);
     }
 
     void Notify(in TriggerPair<TC> p, Behaviour[] receivers, TC other, ContactPhase phase)

@@ -31,15 +31,22 @@ internal interface ITriggerSink<T> where T : class, ITriggerShape
 /// (the order the colliders joined), so a run is the same every time whatever order the library reports in.</summary>
 internal sealed class TriggerPairs<T> where T : class, ITriggerShape
 {
+    // a struct element: storing into it needs no array type check, unlike an array of T
+    struct Found
+    {
+        public T? a, b;
+    }
+
     // this step, in the order the library reported; sorted through keys + slots so no references move
     long[] keys = new long[64];
     int[] slots = new int[64];
-    T?[] firsts = new T?[64], seconds = new T?[64];
+    Found[] found = new Found[64];
     int count;
-    // last step, sorted
+    // last step: keys sorted and without repeats, slots into the step's own reports (kept whole, by swapping arrays)
     long[] lastKeys = new long[64];
-    T?[] lastFirsts = new T?[64], lastSeconds = new T?[64];
-    int lastCount;
+    int[] lastSlots = new int[64];
+    Found[] lastFound = new Found[64];
+    int lastCount, lastReported;
     int generation;
 
     public int Count => lastCount;
@@ -54,8 +61,9 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
         if (sx > sy) { (x, y) = (y, x); (sx, sy) = (sy, sx); }
         keys[count] = ((long)sx << 32) | (uint)sy;
         slots[count] = count;
-        firsts[count] = x;
-        seconds[count] = y;
+        ref var f = ref found[count];
+        f.a = x;
+        f.b = y;
         count++;
     }
 
@@ -64,8 +72,7 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
         int n = keys.Length * 2;
         Array.Resize(ref keys, n);
         Array.Resize(ref slots, n);
-        Array.Resize(ref firsts, n);
-        Array.Resize(ref seconds, n);
+        Array.Resize(ref found, n);
     }
 
     /// <summary>Delivers the differences to the last step, then keeps this step's pairs for the next comparison.</summary>
@@ -80,14 +87,16 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
             if (j < n && j > 0 && keys[j] == keys[j - 1]) { j++; continue; }   // reported twice
             if (j >= n || (i < lastCount && lastKeys[i] < keys[j]))
             {
-                var p = new TriggerPair<T>(lastKeys[i], lastFirsts[i]!, lastSeconds[i]!);
+                ref var f = ref lastFound[lastSlots[i]];
+                var p = new TriggerPair<T>(lastKeys[i], f.a!, f.b!);
                 if (p.Live) sink.Deliver(p, ContactPhase.Exit);
                 i++;
             }
             else
             {
                 bool stays = i < lastCount && lastKeys[i] == keys[j];
-                var p = new TriggerPair<T>(keys[j], firsts[slots[j]]!, seconds[slots[j]]!);
+                ref var f = ref found[slots[j]];
+                var p = new TriggerPair<T>(keys[j], f.a!, f.b!);
                 if (p.Live) sink.Deliver(p, stays ? ContactPhase.Stay : ContactPhase.Enter);
                 if (stays) i++;
                 j++;
@@ -100,39 +109,28 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
     // this step's pairs, sorted and without repeats, become the last step's
     void Keep(int n)
     {
-        if (lastKeys.Length < n)
-        {
-            lastKeys = new long[keys.Length];
-            lastFirsts = new T?[keys.Length];
-            lastSeconds = new T?[keys.Length];
-        }
         int w = 0;
         for (int r = 0; r < n; r++)
         {
-            if (r > 0 && keys[r] == keys[r - 1]) continue;
-            lastKeys[w] = keys[r];
-            lastFirsts[w] = firsts[slots[r]];
-            lastSeconds[w] = seconds[slots[r]];
+            if (w > 0 && keys[r] == keys[w - 1]) continue;
+            keys[w] = keys[r];
+            slots[w] = slots[r];
             w++;
         }
-        if (w < lastCount)
-        {
-            Array.Clear(lastFirsts, w, lastCount - w);   // let go of colliders that may be gone
-            Array.Clear(lastSeconds, w, lastCount - w);
-        }
+        (keys, lastKeys) = (lastKeys, keys);
+        (slots, lastSlots) = (lastSlots, slots);
+        (found, lastFound) = (lastFound, found);
+        Array.Clear(found, 0, lastReported);   // the step before's reports: let go of colliders that may be gone
+        lastReported = n;
         lastCount = w;
-        Array.Clear(firsts, 0, count);
-        Array.Clear(seconds, 0, count);
         count = 0;
     }
 
     public void Clear()
     {
-        Array.Clear(firsts, 0, count);
-        Array.Clear(seconds, 0, count);
-        Array.Clear(lastFirsts, 0, lastCount);
-        Array.Clear(lastSeconds, 0, lastCount);
-        count = lastCount = 0;
+        Array.Clear(found, 0, count);
+        Array.Clear(lastFound, 0, lastReported);
+        count = lastCount = lastReported = 0;
         generation++;
     }
 }
@@ -143,19 +141,30 @@ internal struct TriggerReceivers
 {
     GameObject? source;
     int sourceVersion;
-    Behaviour[]? items;
+    Behaviour[]? items, staying;   // staying: those of items that have a stay call of their own
 
-    public Behaviour[] Of(GameObject go, Behaviour.Hooks hook)
+    /// <summary>The receivers of a contact in this phase; a stay goes only to the behaviours that override it.</summary>
+    public Behaviour[] Of(GameObject go, Behaviour.Hooks hook, Behaviour.Hooks stayHook, ContactPhase phase)
     {
-        var comps = go.components;
-        if (items is not null && go == source && go.componentsVersion == sourceVersion) return items;
-        source = go;
-        sourceVersion = go.componentsVersion;
+        if (items is null || go != source || go.componentsVersion != sourceVersion)
+        {
+            source = go;
+            sourceVersion = go.componentsVersion;
+            items = Pick(go.components, hook);
+            staying = Pick(go.components, stayHook);
+            if (staying.Length == items.Length) staying = items;
+        }
+        return phase == ContactPhase.Stay ? staying! : items;
+    }
+
+    static Behaviour[] Pick(List<Component> comps, Behaviour.Hooks hook)
+    {
         int n = 0;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) n++;
-        items = n == 0 ? [] : new Behaviour[n];
+        if (n == 0) return [];
+        var picked = new Behaviour[n];
         n = 0;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) items[n++] = b;
-        return items;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) picked[n++] = b;
+        return picked;
     }
 }

@@ -100,13 +100,15 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         if (rb.driver is not { body: { } body } driver)
         {
             // no collider of its own: the body still moves, its child colliders follow next step
-            t.position += new Vector3(rb.velocity * dt, 0f);
-            if (rb.angularVelocity != 0f) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rb.angularVelocity * dt * (MathF.PI / 180f)) * t.rotation;
+            var moved = t.position + new Vector3(rb.velocity * dt, 0f);
+            if (rb.angularVelocity != 0f) t.SetPose(moved, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rb.angularVelocity * dt * (MathF.PI / 180f)) * t.rotation);
+            else t.position = moved;
             return;
         }
         var p = body.Position;
-        t.position = new Vector3(p.X, p.Y, t.position.Z);
-        if (rb.angularVelocity != 0f) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation);
+        var placed = new Vector3(p.X, p.Y, t.position.Z);
+        if (rb.angularVelocity != 0f) t.SetPose(placed, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation));
+        else t.position = placed;
         // the library already holds this pose; only children need placing
         driver.syncedVersion = t.version;
         if (rb.ownColliders > 1)
@@ -127,6 +129,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
     internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
         public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger2D;
+        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay2D;
         public static ref int Serial(Collider2D c) => ref c.serial;
         public static ref int Index(Collider2D c) => ref c.worldIndex;
         public static ref Rigidbody2D? Rb(Collider2D c) => ref c.rb;

@@ -105,13 +105,13 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         if (rb.driver is not { body: { } body } driver)
         {
             // no collider of its own: the body still moves, its child colliders follow next step
-            t.position += rb.velocity * dt;
             float speed = rb.angularVelocity.Length();
-            if (speed > 0f) t.rotation = Quaternion.CreateFromAxisAngle(rb.angularVelocity / speed, speed * dt) * t.rotation;
+            if (speed > 0f) t.SetPose(t.position + rb.velocity * dt, Quaternion.CreateFromAxisAngle(rb.angularVelocity / speed, speed * dt) * t.rotation);
+            else t.position += rb.velocity * dt;
             return;
         }
-        t.position = body.Position;
-        if (rb.angularVelocity != Vector3.Zero) t.rotation = body.Orientation;
+        if (rb.angularVelocity != Vector3.Zero) t.SetPose(body.Position, body.Orientation);
+        else t.position = body.Position;
         // the library already holds this pose; only children need placing
         driver.syncedVersion = t.version;
         if (rb.ownColliders > 1)
@@ -141,6 +141,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     internal struct Fields : IPhysicsFields<Collider, Rigidbody>
     {
         public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger;
+        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay;
         public static ref int Serial(Collider c) => ref c.serial;
         public static ref int Index(Collider c) => ref c.worldIndex;
         public static ref Rigidbody? Rb(Collider c) => ref c.rb;

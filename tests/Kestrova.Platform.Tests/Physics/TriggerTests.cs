@@ -260,4 +260,43 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(0f, right.X, 2);
         Assert.Equal(1f, right.Y, 2);
     }
+
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void Listeners_OfOnlySomePhases_GetTheirsInComponentOrder(WorldKit kit)
+    {
+        Load(() =>
+        {
+            var sphere = kit.Plain("Sphere", Vector2.Zero, trigger: true);
+            sphere.AddComponent<StayOnly>();
+            sphere.AddComponent<EnterExitOnly>();
+            kit.Moving("Round", new(-1f, 0), new(10f, 0));
+        });
+        Steps(30);
+
+        var recorded = Phases("Sphere");
+        int stays = recorded.Count(p => p.StartsWith("Stay"));
+        Assert.True(stays >= 2, string.Join(", ", recorded));
+        Assert.Equal(Enumerable.Repeat("Stay Round", stays), Phases("Sphere.StayOnly"));
+        Assert.Equal(new[] { "Enter Round", "Exit Round" }, Phases("Sphere.EnterExitOnly"));
+        // each step's calls come in the order the components were added
+        var sphereSide = Recorder.log.Where(l => l.Split(' ')[1].StartsWith("Sphere")).Select(l => string.Join(' ', l.Split(' ')[1..3])).ToArray();
+        Assert.Equal(new[] { "Sphere Enter", "Sphere.EnterExitOnly Enter", "Sphere Stay", "Sphere.StayOnly Stay" }, sphereSide[..4]);
+        Assert.Equal(new[] { "Sphere Exit", "Sphere.EnterExitOnly Exit" }, sphereSide[^2..]);
+    }
+
+    sealed class StayOnly : MonoBehaviour
+    {
+        public override void OnTriggerStay(Collider other) => Note(other);
+        public override void OnTriggerStay2D(Collider2D other) => Note(other);
+        void Note(Component other) => Recorder.log.Add($"{Time.frameCount} {name}.StayOnly Stay {other.name}");
+    }
+
+    sealed class EnterExitOnly : MonoBehaviour
+    {
+        public override void OnTriggerEnter(Collider other) => Note("Enter", other);
+        public override void OnTriggerExit(Collider other) => Note("Exit", other);
+        public override void OnTriggerEnter2D(Collider2D other) => Note("Enter", other);
+        public override void OnTriggerExit2D(Collider2D other) => Note("Exit", other);
+        void Note(string phase, Component other) => Recorder.log.Add($"{Time.frameCount} {name}.EnterExitOnly {phase} {other.name}");
+    }
 }
