@@ -14,7 +14,7 @@ sealed partial class Renderer
 
     void DrawCanvases(Engine engine, int width, int height)
     {
-        UILayout.Collect(engine, ui);
+        UILayout.Collect(engine, width, height, ui);
         if (ui.Count == 0) return;
         double time = Raylib.GetTime();
         for (int i = 0; i < ui.Count; i++)

@@ -4,7 +4,8 @@ namespace Kestrova.Platform;
 
 // Layout is in reference pixels of the canvas (1920×1080 unless set), y up from the bottom-left.
 
-/// <summary>The root of a UI tree: its reference resolution is scaled to the window keeping the aspect and centred.</summary>
+/// <summary>The root of a UI tree: scaled uniformly so its reference resolution fits the window, then widened or
+/// heightened to cover the whole window (see UILayout).</summary>
 public sealed class Canvas : Behaviour
 {
     public Vector2 referenceResolution = new(1920, 1080);
@@ -31,7 +32,7 @@ public sealed class RectTransform : Component
     /// <summary>The size beyond the anchors' span (with equal anchors: the size).</summary>
     public Vector2 sizeDelta = new(100, 100);
 
-    /// <summary>This rectangle in reference pixels of its canvas.</summary>
+    /// <summary>This rectangle in reference pixels of its canvas, for the engine's current screen.</summary>
     public Rect rect => UILayout.CanvasRect(gameObject);
 
     /// <summary>Stretches over the whole parent.</summary>

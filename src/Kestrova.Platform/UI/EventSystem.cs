@@ -23,7 +23,7 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
-    internal void CollectInto(List<UIElement> into)
+    internal void CollectInto(int windowWidth, int windowHeight, List<UIElement> into)
     {
         for (int i = canvases.Count - 1; i >= 0; i--)
             if (!EngineObject.IsAlive(canvases[i])) canvases.RemoveAt(i);
@@ -41,14 +41,14 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
             if (!EngineObject.IsAlive(c)) continue;
             var p = c.transform.parent;
             if (p is not null && UILayout.CanvasOf(p.gameObject) is not null) continue;   // drawn as part of its outer canvas
-            UILayout.Collect(c, into);
+            UILayout.Collect(c, windowWidth, windowHeight, into);
         }
     }
 
     void Rebuild()
     {
         elements.Clear();
-        CollectInto(elements);
+        CollectInto(engine.screenWidth, engine.screenHeight, elements);
     }
 
     public override void SceneUnloaded()
@@ -158,9 +158,10 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     void Drag(Behaviour target, Vector2 windowPoint)
     {
         if (!EngineObject.IsAlive(target) || UILayout.CanvasOf(target.gameObject) is not { } c) { dragged = null; return; }
-        var p = UILayout.ToCanvas(windowPoint, c, engine.screenWidth, engine.screenHeight);
-        if (target is Slider s) s.SetFromPoint(p);
-        else if (target is Joystick j) j.PointerAt(p);
+        int w = engine.screenWidth, h = engine.screenHeight;
+        var p = UILayout.ToCanvas(windowPoint, c, w, h);
+        if (target is Slider s) s.SetFromPoint(p, w, h);
+        else if (target is Joystick j) j.PointerAt(p, w, h);
     }
 
     void PointerUp(Behaviour? over)

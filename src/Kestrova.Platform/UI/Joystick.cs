@@ -60,10 +60,10 @@ public sealed class Joystick : Behaviour
 
     RectTransform? Background => background ??= GetComponent<RectTransform>();
 
-    internal void PointerAt(Vector2 canvasPoint)
+    internal void PointerAt(Vector2 canvasPoint, int windowWidth, int windowHeight)
     {
         var area = IsAlive(background) ? background!.gameObject : gameObject;
-        var r = UILayout.CanvasRect(area);
+        var r = UILayout.CanvasRect(area, windowWidth, windowHeight);
         var radius = r.size * 0.5f;
         if (radius.X <= 0 || radius.Y <= 0) { SetInput(Vector2.Zero); return; }
         SetInput((canvasPoint - r.center) / radius);

@@ -82,10 +82,10 @@ public sealed class Slider : Behaviour
     }
 
     /// <summary>Sets the value from a point in canvas pixels over the slider's fill area (or the slider itself).</summary>
-    internal void SetFromPoint(Vector2 canvasPoint)
+    internal void SetFromPoint(Vector2 canvasPoint, int windowWidth, int windowHeight)
     {
         var area = transform.Find("Fill Area")?.gameObject ?? gameObject;
-        var r = UILayout.CanvasRect(area);
+        var r = UILayout.CanvasRect(area, windowWidth, windowHeight);
         if (r.width <= 0) return;
         normalizedValue = (canvasPoint.X - r.x) / r.width;
     }

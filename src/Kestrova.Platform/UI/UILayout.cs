@@ -13,7 +13,8 @@ public readonly struct UIElement(GameObject gameObject, Canvas canvas, Rect rect
 }
 
 /// <summary>UI layout in one place, for the event system and for the hosts that draw.
-/// A canvas keeps its reference aspect: it is scaled by the smaller of the two window/reference ratios and centred.</summary>
+/// A canvas is scaled uniformly by the smaller of the two window/reference ratios and then covers the whole window:
+/// its own rectangle is the window in reference pixels, so edge- and corner-anchored widgets follow the window's edges.</summary>
 public static class UILayout
 {
     /// <summary>Window pixels per reference pixel.</summary>
@@ -24,27 +25,28 @@ public static class UILayout
         return s > 0 && float.IsFinite(s) ? s : 1f;
     }
 
-    /// <summary>Where the canvas's bottom-left corner lands in the window.</summary>
-    public static Vector2 Origin(Canvas canvas, int windowWidth, int windowHeight)
+    /// <summary>The canvas's own size in reference pixels: the window divided by the scale, so the axis that sets the
+    /// scale is exactly the reference and the other one is at least as long.</summary>
+    public static Vector2 CanvasSize(Canvas canvas, int windowWidth, int windowHeight)
     {
         var r = canvas.Reference;
         float s = Scale(canvas, windowWidth, windowHeight);
-        return new((windowWidth - r.X * s) * 0.5f, (windowHeight - r.Y * s) * 0.5f);
+        if (windowWidth < 1 || windowHeight < 1) return r;
+        // the limiting axis is set to the reference exactly so a 16:9 window lays out as before, to the last bit
+        return windowWidth / r.X <= windowHeight / r.Y
+            ? new Vector2(r.X, MathF.Max(r.Y, windowHeight / s))
+            : new Vector2(MathF.Max(r.X, windowWidth / s), r.Y);
     }
 
     public static Rect ToWindow(Rect canvasRect, Canvas canvas, int windowWidth, int windowHeight)
     {
         float s = Scale(canvas, windowWidth, windowHeight);
-        var o = Origin(canvas, windowWidth, windowHeight);
-        return new(o.X + canvasRect.x * s, o.Y + canvasRect.y * s, canvasRect.width * s, canvasRect.height * s);
+        return new(canvasRect.x * s, canvasRect.y * s, canvasRect.width * s, canvasRect.height * s);
     }
 
     /// <summary>A window point (pixels from the bottom-left) in reference pixels of the canvas.</summary>
     public static Vector2 ToCanvas(Vector2 windowPoint, Canvas canvas, int windowWidth, int windowHeight)
-    {
-        float s = Scale(canvas, windowWidth, windowHeight);
-        return (windowPoint - Origin(canvas, windowWidth, windowHeight)) / s;
-    }
+        => windowPoint / Scale(canvas, windowWidth, windowHeight);
 
     /// <summary>The outermost canvas above (or on) the object, or null when it is not on a canvas.</summary>
     public static Canvas? CanvasOf(GameObject go)
@@ -55,16 +57,23 @@ public static class UILayout
         return found;
     }
 
-    /// <summary>The object's rectangle in reference pixels of its canvas. An object without a RectTransform covers its parent;
-    /// an object on no canvas is placed in a 1920×1080 one.</summary>
-    public static Rect CanvasRect(GameObject go) => Resolve(go.transform, out _);
+    /// <summary>The object's rectangle in reference pixels of its canvas, for the engine's current screen. An object
+    /// without a RectTransform covers its parent; an object on no canvas is placed in a 1920×1080 one.</summary>
+    public static Rect CanvasRect(GameObject go)
+    {
+        var e = go.engine ?? Engine.Current;
+        return CanvasRect(go, e.screenWidth, e.screenHeight);
+    }
 
     public static Rect CanvasRect(RectTransform rt) => CanvasRect(rt.gameObject);
+
+    /// <summary>The object's rectangle in reference pixels of its canvas for a window of the given size.</summary>
+    public static Rect CanvasRect(GameObject go, int windowWidth, int windowHeight) => Resolve(go.transform, windowWidth, windowHeight, out _);
 
     /// <summary>The object's rectangle in window pixels (bottom-left origin) for a window of the given size.</summary>
     public static Rect WindowRect(GameObject go, int windowWidth, int windowHeight)
     {
-        var r = CanvasRect(go);
+        var r = CanvasRect(go, windowWidth, windowHeight);
         return CanvasOf(go) is { } c ? ToWindow(r, c, windowWidth, windowHeight) : r;
     }
 
@@ -77,7 +86,7 @@ public static class UILayout
         return WindowRect(go, e.screenWidth, e.screenHeight);
     }
 
-    static Rect Resolve(Transform t, out Vector2 scale)
+    static Rect Resolve(Transform t, int windowWidth, int windowHeight, out Vector2 scale)
     {
         var go = t.gameObject;
         var parent = t.parent;
@@ -85,10 +94,11 @@ public static class UILayout
         if (c is not null && (parent is null || CanvasOf(parent.gameObject) is null))
         {
             scale = Vector2.One;
-            return new Rect(0, 0, c.Reference.X, c.Reference.Y);
+            var size = CanvasSize(c, windowWidth, windowHeight);
+            return new Rect(0, 0, size.X, size.Y);
         }
         if (parent is null) { scale = Vector2.One; return new Rect(0, 0, 1920, 1080); }
-        var parentRect = Resolve(parent, out var parentScale);
+        var parentRect = Resolve(parent, windowWidth, windowHeight, out var parentScale);
         if (go.GetComponent<RectTransform>() is not { } rt) { scale = parentScale; return parentRect; }
         return Place(rt, parentRect, parentScale, out scale);
     }
@@ -112,20 +122,24 @@ public static class UILayout
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
-    /// <summary>Every active object of the engine's canvases in draw order: canvases by sorting order, then each tree
-    /// parent before children and siblings in order (later ones on top). Clears <paramref name="into"/> first.</summary>
-    public static void Collect(Engine engine, List<UIElement> into)
+    /// <summary>Every active object of the engine's canvases in draw order for a window of the given size: canvases by
+    /// sorting order, then each tree parent before children and siblings in order (later ones on top). Clears <paramref name="into"/> first.</summary>
+    public static void Collect(Engine engine, int windowWidth, int windowHeight, List<UIElement> into)
     {
         into.Clear();
-        engine.FindModule<EventSystem>()?.CollectInto(into);
+        engine.FindModule<EventSystem>()?.CollectInto(windowWidth, windowHeight, into);
     }
 
+    /// <summary>The same for the engine's current screen.</summary>
+    public static void Collect(Engine engine, List<UIElement> into) => Collect(engine, engine.screenWidth, engine.screenHeight, into);
+
     /// <summary>Appends one canvas's tree in draw order.</summary>
-    public static void Collect(Canvas canvas, List<UIElement> into)
+    public static void Collect(Canvas canvas, int windowWidth, int windowHeight, List<UIElement> into)
     {
         var go = canvas.gameObject;
         if (!go.activeInHierarchy || !canvas.enabled) return;
-        var rootRect = new Rect(0, 0, canvas.Reference.X, canvas.Reference.Y);
+        var size = CanvasSize(canvas, windowWidth, windowHeight);
+        var rootRect = new Rect(0, 0, size.X, size.Y);
         into.Add(new UIElement(go, canvas, rootRect, Vector2.One));
         Visit(go.transform, canvas, rootRect, Vector2.One, into);
     }

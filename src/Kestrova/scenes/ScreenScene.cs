@@ -77,9 +77,11 @@ public static class ScreenSceneParts
         ui.menuUI = menu;
         var m = menu.transform;
 
-        // a dark band on the left keeps the menu readable over the planet and stars
-        Fill(Rect("menuBand", m, BottomLeft, Vector2.Zero, new Vector2(1100f, 1080f)), new Color(0.01f, 0.02f, 0.05f, 0.7f)).sprite =
-            HudArt.FadeRight;
+        // a dark band on the left keeps the menu readable over the planet and stars; full height, so a window taller
+        // than 16:9 shows no edge across it
+        var band = Rect("menuBand", m, BottomLeft, Vector2.Zero, new Vector2(1100f, 0f));
+        band.GetComponent<RectTransform>()!.anchorMax = new Vector2(0f, 1f);
+        Fill(band, new Color(0.01f, 0.02f, 0.05f, 0.7f)).sprite = HudArt.FadeRight;
 
         Label("menuTitle", m, TopLeft, new Vector2(120f, -150f), new Vector2(700f, 170f), "Kestrova", 150, AccentColor, TextAnchor.MiddleLeft);
         Label("menuTagline", m, TopLeft, new Vector2(126f, -318f), new Vector2(700f, 50f), "Hold the line round the planet.", 34, MutedText, TextAnchor.MiddleLeft);

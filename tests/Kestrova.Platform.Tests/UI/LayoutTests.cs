@@ -16,10 +16,18 @@ public sealed class LayoutTests
         { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20), new(1920, 1080), new(10, 10, 1900, 1060) },
         // half size window: everything halves
         { new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(300, 80), new(960, 540), new(800, 490, 150, 40) },
-        // square window: scale 1080/1920 = 0.5625, canvas letterboxed 236.25 px from the bottom
-        { Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(1920, 1080), new(1080, 1080), new(0, 236.25f, 1080, 607.5f) },
-        // wide window: pillarboxed, 320 px bars left and right
-        { Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(2560, 1080), new(320, 0, 100, 100) },
+        // square window: scale 1080/1920 = 0.5625, the canvas is 1920×1920 and starts at the window's bottom-left
+        { Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(1920, 1080), new(1080, 1080), new(0, 0, 1080, 607.5f) },
+        // wide window: scale 1, the canvas is 2560 wide, bottom-left stays in the corner
+        { Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(2560, 1080), new(0, 0, 100, 100) },
+        // 4:3: scale 1024/1920, canvas 1920×1440; the top-right widget keeps its 20 px (scaled) gap to the window's corner
+        { new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(300, 80), new(1024, 768), new(1024 - 320 * (1024 / 1920f), 768 - 100 * (1024 / 1920f), 160, 80 * (1024 / 1920f)) },
+        // 21:9: scale 1, canvas 2560×1080, top-right at the window's top-right
+        { new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(300, 80), new(2560, 1080), new(2240, 980, 300, 80) },
+        // 4:3: a centred box stays centred in the window, size by the one scale
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 300), new(1024, 768), new(512 - 80, 384 - 80, 160, 160) },
+        // 21:9: stretched over the canvas covers the whole window
+        { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new(2560, 1080), new(0, 0, 2560, 1080) },
     };
 
     [Theory]
@@ -36,6 +44,25 @@ public sealed class LayoutTests
         Assert.Equal(expected.y, r.y, 3);
         Assert.Equal(expected.width, r.width, 3);
         Assert.Equal(expected.height, r.height, 3);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1920, 1080)]
+    [InlineData(1280, 720, 1920, 1080)]      // 16:9 at any size is exactly the reference
+    [InlineData(1024, 768, 1920, 1440)]
+    [InlineData(2560, 1080, 2560, 1080)]
+    [InlineData(1080, 1080, 1920, 1920)]
+    public void CanvasRect_IsTheWindowInReferencePixels(int w, int h, float canvasW, float canvasH)
+    {
+        using var s = new UiScene(w, h);
+        var list = new List<UIElement>();
+        UILayout.Collect(s.host.engine, list);
+        foreach (var r in new[] { UILayout.CanvasRect(s.canvas.gameObject), list[0].rect })
+        {
+            Assert.Equal(Vector2.Zero, r.min);
+            Assert.Equal(canvasW, r.width, 3);
+            Assert.Equal(canvasH, r.height, 3);
+        }
     }
 
     [Fact]

@@ -37,6 +37,48 @@ public sealed class PointerRoutingTests
         Assert.Equal(expected, string.Join(' ', s.events));
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void CornerWidgets_TakeThePointerAtTheWindowsCorners(int w, int h)
+    {
+        using var s = new UiScene(w, h);
+        var corner = s.Button("corner", new Vector2(-10, -10), new Vector2(100, 60));
+        var crt = corner.GetComponent<RectTransform>()!;
+        crt.anchorMin = crt.anchorMax = crt.pivot = Vector2.One;
+        var go = new GameObject("Joystick", s.canvas.transform);
+        var jrt = UiScene.Rect(go, new Vector2(150, 150), new Vector2(200, 200));
+        jrt.anchorMin = jrt.anchorMax = Vector2.Zero;
+        go.AddComponent<Image>();
+        var stick = go.AddComponent<Joystick>();
+        var bar = new GameObject("bar", s.canvas.transform);
+        var brt = UiScene.Rect(bar, new Vector2(0, 40), new Vector2(-200, 40));   // the bottom edge, 100 in from each side
+        (brt.anchorMin, brt.anchorMax) = (Vector2.Zero, new Vector2(1, 0));
+        var slider = bar.AddComponent<Slider>();
+        float scale = MathF.Min(w / 1920f, h / 1080f);
+
+        s.PointerAt(new Vector2(w, h) - new Vector2(20, 20) * scale);   // inside the button, near the window's corner
+        s.host.Step();
+        s.host.Press(KeyCode.Mouse0);
+        s.host.Step();
+        s.host.Release(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.Contains("corner.click", s.events);
+
+        s.PointerAt(new Vector2(150 + 50, 150) * scale);   // half a radius right of the stick's centre
+        s.host.Press(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.Equal(0.5f, stick.Horizontal, 3);
+        s.host.Release(KeyCode.Mouse0);
+        s.host.Step();
+
+        s.PointerAt(new Vector2(100 * scale + (w - 200 * scale) * 0.75f, 40 * scale));   // three quarters along the bar
+        s.host.Press(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.Equal(0.75f, slider.normalizedValue, 3);
+    }
+
     [Fact]
     public void HeldButton_PressFiresOnce_ReleaseOffTheButtonGivesNoClick()
     {
