@@ -40,6 +40,9 @@ public static partial class Scenarios
     {
         foreach (bool flat in new[] { false, true })
         {
+            // untimed: the smallest world is stepped in well under a second, before the runtime has compiled either
+            // side's step fully, so it would measure the compiler rather than the step
+            Compare(1_000, flat, rounds: 10, stepsPerRound: 30);
             double? first = null;
             foreach (int total in new[] { 1_000, 10_000, 50_000 })
             {

@@ -209,7 +209,7 @@ public sealed partial class Engine
             {
                 case GameObject go: DestroyTree(go); break;
                 case Behaviour b: DestroyBehaviour(b); break;
-                case Component c: c.destroyed = true; c.gameObject.components.Remove(c); c.gameObject.componentsVersion++; break;
+                case Component c: c.destroyed = true; c.gameObject.components.Remove(c); c.gameObject.ComponentsChanged(); break;
             }
         }
         destroyQueue.Clear();
@@ -252,7 +252,7 @@ public sealed partial class Engine
         if (b.awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
         b.destroyed = true;
         b.gameObject.components.Remove(b);
-        b.gameObject.componentsVersion++;
+        b.gameObject.ComponentsChanged();
     }
 
     void Unregister(GameObject go)

@@ -12,6 +12,9 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new(4);
     /// <summary>Bumped whenever a component is added or removed, so caches of an object's components know when to refresh.</summary>
     internal int componentsVersion;
+    /// <summary>Bumped with any object's components version: while it stands still, no cache of components is stale
+    /// and none needs to look at its object.</summary>
+    internal static int anyComponentsVersion;
     internal Engine? engine;          // null for templates
     internal bool isTemplate;
     internal long instanceId;
@@ -108,8 +111,14 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         components.Add(c);
-        componentsVersion++;
+        ComponentsChanged();
         if (!isTemplate && engine is not null) engine.OnComponentAdded(c);
+    }
+
+    internal void ComponentsChanged()
+    {
+        componentsVersion++;
+        Interlocked.Increment(ref anyComponentsVersion);   // engines on other threads bump it too
     }
 
     public T? GetComponent<T>() where T : class

@@ -140,13 +140,14 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
 internal struct TriggerReceivers
 {
     GameObject? source;
-    int sourceVersion;
+    int sourceVersion, checkedAt;   // checkedAt: anyComponentsVersion when last found current
     Behaviour[]? items, staying;   // staying: those of items that have a stay call of their own
 
     /// <summary>The receivers of a contact in this phase; a stay goes only to the behaviours that override it.</summary>
     public Behaviour[] Of(GameObject go, Behaviour.Hooks hook, Behaviour.Hooks stayHook, ContactPhase phase)
     {
-        if (items is null || go != source || go.componentsVersion != sourceVersion)
+        int now = Volatile.Read(ref GameObject.anyComponentsVersion);
+        if (items is null || go != source || (now != checkedAt && go.componentsVersion != sourceVersion))
         {
             source = go;
             sourceVersion = go.componentsVersion;
@@ -154,6 +155,7 @@ internal struct TriggerReceivers
             staying = Pick(go.components, stayHook);
             if (staying.Length == items.Length) staying = items;
         }
+        checkedAt = now;
         return phase == ContactPhase.Stay ? staying! : items;
     }
 
