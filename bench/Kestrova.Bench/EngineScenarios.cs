@@ -6,7 +6,7 @@ namespace Kestrova.Bench;
 /// <summary>Engine frame with 10,000 Update components against a plain loop over the same 10,000 methods.</summary>
 public static partial class Scenarios
 {
-    public sealed class Spinner : MonoBehaviour, ITickable
+    public sealed class Spinner : Behaviour, ITickable
     {
         public float angle;
         public override void Update() => angle += 1.5f;

@@ -143,7 +143,7 @@ public static partial class Scenarios
     }
 
     /// <summary>Stands in for a round's contact handler.</summary>
-    public sealed class HitCounter : MonoBehaviour
+    public sealed class HitCounter : Behaviour
     {
         public static int hits;
         public override void OnTriggerEnter(Collider other) => hits++;

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Kestrova.Platform;
 
-/// <summary>A component with an enabled flag and the engine's hooks. Override only the hooks you need:
+/// <summary>The base of the game's components: an enabled flag and the engine's hooks. Override only the hooks you need:
 /// the engine checks once per type which ones are overridden and calls only those.</summary>
 public abstract class Behaviour : Component
 {
@@ -65,5 +65,3 @@ public abstract class Behaviour : Component
     }
 }
 
-/// <summary>The base of the game's components.</summary>
-public abstract class MonoBehaviour : Behaviour { }

@@ -120,7 +120,7 @@ internal static class Cloner
     static FieldInfo[] FieldsOf(Type t) => fieldCache.GetOrAdd(t, static type =>
     {
         var list = new List<FieldInfo>();
-        for (var k = type; k is not null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(MonoBehaviour); k = k.BaseType)
+        for (var k = type; k is not null && k != typeof(Behaviour) && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (f.GetCustomAttribute<NotClonedAttribute>() is null) list.Add(f);
         return list.ToArray();

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Kestrova.Platform;
 
 /// <summary>The running game: scene objects, time, input, prefs, log, modules and the frame loop.
-/// One engine is current at a time; the static helpers (Time, Input, Random, PlayerPrefs, Debug) route to it.</summary>
+/// One engine is current at a time; the static helpers (Time, Input, Random, Preferences, Debug) route to it.</summary>
 public sealed partial class Engine
 {
     static Engine? current;

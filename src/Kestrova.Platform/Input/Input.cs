@@ -90,8 +90,8 @@ public sealed class InputState
         if (target != 0f)
         {
             if (horizontal != 0f && MathF.Sign(horizontal) != MathF.Sign(target)) horizontal = 0f;   // snap through 0 on reversal
-            horizontal = Mathf.MoveTowards(horizontal, target, Sensitivity * dt);
+            horizontal = Maths.MoveTowards(horizontal, target, Sensitivity * dt);
         }
-        else horizontal = Mathf.MoveTowards(horizontal, 0f, Gravity * dt);
+        else horizontal = Maths.MoveTowards(horizontal, 0f, Gravity * dt);
     }
 }

@@ -27,14 +27,14 @@ public static class VectorMath
             return a + d / len * maxDistance;
         }
 
-        public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => a + (b - a) * Mathf.Clamp01(t);
+        public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => a + (b - a) * Maths.Clamp01(t);
 
         /// <summary>Unsigned angle between two vectors in degrees.</summary>
         public static float Angle(Vector3 a, Vector3 b)
         {
             float den = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
             if (den < 1e-15f) return 0f;
-            return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * Mathf.Rad2Deg;
+            return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * Maths.Rad2Deg;
         }
 
         public static Vector3 ClampMagnitude(Vector3 v, float max) =>
@@ -72,7 +72,7 @@ public static class Vector2Math
             return a + d / len * maxDistance;
         }
 
-        public static Vector2 LerpClamped(Vector2 a, Vector2 b, float t) => a + (b - a) * Mathf.Clamp01(t);
+        public static Vector2 LerpClamped(Vector2 a, Vector2 b, float t) => a + (b - a) * Maths.Clamp01(t);
     }
 
     extension(Vector2 v)
@@ -96,7 +96,7 @@ public static class QuaternionMath
         public static Quaternion AngleAxis(float degrees, Vector3 axis)
         {
             if (axis.LengthSquared() < 1e-12f) return Quaternion.Identity;
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Maths.Deg2Rad);
         }
 
         /// <summary>Euler angles in degrees, applied about Z, then X, then Y.</summary>
@@ -140,21 +140,21 @@ public static class QuaternionMath
         }
 
         /// <summary>Spherical interpolation along the shorter arc with t clamped to 0..1.</summary>
-        public static Quaternion SlerpClamped(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
+        public static Quaternion SlerpClamped(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Maths.Clamp01(t));
 
         /// <summary>a turned towards b by at most maxDegrees.</summary>
         public static Quaternion RotateTowards(Quaternion a, Quaternion b, float maxDegrees)
         {
             float angle = Quaternion.AngleBetween(a, b);
             if (angle == 0f) return b;
-            return Quaternion.Slerp(a, b, Mathf.Min(1f, maxDegrees / angle));
+            return Quaternion.Slerp(a, b, Maths.Min(1f, maxDegrees / angle));
         }
 
         /// <summary>Angle in degrees between two rotations.</summary>
         public static float AngleBetween(Quaternion a, Quaternion b)
         {
             float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-            return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
+            return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Maths.Rad2Deg;
         }
 
         /// <summary>The vector v turned by q.</summary>
@@ -187,7 +187,7 @@ public static class QuaternionMath
                     y = MathF.Atan2(-m20, m00);
                     z = 0f;
                 }
-                return new Vector3(Wrap360(x * Mathf.Rad2Deg), Wrap360(y * Mathf.Rad2Deg), Wrap360(z * Mathf.Rad2Deg));
+                return new Vector3(Wrap360(x * Maths.Rad2Deg), Wrap360(y * Maths.Rad2Deg), Wrap360(z * Maths.Rad2Deg));
             }
         }
     }

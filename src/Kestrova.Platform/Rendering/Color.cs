@@ -16,7 +16,7 @@ public record struct Color(float r, float g, float b, float a = 1f)
 
     public static Color Lerp(Color x, Color y, float t)
     {
-        t = Mathf.Clamp01(t);
+        t = Maths.Clamp01(t);
         return new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
     }
 

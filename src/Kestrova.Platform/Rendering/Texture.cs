@@ -43,7 +43,7 @@ public sealed class Texture
         t.Fill((u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
-            return new Color(1, 1, 1, Mathf.Clamp01((1f - d) * 2f));
+            return new Color(1, 1, 1, Maths.Clamp01((1f - d) * 2f));
         });
         return t;
     }

@@ -11,11 +11,11 @@ public sealed class InputField : Behaviour
     public bool interactable = true;
     public Text? textComponent;
     public Text? placeholder;
-    public readonly UnityEvent<string> onValueChanged = new();
+    public readonly UIEvent<string> onValueChanged = new();
     /// <summary>Return pressed while focused.</summary>
-    public readonly UnityEvent<string> onSubmit = new();
+    public readonly UIEvent<string> onSubmit = new();
     /// <summary>The focus left (Return, or a click elsewhere).</summary>
-    public readonly UnityEvent<string> onEndEdit = new();
+    public readonly UIEvent<string> onEndEdit = new();
 
     /// <summary>Characters before the caret.</summary>
     public int caretPosition { get; private set; }

@@ -13,7 +13,7 @@ public sealed class Slider : Behaviour
     public float maxValue = 1f;
     public bool wholeNumbers;
     public bool interactable = true;
-    public readonly UnityEvent<float> onValueChanged = new();
+    public readonly UIEvent<float> onValueChanged = new();
     /// <summary>The fill; found at <see cref="FillPath"/> when the scene leaves it empty.</summary>
     public RectTransform? fillRect;
 
@@ -42,9 +42,9 @@ public sealed class Slider : Behaviour
         get
         {
             float span = maxValue - minValue;
-            return span == 0 || !float.IsFinite(span) ? 0f : Mathf.Clamp01((value - minValue) / span);
+            return span == 0 || !float.IsFinite(span) ? 0f : Maths.Clamp01((value - minValue) / span);
         }
-        set => this.value = minValue + (maxValue - minValue) * Mathf.Clamp01(value);
+        set => this.value = minValue + (maxValue - minValue) * Maths.Clamp01(value);
     }
 
     float Clamp(float v)

@@ -35,11 +35,11 @@ public sealed class Image : Behaviour
 public sealed class Button : Behaviour
 {
     public bool interactable = true;
-    public readonly UnityEvent onClick = new();
-    public readonly UnityEvent onPress = new();
-    public readonly UnityEvent onRelease = new();
-    public readonly UnityEvent onHoverEnter = new();
-    public readonly UnityEvent onHoverExit = new();
+    public readonly UIEvent onClick = new();
+    public readonly UIEvent onPress = new();
+    public readonly UIEvent onRelease = new();
+    public readonly UIEvent onHoverEnter = new();
+    public readonly UIEvent onHoverExit = new();
 
     /// <summary>Held down by the pointer (or by a test) right now.</summary>
     public bool isPressed { get; internal set; }

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The controller of a game scene: menu set-up, the run and its clock, pause, totals, funds and local records.</summary>
-public partial class Game : MonoBehaviour
+public partial class Game : Behaviour
 {
     public float gameTime;
     public float gameTimeHighscore;
@@ -43,7 +43,7 @@ public partial class Game : MonoBehaviour
             UI.ui.SetMenuUI();
             if (IsAlive(UI.ui.gameUI)) UI.ui.gameUI.SetActive(false);
         }
-        gameTimeHighscore = PlayerPrefs.GetFloat(HighscoreKey);
+        gameTimeHighscore = Preferences.GetFloat(HighscoreKey);
         FindSignInWidgets();
         services!.Authenticate(SignInCallback, silent: true);
         setGameFunds();
@@ -145,20 +145,20 @@ public partial class Game : MonoBehaviour
     public void Debit(float cost) => defenseFunds -= cost;
     public float getBalance() => defenseFunds;
     public void setGameFunds() => defenseFunds += StartUpCredit;
-    public float getPrefFunds(string key) => PlayerPrefs.GetFloat(key);
+    public float getPrefFunds(string key) => Preferences.GetFloat(key);
 
     // ───── local records ─────
 
     public void updateLocalHighscores()
     {
-        if (PlayerPrefs.GetInt(ShotsKey) < totalShots) PlayerPrefs.SetInt(ShotsKey, totalShots);
-        if (PlayerPrefs.GetInt(AsteroidsKey) < totalAsteroids) PlayerPrefs.SetInt(AsteroidsKey, totalAsteroids);
-        if (PlayerPrefs.GetInt(MoneyKey) < totalMoney) PlayerPrefs.SetInt(MoneyKey, totalMoney);
+        if (Preferences.GetInt(ShotsKey) < totalShots) Preferences.SetInt(ShotsKey, totalShots);
+        if (Preferences.GetInt(AsteroidsKey) < totalAsteroids) Preferences.SetInt(AsteroidsKey, totalAsteroids);
+        if (Preferences.GetInt(MoneyKey) < totalMoney) Preferences.SetInt(MoneyKey, totalMoney);
     }
 
-    public void SetTimeAsHighscore() => PlayerPrefs.SetFloat(HighscoreKey, gameTime);
+    public void SetTimeAsHighscore() => Preferences.SetFloat(HighscoreKey, gameTime);
 
-    public void playerPerfsDelete() => PlayerPrefs.DeleteAll();
+    public void playerPerfsDelete() => Preferences.DeleteAll();
 
     // The sign-in widgets belong to the screens; a scene without one plays on without it.
     void FindSignInWidgets()

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The one place the game's sounds come from: cues layered over the menu music of one source.</summary>
-public class AudioManager : MonoBehaviour
+public class AudioManager : Behaviour
 {
     public AudioClip? primaryShoot;
     public AudioClip? primaryEmpty;

@@ -4,7 +4,7 @@ namespace Kestrova;
 
 /// <summary>Frames the menu, carries the view to the play framing (which starts the run), follows the ship
 /// loosely and shakes on impacts. The follow moves this object; everything else moves the main camera.</summary>
-public class CameraController : MonoBehaviour
+public class CameraController : Behaviour
 {
     public static CameraController? c;
 
@@ -62,7 +62,7 @@ public class CameraController : MonoBehaviour
         yield return new WaitForSeconds(ZoomPause);
         while (cam.orthographicSize < gameOrthoSize)
         {
-            cam.orthographicSize = Mathf.MoveTowards(cam.orthographicSize, gameOrthoSize, ZoomSpeed * Time.deltaTime);
+            cam.orthographicSize = Maths.MoveTowards(cam.orthographicSize, gameOrthoSize, ZoomSpeed * Time.deltaTime);
             yield return null;
         }
         if (Game.g is { } g) g.StartGame();

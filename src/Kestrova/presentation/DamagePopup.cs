@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrova;
 
 /// <summary>A damage number that springs up over a hit: it rises, drifts, swells, shrinks and fades, then removes itself.</summary>
-public class DamagePopup : MonoBehaviour
+public class DamagePopup : Behaviour
 {
     const float DISAPPEAR_TIMER_MAX = 1f;
 

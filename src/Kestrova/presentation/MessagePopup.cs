@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>A line of text (a receipt, a refusal) that stays where it was put for three seconds.</summary>
-public class MessagePopup : MonoBehaviour
+public class MessagePopup : Behaviour
 {
     const float DISAPPEAR_TIMER_MAX = 3f;
 

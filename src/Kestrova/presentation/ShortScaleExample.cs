@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrova;
 
 /// <summary>Shows the short-scale name of the number typed into a text field.</summary>
-public class ShortScaleExample : MonoBehaviour
+public class ShortScaleExample : Behaviour
 {
     public InputField? inputTarget;
     public double inputValue;

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>Writes numbers short: in full below a threshold, else divided by 1,000 and named on the short scale
 /// (2,500,000 is "2.5 million" or "2.5 M").</summary>
-public class ShortScaleString : MonoBehaviour
+public class ShortScaleString : Behaviour
 {
     /// <summary>Entry k names 1000^(k+1); some entries keep their historical spelling.</summary>
     public static readonly string[] ShortScaleReference =

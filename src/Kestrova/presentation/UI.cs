@@ -5,7 +5,7 @@ namespace Kestrova;
 
 /// <summary>Every screen of the game and the HUD: menu, HUD, pause and shop panels, game-over screen.
 /// Its public operations are the handlers of the scene's buttons and what the game controller and planets call.</summary>
-public class UI : MonoBehaviour
+public class UI : Behaviour
 {
     public static UI? ui;
 

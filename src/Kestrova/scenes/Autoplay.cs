@@ -22,7 +22,7 @@ public static class Autoplay
             $"{{\"scene\":{engine.activeSceneIndex},\"seed\":{seed},\"state\":\"{state}\"," +
             $"\"gameTime\":{Num(g?.gameTime ?? 0f)},\"totalShots\":{g?.getTotalShots() ?? 0},\"totalAsteroids\":{g?.getTotalAsteroids() ?? 0}," +
             $"\"defenseFunds\":{Num(g?.defenseFunds ?? 0f)},\"planetHealth\":{NewPlanet.p?.health ?? 0}," +
-            $"\"bestTime\":{Num(PlayerPrefs.GetFloat("Highscore"))}}}");
+            $"\"bestTime\":{Num(Preferences.GetFloat("Highscore"))}}}");
     }
 
     static string Num(float v) => float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "0";
@@ -68,7 +68,7 @@ internal sealed class AutoplayBot : EngineModule
 
         if (Nearest() is not { } target) { engine.input.SetAxisSource("Horizontal", null); return; }
         float shipAngle = Angle(sprite.transform.position);
-        float delta = Mathf.DeltaAngle(shipAngle, Angle(target));
+        float delta = Maths.DeltaAngle(shipAngle, Angle(target));
         // a positive axis turns the ship clockwise, towards lower angles
         engine.input.SetAxisSource("Horizontal", Math.Clamp(-delta / FullTurnAngle, -1f, 1f));
         if (MathF.Abs(delta) < AimTolerance && ship.hasBullets())

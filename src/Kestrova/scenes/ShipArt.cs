@@ -81,12 +81,12 @@ public static class ShipArt
             {
                 float across = MathF.Abs((x + 0.5f) / w * 2f - 1f);      // 0 on the axis, 1 at the sides
                 float along = (y + 0.5f) / h;                            // 0 at the head, 1 at the tail end
-                float head = Mathf.Clamp01(along * 10f);                 // rounds the front off over the first rows
+                float head = Maths.Clamp01(along * 10f);                 // rounds the front off over the first rows
                 float tail = 1f - along * along;
                 float core = MathF.Exp(-across * across * 30f) * head;
                 float halo = MathF.Exp(-across * across * 5f) * 0.7f * MathF.Sqrt(head);
-                float a = Mathf.Clamp01((core + halo) * tail);
-                float white = Mathf.Clamp01(core * 1.4f);
+                float a = Maths.Clamp01((core + halo) * tail);
+                float white = Maths.Clamp01(core * 1.4f);
                 t.pixels[y * w + x] = new Color(glow.r + (1f - glow.r) * white, glow.g + (1f - glow.g) * white,
                                                 glow.b + (1f - glow.b) * white, a);
             }

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The primary round: flies on its launch velocity for two seconds and spends itself on the first asteroid or shield.</summary>
-public class AsteroidBusterBullet_3D : MonoBehaviour
+public class AsteroidBusterBullet_3D : Behaviour
 {
     public float baseDamage = 10;
     public float critDamage = 20;

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The homing missile: chases the nearest asteroid, finds another when its target dies, and gives up after two searches.</summary>
-public class HomingMissile3D : MonoBehaviour
+public class HomingMissile3D : Behaviour
 {
     GameObject? targetObject;
     Transform? target;

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Kestrova;
 
 /// <summary>The player's gun platform: a pivot at the planet that turns the ship round it, with a magazine gun and homing missiles.</summary>
-public partial class Rocket3D : MonoBehaviour
+public partial class Rocket3D : Behaviour
 {
     public static Rocket3D? r;
 

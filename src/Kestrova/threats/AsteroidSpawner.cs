@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>Places one asteroid on the border of its rectangle every interval of a run; larger ones grow more likely.</summary>
-public class AsteroidSpawner : MonoBehaviour
+public class AsteroidSpawner : Behaviour
 {
     public GameObject? smallAsteroidPrefab;
     public GameObject? mediumAsteroidPrefab;

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The planet of the asteroid game: loses health to every rock that reaches it and ends the run at zero.</summary>
-public class NewPlanet : MonoBehaviour
+public class NewPlanet : Behaviour
 {
     public int health;
     public GameObject? deathParticleEffect;

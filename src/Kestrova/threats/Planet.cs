@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The planet of the flat world: like the asteroid game's planet, and its sprite flashes on every hit.</summary>
-public class Planet : MonoBehaviour
+public class Planet : Behaviour
 {
     public int health;
     public GameObject? deathParticleEffect;

@@ -6,7 +6,7 @@ namespace Kestrova.Platform.Tests.Core;
 public class DeterminismTests
 {
     // Spawns and destroys drifting objects from the seeded source: a fair workout for clone, destroy and Random.
-    sealed class Drifter : MonoBehaviour
+    sealed class Drifter : Behaviour
     {
         public GameObject? template;
         float next;

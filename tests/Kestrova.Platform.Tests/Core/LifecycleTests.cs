@@ -145,7 +145,7 @@ public class LifecycleTests
         Assert.Equal(2, Probe.journal.Count(l => l == "G.Update"));
     }
 
-    sealed class Thrower : MonoBehaviour
+    sealed class Thrower : Behaviour
     {
         public override void Update() => throw new InvalidOperationException("boom");
     }

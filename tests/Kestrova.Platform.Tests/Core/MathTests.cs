@@ -78,7 +78,7 @@ public class MathTests
     [InlineData(5f, -5f, 4f, 1f)]
     public void MoveTowards_StepsButNeverOvershoots(float a, float b, float d, float expected)
     {
-        Assert.Equal(expected, Mathf.MoveTowards(a, b, d), 5);
+        Assert.Equal(expected, Maths.MoveTowards(a, b, d), 5);
         Near(new Vector3(expected, 0, 0), Vector3.MoveTowards(new Vector3(a, 0, 0), new Vector3(b, 0, 0), d));
     }
 
@@ -86,7 +86,7 @@ public class MathTests
     [InlineData(0f, 10f, 0.25f, 2.5f)]
     [InlineData(0f, 10f, 2f, 10f)]
     [InlineData(0f, 10f, -1f, 0f)]
-    public void Lerp_ClampsT(float a, float b, float t, float expected) => Assert.Equal(expected, Mathf.Lerp(a, b, t), 5);
+    public void Lerp_ClampsT(float a, float b, float t, float expected) => Assert.Equal(expected, Maths.Lerp(a, b, t), 5);
 
     [Fact]
     public void ChildTransform_MovesAndTurnsWithItsParent()

@@ -3,7 +3,7 @@ namespace Kestrova.Platform.Tests.Core;
 [Collection("Scene")]
 public class PhaseListTests
 {
-    sealed class Ticker : MonoBehaviour
+    sealed class Ticker : Behaviour
     {
         public int ticks;
         public List<Ticker>? wake;

@@ -11,22 +11,22 @@ public class PrefsTests
         var dir = NewDir();
         using (var host = TestScene.Host(() => { }, dir))
         {
-            Assert.Equal(0, PlayerPrefs.GetInt("Shots.fired"));
-            Assert.False(PlayerPrefs.HasKey("Highscore"));
-            PlayerPrefs.SetFloat("Highscore", 12.5f);
-            PlayerPrefs.SetInt("Shots.fired", 40);
+            Assert.Equal(0, Preferences.GetInt("Shots.fired"));
+            Assert.False(Preferences.HasKey("Highscore"));
+            Preferences.SetFloat("Highscore", 12.5f);
+            Preferences.SetInt("Shots.fired", 40);
             host.Step();
         }
         using (var host = TestScene.Host(() => { }, dir))
         {
-            Assert.Equal(12.5f, PlayerPrefs.GetFloat("Highscore"));
-            Assert.Equal(40, PlayerPrefs.GetInt("Shots.fired"));
-            Assert.Equal(0, PlayerPrefs.GetInt("Highscore"));   // a float key is not an int
-            PlayerPrefs.DeleteAll();
+            Assert.Equal(12.5f, Preferences.GetFloat("Highscore"));
+            Assert.Equal(40, Preferences.GetInt("Shots.fired"));
+            Assert.Equal(0, Preferences.GetInt("Highscore"));   // a float key is not an int
+            Preferences.DeleteAll();
             host.Step();
         }
         using (TestScene.Host(() => { }, dir))
-            Assert.False(PlayerPrefs.HasKey("Highscore"));
+            Assert.False(Preferences.HasKey("Highscore"));
     }
 
     [Theory]
@@ -40,10 +40,10 @@ public class PrefsTests
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
         using var host = TestScene.Host(() => { }, dir);
-        Assert.Equal(0f, PlayerPrefs.GetFloat("Highscore"));
+        Assert.Equal(0f, Preferences.GetFloat("Highscore"));
         Assert.Contains(host.Log, l => l.Contains("could not be read"));
         Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
-        PlayerPrefs.SetInt("Shots.fired", 3);
+        Preferences.SetInt("Shots.fired", 3);
         host.Step();
         Assert.Contains("Shots.fired", File.ReadAllText(Path.Combine(dir, "prefs.json")));
     }
@@ -56,11 +56,11 @@ public class PrefsTests
         File.WriteAllText(Path.Combine(dir, "blocker"), "");
         // a file where the directory should be makes every write fail, for any user
         using var host = TestScene.Host(() => { }, Path.Combine(dir, "blocker"));
-        PlayerPrefs.SetInt("a", 1);
+        Preferences.SetInt("a", 1);
         host.Step();
-        PlayerPrefs.SetInt("a", 2);
+        Preferences.SetInt("a", 2);
         host.Step();
-        Assert.Equal(2, PlayerPrefs.GetInt("a"));
+        Assert.Equal(2, Preferences.GetInt("a"));
         Assert.Single(host.Log, l => l.Contains("could not be written"));
     }
 }

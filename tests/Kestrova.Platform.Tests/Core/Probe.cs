@@ -3,7 +3,7 @@ using System.Collections;
 namespace Kestrova.Platform.Tests.Core;
 
 /// <summary>A component that writes each hook it receives to a shared journal.</summary>
-public sealed class Probe : MonoBehaviour
+public sealed class Probe : Behaviour
 {
     public static readonly List<string> journal = new();
     public string label = "";
@@ -23,7 +23,7 @@ public sealed class Probe : MonoBehaviour
 }
 
 /// <summary>Runs a timed sequence that notes each step with the game time.</summary>
-public sealed class Sequencer : MonoBehaviour
+public sealed class Sequencer : Behaviour
 {
     public readonly List<string> steps = new();
     public IEnumerator Run(float wait)

@@ -3,7 +3,7 @@ namespace Kestrova.Platform.Tests.Core;
 [Collection("Scene")]
 public class TimeTests
 {
-    sealed class FixedCounter : MonoBehaviour
+    sealed class FixedCounter : Behaviour
     {
         public int steps;
         public override void FixedUpdate() => steps++;

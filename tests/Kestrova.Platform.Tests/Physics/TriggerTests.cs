@@ -104,7 +104,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     /// <summary>Moves its object towards a point each frame by its transform, as the asteroids do.</summary>
-    public sealed class Steer : MonoBehaviour
+    public sealed class Steer : Behaviour
     {
         public Vector3 target;
         public override void Update()
@@ -284,14 +284,14 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(new[] { "Sphere Exit", "Sphere.EnterExitOnly Exit" }, sphereSide[^2..]);
     }
 
-    sealed class StayOnly : MonoBehaviour
+    sealed class StayOnly : Behaviour
     {
         public override void OnTriggerStay(Collider other) => Note(other);
         public override void OnTriggerStay2D(Collider2D other) => Note(other);
         void Note(Component other) => Recorder.log.Add($"{Time.frameCount} {name}.StayOnly Stay {other.name}");
     }
 
-    sealed class EnterExitOnly : MonoBehaviour
+    sealed class EnterExitOnly : Behaviour
     {
         public override void OnTriggerEnter(Collider other) => Note("Enter", other);
         public override void OnTriggerExit(Collider other) => Note("Exit", other);

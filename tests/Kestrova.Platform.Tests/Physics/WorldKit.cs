@@ -93,7 +93,7 @@ public abstract class WorldKit
 }
 
 /// <summary>Writes every contact its object receives to a shared log: "frame object Phase other".</summary>
-public sealed class Recorder : MonoBehaviour
+public sealed class Recorder : Behaviour
 {
     public static readonly List<string> log = new();
     /// <summary>What to do to this object on its first Enter.</summary>

@@ -16,7 +16,7 @@ public class RecordsTests
     public void EndOfRun_RecordsWrittenOnlyWhenStrictlyGreater(int? stored, int total, int? after)
     {
         using var host = Run();
-        if (stored is { } s) { PlayerPrefs.SetInt("Shots.fired", s); PlayerPrefs.SetInt("Asteroids.destroyed", s); }
+        if (stored is { } s) { Preferences.SetInt("Shots.fired", s); Preferences.SetInt("Asteroids.destroyed", s); }
         for (int i = 0; i < total; i++)
         {
             Controller.incrementShots();
@@ -26,10 +26,10 @@ public class RecordsTests
         host.Step();
         foreach (var key in new[] { "Shots.fired", "Asteroids.destroyed" })
         {
-            Assert.Equal(after.HasValue, PlayerPrefs.HasKey(key));
-            if (after is { } a) Assert.Equal(a, PlayerPrefs.GetInt(key));
+            Assert.Equal(after.HasValue, Preferences.HasKey(key));
+            if (after is { } a) Assert.Equal(a, Preferences.GetInt(key));
         }
-        Assert.False(PlayerPrefs.HasKey("Money.gained"));   // nothing feeds the money total
+        Assert.False(Preferences.HasKey("Money.gained"));   // nothing feeds the money total
     }
 
     [Fact]
@@ -39,9 +39,9 @@ public class RecordsTests
         host.RunSeconds(2f);
         NewPlanet.p!.TakeDamage(1000);
         Controller.SetTimeAsHighscore();
-        Assert.Equal(Controller.gameTime, PlayerPrefs.GetFloat("Highscore"));
+        Assert.Equal(Controller.gameTime, Preferences.GetFloat("Highscore"));
         Assert.Equal(0f, Controller.gameTimeHighscore);
         Controller.playerPerfsDelete();
-        Assert.False(PlayerPrefs.HasKey("Highscore"));
+        Assert.False(Preferences.HasKey("Highscore"));
     }
 }

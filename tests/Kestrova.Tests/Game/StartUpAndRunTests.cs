@@ -13,7 +13,7 @@ public class StartUpAndRunTests
         string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
         using (var first = GameHost.Create(dataDir: dir))
         {
-            PlayerPrefs.SetFloat("Highscore", 42.5f);
+            Preferences.SetFloat("Highscore", 42.5f);
             first.Step();
         }
         using var host = Menu(dataDir: dir);

@@ -16,7 +16,7 @@ public class GameOverTests
     public void BestTime_StoresAndReportsOnlyANewRecord(float record, float run, string shown, bool isRecord)
     {
         using var host = GameHost.Create();
-        if (record != 0f) PlayerPrefs.SetFloat("Highscore", record);
+        if (record != 0f) Preferences.SetFloat("Highscore", record);
         var services = SignedInServices.InstallOn(host);
         host.Step();
         host.Click("playButton");
@@ -27,7 +27,7 @@ public class GameOverTests
 
         Assert.Equal("You managed to Kestrova for  <size=40>01:15</size>  minutes.", Text(host, "goDefendTime"));
         Assert.Equal("Your best time to date is  <size=40>" + shown + "</size>  minutes.", Text(host, "goHighscoreTime"));
-        Assert.Equal(isRecord ? run : record, PlayerPrefs.GetFloat("Highscore"));
+        Assert.Equal(isRecord ? run : record, Preferences.GetFloat("Highscore"));
         var timeScores = services.scores.Where(s => s.board == GPGSIds.leaderboard_longest_defense).ToList();
         Assert.Equal(isRecord ? [(75L, GPGSIds.leaderboard_longest_defense)] : [], timeScores);
         Assert.Equal(isRecord ? 1 : 0, host.Log.Count(l => l == "Longest Defense Increment: True"));
@@ -39,7 +39,7 @@ public class GameOverTests
         using var host = Run.Started();
         Run.EndAfter(12f);
         host.Step();
-        Assert.Equal(12f, PlayerPrefs.GetFloat("Highscore"));
+        Assert.Equal(12f, Preferences.GetFloat("Highscore"));
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Longest Defense Increment: "));
     }
 

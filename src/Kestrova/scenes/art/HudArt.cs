@@ -14,7 +14,7 @@ static class HudArt
         var t = new Texture(64, 1) { name = "fade right" };
         t.Fill(static (u, _) =>
         {
-            float k = Mathf.Clamp01((u - 0.5f) / 0.5f);
+            float k = Maths.Clamp01((u - 0.5f) / 0.5f);
             return new Color(1f, 1f, 1f, 1f - k * k * (3f - 2f * k));
         });
         return t;
@@ -42,12 +42,12 @@ static class HudArt
         {
             float x = u * 2f - 1f, y = v * 2f - 1f;
             float d = MathF.Sqrt(x * x + y * y);
-            float edge = Mathf.Clamp01((1f - d) / pixel);
-            return new Color(1f, 1f, 1f, edge * Mathf.Clamp01(shade(d, x, y)));
+            float edge = Maths.Clamp01((1f - d) / pixel);
+            return new Color(1f, 1f, 1f, edge * Maths.Clamp01(shade(d, x, y)));
         });
         return t;
     }
 
     // 1 inside a ring of half-width w round radius r, falling off over a pixel or two
-    static float Band(float d, float r, float w) => Mathf.Clamp01(1f - (MathF.Abs(d - r) - w) * 60f);
+    static float Band(float d, float r, float w) => Maths.Clamp01(1f - (MathF.Abs(d - r) - w) * 60f);
 }

@@ -60,7 +60,7 @@ static class PlanetArt
                 // caps with a ragged, soft edge: a straight one reads as a flat band on a sphere seen side on
                 float edge = Noise.Fractal(n * 6f + new Vector3(70f), seed + 11, 3);
                 float capLine = 0.9f - 0.22f * edge;
-                if (MathF.Abs(n.Y) > capLine) c = Color.Lerp(c, ice, Mathf.Clamp01((MathF.Abs(n.Y) - capLine) * 40f));
+                if (MathF.Abs(n.Y) > capLine) c = Color.Lerp(c, ice, Maths.Clamp01((MathF.Abs(n.Y) - capLine) * 40f));
                 if (cloud > 0.6f) c = Color.Lerp(c, Color.white, MathF.Min(1f, (cloud - 0.6f) * 3.5f));
                 tex.pixels[y * width + x] = c;
             }

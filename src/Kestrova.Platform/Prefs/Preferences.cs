@@ -1,7 +1,7 @@
 namespace Kestrova.Platform;
 
 /// <summary>The persistent store of ints, floats and strings by key. An absent key reads as 0 (or the given default).</summary>
-public static class PlayerPrefs
+public static class Preferences
 {
     static PrefsStore S => Engine.Current.prefs;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);

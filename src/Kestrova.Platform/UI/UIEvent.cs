@@ -1,7 +1,7 @@
 namespace Kestrova.Platform;
 
 /// <summary>A list of handlers bound through the scene. Clones rebind handlers whose target is inside the cloned tree.</summary>
-public sealed class UnityEvent : IRemappable
+public sealed class UIEvent : IRemappable
 {
     readonly List<Action> handlers = new();
     public void AddListener(Action a) { if (a is not null) handlers.Add(a); }
@@ -18,13 +18,13 @@ public sealed class UnityEvent : IRemappable
     }
     public object CloneRemapped(Func<object?, object?> remap)
     {
-        var e = new UnityEvent();
+        var e = new UIEvent();
         foreach (var h in handlers) e.handlers.Add((Action)remap(h)!);
         return e;
     }
 }
 
-public sealed class UnityEvent<T> : IRemappable
+public sealed class UIEvent<T> : IRemappable
 {
     readonly List<Action<T>> handlers = new();
     public void AddListener(Action<T> a) { if (a is not null) handlers.Add(a); }
@@ -40,7 +40,7 @@ public sealed class UnityEvent<T> : IRemappable
     }
     public object CloneRemapped(Func<object?, object?> remap)
     {
-        var e = new UnityEvent<T>();
+        var e = new UIEvent<T>();
         foreach (var h in handlers) e.handlers.Add((Action<T>)remap(h)!);
         return e;
     }

@@ -1,7 +1,7 @@
 namespace Kestrova.Platform;
 
 /// <summary>Single-precision maths with the game engine conventions (degrees, clamped Lerp).</summary>
-public static class Mathf
+public static class Maths
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;
