@@ -11,6 +11,8 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector2 offset;
+    /// <summary>0..31; colliders on layers that do not meet (<see cref="CollisionLayers"/>) are never tested.</summary>
+    public int collisionLayer;
 
     [NotCloned] internal PhysicsWorld2D? world;
     [NotCloned] internal Body? body;
@@ -23,6 +25,8 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector2 builtScale, builtOffset, pushedVelocity;
     [NotCloned] internal float pushedAngular;
+    /// <summary>The layer and matrix version the fixture's filter was last set from.</summary>
+    [NotCloned] internal int filteredLayer = -1, filteredVersion;
 
     int ITriggerShape.PhysicsSerial => serial;
 

@@ -11,6 +11,8 @@ public abstract class Collider : Behaviour, ITriggerShape
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector3 center;
+    /// <summary>0..31; colliders on layers that do not meet (<see cref="CollisionLayers"/>) are never tested.</summary>
+    public int collisionLayer;
 
     [NotCloned] internal PhysicsWorld3D? world;
     [NotCloned] internal Jitter2.Dynamics.RigidBody? body;

@@ -14,10 +14,17 @@ namespace Kestrova.Platform;
 internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, PhysicsWorld3D.Fields>
 {
     readonly World world = Jitter.NewWorld();
+    CollisionLayers? layers;
+
+    /// <summary>Pairs whose boxes overlapped at the last step, and of those the ones handed to the shape test.</summary>
+    internal int BoxPairs, TestedPairs;
+    /// <summary>Time spent in fixed steps since the last reset (Stopwatch ticks), for the benchmarks.</summary>
+    internal long StepTicks;
 
     public PhysicsWorld3D()
     {
         world.NarrowPhaseFilter = new TriggerFilter(pairs);
+        world.BroadPhaseFilter = new MeetFilter(this);
     }
 
     /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
@@ -59,9 +66,13 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        layers ??= engine.GetModule<CollisionLayers>();
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
+        BoxPairs = TestedPairs = 0;
         world.Step(dt, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         pairs.Dispatch(this);
     }
 
@@ -125,6 +136,23 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     // at least one trigger, at least one rigid body, and not two parts of the same body
     internal static bool Reported(Collider a, Collider b) =>
         (a.isTrigger || b.isTrigger) && (a.rb is not null || b.rb is not null) && (a.rb is null || a.rb != b.rb);
+
+    /// <summary>Lets through to the shape test only the pairs whose layers meet and that could be reported at all;
+    /// asked again at every step for every pair of overlapping boxes, so a changed flag or layer counts at once.</summary>
+    sealed class MeetFilter(PhysicsWorld3D owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            owner.BoxPairs++;
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            var a = (Collider)sa.RigidBody.Tag!;
+            var b = (Collider)sb.RigidBody.Tag!;
+            if (owner.layers is { } l && !l.Meet(a.collisionLayer, b.collisionLayer)) return false;
+            if (!Reported(a, b)) return false;
+            owner.TestedPairs++;
+            return true;
+        }
+    }
 
     /// <summary>Collects the overlapping pairs that count and refuses every contact response.</summary>
     sealed class TriggerFilter(TriggerPairs<Collider> pairs) : INarrowPhaseFilter

@@ -60,6 +60,7 @@ public static class CoreSceneParts
         var trigger = t.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = r.radius;
+        trigger.collisionLayer = Layers.Asteroid;
         t.AddComponent<Rigidbody>().isKinematic = true;
         var look = Art.Get();
         t.AddComponent<MeshFilter>().mesh = look.Rock(r);

@@ -60,6 +60,7 @@ public static class ShipSceneParts
         var collider = round.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.3f;
+        collider.collisionLayer = Layers.Projectile;
         round.AddComponent<AsteroidBusterBullet_3D>().hitParticleEffect =
             HitEffect("RoundHit", 18, 3f, 9f, 0.4f, 0.55f, new Color(1f, 0.95f, 0.55f));
         var look = round.AddComponent<SpriteRenderer>();
@@ -76,6 +77,7 @@ public static class ShipSceneParts
         var collider = missile.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.45f;
+        collider.collisionLayer = Layers.Projectile;
         var homing = missile.AddComponent<HomingMissile3D>();
         homing.hitParticleEffect = HitEffect("MissileHit", 30, 4f, 12f, 0.55f, 0.8f, new Color(1f, 0.55f, 0.15f));
         // slow enough to be seen on its way: at 150 units a second it crossed the view in a few frames

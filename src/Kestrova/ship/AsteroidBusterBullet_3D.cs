@@ -30,7 +30,7 @@ public class AsteroidBusterBullet_3D : Behaviour
             touched.GetComponentInParent<ShipShield>()?.ShieldHit();
             Impact();
         }
-        else if (!ProjectileHits.IsProjectile(touched)) CameraController.c?.Shake(0.1f, 0.25f, 20f);
+        else CameraController.c?.Shake(0.1f, 0.25f, 20f);
     }
 
     void Impact()

@@ -1,0 +1,18 @@
+namespace Kestrova;
+
+/// <summary>The collision layers of the game's scenes. Rocks drift in crowds and rounds leave the gun in volleys:
+/// neither has anything to say to its own kind, so those pairs are never even tested.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Asteroid = 1;
+    /// <summary>The ship's rounds and missiles: a volley starts inside itself.</summary>
+    public const int Projectile = 2;
+
+    /// <summary>Sets the matrix for the scene being built.</summary>
+    public static void Apply()
+    {
+        CollisionLayers.SetMeets(Asteroid, Asteroid, false);
+        CollisionLayers.SetMeets(Projectile, Projectile, false);
+    }
+}
