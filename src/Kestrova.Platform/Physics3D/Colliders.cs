@@ -21,7 +21,7 @@ public abstract class Collider : Behaviour, ITriggerShape
     [NotCloned] internal Rigidbody? ownBody;
     [NotCloned] internal Transform? tf;
     [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
-    [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
+    [NotCloned] internal int serial, worldIndex = -1, syncedVersion, filteredLayer;
     [NotCloned] internal Vector3 builtScale, builtCenter, pushedVelocity, pushedAngular, placedPosition;
 
     int ITriggerShape.PhysicsSerial => serial;

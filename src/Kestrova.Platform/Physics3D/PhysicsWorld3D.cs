@@ -15,6 +15,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 {
     readonly World world = Jitter.NewWorld();
     CollisionLayers? layers;
+    int layersVersion = -1;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> layerFilter;
 
     /// <summary>Pairs whose boxes overlapped at the last step, and of those the ones handed to the shape test.</summary>
     internal int BoxPairs, TestedPairs;
@@ -25,6 +27,19 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     {
         world.NarrowPhaseFilter = new TriggerFilter(pairs);
         world.BroadPhaseFilter = new MeetFilter(this);
+        layerFilter = LayersMeet;
+        world.DynamicTree.Filter = layerFilter;
+    }
+
+    // asked when the library's tree first finds two boxes overlapping: a pair on layers that do not meet is never
+    // kept, so a crowd of rocks costs nothing among itself
+    bool LayersMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (sa.RigidBody == sb.RigidBody) return false;
+        var a = (Collider)sa.RigidBody.Tag!;
+        var b = (Collider)sb.RigidBody.Tag!;
+        return layers is not { } l || l.Meet(a.collisionLayer, b.collisionLayer);
     }
 
     /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
@@ -38,6 +53,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         var t = c.tf = c.transform;
         var body = world.CreateRigidBody();
         Jitter.Configure(body, c);
+        c.filteredLayer = c.collisionLayer;
         body.AddShape(c.BuildShape(t.lossyScale), MassInertiaUpdateMode.Preserve);
         body.Position = c.placedPosition = t.position;
         body.Orientation = t.rotation;
@@ -67,7 +83,12 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     {
         if (engine.TimeScale <= 0f) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        layers ??= engine.GetModule<CollisionLayers>();
+        var l = layers ??= engine.GetModule<CollisionLayers>();
+        if (l.version != layersVersion)
+        {
+            layersVersion = l.version;
+            world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
+        }
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
         BoxPairs = TestedPairs = 0;
         world.Step(dt, multiThread: false);
@@ -86,7 +107,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         {
             c.syncedVersion = t.version;
             var scale = t.lossyScale;
-            if (scale != c.builtScale || c.ShapeStale) Rebuild(c, body, scale);
+            if (scale != c.builtScale || c.ShapeStale || c.filteredLayer != c.collisionLayer) Rebuild(c, body, scale);
             var p = t.position;
             if (!moving) v = Jitter.FollowVelocity(c.placedPosition, p, dt);
             Jitter.Place(body, p, t.rotation);
@@ -94,7 +115,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         }
         else
         {
-            if (c.ShapeStale) Rebuild(c, body, c.builtScale);
+            if (c.ShapeStale || c.filteredLayer != c.collisionLayer) Rebuild(c, body, c.builtScale);
             // it stopped: the library carried it on along its last move, so bring it back
             if (!moving && c.pushedVelocity != Vector3.Zero) Jitter.Place(body, c.placedPosition, t.rotation);
         }
@@ -103,8 +124,10 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         if (w != c.pushedAngular) { body.AngularVelocity = w; c.pushedAngular = w; }
     }
 
+    // a new shape is a new entry in the library's tree, whose pairs are found again (with the collider's layer as it is now)
     static void Rebuild(Collider c, JBody body, Vector3 scale)
     {
+        c.filteredLayer = c.collisionLayer;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         body.AddShape(c.BuildShape(scale), MassInertiaUpdateMode.Preserve);
     }
@@ -137,8 +160,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     internal static bool Reported(Collider a, Collider b) =>
         (a.isTrigger || b.isTrigger) && (a.rb is not null || b.rb is not null) && (a.rb is null || a.rb != b.rb);
 
-    /// <summary>Lets through to the shape test only the pairs whose layers meet and that could be reported at all;
-    /// asked again at every step for every pair of overlapping boxes, so a changed flag or layer counts at once.</summary>
+    /// <summary>Lets through to the shape test only the pairs that could be reported at all; asked again at every step
+    /// for every kept pair of overlapping boxes, so a changed trigger flag or rigid body counts at once.</summary>
     sealed class MeetFilter(PhysicsWorld3D owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -147,7 +170,6 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
             var a = (Collider)sa.RigidBody.Tag!;
             var b = (Collider)sb.RigidBody.Tag!;
-            if (owner.layers is { } l && !l.Meet(a.collisionLayer, b.collisionLayer)) return false;
             if (!Reported(a, b)) return false;
             owner.TestedPairs++;
             return true;
