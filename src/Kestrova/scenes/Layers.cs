@@ -6,13 +6,14 @@ public static class Layers
 {
     public const int Default = 0;
     public const int Asteroid = 1;
-    /// <summary>The ship's rounds and missiles: a volley starts inside itself.</summary>
-    public const int Projectile = 2;
+    /// <summary>The ship's rounds: a volley starts inside itself. Missiles stay on the default layer, so a round
+    /// that crosses one still sees it.</summary>
+    public const int Round = 2;
 
     /// <summary>Sets the matrix for the scene being built.</summary>
     public static void Apply()
     {
         CollisionLayers.SetMeets(Asteroid, Asteroid, false);
-        CollisionLayers.SetMeets(Projectile, Projectile, false);
+        CollisionLayers.SetMeets(Round, Round, false);
     }
 }

@@ -33,12 +33,16 @@ public static class ShipSceneParts
         glow.sprite = GlowSprite;
         glow.color = new Color(0.4f, 0.8f, 1f, 0.9f);
         glow.size = new Vector2(0.5f, 0.8f);
+        var flame = exhaust.AddComponent<FlipBook>();
+        flame.frames = ShipArt.Flame;
+        flame.framesPerSecond = 14f;
 
         var location = new GameObject("MessagePopupLocation");
         location.transform.position = new Vector3(0f, -(OrbitRadius + 4f), -10f);
 
         var rocket = pivot.AddComponent<Rocket3D>();
         rocket.rocketSprite = sprite;
+        rocket.anim = flame;
         rocket.messagePopupObject = location;
         rocket.primaryPrefab = RoundTemplate();
         rocket.secondaryPrefab = MissileTemplate();
@@ -60,7 +64,7 @@ public static class ShipSceneParts
         var collider = round.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.3f;
-        collider.collisionLayer = Layers.Projectile;
+        collider.collisionLayer = Layers.Round;
         round.AddComponent<AsteroidBusterBullet_3D>().hitParticleEffect =
             HitEffect("RoundHit", 18, 3f, 9f, 0.4f, 0.55f, new Color(1f, 0.95f, 0.55f));
         var look = round.AddComponent<SpriteRenderer>();
@@ -77,7 +81,6 @@ public static class ShipSceneParts
         var collider = missile.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.45f;
-        collider.collisionLayer = Layers.Projectile;
         var homing = missile.AddComponent<HomingMissile3D>();
         homing.hitParticleEffect = HitEffect("MissileHit", 30, 4f, 12f, 0.55f, 0.8f, new Color(1f, 0.55f, 0.15f));
         // slow enough to be seen on its way: at 150 units a second it crossed the view in a few frames
