@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Kestrova;
+using Kestrova.Platform;
+using PCamera = Kestrova.Platform.Camera;
+using PMesh = Kestrova.Platform.Mesh;
+using Transform = Kestrova.Platform.Transform;
+
+namespace Kestrova.Desktop.Bench;
+
+/// <summary>The real scene 0 in a busy run at 1280×720: 300 asteroids kept up, 200 rounds in flight, 2,000 particles
+/// and the HUD. Fired along one lane (few hits) or swept round the planet (hits everywhere). Each pattern is drawn by
+/// our renderer and, on the very same simulation, by a bare raylib loop that draws every mesh, quad and text with
+/// one call each; frame times split into simulation, draw submission and present.</summary>
+static class Busy
+{
+    const int Rocks = 300, Rounds = 200, Sparks = 2000, W = 1280, H = 720;
+
+    enum Pattern { Lane, Sweep }
+
+    static string? shots;   // a directory for a picture of each side's last frame
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 2000;
+        shots = args.Length > 2 ? args[2] : null;
+        if (!Display.Available(out var why)) { Console.Error.WriteLine(why); return 2; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "Kestrova busy bench");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Console.WriteLine($"scene 0 at {W}x{H}: {Rocks} asteroids, {Rounds} rounds, {Sparks} particles and the HUD; {frames} frames each; fixed 1/60 s steps");
+        Console.WriteLine("pattern | drawn by | median fps | p99/median | sim ms | draw ms | present ms | live particles | bytes/frame");
+        foreach (var pattern in new[] { Pattern.Lane, Pattern.Sweep })
+        {
+            Measure(pattern, bare: false, 200);   // warm-up of both sides: compiles, uploads
+            Measure(pattern, bare: true, 200);
+            var ours = Measure(pattern, bare: false, frames);
+            var bare = Measure(pattern, bare: true, frames);
+            Print(pattern, "ours", ours);
+            Print(pattern, "bare", bare);
+            Console.WriteLine($"  {pattern}: ours runs at {ours.Fps / bare.Fps:0.00}x the bare loop's frame rate; draw submission {ours.draw / bare.draw:0.00}x of its");
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    static void Print(Pattern p, string who, Result r) =>
+        Console.WriteLine($"{p,7} | {who,8} | {r.Fps,10:0.0} | {r.p99 / r.median,10:0.00} | {r.sim,6:0.00} | {r.draw,7:0.00} | {r.present,10:0.00} | {r.particles,14:0} | {r.bytes,11:0}");
+
+    readonly record struct Result(double median, double p99, double sim, double draw, double present, double particles, double bytes)
+    {
+        public double Fps => 1000.0 / median;
+    }
+
+    static Result Measure(Pattern pattern, bool bare, int frames)
+    {
+        using var host = new HeadlessHost(GameScenes.Install, seed: 5);
+        host.engine.SetScreenSize(W, H);
+        host.LoadScene(GameScenes.Game);
+        host.Steps(3);
+        host.Click("playButton");
+        host.RunUntil(() => Game.g!.gameActive, 10f);
+        var scene = new BusyScene(host, pattern);
+        using var ours = bare ? null : new Renderer(host.engine.log);
+        using var plain = bare ? new BareDraw() : null;
+        for (int i = 0; i < 240; i++) scene.Frame();   // the field fills in, the gun reaches its rate
+
+        var total = new double[frames];
+        double sim = 0, draw = 0, present = 0, particles = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Frame();
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            if (ours is not null) ours.Draw(host.engine, W, H);
+            else plain!.Draw(host.engine);
+            Rlgl.DrawRenderBatchActive();
+            long t2 = Stopwatch.GetTimestamp();
+            if (f == frames - 1 && shots is not null && frames > 200)
+            {
+                var image = Raylib.LoadImageFromScreen();
+                Directory.CreateDirectory(shots);
+                Raylib.ExportImage(image, Path.Combine(shots, $"busy-{pattern}-{(bare ? "bare" : "ours")}.png".ToLowerInvariant()));
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+            total[f] = Ms(t3 - t0);
+            sim += Ms(t1 - t0); draw += Ms(t2 - t1); present += Ms(t3 - t2);
+            particles += scene.LiveParticles();
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Array.Sort(total);
+        return new Result(total[frames / 2], total[(int)(frames * 0.99)], sim / frames, draw / frames, present / frames, particles / frames, bytes / (double)frames);
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Keeps the run busy: rocks topped up by the spawner's own rule, rounds fired to keep 200 in flight,
+    /// a standing cloud of sparks.</summary>
+    sealed class BusyScene
+    {
+        readonly HeadlessHost host;
+        readonly Pattern pattern;
+        readonly AsteroidSpawner spawner;
+        readonly GameObject round;
+        readonly Kestrova.Platform.ParticleSystem sparks;
+        readonly List<GameObject> rocks = new(Rocks * 2), rounds = new(Rounds);
+        readonly List<Kestrova.Platform.ParticleSystem> systems = new(256);
+        float sweep;
+
+        public BusyScene(HeadlessHost host, Pattern pattern)
+        {
+            this.host = host;
+            this.pattern = pattern;
+            spawner = host.FindAny("AsteroidSpawner")!.GetComponent<AsteroidSpawner>()!;
+            spawner.enabled = false;
+            spawner.smallSpawnRate = 5f; spawner.mediumSpawnRate = 3f; spawner.largeSpawnRate = 3f;
+            NewPlanet.p!.health = int.MaxValue;
+            round = Rocket3D.r!.primaryPrefab!;
+            var cloud = new GameObject("Bench Sparks");
+            cloud.transform.position = new Vector3(-20f, 10f, 0f);
+            sparks = cloud.AddComponent<Kestrova.Platform.ParticleSystem>();
+            sparks.playOnAwake = false;
+            sparks.lifetime = 1f;
+            sparks.minSpeed = 1f; sparks.maxSpeed = 12f;
+            sparks.size = 0.3f;
+            sparks.startColor = new Kestrova.Platform.Color(0.5f, 0.8f, 1f);
+            sparks.endColor = new Kestrova.Platform.Color(0.2f, 0.3f, 1f, 0f);
+            var rng = host.engine.random;
+            TopUp(t => t.position *= rng.Range(0.2f, 1f));
+        }
+
+        void TopUp(Action<Transform>? place)
+        {
+            GameObject.FindGameObjectsWithTag("Asteroid", rocks);
+            var parent = spawner.enemyParent!.transform;
+            for (int i = rocks.Count; i < Rocks; i++)
+            {
+                spawner.SpawnEnemy();
+                place?.Invoke(parent.GetChild(parent.childCount - 1));
+            }
+        }
+
+        public void Frame()
+        {
+            for (int i = rounds.Count - 1; i >= 0; i--)
+                if (!EngineObject.IsAlive(rounds[i])) { rounds[i] = rounds[^1]; rounds.RemoveAt(rounds.Count - 1); }
+            for (int k = 0; k < 12 && rounds.Count < Rounds; k++)
+            {
+                float a = pattern == Pattern.Lane ? 0.9f : (sweep += 0.29f);
+                var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                var r = EngineObject.Instantiate(round, d * 7f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2));
+                r.GetComponent<Rigidbody>()!.velocity = d * 22f;
+                rounds.Add(r);
+            }
+            if (sparks.particleCount < Sparks) sparks.Emit(Math.Min(Sparks - sparks.particleCount, 200));
+            host.engine.Frame(1f / 60f);
+            TopUp(null);
+        }
+
+        public int LiveParticles()
+        {
+            int n = 0;
+            host.engine.ForEachSceneObject(systems, static (go, list) =>
+            {
+                if (go.activeInHierarchy && go.GetComponent<Kestrova.Platform.ParticleSystem>() is { } ps) list.Add(ps);
+            });
+            foreach (var ps in systems) n += ps.particleCount;
+            systems.Clear();
+            return n;
+        }
+    }
+
+    /// <summary>What a plain raylib program would do with the same scene each frame: every mesh with DrawMesh, every
+    /// sprite and particle as its own billboard call, every text with DrawText; its own uploads, made once.</summary>
+    sealed unsafe class BareDraw : IDisposable
+    {
+        readonly Dictionary<PMesh, Raylib_cs.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
+        readonly Raylib_cs.Material material = Raylib.LoadMaterialDefault();
+        readonly Texture2D white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        readonly TextureCache textures = new();
+        readonly List<GameObject> objects = new(4096);
+        readonly List<UIElement> ui = new(256);
+
+        public void Draw(Engine engine)
+        {
+            objects.Clear();
+            engine.ForEachSceneObject(objects, static (go, list) => { if (go.activeInHierarchy) list.Add(go); });
+            var cam = PCamera.main!;
+            var t = cam.transform;
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var view = new Camera3D
+            {
+                Position = Flip(t.position), Target = Flip(t.position + t.forward), Up = Flip(t.up),
+                FovY = 2f * cam.orthographicSize, Projection = CameraProjection.Orthographic,
+            };
+            Raylib.BeginMode3D(view);
+            foreach (var go in objects)
+            {
+                if (go.GetComponent<MeshRenderer>() is { enabled: true } mr && go.GetComponent<MeshFilter>() is { mesh: { } m })
+                {
+                    var tr = go.transform;
+                    material.Maps[0].Color = Bytes(mr.material?.color ?? Kestrova.Platform.Color.white);
+                    Raylib.DrawMesh(Gpu(m), material, Matrix(tr.position, tr.rotation, tr.lossyScale));
+                }
+            }
+            Rlgl.DisableDepthMask();
+            foreach (var go in objects)
+            {
+                if (go.GetComponent<SpriteRenderer>() is { enabled: true } sr)
+                {
+                    var tr = go.transform;
+                    var tex = Tex(sr.sprite?.texture);
+                    var size = sr.size * new Vector2(tr.lossyScale.X, tr.lossyScale.Y);
+                    float angle = -tr.eulerAngles.Z;
+                    Raylib.DrawBillboardPro(view, tex, new Rectangle(0, 0, tex.Width, tex.Height), Flip(tr.position), Vector3.UnitY, size, size / 2, angle, Bytes(sr.color));
+                }
+            }
+            Rlgl.DisableDepthTest();
+            foreach (var go in objects)
+            {
+                if (go.GetComponent<Kestrova.Platform.ParticleSystem>() is { enabled: true } ps)
+                {
+                    var tex = Tex(ps.texture);
+                    foreach (ref readonly var p in ps.particles)
+                        Raylib.DrawBillboard(view, tex, Flip(p.position), p.size, Bytes(p.color));
+                }
+            }
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            foreach (var go in objects)
+            {
+                if (go.GetComponent<WorldText>() is { enabled: true } wt && !string.IsNullOrEmpty(wt.text))
+                {
+                    var at = Raylib.GetWorldToScreen(Flip(wt.transform.position), view);
+                    Raylib.DrawText(wt.text, (int)at.X, (int)at.Y, 20, Bytes(wt.color));
+                }
+            }
+            UILayout.Collect(engine, W, H, ui);
+            foreach (var el in ui)
+            {
+                var r = UILayout.ToWindow(el.rect, el.canvas, W, H);
+                int top = (int)(H - r.yMax);
+                if (el.gameObject.GetComponent<Kestrova.Platform.Image>() is { enabled: true } img && img.color.a > 0)
+                    Raylib.DrawRectangle((int)r.x, top, (int)r.width, (int)r.height, Bytes(img.color));
+                if (el.gameObject.GetComponent<Text>() is { enabled: true } label && label.displayText.Length > 0)
+                    Raylib.DrawText(label.displayText, (int)r.x, top, (int)(label.fontSize * UILayout.Scale(el.canvas, W, H)), Bytes(label.color));
+            }
+        }
+
+        Texture2D Tex(Kestrova.Platform.Texture? t)
+        {
+            return t is null ? white : textures.Get(t);
+        }
+
+        Raylib_cs.Mesh Gpu(PMesh m)
+        {
+            if (meshes.TryGetValue(m, out var gpu)) return gpu;
+            gpu = new Raylib_cs.Mesh { VertexCount = m.vertices.Length, TriangleCount = m.triangles.Length / 3 };
+            gpu.Vertices = (float*)Raylib.MemAlloc((uint)(m.vertices.Length * 12));
+            gpu.Colors = (byte*)Raylib.MemAlloc((uint)(m.vertices.Length * 4));
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(m.triangles.Length * 2));
+            for (int i = 0; i < m.vertices.Length; i++)
+            {
+                gpu.Vertices[i * 3] = m.vertices[i].X; gpu.Vertices[i * 3 + 1] = m.vertices[i].Y; gpu.Vertices[i * 3 + 2] = m.vertices[i].Z;
+                var c = m.colors is { } cs && cs.Length == m.vertices.Length ? cs[i] : Kestrova.Platform.Color.white;
+                gpu.Colors[i * 4] = (byte)(c.r * 255); gpu.Colors[i * 4 + 1] = (byte)(c.g * 255); gpu.Colors[i * 4 + 2] = (byte)(c.b * 255); gpu.Colors[i * 4 + 3] = 255;
+            }
+            for (int k = 0; k < m.triangles.Length; k += 3)
+            {
+                gpu.Indices[k] = (ushort)m.triangles[k]; gpu.Indices[k + 1] = (ushort)m.triangles[k + 2]; gpu.Indices[k + 2] = (ushort)m.triangles[k + 1];
+            }
+            Raylib.UploadMesh(ref gpu, false);
+            meshes[m] = gpu;
+            return gpu;
+        }
+
+        static Vector3 Flip(Vector3 p) => new(p.X, p.Y, -p.Z);
+
+        static Matrix4x4 Matrix(Vector3 position, Quaternion rotation, Vector3 scale)
+        {
+            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            world.M13 = -world.M13; world.M23 = -world.M23; world.M33 = -world.M33; world.M43 = -world.M43;
+            return Matrix4x4.Transpose(world);
+        }
+
+        static Raylib_cs.Color Bytes(Kestrova.Platform.Color c) =>
+            new((byte)(Math.Clamp(c.r, 0f, 1f) * 255), (byte)(Math.Clamp(c.g, 0f, 1f) * 255), (byte)(Math.Clamp(c.b, 0f, 1f) * 255), (byte)(Math.Clamp(c.a, 0f, 1f) * 255));
+
+        public void Dispose()
+        {
+            foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+            textures.Dispose();
+            Raylib.MemFree(material.Maps);
+        }
+    }
+}
