@@ -9,13 +9,13 @@ using Transform = Kestrova.Platform.Transform;
 
 namespace Kestrova.Desktop.Bench;
 
-/// <summary>The real scene 0 in a busy run at 1280×720: 300 asteroids kept up, 200 rounds in flight, 2,000 particles
-/// and the HUD. Fired along one lane (few hits) or swept round the planet (hits everywhere). Each pattern is drawn by
+/// <summary>The real scene 0 in a busy run at 1280×720 (<see cref="BusyScene"/>): 300 asteroids kept up, 200 rounds in
+/// flight, 2,000 particles and the HUD, fired along one lane (few hits) or swept round the planet (hits everywhere). Each pattern is drawn by
 /// our renderer and, on the very same simulation, by a bare raylib loop that draws every mesh, quad and text with
 /// one call each; frame times split into simulation, draw submission and present.</summary>
 static class Busy
 {
-    const int Rocks = 300, Rounds = 200, Sparks = 2000, W = 1280, H = 720;
+    const int W = 1280, H = 720;
 
     enum Pattern { Lane, Sweep }
 
@@ -29,7 +29,7 @@ static class Busy
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "Kestrova busy bench");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Console.WriteLine($"scene 0 at {W}x{H}: {Rocks} asteroids, {Rounds} rounds, {Sparks} particles and the HUD; {frames} frames each; fixed 1/60 s steps");
+        Console.WriteLine($"scene 0 at {W}x{H}: {BusyScene.Rocks} asteroids, {BusyScene.Rounds} rounds, {BusyScene.Sparks} particles and the HUD; {frames} frames each; fixed 1/60 s steps");
         Console.WriteLine("pattern | drawn by | median fps | p99/median | sim ms | draw ms | present ms | live particles | bytes/frame");
         foreach (var pattern in new[] { Pattern.Lane, Pattern.Sweep })
         {
@@ -55,16 +55,14 @@ static class Busy
 
     static Result Measure(Pattern pattern, bool bare, int frames)
     {
-        using var host = new HeadlessHost(GameScenes.Install, seed: 5);
+        using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
         host.engine.SetScreenSize(W, H);
-        host.LoadScene(GameScenes.Game);
-        host.Steps(3);
-        host.Click("playButton");
+        host.LoadScene(pattern == Pattern.Lane ? BusyScene.Lane : BusyScene.Sweep);
         host.RunUntil(() => Game.g!.gameActive, 10f);
-        var scene = new BusyScene(host, pattern);
+        var systems = new List<Kestrova.Platform.ParticleSystem>(256);
         using var ours = bare ? null : new Renderer(host.engine.log);
         using var plain = bare ? new BareDraw() : null;
-        for (int i = 0; i < 240; i++) scene.Frame();   // the field fills in, the gun reaches its rate
+        for (int i = 0; i < 240; i++) host.engine.Frame(1f / 60f);   // the field fills in, the gun reaches its rate
 
         var total = new double[frames];
         double sim = 0, draw = 0, present = 0, particles = 0;
@@ -72,7 +70,7 @@ static class Busy
         for (int f = 0; f < frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            scene.Frame();
+            host.engine.Frame(1f / 60f);
             long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (ours is not null) ours.Draw(host.engine, W, H);
@@ -90,7 +88,7 @@ static class Busy
             long t3 = Stopwatch.GetTimestamp();
             total[f] = Ms(t3 - t0);
             sim += Ms(t1 - t0); draw += Ms(t2 - t1); present += Ms(t3 - t2);
-            particles += scene.LiveParticles();
+            particles += LiveParticles(host.engine, systems);
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Array.Sort(total);
@@ -99,80 +97,16 @@ static class Busy
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>Keeps the run busy: rocks topped up by the spawner's own rule, rounds fired to keep 200 in flight,
-    /// a standing cloud of sparks.</summary>
-    sealed class BusyScene
+    static int LiveParticles(Engine engine, List<Kestrova.Platform.ParticleSystem> systems)
     {
-        readonly HeadlessHost host;
-        readonly Pattern pattern;
-        readonly AsteroidSpawner spawner;
-        readonly GameObject round;
-        readonly Kestrova.Platform.ParticleSystem sparks;
-        readonly List<GameObject> rocks = new(Rocks * 2), rounds = new(Rounds);
-        readonly List<Kestrova.Platform.ParticleSystem> systems = new(256);
-        float sweep;
-
-        public BusyScene(HeadlessHost host, Pattern pattern)
+        systems.Clear();
+        engine.ForEachSceneObject(systems, static (go, list) =>
         {
-            this.host = host;
-            this.pattern = pattern;
-            spawner = host.FindAny("AsteroidSpawner")!.GetComponent<AsteroidSpawner>()!;
-            spawner.enabled = false;
-            spawner.smallSpawnRate = 5f; spawner.mediumSpawnRate = 3f; spawner.largeSpawnRate = 3f;
-            NewPlanet.p!.health = int.MaxValue;
-            round = Rocket3D.r!.primaryPrefab!;
-            var cloud = new GameObject("Bench Sparks");
-            cloud.transform.position = new Vector3(-20f, 10f, 0f);
-            sparks = cloud.AddComponent<Kestrova.Platform.ParticleSystem>();
-            sparks.playOnAwake = false;
-            sparks.lifetime = 1f;
-            sparks.minSpeed = 1f; sparks.maxSpeed = 12f;
-            sparks.size = 0.3f;
-            sparks.startColor = new Kestrova.Platform.Color(0.5f, 0.8f, 1f);
-            sparks.endColor = new Kestrova.Platform.Color(0.2f, 0.3f, 1f, 0f);
-            var rng = host.engine.random;
-            TopUp(t => t.position *= rng.Range(0.2f, 1f));
-        }
-
-        void TopUp(Action<Transform>? place)
-        {
-            GameObject.FindGameObjectsWithTag("Asteroid", rocks);
-            var parent = spawner.enemyParent!.transform;
-            for (int i = rocks.Count; i < Rocks; i++)
-            {
-                spawner.SpawnEnemy();
-                place?.Invoke(parent.GetChild(parent.childCount - 1));
-            }
-        }
-
-        public void Frame()
-        {
-            for (int i = rounds.Count - 1; i >= 0; i--)
-                if (!EngineObject.IsAlive(rounds[i])) { rounds[i] = rounds[^1]; rounds.RemoveAt(rounds.Count - 1); }
-            for (int k = 0; k < 12 && rounds.Count < Rounds; k++)
-            {
-                float a = pattern == Pattern.Lane ? 0.9f : (sweep += 0.29f);
-                var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-                var r = EngineObject.Instantiate(round, d * 7f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2));
-                r.GetComponent<Rigidbody>()!.velocity = d * 22f;
-                rounds.Add(r);
-            }
-            if (sparks.particleCount < Sparks) sparks.Emit(Math.Min(Sparks - sparks.particleCount, 200));
-            host.engine.Frame(1f / 60f);
-            TopUp(null);
-        }
-
-        public int LiveParticles()
-        {
-            int n = 0;
-            host.engine.ForEachSceneObject(systems, static (go, list) =>
-            {
-                if (go.activeInHierarchy && go.GetComponent<Kestrova.Platform.ParticleSystem>() is { } ps) list.Add(ps);
-            });
-            foreach (var ps in systems) n += ps.particleCount;
-            systems.Clear();
-            return n;
-        }
+            if (go.activeInHierarchy && go.GetComponent<Kestrova.Platform.ParticleSystem>() is { } ps) list.Add(ps);
+        });
+        int n = 0;
+        foreach (var ps in systems) n += ps.particleCount;
+        return n;
     }
 
     /// <summary>What a plain raylib program would do with the same scene each frame: every mesh with DrawMesh, every

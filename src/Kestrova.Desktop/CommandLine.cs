@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public bool plainDraw;               // every object its own draw call, nothing culled: the look batching must keep
     public bool help;
 }
 
@@ -35,6 +36,7 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --plain-draw         draw every object with its own call, nothing left out (to compare the look)
           --help               this text
         """;
 
@@ -53,6 +55,7 @@ public static class CommandLine
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--plain-draw": o.plainDraw = true; break;
                 case "--scene":
                     if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");
                     break;

@@ -41,7 +41,7 @@ sealed partial class Renderer : IDisposable
         Gather(engine);
         var cam = PCamera.main ?? firstCamera;
         Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : ColorBytes.Of(cam.backgroundColor));
-        if (cam is not null) DrawWorld(cam);
+        if (cam is not null) DrawWorld(cam, width, height);
         DrawCanvases(engine, width, height);
     }
 
@@ -67,7 +67,7 @@ sealed partial class Renderer : IDisposable
         if (firstCamera is null && go.GetComponent<PCamera>() is { enabled: true } c) firstCamera = c;
     }
 
-    void DrawWorld(PCamera cam)
+    void DrawWorld(PCamera cam, int width, int height)
     {
         var t = cam.transform;
         Vector3 pos = t.position, fwd = t.forward, up = t.up;
@@ -81,7 +81,9 @@ sealed partial class Renderer : IDisposable
         };
         Rlgl.SetClipPlanes(MathF.Max(0.001f, cam.nearClipPlane), MathF.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
-        DrawMeshes();
+        float halfHeight = MathF.Max(0.001f, cam.orthographicSize);
+        var box = new ViewBox(pos, t.right, up, halfHeight * width / Math.Max(1, height), halfHeight);
+        DrawMeshes(box);
         // see-through sprites: tested against the meshes' depth, not written to it, drawn in order
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -97,17 +99,6 @@ sealed partial class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-    }
-
-    void DrawMeshes()
-    {
-        for (int i = 0; i < meshRenderers.Count; i++)
-        {
-            if (!meshes.TryGet(meshData[i], out var gpu)) continue;
-            var r = meshRenderers[i];
-            var t = r.transform;
-            Raylib.DrawMesh(gpu, materials.Get(r.material), Handedness.Model(t.position, t.rotation, t.lossyScale));
-        }
     }
 
     void DrawSprites()
@@ -139,6 +130,7 @@ sealed partial class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (instancing is { Ready: true } s) Raylib.UnloadShader(s.shader);
         font.Dispose();
         materials.Dispose();
         meshes.Dispose();

@@ -39,7 +39,7 @@ public sealed class DesktopHost : IDisposable
         var build = Task.Run(() => Launch.Start(e, options, seed));
         settings = WindowSettings.Load(dirs.WindowPath, e.log);
         if (!OpenWindow()) { build.Wait(); return 2; }
-        renderer = new Renderer(e.log);
+        renderer = new Renderer(e.log) { batched = !options.plainDraw };
         audio = new RaylibAudio(e.log);
         if (!build.Result) return 1;
         e.MakeCurrent();

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Kestrova.Platform;
+
+namespace Kestrova.Desktop;
+
+/// <summary>Scene 0 kept busy, for the frame-rate bench and for checking that batched drawing keeps the look:
+/// 300 asteroids kept up by the spawner's own rule (the planet holds), rounds fired to keep 200 in flight along one
+/// lane or swept round the planet, and a standing cloud of 2,000 sparks, with the HUD of a run.</summary>
+public static class BusyScene
+{
+    public const int Lane = 97, Sweep = 98;
+    public const int Rocks = 300, Rounds = 200, Sparks = 2000;
+
+    public static void Install(Engine engine)
+    {
+        engine.scenes.Add(Lane, "Busy run, one lane", _ => Build(sweep: false));
+        engine.scenes.Add(Sweep, "Busy run, swept", _ => Build(sweep: true));
+    }
+
+    static void Build(bool sweep)
+    {
+        GameScene.Build();
+        new GameObject("Busy Run").AddComponent<BusyRun>().sweep = sweep;
+    }
+}
+
+/// <summary>Presses Play, then keeps the run busy every frame.</summary>
+internal sealed class BusyRun : Behaviour
+{
+    public bool sweep;
+    bool clicked, filled;
+    float angle;
+    AsteroidSpawner? spawner;
+    GameObject? round;
+    ParticleSystem? sparks;
+    readonly List<GameObject> rocks = new(BusyScene.Rocks * 2), rounds = new(BusyScene.Rounds);
+
+    public override void Update()
+    {
+        if (Game.g is not { } g) return;
+        if (!g.gameActive)
+        {
+            if (!clicked && GameObject.Find("playButton") is { } play && gameObject.engine?.FindModule<EventSystem>() is { } events)
+                clicked = events.Click(play);
+            return;
+        }
+        if (!filled) Fill();
+        Fire();
+        TopUp(null);
+    }
+
+    void Fill()
+    {
+        filled = true;
+        spawner = GameObject.Find("AsteroidSpawner")?.GetComponent<AsteroidSpawner>();
+        if (spawner is not null)
+        {
+            spawner.enabled = false;
+            spawner.smallSpawnRate = 5f; spawner.mediumSpawnRate = 3f; spawner.largeSpawnRate = 3f;   // some minutes into a run
+        }
+        if (NewPlanet.p is { } planet) planet.health = int.MaxValue;
+        round = Rocket3D.r?.primaryPrefab;
+        var cloud = new GameObject("Busy Sparks");
+        cloud.transform.position = new Vector3(-20f, 10f, 0f);
+        sparks = cloud.AddComponent<ParticleSystem>();
+        sparks.playOnAwake = false;
+        sparks.lifetime = 1f;
+        sparks.minSpeed = 1f; sparks.maxSpeed = 12f;
+        sparks.size = 0.3f;
+        sparks.startColor = new Color(0.5f, 0.8f, 1f);
+        sparks.endColor = new Color(0.2f, 0.3f, 1f, 0f);
+        TopUp(t => t.position *= Kestrova.Platform.Random.Range(0.2f, 1f));   // as if they had come over the last minute
+    }
+
+    void Fire()
+    {
+        for (int i = rounds.Count - 1; i >= 0; i--)
+            if (!IsAlive(rounds[i])) { rounds[i] = rounds[^1]; rounds.RemoveAt(rounds.Count - 1); }
+        for (int k = 0; k < 12 && round is not null && rounds.Count < BusyScene.Rounds; k++)
+        {
+            float a = sweep ? (angle += 0.29f) : 0.9f;
+            var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            var r = Instantiate(round, d * 7f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2));
+            if (r.GetComponent<Rigidbody>() is { } body) body.velocity = d * 22f;
+            rounds.Add(r);
+        }
+        if (sparks is not null && sparks.particleCount < BusyScene.Sparks)
+            sparks.Emit(Math.Min(BusyScene.Sparks - sparks.particleCount, 200));
+    }
+
+    void TopUp(Action<Transform>? place)
+    {
+        if (spawner?.enemyParent is not { } parentObject) return;
+        var parent = parentObject.transform;
+        GameObject.FindGameObjectsWithTag("Asteroid", rocks);
+        for (int i = rocks.Count; i < BusyScene.Rocks; i++)
+        {
+            spawner.SpawnEnemy();
+            if (parent.childCount > 0) place?.Invoke(parent.GetChild(parent.childCount - 1));
+        }
+    }
+}
