@@ -12,17 +12,26 @@ internal sealed class ClonePlan
     static readonly ConcurrentDictionary<Type, ClonePlan> plans = new();
 
     delegate void Copier(Component src, Component dst, Remapper map);
+    delegate void Renewer(Component fresh, Component dst);
 
     public readonly Func<Component> Create;
     readonly Copier copy;
+    readonly Renewer renew;
+    readonly Component fresh;
     readonly string typeName;
 
     ClonePlan(Type type)
     {
         typeName = type.Name;
         Create = CompileCreate(type);
-        copy = CompileCopy(type, FieldsOf(type));
+        copy = CompileCopy(type, FieldsOf(type, cloned: true));
+        renew = CompileRenew(type, FieldsOf(type, cloned: false));
+        fresh = Create();
     }
+
+    /// <summary>A pooled clone's own state (the fields a clone does not copy) set back to a new component's: plain
+    /// values and optional references as new; storage it owns (arrays, fields set once at construction) kept.</summary>
+    public void Renew(Component c) => renew(fresh, c);
 
     public static ClonePlan Of(Type t) => plans.GetOrAdd(t, static type => new ClonePlan(type));
 
@@ -32,13 +41,32 @@ internal sealed class ClonePlan
         catch (Exception ex) { engine.log.Add($"Clone of {src}: the fields of {typeName} were not all copied ({ex.Message})"); }
     }
 
-    static List<FieldInfo> FieldsOf(Type type)
+    static List<FieldInfo> FieldsOf(Type type, bool cloned)
     {
         var list = new List<FieldInfo>();
         for (var k = type; k is not null && k != typeof(Behaviour) && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.GetCustomAttribute<NotClonedAttribute>() is null) list.Add(f);
+            {
+                bool notCloned = f.GetCustomAttribute<NotClonedAttribute>() is not null;
+                if (cloned ? !notCloned : notCloned && (f.FieldType.IsValueType || !(f.IsInitOnly || f.FieldType.IsArray))) list.Add(f);
+            }
         return list;
+    }
+
+    static Renewer CompileRenew(Type type, List<FieldInfo> fields)
+    {
+        var dm = new DynamicMethod("Renew" + type.Name, null, [typeof(Component), typeof(Component)], typeof(ClonePlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(type);
+        var dst = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, dst);
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, dst); il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f); il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Renewer>();
     }
 
     static Func<Component> CompileCreate(Type type)

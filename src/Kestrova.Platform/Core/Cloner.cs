@@ -27,7 +27,9 @@ internal static class Cloner
         map.busy = true;
         try
         {
-            var root = CloneObjects(template, null, map);
+            bool pooled = template.isTemplate && template.poolClones;
+            var root = (pooled ? engine.TakePooled(template, map) : null) ?? CloneObjects(template, null, map);
+            if (pooled) root.poolTemplate = template;
             var pairs = map.components;
             for (int i = 0; i < pairs.Count; i++)
             {
