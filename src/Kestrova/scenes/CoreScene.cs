@@ -71,6 +71,7 @@ public static class CoreSceneParts
     static GameObject Explosion(string name, int count, float speed, float lifetime, float size)
     {
         var t = GameObject.CreateTemplate(name);
+        t.poolClones = true;   // bursts are left alone once they are made; rocks are not pooled: missiles hold their targets
         var burst = t.AddComponent<ParticleSystem>();
         burst.burstCount = count;
         burst.minSpeed = speed * 0.3f;

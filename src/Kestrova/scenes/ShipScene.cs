@@ -60,6 +60,7 @@ public static class ShipSceneParts
     static GameObject RoundTemplate()
     {
         var round = GameObject.CreateTemplate("AsteroidBusterRound");
+        round.poolClones = true;   // nothing holds on to a round once it is spent
         round.AddComponent<Rigidbody>();
         var collider = round.AddComponent<SphereCollider>();
         collider.isTrigger = true;
@@ -77,6 +78,7 @@ public static class ShipSceneParts
     static GameObject MissileTemplate()
     {
         var missile = GameObject.CreateTemplate("HomingMissile");
+        missile.poolClones = true;
         missile.AddComponent<Rigidbody>();
         var collider = missile.AddComponent<SphereCollider>();
         collider.isTrigger = true;
@@ -105,6 +107,7 @@ public static class ShipSceneParts
     static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
     {
         var fx = GameObject.CreateTemplate(name);
+        fx.poolClones = true;
         var burst = fx.AddComponent<ParticleSystem>();
         burst.burstCount = count;
         burst.minSpeed = minSpeed;
@@ -119,6 +122,7 @@ public static class ShipSceneParts
     static GameObject DamagePopupTemplate()
     {
         var popup = GameObject.CreateTemplate("DamagePopup");
+        popup.poolClones = true;
         var text = popup.AddComponent<WorldText>();
         text.characterSize = 0.3f;
         text.fontSize = 6;
