@@ -1,0 +1,26 @@
+using Kestrova.Platform;
+
+namespace Kestrova.Desktop;
+
+/// <summary>--show: once the menu is up, presses the menu button that opens one of the game-services screens, as a
+/// player would (for a look at it, or a screenshot).</summary>
+internal sealed class ShowScreen : EngineModule
+{
+    string screen = "";
+    bool done;
+    int frames;
+
+    public static void Install(Engine engine, string screen) => engine.GetModule<ShowScreen>().screen = screen;
+
+    public override void BeforeUpdate()
+    {
+        if (done || ++frames < 10) return;     // the silent sign-in has been answered by now
+        var client = GameServices.Active;
+        if (client is null || engine.FindModule<EventSystem>() is not IWidgetDriver driver) return;
+        string button = screen switch { "achievements" => "achButton", "boards" => "leadButton", _ => "signInButton" };
+        if (screen != "sign-in" && !client.IsSignedIn) return;
+        if (GameObject.Find(button) is { } w && driver.Click(w)) done = true;
+    }
+
+    public override void SceneUnloaded() => done = false;
+}
