@@ -18,7 +18,12 @@ internal sealed class ShowScreen : EngineModule
         var client = GameServices.Active;
         if (client is null || engine.FindModule<EventSystem>() is not IWidgetDriver driver) return;
         string button = screen switch { "achievements" => "achButton", "boards" => "leadButton", _ => "signInButton" };
-        if (screen != "sign-in" && !client.IsSignedIn) return;
+        // the sign-in button signs out a player who is in: the prompt is only for one who is not
+        if (client.IsSignedIn == (screen == "sign-in"))
+        {
+            if (screen == "sign-in") { engine.log.Add("--show sign-in: already signed in, no prompt to show"); done = true; }
+            return;
+        }
         if (GameObject.Find(button) is { } w && driver.Click(w)) done = true;
     }
 
