@@ -30,6 +30,7 @@ public static class Names
             {
                 // a surrogate pair reads as its whole code point; a lone half reads as Surrogate
                 var cat = CharUnicodeInfo.GetUnicodeCategory(element, i);
+                if (element[i] == '\u200D' && i > 0) continue;       // the joiner inside one emoji
                 if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate
                     or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
                     return null;

@@ -99,7 +99,11 @@ internal sealed class ServicesDatabase : IDisposable
             {
                 throw new ServicesUnavailableException($"the folder of {path} cannot be made ({ex.Message})");
             }
-            source = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+            // a file held by another copy answers "busy" within a second instead of the usual half minute of retries
+            source = new SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 1,
+            }.ToString();
         }
         var db = new SqliteConnection(source);
         try
