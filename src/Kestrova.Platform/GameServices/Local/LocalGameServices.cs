@@ -78,7 +78,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
                 if (asked is not null)
                 {
                     string? name = Names.DisplayName(asked);
-                    if (name is null) return Fail(() => { Log($"Game services: profile name \"{Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); });
+                    if (name is null) return () => { Log($"Game services: profile name \"{Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
                     p = db.SignIn(name);
                 }
                 else p = db.LastSignedIn();
@@ -97,13 +97,16 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     void Prompt(List<string> names, Action<bool> callback)
     {
         engine.GetModule<ServicesScreens>().ShowSignIn(ServiceName, names,
-            chosen: name => Enqueue(new Job(db =>
-            {
-                var p = db.SignIn(name);
-                return () => { prompting = false; SignedIn(p, callback); };
-            }, () => { prompting = false; callback(false); })),
+            chosen: name => SignInAs(name, callback),
             cancelled: () => engine.Post(() => { prompting = false; callback(false); }));
     }
+
+    /// <summary>What the prompt does with the name the player chose (a name that passed <see cref="Names.DisplayName"/>).</summary>
+    internal void SignInAs(string name, Action<bool> callback) => Enqueue(new Job(db =>
+    {
+        var p = db.SignIn(name);
+        return () => { prompting = false; SignedIn(p, callback); };
+    }, () => { prompting = false; callback(false); }));
 
     void SignedIn(ServicesDatabase.Profile? p, Action<bool> callback)
     {
@@ -343,8 +346,6 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException;
 
     // ───────────── answers and log lines ─────────────
-
-    static Action? Fail(Action a) => a;
 
     void Answer(Action<bool> callback, bool ok) => engine.Post(() => callback(ok));
     void Answer(Action a) => engine.Post(a);

@@ -176,6 +176,9 @@ internal sealed class ServicesDatabase : IDisposable
         }
     }
 
+    /// <summary>The open connection, for benchmarks that compare a query with the store's own.</summary>
+    internal SqliteConnection Connection => db;
+
     public long UserVersion => (long)(Scalar(db, "PRAGMA user_version") ?? 0L);
 
     // ───────────── profiles ─────────────
