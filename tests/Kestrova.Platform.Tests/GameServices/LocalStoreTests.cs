@@ -97,6 +97,29 @@ public class LocalStoreTests
     }
 
     [Fact]
+    public void FullDisk_ScoreAnsweredFalseWithALine_AndNothingHalfWritten()
+    {
+        using var c = new Client(Path.Combine(NewDir(), LocalGameServices.DatabaseFile));
+        Assert.True(c.SignIn());
+        // the file may grow no further: what a full disk does to a write
+        c.services.Query(db =>
+        {
+            using var cmd = db.Connection.CreateCommand();
+            cmd.CommandText = "PRAGMA max_page_count = 1";    // clamps to the pages the file has now
+            return cmd.ExecuteScalar();
+        });
+        var answers = new List<bool>();
+        for (int i = 0; i < 400; i++) c.services.ReportScore(i, "b", answers.Add);
+        c.Pump();
+        Assert.Equal(400, answers.Count);
+        Assert.Contains(false, answers);
+        Assert.Contains(c.engine.log.Lines, l => l.StartsWith("Game services: scores not kept"));
+        Assert.Equal("ok", c.services.Query(db => db.IntegrityCheck()));
+        // every score answered True is there, and none answered False
+        Assert.Equal(answers.Count(a => a), c.services.Query(db => db.Submissions("b", "Ada").Count));
+    }
+
+    [Fact]
     public void StoreFromANewerVersion_IsLeftAlone()
     {
         var path = Path.Combine(NewDir(), LocalGameServices.DatabaseFile);

@@ -38,12 +38,14 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     // main thread: who is signed in, as the last delivered answer left it
     ServicesDatabase.Profile? player;
     bool initialized, prompting;
+    string? profileAtStart;
 
     public LocalGameServices(Engine engine, LocalGameServicesOptions options)
     {
         this.engine = engine;
         this.options = options;
         defs = options.definitions;
+        profileAtStart = options.profile;
         worker = new Thread(Work) { IsBackground = true, Name = "game services" };
         worker.Start();
     }
@@ -71,7 +73,9 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         if (prompting) { Answer(callback, false); return; }
         if (silent)
         {
-            string? asked = options.profile;
+            // --profile is for the start: after a sign-out the player stays out, as anywhere else
+            string? asked = profileAtStart;
+            profileAtStart = null;
             Enqueue(new Job(db =>
             {
                 ServicesDatabase.Profile? p;
