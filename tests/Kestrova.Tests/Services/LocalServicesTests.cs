@@ -163,7 +163,7 @@ public class LocalServicesTests
         Assert.Equal("900 / 1,000", State(quarry));       // three runs add up
         Assert.StartsWith("Unlocked ", State(rocks));
         Assert.Equal("Locked", State(stalwart));
-        s.host.Tap(KeyCode.Return);                        // the highlight is on Close
+        s.host.Tap(KeyCode.JoystickButton0);               // the highlight is on Close; the pad's south button presses it
         s.host.Step();
         Assert.Null(s.Screens.Showing);
         Assert.Equal(1f, Time.timeScale);

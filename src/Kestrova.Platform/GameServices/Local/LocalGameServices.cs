@@ -292,7 +292,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             db = ServicesDatabase.Open(options.databasePath, out string? aside);
             if (aside is not null) Log($"Game services: {options.databasePath} was damaged; it is kept as {aside} and a new one is made");
         }
-        catch (ServicesUnavailableException ex)
+        catch (Exception ex)
         {
             unavailable = true;
             Log($"Game services: sign-in is not available: {ex.Message}");
@@ -307,7 +307,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             var answer = job.run!(db);
             if (answer is not null) engine.Post(answer);
         }
-        catch (Exception ex) when (IsStoreFault(ex))
+        catch (Exception ex)      // a fault here must not end the worker (and with it the game)
         {
             Log($"Game services: the store failed: {ex.Message}");
             if (job.failed is not null) engine.Post(job.failed);
@@ -323,7 +323,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             scores.Clear();
             for (int i = 0; i < batch.Count; i++) scores.Add(batch[i].submission);
             try { unlocked = db.Submit(scores, defs); ok = true; }
-            catch (Exception ex) when (IsStoreFault(ex)) { Log($"Game services: scores not kept: {ex.Message}"); }
+            catch (Exception ex) { Log($"Game services: scores not kept: {ex.Message}"); }
         }
         var answers = new Action<bool>[batch.Count];
         for (int i = 0; i < batch.Count; i++) answers[i] = batch[i].submitted!;
@@ -345,9 +345,6 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         foreach (var a in defs.achievements) if (a.id == id) return a.name;
         return id;
     }
-
-    static bool IsStoreFault(Exception ex) =>
-        ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException;
 
     // ───────────── answers and log lines ─────────────
 

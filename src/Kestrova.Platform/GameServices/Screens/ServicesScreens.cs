@@ -45,7 +45,8 @@ public sealed class ServicesScreens : EngineModule
     public void ShowSignIn(string serviceName, IReadOnlyList<string> profiles, Action<string> chosen, Action cancelled)
     {
         Close();
-        var panel = Open("signIn", new Vector2(900f, 860f));
+        float listHeight = profiles.Count * 78f + (profiles.Count > 0 ? 20f : 0f);
+        var panel = Open("signIn", new Vector2(900f, 450f + listHeight));
         this.chosen = chosen;
         this.cancelled = cancelled;
         var p = panel.transform;
@@ -62,7 +63,7 @@ public sealed class ServicesScreens : EngineModule
             Add(b.gameObject);
         }
 
-        float y = -160f - Math.Max(profiles.Count, 1) * 78f - 20f;
+        float y = -160f - listHeight;
         Label("servicesNewCaption", p, Top, new Vector2(0f, y), new Vector2(700f, 40f), "New profile", 28, Muted, TextAnchor.MiddleLeft);
         var fieldGo = Rect("servicesNameInput", p, Top, new Vector2(0f, y - 46f), new Vector2(700f, 66f));
         var fieldImage = Fill(fieldGo, FieldColor, takesPointer: true);
