@@ -5,6 +5,18 @@ namespace Kestrova.Tests.Services;
 [Collection("Scene")]
 public class LocalServicesTests
 {
+    [Theory]
+    [InlineData(GPGSIds.leaderboard_longest_defense, "time")]
+    [InlineData(GPGSIds.leaderboard_spray__pray, "count")]
+    [InlineData(GPGSIds.leaderboard_rockstar, "count")]
+    [InlineData(GPGSIds.leaderboard_flush_with_cash, "funds")]
+    public void ShippedDefinitions_HaveEveryBoardTheGameReportsTo(string id, string format)
+    {
+        Assert.Equal(format, LocalServices.Definitions.Board(id)?.format);
+        Assert.True(LocalServices.Definitions.achievements.Count >= 8);
+        Assert.Contains(LocalServices.Definitions.achievements, a => a.incremental);
+    }
+
     [Fact]
     public void SignInPrompt_NewName_SignsInAndIsRestoredSilentlyNextScene()
     {
