@@ -191,7 +191,11 @@ public sealed class ServicesScreens : EngineModule
         if (Showing is null) return;
         var cancel = Showing == "signIn" ? cancelled : null;
         Clear();
-        if (EngineObject.IsAlive(root)) EngineObject.Destroy(root!);
+        if (EngineObject.IsAlive(root))
+        {
+            root!.SetActive(false);      // gone from the screen and the pointer now; the object itself at the end of the frame
+            EngineObject.Destroy(root);
+        }
         root = null;
         engine.SetOverlayOpen(false);
         cancel?.Invoke();
