@@ -501,17 +501,6 @@ internal sealed class ServicesDatabase : IDisposable
 /// <summary>The store cannot be used; the message says why, for one log line.</summary>
 public sealed class ServicesUnavailableException(string message) : Exception(message);
 
-/// <summary>One player's standing on a board: the top rows and the player's own best and rank (null: no score yet).</summary>
-public sealed record BoardStanding(BoardDefinition board, IReadOnlyList<BoardRow> top, BoardRow? player);
-
-public readonly record struct BoardRow(int rank, string name, long score);
-
-/// <summary>An achievement with one player's progress towards it (0..target) and when it was unlocked.</summary>
-public sealed record AchievementStanding(AchievementDefinition achievement, long progress, DateTimeOffset? unlockedAt)
-{
-    public bool unlocked => unlockedAt is not null;
-}
-
 /// <summary>A saved game of the local store: a version of one player's named save.</summary>
 public sealed class LocalSavedGame(long id, long profileId, string filename, string description, TimeSpan played, DateTimeOffset modified)
     : ISavedGameMetadata
