@@ -28,6 +28,7 @@ public static partial class Scenarios
         RegisterShip();
         RegisterSimulation();
         RegisterClone();
+        RegisterServices();
     }
 
     static partial void RegisterEngine();
@@ -37,4 +38,5 @@ public static partial class Scenarios
     static partial void RegisterShip();
     static partial void RegisterSimulation();
     static partial void RegisterClone();
+    static partial void RegisterServices();
 }
