@@ -43,6 +43,7 @@ sealed partial class Renderer : IDisposable
         Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : ColorBytes.Of(cam.backgroundColor));
         if (cam is not null) DrawWorld(cam, width, height);
         DrawCanvases(engine, width, height);
+        Quads.Flush();
     }
 
     void Gather(Engine engine)
@@ -85,15 +86,18 @@ sealed partial class Renderer : IDisposable
         var box = new ViewBox(pos, t.right, up, halfHeight * width / Math.Max(1, height), halfHeight);
         DrawMeshes(box);
         // see-through sprites: tested against the meshes' depth, not written to it, drawn in order
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawSprites();
+        DrawSprites(box);
         // sparks and floating numbers sit over the rocks they come from, as players expect, not inside them
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        DrawParticles(new PCameraBasis(t.right, t.up));
+        DrawParticles(new PCameraBasis(t.right, t.up), box);
         DrawWorldTexts();
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -101,13 +105,14 @@ sealed partial class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    void DrawSprites()
+    void DrawSprites(in ViewBox box)
     {
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i].renderer;
             var t = s.transform;
             Vector3 scale = t.lossyScale;
+            if (batched && !box.Sees(t.position, 0.5f * MathF.Max(MathF.Abs(s.size.X * scale.X), MathF.Abs(s.size.Y * scale.Y)))) continue;
             Quaternion rot = t.rotation;
             Vector3 right = Vector3.Transform(Vector3.UnitX, rot) * (s.size.X * scale.X * 0.5f);
             Vector3 up = Vector3.Transform(Vector3.UnitY, rot) * (s.size.Y * scale.Y * 0.5f);
@@ -120,6 +125,7 @@ sealed partial class Renderer : IDisposable
 
     public void SaveScreenshot(string path)
     {
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         string full = Path.GetFullPath(path);
