@@ -6,7 +6,8 @@ using Kestrova.Platform;
 namespace Kestrova.Bench;
 
 /// <summary>What one clone of each of scene 0's busy templates costs, against building the very same tree by hand
-/// (new objects, the same components added, no field copied) in the same run.</summary>
+/// (new objects, the same components added, no field copied) in the same run. Pooled templates hand out the clones
+/// destroyed in the round before.</summary>
 public static partial class Scenarios
 {
     static partial void RegisterClone() => Add("clone", Clone);
@@ -28,6 +29,8 @@ public static partial class Scenarios
         };
         Console.WriteLine("template | clone µs | by hand µs | ratio | clone bytes | by hand bytes");
         const int n = 200, rounds = 9;
+        int k = 0;   // clones side by side, as they are in play, not all in one place
+        Vector3 Next() => new Vector3(k % 20 * 4f - 40f, k++ / 20 % 10 * 4f - 20f, 0f);
         foreach (var (name, t) in templates)
         {
             var cloneTimes = new List<double>();
@@ -35,7 +38,7 @@ public static partial class Scenarios
             long cloneBytes = 0, handBytes = 0;
             for (int r = 0; r < rounds + 1; r++)
             {
-                var (ct, cb) = Cycle(host, n, () => EngineObject.Instantiate(t, Vector3.One, Quaternion.Identity));
+                var (ct, cb) = Cycle(host, n, () => EngineObject.Instantiate(t, Next(), Quaternion.Identity));
                 var (ht, hb) = Cycle(host, n, () => ByHand(t, null));
                 if (r == 0) continue;   // compiles both
                 cloneTimes.Add(ct); handTimes.Add(ht); cloneBytes = cb; handBytes = hb;

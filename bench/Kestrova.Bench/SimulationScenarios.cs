@@ -37,6 +37,10 @@ public static partial class Scenarios
             Print(n, "off", r);
             if (withLayers.TryGetValue(n, out var on)) Console.WriteLine($"  {n} asteroids: layers make the frame {r.ms / on.ms:0.0}x faster");
         }
+        var (firing, firingMs) = SteadyFiring(spawner: false);
+        var (run, runMs) = SteadyFiring(spawner: true);
+        Console.WriteLine($"  the ship firing a volley every 0.4 s, no asteroids: {firing:0.0} bytes per frame ({firingMs:0.000} ms a frame)");
+        Console.WriteLine($"  the same with the spawner on (rocks arrive, are shot, split and die): {run:0.0} bytes per frame ({runMs:0.000} ms a frame)");
         if (first is { } f)
             foreach (int n in counts)
             {
@@ -107,6 +111,34 @@ public static partial class Scenarios
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int all = batch * 10;
         return new SimResult(Median(times), physicsTicks / (double)allTicks, box / all, tested / all, reported / all, inFlight / all, bytes / (double)all);
+    }
+
+    // a run with the player's own gun held down (speed fire: two barrels a volley), over 1,500 frames after 300;
+    // the magazine (1,000) lasts the whole measurement
+    static (double bytes, double ms) SteadyFiring(bool spawner)
+    {
+        using var host = new HeadlessHost(GameScenes.Install, seed: 1);
+        host.LoadScene(GameScenes.Game);
+        host.Step();
+        Game.g!.StartGame();
+        host.FindAny("AsteroidSpawner")!.GetComponent<AsteroidSpawner>()!.enabled = spawner;
+        NewPlanet.p!.health = int.MaxValue;
+        var ship = Rocket3D.r!;
+        ship.canMove = true;
+        ship.ActivateSpeedFire();
+        ship.isPrimaryButtonHeld = true;
+        host.Steps(300);
+        ship.ActivateSpeedFire();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        const int frames = 1500;
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % 240 == 0) ship.ActivateSpeedFire();
+            host.engine.Frame(1f / 60f);
+        }
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+        return ((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames, ms);
     }
 
     /// <summary>Keeps N asteroids in the run, each new one placed by the spawner's own rule.</summary>

@@ -48,7 +48,9 @@ internal sealed class ClonePlan
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 bool notCloned = f.GetCustomAttribute<NotClonedAttribute>() is not null;
-                if (cloned ? !notCloned : notCloned && (f.FieldType.IsValueType || !(f.IsInitOnly || f.FieldType.IsArray))) list.Add(f);
+                bool renewed = notCloned && f.GetCustomAttribute<KeptWhenPooledAttribute>() is null
+                               && (f.FieldType.IsValueType || !(f.IsInitOnly || f.FieldType.IsArray));
+                if (cloned ? !notCloned : renewed) list.Add(f);
             }
         return list;
     }

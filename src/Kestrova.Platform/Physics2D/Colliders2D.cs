@@ -21,7 +21,7 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     /// <summary>The rigid body when it sits on this collider's own object; such a collider carries its motion.</summary>
     [NotCloned] internal Rigidbody2D? ownBody;
     [NotCloned] internal Transform? tf;
-    [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
+    [NotCloned, KeptWhenPooled] internal TriggerReceivers ownReceivers, bodyReceivers;   // they check themselves against the object
     [NotCloned] internal int serial, retiredSerial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector2 builtScale, builtOffset, pushedVelocity;
     [NotCloned] internal float pushedAngular;

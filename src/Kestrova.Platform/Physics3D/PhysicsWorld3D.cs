@@ -51,10 +51,14 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     {
         c.world = this;
         var t = c.tf = c.transform;
-        var body = world.CreateRigidBody();
+        var body = c.parkedBody is { } parkedBody && parked.Remove(parkedBody) ? parkedBody : world.CreateRigidBody();
+        c.parkedBody = null;
         Jitter.Configure(body, c);
         c.filteredLayer = c.collisionLayer;
-        body.AddShape(c.BuildShape(t.lossyScale), MassInertiaUpdateMode.Preserve);
+        var scale = t.lossyScale;
+        var shape = c.parkedShape is { } kept && scale == c.builtScale && !c.ShapeStale ? kept : c.BuildShape(scale);
+        c.parkedShape = null;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Position = c.placedPosition = t.position;
         body.Orientation = t.rotation;
         c.body = body;
@@ -64,9 +68,41 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     protected override void DropBody(Collider c)
     {
-        if (c.body is { } b) world.Remove(b);
+        if (c.body is { } b)
+        {
+            if (InPooledClone(c.gameObject) && b.Shapes.Count == 1) Park(c, b);
+            else world.Remove(b);
+        }
         c.body = null;
         c.world = null;
+    }
+
+    // A pooled clone's body stays in the library's world without its shape (so nothing meets it), to be taken up by
+    // the same collider's next life: a round fired again makes no new library objects.
+    readonly HashSet<JBody> parked = new(ReferenceEqualityComparer.Instance);
+
+    void Park(Collider c, JBody b)
+    {
+        c.parkedShape = b.Shapes[0];
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        c.parkedBody = b;
+        parked.Add(b);
+    }
+
+    static bool InPooledClone(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject.poolTemplate is not null) return true;
+        return false;
+    }
+
+    public override void SceneUnloaded()
+    {
+        base.SceneUnloaded();
+        foreach (var b in parked) world.Remove(b);
+        parked.Clear();
     }
 
     protected override void Joined(Rigidbody rb)
