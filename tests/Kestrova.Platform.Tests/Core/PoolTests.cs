@@ -55,7 +55,7 @@ public sealed class PoolTests : IDisposable
     public static TheoryData<string> Cases => new()
     {
         "field changed", "child moved and switched off", "tag and name changed", "sequence running",
-        "timer pending", "contact open", "component added",
+        "timer pending", "contact open", "collider grown", "component added",
     };
 
     [Theory, MemberData(nameof(Cases))]
@@ -77,6 +77,7 @@ public sealed class PoolTests : IDisposable
             case "sequence running": r1.StartCoroutine(r1.SpoilLater()); break;
             case "timer pending": EngineObject.Destroy(first, 0.5f); break;
             case "contact open": break;   // still inside the field when it goes
+            case "collider grown": first.GetComponent<SphereCollider>()!.radius = 3f; host.Step(0.02f); break;
             case "component added": first.AddComponent<BoxCollider>(); break;
         }
         EngineObject.Destroy(first);
@@ -106,7 +107,10 @@ public sealed class PoolTests : IDisposable
         Assert.Equal(new Vector3(-10f, -1f, 0f), tail2.position);
         Assert.True(EngineObject.IsAlive(second));   // the last life's timer did not end this one
 
-        // and it meets the world afresh: moved into the field, it enters it
+        // and it meets the world afresh, at its template's size: just outside the field nothing, inside it an Enter
+        second.transform.position = new Vector3(8.5f, 0f, 0f);
+        host.Step(0.02f);
+        Assert.Equal(["Awake", "OnEnable", "Start"], r2.seen);
         second.transform.position = new Vector3(10f, 0f, 0f);
         host.Step(0.02f);
         Assert.Equal(["Awake", "OnEnable", "Start", "Enter Field"], r2.seen);
