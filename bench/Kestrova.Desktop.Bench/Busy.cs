@@ -29,70 +29,114 @@ static class Busy
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "Kestrova busy bench");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Console.WriteLine($"scene 0 at {W}x{H}: {BusyScene.Rocks} asteroids, {BusyScene.Rounds} rounds, {BusyScene.Sparks} particles and the HUD; {frames} frames each; fixed 1/60 s steps");
-        Console.WriteLine("pattern | drawn by | median fps | p99/median | sim ms | draw ms | present ms | live particles | bytes/frame");
+        Console.WriteLine($"scene 0 at {W}x{H}: {BusyScene.Rocks} asteroids, {BusyScene.Rounds} rounds, {BusyScene.Sparks} particles and the HUD; {frames} frames each, in turns of 50; fixed 1/60 s steps");
+        Console.WriteLine("pattern | drawn by | median fps | p99/median | sim ms | draw ms | present ms | live particles | bytes/frame | GCs");
         foreach (var pattern in new[] { Pattern.Lane, Pattern.Sweep })
         {
-            Measure(pattern, bare: false, 200);   // warm-up of both sides: compiles, uploads
-            Measure(pattern, bare: true, 200);
-            var ours = Measure(pattern, bare: false, frames);
-            var bare = Measure(pattern, bare: true, frames);
-            Print(pattern, "ours", ours);
-            Print(pattern, "bare", bare);
-            Console.WriteLine($"  {pattern}: ours runs at {ours.Fps / bare.Fps:0.00}x the bare loop's frame rate; draw submission {ours.draw / bare.draw:0.00}x of its");
+            // both sides run the same simulation in turns of 50 frames, so both see the same (shared, noisy) machine
+            using var ours = new Side(pattern, bare: false);
+            using var bare = new Side(pattern, bare: true);
+            ours.Run(200, measure: false); bare.Run(200, measure: false);   // compiles, uploads
+            while (ours.Count < frames) { ours.Run(50, measure: true); bare.Run(50, measure: true); }
+            var o = ours.Result(); var b = bare.Result();
+            Print(pattern, "ours", o);
+            Print(pattern, "bare", b);
+            Console.WriteLine($"  {pattern}: ours runs at {o.Fps / b.Fps:0.00}x the bare loop's frame rate; draw submission {o.draw / b.draw:0.00}x of its");
+            if (shots is not null) { ours.Shot(shots); bare.Shot(shots); }
         }
         Raylib.CloseWindow();
         return 0;
     }
 
     static void Print(Pattern p, string who, Result r) =>
-        Console.WriteLine($"{p,7} | {who,8} | {r.Fps,10:0.0} | {r.p99 / r.median,10:0.00} | {r.sim,6:0.00} | {r.draw,7:0.00} | {r.present,10:0.00} | {r.particles,14:0} | {r.bytes,11:0}");
+        Console.WriteLine($"{p,7} | {who,8} | {r.Fps,10:0.0} | {r.p99 / r.median,10:0.00} | {r.sim,6:0.00} | {r.draw,7:0.00} | {r.present,10:0.00} | {r.particles,14:0} | {r.bytes,11:0} | {r.gcs,3}");
 
-    readonly record struct Result(double median, double p99, double sim, double draw, double present, double particles, double bytes)
+    readonly record struct Result(double median, double p99, double sim, double draw, double present, double particles, double bytes, int gcs)
     {
         public double Fps => 1000.0 / median;
     }
 
-    static Result Measure(Pattern pattern, bool bare, int frames)
+    /// <summary>One side of the comparison: its own engine running the busy scene, drawn by ours or by the bare loop.</summary>
+    sealed class Side : IDisposable
     {
-        using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
-        host.engine.SetScreenSize(W, H);
-        host.LoadScene(pattern == Pattern.Lane ? BusyScene.Lane : BusyScene.Sweep);
-        host.RunUntil(() => Game.g!.gameActive, 10f);
-        var systems = new List<Kestrova.Platform.ParticleSystem>(256);
-        using var ours = bare ? null : new Renderer(host.engine.log);
-        using var plain = bare ? new BareDraw() : null;
-        for (int i = 0; i < 240; i++) host.engine.Frame(1f / 60f);   // the field fills in, the gun reaches its rate
+        readonly HeadlessHost host;
+        readonly Renderer? ours;
+        readonly BareDraw? plain;
+        readonly Pattern pattern;
+        readonly List<double> total = new();
+        readonly List<Kestrova.Platform.ParticleSystem> systems = new(256);
+        double sim, draw, present, particles;
+        long bytes;
+        int gcs;
 
-        var total = new double[frames];
-        double sim = 0, draw = 0, present = 0, particles = 0;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++)
+        public Side(Pattern pattern, bool bare)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            this.pattern = pattern;
+            host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
+            host.engine.SetScreenSize(W, H);
+            host.LoadScene(pattern == Pattern.Lane ? BusyScene.Lane : BusyScene.Sweep);
+            host.RunUntil(() => Game.g!.gameActive, 10f);
+            if (bare) plain = new BareDraw(); else ours = new Renderer(host.engine.log);
+            for (int i = 0; i < 240; i++) host.engine.Frame(1f / 60f);   // the field fills in, the gun reaches its rate
+        }
+
+        public int Count => total.Count;
+
+        public void Run(int frames, bool measure)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0);
+            for (int f = 0; f < frames; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.engine.Frame(1f / 60f);
+                long t1 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                if (ours is not null) ours.Draw(host.engine, W, H);
+                else plain!.Draw(host.engine);
+                Rlgl.DrawRenderBatchActive();
+                long t2 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                long t3 = Stopwatch.GetTimestamp();
+                if (!measure) continue;
+                total.Add(Ms(t3 - t0));
+                sim += Ms(t1 - t0); draw += Ms(t2 - t1); present += Ms(t3 - t2);
+                particles += LiveParticles(host.engine, systems);
+            }
+            if (!measure) return;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            gcs += GC.CollectionCount(0) - g0;
+        }
+
+        public Result Result()
+        {
+            var sorted = total.ToArray();
+            Array.Sort(sorted);
+            int n = sorted.Length;
+            return new Result(sorted[n / 2], sorted[(int)(n * 0.99)], sim / n, draw / n, present / n, particles / n, bytes / (double)n, gcs);
+        }
+
+        /// <summary>A picture of this side's next frame.</summary>
+        public void Shot(string dir)
+        {
             host.engine.Frame(1f / 60f);
-            long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (ours is not null) ours.Draw(host.engine, W, H);
             else plain!.Draw(host.engine);
             Rlgl.DrawRenderBatchActive();
-            long t2 = Stopwatch.GetTimestamp();
-            if (f == frames - 1 && shots is not null && frames > 200)
-            {
-                var image = Raylib.LoadImageFromScreen();
-                Directory.CreateDirectory(shots);
-                Raylib.ExportImage(image, Path.Combine(shots, $"busy-{pattern}-{(bare ? "bare" : "ours")}.png".ToLowerInvariant()));
-                Raylib.UnloadImage(image);
-            }
+            var image = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(dir);
+            Raylib.ExportImage(image, Path.Combine(dir, $"busy-{pattern}-{(ours is null ? "bare" : "ours")}.png".ToLowerInvariant()));
+            Raylib.UnloadImage(image);
             Raylib.EndDrawing();
-            long t3 = Stopwatch.GetTimestamp();
-            total[f] = Ms(t3 - t0);
-            sim += Ms(t1 - t0); draw += Ms(t2 - t1); present += Ms(t3 - t2);
-            particles += LiveParticles(host.engine, systems);
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Array.Sort(total);
-        return new Result(total[frames / 2], total[(int)(frames * 0.99)], sim / frames, draw / frames, present / frames, particles / frames, bytes / (double)frames);
+
+        public void Dispose()
+        {
+            ours?.Dispose();
+            plain?.Dispose();
+            host.Dispose();
+        }
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
