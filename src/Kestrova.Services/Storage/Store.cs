@@ -1,0 +1,280 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Kestrova.Services.Storage;
+
+public sealed record Board(short id, string key, string title, long minScore, long maxScore, string runField);
+
+public sealed record ProfileRow(long id, string name, string? passwordHash, byte[]? deviceKeyHash);
+
+public sealed record Caller(long profileId, string name, byte[] tokenHash);
+
+public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you);
+
+public sealed record SaveRow(string name, long version, long playedMs, string description, DateTime modifiedAt, byte[] data);
+
+/// <summary>Every query the server makes. Values travel only as parameters.</summary>
+public sealed class Store(NpgsqlDataSource db)
+{
+    public NpgsqlDataSource Db => db;
+
+    public async Task<IReadOnlyList<Board>> BoardsAsync()
+    {
+        var list = new List<Board>();
+        await using var cmd = db.CreateCommand("SELECT id, key, title, min_score, max_score, run_field FROM boards ORDER BY id");
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) list.Add(new(r.GetInt16(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5)));
+        return list;
+    }
+
+    /// <summary>Null when the name is taken.</summary>
+    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash)
+    {
+        await using var cmd = db.CreateCommand(
+            "INSERT INTO profiles (name, name_key, password_hash, device_key_hash) VALUES ($1, $2, $3, $4) ON CONFLICT (name_key) DO NOTHING RETURNING id");
+        cmd.Parameters.Add(new() { Value = name });
+        cmd.Parameters.Add(new() { Value = nameKey });
+        cmd.Parameters.Add(new() { Value = (object?)passwordHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        cmd.Parameters.Add(new() { Value = (object?)deviceKeyHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
+        var id = await cmd.ExecuteScalarAsync();
+        return id is long v ? v : null;
+    }
+
+    public async Task<ProfileRow?> FindProfileAsync(string nameKey)
+    {
+        await using var cmd = db.CreateCommand("SELECT id, name, password_hash, device_key_hash FROM profiles WHERE name_key = $1");
+        cmd.Parameters.Add(new() { Value = nameKey });
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : (byte[])r[3]);
+    }
+
+    public async Task NewSessionAsync(long profileId, byte[] tokenHash, DateTime expiresAt)
+    {
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(Cmd("DELETE FROM sessions WHERE profile_id = $1 AND expires_at < now()", profileId));
+        batch.BatchCommands.Add(Cmd("INSERT INTO sessions (token_hash, profile_id, expires_at) VALUES ($1, $2, $3)", tokenHash, profileId, expiresAt));
+        await batch.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The profile a live token belongs to; a token that has less than half its life left is given a full one again.</summary>
+    public async Task<Caller?> ResolveAsync(byte[] tokenHash, TimeSpan lifetime)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT s.profile_id, p.name, s.expires_at FROM sessions s JOIN profiles p ON p.id = s.profile_id WHERE s.token_hash = $1 AND s.expires_at > now()");
+        cmd.Parameters.Add(new() { Value = tokenHash });
+        long id; string name; DateTime expires;
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync()) return null;
+            id = r.GetInt64(0); name = r.GetString(1); expires = r.GetDateTime(2);
+        }
+        if (expires - DateTime.UtcNow < lifetime / 2)
+        {
+            await using var up = db.CreateCommand("UPDATE sessions SET expires_at = $2 WHERE token_hash = $1");
+            up.Parameters.Add(new() { Value = tokenHash });
+            up.Parameters.Add(new() { Value = DateTime.UtcNow + lifetime });
+            await up.ExecuteNonQueryAsync();
+        }
+        return new(id, name, tokenHash);
+    }
+
+    public async Task EndSessionAsync(byte[] tokenHash)
+    {
+        await using var cmd = db.CreateCommand("DELETE FROM sessions WHERE token_hash = $1");
+        cmd.Parameters.Add(new() { Value = tokenHash });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public readonly record struct Progress(string id, bool sum, long goal);
+
+    /// <summary>Keeps the submission, raises the best when beaten and moves the board's achievements on,
+    /// all in one transaction. Returns the best after it and whether this one became it.</summary>
+    public async Task<(long best, bool newBest)> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements)
+    {
+        await using var conn = await db.OpenConnectionAsync();
+        await using var batch = new NpgsqlBatch(conn);
+        batch.BatchCommands.Add(Cmd(
+            """
+            WITH s AS (INSERT INTO scores (board, profile_id, score, verified) VALUES ($1, $2, $3, $4) RETURNING id, submitted_at)
+            INSERT INTO bests (board, profile_id, score, tie, verified, achieved_at)
+            SELECT $1, $2, $3, -s.id, $4, s.submitted_at FROM s
+            ON CONFLICT (board, profile_id) DO UPDATE
+              SET score = EXCLUDED.score, tie = EXCLUDED.tie, verified = EXCLUDED.verified, achieved_at = EXCLUDED.achieved_at
+              WHERE bests.score < EXCLUDED.score
+            RETURNING score
+            """, board.id, profileId, score, verified));
+        foreach (var a in achievements)
+        {
+            long step = a.sum ? Math.Max(score, 0) : score;
+            batch.BatchCommands.Add(Cmd(
+                """
+                INSERT INTO achievement_progress AS ap (profile_id, achievement, progress, unlocked_at)
+                VALUES ($1, $2, $3, CASE WHEN $3 >= $5 THEN now() END)
+                ON CONFLICT (profile_id, achievement) DO UPDATE
+                  SET progress = CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END,
+                      unlocked_at = coalesce(ap.unlocked_at,
+                        CASE WHEN (CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END) >= $5 THEN now() END)
+                """, profileId, a.id, step, a.sum, a.goal));
+        }
+        batch.BatchCommands.Add(Cmd("SELECT score FROM bests WHERE board = $1 AND profile_id = $2", board.id, profileId));
+        await using var r = await batch.ExecuteReaderAsync();
+        bool raised = await r.ReadAsync();
+        while (await r.NextResultAsync())
+            if (r.FieldCount == 1 && await r.ReadAsync()) return (r.GetInt64(0), raised);
+        throw new InvalidOperationException("the best score was not read back");
+    }
+
+    public async Task<IReadOnlyList<Entry>> TopAsync(Board board, int count, long you)
+    {
+        await using var cmd = db.CreateCommand(
+            """
+            SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id FROM bests b JOIN profiles p ON p.id = b.profile_id
+            WHERE b.board = $1 ORDER BY b.score DESC, b.tie DESC LIMIT $2
+            """);
+        cmd.Parameters.Add(new() { Value = board.id });
+        cmd.Parameters.Add(new() { Value = count });
+        return await ReadEntries(cmd, 1, you);
+    }
+
+    /// <summary>A player's best and rank: 1 + the players ahead, where an equal score reached earlier is ahead.</summary>
+    public async Task<(long score, long tie, bool verified, DateTime at, long rank)?> MineAsync(Board board, long profileId)
+    {
+        await using var cmd = db.CreateCommand("SELECT score, tie, verified, achieved_at FROM bests WHERE board = $1 AND profile_id = $2");
+        cmd.Parameters.Add(new() { Value = board.id });
+        cmd.Parameters.Add(new() { Value = profileId });
+        long score, tie; bool verified; DateTime at;
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync()) return null;
+            score = r.GetInt64(0); tie = r.GetInt64(1); verified = r.GetBoolean(2); at = r.GetDateTime(3);
+        }
+        await using var count = db.CreateCommand("SELECT count(*) FROM bests WHERE board = $1 AND (board, score, tie) > ($1, $2, $3)");
+        count.Parameters.Add(new() { Value = board.id });
+        count.Parameters.Add(new() { Value = score });
+        count.Parameters.Add(new() { Value = tie });
+        long ahead = (long)(await count.ExecuteScalarAsync())!;
+        return (score, tie, verified, at, ahead + 1);
+    }
+
+    /// <summary>Up to <paramref name="span"/> players either side of this one, with their ranks.</summary>
+    public async Task<IReadOnlyList<Entry>?> AroundAsync(Board board, long profileId, int span)
+    {
+        var mine = await MineAsync(board, profileId);
+        if (mine is not { } m) return null;
+        await using var up = db.CreateCommand(
+            """
+            SELECT * FROM (
+              SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id, b.tie FROM bests b JOIN profiles p ON p.id = b.profile_id
+              WHERE b.board = $1 AND (b.board, b.score, b.tie) > ($1, $2, $3) ORDER BY b.score, b.tie LIMIT $4) a
+            ORDER BY a.score DESC, a.tie DESC
+            """);
+        AddAround(up, board, m.score, m.tie, span);
+        var above = await ReadEntries(up, 0, profileId);
+        await using var down = db.CreateCommand(
+            """
+            SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id FROM bests b JOIN profiles p ON p.id = b.profile_id
+            WHERE b.board = $1 AND (b.board, b.score, b.tie) < ($1, $2, $3) ORDER BY b.score DESC, b.tie DESC LIMIT $4
+            """);
+        AddAround(down, board, m.score, m.tie, span);
+        var below = await ReadEntries(down, m.rank + 1, profileId);
+        var list = new List<Entry>(above.Count + 1 + below.Count);
+        long first = m.rank - above.Count;
+        for (int i = 0; i < above.Count; i++) list.Add(above[i] with { rank = first + i });
+        var you = await ProfileNameAsync(profileId);
+        list.Add(new(m.rank, you, m.score, m.verified, m.at, true));
+        list.AddRange(below);
+        return list;
+    }
+
+    public async Task<IReadOnlyList<(string id, long progress, DateTime? unlockedAt)>> AchievementsAsync(long profileId)
+    {
+        await using var cmd = db.CreateCommand("SELECT achievement, progress, unlocked_at FROM achievement_progress WHERE profile_id = $1");
+        cmd.Parameters.Add(new() { Value = profileId });
+        var list = new List<(string, long, DateTime?)>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) list.Add((r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetDateTime(2)));
+        return list;
+    }
+
+    public async Task<SaveRow?> OpenSaveAsync(long profileId, string name)
+    {
+        await using var cmd = db.CreateCommand("SELECT name, version, played_ms, description, modified_at, data FROM saves WHERE profile_id = $1 AND name = $2");
+        cmd.Parameters.Add(new() { Value = profileId });
+        cmd.Parameters.Add(new() { Value = name });
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetDateTime(4), (byte[])r[5]);
+    }
+
+    /// <summary>Writes a save opened at <paramref name="baseVersion"/>. When another commit came in between,
+    /// the version with the longer played time is kept. Returns the save as it now stands and whether it is this commit.</summary>
+    public async Task<(SaveRow row, bool yours)> CommitSaveAsync(long profileId, string name, long baseVersion, long playedMs, string description, byte[] data)
+    {
+        await using var conn = await db.OpenConnectionAsync();
+        await using var tx = await conn.BeginTransactionAsync();
+        await using (var ins = new NpgsqlCommand(
+            """
+            INSERT INTO saves (profile_id, name, version, played_ms, description, data, modified_at)
+            VALUES ($1, $2, 1, $3, $4, $5, now()) ON CONFLICT (profile_id, name) DO NOTHING RETURNING modified_at
+            """, conn, tx))
+        {
+            Add(ins, profileId, name, playedMs, description, data);
+            if (await ins.ExecuteScalarAsync() is DateTime at)
+            {
+                await tx.CommitAsync();
+                return (new(name, 1, playedMs, description, at, data), true);
+            }
+        }
+        long version, storedMs;
+        await using (var sel = new NpgsqlCommand("SELECT version, played_ms FROM saves WHERE profile_id = $1 AND name = $2 FOR UPDATE", conn, tx))
+        {
+            Add(sel, profileId, name);
+            await using var r = await sel.ExecuteReaderAsync();
+            await r.ReadAsync();
+            version = r.GetInt64(0); storedMs = r.GetInt64(1);
+        }
+        bool yours = version == baseVersion || playedMs > storedMs;
+        if (yours)
+        {
+            await using var up = new NpgsqlCommand(
+                "UPDATE saves SET version = version + 1, played_ms = $3, description = $4, data = $5, modified_at = now() WHERE profile_id = $1 AND name = $2",
+                conn, tx);
+            Add(up, profileId, name, playedMs, description, data);
+            await up.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        return ((await OpenSaveAsync(profileId, name))!, yours);
+    }
+
+    async Task<string> ProfileNameAsync(long id)
+    {
+        await using var cmd = db.CreateCommand("SELECT name FROM profiles WHERE id = $1");
+        cmd.Parameters.Add(new() { Value = id });
+        return (string)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    static void AddAround(NpgsqlCommand cmd, Board board, long score, long tie, int span) => Add(cmd, board.id, score, tie, span);
+
+    static async Task<List<Entry>> ReadEntries(NpgsqlCommand cmd, long firstRank, long you)
+    {
+        var list = new List<Entry>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        long rank = firstRank;
+        while (await r.ReadAsync())
+            list.Add(new(rank++, r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == you));
+        return list;
+    }
+
+    static void Add(NpgsqlCommand cmd, params object[] values)
+    {
+        foreach (var v in values) cmd.Parameters.Add(new() { Value = v });
+    }
+
+    static NpgsqlBatchCommand Cmd(string sql, params object[] values)
+    {
+        var c = new NpgsqlBatchCommand(sql);
+        foreach (var v in values) c.Parameters.Add(new() { Value = v });
+        return c;
+    }
+}

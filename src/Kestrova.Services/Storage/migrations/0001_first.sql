@@ -1,0 +1,78 @@
+-- Boards are numbered so the rank index stays narrow; the text key is what clients send.
+CREATE TABLE boards (
+    id smallint PRIMARY KEY,
+    key text NOT NULL UNIQUE,
+    title text NOT NULL,
+    min_score bigint NOT NULL,
+    max_score bigint NOT NULL,
+    run_field text NOT NULL
+);
+
+INSERT INTO boards (id, key, title, min_score, max_score, run_field) VALUES
+    (1, 'leaderboard_longest_defense', 'Longest Defense', 0, 2147483647, 'seconds'),
+    (2, 'leaderboard_spray__pray', 'Spray & Pray', 0, 2147483647, 'shots'),
+    (3, 'leaderboard_rockstar', 'Rockstar', 0, 2147483647, 'asteroids'),
+    (4, 'leaderboard_flush_with_cash', 'Flush With Cash', -2147483648, 2147483647, 'funds');
+
+CREATE TABLE profiles (
+    id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+    name text NOT NULL,
+    name_key text NOT NULL UNIQUE,
+    password_hash text,
+    device_key_hash bytea,
+    created_at timestamptz NOT NULL DEFAULT now()
+);
+
+-- Only a hash of each token is kept, so a copy of the table signs no one in.
+CREATE TABLE sessions (
+    token_hash bytea PRIMARY KEY,
+    profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
+    created_at timestamptz NOT NULL DEFAULT now(),
+    expires_at timestamptz NOT NULL
+);
+CREATE INDEX sessions_expiry ON sessions (expires_at);
+
+-- Every submission, kept with its time.
+CREATE TABLE scores (
+    id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+    board smallint NOT NULL REFERENCES boards (id),
+    profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
+    score bigint NOT NULL,
+    verified boolean NOT NULL,
+    submitted_at timestamptz NOT NULL DEFAULT now()
+);
+CREATE INDEX scores_profile ON scores (profile_id, board);
+
+-- A player's best per board: what the boards rank. Ties go to whoever got there first: tie is the
+-- submission's id negated, so (score, tie) orders the whole board in one direction and one index
+-- serves the top, a rank (a count of the entries above) and the neighbours either side.
+CREATE TABLE bests (
+    board smallint NOT NULL REFERENCES boards (id),
+    profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
+    score bigint NOT NULL,
+    tie bigint NOT NULL,
+    verified boolean NOT NULL,
+    achieved_at timestamptz NOT NULL,
+    PRIMARY KEY (board, profile_id)
+);
+CREATE INDEX bests_rank ON bests (board, score, tie);
+
+CREATE TABLE achievement_progress (
+    profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
+    achievement text NOT NULL,
+    progress bigint NOT NULL,
+    unlocked_at timestamptz,
+    PRIMARY KEY (profile_id, achievement)
+);
+
+-- Saved games are rows keyed by their owner, never files: a name cannot reach another profile's saves.
+CREATE TABLE saves (
+    profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
+    name text NOT NULL,
+    version bigint NOT NULL,
+    played_ms bigint NOT NULL,
+    description text NOT NULL,
+    data bytea NOT NULL,
+    modified_at timestamptz NOT NULL,
+    PRIMARY KEY (profile_id, name)
+);
