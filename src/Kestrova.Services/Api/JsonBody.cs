@@ -10,6 +10,8 @@ static class JsonBody
     {
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
+        // the web defaults would take "12" for 12; a client that sends text for a number is broken
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
     };
 
     public const long SmallLimit = 16 * 1024;

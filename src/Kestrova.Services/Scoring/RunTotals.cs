@@ -43,8 +43,9 @@ public static class RunCheck
         // the first shot can go at once, then one per interval
         double mostShots = (Math.Floor(run.seconds / rules.FireInterval) + 1) * rules.ShotsPerPull;
         if (run.shots > mostShots) return "shots_exceed_fire_rate";
+        // the game keeps funds in single precision, whose sums drift by a few parts in a million
         double mostFunds = rules.StartCredit + run.asteroids * rules.MostPerAsteroid;
-        if (run.funds > mostFunds + 0.5) return "funds_exceed_earnings";
+        if (run.funds > mostFunds * (1 + 1e-5) + 1) return "funds_exceed_earnings";
         return null;
     }
 
