@@ -94,9 +94,9 @@ public sealed class ClientTableTests(ClusterFixture cluster)
         Assert.True(quarry.GetProperty("unlocked").GetBoolean());
         Assert.Equal(1000, quarry.GetProperty("progress").GetInt64());
         Assert.True(byId["rock_breaker"].GetProperty("unlocked").GetBoolean());
-        Assert.False(byId["long_watch"].GetProperty("unlocked").GetBoolean());
-        Assert.Equal(0, byId["long_watch"].GetProperty("progress").GetInt64());
-        Assert.Equal(JsonValueKind.Null, byId["long_watch"].GetProperty("unlockedAt").ValueKind);
+        Assert.False(byId["stalwart"].GetProperty("unlocked").GetBoolean());
+        Assert.Equal(0, byId["stalwart"].GetProperty("progress").GetInt64());
+        Assert.Equal(JsonValueKind.Null, byId["stalwart"].GetProperty("unlockedAt").ValueKind);
     }
 
     [Fact]

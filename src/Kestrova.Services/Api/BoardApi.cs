@@ -59,7 +59,11 @@ static class BoardApi
             return Refuse.With(StatusCodes.Status422UnprocessableEntity, "unverified", "this server takes only scores sent with their run's totals");
         var caller = Auth.Of(ctx);
         var progress = new List<Store.Progress>();
-        foreach (var a in book.OnBoard(b.key)) progress.Add(new(a.id, a.rule == "sum", a.goal));
+        foreach (var a in book.OnBoard(b.key))
+        {
+            var (adds, step) = a.Step(s.score);
+            progress.Add(new(a.id, adds, step, a.target));
+        }
         var (best, newBest) = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress);
         return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), statusCode: StatusCodes.Status201Created);
     }

@@ -86,7 +86,7 @@ public sealed class Store(NpgsqlDataSource db)
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public readonly record struct Progress(string id, bool sum, long goal);
+    public readonly record struct Progress(string id, bool adds, long step, long goal);
 
     /// <summary>Keeps the submission, raises the best when beaten and moves the board's achievements on,
     /// all in one transaction. Returns the best after it and whether this one became it.</summary>
@@ -106,7 +106,6 @@ public sealed class Store(NpgsqlDataSource db)
             """, board.id, profileId, score, verified));
         foreach (var a in achievements)
         {
-            long step = a.sum ? Math.Max(score, 0) : score;
             batch.BatchCommands.Add(Cmd(
                 """
                 INSERT INTO achievement_progress AS ap (profile_id, achievement, progress, unlocked_at)
@@ -115,7 +114,7 @@ public sealed class Store(NpgsqlDataSource db)
                   SET progress = CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END,
                       unlocked_at = coalesce(ap.unlocked_at,
                         CASE WHEN (CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END) >= $5 THEN now() END)
-                """, profileId, a.id, step, a.sum, a.goal));
+                """, profileId, a.id, a.step, a.adds, a.goal));
         }
         batch.BatchCommands.Add(Cmd("SELECT score FROM bests WHERE board = $1 AND profile_id = $2", board.id, profileId));
         await using var r = await batch.ExecuteReaderAsync();
