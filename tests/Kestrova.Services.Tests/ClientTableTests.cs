@@ -57,21 +57,26 @@ public sealed class ClientTableTests(ClusterFixture cluster)
         await Run(ada, 125.9, 120, 40, 5_750_000.5);
         await Run(bob, 300, 400, 90, 9_000_000);
         await Run(ada, 60, 50, 10, 5_100_000); // worse: Ada's best stays
-        await Run(cy, 125, 120, 40, 5_750_000); // Ada's equal scores came first
+        await Run(cy, 125, 120, 40, 5_750_000); // equal scores share a rank, Ada's listed first as she got there first
 
         var (_, top) = await ada.Get($"/v1/boards/{Time}/top?count=10");
-        Assert.Equal(["Bob 300 1", "Ada 125 2", "Cy 125 3"], Rows(top));
+        Assert.Equal(["Bob 300 1", "Ada 125 2", "Cy 125 2"], Rows(top));
 
         var (_, mine) = await ada.Get($"/v1/boards/{Cash}/me");
         Assert.Equal(5_750_000, mine.GetProperty("score").GetInt64());
         Assert.Equal(2, mine.GetProperty("rank").GetInt64());
 
         var (_, around) = await cy.Get($"/v1/boards/{Shots}/around-me?span=1");
-        Assert.Equal(["Ada 120 2", "Cy 120 3"], Rows(around));
+        Assert.Equal(["Ada 120 2", "Cy 120 2"], Rows(around));
         Assert.True(around.GetProperty("entries")[1].GetProperty("you").GetBoolean());
 
         var (_, aroundBob) = await bob.Get($"/v1/boards/{Rocks}/around-me?span=5");
-        Assert.Equal(["Bob 90 1", "Ada 40 2", "Cy 40 3"], Rows(aroundBob));
+        Assert.Equal(["Bob 90 1", "Ada 40 2", "Cy 40 2"], Rows(aroundBob));
+
+        // Cy's new best moves everyone else down, and his old score no longer counts
+        await Run(cy, 400, 120, 40, 5_750_000);
+        var (_, after) = await ada.Get($"/v1/boards/{Time}/around-me?span=2");
+        Assert.Equal(["Cy 400 1", "Bob 300 2", "Ada 125 3"], Rows(after));
 
         Assert.Equal(HttpStatusCode.NotFound, (await (await server.NewClient().Create("Dee")).Get($"/v1/boards/{Rocks}/me")).status);
     }

@@ -11,10 +11,14 @@ public sealed class PostgresCluster : IDisposable
     readonly string dir, data, bin;
     readonly bool asNobody;
     public int Port { get; }
+
+    /// <summary>The postmaster's process id, whose children are the connections' backends.</summary>
+    public int ServerPid => int.Parse(File.ReadLines(Path.Combine(data, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
     public string ConnectionString(string database = "postgres") =>
         $"Host=127.0.0.1;Port={Port};Username=kestrova;Database={database};Pooling=true;Maximum Pool Size=40";
 
-    public PostgresCluster()
+    /// <param name="durable">Keep PostgreSQL's flushes to disk on (for measuring); tests turn them off.</param>
+    public PostgresCluster(bool durable = false)
     {
         bin = FindBinaries();
         asNobody = Environment.UserName == "root";
@@ -25,9 +29,9 @@ public sealed class PostgresCluster : IDisposable
         Pg("initdb", "-D", data, "-U", "kestrova", "--auth=trust", "-E", "UTF8", "--no-locale", "--no-sync");
         Port = FreePort();
         // trust on loopback is for this disposable cluster only; fsync off because nothing here must outlive the run
+        string flush = durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
         Pg("pg_ctl", "-D", data, "-l", Path.Combine(dir, "log"), "-w", "-t", "60", "-o",
-            $"-p {Port} -k {dir} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200",
-            "start");
+            $"-p {Port} -k {dir} -c listen_addresses=127.0.0.1 -c max_connections=200{flush}", "start");
     }
 
     public void CreateDatabase(string name)

@@ -133,27 +133,27 @@ public sealed class Store(NpgsqlDataSource db)
             """);
         cmd.Parameters.Add(new() { Value = board.id });
         cmd.Parameters.Add(new() { Value = count });
-        return await ReadEntries(cmd, 1, you);
+        var list = await ReadEntries(cmd, 1, you);
+        // equal scores share the rank of the first of them
+        for (int i = 1; i < list.Count; i++)
+            if (list[i].score == list[i - 1].score) list[i] = list[i] with { rank = list[i - 1].rank };
+        return list;
     }
 
-    /// <summary>A player's best and rank: 1 + the players ahead, where an equal score reached earlier is ahead.</summary>
+    /// <summary>A player's best and rank: 1 + the players on a higher score (equal scores share a rank).</summary>
     public async Task<(long score, long tie, bool verified, DateTime at, long rank)?> MineAsync(Board board, long profileId)
     {
-        await using var cmd = db.CreateCommand("SELECT score, tie, verified, achieved_at FROM bests WHERE board = $1 AND profile_id = $2");
+        await using var cmd = db.CreateCommand(
+            """
+            SELECT b.score, b.tie, b.verified, b.achieved_at,
+                   1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = b.board AND c.score > b.score), 0)::bigint
+            FROM bests b WHERE b.board = $1 AND b.profile_id = $2
+            """);
         cmd.Parameters.Add(new() { Value = board.id });
         cmd.Parameters.Add(new() { Value = profileId });
-        long score, tie; bool verified; DateTime at;
-        await using (var r = await cmd.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync()) return null;
-            score = r.GetInt64(0); tie = r.GetInt64(1); verified = r.GetBoolean(2); at = r.GetDateTime(3);
-        }
-        await using var count = db.CreateCommand("SELECT count(*) FROM bests WHERE board = $1 AND (board, score, tie) > ($1, $2, $3)");
-        count.Parameters.Add(new() { Value = board.id });
-        count.Parameters.Add(new() { Value = score });
-        count.Parameters.Add(new() { Value = tie });
-        long ahead = (long)(await count.ExecuteScalarAsync())!;
-        return (score, tie, verified, at, ahead + 1);
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return (r.GetInt64(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4));
     }
 
     /// <summary>Up to <paramref name="span"/> players either side of this one, with their ranks.</summary>
@@ -161,28 +161,25 @@ public sealed class Store(NpgsqlDataSource db)
     {
         var mine = await MineAsync(board, profileId);
         if (mine is not { } m) return null;
-        await using var up = db.CreateCommand(
+        await using var cmd = db.CreateCommand(
             """
-            SELECT * FROM (
-              SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id, b.tie FROM bests b JOIN profiles p ON p.id = b.profile_id
-              WHERE b.board = $1 AND (b.board, b.score, b.tie) > ($1, $2, $3) ORDER BY b.score, b.tie LIMIT $4) a
+            WITH me AS (SELECT $2::bigint AS score, $3::bigint AS tie),
+            around AS (
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
+               WHERE b.board = $1 AND (b.board, b.score, b.tie) > ($1, $2, $3) ORDER BY b.score, b.tie LIMIT $4)
+              UNION ALL
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
+               WHERE b.board = $1 AND (b.board, b.score, b.tie) <= ($1, $2, $3) ORDER BY b.score DESC, b.tie DESC LIMIT $4 + 1))
+            SELECT p.name, a.score, a.verified, a.achieved_at, a.profile_id,
+                   1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = $1 AND c.score > a.score), 0)::bigint
+            FROM around a JOIN profiles p ON p.id = a.profile_id
             ORDER BY a.score DESC, a.tie DESC
             """);
-        AddAround(up, board, m.score, m.tie, span);
-        var above = await ReadEntries(up, 0, profileId);
-        await using var down = db.CreateCommand(
-            """
-            SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id FROM bests b JOIN profiles p ON p.id = b.profile_id
-            WHERE b.board = $1 AND (b.board, b.score, b.tie) < ($1, $2, $3) ORDER BY b.score DESC, b.tie DESC LIMIT $4
-            """);
-        AddAround(down, board, m.score, m.tie, span);
-        var below = await ReadEntries(down, m.rank + 1, profileId);
-        var list = new List<Entry>(above.Count + 1 + below.Count);
-        long first = m.rank - above.Count;
-        for (int i = 0; i < above.Count; i++) list.Add(above[i] with { rank = first + i });
-        var you = await ProfileNameAsync(profileId);
-        list.Add(new(m.rank, you, m.score, m.verified, m.at, true));
-        list.AddRange(below);
+        Add(cmd, board.id, m.score, m.tie, span);
+        var list = new List<Entry>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            list.Add(new(r.GetInt64(5), r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == profileId));
         return list;
     }
 
@@ -245,15 +242,6 @@ public sealed class Store(NpgsqlDataSource db)
         await tx.CommitAsync();
         return ((await OpenSaveAsync(profileId, name))!, yours);
     }
-
-    async Task<string> ProfileNameAsync(long id)
-    {
-        await using var cmd = db.CreateCommand("SELECT name FROM profiles WHERE id = $1");
-        cmd.Parameters.Add(new() { Value = id });
-        return (string)(await cmd.ExecuteScalarAsync())!;
-    }
-
-    static void AddAround(NpgsqlCommand cmd, Board board, long score, long tie, int span) => Add(cmd, board.id, score, tie, span);
 
     static async Task<List<Entry>> ReadEntries(NpgsqlCommand cmd, long firstRank, long you)
     {

@@ -43,9 +43,9 @@ CREATE TABLE scores (
 );
 CREATE INDEX scores_profile ON scores (profile_id, board);
 
--- A player's best per board: what the boards rank. Ties go to whoever got there first: tie is the
--- submission's id negated, so (score, tie) orders the whole board in one direction and one index
--- serves the top, a rank (a count of the entries above) and the neighbours either side.
+-- A player's best per board: what the boards rank. Equal scores share a rank and are listed in the
+-- order they were reached: tie is the submission's id negated, so (score, tie) orders the whole board
+-- in one direction and one index serves the top and the neighbours either side.
 CREATE TABLE bests (
     board smallint NOT NULL REFERENCES boards (id),
     profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
@@ -56,6 +56,34 @@ CREATE TABLE bests (
     PRIMARY KEY (board, profile_id)
 );
 CREATE INDEX bests_rank ON bests (board, score, tie);
+
+-- How many players hold each best score: a rank is 1 + the players on higher scores, summed over the
+-- distinct scores above instead of counted over every player above. Kept by a trigger so that every
+-- writer, an import too, keeps it right. Bests only rise, so a change locks the lower score's row first
+-- and two submissions cannot deadlock.
+CREATE TABLE rank_counts (
+    board smallint NOT NULL,
+    score bigint NOT NULL,
+    n bigint NOT NULL,
+    PRIMARY KEY (board, score)
+);
+
+CREATE FUNCTION bests_count() RETURNS trigger LANGUAGE plpgsql AS $$
+BEGIN
+    IF TG_OP IN ('UPDATE', 'DELETE') THEN
+        UPDATE rank_counts SET n = n - 1 WHERE board = OLD.board AND score = OLD.score;
+        DELETE FROM rank_counts WHERE board = OLD.board AND score = OLD.score AND n = 0;
+    END IF;
+    IF TG_OP IN ('INSERT', 'UPDATE') THEN
+        INSERT INTO rank_counts (board, score, n) VALUES (NEW.board, NEW.score, 1)
+        ON CONFLICT (board, score) DO UPDATE SET n = rank_counts.n + 1;
+    END IF;
+    RETURN NULL;
+END
+$$;
+
+CREATE TRIGGER bests_count AFTER INSERT OR DELETE OR UPDATE OF score ON bests
+    FOR EACH ROW EXECUTE FUNCTION bests_count();
 
 CREATE TABLE achievement_progress (
     profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
