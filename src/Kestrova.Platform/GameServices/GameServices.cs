@@ -15,6 +15,9 @@ public static class GameServices
     public static string LocalTimeText => DateTime.Now.ToString();
 
     public static void Install(Engine engine, IGameServicesClient client) => engine.GetModule<GameServicesModule>().client = client;
+
+    /// <summary>The game says what the run that just ended totalled, before it reports the run's scores.</summary>
+    public static void ReportRun(RunReport run) => M.LastRun = run;
 }
 
 public sealed class GameServicesModule : EngineModule
@@ -25,4 +28,7 @@ public sealed class GameServicesModule : EngineModule
     public IGameServicesClient Client => client ??= new OfflineGameServices(engine);
 
     public void SetActive(IGameServicesClient c) => active = c;
+
+    /// <summary>The totals of the run that ended last, which a client may send beside its scores.</summary>
+    public RunReport? LastRun { get; internal set; }
 }

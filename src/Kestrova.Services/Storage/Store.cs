@@ -166,10 +166,10 @@ public sealed class Store(NpgsqlDataSource db)
             WITH me AS (SELECT $2::bigint AS score, $3::bigint AS tie),
             around AS (
               (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
-               WHERE b.board = $1 AND (b.board, b.score, b.tie) > ($1, $2, $3) ORDER BY b.score, b.tie LIMIT $4)
+               WHERE b.board = $1 AND (b.score, b.tie) > ($2, $3) ORDER BY b.score, b.tie LIMIT $4)
               UNION ALL
               (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
-               WHERE b.board = $1 AND (b.board, b.score, b.tie) <= ($1, $2, $3) ORDER BY b.score DESC, b.tie DESC LIMIT $4 + 1))
+               WHERE b.board = $1 AND (b.score, b.tie) <= ($2, $3) ORDER BY b.score DESC, b.tie DESC LIMIT $4 + 1))
             SELECT p.name, a.score, a.verified, a.achieved_at, a.profile_id,
                    1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = $1 AND c.score > a.score), 0)::bigint
             FROM around a JOIN profiles p ON p.id = a.profile_id

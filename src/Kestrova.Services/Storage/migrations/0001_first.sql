@@ -45,7 +45,8 @@ CREATE INDEX scores_profile ON scores (profile_id, board);
 
 -- A player's best per board: what the boards rank. Equal scores share a rank and are listed in the
 -- order they were reached: tie is the submission's id negated, so (score, tie) orders the whole board
--- in one direction and one index serves the top and the neighbours either side.
+-- in one direction and one index serves the top and the neighbours either side (compared as
+-- board = b AND (score, tie) > (s, t): with board inside the row, the scan would start at the board's first entry).
 CREATE TABLE bests (
     board smallint NOT NULL REFERENCES boards (id),
     profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
