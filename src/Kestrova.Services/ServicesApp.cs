@@ -13,7 +13,8 @@ public static class ServicesApp
 {
     public const string SignInPolicy = "sign-in";
 
-    /// <summary>The connection string comes from ConnectionStrings:Kestrova (or the KESTROVA_DB environment variable).</summary>
+    /// <summary>The connection string comes from ConnectionStrings:Kestrova (or the KESTROVA_DB environment variable);
+    /// ConnectionStrings:KestrovaBoards may name a read replica for the score boards.</summary>
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
@@ -28,7 +29,10 @@ public static class ServicesApp
 
         var db = new NpgsqlDataSourceBuilder(connection).Build();
         await Migrations.ApplyAsync(db);
-        var store = new Store(db);
+        // a read replica for the boards, when one is given; everything else stays on the primary
+        string? replica = builder.Configuration.GetConnectionString("KestrovaBoards");
+        var boardReads = string.IsNullOrWhiteSpace(replica) ? null : new NpgsqlDataSourceBuilder(replica).Build();
+        var store = new Store(db, boardReads);
         var boards = new BoardSet(await store.BoardsAsync());
 
         builder.Services.AddSingleton(options);

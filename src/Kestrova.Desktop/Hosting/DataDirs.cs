@@ -19,6 +19,7 @@ public sealed class DataDirs
     public string PrefsPath => Path.Combine(config, "prefs.json");
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
+    public string DeviceKeysPath => Path.Combine(config, "device-keys.json");
 
     static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 

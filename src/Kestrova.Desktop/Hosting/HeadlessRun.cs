@@ -15,8 +15,10 @@ public static class HeadlessRun
         var engine = host.engine;
         engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
+        using var remote = o.server is null ? null : Launch.RemoteServices(engine, o.dataDir is null ? null : dirs.DeviceKeysPath, o);
         if (!Launch.Start(engine, o, seed)) return 1;
         host.RunSeconds(o.seconds);
+        remote?.WaitForIdle(TimeSpan.FromSeconds(5));       // what was sent is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }

@@ -10,6 +10,15 @@ public static class Launch
 
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
+    /// <summary>The client of the Kestrova server --server names, with this computer's device keys in
+    /// <paramref name="keyFile"/> (null: in memory, for this run only).</summary>
+    public static RemoteGameServices RemoteServices(Engine engine, string? keyFile, LaunchOptions o)
+    {
+        var client = new RemoteGameServices(engine, new RemoteGameServicesOptions { server = o.server!, profile = o.profile, keyFile = keyFile });
+        GameServices.Install(engine, client);
+        return client;
+    }
+
     /// <summary>False (after a message on stderr) when the scene asked for does not exist.</summary>
     public static bool Start(Engine engine, LaunchOptions o, int seed)
     {

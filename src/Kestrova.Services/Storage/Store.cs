@@ -13,10 +13,11 @@ public sealed record Entry(long rank, string name, long score, bool verified, Da
 
 public sealed record SaveRow(string name, long version, long playedMs, string description, DateTime modifiedAt, byte[] data);
 
-/// <summary>Every query the server makes. Values travel only as parameters.</summary>
-public sealed class Store(NpgsqlDataSource db)
+/// <summary>Every query the server makes. Values travel only as parameters. Writes, sessions and saves go to the
+/// primary; the score boards and achievements may be read from a replica (<paramref name="boardReads"/>).</summary>
+public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = null)
 {
-    public NpgsqlDataSource Db => db;
+    readonly NpgsqlDataSource reads = boardReads ?? db;
 
     public async Task<IReadOnlyList<Board>> BoardsAsync()
     {
@@ -126,7 +127,7 @@ public sealed class Store(NpgsqlDataSource db)
 
     public async Task<IReadOnlyList<Entry>> TopAsync(Board board, int count, long you)
     {
-        await using var cmd = db.CreateCommand(
+        await using var cmd = reads.CreateCommand(
             """
             SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id FROM bests b JOIN profiles p ON p.id = b.profile_id
             WHERE b.board = $1 ORDER BY b.score DESC, b.tie DESC LIMIT $2
@@ -143,7 +144,7 @@ public sealed class Store(NpgsqlDataSource db)
     /// <summary>A player's best and rank: 1 + the players on a higher score (equal scores share a rank).</summary>
     public async Task<(long score, long tie, bool verified, DateTime at, long rank)?> MineAsync(Board board, long profileId)
     {
-        await using var cmd = db.CreateCommand(
+        await using var cmd = reads.CreateCommand(
             """
             SELECT b.score, b.tie, b.verified, b.achieved_at,
                    1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = b.board AND c.score > b.score), 0)::bigint
@@ -161,7 +162,7 @@ public sealed class Store(NpgsqlDataSource db)
     {
         var mine = await MineAsync(board, profileId);
         if (mine is not { } m) return null;
-        await using var cmd = db.CreateCommand(
+        await using var cmd = reads.CreateCommand(
             """
             WITH me AS (SELECT $2::bigint AS score, $3::bigint AS tie),
             around AS (
@@ -185,7 +186,7 @@ public sealed class Store(NpgsqlDataSource db)
 
     public async Task<IReadOnlyList<(string id, long progress, DateTime? unlockedAt)>> AchievementsAsync(long profileId)
     {
-        await using var cmd = db.CreateCommand("SELECT achievement, progress, unlocked_at FROM achievement_progress WHERE profile_id = $1");
+        await using var cmd = reads.CreateCommand("SELECT achievement, progress, unlocked_at FROM achievement_progress WHERE profile_id = $1");
         cmd.Parameters.Add(new() { Value = profileId });
         var list = new List<(string, long, DateTime?)>();
         await using var r = await cmd.ExecuteReaderAsync();

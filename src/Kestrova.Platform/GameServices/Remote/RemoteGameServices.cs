@@ -29,6 +29,8 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     readonly string server;
     static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
+    int inFlight;
+
     // main thread: the session as the last delivered answer left it
     string? token, player;
     bool signingIn;
@@ -148,6 +150,18 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         });
     }
 
+    /// <summary>Waits up to <paramref name="limit"/> for the requests sent so far to be answered (their handlers run on later frames).</summary>
+    public bool WaitForIdle(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (Volatile.Read(ref inFlight) > 0)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
     public void Dispose() => http.Dispose();
 
     // ───────────── plumbing ─────────────
@@ -155,6 +169,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     /// <summary>One request; a server that cannot be reached, times out or answers with something other than JSON gives status 0.</summary>
     async Task<(HttpStatusCode status, JsonElement body)> Send(HttpMethod method, string path, object? body, string? bearer)
     {
+        Interlocked.Increment(ref inFlight);
         try
         {
             using var req = new HttpRequestMessage(method, path);
@@ -169,6 +184,10 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or IOException)
         {
             return (0, default);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
         }
     }
 
