@@ -4,7 +4,7 @@ namespace Kestrova.Services.Bench;
 
 sealed class BenchOptions
 {
-    public bool load, rank;
+    public bool load, rank, frame;
     public int clients = 100, seconds = 30;
     public long scores = 10_000_000;
 
@@ -17,13 +17,14 @@ sealed class BenchOptions
             {
                 case "load": o.load = true; break;
                 case "rank": o.rank = true; break;
+                case "frame": o.frame = true; break;
                 case "--clients": o.clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": o.seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--scores": o.scores = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
-        if (!o.load && !o.rank) o.load = o.rank = true;
+        if (!o.load && !o.rank && !o.frame) o.load = o.rank = o.frame = true;
         return o;
     }
 }

@@ -13,10 +13,11 @@ static class LoadBench
 {
     static readonly string[] Boards = ["leaderboard_longest_defense", "leaderboard_spray__pray", "leaderboard_rockstar", "leaderboard_flush_with_cash"];
 
-    public static async Task RunAsync(PostgresCluster pg, BenchOptions o)
+    public static async Task RunAsync(PostgresCluster pg, BenchOptions o, bool quietReport = false)
     {
-        pg.CreateDatabase("load");
-        using var server = new ServerProcess(pg.ConnectionString("load"));
+        string dbName = quietReport ? "busy" : "load";
+        pg.CreateDatabase(dbName);
+        using var server = new ServerProcess(pg.ConnectionString(dbName));
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = o.clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
         using var http = new HttpClient(handler) { BaseAddress = server.Address };
 
@@ -28,7 +29,7 @@ static class LoadBench
             tokens[i] = (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
         }
 
-        int floorSeconds = Math.Max(5, o.seconds / 3);
+        int floorSeconds = quietReport ? 1 : Math.Max(5, o.seconds / 3);
         var floor = await Drive(http, tokens, floorSeconds, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/v1/"));
 
         double cpu0 = server.CpuSeconds(), pgCpu0 = Measure.PostgresCpu(pg.ServerPid);
@@ -50,6 +51,7 @@ static class LoadBench
         double cpu = server.CpuSeconds() - cpu0, pgCpu = Measure.PostgresCpu(pg.ServerPid) - pgCpu0;
         var (rss, peak) = server.Memory();
 
+        if (quietReport) return;
         Console.WriteLine();
         Console.WriteLine($"load: {o.clients} concurrent clients");
         Report("floor, GET /v1/ (no database)", floor);
