@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
@@ -18,6 +19,7 @@ public sealed class LaunchOptions
     public bool autoplay;
     public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
+    public string? show;                 // --show: open a game-services screen once the menu is up
     public bool help;
 }
 
@@ -39,6 +41,7 @@ public static class CommandLine
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
           --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
           --profile NAME       sign in as the profile NAME at start (made when new)
+          --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
         """;
 
@@ -84,8 +87,11 @@ public static class CommandLine
                     break;
                 case "--profile":
                     o.profile = Next();
-                    if (string.IsNullOrWhiteSpace(o.profile) || o.profile.Length > 24 || o.profile.Any(char.IsControl))
-                        return Fail(out error, "--profile needs a name of 1 to 24 printable characters");
+                    if (Names.DisplayName(o.profile) is null) return Fail(out error, "--profile needs a name: " + Names.DisplayNameRule);
+                    break;
+                case "--show":
+                    o.show = Next();
+                    if (o.show is not ("sign-in" or "achievements" or "boards")) return Fail(out error, "--show needs sign-in, achievements or boards");
                     break;
                 case "--screenshot":
                     o.screenshot = Next();

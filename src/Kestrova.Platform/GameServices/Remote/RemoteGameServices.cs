@@ -15,6 +15,8 @@ public sealed class RemoteGameServicesOptions
     public string? profile;
     /// <summary>How long one request may take before it counts as failed.</summary>
     public TimeSpan timeout = TimeSpan.FromSeconds(5);
+    /// <summary>The boards and achievements the game ships, which the screens show in their order.</summary>
+    public ServicesDefinitions definitions = ServicesDefinitions.None;
 }
 
 /// <summary>The game-services client of a Kestrova server: the same operations as the local client, over HTTP.
@@ -59,14 +61,27 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     {
         if (token is not null) { Answer(() => callback(true)); return; }
         if (signingIn) { Answer(() => callback(false)); return; }
-        string? name = options.profile ?? keys.Last(server);
-        if (name is null)
+        if (!silent)
         {
-            Diag($"Game services: no profile of this computer on {ServiceName} yet; start the game with --profile NAME to make one");
+            // the prompt lists the profiles this computer has keys for on this server; a typed name makes a new one
+            signingIn = true;
+            engine.GetModule<ServicesScreens>().ShowSignIn(ServiceName, keys.Profiles(server),
+                chosen: typed =>
+                {
+                    if (Names.DisplayName(typed) is { } name) SignInAs(name, callback);
+                    else engine.Post(() => { signingIn = false; Diag("Game services: " + Names.DisplayNameRule); callback(false); });
+                },
+                cancelled: () => engine.Post(() => { signingIn = false; callback(false); }));
+            return;
+        }
+        string? last = options.profile ?? keys.Last(server);
+        if (last is null)
+        {
+            Diag($"Game services: no profile of this computer on {ServiceName} yet; press Sign In to make one");
             Answer(() => callback(false));
             return;
         }
-        SignInAs(name, callback);
+        SignInAs(last, callback);
     }
 
     /// <summary>Signs in to <paramref name="name"/> with this computer's key for it, making the profile when this computer has none.</summary>
@@ -119,9 +134,47 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         });
     }
 
-    public void ShowAchievementsUI() => Diag("Game services: the achievements screen is not available for a server yet");
+    public void ShowAchievementsUI()
+    {
+        if (token is not { } t) { Diag("Game services: not signed in, no achievements screen"); return; }
+        var defs = options.definitions;
+        _ = Task.Run(async () =>
+        {
+            var (status, body) = await Send(HttpMethod.Get, "/v1/achievements", null, t);
+            var list = status == HttpStatusCode.OK ? Achievements(defs, body) : null;
+            engine.Post(() =>
+            {
+                if (list is null) Log($"Game services: the achievements cannot be read from {ServiceName} ({Why(status, body)})");
+                else engine.GetModule<ServicesScreens>().ShowAchievements(list);
+            });
+        });
+    }
 
-    public void ShowLeaderboardUI() => Diag("Game services: the score-boards screen is not available for a server yet");
+    public void ShowLeaderboardUI()
+    {
+        if (token is not { } t) { Diag("Game services: not signed in, no score-boards screen"); return; }
+        var defs = options.definitions;
+        string name = UserName;
+        _ = Task.Run(async () =>
+        {
+            var boards = new List<BoardStanding>(defs.boards.Count);
+            foreach (var b in defs.boards)
+            {
+                string at = "/v1/boards/" + Uri.EscapeDataString(b.id);
+                var (status, top) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
+                if (status != HttpStatusCode.OK)
+                {
+                    engine.Post(() => Log($"Game services: the score boards cannot be read from {ServiceName} ({Why(status, top)})"));
+                    return;
+                }
+                var (mineStatus, mine) = await Send(HttpMethod.Get, at + "/me", null, t);
+                var rows = new List<BoardRow>();
+                foreach (var e in top.GetProperty("entries").EnumerateArray()) rows.Add(Row(e));
+                boards.Add(new BoardStanding(b, rows, mineStatus == HttpStatusCode.OK ? Row(mine) : null));
+            }
+            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name));
+        });
+    }
 
     public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
@@ -215,17 +268,33 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
     }
 
-    /// <summary>The same shape the server takes: letters, digits, space, '.', '_' and '-', not starting with a dot.</summary>
-    static bool SaveNameOk(string name)
+    static bool SaveNameOk(string name) => Names.SavedGameName(name);
+
+    static BoardRow Row(JsonElement e) => new((int)Math.Min(e.GetProperty("rank").GetInt64(), int.MaxValue), e.TryGetProperty("name", out var n) ? n.GetString()! : "",
+        e.GetProperty("score").GetInt64(), e.GetProperty("verified").GetBoolean());
+
+    static List<AchievementStanding>? Achievements(ServicesDefinitions defs, JsonElement body)
     {
-        if (name.Length is 0 or > 64 || name[0] is '.' or ' ' || name[^1] == ' ') return false;
-        foreach (char c in name) if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-' or ' ')) return false;
-        return true;
+        if (body.ValueKind != JsonValueKind.Array) return null;
+        var list = new List<AchievementStanding>(defs.achievements.Count);
+        foreach (var a in defs.achievements)
+        {
+            long progress = 0;
+            DateTimeOffset? at = null;
+            foreach (var e in body.EnumerateArray())
+            {
+                if (e.GetProperty("id").GetString() != a.id) continue;
+                progress = e.GetProperty("progress").GetInt64();
+                if (e.GetProperty("unlockedAt").ValueKind == JsonValueKind.String) at = e.GetProperty("unlockedAt").GetDateTimeOffset();
+            }
+            list.Add(new AchievementStanding(a, progress, at));
+        }
+        return list;
     }
 
     void RefuseName(string name, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
     {
-        Diag($"Game services: saved-game name refused ({name.Length} characters; letters, digits, space, '.', '_' and '-' only)");
+        Diag($"Game services: saved-game name refused ({name.Length} characters; letters, digits, space, '.', '_' and '-' only, not starting with a dot)");
         Answer(() => callback(SavedGameRequestStatus.BadInputError, null));
     }
 
@@ -235,6 +304,8 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     {
         if (DebugLogEnabled) engine.log.Add(line);
     }
+
+    void Log(string line) => engine.log.Add(line);
 }
 
 /// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>
