@@ -16,6 +16,9 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
+    static readonly ServicesDefinitions Definitions = ServicesDefinitions.Load(
+        Path.Combine(AppContext.BaseDirectory, "services.json"), out _);
+
     (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile)
     {
         var host = new HeadlessHost(GameScenes.Install, 1, dir, typeof(GameScenes).Assembly);
@@ -24,6 +27,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         var client = new RemoteGameServices(host.engine, new RemoteGameServicesOptions
         {
             server = server, profile = profile, keyFile = Path.Combine(dir, "device-keys.json"), timeout = TimeSpan.FromSeconds(3),
+            definitions = Definitions,
         });
         GameServices.Install(host.engine, client);
         return (host, client);
@@ -43,6 +47,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     }
 
     static string Status(HeadlessHost host) => host.FindAny("authStatus")!.GetComponent<Text>()!.text;
+
+    static string Label(HeadlessHost host) => host.FindAny("signInButton")!.GetComponentInChildren<Text>(includeInactive: true)!.text;
 
     static void PlayAndEnd(HeadlessHost host, int shots, float seconds)
     {
@@ -82,6 +88,43 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         var (again, _) = Game(server.Address, null);
         using var __ = again;
         Assert.True(Until(again, () => Status(again) == "Signed in as: Ada"), "signed in again: " + Status(again));
+    }
+
+    [Fact]
+    public async Task Prompt_TypedName_MakesTheProfileOnTheServer_BoardsScreenMarksVerifiedScores()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var (host, _) = Game(server.Address, null);
+        using var _ = host;
+        // nobody signed in on this computer yet: the silent sign-in fails, and the label names the server
+        Assert.True(Until(host, () => Status(host) == "Sign-in failed"), "status: " + Status(host));
+        Assert.Equal($"Sign In <size=22>(127.0.0.1:{server.Address.Port})</size>", Label(host));
+
+        host.Click("signInButton");
+        Assert.True(Until(host, () => GameServices.Screens.Showing == "signIn"));
+        host.Click("servicesNameInput");
+        host.Type("Zoë");
+        host.Tap(KeyCode.Return);
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Zoë"), "status: " + Status(host));
+
+        PlayAndEnd(host, shots: 3, seconds: 12.5f);
+        Assert.True(Until(host, () => host.Log.Contains("Flush With Cash: True")), string.Join("\n", host.Log.TakeLast(12)));
+        host.Click("menuButton");
+        Assert.True(Until(host, () => host.FindAny("leadButton") is { activeInHierarchy: true }), "the menu has no score-boards button");
+
+        host.Click("leadButton");
+        Assert.True(Until(host, () => GameServices.Screens.Showing == "boards"), "the boards screen did not open");
+        var col = host.FindAny("servicesBoard1")!.transform; // rounds fired
+        string T(string n) => col.Find(n)!.gameObject.GetComponent<Text>()!.text;
+        Assert.Equal("Zoë \u2713", T("name0"));
+        Assert.Equal("3", T("score0"));
+        Assert.Equal("You: #1   3", T("player"));
+        host.Tap(KeyCode.Escape);
+        host.Step();
+        Assert.Null(GameServices.Screens.Showing);
+
+        host.Click("achButton");
+        Assert.True(Until(host, () => GameServices.Screens.Showing == "achievements"), "the achievements screen did not open");
     }
 
     [Fact]

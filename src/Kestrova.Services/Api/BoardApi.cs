@@ -61,7 +61,7 @@ static class BoardApi
         var progress = new List<Store.Progress>();
         foreach (var a in book.OnBoard(b.key))
         {
-            var (adds, step) = a.Step(s.score);
+            var (adds, step) = AchievementBook.Step(a, s.score);
             progress.Add(new(a.id, adds, step, a.target));
         }
         var (best, newBest) = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress);

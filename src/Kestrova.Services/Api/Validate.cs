@@ -1,25 +1,21 @@
 using System.Globalization;
-using System.Text;
+using Kestrova.Platform;
 
 namespace Kestrova.Services.Api;
 
 /// <summary>The shapes names and secrets must have. Each returns null when fine, else the refusal.</summary>
 static class Validate
 {
-    public const int NameLength = 24, PasswordMin = 8, PasswordMax = 128, DeviceKeyMin = 32, DeviceKeyMax = 128;
-    public const int SaveNameLength = 64, DescriptionLength = 256;
+    public const int PasswordMin = 8, PasswordMax = 128, DeviceKeyMin = 32, DeviceKeyMax = 128;
+    public const int DescriptionLength = 256;
     public const int SaveDataLimit = 3 * 1024 * 1024;
 
-    /// <summary>A display name is kept as typed; this is the form two names are compared in.</summary>
-    public static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+    /// <summary>A display name is kept as typed; this is the form two names are compared in, the game's own.</summary>
+    public static string NameKey(string name) => Names.Key(name);
 
-    public static IResult? DisplayName(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name)) return Refuse.BadRequest("bad_name", "the name is empty");
-        if (name.Length > NameLength) return Refuse.BadRequest("bad_name", $"the name is longer than {NameLength} characters");
-        if (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1])) return Refuse.BadRequest("bad_name", "the name starts or ends with a space");
-        return Printable(name) ? null : Refuse.BadRequest("bad_name", "the name holds a character that cannot be shown");
-    }
+    /// <summary>The game's own rule for display names; a name the game would trim or recompose is refused as sent.</summary>
+    public static IResult? DisplayName(string name) =>
+        Names.DisplayName(name) == name ? null : Refuse.BadRequest("bad_name", Names.DisplayNameRule);
 
     public static IResult? Credentials(string? password, string? deviceKey)
     {
@@ -37,15 +33,8 @@ static class Validate
     }
 
     /// <summary>Save names are keys, never paths, but a name that looks like one is refused so no client is tempted to use it as one.</summary>
-    public static IResult? SaveName(string name)
-    {
-        if (name.Length == 0 || name.Length > SaveNameLength) return Refuse.BadRequest("bad_save_name", $"a save name has 1 to {SaveNameLength} characters");
-        if (name[0] == '.' || name[0] == ' ' || name[^1] == ' ') return Refuse.BadRequest("bad_save_name", "a save name may not start with a dot or start or end with a space");
-        foreach (char c in name)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-' or ' '))
-                return Refuse.BadRequest("bad_save_name", "a save name is letters, digits, space, '.', '_' and '-'");
-        return null;
-    }
+    public static IResult? SaveName(string name) => Names.SavedGameName(name) ? null
+        : Refuse.BadRequest("bad_save_name", $"a save name has 1 to {Names.MaxSavedGameName} letters, digits, spaces, '.', '_' and '-', and starts with neither a dot nor a space");
 
     public static IResult? Description(string text)
     {

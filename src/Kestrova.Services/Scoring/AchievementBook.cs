@@ -1,50 +1,32 @@
-using System.Text.Json;
+using Kestrova.Platform;
 
 namespace Kestrova.Services.Scoring;
 
-/// <summary>One achievement: unlocked when a board's best reaches the target (rule "best"), when all the
-/// board's submissions add up to it ("total"), or after that many submissions ("runs").</summary>
-public sealed record Achievement(string id, string name, string description, string board, string rule, long target)
+/// <summary>The achievements the server tracks: the definition file the game ships, read by the game's own reader.</summary>
+public sealed class AchievementBook(IReadOnlyList<AchievementDefinition> all)
 {
-    /// <summary>What one submission of <paramref name="score"/> adds, and whether it adds (else it is a best).</summary>
-    public (bool adds, long step) Step(long score) => rule switch
+    public IReadOnlyList<AchievementDefinition> All => all;
+
+    public IEnumerable<AchievementDefinition> OnBoard(string board)
     {
-        "total" => (true, Math.Max(score, 0)),
-        "runs" => (true, 1),
+        foreach (var a in all) if (a.board == board) yield return a;
+    }
+
+    /// <summary>What one submission of <paramref name="score"/> adds, and whether it adds (else it is a best).</summary>
+    public static (bool adds, long step) Step(AchievementDefinition a, long score) => a.rule switch
+    {
+        AchievementRule.Total => (true, Math.Max(score, 0)),
+        AchievementRule.Runs => (true, 1),
         _ => (false, score),
     };
-}
-
-/// <summary>The achievements the server tracks, from the same definition file the game ships.</summary>
-public sealed class AchievementBook
-{
-    public IReadOnlyList<Achievement> All { get; }
-
-    public AchievementBook(IReadOnlyList<Achievement> all)
-    {
-        foreach (var a in all)
-            if (a.rule is not ("best" or "total" or "runs") || a.target <= 0 || string.IsNullOrEmpty(a.id))
-                throw new InvalidDataException($"achievement '{a.id}' has rule '{a.rule}' and target {a.target}; the rule must be best, total or runs and the target positive");
-        All = all;
-    }
-
-    public IEnumerable<Achievement> OnBoard(string board)
-    {
-        foreach (var a in All) if (a.board == board) yield return a;
-    }
-
-    public static AchievementBook Load(Stream json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        var list = doc.RootElement.GetProperty("achievements").Deserialize<List<Achievement>>(new JsonSerializerOptions(JsonSerializerDefaults.Web))
-                   ?? throw new InvalidDataException("the definitions file has no achievements");
-        return new AchievementBook(list);
-    }
 
     public static AchievementBook Shipped()
     {
         using var s = typeof(AchievementBook).Assembly.GetManifestResourceStream("Kestrova.Services.services.json")
                       ?? throw new InvalidDataException("services.json is not built into the server");
-        return Load(s);
+        using var r = new StreamReader(s);
+        var defs = ServicesDefinitions.Parse(r.ReadToEnd(), out string? problem);
+        if (problem is not null) throw new InvalidDataException("services.json: " + problem);
+        return new AchievementBook(defs.achievements);
     }
 }
