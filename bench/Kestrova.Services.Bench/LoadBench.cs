@@ -13,27 +13,47 @@ static class LoadBench
 {
     static readonly string[] Boards = ["leaderboard_longest_defense", "leaderboard_spray__pray", "leaderboard_rockstar", "leaderboard_flush_with_cash"];
 
-    public static async Task RunAsync(PostgresCluster pg, BenchOptions o, bool quietReport = false)
+    public static async Task RunAsync(PostgresCluster pg, BenchOptions o)
     {
-        string dbName = quietReport ? "busy" : "load";
-        pg.CreateDatabase(dbName);
-        using var server = new ServerProcess(pg.ConnectionString(dbName));
+        pg.CreateDatabase("load");
+        using var server = new ServerProcess(pg.ConnectionString("load"));
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = o.clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
         using var http = new HttpClient(handler) { BaseAddress = server.Address };
+        var tokens = await Profiles(http, o.clients);
 
-        var tokens = new string[o.clients];
-        for (int i = 0; i < o.clients; i++)
+        int floorSeconds = Math.Max(5, o.seconds / 3);
+        var floor = await Drive(http, tokens, floorSeconds, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/v1/"));
+
+        double cpu0 = server.CpuSeconds(), pgCpu0 = Measure.PostgresCpu(pg.ServerPid);
+        var load = await Submissions(http, tokens, o.seconds);
+        double cpu = server.CpuSeconds() - cpu0, pgCpu = Measure.PostgresCpu(pg.ServerPid) - pgCpu0;
+        var (rss, peak) = server.Memory();
+
+        Console.WriteLine();
+        Console.WriteLine($"load: {o.clients} concurrent clients");
+        Report("floor, GET /v1/ (no database)", floor);
+        Report("score submissions", load);
+        Console.WriteLine($"  submissions / floor throughput: {load.perSecond / floor.perSecond:0.00}");
+        Console.WriteLine($"  server CPU during submissions: {cpu / load.seconds:0.00} cores; PostgreSQL: {pgCpu / load.seconds:0.00} cores");
+        Console.WriteLine($"  server memory: {rss:0} MiB resident, {peak:0} MiB peak");
+    }
+
+    /// <summary>One profile per client, signed in.</summary>
+    public static async Task<string[]> Profiles(HttpClient http, int count)
+    {
+        var tokens = new string[count];
+        for (int i = 0; i < count; i++)
         {
             var res = await http.PostAsJsonAsync("/v1/profiles", new { name = "load" + i, deviceKey = "bench-device-key-" + i.ToString("D20", null) });
             res.EnsureSuccessStatusCode();
             tokens[i] = (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
         }
+        return tokens;
+    }
 
-        int floorSeconds = quietReport ? 1 : Math.Max(5, o.seconds / 3);
-        var floor = await Drive(http, tokens, floorSeconds, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/v1/"));
-
-        double cpu0 = server.CpuSeconds(), pgCpu0 = Measure.PostgresCpu(pg.ServerPid);
-        var load = await Drive(http, tokens, o.seconds, (client, n) =>
+    /// <summary>Every client submits plausible runs' scores, round the four boards, for <paramref name="seconds"/>.</summary>
+    public static Task<Result> Submissions(HttpClient http, string[] tokens, int seconds) =>
+        Drive(http, tokens, seconds, (client, n) =>
         {
             int board = n % 4;
             double seconds = 60 + client;
@@ -48,20 +68,8 @@ static class LoadBench
             req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[client]);
             return req;
         });
-        double cpu = server.CpuSeconds() - cpu0, pgCpu = Measure.PostgresCpu(pg.ServerPid) - pgCpu0;
-        var (rss, peak) = server.Memory();
 
-        if (quietReport) return;
-        Console.WriteLine();
-        Console.WriteLine($"load: {o.clients} concurrent clients");
-        Report("floor, GET /v1/ (no database)", floor);
-        Report("score submissions", load);
-        Console.WriteLine($"  submissions / floor throughput: {load.perSecond / floor.perSecond:0.00}");
-        Console.WriteLine($"  server CPU during submissions: {cpu / load.seconds:0.00} cores; PostgreSQL: {pgCpu / load.seconds:0.00} cores");
-        Console.WriteLine($"  server memory: {rss:0} MiB resident, {peak:0} MiB peak");
-    }
-
-    sealed record Result(int ok, int failed, double seconds, double perSecond, double p50, double p99);
+    public sealed record Result(int ok, int failed, double seconds, double perSecond, double p50, double p99);
 
     static void Report(string what, Result r) =>
         Console.WriteLine($"  {what}: {r.perSecond:0} requests/s over {r.seconds:0.0} s ({r.ok} ok, {r.failed} failed), p50 {Measure.Ms(r.p50)}, p99 {Measure.Ms(r.p99)}");

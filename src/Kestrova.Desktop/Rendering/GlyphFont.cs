@@ -11,7 +11,7 @@ sealed unsafe class GlyphFont : IDisposable
     public const string FileName = "DejaVuSans.ttf";
     const int SmallSize = 40, LargeSize = 96;
     const float UseLargeAbove = 52f;
-    const int LookupSize = 0x2700;
+    const int LookupSize = 0x2800;     // up to the dingbats, for the check mark of verified scores
     readonly Font font, large;
     readonly bool owned;
     readonly short[] lookup = new short[LookupSize];   // code point → glyph index + 1 (0: not in the font)
