@@ -83,6 +83,20 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.True(Until(host, () => handler != -1));
         Assert.Equal(test, handler);
 
+        // a session the server has dropped signs the player out here too, once the next request hears of it
+        await using (var db = new Npgsql.NpgsqlConnection(server.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand("DELETE FROM sessions", db);
+            await drop.ExecuteNonQueryAsync();
+        }
+        bool? answer = null;
+        client.ReportScore(5, "leaderboard_rockstar", ok => answer = ok);
+        Assert.True(Until(host, () => answer is not null));
+        Assert.False(answer);
+        Assert.False(client.IsSignedIn);
+        Assert.Contains(host.Log, l => l.StartsWith("Game services: the session on 127.0.0.1:", StringComparison.Ordinal));
+
         // a second game on this computer signs in to the same profile with the key the first one kept
         host.Dispose();
         var (again, _) = Game(server.Address, null);

@@ -24,9 +24,11 @@ static class ProfileApi
         if ((Validate.DisplayName(c.name) ?? Validate.Credentials(c.password, c.deviceKey)) is { } bad) return bad;
         string? hash = c.password is null ? null : PasswordHash.Hash(c.password);
         byte[]? device = c.deviceKey is null ? null : Secrets.Digest(c.deviceKey);
-        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, device);
+        string token = Secrets.NewToken();
+        var expires = DateTime.UtcNow + options.SessionLifetime;
+        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, device, Secrets.Digest(token), expires);
         if (id is null) return Refuse.With(StatusCodes.Status409Conflict, "name_taken", "a profile of that name exists; sign in to it or choose another name");
-        return Results.Json(await NewSession(store, options, id.Value, c.name), statusCode: StatusCodes.Status201Created);
+        return Results.Json(new SessionView(token, expires, c.name), statusCode: StatusCodes.Status201Created);
     }
 
     static async Task<IResult> SignIn(HttpContext ctx, Store store, ServerOptions options)

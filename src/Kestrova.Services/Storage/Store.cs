@@ -28,15 +28,22 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         return list;
     }
 
-    /// <summary>Null when the name is taken.</summary>
-    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash)
+    /// <summary>Makes the profile and its first session in one statement, so a failure leaves neither. Null when the name is taken.</summary>
+    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash, byte[] tokenHash, DateTime expiresAt)
     {
         await using var cmd = db.CreateCommand(
-            "INSERT INTO profiles (name, name_key, password_hash, device_key_hash) VALUES ($1, $2, $3, $4) ON CONFLICT (name_key) DO NOTHING RETURNING id");
+            """
+            WITH p AS (
+              INSERT INTO profiles (name, name_key, password_hash, device_key_hash) VALUES ($1, $2, $3, $4)
+              ON CONFLICT (name_key) DO NOTHING RETURNING id)
+            INSERT INTO sessions (token_hash, profile_id, expires_at) SELECT $5, p.id, $6 FROM p RETURNING profile_id
+            """);
         cmd.Parameters.Add(new() { Value = name });
         cmd.Parameters.Add(new() { Value = nameKey });
         cmd.Parameters.Add(new() { Value = (object?)passwordHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         cmd.Parameters.Add(new() { Value = (object?)deviceKeyHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
+        cmd.Parameters.Add(new() { Value = tokenHash });
+        cmd.Parameters.Add(new() { Value = expiresAt });
         var id = await cmd.ExecuteScalarAsync();
         return id is long v ? v : null;
     }

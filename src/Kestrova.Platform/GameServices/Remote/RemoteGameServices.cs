@@ -105,6 +105,16 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         });
     }
 
+    /// <summary>The server no longer knows this session (it ran out while the game was idle): the player is signed
+    /// out here too, so the menu shows Sign In again instead of buttons whose every request would fail.</summary>
+    void SessionEnded(string ended)
+    {
+        if (token != ended) return;
+        token = null;
+        player = null;
+        Log($"Game services: the session on {ServiceName} has ended; sign in again");
+    }
+
     public void SignOut()
     {
         if (token is not { } t) return;
@@ -129,6 +139,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             engine.Post(() =>
             {
                 if (!ok) Diag($"Game services: score for {leaderboardId} refused ({Why(status, answer)})");
+                if (status == HttpStatusCode.Unauthorized) SessionEnded(t);
                 callback(ok);
             });
         });
