@@ -22,6 +22,13 @@ public sealed class SecurityTests(ClusterFixture cluster)
         var leaver = await server.NewClient().Create("Leaver");
         string replayed = leaver.Token!;
         await leaver.Delete("/v1/sessions/current");
+        var old = await server.NewClient().Create("Old");
+        await using (var db = new NpgsqlConnection(server.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var age = new NpgsqlCommand("UPDATE sessions SET expires_at = now() - interval '1 minute' WHERE profile_id = (SELECT id FROM profiles WHERE name = 'Old')", db);
+            await age.ExecuteNonQueryAsync();
+        }
         var anon = server.NewClient();
         string injectedName = "'); DROP TABLE scores;--";
 
@@ -47,6 +54,7 @@ public sealed class SecurityTests(ClusterFixture cluster)
             ("a name too long", () => anon.Post("/v1/profiles", new { name = new string('n', 25), password }), HttpStatusCode.BadRequest, "bad_name"),
             ("a short password", () => anon.Post("/v1/profiles", new { name = "Shorty", password = "abc" }), HttpStatusCode.BadRequest, "bad_password"),
             ("a token replayed after sign-out", () => anon.Send(HttpMethod.Get, "/v1/achievements", null, replayed), HttpStatusCode.Unauthorized, "token_invalid"),
+            ("an expired token", () => old.Get("/v1/achievements"), HttpStatusCode.Unauthorized, "token_invalid"),
             ("a made-up token", () => anon.Send(HttpMethod.Get, "/v1/achievements", null, "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"), HttpStatusCode.Unauthorized, "token_invalid"),
             ("no token", () => anon.Post(Board + "/scores", new { score = 1 }), HttpStatusCode.Unauthorized, "no_token"),
             ("a top list too long", () => anon.Get(Board + "/top?count=100000"), HttpStatusCode.BadRequest, "bad_count"),
