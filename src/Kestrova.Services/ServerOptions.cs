@@ -20,5 +20,9 @@ public sealed class ServerOptions
     /// <summary>Requests by one signed-in profile per minute.</summary>
     public int ProfileRequestsPerMinute { get; set; } = 240;
 
+    /// <summary>Addresses of the load balancers in front of this server: from these, the client's address is read
+    /// from X-Forwarded-For, so the per-address limits count players rather than the balancer. Empty: none.</summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     public RunRules Run { get; set; } = new();
 }

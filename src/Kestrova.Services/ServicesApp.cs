@@ -3,6 +3,7 @@ using Kestrova.Services.Api;
 using Kestrova.Services.Scoring;
 using Kestrova.Services.Storage;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Npgsql;
 
 namespace Kestrova.Services;
@@ -60,6 +61,14 @@ public static class ServicesApp
         });
 
         var app = builder.Build();
+        if (options.TrustedProxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseExceptionHandler(e => e.Run(async ctx =>
         {
             // the log gets the exception's type and stack, which carry no request values

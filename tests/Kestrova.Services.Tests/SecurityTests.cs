@@ -115,6 +115,24 @@ public sealed class SecurityTests(ClusterFixture cluster)
         Assert.Equal("rate_limited", body.GetProperty("error").GetString());
     }
 
+    [Fact]
+    public async Task RateLimits_BehindATrustedBalancer_CountEachForwardedAddress()
+    {
+        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:SignInsPerMinute=2", "--Kestrova:TrustedProxies:0=127.0.0.1");
+        var c = server.NewClient();
+        // the addresses only travel in a header: documentation addresses, nothing is sent to them
+        async Task<HttpStatusCode> SignInFrom(string address)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/sessions") { Content = Client.Json(new { name = "Nobody", password = "not a real one" }) };
+            req.Headers.Add("X-Forwarded-For", address);
+            using var res = await c.Http.SendAsync(req);
+            return res.StatusCode;
+        }
+        var first = new[] { await SignInFrom("203.0.113.7"), await SignInFrom("203.0.113.7"), await SignInFrom("203.0.113.7") };
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], first);
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignInFrom("203.0.113.8"));
+    }
+
     static HttpContent Chunked(int size)
     {
         var content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes("{\"name\":\"" + new string('x', size) + "\",\"password\":\"whatever1\"}")));
