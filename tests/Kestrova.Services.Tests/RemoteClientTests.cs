@@ -142,6 +142,36 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     }
 
     [Fact]
+    public async Task SavedGames_ThroughTheGame_OpenCommitAndRefuseAPathName()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var (host, _) = Game(server.Address, "Sal");
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Sal"), "signed in: " + Status(host));
+
+        var answers = new List<(SavedGameRequestStatus status, ISavedGameMetadata? meta)>();
+        Kestrova.Game.g!.ReadSavedGame("campaign", (st, m) => answers.Add((st, m)));
+        Assert.True(Until(host, () => answers.Count == 1));
+        Assert.Equal(SavedGameRequestStatus.Success, answers[0].status);
+        Kestrova.Game.g!.WriteSavedGame(answers[0].meta!, [1, 2, 3], (st, m) => answers.Add((st, m)));
+        Assert.True(Until(host, () => answers.Count == 2));
+        Assert.Equal(SavedGameRequestStatus.Success, answers[1].status);
+        Assert.StartsWith("Saved at: ", answers[1].meta!.Description);
+        Assert.Equal(TimeSpan.FromMinutes(1), answers[1].meta!.TotalTimePlayed);
+
+        Kestrova.Game.g!.ReadSavedGame("../campaign", (st, m) => answers.Add((st, m)));
+        Assert.True(Until(host, () => answers.Count == 3));
+        Assert.Equal(SavedGameRequestStatus.BadInputError, answers[2].status);
+
+        // what the game wrote is on the server, under Sal alone
+        var sal = server.NewClient();
+        var (_, session) = await sal.Post("/v1/sessions", new { name = "Sal", deviceKey = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { }).Key(server.Address.GetLeftPart(UriPartial.Authority), "Sal") });
+        sal.Token = session.GetProperty("token").GetString();
+        var (_, save) = await sal.Get("/v1/saves/campaign");
+        Assert.Equal(new byte[] { 1, 2, 3 }, save.GetProperty("data").GetBytesFromBase64());
+    }
+
+    [Fact]
     public void UnreachableServer_SignInFails_AndPlayGoesOn()
     {
         var (host, _) = Game(new Uri($"http://127.0.0.1:{ClosedPort()}"), "Ada");
