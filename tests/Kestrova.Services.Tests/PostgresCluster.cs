@@ -22,7 +22,9 @@ public sealed class PostgresCluster : IDisposable
     {
         bin = FindBinaries();
         asNobody = Environment.UserName == "root";
-        dir = Path.Combine(Path.GetTempPath(), "kestrova-pg-" + Guid.NewGuid().ToString("N"));
+        // a TMPDIR private to root would shut 'nobody' out, so under root the cluster goes in /tmp itself
+        string temp = asNobody && Directory.Exists("/tmp") ? "/tmp" : Path.GetTempPath();
+        dir = Path.Combine(temp, "kestrova-pg-" + Guid.NewGuid().ToString("N"));
         data = Path.Combine(dir, "data");
         Directory.CreateDirectory(dir);
         if (asNobody) Run("chown", "nobody", dir);
@@ -59,7 +61,7 @@ public sealed class PostgresCluster : IDisposable
 
     static void Run(string exe, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = "/" };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
