@@ -8,11 +8,30 @@ namespace Kestrova.Desktop;
 static class Quads
 {
     static uint open;   // the texture of the run being written, 0 when none
+    static QuadList? recording;
+
+    /// <summary>Quads drawn from now on are also kept in <paramref name="into"/> (emptied first), until Record(null).</summary>
+    public static void Record(QuadList? into)
+    {
+        recording = into;
+        into?.Clear();
+    }
+
+    /// <summary>Draws kept quads again.</summary>
+    public static void Replay(QuadList list)
+    {
+        for (int i = 0; i < list.count; i++)
+        {
+            ref readonly var q = ref list.items[i];
+            Draw(q.texture, q.tl, q.tr, q.br, q.bl, q.u0, q.v0, q.u1, q.v1, q.color);
+        }
+    }
 
     /// <summary>A quad from its corners (top-left, top-right, bottom-right, bottom-left) and a texture rectangle in 0..1.</summary>
     public static void Draw(uint texture, Vector3 tl, Vector3 tr, Vector3 br, Vector3 bl,
                             float u0, float v0, float u1, float v1, Raylib_cs.Color c)
     {
+        recording?.Add(new Quad(texture, tl, tr, br, bl, u0, v0, u1, v1, c));
         if (texture != open)
         {
             if (open != 0) Rlgl.End();
@@ -41,4 +60,21 @@ static class Quads
         Draw(texture, new(x, y, 0), new(x + w, y, 0), new(x + w, y + h, 0), new(x, y + h, 0), u0, v0, u1, v1, c);
 
     public static uint White => Rlgl.GetTextureIdDefault();
+}
+
+readonly record struct Quad(uint texture, Vector3 tl, Vector3 tr, Vector3 br, Vector3 bl, float u0, float v0, float u1, float v1, Raylib_cs.Color color);
+
+/// <summary>Quads kept to be drawn again; the storage is reused.</summary>
+sealed class QuadList
+{
+    public Quad[] items = new Quad[16];
+    public int count;
+
+    public void Clear() => count = 0;
+
+    public void Add(in Quad q)
+    {
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        items[count++] = q;
+    }
 }
