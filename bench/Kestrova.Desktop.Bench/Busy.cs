@@ -12,7 +12,8 @@ namespace Kestrova.Desktop.Bench;
 /// <summary>The real scene 0 in a busy run at 1280×720 (<see cref="BusyScene"/>): 300 asteroids kept up, 200 rounds in
 /// flight, 2,000 particles and the HUD, fired along one lane (few hits) or swept round the planet (hits everywhere). Each pattern is drawn by
 /// our renderer and, on the very same simulation, by a bare raylib loop that draws every mesh, quad and text with
-/// one call each; frame times split into simulation, draw submission and present.</summary>
+/// one call each, and by our renderer with its batching off (every object its own call, nothing culled, labels laid
+/// out each frame); frame times split into simulation, draw submission and present.</summary>
 static class Busy
 {
     const int W = 1280, H = 720;
@@ -35,14 +36,17 @@ static class Busy
         {
             // both sides run the same simulation in turns of 50 frames, so both see the same (shared, noisy) machine
             using var ours = new Side(pattern, bare: false);
+            using var plain = new Side(pattern, bare: false, batched: false);
             using var bare = new Side(pattern, bare: true);
-            ours.Run(200, measure: false); bare.Run(200, measure: false);   // compiles, uploads
-            while (ours.Count < frames) { ours.Run(50, measure: true); bare.Run(50, measure: true); }
-            var o = ours.Result(); var b = bare.Result();
+            ours.Run(200, measure: false); plain.Run(200, measure: false); bare.Run(200, measure: false);   // compiles, uploads
+            while (ours.Count < frames) { ours.Run(50, measure: true); plain.Run(50, measure: true); bare.Run(50, measure: true); }
+            var o = ours.Result(); var p = plain.Result(); var b = bare.Result();
             Print(pattern, "ours", o);
+            Print(pattern, "one each", p);
             Print(pattern, "bare", b);
-            Console.WriteLine($"  {pattern}: ours runs at {o.Fps / b.Fps:0.00}x the bare loop's frame rate; draw submission {o.draw / b.draw:0.00}x of its");
-            if (shots is not null) { ours.Shot(shots); bare.Shot(shots); }
+            Console.WriteLine($"  {pattern}: ours runs at {o.Fps / b.Fps:0.00}x the bare loop's frame rate (draw submission {o.draw / b.draw:0.00}x of its), " +
+                              $"{o.Fps / p.Fps:0.00}x our renderer drawing one call each (draw submission {o.draw / p.draw:0.00}x)");
+            if (shots is not null) { ours.Shot(shots); plain.Shot(shots); bare.Shot(shots); }
         }
         Raylib.CloseWindow();
         return 0;
@@ -69,14 +73,14 @@ static class Busy
         long bytes;
         int gcs;
 
-        public Side(Pattern pattern, bool bare)
+        public Side(Pattern pattern, bool bare, bool batched = true)
         {
             this.pattern = pattern;
             host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
             host.engine.SetScreenSize(W, H);
             host.LoadScene(pattern == Pattern.Lane ? BusyScene.Lane : BusyScene.Sweep);
             host.RunUntil(() => Game.g!.gameActive, 10f);
-            if (bare) plain = new BareDraw(); else ours = new Renderer(host.engine.log);
+            if (bare) plain = new BareDraw(); else ours = new Renderer(host.engine.log) { batched = batched };
             for (int i = 0; i < 240; i++) host.engine.Frame(1f / 60f);   // the field fills in, the gun reaches its rate
         }
 
@@ -126,7 +130,8 @@ static class Busy
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Directory.CreateDirectory(dir);
-            Raylib.ExportImage(image, Path.Combine(dir, $"busy-{pattern}-{(ours is null ? "bare" : "ours")}.png".ToLowerInvariant()));
+            string who = ours is null ? "bare" : ours.batched ? "ours" : "one-each";
+            Raylib.ExportImage(image, Path.Combine(dir, $"busy-{pattern}-{who}.png".ToLowerInvariant()));
             Raylib.UnloadImage(image);
             Raylib.EndDrawing();
         }
