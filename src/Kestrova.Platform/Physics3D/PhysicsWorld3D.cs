@@ -83,8 +83,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     void Park(Collider c, JBody b)
     {
-        c.parkedShape = b.Shapes[0];
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var shape = c.parkedShape = b.Shapes[0];
+        b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);   // one shape: its clear-all makes a set and an enumerator
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         c.parkedBody = b;
