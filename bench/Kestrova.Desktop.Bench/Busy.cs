@@ -30,23 +30,30 @@ static class Busy
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "Kestrova busy bench");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Console.WriteLine($"scene 0 at {W}x{H}: {BusyScene.Rocks} asteroids, {BusyScene.Rounds} rounds, {BusyScene.Sparks} particles and the HUD; {frames} frames each, in turns of 50; fixed 1/60 s steps");
+        Console.WriteLine($"scene 0 at {W}x{H}: {BusyScene.Rocks} asteroids, {BusyScene.Rounds} rounds, {BusyScene.Sparks} particles and the HUD; {frames} frames each, in six turns; fixed 1/60 s steps");
         Console.WriteLine("pattern | drawn by | median fps | p99/median | sim ms | draw ms | present ms | live particles | bytes/frame | GCs");
         foreach (var pattern in new[] { Pattern.Lane, Pattern.Sweep })
         {
-            // both sides run the same simulation in turns of 50 frames, so both see the same (shared, noisy) machine
-            using var ours = new Side(pattern, bare: false);
-            using var plain = new Side(pattern, bare: false, batched: false);
-            using var bare = new Side(pattern, bare: true);
-            ours.Run(200, measure: false); plain.Run(200, measure: false); bare.Run(200, measure: false);   // compiles, uploads
-            while (ours.Count < frames) { ours.Run(50, measure: true); plain.Run(50, measure: true); bare.Run(50, measure: true); }
+            // each side in turn runs the very same frames of the scene on an engine of its own (the game's well-known
+            // instances are one per process, so engines never run side by side); six turns each, so all three see
+            // the same (shared, noisy) machine
+            var ours = new Tally(); var plain = new Tally(); var bare = new Tally();
+            for (int turn = 0; turn < 6; turn++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int which = (turn + k) % 3;   // each side goes first, second and third equally often
+                    var tally = which == 0 ? ours : which == 1 ? plain : bare;
+                    using var side = new Side(pattern, bare: which == 2, batched: which == 0);
+                    side.Run(tally, 60, measure: false);
+                    side.Run(tally, frames / 6, measure: true);
+                    if (turn == 5 && shots is not null) side.Shot(shots);
+                }
             var o = ours.Result(); var p = plain.Result(); var b = bare.Result();
             Print(pattern, "ours", o);
             Print(pattern, "one each", p);
             Print(pattern, "bare", b);
             Console.WriteLine($"  {pattern}: ours runs at {o.Fps / b.Fps:0.00}x the bare loop's frame rate (draw submission {o.draw / b.draw:0.00}x of its), " +
                               $"{o.Fps / p.Fps:0.00}x our renderer drawing one call each (draw submission {o.draw / p.draw:0.00}x)");
-            if (shots is not null) { ours.Shot(shots); plain.Shot(shots); bare.Shot(shots); }
         }
         Raylib.CloseWindow();
         return 0;
@@ -60,18 +67,31 @@ static class Busy
         public double Fps => 1000.0 / median;
     }
 
-    /// <summary>One side of the comparison: its own engine running the busy scene, drawn by ours or by the bare loop.</summary>
+    /// <summary>What one way of drawing measured over its turns.</summary>
+    sealed class Tally
+    {
+        public readonly List<double> total = new();
+        public double sim, draw, present, particles;
+        public long bytes;
+        public int gcs;
+
+        public Result Result()
+        {
+            var sorted = total.ToArray();
+            Array.Sort(sorted);
+            int n = sorted.Length;
+            return new Result(sorted[n / 2], sorted[(int)(n * 0.99)], sim / n, draw / n, present / n, particles / n, bytes / (double)n, gcs);
+        }
+    }
+
+    /// <summary>One turn of one side: its own engine running the busy scene, drawn by ours or by the bare loop.</summary>
     sealed class Side : IDisposable
     {
         readonly HeadlessHost host;
         readonly Renderer? ours;
         readonly BareDraw? plain;
         readonly Pattern pattern;
-        readonly List<double> total = new();
         readonly List<Kestrova.Platform.ParticleSystem> systems = new(256);
-        double sim, draw, present, particles;
-        long bytes;
-        int gcs;
 
         public Side(Pattern pattern, bool bare, bool batched = true)
         {
@@ -84,9 +104,7 @@ static class Busy
             for (int i = 0; i < 240; i++) host.engine.Frame(1f / 60f);   // the field fills in, the gun reaches its rate
         }
 
-        public int Count => total.Count;
-
-        public void Run(int frames, bool measure)
+        public void Run(Tally t, int frames, bool measure)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             int g0 = GC.CollectionCount(0);
@@ -103,21 +121,13 @@ static class Busy
                 Raylib.EndDrawing();
                 long t3 = Stopwatch.GetTimestamp();
                 if (!measure) continue;
-                total.Add(Ms(t3 - t0));
-                sim += Ms(t1 - t0); draw += Ms(t2 - t1); present += Ms(t3 - t2);
-                particles += LiveParticles(host.engine, systems);
+                t.total.Add(Ms(t3 - t0));
+                t.sim += Ms(t1 - t0); t.draw += Ms(t2 - t1); t.present += Ms(t3 - t2);
+                t.particles += LiveParticles(host.engine, systems);
             }
             if (!measure) return;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            gcs += GC.CollectionCount(0) - g0;
-        }
-
-        public Result Result()
-        {
-            var sorted = total.ToArray();
-            Array.Sort(sorted);
-            int n = sorted.Length;
-            return new Result(sorted[n / 2], sorted[(int)(n * 0.99)], sim / n, draw / n, present / n, particles / n, bytes / (double)n, gcs);
+            t.bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            t.gcs += GC.CollectionCount(0) - g0;
         }
 
         /// <summary>A picture of this side's next frame.</summary>

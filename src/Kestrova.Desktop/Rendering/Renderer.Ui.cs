@@ -21,7 +21,8 @@ sealed partial class Renderer
         public readonly QuadList quads = new();
     }
 
-    readonly record struct LabelKey(string? text, float fontSize, bool rich, TextAnchor alignment, bool wrap, Rect rect, float scale, Raylib_cs.Color color);
+    // the colour packed into a number: raylib's colour has no equality of its own, and comparing it would box it
+    readonly record struct LabelKey(string? text, float fontSize, bool rich, TextAnchor alignment, bool wrap, Rect rect, float scale, uint color);
 
     void DrawCanvases(Engine engine, int width, int height)
     {
@@ -49,7 +50,8 @@ sealed partial class Renderer
                 float scale = UILayout.Scale(el.canvas, width, height) * el.scale.Y;
                 int caret = CaretOf(label, time);
                 var color = ColorBytes.Of(label.color);
-                var key = new LabelKey(label.text, label.fontSize, label.richText, label.alignment, label.wrap, r, scale, color);
+                var key = new LabelKey(label.text, label.fontSize, label.richText, label.alignment, label.wrap, r, scale,
+                                       (uint)color.R << 24 | (uint)color.G << 16 | (uint)color.B << 8 | color.A);
                 LaidOutLabel? kept = null;
                 if (caret < 0 && batched && laidOut.TryGetValue(label, out kept) && kept.key == key)
                 {
