@@ -63,7 +63,7 @@ public static class DefenceSceneParts
             var button = buttons[i];
             button.onClick.AddListener(items[i].handler);
             var caption = button.gameObject.AddComponent<StoreItemCaption>();
-            caption.caption = button.gameObject.GetComponentInChildren<Text>();
+            caption.caption = button.gameObject.GetComponentInChildren<Text>(true);
             caption.item = i + 1;
             caption.itemName = items[i].name;
             caption.priceMillions = items[i].price;
