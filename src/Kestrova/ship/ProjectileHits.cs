@@ -6,11 +6,9 @@ public static class ProjectileHits
     /// <summary>critChance is a percentage: a draw of 0..99 below it is critical.</summary>
     public static bool RollCritical(int critChance) => Random.Range(0, 100) < critChance;
 
-    /// <summary>The projectiles share one collision layer that ignores itself: rounds of a volley start inside each other.
-    /// The batteries' range volumes are on it too, so a round leaving its own battery's range shakes nothing.</summary>
-    public static bool IsProjectile(GameObject touched) =>
-        touched.GetComponentInParent<AsteroidBusterBullet_3D>() is not null || touched.GetComponentInParent<HomingMissile3D>() is not null
-        || touched.GetComponent<PointDefenseBattery>() is not null || touched.GetComponent<SBBMBattery>() is not null;
+    /// <summary>A battery's range volume: the batteries' own rounds start inside it, so touching it is no impact.</summary>
+    public static bool IsDefenceRange(GameObject touched) =>
+        touched.GetComponent<PointDefenseBattery>() is not null || touched.GetComponent<SBBMBattery>() is not null;
 
     public static void SpawnEffect(GameObject? effect, Vector3 position)
     {
