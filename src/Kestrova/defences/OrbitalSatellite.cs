@@ -24,7 +24,7 @@ public class OrbitalSatellite : Behaviour
     public int missileCost = 85000;
     public static OrbitalSatellite? o;
 
-    bool templateLogged;
+    bool templateLogged, partsChecked;
 
     public override void Awake() => o = this;
 
@@ -33,6 +33,12 @@ public class OrbitalSatellite : Behaviour
         timeAliveTimer = 0f;
         attackTimer = 0f;
         if (enableTimer) NumberTexts.WarmCountdown(timeAlive);
+        if (partsChecked) return;
+        partsChecked = true;
+        bool once = false;
+        if (turretSprite is null) DefenceShots.Missing(this, "turretSprite", "its shots start at its own origin", ref once);
+        once = false;
+        if (enableTimer && countDownTimerText is null) DefenceShots.Missing(this, "countDownTimerText", "its time left is not shown", ref once);
     }
 
     public override void Update()
@@ -71,7 +77,7 @@ public class OrbitalSatellite : Behaviour
     {
         if (bulletPrefab is null)
         {
-            BatteryShots.Missing(this, "bulletPrefab", "it cannot fire", ref templateLogged);
+            DefenceShots.Missing(this, "bulletPrefab", "it cannot fire", ref templateLogged);
             return;
         }
         var from = turretSprite is not null ? turretSprite.transform.position : transform.position;

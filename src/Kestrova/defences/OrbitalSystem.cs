@@ -13,6 +13,7 @@ public class OrbitalSystem : Behaviour
     public GameObject? countdownTimerPlaceholderObject;
     public Text? countDownTimerText;
     float timeAliveTimer;
+    bool labelLogged;
 
     public override void Awake() => os = this;
 
@@ -21,6 +22,7 @@ public class OrbitalSystem : Behaviour
         timeAliveTimer = 0f;
         if (!enableTimer && countDownTimerText is not null) countDownTimerText.gameObject.SetActive(false);
         if (enableTimer) NumberTexts.WarmCountdown(timeAlive);
+        if (enableTimer && countDownTimerText is null) DefenceShots.Missing(this, "countDownTimerText", "its time left is not shown", ref labelLogged);
     }
 
     public override void Update()

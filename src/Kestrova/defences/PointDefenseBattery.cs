@@ -33,7 +33,7 @@ public class PointDefenseBattery : Behaviour
         ammoLoaded = totalAmmo;
         messagePopupObject ??= GameObject.Find("MessagePopupLocation");
         NumberTexts.WarmRounds(totalAmmo);
-        if (!partsChecked) { partsChecked = true; BatteryShots.CheckParts(this, turretSprite, ammoText); }
+        if (!partsChecked) { partsChecked = true; DefenceShots.CheckParts(this, turretSprite, ammoText); }
     }
 
     public override void OnTriggerEnter(Collider other) => Consider(other);
@@ -73,7 +73,7 @@ public class PointDefenseBattery : Behaviour
 
     public void Shoot(GameObject target)
     {
-        if (!BatteryShots.Fire(this, projectilePrefab, turretSprite, target, bulletVelocity, ref templateLogged)) return;
+        if (!DefenceShots.Fire(this, projectilePrefab, turretSprite, target, bulletVelocity, ref templateLogged)) return;
         ammoLoaded -= 1;
         if (ammoText is not null) ammoText.text = NumberTexts.Rounds(ammoLoaded);
     }
@@ -82,11 +82,11 @@ public class PointDefenseBattery : Behaviour
     {
         int missing = totalAmmo - ammoLoaded;
         if (missing <= 0) return;
-        if (BatteryShots.Price(this, projectileCost, missing) is not int price) return;
+        if (DefenceShots.Price(this, projectileCost, missing) is not int price) return;
         float cost = price;
         var g = Game.g;
         if (!IsAlive(g)) { Debug.Log("PointDefenseBattery: reload refused, there is no Game to pay it"); return; }
-        var at = BatteryShots.PopupAt(this, messagePopupObject, ref popupLogged);
+        var at = DefenceShots.PopupAt(this, messagePopupObject, ref popupLogged);
         if (cost < g.getBalance())
         {
             g.Debit(cost);
@@ -94,9 +94,9 @@ public class PointDefenseBattery : Behaviour
             AudioManager.am?.PlayPrimaryReload();
             if (ammoText is not null) ammoText.text = NumberFormat.Grouped(ammoLoaded);
             enable = true;
-            MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + BatteryShots.Count(missing) + Bought, 10, true);
+            MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + DefenceShots.Count(missing) + Bought, 10, true);
         }
-        else MessagePopup.Create(at, "Not enough funds to reload " + BatteryShots.Count(missing) + Short + NumberFormat.Grouped(cost), 10, false);
+        else MessagePopup.Create(at, "Not enough funds to reload " + DefenceShots.Count(missing) + Short + NumberFormat.Grouped(cost), 10, false);
     }
 
     public int getAmmo() => ammoLoaded;

@@ -36,7 +36,7 @@ public class SBBMBattery : Behaviour
         if (reloadText is not null) reloadText.text = "";
         messagePopupObject ??= GameObject.Find("MessagePopupLocation");
         NumberTexts.WarmRounds(totalAmmo);
-        if (!partsChecked) { partsChecked = true; BatteryShots.CheckParts(this, turretSprite, ammoText); }
+        if (!partsChecked) { partsChecked = true; DefenceShots.CheckParts(this, turretSprite, ammoText); }
     }
 
     public override void OnTriggerEnter(Collider other) => Consider(other);
@@ -81,7 +81,7 @@ public class SBBMBattery : Behaviour
 
     public void Shoot(GameObject target)
     {
-        if (!BatteryShots.Fire(this, projectilePrefab, turretSprite, target, bulletVelocity, ref templateLogged)) return;
+        if (!DefenceShots.Fire(this, projectilePrefab, turretSprite, target, bulletVelocity, ref templateLogged)) return;
         ammoLoaded -= 1;
         if (ammoText is not null) ammoText.text = NumberTexts.Rounds(ammoLoaded);
     }
@@ -90,11 +90,11 @@ public class SBBMBattery : Behaviour
     {
         int missing = totalAmmo - ammoLoaded;
         if (missing <= 0) return;
-        if (BatteryShots.Price(this, projectileCost, missing) is not int price) return;
+        if (DefenceShots.Price(this, projectileCost, missing) is not int price) return;
         float cost = price;
         var g = Game.g;
         if (!IsAlive(g)) { Debug.Log("SBBMBattery: reload refused, there is no Game to pay it"); return; }
-        var at = BatteryShots.PopupAt(this, messagePopupObject, ref popupLogged);
+        var at = DefenceShots.PopupAt(this, messagePopupObject, ref popupLogged);
         if (cost < g.getBalance())
         {
             g.Debit(cost);
@@ -102,9 +102,9 @@ public class SBBMBattery : Behaviour
             AudioManager.am?.PlaySecondaryReload();
             if (ammoText is not null) ammoText.text = NumberFormat.Grouped(ammoLoaded);
             enable = true;
-            MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + BatteryShots.Count(missing) + Bought, 10, true);
+            MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + DefenceShots.Count(missing) + Bought, 10, true);
         }
-        else MessagePopup.Create(at, "Not enough funds to reload " + BatteryShots.Count(missing) + Short + NumberFormat.Grouped(cost), 10, false);
+        else MessagePopup.Create(at, "Not enough funds to reload " + DefenceShots.Count(missing) + Short + NumberFormat.Grouped(cost), 10, false);
     }
 
     public int getAmmo() => ammoLoaded;

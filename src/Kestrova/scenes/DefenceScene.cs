@@ -95,9 +95,10 @@ public static class DefenceSceneParts
         battery.ammoPlaceholderObject = Anchor(module, "PointDefenseAmmoAnchor", 2.7f);
         if (hud is null) return (module, null);
 
-        battery.ammoText = ModuleLabel(hud, "PointDefenseAmmoText", NumberFormat.Grouped(battery.totalAmmo), DefenceArt.PointDefenceGlow);
-        battery.ammoPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.ammoText;
+        // the labels ride on the reload button, so they appear with it when the module is bought
         var reload = ReloadButton(hud, "ReloadPointDefenseButton", "RELOAD PD", battery.reload);
+        battery.ammoText = ModuleLabel(reload.transform, "PointDefenseAmmoText", NumberFormat.Grouped(battery.totalAmmo), DefenceArt.PointDefenceGlow);
+        battery.ammoPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.ammoText;
         Anchor(module, "PointDefenseReloadAnchor", -1.7f).AddComponent<ClampButton>().buttonObject = reload;
         return (module, reload);
     }
@@ -121,11 +122,11 @@ public static class DefenceSceneParts
         battery.reloadTextPlaceholderObject = Anchor(module, "SBBMReloadTextAnchor", 4.2f);
         if (hud is null) return (module, null);
 
-        battery.ammoText = ModuleLabel(hud, "SBBMAmmoText", NumberFormat.Grouped(battery.totalAmmo), DefenceArt.MissileBatteryGlow);
-        battery.ammoPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.ammoText;
-        battery.reloadText = ModuleLabel(hud, "SBBMReloadText", "", new Color(1f, 0.35f, 0.3f));
-        battery.reloadTextPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.reloadText;
         var reload = ReloadButton(hud, "ReloadSBBMButton", "RELOAD SBBM", battery.reload);
+        battery.ammoText = ModuleLabel(reload.transform, "SBBMAmmoText", NumberFormat.Grouped(battery.totalAmmo), DefenceArt.MissileBatteryGlow);
+        battery.ammoPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.ammoText;
+        battery.reloadText = ModuleLabel(reload.transform, "SBBMReloadText", "", new Color(1f, 0.35f, 0.3f));
+        battery.reloadTextPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.reloadText;
         Anchor(module, "SBBMReloadAnchor", -1.7f).AddComponent<ClampButton>().buttonObject = reload;
         return (module, reload);
     }

@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Kestrova;
 
-/// <summary>What both battery modules do alike: the shot, the paid reload's price, and one log line per missing piece.</summary>
-internal static class BatteryShots
+/// <summary>What the defences do alike: the batteries' aimed shot and reload price, and one log line per missing scene piece.</summary>
+internal static class DefenceShots
 {
     /// <summary>Clones the projectile at the muzzle and sends it at the target's present position, facing where it flies.
     /// The muzzle turns to the target too, so the player sees which rock a battery is on. False when there is no template.</summary>
