@@ -21,22 +21,25 @@ public static partial class Scenarios
         DefenceFrame(bought: true, out _);                        // warm-up: every path jitted before either side
         var none = new List<double>();
         var all = new List<double>();
+        var held = new List<double>();
         DefenceRun idle = default, busy = default;
         for (int k = 0; k < pairs; k++)
         {
             none.Add(DefenceFrame(bought: false, out idle));
             all.Add(DefenceFrame(bought: true, out busy));
+            held.Add(busy.holdingMicros);
         }
         double n0 = Median(none), a0 = Median(all);
         Console.WriteLine($"scene 0 frame, {FieldRocks} rocks in range, nothing bought: {n0:0.0} µs (baseline); bytes over {frameCount} frames {idle.bytes}");
         Console.WriteLine($"scene 0 frame, {FieldRocks} rocks in range, all four items bought and firing: {a0:0.0} µs; ratio {a0 / n0:0.00}");
+        Console.WriteLine($"the same, every defence holding its fire: {Median(held):0.0} µs; ratio {Median(held) / n0:0.00}");
         Console.WriteLine($"over {frameCount} frames: {busy.shots} shots from the defences, {busy.bytes} bytes, " +
                           $"{(busy.bytes - idle.bytes) / Math.Max(1, busy.shots)} per shot (its clone, its hit effect, its damage popup)");
         Console.WriteLine($"bytes over {frameCount} frames with everything bought and holding fire (targets, countdowns, labels, turning): {busy.holdingBytes}");
         return 0;
     }
 
-    struct DefenceRun { public long bytes, holdingBytes; public int shots; }
+    struct DefenceRun { public long bytes, holdingBytes; public int shots; public double holdingMicros; }
 
     static double DefenceFrame(bool bought, out DefenceRun run)
     {
@@ -94,6 +97,14 @@ public static partial class Scenarios
             if (go.GetComponent<OrbitalSatellite>() is { } sat) sat.attackRate = 1e9f;
         }
         for (int f = 0; f < 180; f++) host.engine.Frame(1f / 60f);   // the last shots and their effects are gone
+        var holding = new List<double>();
+        for (int k = 0; k < rounds; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames / rounds; f++) host.engine.Frame(1f / 60f);
+            holding.Add(sw.Elapsed.TotalMilliseconds * 1000 / (frames / rounds));
+        }
+        run.holdingMicros = Median(holding);
         start = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++) host.engine.Frame(1f / 60f);
         run.holdingBytes = GC.GetAllocatedBytesForCurrentThread() - start;

@@ -129,17 +129,19 @@ public static class UILayout
         var e = widget.engine ?? Engine.Current;
         int w = e.screenWidth, h = e.screenHeight;
         var point = ToCanvas(windowPoint, canvas, w, h);
-        if (keepInside)
-        {
-            var area = CanvasSize(canvas, w, h);
-            var own = CanvasRect(widget, w, h);
-            point.X = Inside(point.X, own.width * rt.pivot.X, area.X - own.width * (1f - rt.pivot.X));
-            point.Y = Inside(point.Y, own.height * rt.pivot.Y, area.Y - own.height * (1f - rt.pivot.Y));
-        }
         var parent = widget.transform.parent;
         var parentScale = Vector2.One;
         var parentRect = parent is null ? new Rect(0, 0, 1920, 1080) : Resolve(parent, w, h, out parentScale);
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        if (keepInside)
+        {
+            // with both anchors on one point the size is the size delta, scaled as its parent and itself are
+            var ls = rt.transform.localScale;
+            var size = rt.sizeDelta * parentScale * new Vector2(ls.X, ls.Y);
+            var area = CanvasSize(canvas, w, h);
+            point.X = Inside(point.X, size.X * rt.pivot.X, area.X - size.X * (1f - rt.pivot.X));
+            point.Y = Inside(point.Y, size.Y * rt.pivot.Y, area.Y - size.Y * (1f - rt.pivot.Y));
+        }
         rt.anchoredPosition = new Vector2(Div(point.X - parentRect.x, parentScale.X), Div(point.Y - parentRect.y, parentScale.Y));
     }
 

@@ -9,7 +9,7 @@ public static class DefenceSceneParts
     // the modules sit on either side of the planet, inside the ship's orbit
     static readonly Vector3 PointDefencePlace = new(-6.7f, -1.3f, -1f);
     static readonly Vector3 MissileBatteryPlace = new(6.7f, -1.3f, -1f);
-    const float PointDefenceRange = 22f, MissileBatteryRange = 34f, SatelliteGunRange = 15f;
+    const float PointDefenceRange = 22f, MissileBatteryRange = 34f, SatelliteGunRange = 9f;
     const float GunSatelliteOrbit = 17f, OrbitalOrbit = 13.5f;
     // the class defaults fit a smaller field: here the rounds must cross tens of units in their two seconds
     const float RoundSpeed = 30f, BatteryMissileSpeed = 30f;
@@ -162,7 +162,7 @@ public static class DefenceSceneParts
         battery.turretSprite = gun;
         battery.projectilePrefab = Round("GunSatelliteRound", DefenceArt.SatelliteGunGlow, damage: 10f);
         battery.bulletVelocity = RoundSpeed;
-        battery.firerate = 0.15f;
+        battery.firerate = 0.25f;                        // three of them fire as fast as the module
         system.turretSprite = gun;
 
         var labels = LabelCanvas(root);
@@ -248,7 +248,7 @@ public static class DefenceSceneParts
         var bullet = round.AddComponent<AsteroidBusterBullet_3D>();
         bullet.baseDamage = damage;
         bullet.critDamage = damage * 2f;
-        bullet.hitParticleEffect = ShipSceneParts.HitEffect(name + "Hit", 14, 3f, 8f, 0.35f, 0.5f, glow);
+        bullet.hitParticleEffect = ShipSceneParts.HitEffect(name + "Hit", 8, 3f, 8f, 0.35f, 0.55f, glow);   // a dozen of these a second
         var look = round.AddComponent<SpriteRenderer>();
         look.sprite = new Sprite { texture = DefenceArt.Tracer(glow, name), name = name };
         look.size = new Vector2(0.55f, length);
