@@ -26,14 +26,16 @@ internal static class DefenceShots
         return true;
     }
 
-    /// <summary>The full reload's price as 32-bit integers multiply it; null (with a log line) when that would wrap.</summary>
-    public static int? Price(Behaviour battery, int perRound, int missing)
+    /// <summary>The full reload's price as 32-bit integers multiply it; false (with a log line) when that would wrap,
+    /// and <paramref name="wide"/> holds the true price for the shortfall message.</summary>
+    public static bool Price(Behaviour battery, int perRound, int missing, out int price, out long wide)
     {
-        long price = (long)perRound * missing;
-        if (price is <= int.MaxValue and >= int.MinValue) return (int)price;
-        // a wrapped price would charge a wrong, even negative, amount
+        wide = (long)perRound * missing;
+        price = (int)wide;
+        if (wide is <= int.MaxValue and >= int.MinValue) return true;
+        // a wrapped price would charge a wrong, even negative, amount: no balance can pay this one
         Debug.Log($"{battery.GetType().Name}: reload refused, {missing} x {perRound} does not fit a 32-bit price");
-        return null;
+        return false;
     }
 
     public static string Count(int missing) => missing.ToString(CultureInfo.InvariantCulture);

@@ -90,11 +90,15 @@ public class SBBMBattery : Behaviour
     {
         int missing = totalAmmo - ammoLoaded;
         if (missing <= 0) return;
-        if (DefenceShots.Price(this, projectileCost, missing) is not int price) return;
-        float cost = price;
         var g = Game.g;
         if (!IsAlive(g)) { Debug.Log("SBBMBattery: reload refused, there is no Game to pay it"); return; }
         var at = DefenceShots.PopupAt(this, messagePopupObject, ref popupLogged);
+        if (!DefenceShots.Price(this, projectileCost, missing, out int price, out long wide))
+        {
+            MessagePopup.Create(at, "Not enough funds to reload " + DefenceShots.Count(missing) + Short + NumberFormat.Grouped(wide), 10, false);
+            return;
+        }
+        float cost = price;
         if (cost < g.getBalance())
         {
             g.Debit(cost);

@@ -68,20 +68,23 @@ public sealed class BatteryTests
         Assert.True(rock.activeSelf);
     }
 
-    public static TheoryData<bool, float, string> Receipts => new()
+    public static TheoryData<bool, int, float, string> Receipts => new()
     {
-        { false, 5_000_000f, "Not enough funds to reload 20 for SBBM Battery! Need Σ5,000,000" },
-        { false, 5_000_001f, "Spent Σ5,000,000 to reload 20 for SBBM Battery!" },
-        { true, 2_000f, "Not enough funds to reload 2 for Point Defense Battery! Need Σ2,000" },
-        { true, 2_001f, "Spent Σ2,000 to reload 2 for Point Defense Battery!" },
+        { false, 0, 5_000_000f, "Not enough funds to reload 20 for SBBM Battery! Need Σ5,000,000" },
+        { false, 0, 5_000_001f, "Spent Σ5,000,000 to reload 20 for SBBM Battery!" },
+        { true, 0, 2_000f, "Not enough funds to reload 2 for Point Defense Battery! Need Σ2,000" },
+        { true, 0, 2_001f, "Spent Σ2,000 to reload 2 for Point Defense Battery!" },
+        // a price past the 32-bit range would wrap to a credit: no balance pays it
+        { true, 1_500_000_000, 1e12f, "Not enough funds to reload 2 for Point Defense Battery! Need Σ3,000,000,000" },
     };
 
     [Theory]
     [MemberData(nameof(Receipts))]
-    public void Reload_StrictlyAboveThePrice_ReceiptOrShortfallLetterForLetter(bool pointDefence, float balance, string text)
+    public void Reload_StrictlyAboveThePrice_ReceiptOrShortfallLetterForLetter(bool pointDefence, int perRound, float balance, string text)
     {
         using var host = Started();
         Behaviour battery = pointDefence ? Module<PointDefenseBattery>(host, "PointDefenseBattery") : Module<SBBMBattery>(host, "SBBMBattery");
+        if (perRound != 0) ((PointDefenseBattery)battery).projectileCost = perRound;
         if (battery is SBBMBattery sb) sb.firerate = 0f; else ((PointDefenseBattery)battery).firerate = 0f;
         Buy(host, pointDefence ? 3 : 4);
         var rock = Rock(new Vector3(pointDefence ? -6.7f : 6.7f, 10f, 0f));
