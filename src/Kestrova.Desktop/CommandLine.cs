@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
@@ -16,6 +17,10 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public Uri? server;                  // --server: the game-services server; null: this computer
+    public string? profile;              // --profile: sign in as this profile at start
+    public string? show;                 // --show: open a game-services screen once the menu is up
+    public bool noStore;                 // --no-store: the bot leaves the defence store alone
     public bool help;
 }
 
@@ -35,6 +40,10 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
+          --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
+          --profile NAME       sign in as the profile NAME at start (made when new)
+          --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
         """;
 
@@ -53,6 +62,7 @@ public static class CommandLine
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--no-store": o.noStore = true; break;
                 case "--scene":
                     if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");
                     break;
@@ -73,6 +83,18 @@ public static class CommandLine
                 case "--data-dir":
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out o.server) || o.server.Scheme is not ("http" or "https") || o.server.PathAndQuery != "/")
+                        return Fail(out error, "--server needs the server's address, for example http://127.0.0.1:5080");
+                    break;
+                case "--profile":
+                    o.profile = Next();
+                    if (Names.DisplayName(o.profile) is null) return Fail(out error, "--profile needs a name: " + Names.DisplayNameRule);
+                    break;
+                case "--show":
+                    o.show = Next();
+                    if (o.show is not ("sign-in" or "achievements" or "boards")) return Fail(out error, "--show needs sign-in, achievements or boards");
                     break;
                 case "--screenshot":
                     o.screenshot = Next();

@@ -7,9 +7,16 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(
             ["--scene", "1", "--seed", "-7", "--fullscreen", "--size", "800x600", "--data-dir", "d", "--frames", "90",
-             "--screenshot", "s.png", "--autoplay"], out var o, out var error), error);
-        Assert.Equal((1, -7, true, true, 800, 600, "d", 90, "s.png", true),
-                     (o.scene, o.seed, o.seedGiven, o.fullscreen, o.width, o.height, o.dataDir, o.frames, o.screenshot, o.autoplay));
+             "--screenshot", "s.png", "--autoplay", "--no-store"], out var o, out var error), error);
+        Assert.Equal((1, -7, true, true, 800, 600, "d", 90, "s.png", true, true),
+                     (o.scene, o.seed, o.seedGiven, o.fullscreen, o.width, o.height, o.dataDir, o.frames, o.screenshot, o.autoplay, o.noStore));
+    }
+
+    [Fact]
+    public void Parse_ProfileAndShow()
+    {
+        Assert.True(CommandLine.TryParse(["--profile", "Ada Lovelace", "--show", "boards"], out var o, out var error), error);
+        Assert.Equal(("Ada Lovelace", "boards"), (o.profile, o.show));
     }
 
     [Fact]
@@ -34,6 +41,10 @@ public class CommandLineTests
     [InlineData("--headless", "--seconds", "NaN")]
     [InlineData("--headless", "--seconds", "2", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--data-dir")]
+    [InlineData("--profile")]
+    [InlineData("--profile", "tab\tname")]
+    [InlineData("--profile", "abcdefghijklmnopqrstuvwxyz")]
+    [InlineData("--show", "shop")]
     public void Parse_BadInput_FailsWithAReason(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

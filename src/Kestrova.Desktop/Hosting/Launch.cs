@@ -10,6 +10,34 @@ public static class Launch
 
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
+    /// <summary>The game-services client: the server's when --server names one, with this computer's device keys in
+    /// <paramref name="keyFile"/>, else the local one on <paramref name="databasePath"/> (null paths: in memory, for
+    /// this run only). Both know the boards and achievements shipped beside the program.</summary>
+    public static IGameServicesClient Services(Engine engine, string? databasePath, string? keyFile, LaunchOptions o)
+    {
+        string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
+        var defs = ServicesDefinitions.Load(definitions, out string? problem);
+        if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
+        IGameServicesClient client = o.server is { } server
+            ? new RemoteGameServices(engine, new RemoteGameServicesOptions { server = server, profile = o.profile, keyFile = keyFile, definitions = defs })
+            : new LocalGameServices(engine, new LocalGameServicesOptions
+            {
+                databasePath = databasePath,
+                definitions = defs,
+                profile = o.profile,
+            });
+        GameServices.Install(engine, client);
+        return client;
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for what the client was asked so far to be answered.</summary>
+    public static bool WaitForIdle(IGameServicesClient client, TimeSpan limit) => client switch
+    {
+        LocalGameServices local => local.WaitForIdle(limit),
+        RemoteGameServices remote => remote.WaitForIdle(limit),
+        _ => true,
+    };
+
     /// <summary>False (after a message on stderr) when the scene asked for does not exist.</summary>
     public static bool Start(Engine engine, LaunchOptions o, int seed)
     {
@@ -24,7 +52,8 @@ public static class Launch
         }
         engine.log.Add($"Kestrova {engine.version}, scene {scene}, seed {seed}");
         engine.LoadSceneNow(scene);
-        if (o.autoplay) Autoplay.Install(engine);
+        if (o.autoplay) Autoplay.Install(engine, shops: !o.noStore);
+        if (o.show is not null) ShowScreen.Install(engine, o.show);
         return true;
     }
 }

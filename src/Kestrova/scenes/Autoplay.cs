@@ -5,8 +5,9 @@ namespace Kestrova;
 /// <summary>The autoplay bot: plays a run through the player's own inputs.</summary>
 public static class Autoplay
 {
-    /// <summary>Adds the bot to the running engine; it stays across scene loads.</summary>
-    public static void Install(Engine engine) => engine.GetModule<AutoplayBot>();
+    /// <summary>Adds the bot to the running engine; it stays across scene loads. Without <paramref name="shops"/> it buys
+    /// nothing from the defence store, so its runs end as an undefended planet's do.</summary>
+    public static void Install(Engine engine, bool shops = true) => engine.GetModule<AutoplayBot>().shops = shops;
 
     /// <summary>One JSON line describing the run so far.</summary>
     public static string Summary(Engine engine, int seed)
@@ -41,6 +42,7 @@ internal sealed class AutoplayBot : EngineModule
         [(3, "storeItem3Button"), (4, "storeItem4Button"), (1, "storeItem1Button"), (2, "storeItem2Button")];
 
     readonly List<GameObject> asteroids = new(64);
+    public bool shops = true;
     bool playClicked;
     double nextReload, nextShop, nextBatteryReload;
 
@@ -89,7 +91,7 @@ internal sealed class AutoplayBot : EngineModule
     // opens the store, buys the first affordable item still in stock and closes it again, as a player's three clicks would
     void Shop(Game g)
     {
-        if (engine.GameTime < nextShop || StoreManager.storeManager is not { } store) return;
+        if (!shops || engine.GameTime < nextShop || StoreManager.storeManager is not { } store) return;
         nextShop = engine.GameTime + ShopRetry;
         foreach (var (item, button) in ShoppingList)
         {
