@@ -47,11 +47,18 @@ public sealed class BatteryTests
         var rock = Rock(PointDefence + new Vector3(0f, 12f, 1f));
         host.Steps(2);
         var label = host.FindAny("PointDefenseAmmoText")!.GetComponent<Text>()!;
-        int shots = 0, ticks = 0;
-        while (battery.hasBullets() && ticks < 100) { int before = battery.getAmmo(); host.Step(); ticks++; shots += before - battery.getAmmo(); }
-        Assert.Equal(3, shots);
+        var shotTicks = new List<int>();
+        for (int tick = 0; battery.hasBullets() && tick < 100; tick++)
+        {
+            int before = battery.getAmmo();
+            host.Step();
+            Assert.InRange(before - battery.getAmmo(), 0, 1);
+            if (battery.getAmmo() < before) shotTicks.Add(tick);
+        }
+        Assert.Equal(3, shotTicks.Count);
+        // 0.08 s at 60 ticks a second: 4/60 is not more than it, 5/60 is
+        Assert.Equal([5, 5], new[] { shotTicks[1] - shotTicks[0], shotTicks[2] - shotTicks[1] });
         Assert.Equal("0", label.text);
-        Assert.True(ticks >= 10, "0.08 s at 60 ticks a second is a shot every fifth tick at most");
         host.Step();
         Assert.False(battery.enable);
         int rounds = Count(host, "PointDefenseRound");
