@@ -46,6 +46,8 @@ public class StoreManager : Behaviour
     int storeItem4_purchased;
 
     bool locationLogged;
+    // several sales in one visit would stack their messages, unreadable, on the one spot while the game is paused
+    MessagePopup? lastMessage;
 
     public override void Awake() => storeManager = this;
 
@@ -111,10 +113,9 @@ public class StoreManager : Behaviour
 
     bool Sell(int purchased, int max, float costMillions, string success, string fail, string limit)
     {
-        var at = MessagePosition();
         if (purchased >= max)
         {
-            MessagePopup.Create(at, limit, messageDuration, true);
+            Say(limit, true);
             return false;
         }
         float price = costMillions * 1000000f;
@@ -122,11 +123,17 @@ public class StoreManager : Behaviour
         if (IsAlive(g) && g.getBalance() > price)
         {
             g.Debit(price);
-            MessagePopup.Create(at, success, messageDuration, true);
+            Say(success, true);
             return true;
         }
-        MessagePopup.Create(at, fail, messageDuration, false);
+        Say(fail, false);
         return false;
+    }
+
+    void Say(string message, bool outcome)
+    {
+        if (IsAlive(lastMessage)) Destroy(lastMessage.gameObject);
+        lastMessage = MessagePopup.Create(MessagePosition(), message, messageDuration, outcome);
     }
 
     // a sale with nothing to hand over is refused before anything is paid

@@ -73,6 +73,17 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void SeveralSalesInOneVisit_ShowOnlyTheLatestMessage_NotAPileOnOneSpot()
+    {
+        using var host = Started(100_000_000f);
+        host.Click("shopButton");
+        host.Click("storeItem3Button");
+        host.Click("storeItem4Button");
+        host.Step();
+        Assert.Equal(["SBBM Battery Module is now operational!"], Messages(host));
+    }
+
+    [Fact]
     public void Sale_WithItsTemplateMissing_IsRefusedWithOneLine_NothingPaid()
     {
         using var host = Started(100_000_000f);
