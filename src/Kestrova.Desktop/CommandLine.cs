@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public string? replay;               // a replay file to play instead of a game
     public bool help;
 }
 
@@ -35,6 +36,8 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
+                               it runs to the end and prints the run's JSON summary
           --help               this text
         """;
 
@@ -74,6 +77,10 @@ public static class CommandLine
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
                     break;
+                case "--replay":
+                    o.replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.replay)) return Fail(out error, "--replay needs a file");
+                    break;
                 case "--screenshot":
                     o.screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.screenshot)) return Fail(out error, "--screenshot needs a file name");
@@ -83,7 +90,8 @@ public static class CommandLine
         }
         if (o.help) return true;
         if (o.screenshot is not null && o.frames == 0) return Fail(out error, "--screenshot needs --frames N");
-        if (o.headless && o.seconds == 0) return Fail(out error, "--headless needs --seconds S");
+        if (o.headless && o.seconds == 0 && o.replay is null) return Fail(out error, "--headless needs --seconds S");
+        if (o.replay is not null && (o.autoplay || o.seedGiven || o.scene >= 0)) return Fail(out error, "--replay plays the run as recorded; it takes no --autoplay, --seed or --scene");
         if (o.headless && o.screenshot is not null) return Fail(out error, "--screenshot needs a window, not --headless");
         return true;
     }

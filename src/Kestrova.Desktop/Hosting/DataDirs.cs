@@ -1,3 +1,5 @@
+using Kestrova.Platform;
+
 namespace Kestrova.Desktop;
 
 /// <summary>Where preferences, the window size and the log live: --data-dir, else the user's config and state folders.</summary>
@@ -19,6 +21,7 @@ public sealed class DataDirs
     public string PrefsPath => Path.Combine(config, "prefs.json");
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
+    public string ReplayDir => Path.Combine(state, HeadlessHost.ReplayDirName);
 
     static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 

@@ -10,6 +10,12 @@ public static class HeadlessRun
         int seed = Launch.Seed(o);
         // without --data-dir a headless run keeps preferences in memory: a bot must not touch the player's records
         var dirs = new DataDirs(o.dataDir);
+        if (o.replay is not null)
+        {
+            if (ReplayLaunch.Load(o.replay) is not { } replay) return ReplayLaunch.BadFile;
+            using var replayLog = new LogFile(dirs.LogPath);
+            return ReplayLaunch.RunHeadless(replay, replayLog);
+        }
         using var log = new LogFile(dirs.LogPath);
         using var host = new HeadlessHost(null, seed, o.dataDir, typeof(GameScenes).Assembly);
         var engine = host.engine;
@@ -17,6 +23,7 @@ public static class HeadlessRun
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
         if (!Launch.Start(engine, o, seed)) return 1;
         host.RunSeconds(o.seconds);
+        Replays.Finish(engine);
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }

@@ -279,6 +279,7 @@ public sealed partial class Engine
             log.Add($"Scene {index} is not in the build; staying in the current scene");
             return;
         }
+        recorder?.BeginSegment(index);
         UnloadScene();
         activeSceneIndex = index;
         BeginLoading();

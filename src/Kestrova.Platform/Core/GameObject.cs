@@ -16,6 +16,9 @@ public sealed class GameObject : EngineObject
     /// and none needs to look at its object.</summary>
     internal static int anyComponentsVersion;
     internal Engine? engine;          // null for templates
+
+    /// <summary>The engine this object lives in (null for templates).</summary>
+    public Engine? Engine => engine;
     internal bool isTemplate;
     internal long instanceId;
     internal int sceneSlot = -1;

@@ -56,6 +56,11 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     // ───────────── the step ─────────────
 
+    public override void AddToStateHash(ref StateHash hash)
+    {
+        for (int i = 0; i < bodies.Count; i++) { hash.Add(bodies[i].velocity); hash.Add(bodies[i].angularVelocity); }
+    }
+
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;

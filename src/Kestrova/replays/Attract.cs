@@ -1,0 +1,72 @@
+namespace Kestrova;
+
+/// <summary>After a while on the menu with no input at all, shows a bot's run in the menu's place until any key,
+/// click or pad button. The run is a guest engine's: nothing of it is recorded, saved or submitted.</summary>
+internal sealed class AttractMode : EngineModule
+{
+    public const float IdleSeconds = 30f;
+    long seenActivity = -1;
+    double idle;
+
+    public override void SceneUnloaded() => idle = 0;
+
+    public override void EndFrame()
+    {
+        if (engine.spectating) return;
+        long activity = engine.input.activity;
+        if (activity != seenActivity || engine.ApplicationPaused || !OnMenu())
+        {
+            seenActivity = activity;
+            idle = 0;
+            return;
+        }
+        idle += Time.unscaledDeltaTime;
+        if (idle < IdleSeconds) return;
+        idle = 0;
+        var live = engine;
+        // a seed from the clock of the session, not from the game's random source, which stays as it was
+        int seed = (int)((live.FrameCount * 2654435761L) & 0x7fffffff);
+        live.RequestGuest(() => new AttractGuest(live, seed));
+    }
+
+    static bool OnMenu() =>
+        Game.g is { gameActive: false } g && EngineObject.IsAlive(g) && UI.ui is { menuUI.activeInHierarchy: true } ui && EngineObject.IsAlive(ui);
+}
+
+/// <summary>The attract run: a seeded game the autoplay bot plays, fading in from black, with "Press any key" over it.</summary>
+public sealed class AttractGuest : IGuest
+{
+    public const string Banner = "Press any key";
+    const float FadeSeconds = 1f, AfterGameOver = 4f;
+    readonly Engine live;
+    float shown, over;
+
+    public AttractGuest(Engine live, int seed)
+    {
+        this.live = live;
+        engine = new Engine(new EngineOptions { seed = seed, spectating = true });
+        engine.MakeCurrent();
+        GameScenes.Install(engine);
+        engine.SetScreenSize(live.ScreenWidth, live.ScreenHeight);
+        engine.LoadSceneNow(GameScenes.Game);
+        Autoplay.Install(engine);
+    }
+
+    public Engine engine { get; }
+    public string? banner => Banner;
+    public float fade => MathF.Max(0f, 1f - shown / FadeSeconds);
+
+    public bool Advance(float dt, InputState host)
+    {
+        if (host.AnyDown()) return false;
+        engine.SetScreenSize(live.ScreenWidth, live.ScreenHeight);
+        engine.Frame(dt);
+        shown += dt;
+        engine.MakeCurrent();
+        bool ended = UI.ui is { gameOverUI.activeSelf: true };
+        if (ended) over += dt;
+        return over < AfterGameOver;
+    }
+
+    public void Dispose() => Engine.ClearCurrent(engine);
+}
