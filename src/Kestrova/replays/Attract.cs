@@ -23,7 +23,12 @@ internal sealed class AttractMode : EngineModule
         idle += Time.unscaledDeltaTime;
         if (idle < IdleSeconds) return;
         idle = 0;
-        var live = engine;
+        Start(engine);
+    }
+
+    // apart from the frame's hook, whose every call would otherwise make this closure
+    static void Start(Engine live)
+    {
         // a seed from the clock of the session, not from the game's random source, which stays as it was
         int seed = (int)((live.FrameCount * 2654435761L) & 0x7fffffff);
         live.RequestGuest(() => new AttractGuest(live, seed));
