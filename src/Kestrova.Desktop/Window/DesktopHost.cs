@@ -61,7 +61,7 @@ public sealed class DesktopHost : IDisposable
     void Watch(Replay replay, Renderer r)
     {
         var controls = new InputState();
-        using var guest = new ReplayGuest(replay, ReplayLaunch.Install);
+        using var guest = new ReplayGuest(replay, ReplayLaunch.Install, dirs.ReplayDir);
         bool fixedStep = options.frames > 0;
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {

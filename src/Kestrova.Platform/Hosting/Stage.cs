@@ -73,9 +73,9 @@ public sealed class ReplayGuest : IGuest
     public bool paused { get; private set; }
     public int speed { get; private set; } = 1;
 
-    public ReplayGuest(Replay replay, Action<Engine> install)
+    public ReplayGuest(Replay replay, Action<Engine> install, string? replayDir = null)
     {
-        player = new ReplayPlayer(replay, install);
+        player = new ReplayPlayer(replay, install, replayDir);
         // the run is what the player wants to see; the menu before it is played through unseen
         while (player.Frame < replay.runStartFrame - 30 && player.Step()) { }
     }

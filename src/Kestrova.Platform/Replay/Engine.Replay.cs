@@ -16,9 +16,14 @@ public sealed partial class Engine
 
     public readonly int seed;
 
+    /// <summary>The replay this engine plays, if it is a replay's guest.</summary>
+    public Replay? playing { get; internal set; }
+
     void SetUpRecording(EngineOptions options)
     {
         spectating = options.spectating;
+        // a guest may read the saved runs (the best run's curve) but never writes one
+        if (spectating && options.replayDir is not null) replayStore = new ReplayStore(options.replayDir, log);
         if (!options.record || spectating) return;
         recorder = new ReplayRecorder(this);
         input.recorder = recorder;

@@ -24,11 +24,12 @@ public sealed class ReplayPlayer : IDisposable
     public float CurrentDt => dt;
 
     /// <param name="install">adds the game's scenes, version and state sources to the fresh engine.</param>
-    public ReplayPlayer(Replay replay, Action<Engine> install)
+    /// <param name="replayDir">saved runs the replay's screens may read (the best run's curve); never written.</param>
+    public ReplayPlayer(Replay replay, Action<Engine> install, string? replayDir = null)
     {
         this.replay = replay;
         reader = new ReplayReader(replay.events);
-        engine = new Engine(new EngineOptions { seed = replay.seed, spectating = true });
+        engine = new Engine(new EngineOptions { seed = replay.seed, spectating = true, replayDir = replayDir }) { playing = replay };
         engine.MakeCurrent();
         install(engine);
         engine.StartFrom(replay.start);

@@ -70,8 +70,7 @@ public sealed class ReplayStore
         int kept = 0;
         foreach (var f in Files())
         {
-            if (Path.GetFileNameWithoutExtension(f).EndsWith(RecordMark, StringComparison.Ordinal)) continue;
-            if (++kept <= KeepRuns) continue;
+            if (++kept <= KeepRuns || Path.GetFileNameWithoutExtension(f).EndsWith(RecordMark, StringComparison.Ordinal)) continue;
             try { File.Delete(f); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Add($"Old replay {f} could not be removed ({ex.Message})"); }
         }

@@ -21,7 +21,7 @@ public static class GameOverChart
     public static void Show(Engine engine, List<ReplayTrack> run, float runTime)
     {
         if (engine.FindAny(ObjectName)?.GetComponent<LineChart>() is not { } chart) return;
-        var best = engine.replayStore?.Best(engine.version, engine.build);
+        var best = engine.replayStore?.Best(engine.version, engine.build, except: engine.playing);
         Fill(chart, run, runTime, best);
     }
 
@@ -54,8 +54,9 @@ public static class GameOverChart
         chart.labels.Add(new ChartLabel(Clock(span), new Vector2(1f, 0f), TextAnchor.UpperCenter, Muted, 22));
         chart.labels.Add(new ChartLabel("max", new Vector2(0f, 1f), TextAnchor.MiddleRight, Muted, 22));
         chart.labels.Add(new ChartLabel("0", new Vector2(0f, 0f), TextAnchor.MiddleRight, Muted, 22));
-        string note = best is null ? "| planet hit" : "| planet hit   ·   faint: best run " + Clock(best.runTime);
-        chart.labels.Add(new ChartLabel(note, new Vector2(1f, 0.97f), TextAnchor.UpperRight, Muted, 22));
+        chart.labels.Add(new ChartLabel("| planet hit", new Vector2(0.2f, 0f), TextAnchor.UpperCenter, chart.markerColor, 22));
+        if (best is not null)
+            chart.labels.Add(new ChartLabel("faint: best run, " + Clock(best.runTime), new Vector2(0.77f, 0f), TextAnchor.UpperCenter, Muted, 22));
     }
 
     static ChartLine Line(float[] times, float[] values, float span, float top, Color color, float width)

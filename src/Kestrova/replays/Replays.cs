@@ -17,7 +17,8 @@ public static class Replays
     {
         var live = Engine.Current;
         if (live.recorder?.last is not { } r) { Debug.Log("No replay of this run to watch"); return; }
-        live.RequestGuest(() => new ReplayGuest(r, GameScenes.Install));
+        string? dir = live.replayStore?.directory;
+        live.RequestGuest(() => new ReplayGuest(r, GameScenes.Install, dir));
     }
 
     /// <summary>A run still going when the game closes is cut as it stands, so it is kept too.</summary>

@@ -62,6 +62,8 @@ internal sealed class RunRecorder : EngineModule
         engine.recorder?.Cut(new ReplayCut { runTime = g.gameTime, record = record, runStartFrame = runStartFrame, tracks = tracks });
     }
 
+    // a planet that fell keeps its last health; the chart shows it at nothing
     static int PlanetHealth() =>
-        NewPlanet.p is { } np && EngineObject.IsAlive(np) ? np.health : Planet.p is { } fp && EngineObject.IsAlive(fp) ? fp.health : 0;
+        NewPlanet.p is { } np && EngineObject.IsAlive(np) ? (np.gameObject.activeInHierarchy ? np.health : 0)
+        : Planet.p is { } fp && EngineObject.IsAlive(fp) ? (fp.gameObject.activeInHierarchy ? fp.health : 0) : 0;
 }

@@ -1,0 +1,77 @@
+using Kestrova.Platform;
+
+namespace Kestrova.Tests.Replays;
+
+[Collection("Scene")]
+public class ReplayTests
+{
+    [Theory]
+    [InlineData(1, GameScenes.Game)]
+    [InlineData(7, GameScenes.Game)]
+    [InlineData(2024, GameScenes.Game)]
+    public void AutoplayRun_Replayed_EndsInTheRecordedStateWithTheSameLine(int seed, int scene)
+    {
+        var (replay, line) = ReplayKit.AutoplayRun(seed, 25f, scene: scene);
+        using var player = ReplayKit.Play(replay);
+        Assert.Equal(-1, player.divergedAt);
+        Assert.True(player.endMatched);
+        Assert.Equal(line, Autoplay.Summary(player.engine, seed));
+    }
+
+    [Fact]
+    public void HundredSeededAutoplayRuns_ReplayedGiveTheSameHash()
+    {
+        var wrong = new List<string>();
+        for (int seed = 100; seed < 200; seed++)
+        {
+            var (replay, _) = ReplayKit.AutoplayRun(seed, 6f);
+            using var player = ReplayKit.Play(replay);
+            if (player.endMatched != true) wrong.Add($"seed {seed}: diverged at frame {player.divergedAt}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void PlayerRun_WithPointerKeysPauseSuspensionAndResize_ReplaysExactly()
+    {
+        using var host = GameHost.Create(seed: 9);
+        host.Steps(20);
+        Widgets.PointerClick(host, "playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
+        host.Press(KeyCode.LeftArrow);
+        host.Steps(40);
+        host.Release(KeyCode.LeftArrow);
+        for (int i = 0; i < 10; i++) { host.Tap(KeyCode.Space); host.Steps(7); }
+        host.SetAxis("Horizontal", 0.6f);
+        host.Steps(30, 1f / 45f);
+        host.SetAxis("Horizontal", null);
+        host.Click("pauseButton");
+        host.Steps(10);
+        Widgets.PointerClick(host, "resumeButton");
+        host.Suspend();
+        host.Steps(15);
+        host.Resume();
+        host.engine.SetScreenSize(1280, 1024);
+        host.Steps(30);
+        Kestrova.Replays.Finish(host.engine);
+        var replay = host.engine.recorder!.last!;
+        string line = Autoplay.Summary(host.engine, 9);
+        Assert.True(Game.g!.getTotalShots() > 0, line);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+        Assert.Equal(line, Autoplay.Summary(player.engine, 9));
+    }
+
+    [Fact]
+    public void Replay_StartedElsewhere_NamesTheFirstFrameThatDiffers()
+    {
+        var (replay, _) = ReplayKit.AutoplayRun(3, 10f);
+        replay.start.r0 ^= 1;        // another random state: the scene's first frame already differs
+        using var player = new ReplayPlayer(replay, GameScenes.Install);
+        player.RunToEnd();
+        Assert.False(player.endMatched);
+        Assert.InRange(player.divergedAt, 0, 5);
+        Assert.Contains($"Replay diverged first at frame {player.divergedAt} of {replay.frameCount}", player.engine.log.Lines);
+    }
+}
