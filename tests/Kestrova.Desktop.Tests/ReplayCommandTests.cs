@@ -21,7 +21,7 @@ public class ReplayCommandTests
     {
         var dir = DesktopProgram.TempDir();
         string file = Path.Combine(dir, "bad.kreplay");
-        File.WriteAllBytes(file, "KSTRPLAY\u0001\u0000junk"u8.ToArray());
+        File.WriteAllBytes(file, [.. "KSTRPLAY"u8, .. BitConverter.GetBytes(Kestrova.Platform.ReplayFile.Format), .. "junk"u8]);
         var r = DesktopProgram.Run(["--replay", file, "--headless"], clearDisplay: true);
         Assert.Equal(2, r.exitCode);
         var line = Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));

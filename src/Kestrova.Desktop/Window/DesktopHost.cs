@@ -12,6 +12,7 @@ public sealed class DesktopHost : IDisposable
     readonly DataDirs dirs;
     readonly LogFile logFile;
     readonly InputFeeder input = new();
+    readonly FrameClock clock = new();
     Engine? engine;
     Renderer? renderer;
     Stage? stage;
@@ -116,7 +117,7 @@ public sealed class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             e.SetScreenSize(w, h);
             input.Feed(e.input, h);
-            float dt = fixedStep ? FixedStep : Raylib.GetFrameTime();
+            float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
             stage!.Frame(dt);
             var guest = stage.guest;
             if (guest is not null) audio?.Update(dt);   // the live game's music plays on under a guest, which is silent

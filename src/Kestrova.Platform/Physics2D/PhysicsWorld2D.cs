@@ -56,9 +56,9 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     // ───────────── the step ─────────────
 
-    public override void AddToStateHash(ref StateHash hash)
+    public override void AddToStateHash(ref StateHash hash, int first, int stride)
     {
-        for (int i = 0; i < bodies.Count; i++) { hash.Add(bodies[i].velocity); hash.Add(bodies[i].angularVelocity); }
+        for (int i = first; i < bodies.Count; i += stride) hash.Add(new Vector3(bodies[i].velocity, 0f), new Vector3(bodies[i].angularVelocity, 0f, 0f));
     }
 
     public override void FixedStep(float dt)

@@ -56,9 +56,9 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     // ───────────── the step ─────────────
 
-    public override void AddToStateHash(ref StateHash hash)
+    public override void AddToStateHash(ref StateHash hash, int first, int stride)
     {
-        for (int i = 0; i < bodies.Count; i++) { hash.Add(bodies[i].velocity); hash.Add(bodies[i].angularVelocity); }
+        for (int i = first; i < bodies.Count; i += stride) hash.Add(bodies[i].velocity, bodies[i].angularVelocity);
     }
 
     public override void FixedStep(float dt)

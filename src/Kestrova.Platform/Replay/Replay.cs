@@ -10,10 +10,12 @@ public sealed class Replay
     public ReplayStart start = new();
     /// <summary>The input stream (see <see cref="ReplayOp"/>), one EndFrame per frame.</summary>
     public byte[] events = [];
-    /// <summary>The low 16 bits of the state hash after each frame: enough to name the first frame that differs.</summary>
-    public ushort[] frameHashes = [];
+    /// <summary>The low 8 bits of the state hash after each frame: a run that goes another way shows it within a frame
+    /// or two of where it began (255 times in 256 at the very frame); the whole hash is checked at the end.</summary>
+    public byte[] frameHashes = [];
     public int frameCount;
     public ulong finalHash;
+    public bool finalHashKnown = true;
     /// <summary>What the game says about the run: its length, whether it set a record, when in the replay it began.</summary>
     public float runTime;
     public bool record;
@@ -74,6 +76,12 @@ public enum ReplayOp : byte
     JoystickDrag = 13,
     /// <summary>What follows in this frame came in during the frame (a bot's presses), not before it.</summary>
     InFrame = 14,
+    /// <summary>A time step of whole ticks of 1/8192 s (what the window gives), as a 16-bit count.</summary>
+    DtTicks = 15,
+    /// <summary>A time step that many ticks from the last one (−128..127).</summary>
+    DtStep = 16,
+    /// <summary>The pointer moved by whole pixels, −128..127 each way.</summary>
+    PointerStep = 17,
 }
 
 /// <summary>A replay file that cannot be played; the message is one line for the player.</summary>

@@ -9,7 +9,7 @@ namespace Kestrova.Platform;
 public static class ReplayFile
 {
     static readonly byte[] Magic = "KSTRPLAY"u8.ToArray();
-    public const ushort Format = 1;
+    public const ushort Format = 2;
     const int MaxBody = 64 << 20;
 
     public static byte[] Write(Replay r)
@@ -85,7 +85,7 @@ public static class ReplayFile
             b.ReadExactly(raw);
             if (b.ReadByte() != -1) throw new InvalidDataException("more data than the header says");
         }
-        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or IOException or InvalidOperationException)
         {
             throw new ReplayFileException($"{name} is truncated or damaged (its body cannot be unpacked)");
         }
@@ -122,6 +122,7 @@ public static class ReplayFile
         w.Write(r.record);
         w.Write(r.recordedAtUtcTicks);
         w.Write(r.finalHash);
+        w.Write(r.finalHashKnown);
     }
 
     static void ReadHeader(BinaryReader rd, Replay r)
@@ -133,6 +134,7 @@ public static class ReplayFile
         r.record = rd.ReadBoolean();
         r.recordedAtUtcTicks = rd.ReadInt64();
         r.finalHash = rd.ReadUInt64();
+        r.finalHashKnown = rd.ReadBoolean();
         if (r.frameCount < 0) throw new FormatException("negative frame count");
     }
 
@@ -161,7 +163,7 @@ public static class ReplayFile
         w.Write(r.runStartFrame);
         w.Write(r.events.Length); w.Write(r.events);
         w.Write(r.frameHashes.Length);
-        foreach (var h in r.frameHashes) w.Write(h);
+        w.Write(r.frameHashes);
         w.Write(r.tracks.Count);
         foreach (var t in r.tracks)
         {
@@ -203,8 +205,8 @@ public static class ReplayFile
         r.events = rd.ReadBytes(Count(rd, MaxBody));
         int hashes = Count(rd, MaxBody);
         if (hashes != r.frameCount) throw new FormatException("frame checks do not match the frame count");
-        r.frameHashes = new ushort[hashes];
-        for (int n = 0; n < hashes; n++) r.frameHashes[n] = rd.ReadUInt16();
+        r.frameHashes = rd.ReadBytes(hashes);
+        if (r.frameHashes.Length != hashes) throw new EndOfStreamException();
         int tracks = Count(rd, 1000);
         for (int n = 0; n < tracks; n++)
         {

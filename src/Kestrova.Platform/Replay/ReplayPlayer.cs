@@ -12,6 +12,7 @@ public sealed class ReplayPlayer : IDisposable
     ReplayReader reader;
     (int start, int end) during;
     float dt = 1f / 60f;
+    int ticks = -1;
     int frame;
 
     /// <summary>The first frame (0-based, of this replay) whose check differed from the recording; −1 while none has.</summary>
@@ -53,10 +54,9 @@ public sealed class ReplayPlayer : IDisposable
         Apply(preStart, preEnd);
         engine.Frame(dt);
         during = default;
-        ulong hash = engine.StateHash();
-        if ((ushort)hash != replay.frameHashes[frame]) Diverged(frame);
+        if ((byte)engine.FrameCheck() != replay.frameHashes[frame]) Diverged(frame);
         frame++;
-        if (Finished) End(hash);
+        if (Finished) End(engine.StateHash());
         return true;
     }
 
@@ -71,8 +71,9 @@ public sealed class ReplayPlayer : IDisposable
 
     void End(ulong hash)
     {
-        endMatched = hash == replay.finalHash && divergedAt < 0;
-        if (hash != replay.finalHash && divergedAt < 0) Diverged(replay.frameCount - 1);
+        bool same = !replay.finalHashKnown || hash == replay.finalHash;
+        if (!same) Diverged(replay.frameCount - 1);
+        endMatched = same && divergedAt < 0;
         engine.log.Add(endMatched == true
             ? $"Replay ended in the recorded state after {replay.frameCount} frames"
             : $"Replay ended in another state than recorded; it diverged first at frame {divergedAt}");
@@ -94,7 +95,10 @@ public sealed class ReplayPlayer : IDisposable
             var op = (ReplayOp)e[p++];
             switch (op)
             {
-                case ReplayOp.Dt: dt = ReplayReader.Float(e, p); p += 4; break;
+                case ReplayOp.Dt: dt = ReplayReader.Float(e, p); p += 4; ticks = -1; break;
+                case ReplayOp.DtTicks: ticks = ReplayReader.UShort(e, p); dt = ticks * ReplayRecorder.Tick; p += 2; break;
+                case ReplayOp.DtStep: ticks += (sbyte)e[p++]; dt = ticks * ReplayRecorder.Tick; break;
+                case ReplayOp.PointerStep: input.pointer += new Vector2((sbyte)e[p], (sbyte)e[p + 1]); p += 2; break;
                 case ReplayOp.KeyDown: input.Press((KeyCode)e[p++]); break;
                 case ReplayOp.KeyUp: input.Release((KeyCode)e[p++]); break;
                 case ReplayOp.Axis: input.SetAxisSource("Horizontal", ReplayReader.Float(e, p)); p += 4; break;

@@ -45,7 +45,8 @@ public struct ReplayReader(byte[] events)
     readonly int Size(ReplayOp op, int at) => op switch
     {
         ReplayOp.Dt or ReplayOp.Axis => 4,
-        ReplayOp.KeyDown or ReplayOp.KeyUp => 1,
+        ReplayOp.KeyDown or ReplayOp.KeyUp or ReplayOp.DtStep => 1,
+        ReplayOp.DtTicks or ReplayOp.PointerStep => 2,
         ReplayOp.AxisOff or ReplayOp.Suspend or ReplayOp.Resume => 0,
         ReplayOp.Pointer => 8,
         ReplayOp.Screen => 8,
@@ -59,6 +60,7 @@ public struct ReplayReader(byte[] events)
     // ───── reading one op's arguments (the player) ─────
 
     public static float Float(byte[] e, int at) => BinaryPrimitives.ReadSingleLittleEndian(e.AsSpan(at));
+    public static ushort UShort(byte[] e, int at) => BinaryPrimitives.ReadUInt16LittleEndian(e.AsSpan(at));
     public static int Int(byte[] e, int at) => BinaryPrimitives.ReadInt32LittleEndian(e.AsSpan(at));
     public static string String(byte[] e, int at, out int next)
     {

@@ -12,16 +12,18 @@ public sealed class ReplayRecorder
     readonly Engine engine;
     byte[] buf = new byte[1 << 16];
     int len;
-    ushort[] hashes = new ushort[1 << 12];
+    byte[] hashes = new byte[1 << 14];
     int frames;
     uint dtBits;
+    int dtTicks = -1;                    // the last step in ticks of 1/8192 s, −1 when it was not whole ticks
+    Vector2 lastPointer;
     bool dtKnown, inFrame, markedInFrame, skipFrameEnd;
     int screenW, screenH;
     ReplayStart start = new();
     long segmentFirstFrame;
-    ulong lastHash;
     ReplayCut? pendingCut;
-    bool paused;
+    bool paused, midFrame;
+    int framesEnd;                       // where the last whole frame ends in the buffer
 
     /// <summary>The replay of the last run cut, kept for "watch replay".</summary>
     public Replay? last { get; private set; }
@@ -48,11 +50,13 @@ public sealed class ReplayRecorder
         {
             bool was = inFrame;
             inFrame = false;             // a cut now ends with the frames already written
+            midFrame = was;
             try { segmentEnding(); }
             catch (Exception ex) { engine.ReportException(ex, null, "ending a replay"); }
             inFrame = was;
+            midFrame = false;
         }
-        len = 0;
+        len = framesEnd = 0;
         frames = 0;
         dtKnown = false;
         pendingCut = null;
@@ -61,6 +65,8 @@ public sealed class ReplayRecorder
         start = engine.CaptureStart(scene);
         screenW = start.screenWidth;
         screenH = start.screenHeight;
+        lastPointer = start.input.pointer;
+        dtTicks = -1;
         paused = start.paused;
         segmentFirstFrame = engine.frameCount + 1;
     }
@@ -81,11 +87,30 @@ public sealed class ReplayRecorder
         {
             dtKnown = true;
             dtBits = bits;
-            Op(ReplayOp.Dt);
-            Float(realDelta);
+            WriteDt(realDelta);
         }
         inFrame = true;
         markedInFrame = false;
+    }
+
+    public const float Tick = 1f / 8192f;
+
+    // a window's steps are whole ticks (the host rounds them so): most differ from the last by a few
+    void WriteDt(float dt)
+    {
+        float ticks = dt * 8192f;
+        int whole = (int)ticks;
+        if (whole == ticks && whole is >= 0 and <= ushort.MaxValue)
+        {
+            int step = whole - dtTicks;
+            if (dtTicks >= 0 && step is >= sbyte.MinValue and <= sbyte.MaxValue) { Op(ReplayOp.DtStep); Byte((byte)(sbyte)step); }
+            else { Op(ReplayOp.DtTicks); UShort((ushort)whole); }
+            dtTicks = whole;
+            return;
+        }
+        dtTicks = -1;
+        Op(ReplayOp.Dt);
+        Float(dt);
     }
 
     internal void EndFrame()
@@ -94,9 +119,9 @@ public sealed class ReplayRecorder
         if (!enabled) return;
         if (skipFrameEnd) { skipFrameEnd = false; return; }
         Op(ReplayOp.EndFrame);
-        lastHash = engine.StateHash();
+        framesEnd = len;
         if (frames == hashes.Length) Array.Resize(ref hashes, hashes.Length * 2);
-        hashes[frames++] = (ushort)lastHash;
+        hashes[frames++] = (byte)engine.FrameCheck();
         if (pendingCut is { } cut) { pendingCut = null; Finish(cut); }
     }
 
@@ -114,6 +139,17 @@ public sealed class ReplayRecorder
 
     internal void Pointer(Vector2 p)
     {
+        var prev = lastPointer;
+        var d = p - prev;
+        lastPointer = p;
+        // a mouse moves by whole pixels: a small move takes two bytes (when adding it back gives the very same point)
+        if (d.X == MathF.Round(d.X) && d.Y == MathF.Round(d.Y) && d.X is >= -128 and <= 127 && d.Y is >= -128 and <= 127 && prev + d == p)
+        {
+            if (!Event(ReplayOp.PointerStep)) return;
+            Byte((byte)(sbyte)d.X);
+            Byte((byte)(sbyte)d.Y);
+            return;
+        }
         if (!Event(ReplayOp.Pointer)) return;
         Float(p.X);
         Float(p.Y);
@@ -167,10 +203,13 @@ public sealed class ReplayRecorder
             build = engine.build,
             seed = engine.seed,
             start = start,
-            events = buf.AsSpan(0, len).ToArray(),
+            events = buf.AsSpan(0, framesEnd).ToArray(),     // what came in for a frame not yet run is not part of it
             frameHashes = hashes.AsSpan(0, frames).ToArray(),
             frameCount = frames,
-            finalHash = lastHash,
+            // the state after the last frame written, unless this frame is already under way (a scene load ends
+            // the recording): then the frame checks are all the replay has to go by
+            finalHash = midFrame ? 0 : engine.StateHash(),
+            finalHashKnown = !midFrame,
             runTime = cut.runTime,
             record = cut.record,
             runStartFrame = (int)Math.Clamp(cut.runStartFrame - segmentFirstFrame, 0, frames),
@@ -200,6 +239,7 @@ public sealed class ReplayRecorder
     void Op(ReplayOp op) => Byte((byte)op);
     void Byte(byte b) { Room(1); buf[len++] = b; }
     void Float(float v) { Room(4); BinaryPrimitives.WriteSingleLittleEndian(buf.AsSpan(len), v); len += 4; }
+    void UShort(ushort v) { Room(2); BinaryPrimitives.WriteUInt16LittleEndian(buf.AsSpan(len), v); len += 2; }
     void Int(int v) { Room(4); BinaryPrimitives.WriteInt32LittleEndian(buf.AsSpan(len), v); len += 4; }
 
     void String(string s)

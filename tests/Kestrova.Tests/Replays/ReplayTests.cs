@@ -64,6 +64,24 @@ public class ReplayTests
     }
 
     [Fact]
+    public void RunLeftForTheMenu_IsCutAtTheLoadAndReplays()
+    {
+        using var host = GameHost.Create(seed: 13);
+        Autoplay.Install(host.engine);
+        host.RunSeconds(12f, 1f / 30f);
+        host.Click("pauseButton");
+        host.Step();
+        host.Click("quitToMenuButton");
+        host.Steps(3);
+        var replay = host.engine.recorder!.last!;
+        Assert.False(replay.finalHashKnown);        // cut inside the frame that loads the menu
+        Assert.True(replay.runTime > 5f);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+    }
+
+    [Fact]
     public void Replay_StartedElsewhere_NamesTheFirstFrameThatDiffers()
     {
         var (replay, _) = ReplayKit.AutoplayRun(3, 10f);
