@@ -37,7 +37,7 @@ public static partial class Scenarios
         var rec = host.engine.recorder!;
         var on = new List<double>();
         var off = new List<double>();
-        const int rounds = 21, frames = 40;
+        const int rounds = 41, frames = 40;
         for (int k = 0; k < rounds; k++)
         {
             // alternating rounds of the same run, so both see the same load
@@ -51,18 +51,23 @@ public static partial class Scenarios
             }
         }
         rec.enabled = true;
-        for (int i = 0; i < 5000; i++) host.engine.StateHash();    // warm, so the timing below is of optimised code
+        for (int i = 0; i < 5000; i++) { host.engine.StateHash(); host.engine.FrameCheck(); }   // warm: optimised code below
         var hashTimes = new List<double>();
+        var checkTimes = new List<double>();
         for (int k = 0; k < 21; k++)
         {
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < 200; i++) host.engine.StateHash();
             hashTimes.Add(sw.Elapsed.TotalMilliseconds * 1000 / 200);
+            sw.Restart();
+            for (int i = 0; i < 200; i++) host.engine.FrameCheck();
+            checkTimes.Add(sw.Elapsed.TotalMilliseconds * 1000 / 200);
         }
         double mOn = Median(on), mOff = Median(off);
         Console.WriteLine($"busy frame: autoplay run after {warmSeconds:0} s, {host.engine.SceneObjectCount} scene objects ({rocks} extra rocks), state {(Game.g!.gameActive ? "running" : "over")}");
         Console.WriteLine($"  unrecorded: {mOff:0.0} µs (baseline); recorded: {mOn:0.0} µs; ratio {mOn / mOff:0.000} ({(mOn - mOff) / mOff * 100:0.0} %)");
-        Console.WriteLine($"  state hash alone (warm): {Median(hashTimes):0.0} µs = {Median(hashTimes) / mOff * 100:0.0} % of the baseline frame");
+        Console.WriteLine($"  whole state hash alone (warm): {Median(hashTimes):0.00} µs = {Median(hashTimes) / mOff * 100:0.0} % of the baseline frame; " +
+                          $"per-frame check (a quarter of the objects): {Median(checkTimes):0.00} µs = {Median(checkTimes) / mOff * 100:0.0} %");
     }
 
     static void Steady()
