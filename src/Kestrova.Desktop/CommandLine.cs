@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
@@ -17,6 +18,8 @@ public sealed class LaunchOptions
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
     public string? replay;               // a replay file to play instead of a game
+    public string? profile;              // --profile: sign in as this profile at start
+    public string? show;                 // --show: open a game-services screen once the menu is up
     public bool help;
 }
 
@@ -38,6 +41,8 @@ public static class CommandLine
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
           --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
                                it runs to the end and prints the run's JSON summary
+          --profile NAME       sign in as the profile NAME at start (made when new)
+          --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
         """;
 
@@ -80,6 +85,14 @@ public static class CommandLine
                 case "--replay":
                     o.replay = Next();
                     if (string.IsNullOrWhiteSpace(o.replay)) return Fail(out error, "--replay needs a file");
+                    break;
+                case "--profile":
+                    o.profile = Next();
+                    if (Names.DisplayName(o.profile) is null) return Fail(out error, "--profile needs a name: " + Names.DisplayNameRule);
+                    break;
+                case "--show":
+                    o.show = Next();
+                    if (o.show is not ("sign-in" or "achievements" or "boards")) return Fail(out error, "--show needs sign-in, achievements or boards");
                     break;
                 case "--screenshot":
                     o.screenshot = Next();

@@ -43,7 +43,7 @@ public sealed partial class Engine
             r0 = r0, r1 = r1, r2 = r2, r3 = r3,
             time = time, unscaledTime = unscaledTime,
             frameCount = frameCount, nextInstanceId = nextInstanceId,
-            timeScale = timeScale, paused = ApplicationPaused,
+            timeScale = timeScale, paused = hostPaused,
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),
         };
@@ -60,6 +60,7 @@ public sealed partial class Engine
         frameCount = s.frameCount;
         nextInstanceId = s.nextInstanceId;
         timeScale = s.timeScale;
+        hostPaused = s.paused;
         ApplicationPaused = s.paused;
         SetScreenSize(s.screenWidth, s.screenHeight);
         input.Restore(s.input);

@@ -82,6 +82,9 @@ public enum ReplayOp : byte
     DtStep = 16,
     /// <summary>The pointer moved by whole pixels, −128..127 each way.</summary>
     PointerStep = 17,
+    /// <summary>A screen of the game-services client covered the game, or left it.</summary>
+    OverlayOpen = 18,
+    OverlayClosed = 19,
 }
 
 /// <summary>A replay file that cannot be played; the message is one line for the player.</summary>

@@ -107,6 +107,8 @@ public sealed class ReplayPlayer : IDisposable
                 case ReplayOp.Text: input.Type(ReplayReader.String(e, p, out p)); break;
                 case ReplayOp.Suspend: engine.SetApplicationPaused(true); break;
                 case ReplayOp.Resume: engine.SetApplicationPaused(false); break;
+                case ReplayOp.OverlayOpen: engine.SetOverlayOpen(true); break;
+                case ReplayOp.OverlayClosed: engine.SetOverlayOpen(false); break;
                 case ReplayOp.Screen: engine.SetScreenSize(ReplayReader.Int(e, p), ReplayReader.Int(e, p + 4)); p += 8; break;
                 case ReplayOp.WidgetPress or ReplayOp.WidgetRelease:
                 {

@@ -164,6 +164,9 @@ public sealed class ReplayRecorder
         Event(on ? ReplayOp.Suspend : ReplayOp.Resume);
     }
 
+    // a screen of the services client opened or closed over the game: the replay has no such client, so it is told
+    internal void Overlay(bool open) => Event(open ? ReplayOp.OverlayOpen : ReplayOp.OverlayClosed);
+
     internal void Widget(GameObject w, bool press)
     {
         if (Event(press ? ReplayOp.WidgetPress : ReplayOp.WidgetRelease)) String(PathOf(w));

@@ -19,6 +19,9 @@ public static class GameScenes
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
         Replays.Install(engine);
+        // the client's score-boards screen names funds as the HUD does
+        engine.MakeCurrent();
+        GameServices.SetScoreFormat("funds", v => "Σ " + ShortScaleString.parseFloat(v, 3, 1000000f, true));
     }
 
     /// <summary>The compiled game and engine: a replay made by other code is refused rather than played differently.</summary>
