@@ -26,24 +26,30 @@ internal sealed class AttractMode : EngineModule
         Start(engine);
     }
 
+    int shows;
+
     // apart from the frame's hook, whose every call would otherwise make this closure
-    static void Start(Engine live)
+    void Start(Engine live)
     {
-        // a seed from the clock of the session, not from the game's random source, which stays as it was
+        // every other time the best saved run, when there is one; else a bot's game on a seed from the session's
+        // clock, not from the game's random source, which stays as it was
+        var best = shows++ % 2 == 1 ? live.replayStore?.Best(live.version, live.build) : null;
         int seed = (int)((live.FrameCount * 2654435761L) & 0x7fffffff);
-        live.RequestGuest(() => new AttractGuest(live, seed));
+        live.RequestGuest(() => best is not null ? new AttractGuest(live, best) : new AttractGuest(live, seed));
     }
 
     static bool OnMenu() =>
         Game.g is { gameActive: false } g && EngineObject.IsAlive(g) && UI.ui is { menuUI.activeInHierarchy: true } ui && EngineObject.IsAlive(ui);
 }
 
-/// <summary>The attract run: a seeded game the autoplay bot plays, fading in from black, with "Press any key" over it.</summary>
+/// <summary>The attract run: a seeded game the autoplay bot plays, or a saved run played back, fading in from black,
+/// with "Press any key" over it.</summary>
 public sealed class AttractGuest : IGuest
 {
     public const string Banner = "Press any key";
     const float FadeSeconds = 1f, AfterGameOver = 4f;
     readonly Engine live;
+    readonly ReplayGuest? recorded;
     float shown, over;
 
     public AttractGuest(Engine live, int seed)
@@ -57,21 +63,41 @@ public sealed class AttractGuest : IGuest
         Autoplay.Install(engine);
     }
 
+    /// <summary>A saved run played back from where it began.</summary>
+    public AttractGuest(Engine live, Replay run)
+    {
+        this.live = live;
+        recorded = new ReplayGuest(run, GameScenes.Install);
+        engine = recorded.engine;
+    }
+
     public Engine engine { get; }
+    public bool isRecorded => recorded is not null;
     public string? banner => Banner;
     public float fade => MathF.Max(0f, 1f - shown / FadeSeconds);
+
+    static readonly InputState noKeys = new();
 
     public bool Advance(float dt, InputState host)
     {
         if (host.AnyDown()) return false;
+        shown += dt;
+        if (recorded is not null)
+        {
+            recorded.Advance(dt, noKeys);
+            if (recorded.player.Finished) over += dt;
+            return over < AfterGameOver;
+        }
         engine.SetScreenSize(live.ScreenWidth, live.ScreenHeight);
         engine.Frame(dt);
-        shown += dt;
         engine.MakeCurrent();
-        bool ended = UI.ui is { gameOverUI.activeSelf: true };
-        if (ended) over += dt;
+        if (UI.ui is { gameOverUI.activeSelf: true }) over += dt;
         return over < AfterGameOver;
     }
 
-    public void Dispose() => Engine.ClearCurrent(engine);
+    public void Dispose()
+    {
+        recorded?.Dispose();
+        Engine.ClearCurrent(engine);
+    }
 }

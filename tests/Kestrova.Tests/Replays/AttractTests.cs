@@ -35,4 +35,37 @@ public class AttractTests
         Assert.Empty(host.engine.replayStore!.Files());
         Assert.Null(host.engine.recorder!.last);
     }
+
+    [Fact]
+    public void AfterARecordRun_TheNextAttractShowsItBack_AndKeepsNothing()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        using var host = GameHost.Create(seed: 4, dataDir: dir);
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => !Game.g!.gameActive && Game.g.gameTime > 0f, 600f, 1f / 30f), "the planet never fell");
+        host.Step();
+        host.Click("menuButton");
+        host.Steps(2);
+        host.engine.replayStore!.WaitForSaves();
+        var saved = host.engine.replayStore.Files();
+        string prefs = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+
+        for (int show = 0; show < 2; show++)
+        {
+            Assert.True(host.RunUntil(() => host.stage.guest is not null, AttractMode.IdleSeconds + 2f), "no attract run");
+            var attract = Assert.IsType<AttractGuest>(host.stage.guest);
+            Assert.Equal(show == 1, attract.isRecorded);
+            host.RunSeconds(5f);
+            Assert.Same(attract, host.stage.guest);
+            host.Press(KeyCode.Mouse0);
+            host.Step();
+            host.Release(KeyCode.Mouse0);
+            Assert.Null(host.stage.guest);
+        }
+        host.Step();
+        host.engine.replayStore.WaitForSaves();
+        Assert.Equal(saved, host.engine.replayStore.Files());
+        Assert.Equal(prefs, File.ReadAllText(Path.Combine(dir, "prefs.json")));
+    }
 }
