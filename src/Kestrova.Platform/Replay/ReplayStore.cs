@@ -23,7 +23,14 @@ public sealed class ReplayStore
 
     public void SaveLater(Replay r)
     {
-        lock (gate) pending = pending.ContinueWith(_ => Save(r), TaskScheduler.Default);
+        lock (gate) pending = pending.ContinueWith(_ => SaveLogged(r), TaskScheduler.Default);
+    }
+
+    // a fault of ours in a save is a log line, not a crash when the game closes and waits for it
+    void SaveLogged(Replay r)
+    {
+        try { Save(r); }
+        catch (Exception ex) { log.Add($"Replay could not be saved ({ex.GetType().Name}: {ex.Message})"); }
     }
 
     /// <summary>Waits for the saves under way (a host closing, a test reading the folder).</summary>
@@ -86,7 +93,7 @@ public sealed class ReplayStore
             if (!Path.GetFileNameWithoutExtension(f).EndsWith(RecordMark, StringComparison.Ordinal)) continue;
             try
             {
-                var head = ReplayFile.ReadHeader(File.ReadAllBytes(f), Path.GetFileName(f));
+                var head = ReplayFile.ReadHeader(Head(f), Path.GetFileName(f));
                 if (except is not null && head.recordedAtUtcTicks == except.recordedAtUtcTicks && head.seed == except.seed) continue;
                 if (best is null || head.runTime > best.runTime) { best = head; bestPath = f; }
             }
@@ -95,6 +102,15 @@ public sealed class ReplayStore
         if (bestPath is null) return null;
         try { return Load(bestPath, version, build); }
         catch (ReplayFileException ex) { log.Add("Best run's replay skipped: " + ex.Message); return null; }
+    }
+
+    // the plain header is well inside the first kilobyte: a folder of long runs is listed without reading them whole
+    static byte[] Head(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buf = new byte[(int)Math.Min(fs.Length, 1024)];
+        fs.ReadExactly(buf);
+        return buf;
     }
 
     /// <summary>Reads a replay file for this build; every failure is one line in a <see cref="ReplayFileException"/>.</summary>
