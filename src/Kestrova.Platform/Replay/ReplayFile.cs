@@ -43,6 +43,9 @@ public static class ReplayFile
     /// <summary>The header alone: cheap enough to list a folder of replays.</summary>
     public static Replay ReadHeader(byte[] data, string name) => Read(data, name, headerOnly: true, expectVersion: null, expectBuild: null);
 
+    /// <summary>The whole replay whatever build made it: for its statistics, never to play.</summary>
+    public static Replay ReadForStatistics(byte[] data, string name) => Read(data, name, headerOnly: false, expectVersion: null, expectBuild: null);
+
     /// <summary>The whole replay; refuses one made by another build.</summary>
     public static Replay Read(byte[] data, string name, string expectVersion, string expectBuild) =>
         Read(data, name, headerOnly: false, expectVersion, expectBuild);

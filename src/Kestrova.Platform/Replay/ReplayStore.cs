@@ -83,8 +83,9 @@ public sealed class ReplayStore
         }
     }
 
-    /// <summary>The longest saved run that set a record (other than <paramref name="except"/>), with its statistics; null when none reads.</summary>
-    public Replay? Best(string version, string build, Replay? except = null)
+    /// <summary>The longest saved run that set a record (other than <paramref name="except"/>), with its statistics, made
+    /// by any build (only its numbers are wanted); null when none reads.</summary>
+    public Replay? Best(Replay? except = null)
     {
         Replay? best = null;
         string? bestPath = null;
@@ -100,8 +101,9 @@ public sealed class ReplayStore
             catch (Exception ex) when (ex is ReplayFileException or IOException or UnauthorizedAccessException) { }
         }
         if (bestPath is null) return null;
-        try { return Load(bestPath, version, build); }
+        try { return ReplayFile.ReadForStatistics(File.ReadAllBytes(bestPath), bestPath); }
         catch (ReplayFileException ex) { log.Add("Best run's replay skipped: " + ex.Message); return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Add($"Best run's replay {bestPath} cannot be read ({ex.Message})"); return null; }
     }
 
     // the plain header is well inside the first kilobyte: a folder of long runs is listed without reading them whole

@@ -21,7 +21,7 @@ public static class GameOverChart
     public static void Show(Engine engine, List<ReplayTrack> run, float runTime)
     {
         if (engine.FindAny(ObjectName)?.GetComponent<LineChart>() is not { } chart) return;
-        var best = engine.replayStore?.Best(engine.version, engine.build, except: engine.playing);
+        var best = engine.replayStore?.Best(except: engine.playing);
         Fill(chart, run, runTime, best);
     }
 
