@@ -5,10 +5,20 @@ namespace Kestrova.Tests.Replays;
 [Collection("Scene")]
 public class ReplayTests
 {
+    // every scene of the game (a scene added to the build joins the table), each on a few seeds
+    public static TheoryData<int, int> SeedsAndScenes()
+    {
+        var catalog = new Engine(new EngineOptions { record = false });
+        GameScenes.Install(catalog);
+        Engine.ClearCurrent(catalog);
+        var data = new TheoryData<int, int>();
+        foreach (int scene in catalog.scenes.Indices)
+            foreach (int seed in new[] { 1, 7, 2024 }) data.Add(seed, scene);
+        return data;
+    }
+
     [Theory]
-    [InlineData(1, GameScenes.Game)]
-    [InlineData(7, GameScenes.Game)]
-    [InlineData(2024, GameScenes.Game)]
+    [MemberData(nameof(SeedsAndScenes))]
     public void AutoplayRun_Replayed_EndsInTheRecordedStateWithTheSameLine(int seed, int scene)
     {
         var (replay, line) = ReplayKit.AutoplayRun(seed, 25f, scene: scene);
