@@ -91,7 +91,7 @@ public static partial class Scenarios
         for (int f = 0; f < 1000; f++) quiet.Step();
         long unrecorded = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"  steady scene, bytes allocated over 1000 frames: recorded {recorded}, unrecorded {unrecorded} " +
-                          "(the recorded figure is the frame-check array doubling once, at frame 4096)");
+                          "(the buffers start at 64 KB of input and 16,384 frame checks and double when full)");
     }
 
     static void TenMinutes()
