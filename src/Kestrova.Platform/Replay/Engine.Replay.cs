@@ -43,7 +43,7 @@ public sealed partial class Engine
             r0 = r0, r1 = r1, r2 = r2, r3 = r3,
             time = time, unscaledTime = unscaledTime,
             frameCount = frameCount, nextInstanceId = nextInstanceId,
-            timeScale = timeScale, paused = hostPaused,
+            timeScale = timeScale, paused = hostPaused, overlay = overlayOpen,
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),
         };
@@ -61,7 +61,8 @@ public sealed partial class Engine
         nextInstanceId = s.nextInstanceId;
         timeScale = s.timeScale;
         hostPaused = s.paused;
-        ApplicationPaused = s.paused;
+        overlayOpen = s.overlay;
+        ApplicationPaused = s.paused || s.overlay;
         SetScreenSize(s.screenWidth, s.screenHeight);
         input.Restore(s.input);
         foreach (var (k, v) in s.prefs) prefs.Set(k, v);

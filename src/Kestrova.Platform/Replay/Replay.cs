@@ -41,7 +41,7 @@ public sealed class ReplayStart
     public double time, unscaledTime;
     public long frameCount, nextInstanceId;
     public float timeScale = 1f;
-    public bool paused;
+    public bool paused, overlay;
     public int screenWidth = 1920, screenHeight = 1080;
     public InputSnapshot input = new();
     public List<KeyValuePair<string, PrefValue>> prefs = new();
