@@ -61,11 +61,24 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    IGuest? heard;
+
+    // a guest's scene sounds as it plays, over the live game's music; when it leaves, everything stops and the
+    // rebuilt live scene starts its own music again
+    void Hear(IGuest? guest)
+    {
+        if (audio is null) { heard = guest; return; }
+        if (heard is not null) audio.StopAll();
+        heard = guest;
+        if (guest is not null) guest.engine.GetModule<AudioModule>().backend = audio;
+    }
+
     /// <summary>--replay FILE in the window: the replay alone, left with the back key.</summary>
     void Watch(Replay replay, Renderer r)
     {
         var controls = new InputState();
         using var guest = new ReplayGuest(replay, ReplayLaunch.Install, dirs.ReplayDir);
+        Hear(guest);
         bool fixedStep = options.frames > 0;
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
@@ -123,7 +136,8 @@ public sealed class DesktopHost : IDisposable
             float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
             stage!.Frame(dt);
             var guest = stage.guest;
-            if (guest is not null) audio?.Update(dt);   // the live game's music plays on under a guest, which is silent
+            if (!ReferenceEquals(guest, heard)) Hear(guest);
+            if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
             var shown = stage.Showing;
             bool last = frame == options.frames || Stopwatch.GetTimestamp() >= deadline;
             Raylib.BeginDrawing();
