@@ -92,6 +92,40 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Replay_WithOneKeyChanged_NamesTheFrameOfThatKey()
+    {
+        using var host = GameHost.Create(seed: 21);
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f));
+        host.Steps(120);
+        host.Tap(KeyCode.Space);                      // the shot that will be turned into another key
+        host.Steps(60);
+        Kestrova.Replays.Finish(host.engine);
+        var replay = host.engine.recorder!.last!;
+
+        // the frame whose inputs hold that press, and the byte that names its key
+        var reader = new ReplayReader(replay.events);
+        int frame = 0, at = -1;
+        while (at < 0 && reader.NextFrame(out int start, out int end, out _))
+        {
+            for (int p = start; p < end - 1; p++)
+                if (replay.events[p] == (byte)ReplayOp.KeyDown && replay.events[p + 1] == (byte)KeyCode.Space) { at = p + 1; break; }
+            if (at < 0) frame++;
+        }
+        Assert.True(at > 0, "no press of Space in the recording");
+        replay.events[at] = (byte)KeyCode.F9;         // a key the game does nothing with
+
+        using var player = new ReplayPlayer(replay, GameScenes.Install);
+        player.RunToEnd();
+        Assert.False(player.endMatched);
+        Assert.InRange(player.divergedAt, frame, frame + ReplayCheckSlack);
+    }
+
+    // a shot changes the random state or the totals at once; the 8-bit check misses one frame in 256
+    const int ReplayCheckSlack = 2;
+
+    [Fact]
     public void Replay_StartedElsewhere_NamesTheFirstFrameThatDiffers()
     {
         var (replay, _) = ReplayKit.AutoplayRun(3, 10f);
