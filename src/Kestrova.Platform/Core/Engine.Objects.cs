@@ -281,6 +281,7 @@ public sealed partial class Engine
         }
         recorder?.BeginSegment(index);
         UnloadScene();
+        recorder?.SceneCleared(index);
         activeSceneIndex = index;
         BeginLoading();
         try { build(this); }

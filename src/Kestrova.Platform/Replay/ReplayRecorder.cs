@@ -5,7 +5,7 @@ using System.Text;
 namespace Kestrova.Platform;
 
 /// <summary>Writes what the engine receives (time steps, keys, axis, pointer, typed text, widget presses, suspension,
-/// window size) into one growing buffer, from one scene load to the next, with a 16-bit state check per frame.
+/// window size) into one growing buffer, from one scene load to the next, with an 8-bit state check per frame.
 /// A steady frame writes a byte or two and allocates nothing.</summary>
 public sealed class ReplayRecorder
 {
@@ -29,7 +29,7 @@ public sealed class ReplayRecorder
     public Replay? last { get; private set; }
     /// <summary>Called with each finished replay (the host saves it).</summary>
     public Action<Replay>? completed;
-    /// <summary>Stops the writing for good (a bench's baseline, a guest engine).</summary>
+    /// <summary>Off: nothing is written (a bench's baseline); a recording switched off and on again is not a replay.</summary>
     public bool enabled = true;
 
     internal ReplayRecorder(Engine engine) => this.engine = engine;
@@ -62,6 +62,11 @@ public sealed class ReplayRecorder
         pendingCut = null;
         skipFrameEnd = inFrame;          // a load at the end of a frame: the recording starts with the next one
         markedInFrame = false;
+    }
+
+    /// <summary>The old scene is gone (its last calls made), the new one not yet built: where a replay starts.</summary>
+    internal void SceneCleared(int scene)
+    {
         start = engine.CaptureStart(scene);
         screenW = start.screenWidth;
         screenH = start.screenHeight;

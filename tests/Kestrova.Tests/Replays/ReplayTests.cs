@@ -74,6 +74,28 @@ public class ReplayTests
     }
 
     [Fact]
+    public void SecondRunOfASession_ReplaysFromItsOwnSceneLoad()
+    {
+        using var host = GameHost.Create(seed: 17);
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => !Game.g!.gameActive && Game.g.gameTime > 0f, 600f, 1f / 30f), "the planet never fell");
+        host.Steps(10);
+        host.Click("menuButton");
+        host.Steps(2);
+        Autoplay.Install(host.engine);
+        host.RunSeconds(15f, 1f / 30f);
+        Kestrova.Replays.Finish(host.engine);
+        var replay = host.engine.recorder!.last!;
+        string line = Autoplay.Summary(host.engine, 17);
+        Assert.True(replay.start.frameCount > 1000 && replay.start.nextInstanceId > 1);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+        Assert.Equal(line, Autoplay.Summary(player.engine, 17));
+    }
+
+    [Fact]
     public void RunLeftForTheMenu_IsCutAtTheLoadAndReplays()
     {
         using var host = GameHost.Create(seed: 13);
