@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
     public string? replay;               // a replay file to play instead of a game
+    public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
     public string? show;                 // --show: open a game-services screen once the menu is up
     public bool help;
@@ -41,6 +42,7 @@ public static class CommandLine
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
           --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
                                it runs to the end and prints the run's JSON summary
+          --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
           --profile NAME       sign in as the profile NAME at start (made when new)
           --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
@@ -85,6 +87,10 @@ public static class CommandLine
                 case "--replay":
                     o.replay = Next();
                     if (string.IsNullOrWhiteSpace(o.replay)) return Fail(out error, "--replay needs a file");
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out o.server) || o.server.Scheme is not ("http" or "https") || o.server.PathAndQuery != "/")
+                        return Fail(out error, "--server needs the server's address, for example http://127.0.0.1:5080");
                     break;
                 case "--profile":
                     o.profile = Next();

@@ -24,6 +24,7 @@ public sealed class DataDirs
     public string LogPath => Path.Combine(state, "kestrova.log");
     public string ReplayDir => Path.Combine(state, HeadlessHost.ReplayDirName);
     public string ServicesPath => Path.Combine(data, LocalGameServices.DatabaseFile);
+    public string DeviceKeysPath => Path.Combine(config, "device-keys.json");
 
     static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 

@@ -17,7 +17,7 @@ public sealed class DesktopHost : IDisposable
     Renderer? renderer;
     Stage? stage;
     RaylibAudio? audio;
-    LocalGameServices? services;
+    IGameServicesClient? services;
     WindowSettings settings = new();
     bool windowOpen, hadFocus, paused;
 
@@ -41,8 +41,8 @@ public sealed class DesktopHost : IDisposable
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
         // the engine until the two meet below (the log is safe to share), and a scene plays no sound
         // before its first frame.
-        // a replay submits nothing: the services store is opened only for a game
-        if (replay is null) services = Launch.Services(e, dirs.ServicesPath, options);
+        // a replay submits nothing: the services client is made only for a game
+        if (replay is null) services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
         var build = replay is null ? Task.Run(() => Launch.Start(e, options, seed)) : Task.FromResult(true);
         settings = WindowSettings.Load(dirs.WindowPath, e.log);
         if (!OpenWindow()) { build.Wait(); return 2; }
@@ -192,7 +192,7 @@ public sealed class DesktopHost : IDisposable
         }
         engine?.prefs.FlushIfDirty();
         engine?.replayStore?.WaitForSaves();
-        services?.Dispose();
+        (services as IDisposable)?.Dispose();
         logFile.Dispose();
     }
 }
