@@ -69,6 +69,15 @@ public sealed partial class Engine
         LoadSceneNow(s.scene);
     }
 
+    /// <summary>A guest engine leaving: its scene is torn down, so none of its objects stays in a well-known instance
+    /// (a static the game reads) for the engine that shows next.</summary>
+    public void EndGuest()
+    {
+        MakeCurrent();
+        UnloadScene();
+        ClearCurrent(this);
+    }
+
     /// <summary>A guest engine asked for by this one (a replay to watch, an attract run); the stage picks it up.</summary>
     public Func<IGuest>? guestRequest { get; private set; }
 

@@ -143,7 +143,7 @@ public sealed class ReplayPlayer : IDisposable
         return go;
     }
 
-    public void Dispose() => Engine.ClearCurrent(engine);
+    public void Dispose() => engine.EndGuest();
 }
 
 /// <summary>Hands a replay's in-frame inputs to the engine at the point of the frame they came in.</summary>

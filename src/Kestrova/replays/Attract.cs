@@ -98,7 +98,7 @@ public sealed class AttractGuest : IGuest
 
     public void Dispose()
     {
-        recorded?.Dispose();
-        Engine.ClearCurrent(engine);
+        if (recorded is not null) recorded.Dispose();
+        else engine.EndGuest();
     }
 }

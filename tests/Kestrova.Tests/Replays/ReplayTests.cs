@@ -22,10 +22,13 @@ public class ReplayTests
     public void AutoplayRun_Replayed_EndsInTheRecordedStateWithTheSameLine(int seed, int scene)
     {
         var (replay, line) = ReplayKit.AutoplayRun(seed, 25f, scene: scene);
-        using var player = ReplayKit.Play(replay);
-        Assert.Equal(-1, player.divergedAt);
-        Assert.True(player.endMatched);
-        Assert.Equal(line, Autoplay.Summary(player.engine, seed));
+        using (var player = ReplayKit.Play(replay))
+        {
+            Assert.Equal(-1, player.divergedAt);
+            Assert.True(player.endMatched);
+            Assert.Equal(line, Autoplay.Summary(player.engine, seed));
+        }
+        Assert.False(EngineObject.IsAlive(Game.g), "the replay's scene outlived it in a well-known instance");
     }
 
     [Fact]
