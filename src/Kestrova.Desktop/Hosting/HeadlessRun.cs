@@ -25,6 +25,7 @@ public static class HeadlessRun
         var services = Launch.Services(engine, o.dataDir is null ? null : dirs.ServicesPath, o.dataDir is null ? null : dirs.DeviceKeysPath, o);
         using var _ = services as IDisposable;
         if (!Launch.Start(engine, o, seed)) return 1;
+        Replays.NoAttract(engine);
         host.RunSeconds(o.seconds);
         Replays.Finish(engine);
         Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends

@@ -5,6 +5,8 @@ namespace Kestrova;
 internal sealed class AttractMode : EngineModule
 {
     public const float IdleSeconds = 30f;
+    /// <summary>Off where nobody watches (a headless run).</summary>
+    public bool enabled = true;
     long seenActivity = -1;
     double idle;
 
@@ -12,7 +14,7 @@ internal sealed class AttractMode : EngineModule
 
     public override void EndFrame()
     {
-        if (engine.spectating) return;
+        if (engine.spectating || !enabled) return;
         long activity = engine.input.activity;
         if (activity != seenActivity || engine.ApplicationPaused || !OnMenu())
         {

@@ -21,6 +21,9 @@ public static class Replays
         live.RequestGuest(() => new ReplayGuest(r, GameScenes.Install, dir));
     }
 
+    /// <summary>No attract run on an idle menu (a headless run, where nobody watches).</summary>
+    public static void NoAttract(Engine engine) => engine.GetModule<AttractMode>().enabled = false;
+
     /// <summary>A run still going when the game closes is cut as it stands, so it is kept too.</summary>
     public static void Finish(Engine engine) => engine.FindModule<RunRecorder>()?.Finish();
 }
