@@ -26,6 +26,7 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterReplay();
         RegisterServices();
     }
 
@@ -34,5 +35,6 @@ public static partial class Scenarios
     static partial void RegisterUi();
     static partial void RegisterCore();
     static partial void RegisterShip();
+    static partial void RegisterReplay();
     static partial void RegisterServices();
 }
