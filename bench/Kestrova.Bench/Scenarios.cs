@@ -27,6 +27,7 @@ public static partial class Scenarios
         RegisterCore();
         RegisterShip();
         RegisterDefences();
+        RegisterReplay();
         RegisterServices();
     }
 
@@ -36,5 +37,6 @@ public static partial class Scenarios
     static partial void RegisterCore();
     static partial void RegisterShip();
     static partial void RegisterDefences();
+    static partial void RegisterReplay();
     static partial void RegisterServices();
 }
