@@ -26,6 +26,7 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterDefences();
         RegisterReplay();
         RegisterServices();
     }
@@ -35,6 +36,7 @@ public static partial class Scenarios
     static partial void RegisterUi();
     static partial void RegisterCore();
     static partial void RegisterShip();
+    static partial void RegisterDefences();
     static partial void RegisterReplay();
     static partial void RegisterServices();
 }
