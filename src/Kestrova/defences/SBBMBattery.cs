@@ -36,7 +36,12 @@ public class SBBMBattery : Behaviour
         if (reloadText is not null) reloadText.text = "";
         messagePopupObject ??= GameObject.Find("MessagePopupLocation");
         NumberTexts.WarmRounds(totalAmmo);
-        if (!partsChecked) { partsChecked = true; DefenceShots.CheckParts(this, turretSprite, ammoText); }
+        if (!partsChecked)
+        {
+            partsChecked = true;
+            DefenceShots.CheckParts(this, turretSprite, ammoText);
+            DefenceShots.CheckReloadLabel(this, reloadText);
+        }
     }
 
     public override void OnTriggerEnter(Collider other) => Consider(other);
