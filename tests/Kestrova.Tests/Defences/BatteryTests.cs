@@ -166,6 +166,41 @@ public sealed class BatteryTests
         Assert.True(float.IsFinite(Game.g!.getBalance()));
     }
 
+    // a paid shot that cannot leave the muzzle must not be paid for, tick after tick
+    [Theory]
+    [InlineData("PointDefenseBattery")]
+    [InlineData("SBBMBattery")]
+    [InlineData("OrbitalSatellite")]
+    public void PaidShot_WithItsProjectileTemplateMissing_ChargesNothing_AndSaysSoOnce(string kind)
+    {
+        using var host = Started();
+        string field;
+        switch (kind)
+        {
+            case "PointDefenseBattery":
+                var pd = Module<PointDefenseBattery>(host, kind);
+                (pd.enableCost, pd.projectilePrefab, pd.firerate, field) = (true, null, 0.1f, "projectilePrefab");
+                Buy(host, 3);
+                break;
+            case "SBBMBattery":
+                var sb = Module<SBBMBattery>(host, kind);
+                (sb.enableCost, sb.projectilePrefab, sb.firerate, field) = (true, null, 0.1f, "projectilePrefab");
+                Buy(host, 4);
+                break;
+            default:
+                var sat = StoreManager.storeManager!.prefabOrbitalSatellite!.GetComponent<OrbitalSatellite>()!;
+                (sat.bulletPrefab, sat.attackRate, field) = (null, 0.1f, "bulletPrefab");
+                Buy(host, 2);
+                break;
+        }
+        Rock(new Vector3(kind == "PointDefenseBattery" ? -6.7f : 6.7f, 10f, 0f));
+        float paid = Game.g!.getBalance();
+        host.RunSeconds(1f);
+
+        Assert.Equal(paid, Game.g.getBalance());
+        Assert.Single(host.Log, l => l.Contains($"no {field} ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Shot_FliesAtTheTargetsPositionAtTheMomentOfTheShot()
     {
