@@ -24,6 +24,8 @@ public sealed partial class Engine
     public readonly InputState input = new();
     public readonly RandomSource random;
     public readonly PrefsStore prefs;
+    /// <summary>The player's settings (sound, display, comfort, controls), in their own file.</summary>
+    public readonly Settings settings;
     public readonly LogBuffer log = new();
     public readonly SceneCatalog scenes = new();
     public string version = "0.0.0";
@@ -56,6 +58,9 @@ public sealed partial class Engine
     {
         random = new RandomSource(options.seed);
         prefs = new PrefsStore(options.prefsPath, log);
+        settings = new Settings(options.settingsPath, log);
+        input.bindings.settings = settings;
+        input.bindings.log = log;
         coroutines = new CoroutineRunner(this);
     }
 
@@ -189,6 +194,7 @@ public sealed partial class Engine
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.EndFrame());
         CompactScene();
         prefs.FlushIfDirty();
+        settings.FlushIfDirty(unscaledTime);
     }
 
     void Guard(EngineModule m, Action<EngineModule> a)
@@ -239,4 +245,6 @@ public sealed class EngineOptions
     public int seed;
     /// <summary>Where the preferences file lives; null keeps them in memory only.</summary>
     public string? prefsPath;
+    /// <summary>Where the settings file lives; null keeps them in memory only.</summary>
+    public string? settingsPath;
 }

@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         {
             seed = seed,
             prefsPath = dataDir is null ? null : Path.Combine(dataDir, "prefs.json"),
+            settingsPath = dataDir is null ? null : Path.Combine(dataDir, "settings.json"),
         });
         engine.MakeCurrent();
         if (versionFrom is not null) engine.version = VersionOf(versionFrom);

@@ -35,6 +35,10 @@ public sealed class Image : Behaviour
 public sealed class Button : Behaviour
 {
     public bool interactable = true;
+    /// <summary>Reached by the arrow keys and the gamepad (off for the widgets a run is played with).</summary>
+    public bool navigable = true;
+    /// <summary>Escape or the gamepad's east button clicks it while it can be reached: the way back out of its panel.</summary>
+    public bool isBack;
     public readonly UIEvent onClick = new();
     public readonly UIEvent onPress = new();
     public readonly UIEvent onRelease = new();

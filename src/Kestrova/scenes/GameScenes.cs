@@ -18,5 +18,6 @@ public static class GameScenes
     {
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
+        Controls.Install(engine);
     }
 }

@@ -1,0 +1,241 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kestrova.Platform;
+
+// The settings file: one JSON object, read entry by entry (a bad entry falls back to its default and the rest is kept),
+// written whole to a temporary file that then replaces the old one.
+public sealed partial class Settings
+{
+    readonly string? path;
+    readonly LogBuffer? log;
+    bool dirty, writeFailedLogged;
+    double lastWrite = double.NegativeInfinity;
+    const double WriteEvery = 0.5;   // seconds: a slider dragged for a while is written a few times, not every frame
+
+    // per action: the keyboard key, the second key and the gamepad button the player chose (null: the default)
+    readonly Dictionary<string, KeyCode?[]> bindings = new(StringComparer.Ordinal);
+
+    /// <summary>Settings in memory only, at their defaults.</summary>
+    public Settings() { }
+
+    /// <summary>Settings kept in <paramref name="path"/> (read now when it exists); null keeps them in memory.</summary>
+    public Settings(string? path, LogBuffer log)
+    {
+        this.path = path;
+        this.log = log;
+        if (path is null || !File.Exists(path)) return;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Add($"Settings file {path} could not be read ({ex.Message}); using the defaults");
+            return;
+        }
+        string? problem = Read(text);
+        if (problem is not null) log.Add($"Settings file {path}: {problem}");
+        dirty = false;
+        version = 0;
+    }
+
+    public string? FilePath => path;
+
+    /// <summary>Settings read from the text of a settings file; <paramref name="problem"/> says what was not kept (null: all of it).</summary>
+    public static Settings Parse(string text, out string? problem)
+    {
+        var s = new Settings();
+        problem = s.Read(text);
+        s.dirty = false;
+        s.version = 0;
+        return s;
+    }
+
+    abstract record Entry(string key, string expected)
+    {
+        public abstract bool Read(Settings s, JsonNode node);
+        public abstract JsonNode? Write(Settings s);
+    }
+
+    sealed record IntEntry(string key, int min, int max, Func<Settings, int> get, Action<Settings, int> set)
+        : Entry(key, $"a whole number {min}..{max}")
+    {
+        public override bool Read(Settings s, JsonNode node)
+        {
+            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out double d)) return false;
+            if (d != Math.Floor(d) || d < min || d > max) return false;
+            set(s, (int)d);
+            return true;
+        }
+        public override JsonNode? Write(Settings s) => JsonValue.Create(get(s));
+    }
+
+    sealed record BoolEntry(string key, Func<Settings, bool?> get, Action<Settings, bool> set) : Entry(key, "true or false")
+    {
+        public override bool Read(Settings s, JsonNode node)
+        {
+            if (node is not JsonValue v || v.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)) return false;
+            set(s, v.GetValue<bool>());
+            return true;
+        }
+        public override JsonNode? Write(Settings s) => get(s) is { } b ? JsonValue.Create(b) : null;
+    }
+
+    sealed record ChoiceEntry(string key, string[] names, Func<Settings, int> get, Action<Settings, int> set)
+        : Entry(key, "one of " + string.Join(", ", names))
+    {
+        public override bool Read(Settings s, JsonNode node)
+        {
+            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return false;
+            int i = Array.IndexOf(names, v.GetValue<string>());
+            if (i < 0) return false;
+            set(s, i);
+            return true;
+        }
+        public override JsonNode? Write(Settings s) => JsonValue.Create(names[get(s)]);
+    }
+
+    static readonly string[] CapNames = ["vsync", "30", "60", "120", "144", "unlimited"];
+    static readonly string[] IntensityNames = ["off", "half", "full"];
+    static readonly string[] TextSizeNames = ["100", "125", "150"];
+
+    static readonly Entry[] Entries =
+    [
+        new IntEntry("masterVolume", 0, 100, s => s.master, (s, v) => s.master = v),
+        new IntEntry("musicVolume", 0, 100, s => s.music, (s, v) => s.music = v),
+        new IntEntry("effectsVolume", 0, 100, s => s.effects, (s, v) => s.effects = v),
+        new BoolEntry("muteInBackground", s => s.muteInBackground, (s, v) => s.muteInBackground = v),
+        new BoolEntry("fullscreen", s => s.fullscreen, (s, v) => s.fullscreen = v),
+        new IntEntry("windowWidth", MinWindowSide, MaxWindowSide, s => s.width, (s, v) => s.width = v),
+        new IntEntry("windowHeight", MinWindowSide, MaxWindowSide, s => s.height, (s, v) => s.height = v),
+        new ChoiceEntry("frameCap", CapNames, s => (int)s.cap, (s, v) => s.cap = (FrameCap)v),
+        new ChoiceEntry("screenShake", IntensityNames, s => (int)s.shake, (s, v) => s.shake = (Intensity)v),
+        new ChoiceEntry("healthBarFlash", IntensityNames, s => (int)s.flash, (s, v) => s.flash = (Intensity)v),
+        new BoolEntry("colourSafePalette", s => s.colourSafe, (s, v) => s.colourSafe = v),
+        new ChoiceEntry("hudTextSize", TextSizeNames, s => Array.IndexOf(HudTextSizes, s.hudText), (s, v) => s.hudText = HudTextSizes[v]),
+        new BoolEntry("touchControls", s => s.touchControlsChosen, (s, v) => s.touchControlsChosen = v),
+        new BoolEntry("mouseAim", s => s.aimWithMouse, (s, v) => s.aimWithMouse = v),
+    ];
+
+    const string BindingsKey = "bindings";
+    static readonly string[] SlotNames = ["key", "alt", "pad"];
+
+    /// <summary>Reads what it can; returns what it did not keep, or null.</summary>
+    string? Read(string text)
+    {
+        JsonObject root;
+        try
+        {
+            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })
+                is not JsonObject o) return "not a JSON object; using the defaults";
+            root = o;
+        }
+        catch (JsonException ex) { return $"not readable JSON ({ex.Message}); using the defaults"; }
+
+        var bad = new List<string>();
+        var unknown = new List<string>();
+        // a hand-edited file may say a key twice: the last one counts, as in most JSON readers
+        var seen = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        foreach (var (k, n) in root) seen[k] = n;
+        foreach (var (k, n) in seen)
+        {
+            if (k == "version") continue;
+            if (k == BindingsKey) { ReadBindings(n, bad); continue; }
+            var e = Array.Find(Entries, x => x.key == k);
+            if (e is null) { unknown.Add(k); continue; }
+            if (n is null || !e.Read(this, n)) bad.Add($"{k} (not {e.expected})");
+        }
+        if (bad.Count == 0 && unknown.Count == 0) return null;
+        var parts = new List<string>();
+        if (bad.Count > 0) parts.Add("default used for " + string.Join(", ", bad));
+        if (unknown.Count > 0) parts.Add("ignored unknown " + string.Join(", ", unknown));
+        return string.Join("; ", parts) + "; the rest is kept";
+    }
+
+    void ReadBindings(JsonNode? node, List<string> bad)
+    {
+        if (node is not JsonObject actions) { bad.Add($"{BindingsKey} (not an object of actions)"); return; }
+        foreach (var (action, n) in actions)
+        {
+            if (n is not JsonObject slots || action.Length == 0 || action.Length > 64) { bad.Add($"{BindingsKey}.{action} (not an object)"); continue; }
+            var chosen = new KeyCode?[SlotNames.Length];
+            foreach (var (slot, v) in slots)
+            {
+                int i = Array.IndexOf(SlotNames, slot);
+                if (i < 0) { bad.Add($"{BindingsKey}.{action}.{slot} (unknown slot)"); continue; }
+                if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String && KeyNames.TryParse(jv.GetValue<string>(), out var code)
+                    && (code == KeyCode.None || KeyNames.IsGamepad(code) == (i == InputBindings.PadSlot)))
+                    chosen[i] = code;
+                else bad.Add($"{BindingsKey}.{action}.{slot} (not a {(i == InputBindings.PadSlot ? "gamepad button" : "key")} name)");
+            }
+            if (Array.Exists(chosen, c => c is not null)) bindings[action] = chosen;
+        }
+    }
+
+    // ───────────── bindings the player chose ─────────────
+
+    /// <summary>The player's choice for one slot of an action, or null for its default.</summary>
+    public KeyCode? Binding(string action, int slot) =>
+        bindings.TryGetValue(action, out var b) && (uint)slot < (uint)b.Length ? b[slot] : null;
+
+    public void SetBinding(string action, int slot, KeyCode? code)
+    {
+        if ((uint)slot >= SlotNames.Length) return;
+        if (!bindings.TryGetValue(action, out var b)) bindings[action] = b = new KeyCode?[SlotNames.Length];
+        if (b[slot] == code) return;
+        b[slot] = code;
+        Changed();
+    }
+
+    public void ClearBindings()
+    {
+        if (bindings.Count == 0) return;
+        bindings.Clear();
+        Changed();
+    }
+
+    // ───────────── writing ─────────────
+
+    public string ToJson()
+    {
+        var root = new JsonObject { ["version"] = 1 };
+        foreach (var e in Entries) if (e.Write(this) is { } v) root[e.key] = v;
+        var actions = new JsonObject();
+        foreach (var (action, b) in bindings)
+        {
+            var slots = new JsonObject();
+            for (int i = 0; i < b.Length; i++) if (b[i] is { } c) slots[SlotNames[i]] = KeyNames.Name(c);
+            if (slots.Count > 0) actions[action] = slots;
+        }
+        if (actions.Count > 0) root[BindingsKey] = actions;
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Writes a changed file, at most every half second of real time (<paramref name="now"/>) unless forced.</summary>
+    public void FlushIfDirty(double now = double.PositiveInfinity)
+    {
+        if (!dirty) return;
+        if (path is null) { dirty = false; return; }
+        if (now - lastWrite < WriteEvery) return;
+        dirty = false;
+        lastWrite = now;
+        string tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs))
+            {
+                w.Write(ToJson());
+                w.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            writeFailedLogged = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!writeFailedLogged) log?.Add($"Settings could not be written to {path} ({ex.Message}); keeping them for this session");
+            writeFailedLogged = true;
+        }
+    }
+}
