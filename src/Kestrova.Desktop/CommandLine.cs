@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
@@ -17,6 +18,7 @@ public sealed class LaunchOptions
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
     public bool help;
+    public KeyCode[]? keys;              // taps played in order, for scripted screenshots
 }
 
 public static class CommandLine
@@ -35,6 +37,7 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
           --help               this text
         """;
 
@@ -74,6 +77,9 @@ public static class CommandLine
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
                     break;
+                case "--keys":
+                    if (!Keys(Next(), out o.keys)) return Fail(out error, "--keys needs key names separated by commas, for example DownArrow,Return");
+                    break;
                 case "--screenshot":
                     o.screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.screenshot)) return Fail(out error, "--screenshot needs a file name");
@@ -92,6 +98,19 @@ public static class CommandLine
 
     static bool Int(string? s, int min, int max, out int v) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+
+    static bool Keys(string? s, out KeyCode[]? keys)
+    {
+        keys = null;
+        if (string.IsNullOrWhiteSpace(s)) return false;
+        var parts = s.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length > 1000) return false;
+        var list = new KeyCode[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!KeyNames.TryParse(parts[i], out list[i]) || list[i] == KeyCode.None) return false;
+        keys = list;
+        return true;
+    }
 
     static bool Size(string? s, out int w, out int h)
     {

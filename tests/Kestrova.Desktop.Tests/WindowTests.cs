@@ -59,8 +59,8 @@ public class WindowTests
         var dir = DesktopProgram.TempDir();
         var r = DesktopProgram.Run(["--frames", "3", "--size", "800x450", "--windowed", "--data-dir", dir], underXvfb: true);
         Assert.True(r.exitCode == 0, r.stderr);
-        var s = WindowSettings.Load(Path.Combine(dir, "window.json"), new Platform.LogBuffer());
-        Assert.Equal((800, 450, false), (s.width, s.height, s.fullscreen));
+        var s = new Platform.Settings(Path.Combine(dir, "settings.json"), new Platform.LogBuffer());
+        Assert.Equal((800, 450, false), (s.windowWidth, s.windowHeight, s.fullScreen));
     }
 
     static int Rgb(Platform.Color c) => ColorBytes.B(c.r) << 16 | ColorBytes.B(c.g) << 8 | ColorBytes.B(c.b);

@@ -1,6 +1,6 @@
 namespace Kestrova.Desktop;
 
-/// <summary>Where preferences, the window size and the log live: --data-dir, else the user's config and state folders.</summary>
+/// <summary>Where preferences, settings and the log live: --data-dir, else the user's config and state folders.</summary>
 public sealed class DataDirs
 {
     public readonly string config, state;
@@ -17,6 +17,8 @@ public sealed class DataDirs
     }
 
     public string PrefsPath => Path.Combine(config, "prefs.json");
+    public string SettingsPath => Path.Combine(config, "settings.json");
+    /// <summary>Where older builds kept the window's size; read once when there is no settings file yet.</summary>
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
 

@@ -105,7 +105,10 @@ sealed unsafe class GlyphFont : IDisposable
         return adv;
     }
 
-    Font Face(float size) => size > UseLargeAbove ? large : font;
+    /// <summary>Device pixels per drawn pixel (a high-DPI window): big enough text on such a screen takes the large atlas.</summary>
+    public float pixelScale = 1f;
+
+    Font Face(float size) => size * pixelScale > UseLargeAbove ? large : font;
 
     public void Dispose()
     {

@@ -33,6 +33,9 @@ sealed partial class Renderer : IDisposable
         text = new TextLayout(font);
     }
 
+    /// <summary>Device pixels per window pixel on a high-DPI display that scales the window itself.</summary>
+    public float pixelScale { get => font.pixelScale; init => font.pixelScale = float.IsFinite(value) && value > 0 ? value : 1f; }
+
     internal int UploadedMeshes => meshes.Count;
     internal int UploadedTextures => textures.Count;
 

@@ -95,6 +95,7 @@ public sealed partial class EventSystem
         }
 
         var sel = selected;
+        bool picked = false;
         if (sel is not null && !Reachable(sel))
         {
             // its panel closed or another opened over it: a keyboard player goes on in whatever is on top now
@@ -102,7 +103,7 @@ public sealed partial class EventSystem
             if (focusVisible)
             {
                 Candidates();
-                if (candidates.Count > 0) { sel = selectedWidget = First(); }
+                if (candidates.Count > 0) { sel = selectedWidget = First(); picked = true; }
                 else focusVisible = false;
             }
         }
@@ -125,6 +126,7 @@ public sealed partial class EventSystem
         }
 
         Consume(input, UpKeys); Consume(input, DownKeys); Consume(input, LeftKeys); Consume(input, RightKeys); Consume(input, SubmitKeys);
+        if (picked) return;                  // the key only shows where the focus went
         if (sel is null)
         {
             // the first key shows where the focus starts, from the widget under the pointer if there is one
@@ -224,30 +226,38 @@ public sealed partial class EventSystem
         return best;
     }
 
-    /// <summary>The nearest widget in a direction, favouring those in line; past the last one it wraps to the far side.</summary>
+    /// <summary>The nearest widget ahead in a direction, measured between the rectangles' edges (a widget that overlaps this
+    /// one along the way is not ahead of it) and favouring those in line; past the last one it wraps to the far side.</summary>
     Behaviour? Neighbour(Behaviour from, Vector2 dir)
     {
-        var c = Centre(from);
-        Behaviour? best = null, wrap = null;
-        float bestScore = float.MaxValue, wrapScore = float.MaxValue;
+        int sw = engine.screenWidth, sh = engine.screenHeight;
+        var a = UILayout.WindowRect(from.gameObject, sw, sh);
+        Behaviour? ahead = null, wrap = null;
+        float aheadScore = float.MaxValue, wrapScore = float.MaxValue;
+        bool horizontal = dir.X != 0f;
         for (int i = 0; i < candidates.Count; i++)
         {
             var w = candidates[i];
             if (ReferenceEquals(w, from)) continue;
-            var d = Centre(w) - c;
-            float along = Vector2.Dot(d, dir);
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (along > 1f)
+            var b = UILayout.WindowRect(w.gameObject, sw, sh);
+            float centreAlong = Vector2.Dot(b.center - a.center, dir);
+            float gap = horizontal
+                ? (dir.X > 0 ? b.x - a.xMax : a.x - b.xMax)
+                : (dir.Y > 0 ? b.y - a.yMax : a.y - b.yMax);
+            float across = horizontal
+                ? MathF.Max(0f, MathF.Max(b.y - a.yMax, a.y - b.yMax))
+                : MathF.Max(0f, MathF.Max(b.x - a.xMax, a.x - b.xMax));
+            if (centreAlong > 1f && gap > -4f)
             {
-                float score = along + 2f * across;
-                if (score < bestScore) { bestScore = score; best = w; }
+                float score = MathF.Max(0f, gap) + 2f * across + 0.01f * MathF.Abs(centreAlong);
+                if (score < aheadScore) { aheadScore = score; ahead = w; }
             }
-            else if (along < -1f)
+            else if (centreAlong < -1f)
             {
-                float score = along + 2f * across;   // the furthest back, in line
+                float score = centreAlong + 2f * across;   // the furthest back, in line
                 if (score < wrapScore) { wrapScore = score; wrap = w; }
             }
         }
-        return best ?? wrap;
+        return ahead ?? wrap;
     }
 }

@@ -16,7 +16,7 @@ internal static class SettingsPanel
         var overlay = Stretch("settingsMenu", root);
         Fill(overlay, DimColor, takesPointer: true);
         var box = Rect("settingsMenuBox", overlay.transform, Centre, Vector2.Zero, Size);
-        Fill(box, new Color(0.03f, 0.05f, 0.1f, 0.97f));
+        Fill(box, new Color(0.03f, 0.05f, 0.1f, 1f));
         var body = box.transform;
         var menu = overlay.AddComponent<SettingsMenu>();
         menu.tabColor = TabColor;
@@ -53,7 +53,7 @@ internal static class SettingsPanel
         (m.masterSlider, m.masterValue) = SliderRow(p, 0, "settingsMaster", "Master volume", m.SetMaster);
         (m.musicSlider, m.musicValue) = SliderRow(p, 1, "settingsMusic", "Music", m.SetMusic);
         (m.effectsSlider, m.effectsValue) = SliderRow(p, 2, "settingsEffects", "Effects", m.SetEffects);
-        m.muteValue = ChoiceRow(p, 3, "settingsMute", "Mute when the window is in the background", m.ToggleMute);
+        m.muteValue = ChoiceRow(p, 3, "settingsMute", "Mute in the background", m.ToggleMute);
     }
 
     static void DisplayPage(SettingsMenu m, Transform p)
