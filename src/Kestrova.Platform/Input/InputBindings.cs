@@ -25,6 +25,11 @@ public sealed class InputBindings
     internal LogBuffer? log;
     InputAction? axisNegative, axisPositive;
 
+    public InputBindings() { }
+
+    /// <summary>Bindings whose player choices live in <paramref name="settings"/>; clashes found there are logged.</summary>
+    public InputBindings(Settings? settings, LogBuffer? log = null) { this.settings = settings; this.log = log; }
+
     public IReadOnlyList<InputAction> actions => list;
 
     public InputAction? Find(string name) => byName.TryGetValue(name, out var a) ? a : null;

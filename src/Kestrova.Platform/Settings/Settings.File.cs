@@ -52,16 +52,16 @@ public sealed partial class Settings
 
     abstract record Entry(string key, string expected)
     {
-        public abstract bool Read(Settings s, JsonNode node);
+        public abstract bool Read(Settings s, JsonElement node);
         public abstract JsonNode? Write(Settings s);
     }
 
     sealed record IntEntry(string key, int min, int max, Func<Settings, int> get, Action<Settings, int> set)
         : Entry(key, $"a whole number {min}..{max}")
     {
-        public override bool Read(Settings s, JsonNode node)
+        public override bool Read(Settings s, JsonElement node)
         {
-            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out double d)) return false;
+            if (node.ValueKind != JsonValueKind.Number || !node.TryGetDouble(out double d)) return false;
             if (d != Math.Floor(d) || d < min || d > max) return false;
             set(s, (int)d);
             return true;
@@ -71,10 +71,10 @@ public sealed partial class Settings
 
     sealed record BoolEntry(string key, Func<Settings, bool?> get, Action<Settings, bool> set) : Entry(key, "true or false")
     {
-        public override bool Read(Settings s, JsonNode node)
+        public override bool Read(Settings s, JsonElement node)
         {
-            if (node is not JsonValue v || v.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)) return false;
-            set(s, v.GetValue<bool>());
+            if (node.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+            set(s, node.GetBoolean());
             return true;
         }
         public override JsonNode? Write(Settings s) => get(s) is { } b ? JsonValue.Create(b) : null;
@@ -83,10 +83,10 @@ public sealed partial class Settings
     sealed record ChoiceEntry(string key, string[] names, Func<Settings, int> get, Action<Settings, int> set)
         : Entry(key, "one of " + string.Join(", ", names))
     {
-        public override bool Read(Settings s, JsonNode node)
+        public override bool Read(Settings s, JsonElement node)
         {
-            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return false;
-            int i = Array.IndexOf(names, v.GetValue<string>());
+            if (node.ValueKind != JsonValueKind.String) return false;
+            int i = Array.IndexOf(names, node.GetString());
             if (i < 0) return false;
             set(s, i);
             return true;
@@ -122,52 +122,60 @@ public sealed partial class Settings
     /// <summary>Reads what it can; returns what it did not keep, or null.</summary>
     string? Read(string text)
     {
-        JsonObject root;
+        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
         try
         {
-            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })
-                is not JsonObject o) return "not a JSON object; using the defaults";
-            root = o;
+            using var doc = JsonDocument.Parse(text, options);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object; using the defaults";
+            var bad = new List<string>();
+            var unknown = new List<string>();
+            // a hand-edited file may name a key twice: the last one counts, as in most JSON readers
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Name == "version") continue;
+                if (p.Name == BindingsKey) { ReadBindings(p.Value, bad); continue; }
+                var e = Array.Find(Entries, x => x.key == p.Name);
+                if (e is null) { if (!unknown.Contains(Shown(p.Name))) unknown.Add(Shown(p.Name)); continue; }
+                if (!e.Read(this, p.Value)) bad.Add($"{p.Name} (not {e.expected})");
+            }
+            if (bad.Count == 0 && unknown.Count == 0) return null;
+            var parts = new List<string>();
+            if (bad.Count > 0) parts.Add("default used for " + string.Join(", ", bad));
+            if (unknown.Count > 0) parts.Add("ignored unknown " + string.Join(", ", unknown));
+            return string.Join("; ", parts) + "; the rest is kept";
         }
         catch (JsonException ex) { return $"not readable JSON ({ex.Message}); using the defaults"; }
-
-        var bad = new List<string>();
-        var unknown = new List<string>();
-        // a hand-edited file may say a key twice: the last one counts, as in most JSON readers
-        var seen = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
-        foreach (var (k, n) in root) seen[k] = n;
-        foreach (var (k, n) in seen)
-        {
-            if (k == "version") continue;
-            if (k == BindingsKey) { ReadBindings(n, bad); continue; }
-            var e = Array.Find(Entries, x => x.key == k);
-            if (e is null) { unknown.Add(k); continue; }
-            if (n is null || !e.Read(this, n)) bad.Add($"{k} (not {e.expected})");
-        }
-        if (bad.Count == 0 && unknown.Count == 0) return null;
-        var parts = new List<string>();
-        if (bad.Count > 0) parts.Add("default used for " + string.Join(", ", bad));
-        if (unknown.Count > 0) parts.Add("ignored unknown " + string.Join(", ", unknown));
-        return string.Join("; ", parts) + "; the rest is kept";
     }
 
-    void ReadBindings(JsonNode? node, List<string> bad)
+    // a name from the file goes into the log: keep it short and on one line
+    static string Shown(string name)
     {
-        if (node is not JsonObject actions) { bad.Add($"{BindingsKey} (not an object of actions)"); return; }
-        foreach (var (action, n) in actions)
+        var t = name.Length > 40 ? name[..40] + "…" : name;
+        return "'" + string.Concat(t.Select(c => char.IsControl(c) ? '?' : c)) + "'";
+    }
+
+    void ReadBindings(JsonElement node, List<string> bad)
+    {
+        if (node.ValueKind != JsonValueKind.Object) { bad.Add($"{BindingsKey} (not an object of actions)"); return; }
+        foreach (var action in node.EnumerateObject())
         {
-            if (n is not JsonObject slots || action.Length == 0 || action.Length > 64) { bad.Add($"{BindingsKey}.{action} (not an object)"); continue; }
-            var chosen = new KeyCode?[SlotNames.Length];
-            foreach (var (slot, v) in slots)
+            string name = action.Name;
+            if (action.Value.ValueKind != JsonValueKind.Object || name.Length == 0 || name.Length > 64)
             {
-                int i = Array.IndexOf(SlotNames, slot);
-                if (i < 0) { bad.Add($"{BindingsKey}.{action}.{slot} (unknown slot)"); continue; }
-                if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String && KeyNames.TryParse(jv.GetValue<string>(), out var code)
+                bad.Add($"{BindingsKey}.{Shown(name).Trim('\'')} (not an object)");
+                continue;
+            }
+            var chosen = new KeyCode?[SlotNames.Length];
+            foreach (var slot in action.Value.EnumerateObject())
+            {
+                int i = Array.IndexOf(SlotNames, slot.Name);
+                if (i < 0) { bad.Add($"{BindingsKey}.{name}.{Shown(slot.Name).Trim('\'')} (unknown slot)"); continue; }
+                if (slot.Value.ValueKind == JsonValueKind.String && KeyNames.TryParse(slot.Value.GetString(), out var code)
                     && (code == KeyCode.None || KeyNames.IsGamepad(code) == (i == InputBindings.PadSlot)))
                     chosen[i] = code;
-                else bad.Add($"{BindingsKey}.{action}.{slot} (not a {(i == InputBindings.PadSlot ? "gamepad button" : "key")} name)");
+                else bad.Add($"{BindingsKey}.{name}.{slot.Name} (not a {(i == InputBindings.PadSlot ? "gamepad button" : "key")} name)");
             }
-            if (Array.Exists(chosen, c => c is not null)) bindings[action] = chosen;
+            if (Array.Exists(chosen, c => c is not null)) bindings[name] = chosen;
         }
     }
 
