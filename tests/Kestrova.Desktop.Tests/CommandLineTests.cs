@@ -13,6 +13,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Parse_Keys_TakesKeyNamesInOrder()
+    {
+        Assert.True(CommandLine.TryParse(["--keys", "DownArrow, Return,JoystickButton1"], out var o, out var error), error);
+        Assert.Equal([Platform.KeyCode.DownArrow, Platform.KeyCode.Return, Platform.KeyCode.JoystickButton1], o.keys);
+    }
+
+    [Fact]
     public void Parse_Nothing_LeavesDefaults()
     {
         Assert.True(CommandLine.TryParse([], out var o, out _));
@@ -34,6 +41,10 @@ public class CommandLineTests
     [InlineData("--headless", "--seconds", "NaN")]
     [InlineData("--headless", "--seconds", "2", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--data-dir")]
+    [InlineData("--keys")]
+    [InlineData("--keys", "DownArrow,Nope")]
+    [InlineData("--keys", "DownArrow,,Return")]
+    [InlineData("--keys", "Mouse0")]
     public void Parse_BadInput_FailsWithAReason(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
