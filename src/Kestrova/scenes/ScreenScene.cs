@@ -75,6 +75,11 @@ public static class ScreenSceneParts
                          ctx.reloadPrimaryMessage, ctx.reloadSecondaryMessage })
                 if (go is not null) scaled.Add(go.transform);
             hs.scaled = scaled.ToArray();
+            var ammo = new List<RectTransform>();
+            foreach (var t in new[] { ctx.primaryAmmoText, ctx.secondaryAmmoText })
+                if (t?.GetComponent<RectTransform>() is { } rt) ammo.Add(rt);
+            hs.ammoLabels = ammo.ToArray();
+            hs.ammoWithoutButtons = [new Vector2(-70f, 170f), new Vector2(-105f, 96f)];   // one above the other, centred alike
             hs.belowFunds = ctx.belowFunds.ToArray();
         }
     }

@@ -23,8 +23,8 @@ public static class Controls
 
     /// <summary>What the hint line under the play field says, from the keys bound now.</summary>
     public static string KeyHints(InputBindings b) =>
-        Keys(b, TurnLeft) + " " + Keys(b, TurnRight) + " turn   ·   " + Keys(b, Fire) + " fires   ·   " + Keys(b, Missile) + " missile   ·   " +
-        Keys(b, ReloadRounds) + " / " + Keys(b, ReloadMissiles) + " reload   ·   " + Keys(b, Back) + " pauses";
+        Keys(b, TurnLeft) + "  " + Keys(b, TurnRight) + " turn   ·   " + Keys(b, Fire) + " fires   ·   " + Keys(b, Missile) + " missile   ·   " +
+        Keys(b, ReloadRounds) + " reload rounds   ·   " + Keys(b, ReloadMissiles) + " reload missiles   ·   " + Keys(b, Back) + " pauses";
 
     static string Keys(InputBindings b, string action)
     {
@@ -32,6 +32,6 @@ public static class Controls
         var k = a[InputBindings.KeySlot];
         var alt = a[InputBindings.AltSlot];
         if (k == KeyCode.None) return KeyNames.Label(alt);
-        return alt == KeyCode.None ? KeyNames.Label(k) : KeyNames.Label(k) + " " + KeyNames.Label(alt);
+        return alt == KeyCode.None ? KeyNames.Label(k) : KeyNames.Label(k) + "/" + KeyNames.Label(alt);
     }
 }

@@ -12,6 +12,10 @@ public class HudSettings : Behaviour
     /// <summary>Widgets under the funds panel that move down as it grows.</summary>
     public RectTransform[] belowFunds = [];
     public float fundsPanelHeight = 130f, fundsPanelTop = 24f, gapBelowFunds = 18f;
+    /// <summary>The ammunition counts: over their buttons with the on-screen controls, else low in the corner.</summary>
+    public RectTransform[] ammoLabels = [];
+    public Vector2[] ammoWithoutButtons = [];
+    [NotCloned] Vector2[]? ammoWithButtons;
     public Image? healthFill;
     public Image? healthBackground;
 
@@ -37,6 +41,10 @@ public class HudSettings : Behaviour
             keyHints.gameObject.SetActive(!s.touchControls);
             keyHints.text = Controls.KeyHints(Engine.Current.input.bindings);
         }
+
+        ammoWithButtons ??= Array.ConvertAll(ammoLabels, rt => IsAlive(rt) ? rt.anchoredPosition : Vector2.Zero);
+        for (int i = 0; i < ammoLabels.Length && i < ammoWithoutButtons.Length; i++)
+            if (IsAlive(ammoLabels[i])) ammoLabels[i].anchoredPosition = s.touchControls ? ammoWithButtons[i] : ammoWithoutButtons[i];
 
         float k = s.hudTextSize / 100f;
         foreach (var t in scaled) if (IsAlive(t)) t.localScale = new Vector3(k, k, 1f);

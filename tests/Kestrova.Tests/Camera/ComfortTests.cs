@@ -105,7 +105,9 @@ public class ComfortTests
         Assert.False(host.FindAny("touchControls")!.activeInHierarchy);
         var hints = host.FindAny("keyHints")!;
         Assert.True(hints.activeInHierarchy);
-        Assert.Contains("G ↑ missile", hints.GetComponent<Text>()!.text);
+        // the ammunition counts sit in the corner the buttons would have held
+        Assert.True(UILayout.CanvasRect(host.FindAny("PrimaryAmmoText")!).y < 250f);
+        Assert.Contains("G/↑ missile", hints.GetComponent<Text>()!.text);
         host.engine.settings.touchControls = true;             // the player asks for them
         host.Step();
         Assert.True(host.FindAny("FireButton")!.activeInHierarchy);
