@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public string? profile;              // --profile: sign in as this profile at start
+    public string? show;                 // --show: open a game-services screen once the menu is up
     public bool help;
     public KeyCode[]? keys;              // taps played in order, for scripted screenshots
 }
@@ -38,6 +40,8 @@ public static class CommandLine
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
           --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
+          --profile NAME       sign in as the profile NAME at start (made when new)
+          --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
         """;
 
@@ -79,6 +83,14 @@ public static class CommandLine
                     break;
                 case "--keys":
                     if (!Keys(Next(), out o.keys)) return Fail(out error, "--keys needs key names separated by commas, for example DownArrow,Return");
+                    break;
+                case "--profile":
+                    o.profile = Next();
+                    if (Names.DisplayName(o.profile) is null) return Fail(out error, "--profile needs a name: " + Names.DisplayNameRule);
+                    break;
+                case "--show":
+                    o.show = Next();
+                    if (o.show is not ("sign-in" or "achievements" or "boards")) return Fail(out error, "--show needs sign-in, achievements or boards");
                     break;
                 case "--screenshot":
                     o.screenshot = Next();
