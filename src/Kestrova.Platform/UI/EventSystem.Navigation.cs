@@ -84,6 +84,8 @@ public sealed partial class EventSystem
         bool up = AnyDown(input, UpKeys), down = AnyDown(input, DownKeys), left = AnyDown(input, LeftKeys), right = AnyDown(input, RightKeys);
         bool submit = AnyDown(input, SubmitKeys), back = AnyDown(input, BackKeys) || BackActionDown(input);
 
+        // typing into a selected field starts editing it, as a click would
+        if (focused is null && selected is InputField sf && input.typedThisFrame.Length > 0 && Reachable(sf)) Focus(sf);
         if (focused is not null)
         {
             // typing: the arrows move the caret; up, down and back leave the field

@@ -110,5 +110,19 @@ public class FocusNavigationTests
         Assert.Equal(95, host.engine.settings.masterVolume);
         Assert.Equal("settingsMasterSlider", Selected(host));
     }
-}
 
+    [Fact]
+    public void Menu_TypingIntoTheSelectedField_EditsIt()
+    {
+        using var host = Run.Menu();
+        var field = host.Find("shortScaleInput")!.GetComponent<InputField>()!;
+        host.engine.GetModule<EventSystem>().Select(field);
+        host.Type("7");
+        host.Step();
+        Assert.True(field.isFocused);
+        Assert.Equal("25000007", field.text);
+        Key(host, KeyCode.Escape);                            // leaves the field, keeps the text
+        Assert.False(field.isFocused);
+        Assert.Equal("25000007", field.text);
+    }
+}
