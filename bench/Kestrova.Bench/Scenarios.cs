@@ -27,12 +27,14 @@ public static partial class Scenarios
         RegisterCore();
         RegisterShip();
         RegisterServices();
+        RegisterMenus();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
     static partial void RegisterUi();
     static partial void RegisterCore();
+    static partial void RegisterMenus();
     static partial void RegisterShip();
     static partial void RegisterServices();
 }
