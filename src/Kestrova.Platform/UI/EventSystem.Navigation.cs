@@ -249,14 +249,16 @@ public sealed partial class EventSystem
             float across = horizontal
                 ? MathF.Max(0f, MathF.Max(b.y - a.yMax, a.y - b.yMax))
                 : MathF.Max(0f, MathF.Max(b.x - a.xMax, a.x - b.xMax));
+            var off = b.center - a.center;
+            float centreAcross = MathF.Abs(off.X * dir.Y - off.Y * dir.X);   // breaks ties between widgets equally in line
             if (centreAlong > 1f && gap > -4f)
             {
-                float score = MathF.Max(0f, gap) + 2f * across + 0.01f * MathF.Abs(centreAlong);
+                float score = MathF.Max(0f, gap) + 2f * across + 0.05f * centreAcross;
                 if (score < aheadScore) { aheadScore = score; ahead = w; }
             }
             else if (centreAlong < -1f)
             {
-                float score = centreAlong + 2f * across;   // the furthest back, in line
+                float score = 10f * across + 0.05f * centreAcross + centreAlong;   // in line first, then the furthest back
                 if (score < wrapScore) { wrapScore = score; wrap = w; }
             }
         }

@@ -125,4 +125,22 @@ public class FocusNavigationTests
         Assert.False(field.isFocused);
         Assert.Equal("25000007", field.text);
     }
+
+    [Fact]
+    public void Settings_ControlsTable_ArrowsFollowRowsAndColumns_AndWrapWithinARow()
+    {
+        using var host = Run.Menu();
+        host.Click("settingsButton");
+        host.Click("settingsTabControls");
+        var es = host.engine.GetModule<EventSystem>();
+        es.Select(host.Find("settingsTabControls")!.GetComponent<Button>());
+        Key(host, KeyCode.DownArrow);
+        Assert.Equal("settingsBindTurnLeft2", Selected(host));   // straight down from the tab, under its middle
+        Key(host, KeyCode.DownArrow);
+        Assert.Equal("settingsBindTurnRight2", Selected(host));
+        Key(host, KeyCode.RightArrow);
+        Assert.Equal("settingsBindTurnRight0", Selected(host));  // past the last column: the first of the same row
+        Key(host, KeyCode.UpArrow);
+        Assert.Equal("settingsBindTurnLeft0", Selected(host));
+    }
 }
