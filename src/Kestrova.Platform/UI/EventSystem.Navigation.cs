@@ -131,10 +131,9 @@ public sealed partial class EventSystem
         if (picked) return;                  // the key only shows where the focus went
         if (sel is null)
         {
-            // the first key shows where the focus starts, from the widget under the pointer if there is one
-            sel = hovered is not null && candidates.Contains(hovered) ? hovered : First();
-            Select(sel);
-            if (!ReferenceEquals(sel, hovered)) return;
+            // the first key only shows where the focus starts: on the widget under the pointer, else the first one
+            Select(hovered is not null && candidates.Contains(hovered) ? hovered : First());
+            return;
         }
         focusVisible = true;
 
