@@ -85,8 +85,8 @@ public sealed partial class Settings
     {
         public override bool Read(Settings s, JsonElement node)
         {
-            if (node.ValueKind != JsonValueKind.String) return false;
-            int i = Array.IndexOf(names, node.GetString());
+            if (!TryText(node, out var text)) return false;
+            int i = Array.IndexOf(names, text);
             if (i < 0) return false;
             set(s, i);
             return true;
@@ -132,11 +132,12 @@ public sealed partial class Settings
             // a hand-edited file may name a key twice: the last one counts, as in most JSON readers
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Name == "version") continue;
-                if (p.Name == BindingsKey) { ReadBindings(p.Value, bad); continue; }
-                var e = Array.Find(Entries, x => x.key == p.Name);
-                if (e is null) { if (!unknown.Contains(Shown(p.Name))) unknown.Add(Shown(p.Name)); continue; }
-                if (!e.Read(this, p.Value)) bad.Add($"{p.Name} (not {e.expected})");
+                string name = NameOf(p);
+                if (name == "version") continue;
+                if (name == BindingsKey) { ReadBindings(p.Value, bad); continue; }
+                var e = Array.Find(Entries, x => x.key == name);
+                if (e is null) { if (!unknown.Contains(Shown(name))) unknown.Add(Shown(name)); continue; }
+                if (!e.Read(this, p.Value)) bad.Add($"{name} (not {e.expected})");
             }
             if (bad.Count == 0 && unknown.Count == 0) return null;
             var parts = new List<string>();
@@ -144,7 +145,27 @@ public sealed partial class Settings
             if (unknown.Count > 0) parts.Add("ignored unknown " + string.Join(", ", unknown));
             return string.Join("; ", parts) + "; the rest is kept";
         }
-        catch (JsonException ex) { return $"not readable JSON ({ex.Message}); using the defaults"; }
+        catch (Exception ex) when (ex is JsonException or ArgumentException)   // the second: text that is not whole UTF-16
+        {
+            return $"not readable JSON ({ex.Message}); using the defaults";
+        }
+    }
+
+    // text that is not text: an escaped half of a surrogate pair reads as nothing rather than throwing
+    static bool TryText(JsonElement e, out string? text)
+    {
+        text = null;
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try { text = e.GetString(); return text is not null; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    const string NotText = "(a name that is not text)";
+
+    static string NameOf(JsonProperty p)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { return NotText; }
     }
 
     // a name from the file goes into the log: keep it short and on one line
@@ -159,8 +180,8 @@ public sealed partial class Settings
         if (node.ValueKind != JsonValueKind.Object) { bad.Add($"{BindingsKey} (not an object of actions)"); return; }
         foreach (var action in node.EnumerateObject())
         {
-            string name = action.Name;
-            if (action.Value.ValueKind != JsonValueKind.Object || name.Length == 0 || name.Length > 64)
+            string name = NameOf(action);
+            if (action.Value.ValueKind != JsonValueKind.Object || name.Length == 0 || name.Length > 64 || name == NotText)
             {
                 bad.Add($"{BindingsKey}.{Shown(name).Trim('\'')} (not an object)");
                 continue;
@@ -168,12 +189,13 @@ public sealed partial class Settings
             var chosen = new KeyCode?[SlotNames.Length];
             foreach (var slot in action.Value.EnumerateObject())
             {
-                int i = Array.IndexOf(SlotNames, slot.Name);
-                if (i < 0) { bad.Add($"{BindingsKey}.{name}.{Shown(slot.Name).Trim('\'')} (unknown slot)"); continue; }
-                if (slot.Value.ValueKind == JsonValueKind.String && KeyNames.TryParse(slot.Value.GetString(), out var code)
+                string slotName = NameOf(slot);
+                int i = Array.IndexOf(SlotNames, slotName);
+                if (i < 0) { bad.Add($"{BindingsKey}.{name}.{Shown(slotName).Trim('\'')} (unknown slot)"); continue; }
+                if (TryText(slot.Value, out var keyName) && KeyNames.TryParse(keyName, out var code)
                     && (code == KeyCode.None || KeyNames.IsGamepad(code) == (i == InputBindings.PadSlot)))
                     chosen[i] = code;
-                else bad.Add($"{BindingsKey}.{name}.{slot.Name} (not a {(i == InputBindings.PadSlot ? "gamepad button" : "key")} name)");
+                else bad.Add($"{BindingsKey}.{name}.{slotName} (not a {(i == InputBindings.PadSlot ? "gamepad button" : "key")} name)");
             }
             if (Array.Exists(chosen, c => c is not null)) bindings[name] = chosen;
         }

@@ -42,6 +42,8 @@ public class SettingsFileTests
         { "{ not json at all", "master=100 shake=Full", ["not readable JSON"] },
         { "[1, 2, 3]", "master=100", ["not a JSON object"] },
         { "{ \"masterVolume\": 10, \"masterVolume\": 20 }", "master=20", [] },
+        { "{ \"\\ud800\": 1, \"frameCap\": \"\\udc00\", \"musicVolume\": 5 }", "music=5 cap=VSync", ["frameCap"] },
+        { "{ \"masterVolume\": 1e400, \"bindings\": { \"Fire\": { \"key\": \"\\ud800\" } } }", "master=100 fire=default", ["masterVolume", "bindings.Fire.key"] },
     };
 
     [Theory, MemberData(nameof(Damaged))]
@@ -87,5 +89,35 @@ public class SettingsFileTests
         s.FlushIfDirty();
         Assert.Equal((10, 20), (s.masterVolume, s.musicVolume));
         Assert.Single(log.Lines, l => l.Contains("could not be written"));
+    }
+
+    [Fact]
+    public void MangledFiles_NeverStopTheGame()
+    {
+        var s = new Settings { masterVolume = 3, touchControls = true, screenShake = Intensity.Half };
+        s.SetBinding("Fire", InputBindings.KeySlot, KeyCode.K);
+        s.SetBinding("Fire", InputBindings.PadSlot, KeyCode.JoystickButton2);
+        string saved = s.ToJson();
+        var rnd = new System.Random(5);
+        const string alphabet = "{}[]\":,0123456789.-+eE truefalsn\\u00d8\ud800\udc00abcXYZ \t\n";
+        for (int n = 0; n < 20000; n++)
+        {
+            var chars = new List<char>(saved);
+            for (int e = rnd.Next(1, 6); e > 0; e--)
+            {
+                int at = rnd.Next(chars.Count + 1);
+                char c = alphabet[rnd.Next(alphabet.Length)];
+                switch (rnd.Next(3))
+                {
+                    case 0: chars.Insert(at, c); break;
+                    case 1: if (at < chars.Count) chars.RemoveAt(at); break;
+                    default: if (at < chars.Count) chars[at] = c; break;
+                }
+            }
+            var text = new string(chars.ToArray());
+            var back = Settings.Parse(text, out _);
+            Settings.Parse(back.ToJson(), out var again);       // what it keeps, it writes back readably
+            Assert.True(again is null, $"{again}\n{text}");
+        }
     }
 }
