@@ -143,4 +143,18 @@ public class FocusNavigationTests
         Key(host, KeyCode.UpArrow);
         Assert.Equal("settingsBindTurnLeft0", Selected(host));
     }
+
+    [Fact]
+    public void Settings_EffectsSliderMoved_PlaysASampleCueAtTheNewLevel()
+    {
+        using var host = Run.Menu();
+        host.Click("settingsButton");
+        var audio = host.engine.GetModule<AudioModule>();
+        int before = audio.CountOf("buttonClick");
+        host.engine.GetModule<EventSystem>().Select(host.Find("settingsEffectsSlider")!.GetComponent<Slider>());
+        Key(host, KeyCode.LeftArrow);
+        Assert.Equal(95, host.engine.settings.effectsVolume);
+        Assert.Equal(before + 1, audio.CountOf("buttonClick"));
+        Assert.Equal(0.95f, audio.effectsGain, 3);
+    }
 }
