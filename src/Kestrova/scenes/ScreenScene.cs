@@ -181,7 +181,7 @@ public static class ScreenSceneParts
         ui.controls = ctx.controlsRoot = controls;
         // the stick and buttons are for touch screens (or a mouse, by choice); the keys are named under the play field instead
         ctx.touchControlsRoot = Stretch("touchControls", controls.transform);
-        ctx.keyHints = Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(1700f, 40f), "", 26, MutedText);
+        ctx.keyHints = Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(1800f, 40f), "", 24, MutedText);
 
     }
 

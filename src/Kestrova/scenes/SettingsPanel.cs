@@ -75,26 +75,27 @@ internal static class SettingsPanel
     static readonly (string action, string label)[] Actions =
     [
         (Controls.TurnLeft, "Turn left"), (Controls.TurnRight, "Turn right"), (Controls.Fire, "Fire"), (Controls.Missile, "Missile"),
-        (Controls.ReloadRounds, "Reload rounds"), (Controls.ReloadMissiles, "Reload missiles"), (Controls.Back, "Pause / back"),
+        (Controls.ReloadRounds, "Reload rounds"), (Controls.ReloadMissiles, "Reload missiles"), (Controls.Store, "Defence store"),
+        (Controls.Back, "Pause / back"),
     ];
     static readonly string[] SlotTitles = ["Key", "Second key", "Gamepad"];
 
     static void ControlsPage(SettingsMenu m, Transform p)
     {
-        const float top = -226f, step = 62f, cellW = 300f, firstCell = 560f;
+        const float top = -220f, step = 58f, cellW = 300f, firstCell = 560f;
         for (int s = 0; s < SlotTitles.Length; s++)
             Label("settingsSlot" + s, p, TopLeft, new Vector2(firstCell + s * (cellW + 20f), top), new Vector2(cellW, 44f), SlotTitles[s], 28, MutedText);
         var buttons = new Button[Actions.Length * InputBindings.Slots];
         for (int i = 0; i < Actions.Length; i++)
         {
             float y = top - 50f - i * step;
-            Label("settingsAction" + Actions[i].action, p, TopLeft, new Vector2(LabelX, y), new Vector2(440f, 56f), Actions[i].label, 32,
+            Label("settingsAction" + Actions[i].action, p, TopLeft, new Vector2(LabelX, y), new Vector2(440f, 52f), Actions[i].label, 32,
                 Color.white, TextAnchor.MiddleLeft);
             for (int s = 0; s < InputBindings.Slots; s++)
             {
                 int index = i * InputBindings.Slots + s;
                 buttons[index] = Button("settingsBind" + Actions[i].action + s, p, TopLeft, new Vector2(firstCell + s * (cellW + 20f), y),
-                    new Vector2(cellW, 56f), "", () => m.Rebind(index), 28);
+                    new Vector2(cellW, 52f), "", () => m.Rebind(index), 28);
             }
         }
         m.bindingButtons = buttons;

@@ -55,7 +55,7 @@ public static class ShipSceneParts
         ctx.rocketSprite = sprite;
         ctx.messagePopupLocation = location;
         ShipHud.Build(ctx, rocket);
-        pivot.AddComponent<ShipKeys>().rocket = rocket;
+        pivot.AddComponent<HudKeys>().rocket = rocket;
         pivot.AddComponent<MouseAim>().rocket = rocket;
     }
 

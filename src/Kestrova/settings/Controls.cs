@@ -4,7 +4,7 @@ namespace Kestrova;
 public static class Controls
 {
     public const string TurnLeft = "TurnLeft", TurnRight = "TurnRight", Fire = "Fire", Missile = "Missile",
-        ReloadRounds = "ReloadRounds", ReloadMissiles = "ReloadMissiles", Back = "Back";
+        ReloadRounds = "ReloadRounds", ReloadMissiles = "ReloadMissiles", Store = "Store", Back = "Back";
 
     /// <summary>Declares the actions on the engine's input; the player's choices from the settings file apply on top.</summary>
     public static void Install(Engine engine)
@@ -16,6 +16,7 @@ public static class Controls
         b.Define(Missile, "Missile", KeyCode.W, KeyCode.UpArrow, KeyCode.JoystickButton2);
         b.Define(ReloadRounds, "Reload rounds", KeyCode.R, KeyCode.None, KeyCode.JoystickButton3);
         b.Define(ReloadMissiles, "Reload missiles", KeyCode.F, KeyCode.None, KeyCode.JoystickRightBumper);
+        b.Define(Store, "Defence store", KeyCode.B, KeyCode.Tab, KeyCode.JoystickBack);
         b.Define(Back, "Pause / back", KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart);
         b.SetHorizontalAxis(TurnLeft, TurnRight);
         engine.GetModule<EventSystem>().backAction = Back;
@@ -23,8 +24,8 @@ public static class Controls
 
     /// <summary>What the hint line under the play field says, from the keys bound now.</summary>
     public static string KeyHints(InputBindings b) =>
-        Keys(b, TurnLeft) + "  " + Keys(b, TurnRight) + " turn   ·   " + Keys(b, Fire) + " fires   ·   " + Keys(b, Missile) + " missile   ·   " +
-        Keys(b, ReloadRounds) + " reload rounds   ·   " + Keys(b, ReloadMissiles) + " reload missiles   ·   " + Keys(b, Back) + " pauses";
+        Keys(b, TurnLeft) + "  " + Keys(b, TurnRight) + " turn   ·   " + Keys(b, Fire) + " fire   ·   " + Keys(b, Missile) + " missile   ·   " +
+        Keys(b, ReloadRounds) + " reload rounds   ·   " + Keys(b, ReloadMissiles) + " reload missiles   ·   " + Keys(b, Store) + " store   ·   " + Keys(b, Back) + " pause";
 
     static string Keys(InputBindings b, string action)
     {

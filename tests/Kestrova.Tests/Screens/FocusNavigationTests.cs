@@ -75,8 +75,8 @@ public class FocusNavigationTests
     {
         var k = Of(device);
         using var host = Run.Started();
-        host.Click("shopButton");
-        host.Step();
+        Key(host, device == "keyboard" ? KeyCode.B : KeyCode.JoystickBack);   // the store's own key opens it
+        Assert.True(Run.On(host, "shopMenu"));
         int shots = Game.g!.getTotalShots();
         Key(host, k.down);
         Assert.Equal("storeItem1Button", Selected(host));
