@@ -89,6 +89,31 @@ public class WindowTests
         Assert.True(bars > 15000, $"no volume sliders ({bars} px)");
     }
 
+    [SkippableWindowFact]
+    public void HighDpiDisplay_FirstStart_OpensTheWindowAtTheDisplaysScale()
+    {
+        if (DesktopProgram.FindOnPath("xprop") is not { } xprop) return;   // no way to give the virtual screen a scale
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "hidpi.png");
+        var script = Path.Combine(dir, "run.sh");
+        // X11 has no scaled windows: the display's factor is the desktop's Xft.dpi setting, read when a program starts
+        File.WriteAllText(script, $"'{xprop}' -root -f RESOURCE_MANAGER 8s -set RESOURCE_MANAGER 'Xft.dpi:\t192\n'\n" +
+            $"dotnet '{DesktopProgram.Dll}' --frames 30 --screenshot '{shot}' --data-dir '{dir}' --seed 1\n");
+        var psi = new System.Diagnostics.ProcessStartInfo(DesktopProgram.FindOnPath("xvfb-run")!) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 2560x1440x24 -noreset", "bash", script }) psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000) && p.ExitCode == 0, err);
+        }
+        var png = Png.Read(shot);
+        Assert.Equal((2560, 1440), (png.width, png.height));
+        // the menu is laid out for the larger window: the Play button twice as far in as at 1280x720
+        Assert.True(Count(png, 120, 840, 540, 740, IsTeal) > 40000, "no Play button where the scaled layout puts it");
+        var s = new Platform.Settings(Path.Combine(dir, "settings.json"), new Platform.LogBuffer());
+        Assert.Equal((2560, 1440), (s.windowWidth, s.windowHeight));
+    }
+
     static bool IsTabBlue(int c) { var (r, g, b) = Split(c); return r < 50 && g is > 35 and < 70 && b is > 65 and < 110; }
     static bool IsBar(int c) { var (r, g, b) = Split(c); return r is > 30 and < 70 && g is > 90 and < 140 && b is > 160; }
 

@@ -48,7 +48,8 @@ public sealed class DesktopHost : IDisposable
         services = Launch.Services(e, dirs.ServicesPath, options);
         var build = Task.Run(() => Launch.Start(e, options, seed));
         if (!OpenWindow(firstRun)) { build.Wait(); return 2; }
-        renderer = new Renderer(e.log) { pixelScale = highDpiByOs ? Raylib.GetWindowScaleDPI().X : 1f };
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f };
         audio = new RaylibAudio(e.log);
         if (!build.Result) return 1;
         e.MakeCurrent();
@@ -92,6 +93,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Set();
         float dpi = Raylib.GetWindowScaleDPI().X;
+        engine!.log.Add(FormattableString.Invariant($"Display scale {dpi:0.##}"));
         if (!highDpiByOs && firstRun && options.width == 0 && dpi > 1.01f && float.IsFinite(dpi))
         {
             settings.windowWidth = (int)(settings.windowWidth * dpi);
