@@ -15,15 +15,18 @@ public class MouseAim : Behaviour
         bool on = Settings.current.mouseAim && r is { canMove: true } && Game.g is not { isPaused: true };
         if (!on || r is null) { Stop(r); return; }
 
-        // a turn key held wins over the pointer until it is let go
+        var es = EventSystem.Of(gameObject);
+        Vector2 pointer = new(Input.mousePosition.X, Input.mousePosition.Y);
+        bool overWidget = es?.IsOverWidget(pointer) == true;
+
+        // a turn key held wins over the pointer until it is let go; a pointer on a widget (the stick, a button) is
+        // working that widget, not aiming
         bool keys = Input.GetButton(Controls.TurnLeft) || Input.GetButton(Controls.TurnRight);
-        float? target = keys ? null : AxisTowardsPointer(r);
+        float? target = keys || overWidget ? null : AxisTowardsPointer(r);
         Input.FeedAxis("Horizontal", target);
         steering = target is not null;
 
-        var es = EventSystem.Of(gameObject);
-        Vector2 pointer = new(Input.mousePosition.X, Input.mousePosition.Y);
-        if (Input.GetMouseButtonDown(0) && es?.IsOverWidget(pointer) != true) { firing = true; r.shootButtonHeld(); }
+        if (Input.GetMouseButtonDown(0) && !overWidget) { firing = true; r.shootButtonHeld(); }
         if (firing && !Input.GetMouseButton(0)) { firing = false; r.shootButtonReleased(); }
     }
 
