@@ -38,7 +38,8 @@ public sealed class DesktopHost : IDisposable
         var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, settingsPath = dirs.SettingsPath });
         e.log.sink = logFile.Write;
         settings = e.settings;
-        settings.touchScreen = false;      // a desktop: the key hints show unless the player asks for the on-screen controls
+        // without a touch screen the key hints show unless the player asks for the on-screen controls
+        settings.touchScreen = TouchScreens.Present();
         if (firstRun) ImportWindowFile(e);
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
