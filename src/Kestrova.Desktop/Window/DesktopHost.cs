@@ -99,7 +99,6 @@ public sealed class DesktopHost : IDisposable
         {
             settings.windowWidth = (int)(settings.windowWidth * dpi);
             settings.windowHeight = (int)(settings.windowHeight * dpi);
-            Raylib.SetWindowSize(settings.windowWidth, settings.windowHeight);
         }
         ApplySettings();
         return true;
@@ -116,9 +115,14 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             fullscreen = settings.fullScreen;
         }
-        if (!fullscreen && !Raylib.IsWindowMinimized() &&
-            (Raylib.GetScreenWidth() != settings.windowWidth || Raylib.GetScreenHeight() != settings.windowHeight))
-            Raylib.SetWindowSize(settings.windowWidth, settings.windowHeight);
+        if (!fullscreen && !Raylib.IsWindowMinimized())
+        {
+            // a size larger than the screen (a hand-edited file, another monitor) would hide the window's own edges
+            int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            int w = mw > 0 ? Math.Min(settings.windowWidth, mw) : settings.windowWidth;
+            int h = mh > 0 ? Math.Min(settings.windowHeight, mh) : settings.windowHeight;
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
+        }
         if (options.frames == 0 && appliedCap != settings.frameCap)
         {
             appliedCap = settings.frameCap;
