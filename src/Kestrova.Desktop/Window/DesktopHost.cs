@@ -16,7 +16,7 @@ public sealed class DesktopHost : IDisposable
     Engine? engine;
     Renderer? renderer;
     RaylibAudio? audio;
-    LocalGameServices? services;
+    IGameServicesClient? services;
     Settings settings = new();
     int appliedSettings = -1;
     bool windowOpen, hadFocus, paused, fullscreen, highDpiByOs;
@@ -46,7 +46,7 @@ public sealed class DesktopHost : IDisposable
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
         // the engine until the two meet below (the log is safe to share), and a scene plays no sound
         // before its first frame.
-        services = Launch.Services(e, dirs.ServicesPath, options);
+        services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
         var build = Task.Run(() => Launch.Start(e, options, seed));
         if (!OpenWindow(firstRun)) { build.Wait(); return 2; }
         float dpi = Raylib.GetWindowScaleDPI().X;
@@ -195,7 +195,7 @@ public sealed class DesktopHost : IDisposable
         }
         engine?.prefs.FlushIfDirty();
         engine?.settings.FlushIfDirty();
-        services?.Dispose();
+        (services as IDisposable)?.Dispose();
         logFile.Dispose();
     }
 }
