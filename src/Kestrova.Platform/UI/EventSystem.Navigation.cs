@@ -83,6 +83,7 @@ public sealed partial class EventSystem
 
         bool up = AnyDown(input, UpKeys), down = AnyDown(input, DownKeys), left = AnyDown(input, LeftKeys), right = AnyDown(input, RightKeys);
         bool submit = AnyDown(input, SubmitKeys), back = AnyDown(input, BackKeys) || BackActionDown(input);
+        bool padBack = input.Down(KeyCode.JoystickButton1);
 
         // typing into a selected field starts editing it, as a click would
         if (focused is null && selected is InputField sf && input.typedThisFrame.Length > 0 && Reachable(sf)) Focus(sf);
@@ -117,7 +118,7 @@ public sealed partial class EventSystem
         if (back)
         {
             for (int i = candidates.Count - 1; i >= 0; i--)
-                if (candidates[i] is Button { isBack: true } b)
+                if (candidates[i] is Button b && (b.isBack || (padBack && b.isPadBack)))
                 {
                     Consume(input, BackKeys);
                     ConsumeBackAction(input);

@@ -237,8 +237,9 @@ public static class ScreenSceneParts
     {
         var pause = Panel("pauseMenu", root, new Vector2(640f, 580f), "PAUSED", out var body);
         ui.pauseMenu = pause;
+        // the pad's east button backs out of the panel; Escape here stays the game's back key
         Button("resumeButton", body, Centre, new Vector2(0f, 40f), new Vector2(420f, 100f), "Resume", ui.OnResumeButton, 46,
-            new Color(0.1f, 0.5f, 0.62f, 0.95f));
+            new Color(0.1f, 0.5f, 0.62f, 0.95f)).isPadBack = true;
         Button("pauseSettingsButton", body, Centre, new Vector2(0f, -85f), new Vector2(420f, 90f), "Settings", () => OpenSettings(ctx), 40);
         Button("quitToMenuButton", body, Centre, new Vector2(0f, -200f), new Vector2(420f, 90f), "Menu", ui.OnQuitToMenu, 40);
         pause.SetActive(false);
@@ -273,7 +274,8 @@ public static class ScreenSceneParts
         }
         ctx.shopItemButtons = buttons;
 
-        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38);
+        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38)
+            .isPadBack = true;
         shop.SetActive(false);
     }
 

@@ -157,4 +157,25 @@ public class FocusNavigationTests
         Assert.Equal(before + 1, audio.CountOf("buttonClick"));
         Assert.Equal(0.95f, audio.effectsGain, 3);
     }
+
+    [Fact]
+    public void Gamepad_EastButton_BacksOutOfPauseAndStore_WhileEscapeKeepsTheBackKeysMeaning()
+    {
+        using var host = Run.Started();
+        Key(host, KeyCode.JoystickStart);
+        Assert.True(Game.g!.isPaused);
+        Key(host, KeyCode.JoystickButton1);
+        Assert.False(Game.g.isPaused);
+        Assert.False(Run.On(host, "pauseMenu"));
+
+        Key(host, KeyCode.JoystickBack);
+        Assert.True(Run.On(host, "shopMenu"));
+        Key(host, KeyCode.JoystickButton1);
+        Assert.False(Run.On(host, "shopMenu"));
+        Assert.False(Game.g.isPaused);
+
+        Key(host, KeyCode.Escape);                            // the back key pauses, and pressed again quits
+        Key(host, KeyCode.Escape);
+        Assert.True(host.engine.QuitRequested);
+    }
 }
