@@ -26,6 +26,7 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterReplay();
         RegisterServices();
         RegisterMenus();
     }
@@ -36,5 +37,6 @@ public static partial class Scenarios
     static partial void RegisterCore();
     static partial void RegisterMenus();
     static partial void RegisterShip();
+    static partial void RegisterReplay();
     static partial void RegisterServices();
 }

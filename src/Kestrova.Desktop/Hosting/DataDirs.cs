@@ -24,6 +24,7 @@ public sealed class DataDirs
     /// <summary>Where older builds kept the window's size; read once when there is no settings file yet.</summary>
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
+    public string ReplayDir => Path.Combine(state, HeadlessHost.ReplayDirName);
     public string ServicesPath => Path.Combine(data, LocalGameServices.DatabaseFile);
     public string DeviceKeysPath => Path.Combine(config, "device-keys.json");
 
