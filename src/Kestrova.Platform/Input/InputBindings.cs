@@ -60,6 +60,14 @@ public sealed class InputBindings
         return a;
     }
 
+    /// <summary>Binds every action again from its defaults and the settings' choices (the settings were replaced).</summary>
+    public void Reapply()
+    {
+        var all = list.ToArray();
+        foreach (var a in all) Array.Fill(a.current, KeyCode.None);
+        foreach (var a in all) Define(a.name, a.label, a.defaults[KeySlot], a.defaults[AltSlot], a.defaults[PadSlot]);
+    }
+
     /// <summary>The two actions whose keys feed the "Horizontal" axis (the arrows and A/D until a game names its own).</summary>
     public void SetHorizontalAxis(string negative, string positive)
     {

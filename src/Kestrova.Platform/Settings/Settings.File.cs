@@ -50,6 +50,15 @@ public sealed partial class Settings
         return s;
     }
 
+    /// <summary>Takes the values of a settings text over these (a replay's guest playing with the recording's settings);
+    /// what the text lacks keeps its default.</summary>
+    public void Take(string text, LogBuffer log)
+    {
+        string? problem = Read(text);
+        if (problem is not null) log.Add("Replay settings: " + problem);
+        version++;
+    }
+
     abstract record Entry(string key, string expected)
     {
         public abstract bool Read(Settings s, JsonElement node);
