@@ -89,9 +89,10 @@ public sealed partial class EventSystem
         if (focused is null && selected is InputField sf && input.typedThisFrame.Length > 0 && Reachable(sf)) Focus(sf);
         if (focused is not null)
         {
-            // typing: the arrows move the caret; up, down and back leave the field
-            if (!(up || down || back)) return;
-            if (back) Consume(input, BackKeys);
+            // typing: the arrows move the caret; up, down and Escape leave the field (a letter bound to "back" is a letter)
+            bool leave = AnyDown(input, BackKeys);
+            if (!(up || down || leave)) return;
+            if (leave) Consume(input, BackKeys);
             Focus(null);
             if (!(up || down)) return;
             left = right = submit = back = false;

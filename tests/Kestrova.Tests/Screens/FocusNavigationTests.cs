@@ -120,10 +120,14 @@ public class FocusNavigationTests
         host.Type("7");
         host.Step();
         Assert.True(field.isFocused);
-        Assert.Equal("25000007", field.text);
+        host.Tap(KeyCode.P);                                  // P is also a back key; while typing it is a letter
+        host.Type("p");
+        host.Step();
+        Assert.True(field.isFocused);
+        Assert.Equal("25000007p", field.text);
         Key(host, KeyCode.Escape);                            // leaves the field, keeps the text
         Assert.False(field.isFocused);
-        Assert.Equal("25000007", field.text);
+        Assert.Equal("25000007p", field.text);
     }
 
     [Fact]
