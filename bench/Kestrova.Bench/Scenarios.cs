@@ -26,6 +26,7 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterDefences();
         RegisterReplay();
         RegisterServices();
         RegisterMenus();
@@ -37,6 +38,7 @@ public static partial class Scenarios
     static partial void RegisterCore();
     static partial void RegisterMenus();
     static partial void RegisterShip();
+    static partial void RegisterDefences();
     static partial void RegisterReplay();
     static partial void RegisterServices();
 }

@@ -103,7 +103,7 @@ public static class ShipSceneParts
         return missile;
     }
 
-    static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
+    internal static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
     {
         var fx = GameObject.CreateTemplate(name);
         var burst = fx.AddComponent<ParticleSystem>();
