@@ -28,15 +28,21 @@ public static partial class Scenarios
         RegisterShip();
         RegisterSimulation();
         RegisterClone();
+        RegisterDefences();
+        RegisterReplay();
         RegisterServices();
+        RegisterMenus();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
     static partial void RegisterUi();
     static partial void RegisterCore();
+    static partial void RegisterMenus();
     static partial void RegisterShip();
     static partial void RegisterSimulation();
     static partial void RegisterClone();
+    static partial void RegisterDefences();
+    static partial void RegisterReplay();
     static partial void RegisterServices();
 }

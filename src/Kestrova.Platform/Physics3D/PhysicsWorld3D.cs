@@ -115,6 +115,11 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     // ───────────── the step ─────────────
 
+    public override void AddToStateHash(ref StateHash hash, int first, int stride)
+    {
+        for (int i = first; i < bodies.Count; i += stride) hash.Add(bodies[i].velocity, bodies[i].angularVelocity);
+    }
+
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;
@@ -197,7 +202,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         (a.isTrigger || b.isTrigger) && (a.rb is not null || b.rb is not null) && (a.rb is null || a.rb != b.rb);
 
     /// <summary>Lets through to the shape test only the pairs that could be reported at all; asked again at every step
-    /// for every kept pair of overlapping boxes, so a changed trigger flag or rigid body counts at once.</summary>
+    /// for every kept pair of overlapping boxes, so a changed trigger flag or rigid body counts at once. Pairs of two
+    /// spheres are decided here.</summary>
     sealed class MeetFilter(PhysicsWorld3D owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -208,6 +214,16 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             var b = (Collider)sb.RigidBody.Tag!;
             if (!Reported(a, b)) return false;
             owner.TestedPairs++;
+            // Two spheres overlap by their centres' distance alone. The library's general test finds a small sphere
+            // deep inside a large one (a rock in a battery's range) slowly, some tens of µs a pair and step; this
+            // takes a few ns.
+            if (sa is SphereShape ra && sb is SphereShape rb)
+            {
+                var d = sa.RigidBody.Position - sb.RigidBody.Position;
+                float r = ra.Radius + rb.Radius;
+                if (JVector.Dot(d, d) <= r * r) owner.pairs.Record(a, b);
+                return false;
+            }
             return true;
         }
     }

@@ -6,14 +6,17 @@ public static class Layers
 {
     public const int Default = 0;
     public const int Asteroid = 1;
-    /// <summary>The ship's rounds: a volley starts inside itself. Missiles stay on the default layer, so a round
-    /// that crosses one still sees it.</summary>
+    /// <summary>The ship's and the batteries' rounds: a volley starts inside itself. Missiles stay on the default
+    /// layer, so a round that crosses one still sees it.</summary>
     public const int Round = 2;
+    /// <summary>A battery's range: it looks for rocks, and its own rounds start inside it.</summary>
+    public const int Range = 3;
 
     /// <summary>Sets the matrix for the scene being built.</summary>
     public static void Apply()
     {
         CollisionLayers.SetMeets(Asteroid, Asteroid, false);
         CollisionLayers.SetMeets(Round, Round, false);
+        CollisionLayers.SetMeets(Range, Round, false);
     }
 }

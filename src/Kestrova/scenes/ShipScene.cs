@@ -55,6 +55,8 @@ public static class ShipSceneParts
         ctx.rocketSprite = sprite;
         ctx.messagePopupLocation = location;
         ShipHud.Build(ctx, rocket);
+        pivot.AddComponent<HudKeys>().rocket = rocket;
+        pivot.AddComponent<MouseAim>().rocket = rocket;
     }
 
     static GameObject RoundTemplate()
@@ -104,7 +106,7 @@ public static class ShipSceneParts
         return missile;
     }
 
-    static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
+    internal static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
     {
         var fx = GameObject.CreateTemplate(name);
         fx.poolClones = true;
@@ -127,8 +129,8 @@ public static class ShipSceneParts
         text.characterSize = 0.3f;
         text.fontSize = 6;
         var damage = popup.AddComponent<DamagePopup>();
-        damage.baseColor = new Color(1f, 0.93f, 0.55f);
-        damage.crticialColor = new Color(1f, 0.25f, 0.2f);
+        damage.baseColor = Palette.DamageText;
+        damage.crticialColor = Palette.CriticalText;
         return popup;
     }
 

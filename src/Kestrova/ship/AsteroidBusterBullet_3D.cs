@@ -30,8 +30,8 @@ public class AsteroidBusterBullet_3D : Behaviour
             touched.GetComponentInParent<ShipShield>()?.ShieldHit();
             Impact();
         }
-        // rounds of one volley start inside each other, but their layer does not meet itself; a missile or anything
-        // else only shakes the camera
+        // rounds of one volley start inside each other, and a battery's rounds inside its range, but neither layer
+        // meets rounds; a missile or anything else only shakes the camera
         else CameraController.c?.Shake(0.1f, 0.25f, 20f);
     }
 
