@@ -5,7 +5,9 @@ namespace Kestrova.Desktop;
 
 /// <summary>Scene 0 kept busy, for the frame-rate bench and for checking that batched drawing keeps the look:
 /// 300 asteroids kept up by the spawner's own rule (the planet holds), rounds fired to keep 200 in flight along one
-/// lane or swept round the planet, and a standing cloud of 2,000 sparks, with the HUD of a run.</summary>
+/// lane or swept round the planet, and a standing cloud of 2,000 sparks, with the HUD of a run. In the lane run the
+/// rocks keep out of the lane (rocks fly straight at the planet, so one placed beside it stays beside it): its rounds
+/// fly their whole way, as a player's do who holds one line.</summary>
 public static class BusyScene
 {
     public const int Lane = 97, Sweep = 98;
@@ -28,8 +30,9 @@ public static class BusyScene
 internal sealed class BusyRun : Behaviour
 {
     public bool sweep;
+    const float Lane = 0.9f, LaneHalfWidth = 0.35f;   // radians: wide enough that a large rock beside it stays clear
     bool clicked, filled;
-    float angle;
+    float angle, owed;
     AsteroidSpawner? spawner;
     GameObject? round;
     ParticleSystem? sparks;
@@ -76,9 +79,11 @@ internal sealed class BusyRun : Behaviour
     {
         for (int i = rounds.Count - 1; i >= 0; i--)
             if (!IsAlive(rounds[i])) { rounds[i] = rounds[^1]; rounds.RemoveAt(rounds.Count - 1); }
-        for (int k = 0; k < 12 && round is not null && rounds.Count < BusyScene.Rounds; k++)
+        // the lane is a steady stream, 100 a second for two-second rounds; the sweep fires as fast as its hits need
+        owed = MathF.Min(owed + (sweep ? 600f : 100f) * Time.deltaTime, 12f);
+        for (; owed >= 1f && round is not null && rounds.Count < BusyScene.Rounds; owed -= 1f)
         {
-            float a = sweep ? (angle += 0.29f) : 0.9f;
+            float a = sweep ? (angle += 0.29f) : Lane;
             var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
             var r = Instantiate(round, d * 7f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2));
             if (r.GetComponent<Rigidbody>() is { } body) body.velocity = d * 22f;
@@ -96,7 +101,20 @@ internal sealed class BusyRun : Behaviour
         for (int i = rocks.Count; i < BusyScene.Rocks; i++)
         {
             spawner.SpawnEnemy();
-            if (parent.childCount > 0) place?.Invoke(parent.GetChild(parent.childCount - 1));
+            if (parent.childCount == 0) continue;
+            var t = parent.GetChild(parent.childCount - 1);
+            if (!sweep) KeepOutOfLane(t);
+            place?.Invoke(t);
         }
+    }
+
+    static void KeepOutOfLane(Transform t)
+    {
+        var p = t.position;
+        float off = Maths.DeltaAngle(Lane * 57.29578f, MathF.Atan2(p.Y, p.X) * 57.29578f) / 57.29578f;
+        if (MathF.Abs(off) >= LaneHalfWidth) return;
+        // mirrored across the lane's edge, so the rocks beside it are as many as anywhere else
+        float turn = (off >= 0 ? 1f : -1f) * (2f * LaneHalfWidth - MathF.Abs(off)) - off;
+        t.position = Vector3.Transform(p, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn));
     }
 }
