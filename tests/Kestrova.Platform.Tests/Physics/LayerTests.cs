@@ -63,7 +63,7 @@ public sealed class LayerTests : IDisposable
     }
 
     [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
-    public void LayerOrMatrixChangedDuringOverlap_CountsAtOnce_AndANewSceneMeetsAll(WorldKit kit)
+    public void LayerOrMatrixChangedDuringOverlap_EndsAndBeginsContacts_AndANewSceneMeetsAll(WorldKit kit)
     {
         Load(() =>
         {
