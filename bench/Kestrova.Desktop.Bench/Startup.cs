@@ -6,6 +6,8 @@ namespace Kestrova.Desktop.Bench;
 /// <summary>Start-up: a child process opens a window, presents one frame and exits; the parent times it (median of 5).</summary>
 static class Startup
 {
+    public static int Run() { Measure(); return 0; }
+
     public static void Measure()
     {
         var bare = new List<double>();
@@ -18,7 +20,7 @@ static class Startup
         }
         double b = Median(bare), o = Median(ours);
         Console.WriteLine($"start-up to first frame and exit, median of 5: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
-        Console.WriteLine($"peak memory: bare window {bareMem:F0} MiB, our window (game menu) {ourMem:F0} MiB");
+        Console.WriteLine($"peak memory: bare window {bareMem:F0} MiB, our window (game menu) {ourMem:F0} MiB, ratio {ourMem / bareMem:F2}");
     }
 
     static (double ms, double mib) Child(string mode)
@@ -57,6 +59,11 @@ static class Startup
         CommandLine.TryParse(["--frames", "1", "--data-dir", dir, "--seed", "1"], out var o, out _);
         int rc;
         using (var host = new DesktopHost(o)) rc = host.Run();
+        if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
+        {
+            var gi = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB, heap {gi.HeapSizeBytes / 1048576.0:F1} MiB, committed {gi.TotalCommittedBytes / 1048576.0:F1} MiB, gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+        }
         Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
         return rc;
     }
