@@ -266,6 +266,32 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         foreach (var v in values) cmd.Parameters.Add(new() { Value = v });
     }
 
+    /// <summary>A replay played before: who sent it first and what its run came to.</summary>
+    public async Task<(long profileId, Scoring.RunTotals run)?> FindRunAsync(byte[] digest)
+    {
+        await using var cmd = db.CreateCommand("SELECT profile_id, seconds, shots, asteroids, funds, end_hash FROM verified_runs WHERE digest = $1");
+        cmd.Parameters.Add(new() { Value = digest });
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return (r.GetInt64(0), new Scoring.RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
+    }
+
+    /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
+    public async Task<long> KeepRunAsync(byte[] digest, long profileId, Scoring.RunTotals run, int frames)
+    {
+        await using var cmd = db.CreateCommand(
+            """
+            WITH k AS (
+              INSERT INTO verified_runs (digest, profile_id, seconds, shots, asteroids, funds, end_hash, frames)
+              VALUES ($1, $2, $3, $4, $5, $6, $7, $8) ON CONFLICT (digest) DO NOTHING RETURNING profile_id)
+            SELECT profile_id FROM k UNION ALL SELECT profile_id FROM verified_runs WHERE digest = $1 LIMIT 1
+            """);
+        foreach (object v in new object[] { digest, profileId, run.seconds, run.shots, run.asteroids, run.funds, run.endHash!, frames })
+            cmd.Parameters.Add(new() { Value = v });
+        // a copy that landed from another instance after this statement began is read on its own
+        return await cmd.ExecuteScalarAsync() is long owner ? owner : (await FindRunAsync(digest))!.Value.profileId;
+    }
+
     static NpgsqlBatchCommand Cmd(string sql, params object[] values)
     {
         var c = new NpgsqlBatchCommand(sql);
