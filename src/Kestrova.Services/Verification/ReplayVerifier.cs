@@ -132,6 +132,9 @@ public sealed class ReplayVerifier : IDisposable
         info.Environment["DOTNET_gcServer"] = "0";
         info.Environment["DOTNET_GCHeapHardLimit"] = ((long)options.VerifyMemoryMegabytes << 20).ToString("x", System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        // one replay, start to end, in a fresh process: code optimised from its first call plays a long run in about
+        // two thirds of the time the tiered start takes (bench: verify)
+        info.Environment["DOTNET_TieredCompilation"] = "0";
         return Process.Start(info) ?? throw new InvalidOperationException("the replay verifier did not start");
     }
 
