@@ -134,4 +134,16 @@ public sealed class VerificationTests(ClusterFixture cluster)
         Assert.True(info.GetProperty("requireVerified").GetBoolean());
         Assert.Equal(GameScenes.Build, info.GetProperty("replays").GetProperty("build").GetString());
     }
+
+    [Fact]
+    public async Task ReplayOverTheTimeBudget_IsRefused()
+    {
+        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:VerifySeconds=0");
+        var ada = await server.NewClient().Create("Ada");
+        var a = RecordedRuns.ToGameOver(seed: 3);
+        var (status, body) = await ada.Post($"/v1/boards/{Rocks}/scores", new { score = a.Figure(Rocks), run = a.Totals(), replay = a.file });
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Equal("replay_over_budget", body.GetProperty("error").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, (await ada.Get($"/v1/boards/{Rocks}/me")).status);
+    }
 }

@@ -73,20 +73,21 @@ public sealed class ReplayVerifier : IDisposable
             using var child = Start();
             var answer = ReadBounded(child.StandardOutput);
             var errors = ReadBounded(child.StandardError);
-            try
-            {
-                await child.StandardInput.BaseStream.WriteAsync(file);
-                child.StandardInput.Close();
-            }
-            catch (IOException) { }      // the child ended before it took the whole file; its answer says why
-            using var timeout = new CancellationTokenSource(budget - clock.Elapsed > TimeSpan.Zero ? budget - clock.Elapsed : TimeSpan.Zero);
+            // the file goes in while the clock runs: a child that stops reading cannot hold the server past its budget
+            var feed = Feed(child, file);
+            var left = budget - clock.Elapsed;
+            using var timeout = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
             try { await child.WaitForExitAsync(timeout.Token); }
             catch (OperationCanceledException)
             {
                 Kill(child);
+                await feed;
+                try { await Task.WhenAll(answer, errors); }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { }
                 return ReplayOutcome.Refused("replay_over_budget",
                     $"the replay was not played to its end within this server's {options.VerifySeconds} s budget");
             }
+            await feed;
             string text = await answer;
             await errors;
             var line = LastLine(text);
@@ -146,6 +147,16 @@ public sealed class ReplayVerifier : IDisposable
         string host = Path.GetFullPath(Path.Combine(runtimeDir, "..", "..", "..", OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet"));
         if (File.Exists(host)) return (host, ["exec", dll]);
         return (Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null), []);
+    }
+
+    static async Task Feed(Process child, byte[] file)
+    {
+        try
+        {
+            await child.StandardInput.BaseStream.WriteAsync(file);
+            child.StandardInput.Close();
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }     // it ended before taking it all; its answer says why
     }
 
     static async Task<string> ReadBounded(StreamReader reader)
