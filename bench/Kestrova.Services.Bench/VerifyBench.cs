@@ -26,6 +26,7 @@ static class VerifyBench
         };
         var verifier = new ReplayVerifier(new ServerOptions { Verifiers = 1, VerifySeconds = 300 }, NullLogger<ReplayVerifier>.Instance);
         var c = CultureInfo.InvariantCulture;
+        var byLength = new List<(double minutes, double ms)>();
         foreach (var (what, file, totals, _) in runs)
         {
             double minutes = totals.seconds / 60;
@@ -45,6 +46,7 @@ static class VerifyBench
                 if (i > 0) { child.Add(clock.Elapsed.TotalMilliseconds); childPlay.Add(outcome.playMs); }
             }
             double inMs = Median(inProcess), childMs = Median(child), playMs = Median(childPlay);
+            byLength.Add((minutes, childMs));
             Console.WriteLine(string.Create(c,
                 $"{what}: {totals.seconds / 60:0.0} min of game time, {file.Length / 1024.0:0.0} KB replay; medians of {Rounds}:"));
             Console.WriteLine(string.Create(c,
@@ -52,6 +54,12 @@ static class VerifyBench
             Console.WriteLine(string.Create(c,
                 $"  played in this process (warm) {inMs:0} ms = {inMs / minutes:0} ms per game minute; the process costs {childMs / inMs:0.00}x"));
         }
+
+        // what a longer run adds, from the shortest and the longest: the rest is the fixed cost of a fresh process
+        var (m0, t0) = byLength[0];
+        var (m1, t1) = byLength[^1];
+        double perMinute = (t1 - t0) / (m1 - m0);
+        Console.WriteLine(string.Create(c, $"each further game minute adds {perMinute:0} ms; a fresh verifier costs {t0 - perMinute * m0:0} ms before the first"));
 
         // the whole submission through the server: the first score plays the replay, the run's next ones find it played
         pg.CreateDatabase("verify");
