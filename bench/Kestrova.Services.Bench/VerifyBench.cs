@@ -41,7 +41,7 @@ static class VerifyBench
                 if (i > 0) inProcess.Add(clock.Elapsed.TotalMilliseconds);     // the first warms the JIT
 
                 clock.Restart();
-                var outcome = await verifier.VerifyAsync(file, Guid.NewGuid().ToString("N"), CancellationToken.None);
+                var outcome = await verifier.VerifyAsync(file, Guid.NewGuid().ToString("N"), profile: 1, CancellationToken.None);
                 if (!outcome.Played) throw new InvalidOperationException($"{what}: {outcome.error} {outcome.message}");
                 if (i > 0) { child.Add(clock.Elapsed.TotalMilliseconds); childPlay.Add(outcome.playMs); }
             }

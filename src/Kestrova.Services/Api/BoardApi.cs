@@ -94,9 +94,14 @@ static class BoardApi
         }
         else
         {
-            var outcome = await verifier.VerifyAsync(replay, Convert.ToHexStringLower(digest), abort);
+            var outcome = await verifier.VerifyAsync(replay, Convert.ToHexStringLower(digest), caller.profileId, abort);
             if (!outcome.Played)
-                return Refuse.With(outcome.error == "verifier_busy" ? StatusCodes.Status503ServiceUnavailable : Unprocessable, outcome.error!, outcome.message!);
+                return Refuse.With(outcome.error switch
+                {
+                    "verifier_busy" => StatusCodes.Status503ServiceUnavailable,
+                    "replay_in_progress" => StatusCodes.Status429TooManyRequests,
+                    _ => Unprocessable,
+                }, outcome.error!, outcome.message!);
             replayed = outcome.run! with { endHash = outcome.endHash };
             if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames) != caller.profileId) return NotYours();
         }

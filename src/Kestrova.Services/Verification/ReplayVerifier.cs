@@ -22,6 +22,7 @@ public sealed class ReplayVerifier : IDisposable
     readonly SemaphoreSlim slots;
     // the four scores of one run come together with the same replay: it is played once
     readonly ConcurrentDictionary<string, Lazy<Task<ReplayOutcome>>> playing = new();
+    readonly ConcurrentDictionary<long, string> byProfile = new();
 
     public ReplayVerifier(ServerOptions options, ILogger<ReplayVerifier> log)
     {
@@ -51,14 +52,25 @@ public sealed class ReplayVerifier : IDisposable
         return null;
     }
 
-    /// <summary>Plays the replay (once, however many submissions bring it at the same time).</summary>
-    public Task<ReplayOutcome> VerifyAsync(byte[] file, string digest, CancellationToken abort)
+    /// <summary>Plays the replay (once, however many submissions bring it at the same time). A profile has one replay
+    /// playing at a time, so one player cannot hold every verifier with replays made to run long.</summary>
+    public async Task<ReplayOutcome> VerifyAsync(byte[] file, string digest, long profile, CancellationToken abort)
     {
-        if (Precheck(file) is { } refused) return Task.FromResult(refused);
-        var entry = playing.GetOrAdd(digest, _ => new Lazy<Task<ReplayOutcome>>(() => PlayInChildAsync(file)));
-        var task = entry.Value;
-        _ = task.ContinueWith(_ => playing.TryRemove(new(digest, entry)), TaskScheduler.Default);
-        return task.WaitAsync(abort);
+        if (Precheck(file) is { } refused) return refused;
+        bool mine = byProfile.TryAdd(profile, digest);
+        if (!mine && byProfile.TryGetValue(profile, out var other) && other != digest)
+            return ReplayOutcome.Refused("replay_in_progress", "another replay of this profile is still being played; send this score when it is done");
+        try
+        {
+            var entry = playing.GetOrAdd(digest, _ => new Lazy<Task<ReplayOutcome>>(() => PlayInChildAsync(file)));
+            var task = entry.Value;
+            _ = task.ContinueWith(_ => playing.TryRemove(new(digest, entry)), TaskScheduler.Default);
+            return await task.WaitAsync(abort);
+        }
+        finally
+        {
+            if (mine) byProfile.TryRemove(new(profile, digest));
+        }
     }
 
     async Task<ReplayOutcome> PlayInChildAsync(byte[] file)
