@@ -40,6 +40,8 @@ public sealed class VerificationTests(ClusterFixture cluster)
             (ada, Time, a.Figure(Time), a.Totals(), a.file, HttpStatusCode.Created, "verified"),
             (ada, Rocks, a.Figure(Rocks), a.Totals(), a.file, HttpStatusCode.Created, "verified"),
             (ada, Funds, a.Figure(Funds), a.Totals(), a.file, HttpStatusCode.Created, "verified"),
+            // a run's score goes to each board once: the same replay again would move the achievements on
+            (ada, Shots, a.Figure(Shots), a.Totals(), a.file, HttpStatusCode.Conflict, "replay_already_submitted"),
             // forged: the totals raised, the score not the run's, another run's replay, another profile's replay
             (ada, Shots, a.Figure(Shots) + 50, a.Totals(shotsAdded: 50), a.file, HttpStatusCode.UnprocessableEntity, "replay_totals_differ"),
             (ada, Rocks, a.Figure(Rocks) + 1, a.Totals(), a.file, HttpStatusCode.UnprocessableEntity, "score_not_the_runs"),

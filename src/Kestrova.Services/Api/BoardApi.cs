@@ -54,9 +54,11 @@ static class BoardApi
             return Refuse.BadRequest("score_out_of_range", $"a score on this board is from {b.minScore} to {b.maxScore}");
         var caller = Auth.Of(ctx);
         bool verified = false;
+        byte[]? runDigest = null;
         if (s.replay is { } replay)
         {
-            if (await ReplayRefusal(b, s, replay, caller, store, verifier, options, ctx.RequestAborted) is { } refused) return refused;
+            runDigest = System.Security.Cryptography.SHA256.HashData(replay);
+            if (await ReplayRefusal(b, s, replay, runDigest, caller, store, verifier, options, ctx.RequestAborted) is { } refused) return refused;
             verified = true;
         }
         else if (options.RequireVerified)
@@ -69,7 +71,9 @@ static class BoardApi
             var (adds, step) = AchievementBook.Step(a, s.score);
             progress.Add(new(a.id, adds, step, a.target));
         }
-        var (best, newBest) = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress);
+        if (await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, runDigest) is not { } kept)
+            return Refuse.With(StatusCodes.Status409Conflict, "replay_already_submitted", "this run's score is already on this board");
+        var (best, newBest) = kept;
         return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), statusCode: StatusCodes.Status201Created);
     }
 
@@ -77,7 +81,7 @@ static class BoardApi
     static long SubmissionLimit(ServerOptions options) => JsonBody.SmallLimit + ((long)options.ReplayMaxBytes + 2) / 3 * 4;
 
     /// <summary>Plays the replay (or finds it played before) and holds the submission to the run it replayed; null when it is that run's.</summary>
-    static async Task<IResult?> ReplayRefusal(Board b, Submission s, byte[] replay, Caller caller, Store store, ReplayVerifier verifier,
+    static async Task<IResult?> ReplayRefusal(Board b, Submission s, byte[] replay, byte[] digest, Caller caller, Store store, ReplayVerifier verifier,
         ServerOptions options, CancellationToken abort)
     {
         const int Unprocessable = StatusCodes.Status422UnprocessableEntity;
@@ -85,7 +89,6 @@ static class BoardApi
             return Refuse.BadRequest("replay_without_run", "a replay comes with its run's totals and end state hash (run.endHash, 16 hex digits)");
         if (replay.Length > options.ReplayMaxBytes)
             return Refuse.With(StatusCodes.Status413PayloadTooLarge, "replay_too_large", $"a replay is at most {options.ReplayMaxBytes} bytes");
-        var digest = System.Security.Cryptography.SHA256.HashData(replay);
         RunTotals replayed;
         if (await store.FindRunAsync(digest) is { } known)
         {

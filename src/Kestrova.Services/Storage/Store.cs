@@ -98,10 +98,31 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
 
     /// <summary>Keeps the submission, raises the best when beaten and moves the board's achievements on,
     /// all in one transaction. Returns the best after it and whether this one became it.</summary>
-    public async Task<(long best, bool newBest)> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements)
+    /// <param name="run">the SHA-256 of the run's replay, when it came with one: a run's score goes to each board
+    /// once, so one replay cannot be sent again and again to move the achievements on. Null then comes back when
+    /// this run's score is already on the board, and nothing is written.</param>
+    public async Task<(long best, bool newBest)?> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements,
+        byte[]? run = null)
     {
         await using var conn = await db.OpenConnectionAsync();
-        await using var batch = new NpgsqlBatch(conn);
+        // one batch is one transaction already; the run's mark and the score need one of their own
+        if (run is null) return await SubmitInAsync(conn, null, board, profileId, score, verified, achievements);
+        await using var tx = await conn.BeginTransactionAsync();
+        await using (var once = new NpgsqlCommand("INSERT INTO run_scores (digest, board) VALUES ($1, $2) ON CONFLICT DO NOTHING", conn, tx))
+        {
+            once.Parameters.Add(new() { Value = run });
+            once.Parameters.Add(new() { Value = board.id });
+            if (await once.ExecuteNonQueryAsync() == 0) return null;
+        }
+        var result = await SubmitInAsync(conn, tx, board, profileId, score, verified, achievements);
+        await tx.CommitAsync();
+        return result;
+    }
+
+    static async Task<(long best, bool newBest)> SubmitInAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, Board board, long profileId, long score,
+        bool verified, IReadOnlyList<Progress> achievements)
+    {
+        await using var batch = new NpgsqlBatch(conn, tx);
         batch.BatchCommands.Add(Cmd(
             """
             WITH s AS (INSERT INTO scores (board, profile_id, score, verified) VALUES ($1, $2, $3, $4) RETURNING id, submitted_at)

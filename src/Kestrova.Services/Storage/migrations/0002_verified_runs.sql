@@ -11,3 +11,10 @@ CREATE TABLE verified_runs (
     frames integer NOT NULL,
     verified_at timestamptz NOT NULL DEFAULT now()
 );
+
+-- Each board takes a run's score once: the same replay sent again would move the achievements on for nothing.
+CREATE TABLE run_scores (
+    digest bytea NOT NULL REFERENCES verified_runs (digest) ON DELETE CASCADE,
+    board smallint NOT NULL REFERENCES boards (id),
+    PRIMARY KEY (digest, board)
+);
