@@ -137,15 +137,17 @@ public sealed class VerificationTests(ClusterFixture cluster)
         Assert.Equal(GameScenes.Build, info.GetProperty("replays").GetProperty("build").GetString());
     }
 
-    [Fact]
-    public async Task ReplayOverTheTimeBudget_IsRefused()
+    [Theory]
+    [InlineData("--Kestrova:VerifySeconds=0", "replay_over_budget")]
+    [InlineData("--Kestrova:VerifyMemoryMegabytes=8", "replay_failed")]
+    public async Task ReplayBeyondTheServersLimits_IsRefused(string setting, string code)
     {
-        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:VerifySeconds=0");
+        await using var server = await RunningServer.StartAsync(cluster, setting);
         var ada = await server.NewClient().Create("Ada");
         var a = RecordedRuns.ToGameOver(seed: 3);
         var (status, body) = await ada.Post($"/v1/boards/{Rocks}/scores", new { score = a.Figure(Rocks), run = a.Totals(), replay = a.file });
         Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
-        Assert.Equal("replay_over_budget", body.GetProperty("error").GetString());
+        Assert.Equal(code, body.GetProperty("error").GetString());
         Assert.Equal(HttpStatusCode.NotFound, (await ada.Get($"/v1/boards/{Rocks}/me")).status);
     }
 }

@@ -40,6 +40,10 @@ public static class VerifierChild
         player.RunToEnd();
         double ms = clock.Elapsed.TotalMilliseconds;
         var engine = player.engine;
+        // the engine keeps going past a game call that failed; one that ran out of memory says nothing of the run
+        foreach (var e in engine.errors)
+            if (e is OutOfMemoryException)
+                return ReplayOutcome.Refused("replay_failed", "the replay could not be played within this server's memory limit");
         if (player.divergedAt >= 0 || player.endMatched != true)
             return new ReplayOutcome("replay_diverged",
                 $"the replay did not play as it was recorded: it went another way at frame {player.divergedAt} of {replay.frameCount}",
