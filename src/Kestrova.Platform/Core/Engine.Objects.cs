@@ -207,9 +207,11 @@ public sealed partial class Engine
         if (obj is null || obj.destroyed) return;
         if (obj is GameObject { isTemplate: true } || obj is Component { gameObject.isTemplate: true }) return;
         if (obj is Transform t) obj = t.gameObject;
-        if (delay > 0f && !float.IsNaN(delay)) { delayedDestroys.Add((obj, time + delay)); return; }
+        if (delay > 0f && !float.IsNaN(delay)) { delayedDestroys.Add((obj, LifeOf(obj), time + delay)); return; }
         QueueDestroy(obj);
     }
+
+    static int LifeOf(EngineObject obj) => obj is GameObject go ? go.life : obj is Component c ? c.gameObject.life : 0;
 
     void QueueDestroy(EngineObject obj)
     {
@@ -241,6 +243,7 @@ public sealed partial class Engine
         go.RefreshActive(fireCallbacks: true);
         DestroyRecursive(go);
         go.transform.SetParentRaw(null);
+        if (go.poolTemplate is { } template) Retire(go, template);
     }
 
     static void MarkTree(GameObject go)
@@ -320,6 +323,7 @@ public sealed partial class Engine
         sceneObjects.Clear();
         sceneHoles = 0;
         tagged.Clear();
+        pools.Clear();
         fixedAccumulator = 0;
     }
 }
