@@ -4,10 +4,28 @@ public sealed partial class Engine
 {
     // ───────────── registry ─────────────
 
+    int offRecordDepth;
+    long nextOffRecordId = -1;
+
+    /// <summary>Objects made inside this scope belong to a screen of the game-services client over the game, which a
+    /// replay does not rebuild: they take ids of their own (so the game's objects keep theirs) and stay out of the
+    /// state hash.</summary>
+    public OffRecordScope OffRecord()
+    {
+        offRecordDepth++;
+        return new OffRecordScope(this);
+    }
+
+    public readonly struct OffRecordScope(Engine engine) : IDisposable
+    {
+        public void Dispose() => engine.offRecordDepth--;
+    }
+
     internal void Register(GameObject go)
     {
         go.engine = this;
-        go.instanceId = nextInstanceId++;
+        go.offRecord = offRecordDepth > 0;
+        go.instanceId = go.offRecord ? nextOffRecordId-- : nextInstanceId++;
         go.sceneSlot = sceneObjects.Count;
         sceneObjects.Add(go);
         if (go.tag != "Untagged") TagList(go.tag).Add(go);

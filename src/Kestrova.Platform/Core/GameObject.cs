@@ -23,6 +23,8 @@ public sealed class GameObject : EngineObject
     public Engine? Engine => engine;
     internal bool isTemplate;
     internal long instanceId;
+    /// <summary>Part of a game-services screen over the game, not of the game: left out of the state hash.</summary>
+    internal bool offRecord;
     internal int sceneSlot = -1;
     public readonly Transform transform;
     /// <summary>On a clone of a pooled template: that template, whose pool takes the clone back when it is destroyed.</summary>
