@@ -6,27 +6,58 @@ namespace Kestrova.Desktop.Bench;
 /// <summary>Start-up: a child process opens a window, presents one frame and exits; the parent times it (median of 5).</summary>
 static class Startup
 {
-    public static int Run() { Measure(); return 0; }
+    /// <summary>The build output (JIT), then the same children published ahead-of-time compiled, as the game ships.</summary>
+    public static int Run()
+    {
+        Measure();
+        if (PublishReadyToRun() is { } dll)
+        {
+            Console.WriteLine("published ReadyToRun, as the game ships (bare and ours from the same publish):");
+            Measure(dll);
+        }
+        return 0;
+    }
 
-    public static void Measure()
+    public static void Measure(string? benchDll = null)
     {
         var bare = new List<double>();
         var ours = new List<double>();
-        double bareMem = 0, ourMem = 0;
+        var bareMem = new List<double>();
+        var ourMem = new List<double>();
         for (int i = 0; i < 5; i++)
         {
-            var (t1, m1) = Child("bare-window"); bare.Add(t1); bareMem = Math.Max(bareMem, m1);
-            var (t2, m2) = Child("our-window"); ours.Add(t2); ourMem = Math.Max(ourMem, m2);
+            var (t1, m1) = Child("bare-window", benchDll); bare.Add(t1); bareMem.Add(m1);
+            var (t2, m2) = Child("our-window", benchDll); ours.Add(t2); ourMem.Add(m2);
         }
-        double b = Median(bare), o = Median(ours);
+        double b = Median(bare), o = Median(ours), bm = Median(bareMem), om = Median(ourMem);
         Console.WriteLine($"start-up to first frame and exit, median of 5: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
-        Console.WriteLine($"peak memory: bare window {bareMem:F0} MiB, our window (game menu) {ourMem:F0} MiB, ratio {ourMem / bareMem:F2}");
+        Console.WriteLine($"peak memory, median of 5: bare window {bm:F0} MiB, our window (game menu) {om:F0} MiB, ratio {om / bm:F2}");
     }
 
-    static (double ms, double mib) Child(string mode)
+    // this bench published to a temporary folder with its game assemblies compiled ahead, as the publish profiles do
+    static string? PublishReadyToRun()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) dir = dir.Parent;
+        if (dir is null) { Console.WriteLine("(no repository above the bench: the published measurement is skipped)"); return null; }
+        string outDir = Path.Combine(Path.GetTempPath(), "kestrova-bench-r2r");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
+                                  "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
+                                  "-p:PublishReadyToRun=true", "-o", outDir, "--verbosity", "quiet" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) { Console.WriteLine($"(publishing failed, the published measurement is skipped)\n{output}{err.Result}"); return null; }
+        return Path.Combine(outDir, Path.GetFileName(typeof(Startup).Assembly.Location));
+    }
+
+    static (double ms, double mib) Child(string mode, string? benchDll)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(Startup).Assembly.Location);
+        psi.ArgumentList.Add(benchDll ?? typeof(Startup).Assembly.Location);
         psi.ArgumentList.Add(mode);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
@@ -62,7 +93,9 @@ static class Startup
         if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
         {
             var gi = GC.GetGCMemoryInfo();
-            Console.Error.WriteLine($"allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB, heap {gi.HeapSizeBytes / 1048576.0:F1} MiB, committed {gi.TotalCommittedBytes / 1048576.0:F1} MiB, gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            Console.Error.WriteLine($"allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB, heap {gi.HeapSizeBytes / 1048576.0:F1} MiB, committed {gi.TotalCommittedBytes / 1048576.0:F1} MiB, gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; " +
+                                    $"JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms on all threads, " +
+                                    $"{System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the main one");
         }
         Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
         return rc;
