@@ -6,6 +6,6 @@ using Kestrova.Desktop.Bench;
 // Start-up and peak memory alone, against a bare window:  ... -- startup
 return args.Length > 0 && args[0] == "bare-window" ? Startup.BareWindow()
      : args.Length > 0 && args[0] == "busy" ? Busy.Run(args)
-     : args.Length > 0 && args[0] == "our-window" ? Startup.OurWindow()
+     : args.Length > 0 && args[0] == "our-window" ? Startup.OurWindow(args.Length > 1 ? args[1] : null)
      : args.Length > 0 && args[0] == "startup" ? Startup.Run()
      : Bench.All(args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 3f);

@@ -24,11 +24,15 @@ static class Startup
         var ours = new List<double>();
         var bareMem = new List<double>();
         var ourMem = new List<double>();
+        // a data folder of this run's own, made by an untimed first start: the timed ones are a returning player's
+        string data = Path.Combine(Path.GetTempPath(), $"kestrova-bench-startup-{Environment.ProcessId}");
+        Child("our-window", benchDll, data);
         for (int i = 0; i < 5; i++)
         {
-            var (t1, m1) = Child("bare-window", benchDll); bare.Add(t1); bareMem.Add(m1);
-            var (t2, m2) = Child("our-window", benchDll); ours.Add(t2); ourMem.Add(m2);
+            var (t1, m1) = Child("bare-window", benchDll, data); bare.Add(t1); bareMem.Add(m1);
+            var (t2, m2) = Child("our-window", benchDll, data); ours.Add(t2); ourMem.Add(m2);
         }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         double b = Median(bare), o = Median(ours), bm = Median(bareMem), om = Median(ourMem);
         Console.WriteLine($"start-up to first frame and exit, median of 5: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
         Console.WriteLine($"peak memory, median of 5: bare window {bm:F0} MiB, our window (game menu) {om:F0} MiB, ratio {om / bm:F2}");
@@ -54,11 +58,12 @@ static class Startup
         return Path.Combine(outDir, Path.GetFileName(typeof(Startup).Assembly.Location));
     }
 
-    static (double ms, double mib) Child(string mode, string? benchDll)
+    static (double ms, double mib) Child(string mode, string? benchDll, string data)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(benchDll ?? typeof(Startup).Assembly.Location);
         psi.ArgumentList.Add(mode);
+        psi.ArgumentList.Add(data);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -84,9 +89,9 @@ static class Startup
         return 0;
     }
 
-    public static int OurWindow()
+    public static int OurWindow(string? data)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
+        var dir = data ?? Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
         CommandLine.TryParse(["--frames", "1", "--data-dir", dir, "--seed", "1"], out var o, out _);
         int rc;
         using (var host = new DesktopHost(o)) rc = host.Run();

@@ -35,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
+        GlyphFont.Prepare();        // and the font's glyphs
         Replay? replay = null;
         if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
         int seed = Launch.Seed(options);
