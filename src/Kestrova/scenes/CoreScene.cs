@@ -67,7 +67,7 @@ public static class CoreSceneParts
         return t;
     }
 
-    static GameObject Explosion(string name, int count, float speed, float lifetime, float size)
+    internal static GameObject Explosion(string name, int count, float speed, float lifetime, float size)
     {
         var t = GameObject.CreateTemplate(name);
         var burst = t.AddComponent<ParticleSystem>();
@@ -81,7 +81,7 @@ public static class CoreSceneParts
         return t;
     }
 
-    static AudioManager Audio()
+    internal static AudioManager Audio()
     {
         var go = new GameObject("AudioManager");
         var bank = SoundBank.Get();

@@ -8,7 +8,7 @@ public static class ShipSceneParts
     const float MissileSpeed = 45f;
 
     static Sprite? roundSprite;
-    static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
+    internal static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
     static Sprite? glowSprite;
     static Sprite GlowSprite => glowSprite ??= new Sprite { texture = Texture.SoftDisc(), name = "exhaust" };
 
@@ -97,7 +97,7 @@ public static class ShipSceneParts
         return missile;
     }
 
-    static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
+    internal static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
     {
         var fx = GameObject.CreateTemplate(name);
         var burst = fx.AddComponent<ParticleSystem>();
@@ -111,7 +111,7 @@ public static class ShipSceneParts
         return fx;
     }
 
-    static GameObject DamagePopupTemplate()
+    internal static GameObject DamagePopupTemplate()
     {
         var popup = GameObject.CreateTemplate("DamagePopup");
         var text = popup.AddComponent<WorldText>();
@@ -123,7 +123,7 @@ public static class ShipSceneParts
         return popup;
     }
 
-    static GameObject MessagePopupTemplate()
+    internal static GameObject MessagePopupTemplate()
     {
         var popup = GameObject.CreateTemplate("MessagePopup");
         var text = popup.AddComponent<WorldText>();

@@ -1,0 +1,20 @@
+namespace Kestrova;
+
+/// <summary>The temporary planet shield: any enemy that touches it dies, without paying anything.</summary>
+public class PlanetShield : Behaviour
+{
+    public SpriteRenderer? sr;
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.CompareTag("Enemy")) return;
+        var enemy = other.GetComponent<Enemy>();
+        if (enemy is null)
+        {
+            Debug.Log($"PlanetShield: \"{other.gameObject.name}\" is tagged Enemy but has no Enemy component");
+            return;
+        }
+        enemy.Die();
+        if (IsAlive(Game.g) && IsAlive(sr)) Game.g.SpriteFlash(sr);
+    }
+}
