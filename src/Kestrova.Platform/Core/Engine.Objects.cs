@@ -287,7 +287,7 @@ public sealed partial class Engine
         finally { EndLoading(); }
     }
 
-    void UnloadScene()
+    internal void UnloadScene()
     {
         for (int i = 0; i < sceneObjects.Count; i++)
             if (sceneObjects[i] is { destroyed: false } go && go.transform.parent is null) DestroyTree(go);

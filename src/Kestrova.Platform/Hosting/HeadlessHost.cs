@@ -88,5 +88,11 @@ public sealed class HeadlessHost : IDisposable
     public void Suspend() => engine.SetApplicationPaused(true);
     public void Resume() => engine.SetApplicationPaused(false);
 
-    public void Dispose() => Engine.ClearCurrent(engine);
+    /// <summary>Ends the scene, so no object of this host stays alive in a well-known instance that the next host reads.</summary>
+    public void Dispose()
+    {
+        engine.MakeCurrent();
+        engine.UnloadScene();
+        Engine.ClearCurrent(engine);
+    }
 }
