@@ -15,7 +15,7 @@ public class Pickup : Behaviour
     static readonly Vector3 Growth = new(0.2f, 0.2f, 0f);
 
     bool shrinking;
-    // Set when the effect is granted: a second round in the same step must not grant it again.
+    // Set when the effect is granted: a second round in the same frame still hits it, but must not grant it again.
     bool applied;
 
     public override void Update()
@@ -40,7 +40,6 @@ public class Pickup : Behaviour
 
     public void TakeDamage(int dmg)
     {
-        if (applied) return;
         if (health - dmg <= 0) ApplyPickup();
         else
         {

@@ -37,7 +37,8 @@ public class AsteroidBusterBullet : Behaviour
             touched.GetComponentInParent<Pickup>()?.TakeDamage(damageApplied);
             Impact();
         }
-        else if (!ProjectileHits.IsFlatProjectile(touched)) ProjectileHits.FlatShake();
+        // rounds of one volley start inside each other; anything else only shakes the camera
+        else if (touched.GetComponent<AsteroidBusterBullet>() is null) ProjectileHits.FlatShake();
     }
 
     bool Roll()

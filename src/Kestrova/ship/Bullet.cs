@@ -29,7 +29,8 @@ public class Bullet : Behaviour
             touched.GetComponentInParent<Pickup>()?.TakeDamage(damage);
             Impact();
         }
-        else if (!ProjectileHits.IsFlatProjectile(touched)) ProjectileHits.FlatShake();
+        // rounds of one volley start inside each other; anything else only shakes the camera
+        else if (touched.GetComponent<Bullet>() is null) ProjectileHits.FlatShake();
     }
 
     void Impact()

@@ -7,15 +7,6 @@ public static class ProjectileHits
     /// <summary>critChance is a percentage: a draw of 0..99 below it is critical.</summary>
     public static bool RollCritical(int critChance) => Random.Range(0, 100) < critChance;
 
-    /// <summary>The ship's projectiles share one collision layer that ignores itself: rounds of a volley start inside each other.</summary>
-    public static bool IsProjectile(GameObject touched) =>
-        touched.GetComponentInParent<AsteroidBusterBullet_3D>() is not null || touched.GetComponentInParent<HomingMissile3D>() is not null;
-
-    /// <summary>The same for the flat world's rounds and missiles.</summary>
-    public static bool IsFlatProjectile(GameObject touched) =>
-        touched.GetComponent<Bullet>() is not null || touched.GetComponent<AsteroidBusterBullet>() is not null
-        || touched.GetComponent<SBBM>() is not null || touched.GetComponent<HomingMissile>() is not null;
-
     /// <summary>The hit effect, turned to face the asteroid game's planet.</summary>
     public static void SpawnEffect(GameObject? effect, Vector3 position) =>
         SpawnEffect(effect, position, NewPlanet.p is { } p && EngineObject.IsAlive(p) ? p.transform.position : Vector3.Zero);

@@ -17,7 +17,8 @@ public class Enemy : Behaviour
     public const string ShieldChild = "Shield2";
     public const float ExplosionLifetime = 2f;
 
-    // Set by the first death: a second contact in the same step must not credit or split the enemy again.
+    // Set by the first death. The enemy stays until the end of the frame and takes every hit and contact until then,
+    // but a second death must not credit or split it again.
     bool dead;
 
     public override void Start()
@@ -59,11 +60,11 @@ public class Enemy : Behaviour
 
     public void TakeDamage(int dmg)
     {
-        if (dead) return;
         if (health - dmg <= 0)
         {
+            bool first = !dead;
             Die();
-            if (IsAlive(Game.g)) Game.g.defenseFunds += destroyedValue;
+            if (first && IsAlive(Game.g)) Game.g.defenseFunds += destroyedValue;
         }
         else
         {
@@ -76,11 +77,11 @@ public class Enemy : Behaviour
 
     public void Die()
     {
-        if (dead) return;
+        bool first = !dead;
         dead = true;
         if (deathParticleEffect is not null)
             Destroy(Instantiate(deathParticleEffect, transform.position, Quaternion.Identity), ExplosionLifetime);
-        if (type == EnemyType.Blue) Duplicate();
+        if (first && type == EnemyType.Blue) Duplicate();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayEnemyDeath();
         Destroy(gameObject);
     }
@@ -102,7 +103,7 @@ public class Enemy : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (dead || !other.CompareTag("Planet")) return;
+        if (!other.CompareTag("Planet")) return;
         // only the beginning of the contact counts: an enemy that touched the shielded planet never hurts it later
         if (IsAlive(Game.g) && IsAlive(Game.g.planetShield) && Game.g.planetShield.activeInHierarchy) return;
         if (IsAlive(Planet.p)) Planet.p.TakeDamage(damage);

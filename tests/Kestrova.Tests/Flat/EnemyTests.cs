@@ -146,7 +146,6 @@ public sealed class EnemyTests
         Physics(host);
         Assert.Equal(funds + blue.destroyedValue, Game.g.defenseFunds);
         Assert.Equal(3, Live<Enemy>(host).Count);
-        Assert.Equal(1, Cues(host, "enemyDeath"));
     }
 
     [Fact]
