@@ -18,6 +18,11 @@ public class Pickup : Behaviour
     // Set when the effect is granted: a second round in the same frame still hits it, but must not grant it again.
     bool applied;
 
+    public override void Start()
+    {
+        if (!IsAlive(sr)) OnceLog.Say($"Pickup: \"{gameObject.name}\" has no sprite renderer (sr); its hits do not flash");
+    }
+
     public override void Update()
     {
         timeAlive -= Time.deltaTime;
@@ -58,13 +63,15 @@ public class Pickup : Behaviour
         {
             case PickupType.Turret:
                 if (IsAlive(Game.g)) Game.g.SetTurret();
+                else OnceLog.Say("Pickup: no Game (Game.g) to switch the turret on");
                 break;
             case PickupType.SpeedFire:
                 if (IsAlive(Rocket.r)) Rocket.r.ActivateSpeedFire();
-                else Debug.Log("Pickup: no flat-world ship (Rocket.r) for the speed fire");
+                else OnceLog.Say("Pickup: no flat-world ship (Rocket.r) for the speed fire");
                 break;
             case PickupType.PlanetShield:
                 if (IsAlive(Game.g)) Game.g.SetTempPlanetShield();
+                else OnceLog.Say("Pickup: no Game (Game.g) to raise the planet shield");
                 break;
         }
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayGetPickup();

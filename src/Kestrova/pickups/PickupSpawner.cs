@@ -10,8 +10,6 @@ public class PickupSpawner : Behaviour
     public float pickupMaxSpawnTime;
     float pickupSpawnTime;
     float timer;
-    bool noShipLogged;
-    [NotCloned] readonly HashSet<string> missingLogged = new();
 
     public override void Start() => pickupSpawnTime = Random.Range(pickupMinSpawnTime, pickupMaxSpawnTime);
 
@@ -47,8 +45,7 @@ public class PickupSpawner : Behaviour
     {
         if (!IsAlive(Rocket.r) || !IsAlive(Rocket.r.rocketSprite))
         {
-            if (!noShipLogged) Debug.Log("PickupSpawner: no flat-world ship (Rocket.r) to place pickups from; none are placed");
-            noShipLogged = true;
+            OnceLog.Say("PickupSpawner: no flat-world ship (Rocket.r) to place pickups from; none are placed");
             return null;
         }
         return -Rocket.r.rocketSprite.transform.position.normalized * Random.Range(8f, 15f);
@@ -56,7 +53,7 @@ public class PickupSpawner : Behaviour
 
     GameObject? Checked(GameObject? template, string field)
     {
-        if (template is null && missingLogged.Add(field)) Debug.Log($"PickupSpawner: no {field} set; those pickups are skipped");
+        if (template is null) OnceLog.Say($"PickupSpawner: no {field} set; those pickups are skipped");
         return template;
     }
 }

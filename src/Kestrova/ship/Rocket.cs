@@ -24,7 +24,6 @@ public class Rocket : Behaviour
     public static Rocket? r;
 
     public const float SpeedFireTime = 5f;
-    bool noGameLogged;
 
     public override void Awake() => r = this;
 
@@ -77,8 +76,7 @@ public class Rocket : Behaviour
     {
         if (!IsAlive(Game.g))
         {
-            if (!noGameLogged) Debug.Log("Rocket: there is no Game to pay for the shots; the ship holds its fire");
-            noGameLogged = true;
+            OnceLog.Say("Rocket: no Game (Game.g) to pay for the shots; the ship holds its fire");
             return false;
         }
         return Game.g.getBalance() >= (float)bulletCost;

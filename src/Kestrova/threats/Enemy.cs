@@ -23,6 +23,7 @@ public class Enemy : Behaviour
 
     public override void Start()
     {
+        if (!IsAlive(sr)) OnceLog.Say($"Enemy: \"{gameObject.name}\" has no sprite renderer (sr); its hits do not flash");
         if (type == EnemyType.Yellow) ChooseShield();
         moveSpeed *= Random.Range(0.9f, 1.1f);
     }
@@ -33,7 +34,7 @@ public class Enemy : Behaviour
         var shield = transform.Find(ShieldChild);
         if (shield is null)
         {
-            Debug.Log($"Enemy: the yellow enemy \"{gameObject.name}\" has no child \"{ShieldChild}\"; it flies unshielded");
+            OnceLog.Say($"Enemy: the yellow enemy \"{gameObject.name}\" has no child \"{ShieldChild}\"; it flies unshielded");
             return;
         }
         switch (Random.Range(1, 5))
@@ -65,6 +66,7 @@ public class Enemy : Behaviour
             bool first = !dead;
             Die();
             if (first && IsAlive(Game.g)) Game.g.defenseFunds += destroyedValue;
+            else if (first) OnceLog.Say("Enemy: no Game (Game.g) to credit a kill to");
         }
         else
         {
@@ -90,7 +92,7 @@ public class Enemy : Behaviour
     {
         if (duplicatePrefab is null)
         {
-            Debug.Log($"Enemy: the blue enemy \"{gameObject.name}\" has no duplicatePrefab; it dies without splitting");
+            OnceLog.Say($"Enemy: the blue enemy \"{gameObject.name}\" has no duplicatePrefab; it dies without splitting");
             return;
         }
         var p = transform.position;
@@ -107,6 +109,7 @@ public class Enemy : Behaviour
         // only the beginning of the contact counts: an enemy that touched the shielded planet never hurts it later
         if (IsAlive(Game.g) && IsAlive(Game.g.planetShield) && Game.g.planetShield.activeInHierarchy) return;
         if (IsAlive(Planet.p)) Planet.p.TakeDamage(damage);
+        else OnceLog.Say("Enemy: no flat-world planet (Planet.p) to damage");
         Die();
     }
 }

@@ -13,7 +13,6 @@ public class EnemySpawner : Behaviour
     public float timeBetweenEnemySpawn;
     float spawnTimer;
     public GameObject? enemyParent;
-    [NotCloned] readonly HashSet<EnemyType> missingLogged = new();
 
     public override void Start()
     {
@@ -68,8 +67,7 @@ public class EnemySpawner : Behaviour
 
     GameObject? Checked(GameObject? template, EnemyType colour)
     {
-        if (template is null && missingLogged.Add(colour))
-            Debug.Log($"EnemySpawner: no {colour.ToString().ToLowerInvariant()}EnemyPrefab set; those spawns are skipped");
+        if (template is null) OnceLog.Say($"EnemySpawner: no {colour.ToString().ToLowerInvariant()}EnemyPrefab set; those spawns are skipped");
         return template;
     }
 }

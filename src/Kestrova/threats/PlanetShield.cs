@@ -5,13 +5,18 @@ public class PlanetShield : Behaviour
 {
     public SpriteRenderer? sr;
 
+    public override void Start()
+    {
+        if (!IsAlive(sr)) OnceLog.Say($"PlanetShield: \"{gameObject.name}\" has no sprite renderer (sr); its kills do not flash");
+    }
+
     public override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("Enemy")) return;
         var enemy = other.GetComponent<Enemy>();
         if (enemy is null)
         {
-            Debug.Log($"PlanetShield: \"{other.gameObject.name}\" is tagged Enemy but has no Enemy component");
+            OnceLog.Say($"PlanetShield: \"{other.gameObject.name}\" is tagged Enemy but has no Enemy component");
             return;
         }
         enemy.Die();

@@ -6,6 +6,11 @@ public class ShipShield : Behaviour
     public float rotateSpeed;
     public SpriteRenderer? sr;
 
+    public override void Start()
+    {
+        if (!IsAlive(sr)) OnceLog.Say($"ShipShield: \"{gameObject.name}\" has no sprite renderer (sr); its hits do not flash");
+    }
+
     public override void Update()
     {
         if (rotateSpeed == 0f) return;

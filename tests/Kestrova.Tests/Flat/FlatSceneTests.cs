@@ -47,6 +47,7 @@ public sealed class FlatSceneTests
         using var host = Menu(spawners: true);
         var enemies = Enemies(host);
         enemies.redEnemyPrefab = null;
+        enemies.yellowEnemyPrefab!.GetComponent<Enemy>()!.sr = null;
         enemies.timeBetweenEnemySpawn = 0.1f;
         var pickups = Pickups(host);
         pickups.speedFirePrefab = pickups.planetShieldPrefab = pickups.turretPrefab = null;
@@ -54,6 +55,7 @@ public sealed class FlatSceneTests
         Game.g!.StartGame();
         host.RunSeconds(FlatTuning.PickupMaxInterval + 3f);   // the first interval was drawn before the bounds changed
         Assert.Equal(1, Lines(host, "EnemySpawner: no redEnemyPrefab set"));
+        Assert.Equal(1, Lines(host, "Enemy: \"Yellow Enemy\" has no sprite renderer (sr)"));
         foreach (var field in new[] { "speedFirePrefab", "planetShieldPrefab", "turretPrefab" })
             Assert.Equal(1, Lines(host, $"PickupSpawner: no {field} set"));
         Assert.Empty(host.engine.errors);

@@ -18,6 +18,9 @@ internal static class FlatArt
     public static Sprite Arc => Get("arc", static p => MathF.Max(MathF.Abs(p.Length() - 0.82f) - 0.1f, Sector(p, new Vector2(0f, -1f), 60f)));
     public static Sprite Ring => Get("ring", static p => MathF.Abs(p.Length() - 0.88f) - 0.07f);
     public static Sprite Frame => Get("frame", static p => MathF.Min(MathF.Max(Box(p, 0.85f), -Box(p, 0.62f)), p.Length() - 0.3f));
+    /// <summary>A round base with a barrel along +y.</summary>
+    public static Sprite Gun => Get("gun", static p => MathF.Min(p.Length() - 0.55f,
+        MathF.Max(MathF.Abs(p.X) - 0.17f, MathF.Abs(p.Y - 0.45f) - 0.5f)));
     public static Sprite Chevrons => Get("chevrons", static p => MathF.Min(
         Polygon(p, (-0.9f, 0.75f), (0.05f, 0f), (-0.9f, -0.75f)), Polygon(p, (-0.05f, 0.75f), (0.9f, 0f), (-0.05f, -0.75f))));
     public static Sprite Bubble => Get("bubble", static p => MathF.Min(MathF.Abs(p.Length() - 0.82f) - 0.12f, p.Length() - 0.32f));

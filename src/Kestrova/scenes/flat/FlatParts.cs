@@ -44,7 +44,7 @@ internal static class FlatParts
     {
         var go = new GameObject("PlanetShield");
         var shield = go.AddComponent<PlanetShield>();
-        shield.sr = Sprite(go, FlatArt.Bubble, FlatTuning.PlanetShieldColor, 2f * FlatTuning.PlanetShieldRadius, 2);
+        shield.sr = Sprite(go, FlatArt.Ring, FlatTuning.PlanetShieldColor, 2f * FlatTuning.PlanetShieldRadius, 2);
         go.AddComponent<CircleCollider2D>().Trigger(FlatTuning.PlanetShieldRadius);
         go.SetActive(false);
         return go;
@@ -55,7 +55,7 @@ internal static class FlatParts
         var go = new GameObject("Turret");
         var muzzle = new GameObject("TurretSprite", go.transform);
         muzzle.transform.localPosition = new Vector3(0f, FlatTuning.TurretMuzzleRadius, 0f);
-        Sprite(muzzle, FlatArt.Frame, FlatTuning.TurretBonus.color, 1.1f, 4);
+        Sprite(muzzle, FlatArt.Gun, FlatTuning.TurretBonus.color, 1.6f, 4);
         var turret = go.AddComponent<Turret>();
         turret.moveSpeed = FlatTuning.TurretTurnSpeed;
         turret.turretSprite = muzzle;
