@@ -27,6 +27,7 @@ public static partial class Scenarios
         RegisterCore();
         RegisterShip();
         RegisterFlat();
+        RegisterServices();
     }
 
     static partial void RegisterEngine();
@@ -35,4 +36,5 @@ public static partial class Scenarios
     static partial void RegisterCore();
     static partial void RegisterShip();
     static partial void RegisterFlat();
+    static partial void RegisterServices();
 }

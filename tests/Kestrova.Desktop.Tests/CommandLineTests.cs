@@ -13,6 +13,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Parse_ProfileAndShow()
+    {
+        Assert.True(CommandLine.TryParse(["--profile", "Ada Lovelace", "--show", "boards"], out var o, out var error), error);
+        Assert.Equal(("Ada Lovelace", "boards"), (o.profile, o.show));
+    }
+
+    [Fact]
     public void Parse_Nothing_LeavesDefaults()
     {
         Assert.True(CommandLine.TryParse([], out var o, out _));
@@ -34,6 +41,10 @@ public class CommandLineTests
     [InlineData("--headless", "--seconds", "NaN")]
     [InlineData("--headless", "--seconds", "2", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--data-dir")]
+    [InlineData("--profile")]
+    [InlineData("--profile", "tab\tname")]
+    [InlineData("--profile", "abcdefghijklmnopqrstuvwxyz")]
+    [InlineData("--show", "shop")]
     public void Parse_BadInput_FailsWithAReason(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

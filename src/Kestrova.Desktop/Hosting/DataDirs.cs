@@ -1,24 +1,28 @@
+using Kestrova.Platform;
+
 namespace Kestrova.Desktop;
 
 /// <summary>Where preferences, the window size and the log live: --data-dir, else the user's config and state folders.</summary>
 public sealed class DataDirs
 {
-    public readonly string config, state;
+    public readonly string config, state, data;
 
     public DataDirs(string? dataDir)
     {
         if (dataDir is not null)
         {
-            config = state = Path.GetFullPath(dataDir);
+            config = state = data = Path.GetFullPath(dataDir);
             return;
         }
         config = Path.Combine(ConfigHome(), "kestrova");
         state = Path.Combine(StateHome(), "kestrova");
+        data = Path.Combine(DataHome(), "kestrova");
     }
 
     public string PrefsPath => Path.Combine(config, "prefs.json");
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
+    public string ServicesPath => Path.Combine(data, LocalGameServices.DatabaseFile);
 
     static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
@@ -28,6 +32,14 @@ public sealed class DataDirs
             return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         string? x = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         return Path.IsPathRooted(x) ? x : Path.Combine(Home, ".config");
+    }
+
+    static string DataHome()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        string? x = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return Path.IsPathRooted(x) ? x : Path.Combine(Home, ".local", "share");
     }
 
     static string StateHome()

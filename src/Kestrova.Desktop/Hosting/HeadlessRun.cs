@@ -15,8 +15,11 @@ public static class HeadlessRun
         var engine = host.engine;
         engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
+        // without --data-dir the scores live in memory for the same reason
+        using var services = Launch.Services(engine, o.dataDir is null ? null : dirs.ServicesPath, o);
         if (!Launch.Start(engine, o, seed)) return 1;
         host.RunSeconds(o.seconds);
+        services.WaitForIdle(TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }
