@@ -28,7 +28,7 @@ public class Enemy : Behaviour
         moveSpeed *= Random.Range(0.9f, 1.1f);
     }
 
-    // one yellow enemy in four has its shield on the side, one at the back, and half have none
+    // a quarter of the yellow enemies turn their shield 89°, a quarter half a turn, and half fly without one
     void ChooseShield()
     {
         var shield = transform.Find(ShieldChild);
