@@ -68,7 +68,7 @@ public sealed class ServicesScreens : EngineModule
         var fieldGo = Rect("servicesNameInput", p, Top, new Vector2(0f, y - 46f), new Vector2(700f, 66f));
         var fieldImage = Fill(fieldGo, FieldColor, takesPointer: true);
         var field = nameField = fieldGo.AddComponent<InputField>();
-        field.characterLimit = Names.MaxDisplayName * 2;    // room for letters written with two characters
+        field.characterLimit = Names.MaxDisplayNameChars;
         field.textComponent = Label(Stretch("servicesNameText", fieldGo.transform, 12f), "", 32, Color.white, TextAnchor.MiddleLeft);
         field.placeholder = Label(Stretch("servicesNamePlaceholder", fieldGo.transform, 12f), "Type a name", 32, Muted, TextAnchor.MiddleLeft);
         field.SetTextWithoutNotify("");
