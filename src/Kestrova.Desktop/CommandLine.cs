@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
     public string? show;                 // --show: open a game-services screen once the menu is up
     public bool help;
@@ -38,6 +39,7 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
           --profile NAME       sign in as the profile NAME at start (made when new)
           --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
@@ -78,6 +80,10 @@ public static class CommandLine
                 case "--data-dir":
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out o.server) || o.server.Scheme is not ("http" or "https") || o.server.PathAndQuery != "/")
+                        return Fail(out error, "--server needs the server's address, for example http://127.0.0.1:5080");
                     break;
                 case "--profile":
                     o.profile = Next();

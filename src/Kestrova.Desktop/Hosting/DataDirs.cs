@@ -23,6 +23,7 @@ public sealed class DataDirs
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
     public string ServicesPath => Path.Combine(data, LocalGameServices.DatabaseFile);
+    public string DeviceKeysPath => Path.Combine(config, "device-keys.json");
 
     static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 

@@ -15,11 +15,12 @@ public static class HeadlessRun
         var engine = host.engine;
         engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
-        // without --data-dir the scores live in memory for the same reason
-        using var services = Launch.Services(engine, o.dataDir is null ? null : dirs.ServicesPath, o);
+        // without --data-dir the scores (and the device keys for a server) live in memory for the same reason
+        var services = Launch.Services(engine, o.dataDir is null ? null : dirs.ServicesPath, o.dataDir is null ? null : dirs.DeviceKeysPath, o);
+        using var _ = services as IDisposable;
         if (!Launch.Start(engine, o, seed)) return 1;
         host.RunSeconds(o.seconds);
-        services.WaitForIdle(TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
+        Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }
