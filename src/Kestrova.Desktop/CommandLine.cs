@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public string? replay;               // a replay file to play instead of a game
     public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
     public string? show;                 // --show: open a game-services screen once the menu is up
@@ -39,6 +40,8 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
+                               it runs to the end and prints the run's JSON summary
           --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
           --profile NAME       sign in as the profile NAME at start (made when new)
           --show SCREEN        open sign-in, achievements or boards once the menu is up
@@ -81,6 +84,10 @@ public static class CommandLine
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
                     break;
+                case "--replay":
+                    o.replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.replay)) return Fail(out error, "--replay needs a file");
+                    break;
                 case "--server":
                     if (!Uri.TryCreate(Next(), UriKind.Absolute, out o.server) || o.server.Scheme is not ("http" or "https") || o.server.PathAndQuery != "/")
                         return Fail(out error, "--server needs the server's address, for example http://127.0.0.1:5080");
@@ -102,7 +109,8 @@ public static class CommandLine
         }
         if (o.help) return true;
         if (o.screenshot is not null && o.frames == 0) return Fail(out error, "--screenshot needs --frames N");
-        if (o.headless && o.seconds == 0) return Fail(out error, "--headless needs --seconds S");
+        if (o.headless && o.seconds == 0 && o.replay is null) return Fail(out error, "--headless needs --seconds S");
+        if (o.replay is not null && (o.autoplay || o.seedGiven || o.scene >= 0)) return Fail(out error, "--replay plays the run as recorded; it takes no --autoplay, --seed or --scene");
         if (o.headless && o.screenshot is not null) return Fail(out error, "--screenshot needs a window, not --headless");
         return true;
     }

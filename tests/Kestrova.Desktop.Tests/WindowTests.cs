@@ -35,6 +35,23 @@ public class WindowTests
     }
 
     [SkippableWindowFact]
+    public void Replay_InTheWindow_ShowsTheRunWithTheViewersLine()
+    {
+        var dir = DesktopProgram.TempDir();
+        var run = DesktopProgram.Run(["--headless", "--seconds", "15", "--autoplay", "--seed", "2", "--data-dir", dir], clearDisplay: true);
+        Assert.True(run.exitCode == 0, run.stderr);
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "replays")));
+        var shot = Path.Combine(dir, "replay.png");
+        var r = DesktopProgram.Run(["--replay", file, "--frames", "200", "--screenshot", shot, "--data-dir", DesktopProgram.TempDir()], underXvfb: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var png = Png.Read(shot);
+        Assert.True(Distinct(png) > 50, "the frame is (nearly) one colour");
+        // the viewer's line in its dark strip near the bottom, white letters on it
+        Assert.True(Count(png, 300, 980, 610, 690, c => c == 0xE6F2FF || Near(c, 0xE6F2FF)) > 150, "no replay line at the bottom");
+        Assert.True(IsBlue(png.Rgb(640, 360)) || Count(png, 560, 720, 280, 440, IsBlue) > 500, "no planet in the middle");
+    }
+
+    [SkippableWindowFact]
     public void GameMenu_Screenshot_ShowsTitleAndPlayButton()
     {
         var dir = DesktopProgram.TempDir();

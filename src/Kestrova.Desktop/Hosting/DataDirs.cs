@@ -22,6 +22,7 @@ public sealed class DataDirs
     public string PrefsPath => Path.Combine(config, "prefs.json");
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
+    public string ReplayDir => Path.Combine(state, HeadlessHost.ReplayDirName);
     public string ServicesPath => Path.Combine(data, LocalGameServices.DatabaseFile);
     public string DeviceKeysPath => Path.Combine(config, "device-keys.json");
 

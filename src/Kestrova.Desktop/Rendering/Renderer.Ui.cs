@@ -32,6 +32,8 @@ sealed partial class Renderer
                     Quads.Rect(tex, r.x, top, r.width, r.height, 0, 0, 1, 1, ColorBytes.Of(c));
                 }
             }
+            if (go.GetComponent<LineChart>() is { enabled: true } chart)
+                DrawChart(chart, r, top, UILayout.Scale(el.canvas, width, height) * el.scale.Y);
             if (go.GetComponent<Text>() is { enabled: true } label)
             {
                 float scale = UILayout.Scale(el.canvas, width, height) * el.scale.Y;

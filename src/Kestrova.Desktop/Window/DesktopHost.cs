@@ -12,8 +12,10 @@ public sealed class DesktopHost : IDisposable
     readonly DataDirs dirs;
     readonly LogFile logFile;
     readonly InputFeeder input = new();
+    readonly FrameClock clock = new();
     Engine? engine;
     Renderer? renderer;
+    Stage? stage;
     RaylibAudio? audio;
     IGameServicesClient? services;
     WindowSettings settings = new();
@@ -29,25 +31,72 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
+        Replay? replay = null;
+        if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
         int seed = Launch.Seed(options);
-        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath });
+        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, replayDir = dirs.ReplayDir });
         e.log.sink = logFile.Write;
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
         // the engine until the two meet below (the log is safe to share), and a scene plays no sound
         // before its first frame.
-        services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
-        var build = Task.Run(() => Launch.Start(e, options, seed));
+        // a replay submits nothing: the services client is made only for a game
+        if (replay is null) services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
+        var build = replay is null ? Task.Run(() => Launch.Start(e, options, seed)) : Task.FromResult(true);
         settings = WindowSettings.Load(dirs.WindowPath, e.log);
         if (!OpenWindow()) { build.Wait(); return 2; }
         renderer = new Renderer(e.log);
         audio = new RaylibAudio(e.log);
         if (!build.Result) return 1;
+        if (replay is not null)
+        {
+            Watch(replay, renderer);
+            return 0;
+        }
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
+        stage = new Stage(e);
         Loop(e, renderer);
         return 0;
+    }
+
+    IGuest? heard;
+
+    // a guest's scene sounds as it plays, over the live game's music; when it leaves, everything stops and the
+    // rebuilt live scene starts its own music again
+    void Hear(IGuest? guest)
+    {
+        if (audio is null) { heard = guest; return; }
+        if (heard is not null) audio.StopAll();
+        heard = guest;
+        if (guest is not null) guest.engine.GetModule<AudioModule>().backend = audio;
+    }
+
+    /// <summary>--replay FILE in the window: the replay alone, left with the back key.</summary>
+    void Watch(Replay replay, Renderer r)
+    {
+        var controls = new InputState();
+        using var guest = new ReplayGuest(replay, ReplayLaunch.Install, dirs.ReplayDir);
+        Hear(guest);
+        bool fixedStep = options.frames > 0;
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            input.Feed(controls, h);
+            float dt = fixedStep ? FixedStep : Raylib.GetFrameTime();
+            controls.LatchForHost(dt);
+            if (!guest.Advance(dt, controls)) break;
+            bool last = frame == options.frames;
+            Raylib.BeginDrawing();
+            guest.engine.MakeCurrent();
+            r.Draw(guest.engine, w, h);
+            r.DrawOverlay(guest.banner, guest.fade, w, h);
+            if (last && options.screenshot is not null) r.SaveScreenshot(options.screenshot);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
     }
 
     bool OpenWindow()
@@ -84,10 +133,18 @@ public sealed class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             e.SetScreenSize(w, h);
             input.Feed(e.input, h);
-            e.Frame(fixedStep ? FixedStep : Raylib.GetFrameTime());
+            float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
+            stage!.Frame(dt);
+            var guest = stage.guest;
+            if (!ReferenceEquals(guest, heard)) Hear(guest);
+            if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
+            var shown = stage.Showing;
             bool last = frame == options.frames || Stopwatch.GetTimestamp() >= deadline;
             Raylib.BeginDrawing();
-            r.Draw(e, w, h);
+            shown.MakeCurrent();
+            r.Draw(shown, w, h);
+            if (guest is not null) r.DrawOverlay(guest.banner, guest.fade, w, h);
+            e.MakeCurrent();
             if (last && options.screenshot is not null) r.SaveScreenshot(options.screenshot);
             Raylib.EndDrawing();
             if (last) break;
@@ -122,6 +179,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (stage?.guest is { } g) g.Dispose();
+        if (engine is not null) Replays.Finish(engine);
         if (windowOpen)
         {
             Remember();
@@ -132,6 +191,7 @@ public sealed class DesktopHost : IDisposable
             windowOpen = false;
         }
         engine?.prefs.FlushIfDirty();
+        engine?.replayStore?.WaitForSaves();
         (services as IDisposable)?.Dispose();
         logFile.Dispose();
     }

@@ -279,7 +279,9 @@ public sealed partial class Engine
             log.Add($"Scene {index} is not in the build; staying in the current scene");
             return;
         }
+        recorder?.BeginSegment(index);
         UnloadScene();
+        recorder?.SceneCleared(index);
         activeSceneIndex = index;
         BeginLoading();
         try { build(this); }

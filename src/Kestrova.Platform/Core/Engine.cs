@@ -54,9 +54,11 @@ public sealed partial class Engine
 
     public Engine(EngineOptions options)
     {
+        seed = options.seed;
         random = new RandomSource(options.seed);
-        prefs = new PrefsStore(options.prefsPath, log);
+        prefs = new PrefsStore(options.spectating ? null : options.prefsPath, log);
         coroutines = new CoroutineRunner(this);
+        SetUpRecording(options);
     }
 
     /// <summary>Routes the static helpers to this engine.</summary>
@@ -96,6 +98,7 @@ public sealed partial class Engine
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;
         frameCount++;
+        recorder?.BeginFrame(realDelta);
         input.Latch(unscaledDeltaTime);
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FrameStart());
 
@@ -120,6 +123,7 @@ public sealed partial class Engine
         RunPhase<LateUpdateCall>(lateUpdates);
         // 7
         EndOfFrame();
+        recorder?.EndFrame();
     }
 
     interface IPhaseCall { void Call(Behaviour b); string Name { get; } }
@@ -223,6 +227,7 @@ public sealed partial class Engine
     /// <summary>The window was minimised / lost focus (true) or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        recorder?.Suspend(paused);
         hostPaused = paused;
         TellApplicationPaused(hostPaused || overlayOpen);
     }
@@ -232,6 +237,7 @@ public sealed partial class Engine
     public void SetOverlayOpen(bool open)
     {
         if (open == overlayOpen) return;
+        recorder?.Overlay(open);
         bool was = hostPaused || overlayOpen;
         overlayOpen = open;
         if ((hostPaused || overlayOpen) != was) TellApplicationPaused(!was);
@@ -257,4 +263,10 @@ public sealed class EngineOptions
     public int seed;
     /// <summary>Where the preferences file lives; null keeps them in memory only.</summary>
     public string? prefsPath;
+    /// <summary>Record replays of the runs (on unless a bench measures without).</summary>
+    public bool record = true;
+    /// <summary>Where finished replays are saved; null keeps only the last one in memory.</summary>
+    public string? replayDir;
+    /// <summary>A replay or attract run: preferences in memory, nothing recorded.</summary>
+    public bool spectating;
 }

@@ -56,6 +56,11 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     // ───────────── the step ─────────────
 
+    public override void AddToStateHash(ref StateHash hash, int first, int stride)
+    {
+        for (int i = first; i < bodies.Count; i += stride) hash.Add(bodies[i].velocity, bodies[i].angularVelocity);
+    }
+
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;

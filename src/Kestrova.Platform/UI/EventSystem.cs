@@ -232,6 +232,7 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     {
         var es = Of(widget);
         if (es is null) return false;
+        es.engine.recorder?.Widget(widget, press: true);
         var h = es.Reachable(widget);
         switch (h)
         {
@@ -251,6 +252,7 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     {
         var es = Of(widget);
         if (es is null) return false;
+        es.engine.recorder?.Widget(widget, press: false);
         var h = es.Reachable(widget);
         if (h is Button b && es.driverHeld.Remove(b))
         {
@@ -266,6 +268,7 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     public bool Drag(GameObject joystick, Vector2 offset)
     {
         var es = Of(joystick);
+        es?.engine.recorder?.Joystick(joystick, offset);
         if (es?.Reachable(joystick) is not Joystick j) return false;
         j.SetInput(offset);
         return true;

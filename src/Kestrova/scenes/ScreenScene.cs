@@ -235,17 +235,23 @@ public static class ScreenSceneParts
 
     static void BuildGameOver(UI ui, Transform root)
     {
-        var over = Panel("gameOverUI", root, new Vector2(1180f, 720f), "GAME OVER", out var body);
+        var over = Panel("gameOverUI", root, new Vector2(1500f, 960f), "GAME OVER", out var body);
         ui.gameOverUI = over;
-        ui.goDefendTime = Line("goDefendTime", body, -170f);
-        ui.goHighscoreTime = Line("goHighscoreTime", body, -260f);
-        ui.goTotalShots = Line("goTotalShots", body, -350f);
-        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -440f);
-        Button("menuButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
+        ui.goDefendTime = Line("goDefendTime", body, -140f);
+        ui.goHighscoreTime = Line("goHighscoreTime", body, -205f);
+        ui.goTotalShots = Line("goTotalShots", body, -270f);
+        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -335f);
+        // the run over time, drawn by the host; filled when the run ends
+        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -410f), new Vector2(1380f, 380f));
+        Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
+        chart.AddComponent<LineChart>();
+        var bottom = new Vector2(0.5f, 0f);
+        Button("menuButton", body, bottom, new Vector2(-230f, 40f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        Button("watchReplayButton", body, bottom, new Vector2(230f, 40f), new Vector2(420f, 100f), "Watch replay", Replays.WatchLast, 40);
         over.SetActive(false);
     }
 
     static Text Line(string name, Transform body, float y) =>
-        Label(name, body, Top, new Vector2(0f, y), new Vector2(1080f, 80f), "", 30, Color.white);
+        Label(name, body, Top, new Vector2(0f, y), new Vector2(1380f, 60f), "", 30, Color.white);
 }
