@@ -27,6 +27,7 @@ public static partial class Scenarios
         RegisterCore();
         RegisterShip();
         RegisterFlat();
+        RegisterDefences();
         RegisterReplay();
         RegisterServices();
     }
@@ -37,6 +38,7 @@ public static partial class Scenarios
     static partial void RegisterCore();
     static partial void RegisterShip();
     static partial void RegisterFlat();
+    static partial void RegisterDefences();
     static partial void RegisterReplay();
     static partial void RegisterServices();
 }

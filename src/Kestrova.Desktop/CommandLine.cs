@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
     public string? show;                 // --show: open a game-services screen once the menu is up
+    public bool noStore;                 // --no-store: the bot leaves the defence store alone
     public bool help;
 }
 
@@ -40,6 +41,7 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
           --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
                                it runs to the end and prints the run's JSON summary
           --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
@@ -63,6 +65,7 @@ public static class CommandLine
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--no-store": o.noStore = true; break;
                 case "--scene":
                     if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");
                     break;

@@ -7,9 +7,9 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(
             ["--scene", "1", "--seed", "-7", "--fullscreen", "--size", "800x600", "--data-dir", "d", "--frames", "90",
-             "--screenshot", "s.png", "--autoplay"], out var o, out var error), error);
-        Assert.Equal((1, -7, true, true, 800, 600, "d", 90, "s.png", true),
-                     (o.scene, o.seed, o.seedGiven, o.fullscreen, o.width, o.height, o.dataDir, o.frames, o.screenshot, o.autoplay));
+             "--screenshot", "s.png", "--autoplay", "--no-store"], out var o, out var error), error);
+        Assert.Equal((1, -7, true, true, 800, 600, "d", 90, "s.png", true, true),
+                     (o.scene, o.seed, o.seedGiven, o.fullscreen, o.width, o.height, o.dataDir, o.frames, o.screenshot, o.autoplay, o.noStore));
     }
 
     [Fact]

@@ -5,8 +5,9 @@ namespace Kestrova;
 /// <summary>The autoplay bot: plays a run through the player's own inputs.</summary>
 public static class Autoplay
 {
-    /// <summary>Adds the bot to the running engine; it stays across scene loads.</summary>
-    public static void Install(Engine engine) => engine.GetModule<AutoplayBot>();
+    /// <summary>Adds the bot to the running engine; it stays across scene loads. Without <paramref name="shops"/> it buys
+    /// nothing from the defence store, so its runs end as an undefended planet's do.</summary>
+    public static void Install(Engine engine, bool shops = true) => engine.GetModule<AutoplayBot>().shops = shops;
 
     /// <summary>One JSON line describing the run so far.</summary>
     public static string Summary(Engine engine, int seed)
@@ -32,21 +33,27 @@ public static class Autoplay
     static string Num(float v) => float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "0";
 }
 
-/// <summary>Presses what a player would press: Play, the turning axis, Space, the reload button.</summary>
+/// <summary>Presses what a player would press: Play, the turning axis, Space, the reload buttons, and the store's items
+/// when the funds allow.</summary>
 internal sealed class AutoplayBot : EngineModule
 {
     const float AimTolerance = 6f;        // degrees off the target at which the gun fires
     const float FullTurnAngle = 25f;      // degrees off at which the stick is pushed all the way
     const float ReloadRetry = 1f;         // seconds of game time between reload attempts
+    const float ShopRetry = 2f;           // seconds of game time between visits to the store
+    // the cheap modules first, then the satellites; a sale needs a balance above the price
+    static readonly (int item, string button)[] ShoppingList =
+        [(3, "storeItem3Button"), (4, "storeItem4Button"), (1, "storeItem1Button"), (2, "storeItem2Button")];
 
     readonly List<GameObject> asteroids = new(64);
+    public bool shops = true;
     bool playClicked;
-    double nextReload;
+    double nextReload, nextShop, nextBatteryReload;
 
     public override void SceneUnloaded()
     {
         playClicked = false;
-        nextReload = 0;
+        nextReload = nextShop = nextBatteryReload = 0;
     }
 
     public override void BeforeUpdate()
@@ -72,6 +79,9 @@ internal sealed class AutoplayBot : EngineModule
             }
         }
 
+        Shop(g);
+        ReloadBatteries();
+
         if (Nearest() is not { } target) { engine.input.SetAxisSource("Horizontal", null); return; }
         float shipAngle = Angle(sprite.transform.position);
         float delta = Maths.DeltaAngle(shipAngle, Angle(target));
@@ -82,6 +92,44 @@ internal sealed class AutoplayBot : EngineModule
             engine.input.Press(KeyCode.Space);
             engine.input.Release(KeyCode.Space);
         }
+    }
+
+    // opens the store, buys the first affordable item still in stock and closes it again, as a player's three clicks would
+    void Shop(Game g)
+    {
+        if (!shops || engine.GameTime < nextShop || StoreManager.storeManager is not { } store) return;
+        nextShop = engine.GameTime + ShopRetry;
+        foreach (var (item, button) in ShoppingList)
+        {
+            if (GameObject.Find("shopButton") is null) return;
+            if (Price(store, item) is not { } price || !(g.getBalance() > price)) continue;
+            if (!Click("shopButton")) return;
+            bool bought = GameObject.Find(button)?.GetComponent<Button>() is { interactable: true } && Click(button);
+            Click("shopCloseButton");
+            if (bought) return;
+        }
+    }
+
+    static float? Price(StoreManager store, int item) => item switch
+    {
+        1 when store.getPurchased(1) < store.storeItem1_max => store.storeItem1_cost * 1000000f,
+        2 when store.getPurchased(2) < store.storeItem2_max => store.storeItem2_cost * 1000000f,
+        3 when store.getPurchased(3) < store.storeItem3_max => store.storeItem3_cost * 1000000f,
+        4 when store.getPurchased(4) < store.storeItem4_max => store.storeItem4_cost * 1000000f,
+        _ => null,
+    };
+
+    // an empty module's reload button, pressed when the balance covers the refill
+    void ReloadBatteries()
+    {
+        if (engine.GameTime < nextBatteryReload) return;
+        nextBatteryReload = engine.GameTime + ReloadRetry;
+        // the modules the store switched on, not the guns the satellites carry
+        if (StoreManager.storeManager is not { } store) return;
+        if (store.prefabPointDefenseBattery?.GetComponent<PointDefenseBattery>() is { } pd && pd.isActiveAndEnabled && !pd.hasBullets())
+            Click("ReloadPointDefenseButton");
+        if (store.prefabSBBMBattery?.GetComponent<SBBMBattery>() is { } sb && sb.isActiveAndEnabled && !sb.hasBullets())
+            Click("ReloadSBBMButton");
     }
 
     // The flat world: a pickup first (they do not wait), else the enemy nearest the planet. The stick turns the ship:
