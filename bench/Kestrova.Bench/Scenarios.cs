@@ -30,12 +30,14 @@ public static partial class Scenarios
         RegisterDefences();
         RegisterReplay();
         RegisterServices();
+        RegisterMenus();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
     static partial void RegisterUi();
     static partial void RegisterCore();
+    static partial void RegisterMenus();
     static partial void RegisterShip();
     static partial void RegisterFlat();
     static partial void RegisterDefences();

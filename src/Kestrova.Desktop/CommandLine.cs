@@ -23,6 +23,7 @@ public sealed class LaunchOptions
     public string? show;                 // --show: open a game-services screen once the menu is up
     public bool noStore;                 // --no-store: the bot leaves the defence store alone
     public bool help;
+    public KeyCode[]? keys;              // taps played in order, for scripted screenshots
 }
 
 public static class CommandLine
@@ -41,6 +42,7 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
           --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
           --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
                                it runs to the end and prints the run's JSON summary
@@ -87,6 +89,9 @@ public static class CommandLine
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
                     break;
+                case "--keys":
+                    if (!Keys(Next(), out o.keys)) return Fail(out error, "--keys needs key names separated by commas, for example DownArrow,Return");
+                    break;
                 case "--replay":
                     o.replay = Next();
                     if (string.IsNullOrWhiteSpace(o.replay)) return Fail(out error, "--replay needs a file");
@@ -122,6 +127,19 @@ public static class CommandLine
 
     static bool Int(string? s, int min, int max, out int v) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+
+    static bool Keys(string? s, out KeyCode[]? keys)
+    {
+        keys = null;
+        if (string.IsNullOrWhiteSpace(s)) return false;
+        var parts = s.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length > 1000) return false;
+        var list = new KeyCode[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!KeyNames.TryParse(parts[i], out list[i]) || list[i] == KeyCode.None) return false;
+        keys = list;
+        return true;
+    }
 
     static bool Size(string? s, out int w, out int h)
     {

@@ -13,6 +13,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Parse_Keys_TakesKeyNamesInOrder()
+    {
+        Assert.True(CommandLine.TryParse(["--keys", "DownArrow, Return,JoystickButton1"], out var o, out var error), error);
+        Assert.Equal([Platform.KeyCode.DownArrow, Platform.KeyCode.Return, Platform.KeyCode.JoystickButton1], o.keys);
+    }
+
+    [Fact]
     public void Parse_ProfileAndShow()
     {
         Assert.True(CommandLine.TryParse(["--profile", "Ada Lovelace", "--show", "boards"], out var o, out var error), error);
@@ -41,6 +48,10 @@ public class CommandLineTests
     [InlineData("--headless", "--seconds", "NaN")]
     [InlineData("--headless", "--seconds", "2", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--data-dir")]
+    [InlineData("--keys")]
+    [InlineData("--keys", "DownArrow,Nope")]
+    [InlineData("--keys", "DownArrow,,Return")]
+    [InlineData("--keys", "Mouse0")]
     [InlineData("--profile")]
     [InlineData("--profile", "tab\tname")]
     [InlineData("--profile", "abcdefghijklmnopqrstuvwxyz")]

@@ -2,7 +2,7 @@ using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
-/// <summary>Where preferences, the window size and the log live: --data-dir, else the user's config and state folders.</summary>
+/// <summary>Where preferences, settings and the log live: --data-dir, else the user's config and state folders.</summary>
 public sealed class DataDirs
 {
     public readonly string config, state, data;
@@ -20,6 +20,8 @@ public sealed class DataDirs
     }
 
     public string PrefsPath => Path.Combine(config, "prefs.json");
+    public string SettingsPath => Path.Combine(config, "settings.json");
+    /// <summary>Where older builds kept the window's size; read once when there is no settings file yet.</summary>
     public string WindowPath => Path.Combine(config, "window.json");
     public string LogPath => Path.Combine(state, "kestrova.log");
     public string ReplayDir => Path.Combine(state, HeadlessHost.ReplayDirName);

@@ -13,19 +13,23 @@ public sealed class DesktopHost : IDisposable
     readonly LogFile logFile;
     readonly InputFeeder input = new();
     readonly FrameClock clock = new();
+    readonly KeyScript? script;
     Engine? engine;
     Renderer? renderer;
     Stage? stage;
     RaylibAudio? audio;
     IGameServicesClient? services;
-    WindowSettings settings = new();
-    bool windowOpen, hadFocus, paused;
+    Settings settings = new();
+    int appliedSettings = -1;
+    bool windowOpen, hadFocus, paused, fullscreen, highDpiByOs;
+    FrameCap? appliedCap;
 
     public DesktopHost(LaunchOptions options)
     {
         this.options = options;
         dirs = new DataDirs(options.dataDir);
         logFile = new LogFile(dirs.LogPath);
+        if (options.keys is { Length: > 0 } keys) script = new KeyScript(keys);
     }
 
     public int Run()
@@ -34,8 +38,13 @@ public sealed class DesktopHost : IDisposable
         Replay? replay = null;
         if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
         int seed = Launch.Seed(options);
-        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, replayDir = dirs.ReplayDir });
+        bool firstRun = !File.Exists(dirs.SettingsPath);
+        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, settingsPath = dirs.SettingsPath, replayDir = dirs.ReplayDir });
         e.log.sink = logFile.Write;
+        settings = e.settings;
+        // without a touch screen the key hints show unless the player asks for the on-screen controls
+        settings.touchScreen = TouchScreens.Present();
+        if (firstRun) ImportWindowFile(e);
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
@@ -44,9 +53,9 @@ public sealed class DesktopHost : IDisposable
         // a replay submits nothing: the services client is made only for a game
         if (replay is null) services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
         var build = replay is null ? Task.Run(() => Launch.Start(e, options, seed)) : Task.FromResult(true);
-        settings = WindowSettings.Load(dirs.WindowPath, e.log);
-        if (!OpenWindow()) { build.Wait(); return 2; }
-        renderer = new Renderer(e.log);
+        if (!OpenWindow(firstRun)) { build.Wait(); return 2; }
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f };
         audio = new RaylibAudio(e.log);
         if (!build.Result) return 1;
         if (replay is not null)
@@ -82,7 +91,8 @@ public sealed class DesktopHost : IDisposable
         bool fixedStep = options.frames > 0;
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
+            ApplySettings();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             input.Feed(controls, h);
             float dt = fixedStep ? FixedStep : Raylib.GetFrameTime();
@@ -99,15 +109,30 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    bool OpenWindow()
+    // the window's size and mode used to live in a file of their own
+    void ImportWindowFile(Engine e)
     {
-        if (options.width > 0) { settings.width = options.width; settings.height = options.height; }
-        if (options.fullscreen is { } f) settings.fullscreen = f;
+        if (!File.Exists(dirs.WindowPath)) return;
+        var old = WindowSettings.Load(dirs.WindowPath, e.log);
+        settings.windowWidth = old.width;
+        settings.windowHeight = old.height;
+        settings.fullScreen = old.fullscreen;
+    }
+
+    bool OpenWindow(bool firstRun)
+    {
+        // what the command line asks for is remembered like a choice made on the settings screen
+        if (options.width > 0) { settings.windowWidth = options.width; settings.windowHeight = options.height; }
+        if (options.fullscreen is { } f) settings.fullScreen = f;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.frames == 0) flags |= ConfigFlags.VSyncHint;
+        // Windows and macOS scale a window by the display's factor themselves and hand it a larger framebuffer; on X11 the
+        // window is in device pixels and is made larger below instead
+        highDpiByOs = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+        if (highDpiByOs) flags |= ConfigFlags.HighDpiWindow;
+        if (options.frames == 0 && settings.frameCap == FrameCap.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.width, settings.height, "Kestrova");
+        Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Kestrova");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"kestrova: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
@@ -117,9 +142,49 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);    // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);
-        if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
-        if (options.frames == 0) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        WindowIcon.Set();
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        engine!.log.Add(FormattableString.Invariant($"Display scale {dpi:0.##}"));
+        if (!highDpiByOs && firstRun && options.width == 0 && dpi > 1.01f && float.IsFinite(dpi))
+        {
+            settings.windowWidth = (int)(settings.windowWidth * dpi);
+            settings.windowHeight = (int)(settings.windowHeight * dpi);
+        }
+        ApplySettings();
         return true;
+    }
+
+    /// <summary>Takes up what changed on the settings screen: full screen, window size, frame rate.</summary>
+    void ApplySettings()
+    {
+        if (settings.version == appliedSettings) return;
+        appliedSettings = settings.version;
+        if (settings.fullScreen != fullscreen)
+        {
+            if (!fullscreen) Remember();
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = settings.fullScreen;
+        }
+        if (!fullscreen && !Raylib.IsWindowMinimized())
+        {
+            // a size larger than the screen (a hand-edited file, another monitor) would hide the window's own edges
+            int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            int w = mw > 0 ? Math.Min(settings.windowWidth, mw) : settings.windowWidth;
+            int h = mh > 0 ? Math.Min(settings.windowHeight, mh) : settings.windowHeight;
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
+        }
+        if (options.frames == 0 && appliedCap != settings.frameCap)
+        {
+            appliedCap = settings.frameCap;
+            if (settings.frameCap == FrameCap.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(settings.frameCap switch
+            {
+                FrameCap.VSync => Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())),
+                FrameCap.Fps30 => 30, FrameCap.Fps60 => 60, FrameCap.Fps120 => 120, FrameCap.Fps144 => 144,
+                _ => 0,
+            });
+        }
     }
 
     void Loop(Engine e, Renderer r)
@@ -128,8 +193,11 @@ public sealed class DesktopHost : IDisposable
         long deadline = options.seconds > 0 ? Stopwatch.GetTimestamp() + (long)(options.seconds * Stopwatch.Frequency) : long.MaxValue;
         for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested; frame++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
+            if (Raylib.IsWindowResized() && !fullscreen) Remember();
+            ApplySettings();
             TrackFocus(e);
+            script?.Feed(e.input, frame);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             e.SetScreenSize(w, h);
             input.Feed(e.input, h);
@@ -151,13 +219,6 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    void ToggleFullscreen()
-    {
-        if (!settings.fullscreen) Remember();
-        Raylib.ToggleBorderlessWindowed();
-        settings.fullscreen = !settings.fullscreen;
-    }
-
     /// <summary>Losing focus or minimising pauses the game; coming back resumes. A window that never had focus
     /// (a virtual screen without a window manager) is not treated as one that lost it.</summary>
     void TrackFocus(Engine e)
@@ -170,11 +231,14 @@ public sealed class DesktopHost : IDisposable
         e.SetApplicationPaused(paused);
     }
 
+    // a window the player resized by hand keeps that size next time (and the settings screen shows it)
     void Remember()
     {
-        if (settings.fullscreen || Raylib.IsWindowMinimized()) return;
-        settings.width = Raylib.GetScreenWidth();
-        settings.height = Raylib.GetScreenHeight();
+        if (fullscreen || Raylib.IsWindowMinimized()) return;
+        bool wasCurrent = appliedSettings == settings.version;
+        settings.windowWidth = Raylib.GetScreenWidth();
+        settings.windowHeight = Raylib.GetScreenHeight();
+        if (wasCurrent) appliedSettings = settings.version;
     }
 
     public void Dispose()
@@ -184,13 +248,13 @@ public sealed class DesktopHost : IDisposable
         if (windowOpen)
         {
             Remember();
-            if (engine is not null) settings.Save(dirs.WindowPath, engine.log);
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
         }
         engine?.prefs.FlushIfDirty();
+        engine?.settings.FlushIfDirty();
         engine?.replayStore?.WaitForSaves();
         (services as IDisposable)?.Dispose();
         logFile.Dispose();

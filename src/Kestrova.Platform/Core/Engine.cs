@@ -24,6 +24,8 @@ public sealed partial class Engine
     public readonly InputState input = new();
     public readonly RandomSource random;
     public readonly PrefsStore prefs;
+    /// <summary>The player's settings (sound, display, comfort, controls), in their own file.</summary>
+    public readonly Settings settings;
     public readonly LogBuffer log = new();
     public readonly SceneCatalog scenes = new();
     public string version = "0.0.0";
@@ -57,6 +59,9 @@ public sealed partial class Engine
         seed = options.seed;
         random = new RandomSource(options.seed);
         prefs = new PrefsStore(options.spectating ? null : options.prefsPath, log);
+        settings = new Settings(options.spectating ? null : options.settingsPath, log);
+        input.bindings.settings = settings;
+        input.bindings.log = log;
         coroutines = new CoroutineRunner(this);
         SetUpRecording(options);
     }
@@ -193,6 +198,7 @@ public sealed partial class Engine
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.EndFrame());
         CompactScene();
         prefs.FlushIfDirty();
+        settings.FlushIfDirty(unscaledTime);
     }
 
     void Guard(EngineModule m, Action<EngineModule> a)
@@ -263,6 +269,8 @@ public sealed class EngineOptions
     public int seed;
     /// <summary>Where the preferences file lives; null keeps them in memory only.</summary>
     public string? prefsPath;
+    /// <summary>Where the settings file lives; null keeps them in memory only.</summary>
+    public string? settingsPath;
     /// <summary>Record replays of the runs (on unless a bench measures without).</summary>
     public bool record = true;
     /// <summary>Where finished replays are saved; null keeps only the last one in memory.</summary>

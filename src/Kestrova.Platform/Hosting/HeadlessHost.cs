@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
         {
             seed = seed,
             prefsPath = dataDir is null ? null : Path.Combine(dataDir, "prefs.json"),
+            settingsPath = dataDir is null ? null : Path.Combine(dataDir, "settings.json"),
             replayDir = dataDir is null ? null : Path.Combine(dataDir, ReplayDirName),
         });
         stage = new Stage(engine);

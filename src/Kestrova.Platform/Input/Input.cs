@@ -13,6 +13,12 @@ public static class Input
     /// <summary>A named axis with smoothing ("Horizontal": arrows, A/D, a gamepad stick).</summary>
     public static float GetAxis(string name) => S.Axis(name, smoothed: true);
     public static float GetAxisRaw(string name) => S.Axis(name, smoothed: false);
+    /// <summary>True in the frame a key or button bound to the action went down (see <see cref="InputBindings"/>).</summary>
+    public static bool GetButtonDown(string action) => S.bindings.AnyDown(S, S.bindings.Find(action));
+    public static bool GetButton(string action) => S.bindings.AnyHeld(S, S.bindings.Find(action));
+    public static bool GetButtonUp(string action) => S.bindings.AnyUp(S, S.bindings.Find(action));
+    /// <summary>Feeds a named axis from the game itself (mouse aim), as a stick would; null hands it back to the keys.</summary>
+    public static void FeedAxis(string name, float? value) => S.SetAxisSource(name, value);
     /// <summary>Pointer position in window pixels from the bottom-left.</summary>
     public static Vector3 mousePosition => new(S.pointer, 0f);
     public static bool GetMouseButton(int b) => S.Held(KeyCode.Mouse0 + b);
@@ -31,6 +37,8 @@ public sealed class InputState
     readonly bool[] down = new bool[N], up = new bool[N];
     readonly System.Text.StringBuilder typed = new();
     internal string typedThisFrame = "";
+    /// <summary>The game's actions and what is bound to them.</summary>
+    public readonly InputBindings bindings = new();
     internal ReplayRecorder? recorder;
     Vector2 pointerValue;
 
@@ -88,6 +96,9 @@ public sealed class InputState
         recorder?.Axis(now);
     }
 
+    /// <summary>The key's press this frame was used up (by a menu): the game does not see it go down.</summary>
+    public void Consume(KeyCode k) { if (k is > KeyCode.None and < KeyCode.Count) down[(int)k] = false; }
+
     public void Type(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
@@ -139,9 +150,6 @@ public sealed class InputState
         horizontalSource = s.horizontalSource;
     }
 
-    /// <summary>Takes this frame's press away from later readers (a screen over the game used it).</summary>
-    internal void Consume(KeyCode k) { if (k is > KeyCode.None and < KeyCode.Count) down[(int)k] = false; }
-
     internal bool Down(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && down[(int)k];
     internal bool Held(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && (held[(int)k] || down[(int)k]);
     internal bool Up(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && up[(int)k];
@@ -150,6 +158,12 @@ public sealed class InputState
     {
         if (horizontalSource is { } s && s != 0f) return s;
         float t = 0f;
+        if (bindings.AxisPositive is not null || bindings.AxisNegative is not null)
+        {
+            if (bindings.AnyHeld(this, bindings.AxisPositive)) t += 1f;
+            if (bindings.AnyHeld(this, bindings.AxisNegative)) t -= 1f;
+            return t;
+        }
         if (held[(int)KeyCode.RightArrow] || held[(int)KeyCode.D]) t += 1f;
         if (held[(int)KeyCode.LeftArrow] || held[(int)KeyCode.A]) t -= 1f;
         return t;

@@ -48,6 +48,8 @@ public sealed partial class Engine
             input = input.Capture(),
         };
         foreach (var kv in prefs.All) s.prefs.Add(kv);
+        s.settings = settings.ToJson();
+        s.touchScreen = settings.touchScreen;
         return s;
     }
 
@@ -66,6 +68,9 @@ public sealed partial class Engine
         SetScreenSize(s.screenWidth, s.screenHeight);
         input.Restore(s.input);
         foreach (var (k, v) in s.prefs) prefs.Set(k, v);
+        settings.touchScreen = s.touchScreen;
+        if (s.settings.Length > 0) settings.Take(s.settings, log);
+        input.bindings.Reapply();
         LoadSceneNow(s.scene);
     }
 

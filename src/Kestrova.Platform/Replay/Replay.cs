@@ -45,6 +45,10 @@ public sealed class ReplayStart
     public int screenWidth = 1920, screenHeight = 1080;
     public InputSnapshot input = new();
     public List<KeyValuePair<string, PrefValue>> prefs = new();
+    /// <summary>The player's settings as their file writes them: bindings, mouse aim, the on-screen controls and the HUD's
+    /// size all change what the recorded keys and clicks do.</summary>
+    public string settings = "";
+    public bool touchScreen;
 }
 
 /// <summary>What the input held between two frames.</summary>

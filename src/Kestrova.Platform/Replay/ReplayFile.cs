@@ -9,7 +9,7 @@ namespace Kestrova.Platform;
 public static class ReplayFile
 {
     static readonly byte[] Magic = "KSTRPLAY"u8.ToArray();
-    public const ushort Format = 2;
+    public const ushort Format = 3;
     const int MaxBody = 64 << 20;
 
     public static byte[] Write(Replay r)
@@ -163,6 +163,8 @@ public static class ReplayFile
                 default: w.Write(v.s ?? ""); break;
             }
         }
+        w.Write(s.settings);
+        w.Write(s.touchScreen);
         w.Write(r.runStartFrame);
         w.Write(r.events.Length); w.Write(r.events);
         w.Write(r.frameHashes.Length);
@@ -204,6 +206,8 @@ public static class ReplayFile
             };
             s.prefs.Add(new(key, v));
         }
+        s.settings = rd.ReadString();
+        s.touchScreen = rd.ReadBoolean();
         r.runStartFrame = rd.ReadInt32();
         r.events = rd.ReadBytes(Count(rd, MaxBody));
         int hashes = Count(rd, MaxBody);

@@ -59,6 +59,9 @@ public sealed class AttractGuest : IGuest
     {
         this.live = live;
         engine = new Engine(new EngineOptions { seed = seed, spectating = true });
+        // it looks as the player's own game does (palette, HUD size, on-screen controls or key hints)
+        engine.settings.touchScreen = live.settings.touchScreen;
+        engine.settings.Take(live.settings.ToJson(), engine.log);
         engine.MakeCurrent();
         GameScenes.Install(engine);
         engine.SetScreenSize(live.ScreenWidth, live.ScreenHeight);

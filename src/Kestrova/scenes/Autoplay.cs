@@ -33,8 +33,8 @@ public static class Autoplay
     static string Num(float v) => float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "0";
 }
 
-/// <summary>Presses what a player would press: Play, the turning axis, Space, the reload buttons, and the store's items
-/// when the funds allow.</summary>
+/// <summary>Presses what a player would press: Play, the turning axis, the fire key, the reload buttons, and the store's
+/// items when the funds allow.</summary>
 internal sealed class AutoplayBot : EngineModule
 {
     const float AimTolerance = 6f;        // degrees off the target at which the gun fires
@@ -89,8 +89,10 @@ internal sealed class AutoplayBot : EngineModule
         engine.input.SetAxisSource("Horizontal", Math.Clamp(-delta / FullTurnAngle, -1f, 1f));
         if (MathF.Abs(delta) < AimTolerance && ship.hasBullets())
         {
-            engine.input.Press(KeyCode.Space);
-            engine.input.Release(KeyCode.Space);
+            // whatever the player bound fire to, as the player would press it
+            var fire = engine.input.bindings.Find(Controls.Fire) is { } a && a[InputBindings.KeySlot] != KeyCode.None ? a[InputBindings.KeySlot] : KeyCode.Space;
+            engine.input.Press(fire);
+            engine.input.Release(fire);
         }
     }
 

@@ -20,6 +20,7 @@ public static class GameScenes
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
         engine.scenes.Add(Flat, "Flat World", _ => FlatScene.Build());
+        Controls.Install(engine);
         Replays.Install(engine);
         // the client's score-boards screen names funds as the HUD does
         engine.MakeCurrent();
