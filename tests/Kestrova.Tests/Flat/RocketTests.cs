@@ -118,6 +118,30 @@ public sealed class RocketTests
     }
 
     [Fact]
+    public void MouseAim_TurnsTheFlatShipOntoThePointersBearing_AndTheButtonFires()
+    {
+        using var host = Run();
+        host.engine.settings.mouseAim = true;
+        var ship = Rocket.r!;
+        const float target = -120f;
+        var world = 12f * new Vector3(MathF.Cos(target * MathF.PI / 180f), MathF.Sin(target * MathF.PI / 180f), 0f);
+        for (int i = 0; i < 240; i++)
+        {
+            var s = Platform.Camera.main!.WorldToScreenPoint(world);
+            host.Input.pointer = new Vector2(s.X, s.Y);
+            host.Step();
+        }
+        var p = ship.rocketSprite!.transform.position;
+        Assert.True(MathF.Abs(Maths.DeltaAngle(target, MathF.Atan2(p.Y, p.X) * 180f / MathF.PI)) < 2f, $"the ship is at {p}");
+        host.Press(KeyCode.Mouse0);
+        host.Step();
+        Assert.True(ship.isShootButtonHeld);
+        host.Release(KeyCode.Mouse0);
+        host.Step();
+        Assert.False(ship.isShootButtonHeld);
+    }
+
+    [Fact]
     public void BeforeTheRunAndAfterIt_TheShipHoldsItsFire()
     {
         using var host = Menu();

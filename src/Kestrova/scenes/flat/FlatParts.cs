@@ -95,6 +95,7 @@ internal static class FlatParts
         rocket.bulletSpeed = FlatTuning.BulletSpeed;
         rocket.rocketSprite = sprite;
         rocket.bulletPrefab = round;
+        pivot.AddComponent<MouseAim>().flatRocket = rocket;
 
         var hud = ctx.hudRoot?.transform;
         if (hud is null)
