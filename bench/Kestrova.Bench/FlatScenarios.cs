@@ -45,7 +45,7 @@ public static partial class Scenarios
     static double FieldRun(bool flat, int count, out long allocated, out long libraryBytes)
     {
         var times = new List<double>();
-        using (var host = Field(flat, count))
+        using (var host = FieldScene(flat, count))
         {
             long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < FieldFrames; i++)
@@ -59,7 +59,7 @@ public static partial class Scenarios
         libraryBytes = 0;
         if (flat)
         {
-            using var twin = Field(flat, count);
+            using var twin = FieldScene(flat, count);
             var world = twin.engine.GetModule<PhysicsWorld2D>().Library;
             long before = GC.GetAllocatedBytesForCurrentThread();
             var bare = new List<double>();
@@ -76,7 +76,7 @@ public static partial class Scenarios
     }
 
     /// <summary>A run of either scene with the threats on an outer ring and the rounds flying out through an inner one.</summary>
-    static HeadlessHost Field(bool flat, int count)
+    static HeadlessHost FieldScene(bool flat, int count)
     {
         var host = new HeadlessHost(GameScenes.Install, seed: 1);
         host.LoadScene(flat ? GameScenes.Flat : GameScenes.Game);
