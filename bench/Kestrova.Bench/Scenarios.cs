@@ -27,6 +27,8 @@ public static partial class Scenarios
         RegisterCore();
         RegisterShip();
         RegisterFlat();
+        RegisterSimulation();
+        RegisterClone();
         RegisterDefences();
         RegisterReplay();
         RegisterServices();
@@ -40,6 +42,8 @@ public static partial class Scenarios
     static partial void RegisterMenus();
     static partial void RegisterShip();
     static partial void RegisterFlat();
+    static partial void RegisterSimulation();
+    static partial void RegisterClone();
     static partial void RegisterDefences();
     static partial void RegisterReplay();
     static partial void RegisterServices();

@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public bool plainDraw;               // every object its own draw call, nothing culled: the look batching must keep
     public string? replay;               // a replay file to play instead of a game
     public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
@@ -42,6 +43,7 @@ public static class CommandLine
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
           --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --plain-draw         draw every object with its own call, nothing left out (to compare the look)
           --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
           --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
           --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
@@ -67,6 +69,7 @@ public static class CommandLine
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--plain-draw": o.plainDraw = true; break;
                 case "--no-store": o.noStore = true; break;
                 case "--scene":
                     if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");
