@@ -44,7 +44,7 @@ public static partial class Scenarios
     /// what the library's own step allocates over as many steps, from the same start with the same bodies.</summary>
     static double FieldRun(bool flat, int count, out long allocated, out long libraryBytes)
     {
-        var times = new List<double>();
+        var times = new List<double>(FieldFrames);
         using (var host = FieldScene(flat, count))
         {
             long start = GC.GetAllocatedBytesForCurrentThread();
@@ -62,7 +62,7 @@ public static partial class Scenarios
             using var twin = FieldScene(flat, count);
             var world = twin.engine.GetModule<PhysicsWorld2D>().Library;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var bare = new List<double>();
+            var bare = new List<double>(FieldFrames);
             for (int i = 0; i < FieldFrames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();

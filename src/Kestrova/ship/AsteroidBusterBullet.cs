@@ -37,8 +37,9 @@ public class AsteroidBusterBullet : Behaviour
             touched.GetComponentInParent<Pickup>()?.TakeDamage(damageApplied);
             Impact();
         }
-        // rounds of one volley start inside each other; anything else only shakes the camera
-        else if (touched.GetComponent<AsteroidBusterBullet>() is null) ProjectileHits.FlatShake();
+        // rounds of one volley start inside each other, but the rounds' layer does not meet itself; anything else only
+        // shakes the camera
+        else ProjectileHits.FlatShake();
     }
 
     bool Roll()

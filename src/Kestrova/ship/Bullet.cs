@@ -29,8 +29,9 @@ public class Bullet : Behaviour
             touched.GetComponentInParent<Pickup>()?.TakeDamage(damage);
             Impact();
         }
-        // rounds of one volley start inside each other; anything else only shakes the camera
-        else if (touched.GetComponent<Bullet>() is null) ProjectileHits.FlatShake();
+        // rounds of one volley start inside each other, but the rounds' layer does not meet itself; anything else only
+        // shakes the camera
+        else ProjectileHits.FlatShake();
     }
 
     void Impact()

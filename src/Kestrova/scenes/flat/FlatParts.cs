@@ -70,8 +70,11 @@ internal static class FlatParts
     static GameObject Round(string name, Color color, GameObject hit)
     {
         var t = GameObject.CreateTemplate(name);
+        t.poolClones = true;   // nothing holds on to a round once it is spent
         t.AddComponent<Rigidbody2D>();
-        t.AddComponent<CircleCollider2D>().Trigger(FlatTuning.BulletRadius);
+        var c = t.AddComponent<CircleCollider2D>();
+        c.Trigger(FlatTuning.BulletRadius);
+        c.collisionLayer = Layers.Round;
         var bullet = t.AddComponent<Bullet>();
         bullet.damage = FlatTuning.BulletDamage;
         bullet.hitParticleEffect = hit;
@@ -153,7 +156,9 @@ internal static class FlatParts
         e.duplicatePrefab = duplicate;
         e.sr = Sprite(t, shape, f.color, 2.2f * f.radius, 3);
         t.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
-        t.AddComponent<CircleCollider2D>().Trigger(f.radius);
+        var c = t.AddComponent<CircleCollider2D>();
+        c.Trigger(f.radius);
+        c.collisionLayer = Layers.Enemy;
         return t;
     }
 
@@ -169,6 +174,7 @@ internal static class FlatParts
         box.isTrigger = true;
         box.offset = new Vector2(0f, -0.78f * r);
         box.size = new Vector2(1.7f * r, 0.55f * r);
+        box.collisionLayer = Layers.Enemy;
     }
 
     static void Pickups()

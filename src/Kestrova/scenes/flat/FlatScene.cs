@@ -14,6 +14,7 @@ public static class FlatScene
             menuOrthoSize = FlatTuning.MenuOrthoSize,
             gameOrthoSize = FlatTuning.GameOrthoSize,
         };
+        Layers.Apply();
         var game = new GameObject("Game").AddComponent<Game>();
         game.defenseFunds = Tuning.StartFunds;
         ctx.game = game;
