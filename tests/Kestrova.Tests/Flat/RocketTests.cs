@@ -118,6 +118,26 @@ public sealed class RocketTests
     }
 
     [Fact]
+    public void WithTheOnScreenControlsHidden_TheKeysStillTurnTheShip_AndTheHintsNameOnlyWhatItHas()
+    {
+        using var host = Run();
+        host.engine.settings.touchControls = false;
+        host.Step();
+        var ship = Rocket.r!;
+        Assert.False(ship.joystick!.gameObject.activeInHierarchy);
+        float before = ship.transform.eulerAngles.Z;
+        host.SetAxis("Horizontal", -1f);
+        host.Steps(30);
+        host.SetAxis("Horizontal", null);
+        Assert.True(Maths.DeltaAngle(before, ship.transform.eulerAngles.Z) > 10f, "a key to the left turns it counter-clockwise");
+        string hints = host.FindAny("keyHints")!.GetComponent<Text>()!.text;
+        Assert.Contains("turn", hints);
+        Assert.Contains("fire", hints);
+        Assert.DoesNotContain("missile", hints);
+        Assert.DoesNotContain("store", hints);
+    }
+
+    [Fact]
     public void MouseAim_TurnsTheFlatShipOntoThePointersBearing_AndTheButtonFires()
     {
         using var host = Run();

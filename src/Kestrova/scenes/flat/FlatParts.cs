@@ -107,7 +107,8 @@ internal static class FlatParts
             return rocket;
         }
         var stick = ctx.shipJoystick = ShipHud.Joystick(hud);
-        stick.gameObject.AddComponent<KeyboardStick>();
+        // on the ship, not the stick: the stick's object is hidden with the on-screen controls
+        pivot.AddComponent<KeyboardStick>().stick = stick;
         rocket.joystick = stick;
         var fire = Button("FireButton", hud, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f), "FIRE", null, 56,
             new Color(0.78f, 0.18f, 0.14f, 0.85f));

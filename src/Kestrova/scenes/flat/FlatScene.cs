@@ -22,6 +22,7 @@ public static class FlatScene
 
         ScreenSceneParts.Build(ctx);
         HideStore(ctx);
+        if (ctx.hudSettings is { } hud) hud.gunOnly = true;
         var flat = FlatParts.Build(ctx);
         ScreenSceneParts.Finish(ctx);
         game.planetShield = flat.planetShield;
@@ -29,11 +30,14 @@ public static class FlatScene
         return ctx;
     }
 
-    // the store sells the asteroid game's defences; the flat world's only defences come from pickups
+    // the store sells the asteroid game's defences; the flat world's only defences come from pickups. Its button and
+    // panel wait under a switched-off holder, so the screens may switch them as they do in scene 0 and nothing shows.
     static void HideStore(SceneContext ctx)
     {
-        if (ctx.ui is not { } ui) return;
-        if (ui.shopButton is { } shop) shop.SetActive(false);
-        ui.shopButton = null;
+        if (ctx.ui is not { } ui || ctx.canvas is not { } canvas) return;
+        var holder = new GameObject("storeNotInThisMode", canvas.transform);
+        holder.SetActive(false);
+        ui.shopButton?.transform.SetParent(holder.transform, false);
+        ui.shopMenu?.transform.SetParent(holder.transform, false);
     }
 }

@@ -1,13 +1,11 @@
 namespace Kestrova;
 
-/// <summary>Lets the keyboard's turning keys push the on-screen stick, for desktop players; while no key is held the
-/// stick is left to the mouse.</summary>
+/// <summary>Lets the turning keys (and what feeds the same axis: a pad's stick, mouse aim, the bot) push the on-screen
+/// stick, also while the on-screen controls are hidden; while the axis rests the stick is left to the pointer.</summary>
 public class KeyboardStick : Behaviour
 {
+    public Joystick? stick;
     float lastSet;
-    Joystick? stick;
-
-    public override void Awake() => stick = GetComponent<Joystick>();
 
     public override void Update()
     {
