@@ -22,6 +22,8 @@ static class Startup
     {
         var bare = new List<double>();
         var ours = new List<double>();
+        var bareFirst = new List<double>();
+        var ourFirst = new List<double>();
         var bareMem = new List<double>();
         var ourMem = new List<double>();
         // a data folder of this run's own, made by an untimed first start: the timed ones are a returning player's
@@ -29,11 +31,13 @@ static class Startup
         Child("our-window", benchDll, data);
         for (int i = 0; i < 5; i++)
         {
-            var (t1, m1) = Child("bare-window", benchDll, data); bare.Add(t1); bareMem.Add(m1);
-            var (t2, m2) = Child("our-window", benchDll, data); ours.Add(t2); ourMem.Add(m2);
+            var (t1, f1, m1) = Child("bare-window", benchDll, data); bare.Add(t1); bareFirst.Add(f1); bareMem.Add(m1);
+            var (t2, f2, m2) = Child("our-window", benchDll, data); ours.Add(t2); ourFirst.Add(f2); ourMem.Add(m2);
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         double b = Median(bare), o = Median(ours), bm = Median(bareMem), om = Median(ourMem);
+        double bf = Median(bareFirst), of = Median(ourFirst);
+        Console.WriteLine($"start-up to the first frame on screen, median of 5: bare {bf:F0} ms, ours {of:F0} ms, ratio {of / bf:F2}");
         Console.WriteLine($"start-up to first frame and exit, median of 5: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
         Console.WriteLine($"peak memory, median of 5: bare window {bm:F0} MiB, our window (game menu) {om:F0} MiB, ratio {om / bm:F2}");
     }
@@ -58,21 +62,24 @@ static class Startup
         return Path.Combine(outDir, Path.GetFileName(typeof(Startup).Assembly.Location));
     }
 
-    static (double ms, double mib) Child(string mode, string? benchDll, string data)
+    static (double ms, double first, double mib) Child(string mode, string? benchDll, string data)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(benchDll ?? typeof(Startup).Assembly.Location);
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(data);
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        double ms = sw.Elapsed.TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _ = err.Result;
-        double.TryParse(output.Trim().Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture, out double mib);
-        return (ms, mib);
+        var lines = output.Trim().Split('\n');
+        double.TryParse(lines[^1], System.Globalization.CultureInfo.InvariantCulture, out double mib);
+        double first = lines.Length >= 2 && long.TryParse(lines[^2], System.Globalization.CultureInfo.InvariantCulture, out long shown)
+            ? Stopwatch.GetElapsedTime(start, shown).TotalMilliseconds : double.NaN;
+        return (ms, first, mib);
     }
 
     static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
@@ -84,8 +91,9 @@ static class Startup
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
+        long shown = Stopwatch.GetTimestamp();
         Raylib.CloseWindow();
-        Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Report(shown);
         return 0;
     }
 
@@ -94,7 +102,12 @@ static class Startup
         var dir = data ?? Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
         CommandLine.TryParse(["--frames", "1", "--data-dir", dir, "--seed", "1"], out var o, out _);
         int rc;
-        using (var host = new DesktopHost(o)) rc = host.Run();
+        long shown;
+        using (var host = new DesktopHost(o))
+        {
+            rc = host.Run();        // returns once its one frame is on screen
+            shown = Stopwatch.GetTimestamp();
+        }
         if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
         {
             var gi = GC.GetGCMemoryInfo();
@@ -102,8 +115,15 @@ static class Startup
                                     $"JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms on all threads, " +
                                     $"{System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the main one");
         }
-        Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Report(shown);
         return rc;
+    }
+
+    // the monotonic clock is the same in parent and child: the parent takes the first frame's time from the stamp
+    static void Report(long shown)
+    {
+        Console.WriteLine(shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The process's peak resident memory (VmHWM) in MiB; 0 where /proc is absent.</summary>
