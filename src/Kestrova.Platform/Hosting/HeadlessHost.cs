@@ -88,5 +88,9 @@ public sealed class HeadlessHost : IDisposable
     public void Suspend() => engine.SetApplicationPaused(true);
     public void Resume() => engine.SetApplicationPaused(false);
 
-    public void Dispose() => Engine.ClearCurrent(engine);
+    public void Dispose()
+    {
+        engine.prefs.Dispose();
+        Engine.ClearCurrent(engine);
+    }
 }

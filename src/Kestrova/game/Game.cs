@@ -32,7 +32,15 @@ public partial class Game : Behaviour
 
     [NotCloned] IGameServicesClient? services;
 
-    public override void Awake() => g = this;
+    public override void Awake()
+    {
+        g = this;
+        // the best of every copy of the game on this machine stands, whichever writes last
+        Preferences.MarkAsRecord(HighscoreKey);
+        Preferences.MarkAsRecord(ShotsKey);
+        Preferences.MarkAsRecord(AsteroidsKey);
+        Preferences.MarkAsRecord(MoneyKey);
+    }
 
     public override void Start()
     {
