@@ -24,7 +24,14 @@ public static class Launch
         }
         engine.log.Add($"Kestrova {engine.version}, scene {scene}, seed {seed}");
         engine.LoadSceneNow(scene);
-        if (o.autoplay) Autoplay.Install(engine);
+        if (o.autoplay) Autoplay.Install(engine, o.skill, replay: o.runs > 0);
         return true;
+    }
+
+    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder.</summary>
+    public static void TellSharedData(Engine engine)
+    {
+        if (engine.prefs.SharedWithAnotherCopy)
+            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(engine.prefs.FilePath)}; records of both are merged, the higher ones kept");
     }
 }

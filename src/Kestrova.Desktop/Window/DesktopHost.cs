@@ -29,9 +29,11 @@ public sealed class DesktopHost : IDisposable
     {
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
         int seed = Launch.Seed(options);
-        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath });
+        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, prefsProblem = dirs.problem });
         e.log.sink = logFile.Write;
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
+        if (dirs.problem is not null) Console.Error.WriteLine("kestrova: " + dirs.problem);
+        Launch.TellSharedData(e);
 
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
         // the engine until the two meet below (the log is safe to share), and a scene plays no sound
@@ -44,8 +46,7 @@ public sealed class DesktopHost : IDisposable
         if (!build.Result) return 1;
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
-        Loop(e, renderer);
-        return 0;
+        return Loop(e, renderer);
     }
 
     bool OpenWindow()
@@ -65,16 +66,33 @@ public sealed class DesktopHost : IDisposable
         }
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);    // Escape is the game's back key, not "close"
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
+        FitMonitor();
         if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
         if (options.frames == 0) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         return true;
     }
 
-    void Loop(Engine e, Renderer r)
+    // a size larger than the screen it opens on is brought down to the screen
+    void FitMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0 || (settings.width <= mw && settings.height <= mh)) return;
+        int w = Math.Max(CommandLine.MinWidth, Math.Min(settings.width, mw));
+        int h = Math.Max(CommandLine.MinHeight, Math.Min(settings.height, mh));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(0, 0);
+        engine?.log.Add($"Window: {settings.width}x{settings.height} does not fit the {mw}x{mh} screen; opened at {w}x{h}");
+    }
+
+    int Loop(Engine e, Renderer r)
     {
         bool fixedStep = options.frames > 0;
-        long deadline = options.seconds > 0 ? Stopwatch.GetTimestamp() + (long)(options.seconds * Stopwatch.Frequency) : long.MaxValue;
+        // in doubles: a huge --seconds is a far deadline, not an overflow into the past
+        double end = Stopwatch.GetTimestamp() + (double)options.seconds * Stopwatch.Frequency;
+        long deadline = options.seconds > 0 && end < long.MaxValue ? (long)end : long.MaxValue;
+        int exit = 0;
         for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested; frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -86,10 +104,15 @@ public sealed class DesktopHost : IDisposable
             bool last = frame == options.frames || Stopwatch.GetTimestamp() >= deadline;
             Raylib.BeginDrawing();
             r.Draw(e, w, h);
-            if (last && options.screenshot is not null) r.SaveScreenshot(options.screenshot);
+            if (last && options.screenshot is not null && !r.SaveScreenshot(options.screenshot))
+            {
+                Console.Error.WriteLine($"kestrova: the screenshot {options.screenshot} could not be written");
+                exit = 1;
+            }
             Raylib.EndDrawing();
             if (last) break;
         }
+        return exit;
     }
 
     void ToggleFullscreen()
@@ -111,6 +134,7 @@ public sealed class DesktopHost : IDisposable
         e.SetApplicationPaused(paused);
     }
 
+    // what the window really has: a size too big for the screen was brought down when it opened
     void Remember()
     {
         if (settings.fullscreen || Raylib.IsWindowMinimized()) return;
@@ -123,13 +147,14 @@ public sealed class DesktopHost : IDisposable
         if (windowOpen)
         {
             Remember();
-            if (engine is not null) settings.Save(dirs.WindowPath, engine.log);
+            if (engine is not null && dirs.WindowPath is { } windowPath) settings.Save(windowPath, engine.log);
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
         }
         engine?.prefs.FlushIfDirty();
+        engine?.prefs.Dispose();
         logFile.Dispose();
     }
 }

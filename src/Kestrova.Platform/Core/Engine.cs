@@ -55,7 +55,7 @@ public sealed partial class Engine
     public Engine(EngineOptions options)
     {
         random = new RandomSource(options.seed);
-        prefs = new PrefsStore(options.prefsPath, log);
+        prefs = new PrefsStore(options.prefsPath, log, options.prefsProblem);
         coroutines = new CoroutineRunner(this);
     }
 
@@ -239,4 +239,6 @@ public sealed class EngineOptions
     public int seed;
     /// <summary>Where the preferences file lives; null keeps them in memory only.</summary>
     public string? prefsPath;
+    /// <summary>Why there is no preferences file although the player's records should be kept (told on the menu).</summary>
+    public string? prefsProblem;
 }

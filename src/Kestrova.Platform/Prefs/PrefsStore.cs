@@ -39,11 +39,13 @@ public sealed class PrefsStore : IDisposable
     long retryAt;
     FileStream? instanceLock;
 
-    public PrefsStore(string? path, LogBuffer log)
+    /// <param name="path">the file; null keeps the values in memory (with <paramref name="whyNoFile"/> when that is a problem).</param>
+    public PrefsStore(string? path, LogBuffer log, string? whyNoFile = null)
     {
         this.path = path is null ? null : Path.GetFullPath(path);
         this.log = log;
         if (this.path is not null) Open();
+        else if (whyNoFile is not null) CannotSave(whyNoFile);
     }
 
     public string? FilePath => path;

@@ -31,6 +31,7 @@ public partial class Game : Behaviour
     public const string MoneyKey = "Money.gained";
 
     [NotCloned] IGameServicesClient? services;
+    bool suspended, pausedBeforeSuspension;
 
     public override void Awake()
     {
@@ -75,10 +76,23 @@ public partial class Game : Behaviour
         }
     }
 
+    // Coming back restores what was there before: a pause the player chose (the pause panel, the store) stands,
+    // and only a game that was playing plays on. Focus comes and goes all the time on a desktop.
     public override void OnApplicationPause(bool paused)
     {
-        isPaused = paused;
-        Time.timeScale = paused ? 0f : 1f;
+        if (paused)
+        {
+            if (!suspended) pausedBeforeSuspension = isPaused;
+            suspended = true;
+            isPaused = true;
+            Time.timeScale = 0f;
+            return;
+        }
+        if (!suspended) return;
+        suspended = false;
+        if (pausedBeforeSuspension) return;
+        isPaused = false;
+        Time.timeScale = 1f;
     }
 
     // ───── run flow ─────

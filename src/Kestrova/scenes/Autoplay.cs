@@ -5,8 +5,18 @@ namespace Kestrova;
 /// <summary>The autoplay bot: plays a run through the player's own inputs.</summary>
 public static class Autoplay
 {
-    /// <summary>Adds the bot to the running engine; it stays across scene loads.</summary>
-    public static void Install(Engine engine) => engine.GetModule<AutoplayBot>();
+    /// <summary>Adds the bot to the running engine; it stays across scene loads. Below a <paramref name="skill"/>
+    /// of 1 it reacts later and aims worse, so runs end; with <paramref name="replay"/> it goes back to the menu
+    /// after each run and plays again.</summary>
+    public static AutoplayBot Install(Engine engine, float skill = 1f, bool replay = false)
+    {
+        var bot = engine.GetModule<AutoplayBot>();
+        bot.skill = Math.Clamp(float.IsNaN(skill) ? 1f : skill, 0f, 1f);
+        bot.replay = replay;
+        return bot;
+    }
+
+    public static AutoplayBot? Bot(Engine engine) => engine.FindModule<AutoplayBot>();
 
     /// <summary>One JSON line describing the run so far.</summary>
     public static string Summary(Engine engine, int seed)
@@ -28,21 +38,39 @@ public static class Autoplay
     static string Num(float v) => float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "0";
 }
 
-/// <summary>Presses what a player would press: Play, the turning axis, Space, the reload button.</summary>
-internal sealed class AutoplayBot : EngineModule
+/// <summary>Presses what a player would press: Play, the turning axis, Space, the reload button, and Menu
+/// after a run when it plays again.</summary>
+public sealed class AutoplayBot : EngineModule
 {
     const float AimTolerance = 6f;        // degrees off the target at which the gun fires
     const float FullTurnAngle = 25f;      // degrees off at which the stick is pushed all the way
     const float ReloadRetry = 1f;         // seconds of game time between reload attempts
+    const float SlowestReaction = 0.8f;   // seconds between looks at the field at skill 0
+    const float WorstAimError = 30f;      // degrees the aim is off at most at skill 0
+    const float GameOverPause = 2f;       // seconds the game-over screen is read before Menu is pressed
+
+    /// <summary>1: today's bot. Lower: it looks at the field less often and aims off by up to a few degrees.</summary>
+    public float skill = 1f;
+    public bool replay;
+    /// <summary>Runs that ended since the bot was installed; <see cref="runFinished"/> is called at each end.</summary>
+    public int runsFinished;
+    public Action? runFinished;
 
     readonly List<GameObject> asteroids = new(64);
-    bool playClicked;
-    double nextReload;
+    readonly RandomSource aimRandom = new(7919);  // its own source: the game's draws stay what they were
+    bool playClicked, wasActive, menuClicked;
+    double nextReload, nextLook, overAt;
+    Vector3? aimAt;
+    float aimError;
 
     public override void SceneUnloaded()
     {
         playClicked = false;
+        menuClicked = false;
+        wasActive = false;
         nextReload = 0;
+        nextLook = 0;
+        aimAt = null;
     }
 
     public override void BeforeUpdate()
@@ -52,9 +80,19 @@ internal sealed class AutoplayBot : EngineModule
         if (!g.gameActive)
         {
             engine.input.SetAxisSource("Horizontal", null);
+            if (wasActive)
+            {
+                wasActive = false;
+                runsFinished++;
+                overAt = engine.GameTime;
+                runFinished?.Invoke();
+            }
             if (!playClicked && UI.ui?.menuUI is { activeInHierarchy: true }) playClicked = Click("playButton");
+            if (replay && !menuClicked && UI.ui?.gameOverUI is { activeInHierarchy: true } && engine.GameTime >= overAt + GameOverPause)
+                menuClicked = Click("menuButton");
             return;
         }
+        wasActive = true;
         if (g.isPaused || Rocket3D.r is not { rocketSprite: { } sprite } ship) return;
 
         if (!ship.hasBullets())
@@ -66,9 +104,9 @@ internal sealed class AutoplayBot : EngineModule
             }
         }
 
-        if (Nearest() is not { } target) { engine.input.SetAxisSource("Horizontal", null); return; }
+        if (Target() is not { } target) { engine.input.SetAxisSource("Horizontal", null); return; }
         float shipAngle = Angle(sprite.transform.position);
-        float delta = Maths.DeltaAngle(shipAngle, Angle(target));
+        float delta = Maths.DeltaAngle(shipAngle, Angle(target) + aimError);
         // a positive axis turns the ship clockwise, towards lower angles
         engine.input.SetAxisSource("Horizontal", Math.Clamp(-delta / FullTurnAngle, -1f, 1f));
         if (MathF.Abs(delta) < AimTolerance && ship.hasBullets())
@@ -76,6 +114,18 @@ internal sealed class AutoplayBot : EngineModule
             engine.input.Press(KeyCode.Space);
             engine.input.Release(KeyCode.Space);
         }
+    }
+
+    // a perfect bot looks every frame; a worse one keeps steering at where it last saw its target
+    Vector3? Target()
+    {
+        if (skill >= 1f) return Nearest();
+        if (engine.GameTime < nextLook && aimAt is not null) return aimAt;
+        float clumsiness = 1f - skill;
+        nextLook = engine.GameTime + SlowestReaction * clumsiness;
+        aimAt = Nearest();
+        aimError = aimRandom.Range(-WorstAimError, WorstAimError) * clumsiness;
+        return aimAt;
     }
 
     // the asteroid closest to the planet is the most urgent
