@@ -8,6 +8,7 @@ internal interface IPhysicsFields<TC, TB> where TC : Behaviour where TB : Behavi
     static abstract Behaviour.Hooks Hook { get; }
     static abstract Behaviour.Hooks StayHook { get; }
     static abstract ref int Serial(TC c);
+    static abstract ref int Retired(TC c);
     static abstract ref int Index(TC c);
     static abstract ref TB? Rb(TC c);
     static abstract ref TB? OwnBody(TC c);
@@ -30,6 +31,9 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
     protected readonly List<TC> colliders = new();
     protected readonly List<TB> bodies = new();
     protected readonly TriggerPairs<TC> pairs = new();
+    // colliders that left while this step's contacts were being delivered; they keep getting them to its end
+    readonly List<TC> retired = new();
+    bool dispatching;
     int nextSerial = 1;
 
     public int ColliderCount => colliders.Count;
@@ -61,6 +65,11 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
     {
         if (TF.Serial(c) == 0) return;
         Link(c, null);
+        if (dispatching)
+        {
+            TF.Retired(c) = TF.Serial(c);
+            retired.Add(c);
+        }
         TF.Serial(c) = 0;
         DropBody(c);
         RemoveAt(colliders, TF.Index(c), static (x, i) => TF.Index(x) = i);
@@ -146,6 +155,20 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
 
     // ───────────── contacts ─────────────
 
+    /// <summary>Delivers this step's contacts. An object switched off by a handler still gets the rest of this step's
+    /// contacts; from the next step on it gets none.</summary>
+    protected void DispatchContacts()
+    {
+        dispatching = true;
+        try { pairs.Dispatch(this); }
+        finally
+        {
+            dispatching = false;
+            for (int i = 0; i < retired.Count; i++) TF.Retired(retired[i]) = 0;
+            retired.Clear();
+        }
+    }
+
     public void Deliver(in TriggerPair<TC> p, ContactPhase phase)
     {
         Send(p, p.a, p.b, phase);
@@ -165,7 +188,7 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
     {
         for (int i = 0; i < receivers.Length; i++)
         {
-            if (!p.Live) return;   // switched off by an earlier handler: no further contacts
+            if (!p.Live) return;   // the world was cleared by an earlier handler
             var b = receivers[i];
             if (!b.awoken || b.destroyed) continue;
             try { TF.Call(b, other, phase); }

@@ -9,6 +9,8 @@ namespace Kestrova.Platform;
 internal interface ITriggerShape
 {
     int PhysicsSerial { get; }
+    /// <summary>The serial it had when it left the world during the contacts of the current step, else 0.</summary>
+    int RetiredSerial { get; }
 }
 
 internal enum ContactPhase { Enter, Stay, Exit }
@@ -18,8 +20,11 @@ internal readonly struct TriggerPair<T>(long key, T a, T b) where T : class, ITr
     public readonly long key = key;   // lower serial in the high half
     public readonly T a = a, b = b;   // a holds the lower serial
 
-    /// <summary>Both colliders are still in the world they were in when the pair was recorded.</summary>
-    public bool Live => a.PhysicsSerial == (int)(key >> 32) && b.PhysicsSerial == (int)(uint)key;
+    /// <summary>Both colliders are still in the world they were in when the pair was recorded, or left it only
+    /// during this step's contacts: what a step found is delivered to the end of that step.</summary>
+    public bool Live => Is(a, (int)(key >> 32)) && Is(b, (int)(uint)key);
+
+    static bool Is(T c, int serial) => c.PhysicsSerial == serial || c.RetiredSerial == serial;
 }
 
 internal interface ITriggerSink<T> where T : class, ITriggerShape

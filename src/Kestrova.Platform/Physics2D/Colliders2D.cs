@@ -20,11 +20,12 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     [NotCloned] internal Rigidbody2D? ownBody;
     [NotCloned] internal Transform? tf;
     [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
-    [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
+    [NotCloned] internal int serial, retiredSerial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector2 builtScale, builtOffset, pushedVelocity;
     [NotCloned] internal float pushedAngular;
 
     int ITriggerShape.PhysicsSerial => serial;
+    int ITriggerShape.RetiredSerial => retiredSerial;
 
     /// <summary>The 2D rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody2D? attachedRigidbody => serial != 0 ? rb : gameObject.GetComponentInParent<Rigidbody2D>();

@@ -63,7 +63,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         world.Step(dt);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
         CollectTouching();
-        pairs.Dispatch(this);
+        DispatchContacts();
     }
 
     static void SyncIn(Collider2D c)
@@ -131,6 +131,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger2D;
         public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay2D;
         public static ref int Serial(Collider2D c) => ref c.serial;
+        public static ref int Retired(Collider2D c) => ref c.retiredSerial;
         public static ref int Index(Collider2D c) => ref c.worldIndex;
         public static ref Rigidbody2D? Rb(Collider2D c) => ref c.rb;
         public static ref Rigidbody2D? OwnBody(Collider2D c) => ref c.ownBody;

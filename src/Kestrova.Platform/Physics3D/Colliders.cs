@@ -19,10 +19,11 @@ public abstract class Collider : Behaviour, ITriggerShape
     [NotCloned] internal Rigidbody? ownBody;
     [NotCloned] internal Transform? tf;
     [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
-    [NotCloned] internal int serial, worldIndex = -1, syncedVersion;
+    [NotCloned] internal int serial, retiredSerial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector3 builtScale, builtCenter, pushedVelocity, pushedAngular, placedPosition;
 
     int ITriggerShape.PhysicsSerial => serial;
+    int ITriggerShape.RetiredSerial => retiredSerial;
 
     /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody? attachedRigidbody => serial != 0 ? rb : gameObject.GetComponentInParent<Rigidbody>();

@@ -62,7 +62,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
         world.Step(dt, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
-        pairs.Dispatch(this);
+        DispatchContacts();
     }
 
     static void SyncIn(Collider c, float dt)
@@ -143,6 +143,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger;
         public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay;
         public static ref int Serial(Collider c) => ref c.serial;
+        public static ref int Retired(Collider c) => ref c.retiredSerial;
         public static ref int Index(Collider c) => ref c.worldIndex;
         public static ref Rigidbody? Rb(Collider c) => ref c.rb;
         public static ref Rigidbody? OwnBody(Collider c) => ref c.ownBody;

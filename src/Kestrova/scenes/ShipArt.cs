@@ -11,6 +11,9 @@ public static class ShipArt
     public static Mesh Ship => ship ??= ShipMesh();
     public static Mesh Missile => missile ??= MissileMesh();
     public static Texture Streak => streak ??= StreakTexture();
+    static Sprite[]? flame;
+    /// <summary>The engine flame flickering: three lengths of one flame, short to long.</summary>
+    public static Sprite[] Flame => flame ??= [FlameFrame(0.55f), FlameFrame(0.8f), FlameFrame(1f)];
     public static Material ShipMaterial => shipMaterial ??= new Material { name = "ship" };
     public static Material MissileMaterial => missileMaterial ??= new Material { name = "missile" };
 
@@ -91,5 +94,23 @@ public static class ShipArt
                                                 glow.b + (1f - glow.b) * white, a);
             }
         return t;
+    }
+
+    /// <summary>A flame along −y from the nozzle at the top: a hot core that fades and narrows to its tip.</summary>
+    static Sprite FlameFrame(float length)
+    {
+        const int w = 16, h = 32;
+        var t = new Texture(w, h) { name = "flame" };
+        t.Fill((u, v) =>
+        {
+            float along = (1f - v) / length;                     // 0 at the nozzle, 1 at the tip
+            if (along > 1f) return Color.clear;
+            float half = 0.5f * (1f - along);
+            float across = MathF.Abs(u - 0.5f) / MathF.Max(half, 1e-3f);
+            if (across > 1f) return Color.clear;
+            float heat = (1f - along) * (1f - across * across);
+            return new Color(0.7f + 0.3f * heat, 0.85f + 0.15f * heat, 1f, Maths.Clamp01(heat * 1.6f));
+        });
+        return new Sprite { texture = t, name = "flame" };
     }
 }

@@ -33,12 +33,16 @@ public static class ShipSceneParts
         glow.sprite = GlowSprite;
         glow.color = new Color(0.4f, 0.8f, 1f, 0.9f);
         glow.size = new Vector2(0.5f, 0.8f);
+        var flame = exhaust.AddComponent<FlipBook>();
+        flame.frames = ShipArt.Flame;
+        flame.framesPerSecond = 14f;
 
         var location = new GameObject("MessagePopupLocation");
         location.transform.position = new Vector3(0f, -(OrbitRadius + 4f), -10f);
 
         var rocket = pivot.AddComponent<Rocket3D>();
         rocket.rocketSprite = sprite;
+        rocket.anim = flame;
         rocket.messagePopupObject = location;
         rocket.primaryPrefab = RoundTemplate();
         rocket.secondaryPrefab = MissileTemplate();

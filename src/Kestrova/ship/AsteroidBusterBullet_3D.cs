@@ -30,7 +30,8 @@ public class AsteroidBusterBullet_3D : Behaviour
             touched.GetComponentInParent<ShipShield>()?.ShieldHit();
             Impact();
         }
-        else if (!ProjectileHits.IsProjectile(touched)) CameraController.c?.Shake(0.1f, 0.25f, 20f);
+        // rounds of one volley start inside each other; a missile or anything else only shakes the camera
+        else if (touched.GetComponentInParent<AsteroidBusterBullet_3D>() is null) CameraController.c?.Shake(0.1f, 0.25f, 20f);
     }
 
     void Impact()

@@ -6,10 +6,6 @@ public static class ProjectileHits
     /// <summary>critChance is a percentage: a draw of 0..99 below it is critical.</summary>
     public static bool RollCritical(int critChance) => Random.Range(0, 100) < critChance;
 
-    /// <summary>The ship's projectiles share one collision layer that ignores itself: rounds of a volley start inside each other.</summary>
-    public static bool IsProjectile(GameObject touched) =>
-        touched.GetComponentInParent<AsteroidBusterBullet_3D>() is not null || touched.GetComponentInParent<HomingMissile3D>() is not null;
-
     public static void SpawnEffect(GameObject? effect, Vector3 position)
     {
         if (effect is null) return;

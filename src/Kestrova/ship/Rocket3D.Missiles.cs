@@ -61,8 +61,9 @@ public partial class Rocket3D
         long price = (long)missing * perRound;
         if (price is > int.MaxValue or < int.MinValue)
         {
-            // a wrapped 32-bit price would charge a wrong, even negative, amount
+            // a wrapped 32-bit price would charge a wrong, even negative, amount: no balance can pay this one
             Debug.Log($"Rocket3D: reload refused, {missing} x {perRound} does not fit a 32-bit price");
+            MessagePopup.Create(MessagePosition(), "Not enough funds to reload " + missing + shortfallMiddle + NumberFormat.Grouped(price), 10, false);
             return false;
         }
         cost = (int)price;

@@ -12,6 +12,8 @@ public partial class Rocket3D : Behaviour
     public float primarySpread = 1;
     public bool canMove;
     public GameObject? rocketSprite;
+    /// <summary>The look's own animation (the engine flame); the ship's code never drives it.</summary>
+    public FlipBook? anim;
     public bool canHoldFire;
     public bool isPrimaryButtonHeld;
     public Joystick? joystick;

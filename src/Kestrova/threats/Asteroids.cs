@@ -12,8 +12,8 @@ public class Asteroids : Behaviour
     public GameObject? deathParticleEffect;
     public GameObject? duplicatePrefab;
 
-    // Set by the first death: further hits or contacts before the removal at the end of the frame
-    // would otherwise credit, count and split the same rock again.
+    // Set by the first death. The rock stays until the end of the frame and takes every hit and contact until then,
+    // but a second death must not credit, count or split it again.
     bool dead;
 
     public const float ExplosionLifetime = 2f;
@@ -37,12 +37,12 @@ public class Asteroids : Behaviour
 
     public void TakeDamage(float dmg)
     {
-        if (dead) return;
         float n = health - dmg;
         if (n <= 0f)
         {
+            bool first = !dead;
             Die();
-            if (IsAlive(Game.g))
+            if (first && IsAlive(Game.g))
             {
                 Game.g.incrementAsteroids();
                 Game.g.addFunds(destroyedValue);
@@ -58,11 +58,11 @@ public class Asteroids : Behaviour
 
     public void Die()
     {
-        if (dead) return;
+        bool first = !dead;
         dead = true;
         if (deathParticleEffect is not null)
             Destroy(Instantiate(deathParticleEffect, transform.position, Quaternion.Identity), ExplosionLifetime);
-        if (asteroidClass == AsteroidClass.Large) Duplicate();
+        if (first && asteroidClass == AsteroidClass.Large) Duplicate();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayEnemyDeath();
         Destroy(gameObject);
     }
@@ -80,7 +80,7 @@ public class Asteroids : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (dead || !other.CompareTag("Earth")) return;
+        if (!other.CompareTag("Earth")) return;
         if (IsAlive(NewPlanet.p)) NewPlanet.p.TakeDamage(damage);
         Die();
     }

@@ -239,6 +239,23 @@ public sealed class TriggerTests : IDisposable
         return d;
     }
 
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void HandlerSwitchesItsObjectOff_RestOfThatStepStillArrives_LaterStepsNot(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Mine", Vector2.Zero, trigger: true).GetComponent<Recorder>()!.onFirstEnter = go => go.SetActive(false);
+            kit.Moving("A", new(-1f, 0), new(5f, 0), trigger: false);
+            kit.Moving("B", new(1f, 0), new(-5f, 0), trigger: false);
+            kit.Moving("Late", new(-3f, 0), new(5f, 0), trigger: false);
+        });
+        Steps(40);
+
+        Assert.Equal(new[] { "Enter A", "Enter B" }, Phases("Mine"));
+        Assert.Equal(new[] { "Enter Mine" }, Phases("B"));
+        Assert.Empty(Phases("Late"));
+    }
+
     [Theory, MemberData(nameof(Rules))]
     public void Pair_IsReportedOnlyWithATriggerAndARigidBody(WorldKit kit, bool aTrigger, bool aBody, bool bTrigger, bool bBody, bool reported)
     {

@@ -115,10 +115,10 @@ public sealed class ReloadTests
     }
 
     [Theory]
-    [InlineData(1_073_741_824, 2)]                       // 2^31: one past the largest int
-    [InlineData(1_073_741_823, 3)]                       // would wrap to a negative price, a credit
-    [InlineData(-1_073_741_825, 2)]                      // below the smallest int
-    public void Reload_PriceOutsideThe32BitRange_IsRefused_NothingDebited_OneLogLine(int perRound, int missing)
+    [InlineData(1_073_741_824, 2, "2,147,483,648")]      // 2^31: one past the largest int
+    [InlineData(1_073_741_823, 3, "3,221,225,469")]      // would wrap to a negative price, a credit
+    [InlineData(-1_073_741_825, 2, "-2,147,483,650")]    // below the smallest int
+    public void Reload_PriceOutsideThe32BitRange_IsRefused_NothingDebited_ShortfallShown(int perRound, int missing, string price)
     {
         using var host = Started();
         var rocket = Rocket3D.r!;
@@ -134,7 +134,7 @@ public sealed class ReloadTests
         host.Click("ReloadPrimaryButton");
         Assert.Equal(funds, Game.g.getBalance());
         Assert.Equal(1000 - missing, rocket.getPrimary());
-        Assert.Null(Message(host));
+        Assert.Equal($"Not enough funds to reload {missing} Asteroid Buster Rounds! Need ${price}", Message(host));
         Assert.Single(host.Log.Skip(logged));
         Assert.Equal(0, host.engine.GetModule<AudioModule>().CountOf("primaryReload"));
     }
