@@ -86,12 +86,18 @@ public sealed class DesktopHost : IDisposable
         engine?.log.Add($"Window: {settings.width}x{settings.height} does not fit the {mw}x{mh} screen; opened at {w}x{h}");
     }
 
+    /// <summary>The timestamp <paramref name="seconds"/> after <paramref name="now"/> (never, for 0), worked out in
+    /// doubles: a huge --seconds is a far deadline, not an overflow into the past.</summary>
+    public static long Deadline(long now, float seconds)
+    {
+        double end = now + (double)seconds * Stopwatch.Frequency;
+        return seconds > 0 && end < long.MaxValue ? (long)end : long.MaxValue;
+    }
+
     int Loop(Engine e, Renderer r)
     {
         bool fixedStep = options.frames > 0;
-        // in doubles: a huge --seconds is a far deadline, not an overflow into the past
-        double end = Stopwatch.GetTimestamp() + (double)options.seconds * Stopwatch.Frequency;
-        long deadline = options.seconds > 0 && end < long.MaxValue ? (long)end : long.MaxValue;
+        long deadline = Deadline(Stopwatch.GetTimestamp(), options.seconds);
         int exit = 0;
         for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested; frame++)
         {
