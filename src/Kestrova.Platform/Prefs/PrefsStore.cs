@@ -181,18 +181,29 @@ public sealed class PrefsStore : IDisposable
             var result = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
             foreach (var p in entries.EnumerateObject())
             {
-                if (!TryEntry(p.Value, out var v, out string? why)) { dropped.Add($"\"{Short(p.Name)}\": {why}"); continue; }
-                if (result.TryGetValue(p.Name, out var before))
+                string name;
+                PrefValue v;
+                string? why;
+                // an escaped half of a surrogate pair makes the reader throw: that entry is not text we can keep
+                try
+                {
+                    name = p.Name;
+                    if (!WellFormed(name)) { dropped.Add("a key that is not valid text"); continue; }
+                    if (!TryEntry(p.Value, out v, out why)) { dropped.Add($"\"{Short(name)}\": {why}"); continue; }
+                }
+                catch (InvalidOperationException) { dropped.Add("an entry that is not valid text"); continue; }
+                if (result.TryGetValue(name, out var before))
                 {
                     // a key twice: the higher number stands, so a record is never read lower than it was written
-                    dropped.Add($"\"{Short(p.Name)}\": given twice");
+                    dropped.Add($"\"{Short(name)}\": given twice");
                     if (!v.Beats(before) && before.kind == v.kind) continue;
                 }
-                result[p.Name] = v;
+                result[name] = v;
             }
             return result;
         }
         catch (JsonException ex) { problem = "not valid JSON: " + ex.Message; return null; }
+        catch (ArgumentException ex) { problem = "not valid text: " + ex.Message; return null; }
     }
 
     static bool TryEntry(JsonElement e, out PrefValue v, out string? why)
@@ -214,12 +225,25 @@ public sealed class PrefsStore : IDisposable
                 if (!float.IsFinite(f)) { why = "a float out of range"; return false; }
                 v = PrefValue.Of(f); return true;
             case "string" when value.ValueKind == JsonValueKind.String:
-                v = PrefValue.Of(value.GetString()!); return true;
+                string text = value.GetString()!;
+                if (!WellFormed(text)) { why = "a string that is not valid text"; return false; }
+                v = PrefValue.Of(text); return true;
             case "int" or "float" or "string":
                 why = $"not a valid {kind}"; return false;
             default:
                 why = "of an unknown kind"; return false;
         }
+    }
+
+    // half a surrogate pair reads from an escaped JSON string but cannot be written again
+    static bool WellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
     }
 
     static string Short(string s) => s.Length <= 40 ? s : s[..40] + "…";
@@ -236,6 +260,11 @@ public sealed class PrefsStore : IDisposable
     public void Set(string key, PrefValue v)
     {
         if (key is null) return;
+        if (!WellFormed(key) || v.kind == PrefKind.String && !WellFormed(v.s!))
+        {
+            log.Add("Preferences: a key or text that is not valid text cannot be kept; not stored");
+            return;
+        }
         // NaN and infinities cannot be written as JSON numbers; they would make every later write fail
         if (v.kind == PrefKind.Float && !float.IsFinite(v.f))
         {

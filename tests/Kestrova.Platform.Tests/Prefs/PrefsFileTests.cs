@@ -26,6 +26,8 @@ public class PrefsFileTests
     [InlineData("{\"version\":1,\"values\":{\"Highscore\":" + Best + ",\"Shots.fired\":{\"int\":1e20}}}", 5000.5f, null)]
     [InlineData("{\"version\":1,\"values\":{\"Highscore\":" + Best + ",\"Shots.fired\":{\"int\":1,\"float\":2}}}", 5000.5f, null)]
     [InlineData("{\"version\":1,\"values\":{\"Highscore\":" + Best + ",\"Shots.fired\":{\"bool\":true}}}", 5000.5f, null)]
+    [InlineData("{\"version\":1,\"values\":{\"Highscore\":" + Best + ",\"Name\":{\"string\":\"\\ud800\"}}}", 5000.5f, null)]
+    [InlineData("{\"version\":1,\"values\":{\"Highscore\":" + Best + ",\"\\udc00\":{\"int\":1}}}", 5000.5f, null)]
     public void BadEntries_AreDroppedOneByOne_TheRestKept_AndWritesGoOn(string content, float? best, int? shots)
     {
         var dir = NewDir();
