@@ -26,6 +26,7 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterServices();
     }
 
     static partial void RegisterEngine();
@@ -33,4 +34,5 @@ public static partial class Scenarios
     static partial void RegisterUi();
     static partial void RegisterCore();
     static partial void RegisterShip();
+    static partial void RegisterServices();
 }

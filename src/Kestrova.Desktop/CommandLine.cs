@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
@@ -20,6 +21,8 @@ public sealed class LaunchOptions
     public int runs;                     // 0: no limit; else the bot plays this many runs, then the game exits
     public bool monkey;
     public int monkeySeed, monkeyEvents;
+    public string? profile;              // --profile: sign in as this profile at start
+    public string? show;                 // --show: open a game-services screen once the menu is up
     public bool help;
 }
 
@@ -43,6 +46,8 @@ public static class CommandLine
           --runs N             with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit
           --monkey SEED        headless: random taps, clicks, drags, stick values, suspensions and frame times,
           --events N             N of them, checking the game after every frame; prints one JSON line
+          --profile NAME       sign in as the profile NAME at start (made when new)
+          --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
         """;
 
@@ -101,6 +106,14 @@ public static class CommandLine
                 case "--data-dir":
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--profile":
+                    o.profile = Next();
+                    if (Names.DisplayName(o.profile) is null) return Fail(out error, "--profile needs a name: " + Names.DisplayNameRule);
+                    break;
+                case "--show":
+                    o.show = Next();
+                    if (o.show is not ("sign-in" or "achievements" or "boards")) return Fail(out error, "--show needs sign-in, achievements or boards");
                     break;
                 case "--screenshot":
                     o.screenshot = Next();

@@ -13,6 +13,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Parse_ProfileAndShow()
+    {
+        Assert.True(CommandLine.TryParse(["--profile", "Ada Lovelace", "--show", "boards"], out var o, out var error), error);
+        Assert.Equal(("Ada Lovelace", "boards"), (o.profile, o.show));
+    }
+
+    [Fact]
     public void Parse_Nothing_LeavesDefaults()
     {
         Assert.True(CommandLine.TryParse([], out var o, out _));
@@ -50,6 +57,10 @@ public class CommandLineTests
     [InlineData("--monkey", "x", "--events", "5")]
     [InlineData("--events", "5")]
     [InlineData("--monkey", "1", "--events", "5", "--autoplay")]
+    [InlineData("--profile")]
+    [InlineData("--profile", "tab\tname")]
+    [InlineData("--profile", "abcdefghijklmnopqrstuvwxyz")]
+    [InlineData("--show", "shop")]
     public void Parse_BadInput_FailsWithAReason(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

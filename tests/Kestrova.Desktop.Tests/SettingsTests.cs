@@ -32,6 +32,6 @@ public class SettingsTests
     {
         var d = DesktopProgram.TempDir();
         var dirs = new DataDirs(d);
-        Assert.All(new[] { dirs.PrefsPath, dirs.WindowPath, dirs.LogPath }, p => Assert.Equal(d, Path.GetDirectoryName(p)));
+        Assert.All(new[] { dirs.PrefsPath, dirs.WindowPath, dirs.LogPath, dirs.ServicesPath }, p => Assert.Equal(d, Path.GetDirectoryName(p)));
     }
 }

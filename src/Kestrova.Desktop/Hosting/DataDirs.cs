@@ -1,10 +1,13 @@
+using Kestrova.Platform;
+
 namespace Kestrova.Desktop;
 
-/// <summary>Where preferences, the window size and the log live: --data-dir, else the user's config and state folders.
-/// With no usable home folder there is nowhere to keep them: they stay in memory (never in the working directory).</summary>
+/// <summary>Where preferences, the window size, the game services and the log live: --data-dir, else the user's
+/// config, data and state folders. With no usable home folder there is nowhere to keep them: they stay in memory
+/// (never in the working directory).</summary>
 public sealed class DataDirs
 {
-    public readonly string? config, state;
+    public readonly string? config, state, data;
     /// <summary>Why nothing can be kept on disk (null while it can).</summary>
     public readonly string? problem;
 
@@ -12,11 +15,12 @@ public sealed class DataDirs
     {
         if (dataDir is not null)
         {
-            config = state = Path.GetFullPath(dataDir);
+            config = state = data = Path.GetFullPath(dataDir);
             return;
         }
         config = Under(ConfigHome(), "kestrova");
         state = Under(StateHome(), "kestrova");
+        data = Under(DataHome(), "kestrova");
         if (config is null || state is null)
             problem = $"there is no home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}'); give --data-dir DIR to keep records";
     }
@@ -24,6 +28,7 @@ public sealed class DataDirs
     public string? PrefsPath => config is null ? null : Path.Combine(config, "prefs.json");
     public string? WindowPath => config is null ? null : Path.Combine(config, "window.json");
     public string? LogPath => state is null ? null : Path.Combine(state, "kestrova.log");
+    public string? ServicesPath => data is null ? null : Path.Combine(data, LocalGameServices.DatabaseFile);
 
     static string? Under(string? root, string name) => root is null ? null : Path.Combine(root, name);
 
@@ -43,6 +48,14 @@ public sealed class DataDirs
             return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData) is { Length: > 0 } a ? a : null;
         string? x = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         return Path.IsPathRooted(x) ? x : Under(Home, ".config");
+    }
+
+    static string? DataHome()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) is { Length: > 0 } a ? a : null;
+        string? x = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return Path.IsPathRooted(x) ? x : Under(Home, Path.Combine(".local", "share"));
     }
 
     static string? StateHome()

@@ -16,7 +16,20 @@ public static class HeadlessRun
         engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
         Launch.TellSharedData(engine);
-        if (o.monkey) return MonkeyRun(o, seed, host, log);
+        // without --data-dir the scores live in memory for the same reason
+        string? servicesPath = o.dataDir is null ? null : dirs.ServicesPath;
+        var services = Launch.Services(engine, servicesPath, o);
+        try
+        {
+            if (o.monkey) return MonkeyRun(o, seed, host, log, ref services, servicesPath);
+            return Play(o, seed, host, services);
+        }
+        finally { services.Dispose(); }
+    }
+
+    static int Play(LaunchOptions o, int seed, HeadlessHost host, LocalGameServices services)
+    {
+        var engine = host.engine;
         if (!Launch.Start(engine, o, seed)) return 1;
         if (o.runs > 0)
         {
@@ -25,29 +38,35 @@ public static class HeadlessRun
             bot.runFinished = () => Console.WriteLine(Autoplay.Summary(engine, seed));
             float limit = o.seconds > 0 ? o.seconds : float.PositiveInfinity;
             host.RunUntil(() => bot.runsFinished >= o.runs || engine.QuitRequested, limit);
+            services.WaitForIdle(TimeSpan.FromSeconds(5));
             return 0;
         }
         host.RunSeconds(o.seconds);
+        services.WaitForIdle(TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }
 
     // the first game is the host made above; after a quit the monkey starts the game again on the same folder
-    static int MonkeyRun(LaunchOptions o, int seed, HeadlessHost first, LogFile log)
+    static int MonkeyRun(LaunchOptions o, int seed, HeadlessHost first, LogFile log, ref LocalGameServices services, string? servicesPath)
     {
         if (!Launch.Start(first.engine, o, seed)) return 1;
-        var next = first;
+        HeadlessHost? next = first;
+        var current = services;
         HeadlessHost Start()
         {
-            if (next is { } h) { next = null!; return h; }
+            if (next is { } h) { next = null; return h; }
+            current.Dispose();
             var again = new HeadlessHost(null, seed, o.dataDir, typeof(GameScenes).Assembly);
             again.engine.log.sink = log.Write;
+            current = Launch.Services(again.engine, servicesPath, o);
             Launch.Start(again.engine, o, seed);
             return again;
         }
         var m = new Monkey(Start, o.monkeySeed);
         var report = m.Run(o.monkeyEvents);
         if (!ReferenceEquals(m.Host, first)) m.Host.Dispose();
+        services = current;
         Console.WriteLine(report.ToJson());
         foreach (var f in report.failures) Console.Error.WriteLine("kestrova: monkey: " + f);
         return report.failures.Count == 0 ? 0 : 1;

@@ -10,6 +10,23 @@ public static class Launch
 
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
+    /// <summary>The local game-services client on <paramref name="databasePath"/> (null: in memory, for this run only),
+    /// with the boards and achievements shipped beside the program.</summary>
+    public static LocalGameServices Services(Engine engine, string? databasePath, LaunchOptions o)
+    {
+        string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
+        var defs = ServicesDefinitions.Load(definitions, out string? problem);
+        if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
+        var client = new LocalGameServices(engine, new LocalGameServicesOptions
+        {
+            databasePath = databasePath,
+            definitions = defs,
+            profile = o.profile,
+        });
+        GameServices.Install(engine, client);
+        return client;
+    }
+
     /// <summary>False (after a message on stderr) when the scene asked for does not exist.</summary>
     public static bool Start(Engine engine, LaunchOptions o, int seed)
     {
@@ -25,6 +42,7 @@ public static class Launch
         engine.log.Add($"Kestrova {engine.version}, scene {scene}, seed {seed}");
         engine.LoadSceneNow(scene);
         if (o.autoplay) Autoplay.Install(engine, o.skill, replay: o.runs > 0);
+        if (o.show is not null) ShowScreen.Install(engine, o.show);
         return true;
     }
 

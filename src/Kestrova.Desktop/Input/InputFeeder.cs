@@ -47,7 +47,12 @@ sealed class InputFeeder
         bool present = Raylib.IsGamepadAvailable(0);
         if (!present)
         {
-            if (padWasPresent) { input.SetAxisSource("Horizontal", null); input.Release(KeyCode.JoystickButton0); input.Release(KeyCode.JoystickStart); }
+            if (padWasPresent)
+            {
+                input.SetAxisSource("Horizontal", null);
+                foreach (var k in (ReadOnlySpan<KeyCode>)[KeyCode.JoystickButton0, KeyCode.JoystickStart, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow])
+                    input.Release(k);
+            }
             padWasPresent = false;
             return;
         }
@@ -57,6 +62,17 @@ sealed class InputFeeder
         // south button fires (it is also Space, the fire key); start is the back key (Escape)
         PadButton(input, GamepadButton.RightFaceDown, KeyCode.JoystickButton0, KeyCode.Space);
         PadButton(input, GamepadButton.MiddleRight, KeyCode.JoystickStart, KeyCode.Escape);
+        // the d-pad is the arrow keys: it moves the highlight on menus and screens (and turns the ship, like them)
+        PadButton(input, GamepadButton.LeftFaceUp, KeyCode.UpArrow);
+        PadButton(input, GamepadButton.LeftFaceDown, KeyCode.DownArrow);
+        PadButton(input, GamepadButton.LeftFaceLeft, KeyCode.LeftArrow);
+        PadButton(input, GamepadButton.LeftFaceRight, KeyCode.RightArrow);
+    }
+
+    static void PadButton(InputState input, GamepadButton b, KeyCode key)
+    {
+        if (Raylib.IsGamepadButtonPressed(0, b)) input.Press(key);
+        if (Raylib.IsGamepadButtonReleased(0, b)) input.Release(key);
     }
 
     static void PadButton(InputState input, GamepadButton b, KeyCode own, KeyCode alias)

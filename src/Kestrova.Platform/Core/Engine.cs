@@ -218,8 +218,26 @@ public sealed partial class Engine
 
     public void RequestQuit() => QuitRequested = true;
 
+    bool hostPaused, overlayOpen;
+
     /// <summary>The window was minimised / lost focus (true) or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
+    {
+        hostPaused = paused;
+        TellApplicationPaused(hostPaused || overlayOpen);
+    }
+
+    /// <summary>A screen of the platform's own (a game-services client's) covers the game: the game is told it is
+    /// suspended, as when its window is hidden, until the screen closes and the window is back too.</summary>
+    public void SetOverlayOpen(bool open)
+    {
+        if (open == overlayOpen) return;
+        bool was = hostPaused || overlayOpen;
+        overlayOpen = open;
+        if ((hostPaused || overlayOpen) != was) TellApplicationPaused(!was);
+    }
+
+    void TellApplicationPaused(bool paused)
     {
         ApplicationPaused = paused;
         for (int i = 0; i < sceneObjects.Count; i++)

@@ -15,12 +15,22 @@ public static class GameServices
     public static string LocalTimeText => DateTime.Now.ToString();
 
     public static void Install(Engine engine, IGameServicesClient client) => engine.GetModule<GameServicesModule>().client = client;
+
+    /// <summary>How the client's screens write the scores of boards of <paramref name="format"/> (the game names its
+    /// funds, say); "time" and "count" the screens write themselves.</summary>
+    public static void SetScoreFormat(string format, Func<long, string> write) => M.formats[format] = write;
+
+    /// <summary>The client's own screens (sign-in prompt, achievements, score boards) of the running engine.</summary>
+    public static ServicesScreens Screens => Engine.Current.GetModule<ServicesScreens>();
 }
 
 public sealed class GameServicesModule : EngineModule
 {
     internal IGameServicesClient? client;
     internal IGameServicesClient? active;
+    internal readonly Dictionary<string, Func<long, string>> formats = new();
+
+    public Func<long, string>? FormatOf(string format) => formats.GetValueOrDefault(format);
 
     public IGameServicesClient Client => client ??= new OfflineGameServices(engine);
 

@@ -4,6 +4,10 @@ namespace Kestrova.Platform;
 /// Every completion handler is called once, on the main thread, at the end of a frame.</summary>
 public interface IGameServicesClient
 {
+    /// <summary>Where the player's account lives, in a few words for the sign-in label ("this computer" for the
+    /// local client; a remote one names its server).</summary>
+    string ServiceName { get; }
+
     /// <summary>When on, the client writes its own diagnostics to the debug log.</summary>
     bool DebugLogEnabled { get; set; }
 

@@ -4,6 +4,7 @@ namespace Kestrova.Platform;
 /// reported on the main thread at the end of the frame like a real client's answer.</summary>
 public sealed class OfflineGameServices(Engine engine) : IGameServicesClient
 {
+    public string ServiceName => "offline";
     public bool DebugLogEnabled { get; set; }
     public bool IsSignedIn => false;
     public string UserName => "";

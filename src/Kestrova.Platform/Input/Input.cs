@@ -55,6 +55,9 @@ public sealed class InputState
     public void Type(string text) => typed.Append(text);
     public void Type(char c) => typed.Append(c);
 
+    /// <summary>Takes this frame's press away from later readers (a screen over the game used it).</summary>
+    internal void Consume(KeyCode k) { if (k is > KeyCode.None and < KeyCode.Count) down[(int)k] = false; }
+
     internal bool Down(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && down[(int)k];
     internal bool Held(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && (held[(int)k] || down[(int)k]);
     internal bool Up(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && up[(int)k];

@@ -18,5 +18,8 @@ public static class GameScenes
     {
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
+        // the client's score-boards screen names funds as the HUD does
+        engine.MakeCurrent();
+        GameServices.SetScoreFormat("funds", v => "Σ " + ShortScaleString.parseFloat(v, 3, 1000000f, true));
     }
 }

@@ -93,7 +93,7 @@ public static class ScreenSceneParts
         var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -700f), new Vector2(460f, 84f), "", () => Game.g?.SignIn(), 34,
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
-        if (signInLabel is not null) signInLabel.text = Game.SignInLabel;
+        if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.Client.ServiceName);
         Label("authStatus", m, TopLeft, new Vector2(124f, -792f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft);
         Button("achButton", m, TopLeft, new Vector2(120f, -850f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
         Button("leadButton", m, TopLeft, new Vector2(356f, -850f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);

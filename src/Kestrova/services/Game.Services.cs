@@ -3,7 +3,8 @@ namespace Kestrova;
 // The player's connection to the game-services client: sign-in, score boards, achievements, cloud saves.
 public partial class Game
 {
-    public const string SignInLabel = "Sign In <size=22>(Google Play)</size>";
+    /// <summary>The sign-in button's label; the client names where the account lives.</summary>
+    public static string SignInLabelFor(string serviceName) => "Sign In <size=22>(" + serviceName + ")</size>";
 
     static readonly Action<bool> sprayAndPrayDone = ok => Debug.Log("Spray & Pray: " + Flag(ok));
     static readonly Action<bool> rockstarDone = ok => Debug.Log("Rockstar: " + Flag(ok));
@@ -28,7 +29,7 @@ public partial class Game
         if (SignedIn)
         {
             Services.SignOut();
-            if (IsAlive(signInButtonText)) signInButtonText.text = SignInLabel;
+            if (IsAlive(signInButtonText)) signInButtonText.text = SignInLabelFor(Services.ServiceName);
             if (IsAlive(authStatus)) authStatus.text = "";
         }
         else Services.Authenticate(SignInCallback, silent: false);
@@ -44,7 +45,7 @@ public partial class Game
         }
         else if (IsAlive(signInButtonText) && signInButtonText.isActiveAndEnabled)
         {
-            signInButtonText.text = SignInLabel;
+            signInButtonText.text = SignInLabelFor(Services.ServiceName);
             if (IsAlive(authStatus)) authStatus.text = "Sign-in failed";
         }
     }

@@ -35,6 +35,7 @@ internal sealed class SignedInServices : IGameServicesClient
 {
     public readonly List<(long score, string board)> scores = new();
     Engine? engine;
+    public string ServiceName => "test service";
     public bool DebugLogEnabled { get; set; }
     public bool IsSignedIn => true;
     public string UserName => "Tester";

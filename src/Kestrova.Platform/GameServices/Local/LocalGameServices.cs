@@ -1,0 +1,371 @@
+using System.Collections.Concurrent;
+
+namespace Kestrova.Platform;
+
+public sealed class LocalGameServicesOptions
+{
+    /// <summary>The SQLite file; null keeps everything in memory for this run only.</summary>
+    public string? databasePath;
+    /// <summary>The boards and achievements the game ships.</summary>
+    public ServicesDefinitions definitions = ServicesDefinitions.None;
+    /// <summary>Signs in as this profile at start instead of the one last signed in, making it when new (--profile).</summary>
+    public string? profile;
+}
+
+/// <summary>The game-services client on this computer: profiles, score boards, achievements and saved games in an
+/// SQLite file. The database is used only by the client's own worker thread; what the game calls returns at once,
+/// and every completion handler runs once, on the main thread, at the end of a frame.</summary>
+public sealed class LocalGameServices : IGameServicesClient, IDisposable
+{
+    public const string DatabaseFile = "services.db";
+    /// <summary>Profiles listed in the sign-in prompt, the most recently used first.</summary>
+    const int PromptProfiles = 6;
+    const int TopRows = 10;
+    /// <summary>Saved data larger than this is refused (a saved game is a record, not a file store).</summary>
+    public const int MaxSavedData = 3 * 1024 * 1024;
+    /// <summary>Submissions written in one transaction when they queue up together.</summary>
+    const int BatchSize = 512;
+
+    readonly Engine engine;
+    readonly LocalGameServicesOptions options;
+    readonly ServicesDefinitions defs;
+    readonly BlockingCollection<Job> jobs = new();
+    readonly Thread worker;
+    ServicesDatabase? db;
+    bool unavailable;
+    int pending;
+
+    // main thread: who is signed in, as the last delivered answer left it
+    ServicesDatabase.Profile? player;
+    bool initialized, prompting;
+    string? profileAtStart;
+
+    public LocalGameServices(Engine engine, LocalGameServicesOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+        defs = options.definitions;
+        profileAtStart = options.profile;
+        worker = new Thread(Work) { IsBackground = true, Name = "game services" };
+        worker.Start();
+    }
+
+    public string ServiceName => "this computer";
+    public bool DebugLogEnabled { get; set; }
+    public bool IsSignedIn => player is not null;
+    public string UserName => player?.name ?? "";
+    public ServicesDefinitions Definitions => defs;
+
+    public void Initialize(GameServicesConfiguration configuration)
+    {
+        if (initialized) return;
+        initialized = true;
+        Enqueue(new Job(db => null));     // opens the store on the worker before anything else
+    }
+
+    public void Activate() => engine.GetModule<GameServicesModule>().SetActive(this);
+
+    // ───────────── profiles ─────────────
+
+    public void Authenticate(Action<bool> callback, bool silent)
+    {
+        if (player is not null) { Answer(callback, true); return; }
+        if (prompting) { Answer(callback, false); return; }
+        if (silent)
+        {
+            // --profile is for the start: after a sign-out the player stays out, as anywhere else
+            string? asked = profileAtStart;
+            profileAtStart = null;
+            Enqueue(new Job(db =>
+            {
+                ServicesDatabase.Profile? p;
+                if (asked is not null)
+                {
+                    string? name = Names.DisplayName(asked);
+                    if (name is null) return () => { Log($"Game services: profile name \"{Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
+                    p = db.SignIn(name);
+                }
+                else p = db.LastSignedIn();
+                return () => SignedIn(p, callback);
+            }, () => callback(false)));
+            return;
+        }
+        prompting = true;
+        Enqueue(new Job(db =>
+        {
+            var names = db.ProfileNames(PromptProfiles);
+            return () => Prompt(names, callback);
+        }, () => { prompting = false; callback(false); }));
+    }
+
+    void Prompt(List<string> names, Action<bool> callback)
+    {
+        engine.GetModule<ServicesScreens>().ShowSignIn(ServiceName, names,
+            chosen: name => SignInAs(name, callback),
+            cancelled: () => engine.Post(() => { prompting = false; callback(false); }));
+    }
+
+    /// <summary>What the prompt does with the name the player chose (a name that passed <see cref="Names.DisplayName"/>).</summary>
+    internal void SignInAs(string name, Action<bool> callback) => Enqueue(new Job(db =>
+    {
+        var p = db.SignIn(name);
+        return () => { prompting = false; SignedIn(p, callback); };
+    }, () => { prompting = false; callback(false); }));
+
+    void SignedIn(ServicesDatabase.Profile? p, Action<bool> callback)
+    {
+        player = p;
+        if (p is { } q) Diag($"Game services: signed in as profile {q.id}");
+        callback(p is not null);
+    }
+
+    public void SignOut()
+    {
+        if (player is null) return;
+        player = null;
+        Enqueue(new Job(db => { db.ForgetLastSignedIn(); return null; }));
+    }
+
+    // ───────────── score boards and achievements ─────────────
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        if (player is not { } p) { Answer(callback, false); return; }
+        if (defs.Board(leaderboardId) is null)
+        {
+            Diag($"Game services: no score board \"{Printable(leaderboardId)}\"");
+            Answer(callback, false);
+            return;
+        }
+        Enqueue(new Job(new ServicesDatabase.Submission(p.id, leaderboardId, score), callback));
+    }
+
+    public void ShowAchievementsUI()
+    {
+        if (player is not { } p) { Diag("Game services: not signed in, no achievements screen"); return; }
+        Enqueue(new Job(db =>
+        {
+            var list = db.Achievements(defs, p.id);
+            return () => engine.GetModule<ServicesScreens>().ShowAchievements(list);
+        }, () => Log("Game services: the achievements cannot be read")));
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        if (player is not { } p) { Diag("Game services: not signed in, no score-boards screen"); return; }
+        string name = p.name;
+        Enqueue(new Job(db =>
+        {
+            var boards = db.Boards(defs, p.id, TopRows);
+            return () => engine.GetModule<ServicesScreens>().ShowBoards(boards, name);
+        }, () => Log("Game services: the score boards cannot be read")));
+    }
+
+    // ───────────── saved games ─────────────
+
+    public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        if (!Names.SavedGameName(filename)) { Answer(callback, SavedGameRequestStatus.BadInputError); return; }
+        if (player is not { } p) { Answer(callback, SavedGameRequestStatus.AuthenticationError); return; }
+        Enqueue(new Job(db =>
+        {
+            var game = db.OpenSavedGame(p.id, filename, strategy);
+            return () => callback(SavedGameRequestStatus.Success, game);
+        }, () => callback(SavedGameRequestStatus.InternalError, null)));
+    }
+
+    public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        if (game is not LocalSavedGame opened || data is null || data.Length > MaxSavedData)
+        {
+            Answer(callback, SavedGameRequestStatus.BadInputError);
+            return;
+        }
+        if (player is not { } p || p.id != opened.profileId) { Answer(callback, SavedGameRequestStatus.AuthenticationError); return; }
+        var copy = (byte[])data.Clone();     // the caller may reuse its buffer once this returns
+        Enqueue(new Job(db =>
+        {
+            var saved = db.CommitSavedGame(opened, update, copy);
+            return () => callback(SavedGameRequestStatus.Success, saved);
+        }, () => callback(SavedGameRequestStatus.InternalError, null)));
+    }
+
+    /// <summary>The data of an opened or committed saved game, or null when it was replaced since.</summary>
+    public void ReadSavedData(ISavedGameMetadata game, Action<byte[]?> callback)
+    {
+        if (game is not LocalSavedGame g) { Answer(() => callback(null)); return; }
+        Enqueue(new Job(db => { var data = db.SavedGameData(g.id); return () => callback(data); }, () => callback(null)));
+    }
+
+    // ───────────── the worker ─────────────
+
+    /// <summary>Blocks until the worker has done everything asked so far (its answers are then queued for the end of
+    /// the next frame). For tests, tools and shutting down; false when it took longer than <paramref name="timeout"/>.</summary>
+    public bool WaitForIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref pending) > 0)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="query"/> on the worker against the store and waits for it (tests, benchmarks).</summary>
+    internal T Query<T>(Func<ServicesDatabase, T> query)
+    {
+        T result = default!;
+        Exception? error = null;
+        using var done = new ManualResetEventSlim();
+        Enqueue(new Job(db => { try { result = query(db); } catch (Exception ex) { error = ex; } done.Set(); return null; },
+            () => { error = new ServicesUnavailableException("the store is not available"); done.Set(); }));
+        done.Wait();
+        if (error is not null) throw error;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        jobs.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Work for the store: either a query whose answer runs on the main thread, or a score submission.</summary>
+    sealed class Job
+    {
+        public readonly Func<ServicesDatabase, Action?>? run;
+        public readonly Action? failed;
+        public readonly ServicesDatabase.Submission submission;
+        public readonly Action<bool>? submitted;
+
+        public Job(Func<ServicesDatabase, Action?> run, Action? failed = null) { this.run = run; this.failed = failed; }
+        public Job(ServicesDatabase.Submission s, Action<bool> callback) { submission = s; submitted = callback; }
+    }
+
+    void Enqueue(Job job)
+    {
+        Interlocked.Increment(ref pending);
+        try { jobs.Add(job); }
+        catch (InvalidOperationException)      // after Dispose
+        {
+            Interlocked.Decrement(ref pending);
+            if (job.failed is not null) engine.Post(job.failed);
+            if (job.submitted is not null) engine.Post(() => job.submitted(false));
+        }
+    }
+
+    void Work()
+    {
+        var batch = new List<Job>(BatchSize);
+        var scores = new List<ServicesDatabase.Submission>(BatchSize);
+        Job? next = null;
+        while (true)
+        {
+            Job job;
+            if (next is not null) { job = next; next = null; }
+            else if (!jobs.TryTake(out job!, Timeout.Infinite)) break;
+            EnsureOpen();
+            if (job.submitted is null) { RunOne(job); Interlocked.Decrement(ref pending); continue; }
+
+            batch.Clear();
+            batch.Add(job);
+            while (batch.Count < BatchSize && jobs.TryTake(out var more))
+            {
+                if (more.submitted is null) { next = more; break; }
+                batch.Add(more);
+            }
+            RunBatch(batch, scores);
+            Interlocked.Add(ref pending, -batch.Count);
+        }
+        db?.Dispose();
+        db = null;
+    }
+
+    void EnsureOpen()
+    {
+        if (db is not null || unavailable) return;
+        try
+        {
+            db = ServicesDatabase.Open(options.databasePath, out string? aside);
+            if (aside is not null) Log($"Game services: {options.databasePath} was damaged; it is kept as {aside} and a new one is made");
+        }
+        catch (Exception ex)
+        {
+            unavailable = true;
+            Log($"Game services: sign-in is not available: {ex.Message}");
+        }
+    }
+
+    void RunOne(Job job)
+    {
+        if (db is null) { if (job.failed is not null) engine.Post(job.failed); return; }
+        try
+        {
+            var answer = job.run!(db);
+            if (answer is not null) engine.Post(answer);
+        }
+        catch (Exception ex)      // a fault here must not end the worker (and with it the game)
+        {
+            Log($"Game services: the store failed: {ex.Message}");
+            if (job.failed is not null) engine.Post(job.failed);
+        }
+    }
+
+    void RunBatch(List<Job> batch, List<ServicesDatabase.Submission> scores)
+    {
+        bool ok = false;
+        List<(int index, string achievement)>? unlocked = null;
+        if (db is not null)
+        {
+            scores.Clear();
+            for (int i = 0; i < batch.Count; i++) scores.Add(batch[i].submission);
+            try { unlocked = db.Submit(scores, defs); ok = true; }
+            catch (Exception ex) { Log($"Game services: scores not kept: {ex.Message}"); }
+        }
+        var answers = new Action<bool>[batch.Count];
+        for (int i = 0; i < batch.Count; i++) answers[i] = batch[i].submitted!;
+        var names = unlocked is { Count: > 0 } ? unlocked.ConvertAll(u => AchievementName(u.achievement)) : null;
+        // one posted answer for the whole batch: the handlers run in submission order, each once
+        engine.Post(() =>
+        {
+            if (names is not null) foreach (var n in names) Diag($"Game services: achievement unlocked: {n}");
+            foreach (var a in answers)
+            {
+                try { a(ok); }
+                catch (Exception ex) { engine.ReportException(ex, null, "score handler"); }
+            }
+        });
+    }
+
+    string AchievementName(string id)
+    {
+        foreach (var a in defs.achievements) if (a.id == id) return a.name;
+        return id;
+    }
+
+    // ───────────── answers and log lines ─────────────
+
+    void Answer(Action<bool> callback, bool ok) => engine.Post(() => callback(ok));
+    void Answer(Action a) => engine.Post(a);
+    void Answer(Action<SavedGameRequestStatus, ISavedGameMetadata?> callback, SavedGameRequestStatus status) =>
+        engine.Post(() => callback(status, null));
+
+    /// <summary>Always logged (set aside, unavailable); posted, since the log belongs to the main thread.</summary>
+    void Log(string line) => engine.Post(() => engine.log.Add(line));
+
+    void Diag(string line)
+    {
+        if (DebugLogEnabled) engine.Post(() => engine.log.Add(line));
+    }
+
+    /// <summary>A name from outside, safe for one log line.</summary>
+    static string Printable(string s)
+    {
+        var chars = s.Length > 40 ? s[..40].ToCharArray() : s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
+    }
+}

@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Numerics;
+using static Kestrova.Platform.UIBuilder;
+
+namespace Kestrova.Platform;
+
+/// <summary>The game-services client's own screens over the game: the sign-in prompt, the achievements and the score
+/// boards. One at a time; while one is open the game is suspended (as when its window is hidden). Mouse, keyboard and
+/// gamepad: arrows or Tab move the highlight, Return, Space or the pad's south button press it, Escape (the pad's
+/// start) closes. Any client can open them with its own data.</summary>
+public sealed class ServicesScreens : EngineModule
+{
+    public const string OverlayName = "servicesOverlay";
+
+    static readonly Color Dim = new(0f, 0f, 0.02f, 0.72f);
+    static readonly Color Panel = new(0.04f, 0.07f, 0.13f, 0.97f);
+    static readonly Color ButtonColor = new(0.12f, 0.32f, 0.52f, 0.92f);
+    static readonly Color SelectedColor = new(0.24f, 0.62f, 0.9f, 1f);
+    static readonly Color FieldColor = new(0.02f, 0.03f, 0.06f, 0.95f);
+    static readonly Color Accent = new(0.35f, 0.85f, 1f);
+    static readonly Color Muted = new(0.68f, 0.76f, 0.86f);
+    static readonly Color LockedText = new(0.46f, 0.51f, 0.6f);
+    static readonly Color RowColor = new(0.07f, 0.11f, 0.19f, 0.9f);
+    static readonly Color BarBack = new(0.1f, 0.14f, 0.22f, 1f);
+    static readonly Color BarFill = new(0.3f, 0.75f, 0.95f, 1f);
+    static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), TopLeft = new(0f, 1f);
+
+    GameObject? root;
+    readonly List<(GameObject item, Image image, Color colour)> items = new();
+    int selected;
+    InputField? nameField;
+    Text? message;
+    Action<string>? chosen;
+    Action? cancelled;
+
+    /// <summary>"signIn", "achievements", "boards", or null when none is open.</summary>
+    public string? Showing { get; private set; }
+
+    public bool IsOpen => Showing is not null;
+
+    // ───────────── the three screens ─────────────
+
+    /// <summary>Lists the profiles and takes a new name; <paramref name="chosen"/> gets a name that passed
+    /// <see cref="Names.DisplayName"/>, <paramref name="cancelled"/> runs when the player backs out.</summary>
+    public void ShowSignIn(string serviceName, IReadOnlyList<string> profiles, Action<string> chosen, Action cancelled)
+    {
+        Close();
+        float listHeight = profiles.Count * 78f + (profiles.Count > 0 ? 20f : 0f);
+        var panel = Open("signIn", new Vector2(900f, 450f + listHeight));
+        this.chosen = chosen;
+        this.cancelled = cancelled;
+        var p = panel.transform;
+        Label("servicesTitle", p, Top, new Vector2(0f, -36f), new Vector2(820f, 70f), "Sign in", 54, Accent);
+        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -104f), new Vector2(820f, 40f),
+            profiles.Count > 0 ? "Pick your profile on " + serviceName + ", or make a new one." : "Make a profile on " + serviceName + ".", 26, Muted));
+
+        for (int i = 0; i < profiles.Count; i++)
+        {
+            string name = profiles[i];
+            var b = Button("servicesProfile" + i, p, Top, new Vector2(0f, -160f - i * 78f), new Vector2(700f, 66f), name,
+                () => Choose(name), 32, ButtonColor);
+            Plain(b.gameObject.GetComponentInChildren<Text>()!);
+            Add(b.gameObject);
+        }
+
+        float y = -160f - listHeight;
+        Label("servicesNewCaption", p, Top, new Vector2(0f, y), new Vector2(700f, 40f), "New profile", 28, Muted, TextAnchor.MiddleLeft);
+        var fieldGo = Rect("servicesNameInput", p, Top, new Vector2(0f, y - 46f), new Vector2(700f, 66f));
+        var fieldImage = Fill(fieldGo, FieldColor, takesPointer: true);
+        var field = nameField = fieldGo.AddComponent<InputField>();
+        field.characterLimit = Names.MaxDisplayName * 2;    // room for letters written with two characters
+        field.textComponent = Label(Stretch("servicesNameText", fieldGo.transform, 12f), "", 32, Color.white, TextAnchor.MiddleLeft);
+        field.placeholder = Label(Stretch("servicesNamePlaceholder", fieldGo.transform, 12f), "Type a name", 32, Muted, TextAnchor.MiddleLeft);
+        field.SetTextWithoutNotify("");
+        field.onSubmit.AddListener(_ => Create());
+        items.Add((fieldGo, fieldImage, FieldColor));
+
+        message = Label("servicesMessage", p, Top, new Vector2(0f, y - 120f), new Vector2(780f, 40f), "", 24, new Color(1f, 0.62f, 0.45f));
+        Add(Button("servicesCreate", p, Bottom, new Vector2(-180f, 36f), new Vector2(340f, 72f), "Create", Create, 32, ButtonColor).gameObject);
+        Add(Button("servicesCancel", p, Bottom, new Vector2(180f, 36f), new Vector2(340f, 72f), "Cancel", Close, 32, ButtonColor).gameObject);
+        Select(0);
+    }
+
+    public void ShowAchievements(IReadOnlyList<AchievementStanding> list)
+    {
+        Close();
+        int rows = Math.Max(list.Count, 1);
+        var panel = Open("achievements", new Vector2(1400f, Math.Min(1040f, 250f + rows * 74f)));
+        var p = panel.transform;
+        int unlocked = 0;
+        foreach (var a in list) if (a.unlocked) unlocked++;
+        Label("servicesTitle", p, Top, new Vector2(0f, -30f), new Vector2(1300f, 66f), "Achievements", 52, Accent);
+        Label("servicesSubtitle", p, Top, new Vector2(0f, -94f), new Vector2(1300f, 36f), $"{unlocked} of {list.Count} unlocked", 26, Muted);
+        if (list.Count == 0)
+            Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(1300f, 60f), "This game defines no achievements.", 28, Muted);
+        for (int i = 0; i < list.Count; i++) AchievementRow(p, i, list[i]);
+        Add(Button("servicesClose", p, Bottom, new Vector2(0f, 30f), new Vector2(360f, 72f), "Close", Close, 32, ButtonColor).gameObject);
+        Select(0);
+    }
+
+    void AchievementRow(Transform p, int i, AchievementStanding a)
+    {
+        var row = Rect("servicesAchievement" + i, p, Top, new Vector2(0f, -146f - i * 74f), new Vector2(1320f, 66f));
+        Fill(row, RowColor);
+        var r = row.transform;
+        var def = a.achievement;
+        Color nameColour = a.unlocked ? Color.white : LockedText;
+        Plain(Label("name", r, TopLeft, new Vector2(22f, -4f), new Vector2(760f, 34f), (a.unlocked ? "★ " : "") + def.name, 28, nameColour, TextAnchor.MiddleLeft));
+        Plain(Label("description", r, TopLeft, new Vector2(22f, -36f), new Vector2(760f, 28f), def.description, 22, a.unlocked ? Muted : LockedText, TextAnchor.MiddleLeft));
+        var status = Rect("status", r, new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(480f, 56f));
+        var s = status.transform;
+        if (a.unlocked)
+        {
+            Label("state", s, Centre, Vector2.Zero, new Vector2(480f, 56f),
+                "Unlocked " + a.unlockedAt!.Value.ToLocalTime().ToString("d MMM yyyy", CultureInfo.CurrentCulture), 26, Accent, TextAnchor.MiddleRight);
+        }
+        else if (def.incremental)
+        {
+            Label("state", s, new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(480f, 30f),
+                Count(a.progress) + " / " + Count(def.target), 24, Muted, TextAnchor.MiddleRight);
+            var bar = Rect("bar", s, new Vector2(1f, 0f), new Vector2(0f, 6f), new Vector2(480f, 14f));
+            Fill(bar, BarBack);
+            var fill = Stretch("fill", bar.transform);
+            var frt = fill.GetComponent<RectTransform>()!;
+            frt.anchorMax = new Vector2(Math.Clamp(a.progress / (float)def.target, 0f, 1f), 1f);
+            Fill(fill, BarFill);
+        }
+        else Label("state", s, Centre, Vector2.Zero, new Vector2(480f, 56f), "Locked", 26, LockedText, TextAnchor.MiddleRight);
+    }
+
+    /// <summary>Every board side by side: its top rows, then the player's own best and rank.</summary>
+    public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName)
+    {
+        Close();
+        var panel = Open("boards", new Vector2(1840f, 1000f));
+        var p = panel.transform;
+        Label("servicesTitle", p, Top, new Vector2(0f, -28f), new Vector2(1700f, 66f), "Score boards", 52, Accent);
+        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(1700f, 36f), "Signed in as " + playerName, 26, Muted));
+        int n = Math.Max(boards.Count, 1);
+        float width = (1840f - 40f) / n;
+        for (int b = 0; b < boards.Count; b++)
+            BoardColumn(p, b, boards[b], new Vector2(20f + b * width, -140f), width - 16f);
+        if (boards.Count == 0)
+            Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(1300f, 60f), "This game defines no score boards.", 28, Muted);
+        Add(Button("servicesClose", p, Bottom, new Vector2(0f, 28f), new Vector2(360f, 72f), "Close", Close, 32, ButtonColor).gameObject);
+        Select(0);
+    }
+
+    void BoardColumn(Transform p, int index, BoardStanding s, Vector2 at, float width)
+    {
+        var col = Rect("servicesBoard" + index, p, TopLeft, at, new Vector2(width, 740f));
+        Fill(col, RowColor);
+        var c = col.transform;
+        Plain(Label("title", c, Top, new Vector2(0f, -10f), new Vector2(width - 20f, 50f), s.board.name, 32, Accent));
+        for (int i = 0; i < 10; i++)
+        {
+            float y = -70f - i * 54f;
+            bool has = i < s.top.Count;
+            var row = has ? s.top[i] : default;
+            Label("rank" + i, c, TopLeft, new Vector2(12f, y), new Vector2(50f, 48f), has ? row.rank.ToString(CultureInfo.CurrentCulture) : "", 26, Muted, TextAnchor.MiddleRight);
+            var name = Plain(Label("name" + i, c, TopLeft, new Vector2(72f, y), new Vector2(width - 72f - 150f, 48f), has ? row.name : "—", 26,
+                has ? Color.white : LockedText, TextAnchor.MiddleLeft));
+            name.wrap = false;
+            Plain(Label("score" + i, c, new Vector2(1f, 1f), new Vector2(-12f, y), new Vector2(150f, 48f), has ? Score(s.board.format, row.score) : "", 26,
+                Color.white, TextAnchor.MiddleRight));
+        }
+        string mine = s.player is { } me ? "You: #" + me.rank.ToString(CultureInfo.CurrentCulture) + "   " + Score(s.board.format, me.score) : "You: no score yet";
+        Plain(Label("player", c, Bottom, new Vector2(0f, 14f), new Vector2(width - 20f, 48f), mine, 26, Accent));
+    }
+
+    // ───────────── open, close, keys ─────────────
+
+    GameObject Open(string kind, Vector2 size)
+    {
+        root = new GameObject(OverlayName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1920, 1080);
+        canvas.sortingOrder = 1000;
+        var cover = Stretch("servicesCover", root.transform);
+        Fill(cover, Dim, takesPointer: true);     // the game under it takes no clicks
+        var panel = Rect("servicesPanel", root.transform, Centre, Vector2.Zero, size);
+        Fill(panel, Panel, takesPointer: true);
+        Showing = kind;
+        engine.SetOverlayOpen(true);
+        return panel;
+    }
+
+    /// <summary>Closes whatever is open; a sign-in prompt closed this way counts as cancelled.</summary>
+    public void Close()
+    {
+        if (Showing is null) return;
+        var cancel = Showing == "signIn" ? cancelled : null;
+        Clear();
+        if (EngineObject.IsAlive(root))
+        {
+            root!.SetActive(false);      // gone from the screen and the pointer now; the object itself at the end of the frame
+            EngineObject.Destroy(root);
+        }
+        root = null;
+        engine.SetOverlayOpen(false);
+        cancel?.Invoke();
+    }
+
+    void Clear()
+    {
+        Showing = null;
+        items.Clear();
+        nameField = null;
+        message = null;
+        chosen = null;
+        cancelled = null;
+    }
+
+    public override void SceneUnloaded()
+    {
+        // the overlay went with the scene
+        if (Showing is null) return;
+        var cancel = Showing == "signIn" ? cancelled : null;
+        Clear();
+        root = null;
+        engine.SetOverlayOpen(false);
+        cancel?.Invoke();
+    }
+
+    void Choose(string name)
+    {
+        var c = chosen;
+        cancelled = null;
+        Close();
+        c?.Invoke(name);
+    }
+
+    void Create()
+    {
+        if (nameField is null) return;
+        string? name = Names.DisplayName(nameField.text);
+        if (name is null)
+        {
+            if (message is not null) message.text = Names.DisplayNameRule;
+            return;
+        }
+        Choose(name);
+    }
+
+    public override void BeforeUpdate()
+    {
+        if (Showing is null) return;
+        var input = engine.input;
+        if (input.Down(KeyCode.Escape) || input.Down(KeyCode.JoystickStart))
+        {
+            input.Consume(KeyCode.Escape);
+            input.Consume(KeyCode.JoystickStart);
+            Close();
+            return;
+        }
+        if (items.Count == 0) return;
+        bool onField = nameField is not null && ReferenceEquals(items[selected].item, nameField.gameObject);
+        // a click in the field moves the highlight there
+        if (nameField is { isFocused: true } && !onField)
+            for (int i = 0; i < items.Count; i++)
+                if (ReferenceEquals(items[i].item, nameField.gameObject)) { Select(i); onField = true; }
+
+        int step = 0;
+        if (input.Down(KeyCode.DownArrow) || input.Down(KeyCode.Tab)) step = 1;
+        if (input.Down(KeyCode.UpArrow)) step = -1;
+        if (!onField && input.Down(KeyCode.RightArrow)) step = 1;
+        if (!onField && input.Down(KeyCode.LeftArrow)) step = -1;
+        foreach (var k in (ReadOnlySpan<KeyCode>)[KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.Tab, KeyCode.LeftArrow, KeyCode.RightArrow])
+            input.Consume(k);
+        if (step != 0) { Select((selected + step + items.Count) % items.Count); return; }
+
+        bool press = input.Down(KeyCode.JoystickButton0) || (!onField && (input.Down(KeyCode.Return) || input.Down(KeyCode.KeypadEnter) || input.Down(KeyCode.Space)));
+        input.Consume(KeyCode.Space);
+        input.Consume(KeyCode.Return);
+        input.Consume(KeyCode.JoystickButton0);
+        if (!press) { if (onField && !nameField!.isFocused) nameField.ActivateInputField(); return; }
+        if (onField) Create();
+        else items[selected].item.GetComponent<Button>()?.onClick.Invoke();
+    }
+
+    void Add(GameObject item)
+    {
+        var img = item.GetComponent<Image>()!;
+        items.Add((item, img, img.color));
+    }
+
+    void Select(int i)
+    {
+        if (items.Count == 0) return;
+        selected = Math.Clamp(i, 0, items.Count - 1);
+        for (int k = 0; k < items.Count; k++)
+        {
+            var (_, image, colour) = items[k];
+            bool field = nameField is not null && ReferenceEquals(items[k].item, nameField.gameObject);
+            image.color = k == selected ? (field ? new Color(0.06f, 0.16f, 0.26f, 1f) : SelectedColor) : colour;
+        }
+        if (nameField is null) return;
+        if (ReferenceEquals(items[selected].item, nameField.gameObject)) nameField.ActivateInputField();
+        else if (nameField.isFocused) nameField.DeactivateInputField();
+    }
+
+    // ───────────── texts ─────────────
+
+    /// <summary>Names and titles from outside are shown as typed, mark-up and all.</summary>
+    static Text Plain(Text t)
+    {
+        t.richText = false;
+        return t;
+    }
+
+    static string Count(long v) => v.ToString("#,0", CultureInfo.CurrentCulture);
+
+    /// <summary>A score as its board reads: "time" as minutes and seconds, "count" grouped, any other format as the
+    /// game registered it (<see cref="GameServices.SetScoreFormat"/>), else grouped.</summary>
+    public string Score(string format, long v)
+    {
+        if (format == "time")
+        {
+            long m = v / 60, s = Math.Abs(v % 60);
+            return m.ToString(CultureInfo.CurrentCulture) + ":" + s.ToString("00", CultureInfo.CurrentCulture);
+        }
+        if (format != "count" && engine.GetModule<GameServicesModule>().FormatOf(format) is { } f) return f(v);
+        return Count(v);
+    }
+}

@@ -1,0 +1,83 @@
+using Kestrova.Platform;
+
+namespace Kestrova.Tests.Services;
+
+/// <summary>The game scene with the local game-services client on a private data directory.</summary>
+internal sealed class LocalServices : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly LocalGameServices client;
+    public readonly string dir;
+
+    static readonly ServicesDefinitions Shipped = LoadShipped();
+
+    static ServicesDefinitions LoadShipped()
+    {
+        var defs = ServicesDefinitions.Load(Path.Combine(AppContext.BaseDirectory, "services.json"), out string? problem);
+        Assert.Null(problem);
+        return defs;
+    }
+
+    public LocalServices(string? dir = null, string? profile = null, string? databasePath = null)
+    {
+        this.dir = dir ?? Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        host = new HeadlessHost(GameScenes.Install, 1, this.dir, typeof(GameScenes).Assembly);
+        client = new LocalGameServices(host.engine, new LocalGameServicesOptions
+        {
+            databasePath = databasePath ?? DatabasePath,
+            definitions = Shipped,
+            profile = profile,
+        });
+        GameServices.Install(host.engine, client);
+        host.LoadScene(GameScenes.Game);
+        host.FindAny("AsteroidSpawner")!.SetActive(false);
+        Settle();
+    }
+
+    public string DatabasePath => Path.Combine(dir, LocalGameServices.DatabaseFile);
+
+    public static ServicesDefinitions Definitions => Shipped;
+
+    /// <summary>Lets the worker finish and the answers arrive, a few rounds (an answer may ask for more work).</summary>
+    public void Settle(int rounds = 3)
+    {
+        for (int i = 0; i < rounds; i++)
+        {
+            Assert.True(client.WaitForIdle(TimeSpan.FromSeconds(20)), "the game-services worker did not finish");
+            host.Step();
+        }
+    }
+
+    public ServicesScreens Screens => host.engine.GetModule<ServicesScreens>();
+
+    public string Label => host.FindAny("signInButton")!.GetComponentInChildren<Text>(includeInactive: true)!.text;
+    public string Status => host.FindAny("authStatus")!.GetComponent<Text>()!.text;
+
+    /// <summary>Plays a run to its end after <paramref name="seconds"/>, with the shots and balance given.</summary>
+    public void PlayRun(float seconds, int shots, float funds)
+    {
+        var g = Game.g!;
+        g.StartGame();
+        for (int i = 0; i < shots; i++) g.incrementShots();
+        g.Debit(g.getBalance() - funds);
+        g.gameTime = seconds;
+        NewPlanet.p!.TakeDamage(NewPlanet.p.health);
+        Settle();
+    }
+
+    public List<long> Submissions(string board, string name) => client.Query(db => db.Submissions(board, name));
+
+    /// <summary>The scene again, as the menu button loads it.</summary>
+    public void Reload()
+    {
+        host.LoadScene(GameScenes.Game);
+        host.FindAny("AsteroidSpawner")!.SetActive(false);
+        Settle();
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        host.Dispose();
+    }
+}
