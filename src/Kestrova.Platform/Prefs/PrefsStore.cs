@@ -161,7 +161,7 @@ public sealed class PrefsStore : IDisposable
 
     /// <summary>The valid entries of a preferences file (null when the file is absent or not readable as a whole,
     /// with the reason in <paramref name="problem"/>), and a short reason for each entry dropped.</summary>
-    internal static Dictionary<string, PrefValue>? Read(string file, out string? problem, out List<string> dropped)
+    public static Dictionary<string, PrefValue>? Read(string file, out string? problem, out List<string> dropped)
     {
         dropped = new List<string>();
         string? text = SafeFile.ReadSmallText(file, out problem);
@@ -169,7 +169,7 @@ public sealed class PrefsStore : IDisposable
         return Parse(text, out problem, dropped);
     }
 
-    internal static Dictionary<string, PrefValue>? Parse(string text, out string? problem, List<string> dropped)
+    public static Dictionary<string, PrefValue>? Parse(string text, out string? problem, List<string> dropped)
     {
         problem = null;
         try
