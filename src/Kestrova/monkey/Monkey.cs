@@ -115,7 +115,7 @@ public sealed class Monkey
         if (PickWidget() is not { } w) return;
         if (w.GetComponent<Joystick>() is not null && engine.FindModule<EventSystem>() is { } es)
         {
-            es.Drag(w, new Vector2(rng.Range(-2f, 2f), rng.Range(-2f, 2f)));
+            es.Drag(w, rng.Value() < 0.1f ? new Vector2(Pick(Odd), Pick(Odd)) : new Vector2(rng.Range(-2f, 2f), rng.Range(-2f, 2f)));
             report.drags++;
             return;
         }

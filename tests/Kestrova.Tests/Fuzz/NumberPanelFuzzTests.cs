@@ -29,6 +29,7 @@ public class NumberPanelFuzzTests
         var example = host.FindAny("shortScalePanel")!.GetComponent<ShortScaleExample>()!;
         Typed.Sample(text =>
         {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;    // the sample may run on a thread of its own
             string before = output.text;
             field.text = text;
             host.Step();
