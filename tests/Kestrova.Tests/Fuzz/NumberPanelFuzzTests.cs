@@ -34,7 +34,8 @@ public class NumberPanelFuzzTests
             field.text = text;
             host.Step();
             Assert.Empty(host.engine.errors);
-            bool number = double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out double v);
+            // what the field holds (it may cut a long text to its character limit) is what is read
+            bool number = double.TryParse(field.text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out double v);
             if (number) Assert.Equal(v, example.inputValue);
             else Assert.Equal(before, output.text);
             Assert.NotNull(output.text);    // 0 is named by an empty text, as the number patterns say
