@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public int runs;                     // 0: no limit; else the bot plays this many runs, then the game exits
     public bool monkey;
     public int monkeySeed, monkeyEvents;
+    public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
     public string? show;                 // --show: open a game-services screen once the menu is up
     public bool help;
@@ -46,6 +47,7 @@ public static class CommandLine
           --runs N             with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit
           --monkey SEED        headless: random taps, clicks, drags, stick values, suspensions and frame times,
           --events N             N of them, checking the game after every frame; prints one JSON line
+          --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
           --profile NAME       sign in as the profile NAME at start (made when new)
           --show SCREEN        open sign-in, achievements or boards once the menu is up
           --help               this text
@@ -106,6 +108,10 @@ public static class CommandLine
                 case "--data-dir":
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out o.server) || o.server.Scheme is not ("http" or "https") || o.server.PathAndQuery != "/")
+                        return Fail(out error, "--server needs the server's address, for example http://127.0.0.1:5080");
                     break;
                 case "--profile":
                     o.profile = Next();

@@ -23,6 +23,17 @@ static class DesktopProgram
     public static Result Run(string[] args, bool underXvfb = false, bool clearDisplay = false, int timeoutSeconds = 120,
         IDictionary<string, string?>? env = null, string? workingDirectory = null)
     {
+        // xvfb-run's own failures (a display number taken meanwhile, its temporary folder gone) hide the game's answer
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(args, underXvfb, clearDisplay, timeoutSeconds, env, workingDirectory);
+            if (!underXvfb || attempt == 3 || !r.stderr.Contains("xvfb-run: error:")) return r;
+        }
+    }
+
+    static Result RunOnce(string[] args, bool underXvfb, bool clearDisplay, int timeoutSeconds,
+        IDictionary<string, string?>? env, string? workingDirectory)
+    {
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,

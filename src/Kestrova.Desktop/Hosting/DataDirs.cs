@@ -29,6 +29,7 @@ public sealed class DataDirs
     public string? WindowPath => config is null ? null : Path.Combine(config, "window.json");
     public string? LogPath => state is null ? null : Path.Combine(state, "kestrova.log");
     public string? ServicesPath => data is null ? null : Path.Combine(data, LocalGameServices.DatabaseFile);
+    public string? DeviceKeysPath => config is null ? null : Path.Combine(config, "device-keys.json");
 
     static string? Under(string? root, string name) => root is null ? null : Path.Combine(root, name);
 

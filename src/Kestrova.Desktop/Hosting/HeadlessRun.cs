@@ -16,18 +16,19 @@ public static class HeadlessRun
         engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
         Launch.TellSharedData(engine);
-        // without --data-dir the scores live in memory for the same reason
+        // without --data-dir the scores (and the device keys for a server) live in memory for the same reason
         string? servicesPath = o.dataDir is null ? null : dirs.ServicesPath;
-        var services = Launch.Services(engine, servicesPath, o);
+        string? keysPath = o.dataDir is null ? null : dirs.DeviceKeysPath;
+        var services = Launch.Services(engine, servicesPath, keysPath, o);
         try
         {
-            if (o.monkey) return MonkeyRun(o, seed, host, log, ref services, servicesPath);
+            if (o.monkey) return MonkeyRun(o, seed, host, log, ref services, servicesPath, keysPath);
             return Play(o, seed, host, services);
         }
-        finally { services.Dispose(); }
+        finally { (services as IDisposable)?.Dispose(); }
     }
 
-    static int Play(LaunchOptions o, int seed, HeadlessHost host, LocalGameServices services)
+    static int Play(LaunchOptions o, int seed, HeadlessHost host, IGameServicesClient services)
     {
         var engine = host.engine;
         if (!Launch.Start(engine, o, seed)) return 1;
@@ -38,17 +39,18 @@ public static class HeadlessRun
             bot.runFinished = () => Console.WriteLine(Autoplay.Summary(engine, seed));
             float limit = o.seconds > 0 ? o.seconds : float.PositiveInfinity;
             host.RunUntil(() => bot.runsFinished >= o.runs || engine.QuitRequested, limit);
-            services.WaitForIdle(TimeSpan.FromSeconds(5));
+            Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));
             return 0;
         }
         host.RunSeconds(o.seconds);
-        services.WaitForIdle(TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
+        Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }
 
     // the first game is the host made above; after a quit the monkey starts the game again on the same folder
-    static int MonkeyRun(LaunchOptions o, int seed, HeadlessHost first, LogFile log, ref LocalGameServices services, string? servicesPath)
+    static int MonkeyRun(LaunchOptions o, int seed, HeadlessHost first, LogFile log, ref IGameServicesClient services,
+        string? servicesPath, string? keysPath)
     {
         if (!Launch.Start(first.engine, o, seed)) return 1;
         HeadlessHost? next = first;
@@ -56,10 +58,10 @@ public static class HeadlessRun
         HeadlessHost Start()
         {
             if (next is { } h) { next = null; return h; }
-            current.Dispose();
+            (current as IDisposable)?.Dispose();
             var again = new HeadlessHost(null, seed, o.dataDir, typeof(GameScenes).Assembly);
             again.engine.log.sink = log.Write;
-            current = Launch.Services(again.engine, servicesPath, o);
+            current = Launch.Services(again.engine, servicesPath, keysPath, o);
             Launch.Start(again.engine, o, seed);
             return again;
         }

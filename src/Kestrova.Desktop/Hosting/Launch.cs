@@ -10,22 +10,33 @@ public static class Launch
 
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
-    /// <summary>The local game-services client on <paramref name="databasePath"/> (null: in memory, for this run only),
-    /// with the boards and achievements shipped beside the program.</summary>
-    public static LocalGameServices Services(Engine engine, string? databasePath, LaunchOptions o)
+    /// <summary>The game-services client: the server's when --server names one, with this computer's device keys in
+    /// <paramref name="keyFile"/>, else the local one on <paramref name="databasePath"/> (null paths: in memory, for
+    /// this run only). Both know the boards and achievements shipped beside the program.</summary>
+    public static IGameServicesClient Services(Engine engine, string? databasePath, string? keyFile, LaunchOptions o)
     {
         string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
-        var client = new LocalGameServices(engine, new LocalGameServicesOptions
-        {
-            databasePath = databasePath,
-            definitions = defs,
-            profile = o.profile,
-        });
+        IGameServicesClient client = o.server is { } server
+            ? new RemoteGameServices(engine, new RemoteGameServicesOptions { server = server, profile = o.profile, keyFile = keyFile, definitions = defs })
+            : new LocalGameServices(engine, new LocalGameServicesOptions
+            {
+                databasePath = databasePath,
+                definitions = defs,
+                profile = o.profile,
+            });
         GameServices.Install(engine, client);
         return client;
     }
+
+    /// <summary>Waits up to <paramref name="limit"/> for what the client was asked so far to be answered.</summary>
+    public static bool WaitForIdle(IGameServicesClient client, TimeSpan limit) => client switch
+    {
+        LocalGameServices local => local.WaitForIdle(limit),
+        RemoteGameServices remote => remote.WaitForIdle(limit),
+        _ => true,
+    };
 
     /// <summary>False (after a message on stderr) when the scene asked for does not exist.</summary>
     public static bool Start(Engine engine, LaunchOptions o, int seed)

@@ -11,7 +11,7 @@ sealed unsafe class GlyphFont : IDisposable
     public const string FileName = "DejaVuSans.ttf";
     const int SmallSize = 40, LargeSize = 96;
     const float UseLargeAbove = 52f;
-    const int LookupSize = 0x2700;
+    const int LookupSize = 0x2800;     // up to the dingbats, for the check mark of verified scores
     readonly Font font, large;
     readonly bool owned;
     readonly short[] lookup = new short[LookupSize];   // code point → glyph index + 1 (0: not in the font)
@@ -27,7 +27,7 @@ sealed unsafe class GlyphFont : IDisposable
         for (int c = 160; c < 256; c++) cps.Add(c);
         for (int c = 0x391; c <= 0x3C9; c++) if (c != 0x3A2) cps.Add(c);
         cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2030, 0x20AC, 0x2122,
-                      0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2212, 0x2605, 0x2606, 0x25B2, 0x25BC, 0x25CF]);
+                      0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2212, 0x2605, 0x2606, 0x25B2, 0x25BC, 0x25CF, 0x2713]);
         return cps.ToArray();
     }
 

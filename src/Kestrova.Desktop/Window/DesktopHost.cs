@@ -15,7 +15,7 @@ public sealed class DesktopHost : IDisposable
     Engine? engine;
     Renderer? renderer;
     RaylibAudio? audio;
-    LocalGameServices? services;
+    IGameServicesClient? services;
     WindowSettings settings = new();
     bool windowOpen, hadFocus, paused;
 
@@ -39,7 +39,7 @@ public sealed class DesktopHost : IDisposable
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
         // the engine until the two meet below (the log is safe to share), and a scene plays no sound
         // before its first frame.
-        services = Launch.Services(e, dirs.ServicesPath, options);
+        services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
         var build = Task.Run(() => Launch.Start(e, options, seed));
         settings = WindowSettings.Load(dirs.WindowPath, e.log);
         if (!OpenWindow()) { build.Wait(); return 2; }
@@ -163,7 +163,7 @@ public sealed class DesktopHost : IDisposable
         }
         engine?.prefs.FlushIfDirty();
         engine?.prefs.Dispose();
-        services?.Dispose();
+        (services as IDisposable)?.Dispose();
         logFile.Dispose();
     }
 }

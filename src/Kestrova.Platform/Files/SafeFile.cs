@@ -67,12 +67,15 @@ public static class SafeFile
     /// <summary>Writes <paramref name="text"/> beside <paramref name="path"/> into a new temporary file (created
     /// exclusively, so never through a link left there), flushes it to disk and renames it over the path.
     /// Throws IOException or UnauthorizedAccessException; a failed write leaves the old file as it was.</summary>
-    public static void WriteAtomically(string path, string text)
+    /// <param name="privateFile">readable and writable by the user alone (keys, secrets).</param>
+    public static void WriteAtomically(string path, string text, bool privateFile = false)
     {
         string tmp = TempName(path);
+        var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (privateFile && !OperatingSystem.IsWindows()) how.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096))
+            using (var fs = new FileStream(tmp, how))
             {
                 var bytes = Encoding.UTF8.GetBytes(text);
                 fs.Write(bytes, 0, bytes.Length);

@@ -16,6 +16,9 @@ public static class GameServices
 
     public static void Install(Engine engine, IGameServicesClient client) => engine.GetModule<GameServicesModule>().client = client;
 
+    /// <summary>The game says what the run that just ended totalled, before it reports the run's scores.</summary>
+    public static void ReportRun(RunReport run) => M.LastRun = run;
+
     /// <summary>How the client's screens write the scores of boards of <paramref name="format"/> (the game names its
     /// funds, say); "time" and "count" the screens write themselves.</summary>
     public static void SetScoreFormat(string format, Func<long, string> write) => M.formats[format] = write;
@@ -35,4 +38,7 @@ public sealed class GameServicesModule : EngineModule
     public IGameServicesClient Client => client ??= new OfflineGameServices(engine);
 
     public void SetActive(IGameServicesClient c) => active = c;
+
+    /// <summary>The totals of the run that ended last, which a client may send beside its scores.</summary>
+    public RunReport? LastRun { get; internal set; }
 }

@@ -7,6 +7,9 @@ namespace Kestrova.Platform;
 public static class Names
 {
     public const int MaxDisplayName = 24;
+    /// <summary>Characters a display name may take, for letters written with two characters or more (and so that marks
+    /// piled on one letter cannot make a name of any length).</summary>
+    public const int MaxDisplayNameChars = MaxDisplayName * 2;
     public const int MaxSavedGameName = 100;
 
     public const string DisplayNameRule = "A name is 1 to 24 letters, digits, spaces or signs.";
@@ -19,7 +22,7 @@ public static class Names
         string s;
         try { s = typed.Trim().Normalize(NormalizationForm.FormC); }
         catch (ArgumentException) { return null; }     // unpaired surrogates do not normalise
-        if (s.Length == 0) return null;
+        if (s.Length == 0 || s.Length > MaxDisplayNameChars) return null;
         int length = 0;
         var e = StringInfo.GetTextElementEnumerator(s);
         while (e.MoveNext())
@@ -30,7 +33,9 @@ public static class Names
             {
                 // a surrogate pair reads as its whole code point; a lone half reads as Surrogate
                 var cat = CharUnicodeInfo.GetUnicodeCategory(element, i);
-                if (element[i] == '\u200D' && i > 0) continue;       // the joiner inside one emoji
+                // the joiner inside one emoji, followed by the picture it joins on; alone it prints nothing
+                if (element[i] == '\u200D' && i > 0 && i + 1 < element.Length
+                    && CharUnicodeInfo.GetUnicodeCategory(element, i + 1) == UnicodeCategory.OtherSymbol) continue;
                 if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate
                     or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
                     return null;

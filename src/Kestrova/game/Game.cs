@@ -110,6 +110,7 @@ public partial class Game : Behaviour
     {
         if (!gameActive) return;
         gameActive = false;
+        GameServices.ReportRun(new RunReport(gameTime, totalShots, totalAsteroids, defenseFunds));
         var rocket = IsAlive(Rocket3D.r) ? Rocket3D.r : null;
         if (rocket is not null) rocket.canMove = false;
         if (IsAlive(UI.ui))

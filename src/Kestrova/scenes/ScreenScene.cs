@@ -94,7 +94,8 @@ public static class ScreenSceneParts
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
         if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.Client.ServiceName);
-        Label("authStatus", m, TopLeft, new Vector2(124f, -792f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft);
+        // the status line carries the player's own name, which is shown as typed, mark-up and all
+        Label("authStatus", m, TopLeft, new Vector2(124f, -792f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft).richText = false;
         Button("achButton", m, TopLeft, new Vector2(120f, -850f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
         Button("leadButton", m, TopLeft, new Vector2(356f, -850f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
 

@@ -192,6 +192,9 @@ public class LocalStoreTests
         Assert.Equal([1], data);
     }
 
+    // one text element however many marks pile onto it
+    const string OneLetterOfFortyNineCharacters = "x" + "\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301" + "\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301" + "\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301" + "\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301" + "\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301" + "\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301";
+
     [Theory]
     [InlineData("Ada", "Ada")]
     [InlineData("  Ada  ", "Ada")]
@@ -202,6 +205,9 @@ public class LocalStoreTests
     [InlineData("👩‍🚀👩‍🚀👩‍🚀", "👩‍🚀👩‍🚀👩‍🚀")]
     [InlineData("123456789012345678901234", "123456789012345678901234")]
     [InlineData("1234567890123456789012345", null)]
+    [InlineData("Ada\u200D", null)]
+    [InlineData("a\u200Db", null)]
+    [InlineData(OneLetterOfFortyNineCharacters, null)]
     public void DisplayName_PrintableAndShort(string typed, string? kept) => Assert.Equal(kept, Names.DisplayName(typed));
 
     [Fact]

@@ -107,6 +107,7 @@ public class LocalServicesTests
             return;
         }
         Assert.Equal("Signed in as: " + name.Trim(), s.Status);
+        Assert.Equal("Signed in as: " + name.Trim(), s.host.FindAny("authStatus")!.GetComponent<Text>()!.displayText);
         s.PlayRun(10f, 3, 6_000_000f);
         Assert.Equal([3L], s.Submissions(GPGSIds.leaderboard_spray__pray, name));
 

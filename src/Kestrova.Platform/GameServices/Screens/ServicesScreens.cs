@@ -68,7 +68,7 @@ public sealed class ServicesScreens : EngineModule
         var fieldGo = Rect("servicesNameInput", p, Top, new Vector2(0f, y - 46f), new Vector2(700f, 66f));
         var fieldImage = Fill(fieldGo, FieldColor, takesPointer: true);
         var field = nameField = fieldGo.AddComponent<InputField>();
-        field.characterLimit = Names.MaxDisplayName * 2;    // room for letters written with two characters
+        field.characterLimit = Names.MaxDisplayNameChars;
         field.textComponent = Label(Stretch("servicesNameText", fieldGo.transform, 12f), "", 32, Color.white, TextAnchor.MiddleLeft);
         field.placeholder = Label(Stretch("servicesNamePlaceholder", fieldGo.transform, 12f), "Type a name", 32, Muted, TextAnchor.MiddleLeft);
         field.SetTextWithoutNotify("");
@@ -158,7 +158,7 @@ public sealed class ServicesScreens : EngineModule
             bool has = i < s.top.Count;
             var row = has ? s.top[i] : default;
             Label("rank" + i, c, TopLeft, new Vector2(12f, y), new Vector2(50f, 48f), has ? row.rank.ToString(CultureInfo.CurrentCulture) : "", 26, Muted, TextAnchor.MiddleRight);
-            var name = Plain(Label("name" + i, c, TopLeft, new Vector2(72f, y), new Vector2(width - 72f - 150f, 48f), has ? row.name : "—", 26,
+            var name = Plain(Label("name" + i, c, TopLeft, new Vector2(72f, y), new Vector2(width - 72f - 150f, 48f), has ? row.name + (row.verified ? " \u2713" : "") : "—", 26,
                 has ? Color.white : LockedText, TextAnchor.MiddleLeft));
             name.wrap = false;
             Plain(Label("score" + i, c, new Vector2(1f, 1f), new Vector2(-12f, y), new Vector2(150f, 48f), has ? Score(s.board.format, row.score) : "", 26,

@@ -1,0 +1,323 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Kestrova.Platform;
+
+public sealed class RemoteGameServicesOptions
+{
+    /// <summary>The server's address, such as http://scores.example.org:5080.</summary>
+    public required Uri server;
+    /// <summary>Where this computer's device keys are kept; null keeps them for this run only.</summary>
+    public string? keyFile;
+    /// <summary>Signs in as this profile at start, making it on the server when new (--profile).</summary>
+    public string? profile;
+    /// <summary>How long one request may take before it counts as failed.</summary>
+    public TimeSpan timeout = TimeSpan.FromSeconds(5);
+    /// <summary>The boards and achievements the game ships, which the screens show in their order.</summary>
+    public ServicesDefinitions definitions = ServicesDefinitions.None;
+}
+
+/// <summary>The game-services client of a Kestrova server: the same operations as the local client, over HTTP.
+/// Requests run off the main thread; every completion handler runs once, on the main thread, at the end of a frame.
+/// A server that cannot be reached fails the request, and nothing is retried or queued.</summary>
+public sealed class RemoteGameServices : IGameServicesClient, IDisposable
+{
+    readonly Engine engine;
+    readonly RemoteGameServicesOptions options;
+    readonly HttpClient http;
+    readonly DeviceKeys keys;
+    readonly string server;
+    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    int inFlight;
+
+    // main thread: the session as the last delivered answer left it
+    string? token, player;
+    bool signingIn;
+
+    public RemoteGameServices(Engine engine, RemoteGameServicesOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+        server = options.server.GetLeftPart(UriPartial.Authority);
+        http = new HttpClient { BaseAddress = new Uri(server), Timeout = options.timeout };
+        keys = new DeviceKeys(options.keyFile, line => engine.Post(() => Diag(line)));
+    }
+
+    /// <summary>The server, as the sign-in label names it.</summary>
+    public string ServiceName => options.server.Authority;
+
+    public bool DebugLogEnabled { get; set; }
+    public bool IsSignedIn => token is not null;
+    public string UserName => player ?? "";
+
+    public void Initialize(GameServicesConfiguration configuration) => Diag($"Game services: server {ServiceName}");
+
+    public void Activate() => engine.GetModule<GameServicesModule>().SetActive(this);
+
+    public void Authenticate(Action<bool> callback, bool silent)
+    {
+        if (token is not null) { Answer(() => callback(true)); return; }
+        if (signingIn) { Answer(() => callback(false)); return; }
+        if (!silent)
+        {
+            // the prompt lists the profiles this computer has keys for on this server; a typed name makes a new one
+            signingIn = true;
+            engine.GetModule<ServicesScreens>().ShowSignIn(ServiceName, keys.Profiles(server),
+                chosen: typed =>
+                {
+                    if (Names.DisplayName(typed) is { } name) SignInAs(name, callback);
+                    else engine.Post(() => { signingIn = false; Diag("Game services: " + Names.DisplayNameRule); callback(false); });
+                },
+                cancelled: () => engine.Post(() => { signingIn = false; callback(false); }));
+            return;
+        }
+        string? last = options.profile ?? keys.Last(server);
+        if (last is null)
+        {
+            Diag($"Game services: no profile of this computer on {ServiceName} yet; press Sign In to make one");
+            Answer(() => callback(false));
+            return;
+        }
+        SignInAs(last, callback);
+    }
+
+    /// <summary>Signs in to <paramref name="name"/> with this computer's key for it, making the profile when this computer has none.</summary>
+    public void SignInAs(string name, Action<bool> callback)
+    {
+        signingIn = true;
+        _ = Task.Run(async () =>
+        {
+            string? key = keys.Key(server, name);
+            bool fresh = key is null;
+            key ??= DeviceKeys.NewKey();
+            var (status, body) = await Send(HttpMethod.Post, fresh ? "/v1/profiles" : "/v1/sessions", new { name, deviceKey = key }, null);
+            if (status is HttpStatusCode.OK or HttpStatusCode.Created && body.TryGetProperty("token", out var t))
+            {
+                string newToken = t.GetString()!, shown = body.GetProperty("name").GetString()!;
+                try { if (fresh) keys.Remember(server, name, key); else keys.SetLast(server, name); }
+                catch (IOException ex) { engine.Post(() => Diag($"Game services: could not keep the device key ({ex.Message})")); }
+                engine.Post(() => { signingIn = false; token = newToken; player = shown; Diag($"Game services: signed in on {ServiceName}"); callback(true); });
+            }
+            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {ServiceName} failed ({Why(status, body)})"); callback(false); });
+        });
+    }
+
+    /// <summary>The server no longer knows this session (it ran out while the game was idle): the player is signed
+    /// out here too, so the menu shows Sign In again instead of buttons whose every request would fail.</summary>
+    void SessionEnded(string ended)
+    {
+        if (token != ended) return;
+        token = null;
+        player = null;
+        Log($"Game services: the session on {ServiceName} has ended; sign in again");
+    }
+
+    public void SignOut()
+    {
+        if (token is not { } t) return;
+        token = null;
+        player = null;
+        keys.SetLast(server, null);
+        // the server forgets the session too; a failure here changes nothing for the player
+        _ = Task.Run(() => Send(HttpMethod.Delete, "/v1/sessions/current", null, t));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        if (token is not { } t) { Answer(() => callback(false)); return; }
+        object body = engine.GetModule<GameServicesModule>().LastRun is { } r
+            ? new { score, run = new { r.seconds, r.shots, r.asteroids, r.funds } }
+            : new { score };
+        string path = "/v1/boards/" + Uri.EscapeDataString(leaderboardId) + "/scores";
+        _ = Task.Run(async () =>
+        {
+            var (status, answer) = await Send(HttpMethod.Post, path, body, t);
+            bool ok = status == HttpStatusCode.Created;
+            engine.Post(() =>
+            {
+                if (!ok) Diag($"Game services: score for {leaderboardId} refused ({Why(status, answer)})");
+                if (status == HttpStatusCode.Unauthorized) SessionEnded(t);
+                callback(ok);
+            });
+        });
+    }
+
+    public void ShowAchievementsUI()
+    {
+        if (token is not { } t) { Diag("Game services: not signed in, no achievements screen"); return; }
+        var defs = options.definitions;
+        _ = Task.Run(async () =>
+        {
+            var (status, body) = await Send(HttpMethod.Get, "/v1/achievements", null, t);
+            var list = status == HttpStatusCode.OK ? Achievements(defs, body) : null;
+            engine.Post(() =>
+            {
+                if (list is null) Log($"Game services: the achievements cannot be read from {ServiceName} ({Why(status, body)})");
+                else engine.GetModule<ServicesScreens>().ShowAchievements(list);
+            });
+        });
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        if (token is not { } t) { Diag("Game services: not signed in, no score-boards screen"); return; }
+        var defs = options.definitions;
+        string name = UserName;
+        _ = Task.Run(async () =>
+        {
+            var boards = new List<BoardStanding>(defs.boards.Count);
+            foreach (var b in defs.boards)
+            {
+                string at = "/v1/boards/" + Uri.EscapeDataString(b.id);
+                var (status, top) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
+                if (status != HttpStatusCode.OK)
+                {
+                    engine.Post(() => Log($"Game services: the score boards cannot be read from {ServiceName} ({Why(status, top)})"));
+                    return;
+                }
+                var (mineStatus, mine) = await Send(HttpMethod.Get, at + "/me", null, t);
+                var rows = new List<BoardRow>();
+                foreach (var e in top.GetProperty("entries").EnumerateArray()) rows.Add(Row(e));
+                boards.Add(new BoardStanding(b, rows, mineStatus == HttpStatusCode.OK ? Row(mine) : null));
+            }
+            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name));
+        });
+    }
+
+    public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        if (token is not { } t) { Answer(() => callback(SavedGameRequestStatus.AuthenticationError, null)); return; }
+        if (!SaveNameOk(filename)) { RefuseName(filename, callback); return; }
+        _ = Task.Run(async () =>
+        {
+            var (status, body) = await Send(HttpMethod.Get, "/v1/saves/" + Uri.EscapeDataString(filename), null, t);
+            var meta = status == HttpStatusCode.OK ? Metadata(body) : null;
+            engine.Post(() => callback(meta is null ? Status(status) : SavedGameRequestStatus.Success, meta));
+        });
+    }
+
+    public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        if (token is not { } t) { Answer(() => callback(SavedGameRequestStatus.AuthenticationError, null)); return; }
+        if (game is not RemoteSavedGame opened || !SaveNameOk(opened.Filename)) { RefuseName(game.Filename, callback); return; }
+        var body = new { baseVersion = opened.Version, playedSeconds = update.playedTime.TotalSeconds, update.description, data };
+        _ = Task.Run(async () =>
+        {
+            var (status, answer) = await Send(HttpMethod.Put, "/v1/saves/" + Uri.EscapeDataString(opened.Filename), body, t);
+            var meta = status == HttpStatusCode.OK && answer.TryGetProperty("save", out var s) ? Metadata(s) : null;
+            engine.Post(() => callback(meta is null ? Status(status) : SavedGameRequestStatus.Success, meta));
+        });
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the requests sent so far to be answered (their handlers run on later frames).</summary>
+    public bool WaitForIdle(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (Volatile.Read(ref inFlight) > 0)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    public void Dispose() => http.Dispose();
+
+    // ───────────── plumbing ─────────────
+
+    /// <summary>One request; a server that cannot be reached, times out or answers with something other than JSON gives status 0.</summary>
+    async Task<(HttpStatusCode status, JsonElement body)> Send(HttpMethod method, string path, object? body, string? bearer)
+    {
+        Interlocked.Increment(ref inFlight);
+        try
+        {
+            using var req = new HttpRequestMessage(method, path);
+            if (body is not null) req.Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
+            if (bearer is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+            using var res = await http.SendAsync(req);
+            string text = await res.Content.ReadAsStringAsync();
+            if (text.Length == 0) return (res.StatusCode, default);
+            using var doc = JsonDocument.Parse(text);
+            return (res.StatusCode, doc.RootElement.Clone());
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or IOException)
+        {
+            return (0, default);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    static string Why(HttpStatusCode status, JsonElement body) =>
+        status == 0 ? "the server cannot be reached"
+        : body.ValueKind == JsonValueKind.Object && body.TryGetProperty("error", out var e) ? $"{(int)status} {e.GetString()}"
+        : ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static SavedGameRequestStatus Status(HttpStatusCode status) => status switch
+    {
+        0 => SavedGameRequestStatus.TimeoutError,
+        HttpStatusCode.Unauthorized => SavedGameRequestStatus.AuthenticationError,
+        HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge => SavedGameRequestStatus.BadInputError,
+        _ => SavedGameRequestStatus.InternalError,
+    };
+
+    static RemoteSavedGame? Metadata(JsonElement e)
+    {
+        try
+        {
+            return new RemoteSavedGame(e.GetProperty("name").GetString()!, e.GetProperty("description").GetString()!,
+                TimeSpan.FromSeconds(e.GetProperty("playedSeconds").GetDouble()), e.GetProperty("version").GetInt64(),
+                e.GetProperty("data").GetBytesFromBase64());
+        }
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
+    }
+
+    static bool SaveNameOk(string name) => Names.SavedGameName(name);
+
+    static BoardRow Row(JsonElement e) => new((int)Math.Min(e.GetProperty("rank").GetInt64(), int.MaxValue), e.TryGetProperty("name", out var n) ? n.GetString()! : "",
+        e.GetProperty("score").GetInt64(), e.GetProperty("verified").GetBoolean());
+
+    static List<AchievementStanding>? Achievements(ServicesDefinitions defs, JsonElement body)
+    {
+        if (body.ValueKind != JsonValueKind.Array) return null;
+        var list = new List<AchievementStanding>(defs.achievements.Count);
+        foreach (var a in defs.achievements)
+        {
+            long progress = 0;
+            DateTimeOffset? at = null;
+            foreach (var e in body.EnumerateArray())
+            {
+                if (e.GetProperty("id").GetString() != a.id) continue;
+                progress = e.GetProperty("progress").GetInt64();
+                if (e.GetProperty("unlockedAt").ValueKind == JsonValueKind.String) at = e.GetProperty("unlockedAt").GetDateTimeOffset();
+            }
+            list.Add(new AchievementStanding(a, progress, at));
+        }
+        return list;
+    }
+
+    void RefuseName(string name, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        Diag($"Game services: saved-game name refused ({name.Length} characters; letters, digits, space, '.', '_' and '-' only, not starting with a dot)");
+        Answer(() => callback(SavedGameRequestStatus.BadInputError, null));
+    }
+
+    void Answer(Action a) => engine.Post(a);
+
+    void Diag(string line)
+    {
+        if (DebugLogEnabled) engine.log.Add(line);
+    }
+
+    void Log(string line) => engine.log.Add(line);
+}
+
+/// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>
+public sealed record RemoteSavedGame(string Filename, string Description, TimeSpan TotalTimePlayed, long Version, byte[] Data) : ISavedGameMetadata;

@@ -1,0 +1,64 @@
+using Kestrova.Services.Security;
+using Kestrova.Services.Storage;
+
+namespace Kestrova.Services.Api;
+
+public sealed record Credentials(string name, string? password = null, string? deviceKey = null);
+
+public sealed record SessionView(string token, DateTime expiresAt, string name);
+
+/// <summary>Profiles and their sessions: create, sign in, sign out.</summary>
+static class ProfileApi
+{
+    public static void Map(RouteGroupBuilder v1, Auth auth)
+    {
+        v1.MapPost("/profiles", Create).RequireRateLimiting(ServicesApp.SignInPolicy);
+        v1.MapPost("/sessions", SignIn).RequireRateLimiting(ServicesApp.SignInPolicy);
+        v1.MapDelete("/sessions/current", SignOut).AddEndpointFilter(auth.Filter);
+    }
+
+    static async Task<IResult> Create(HttpContext ctx, Store store, ServerOptions options)
+    {
+        var (c, refusal) = await JsonBody.ReadAsync<Credentials>(ctx);
+        if (c is null) return refusal!;
+        if ((Validate.DisplayName(c.name) ?? Validate.Credentials(c.password, c.deviceKey)) is { } bad) return bad;
+        string? hash = c.password is null ? null : PasswordHash.Hash(c.password);
+        byte[]? device = c.deviceKey is null ? null : Secrets.Digest(c.deviceKey);
+        string token = Secrets.NewToken();
+        var expires = DateTime.UtcNow + options.SessionLifetime;
+        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, device, Secrets.Digest(token), expires);
+        if (id is null) return Refuse.With(StatusCodes.Status409Conflict, "name_taken", "a profile of that name exists; sign in to it or choose another name");
+        return Results.Json(new SessionView(token, expires, c.name), statusCode: StatusCodes.Status201Created);
+    }
+
+    static async Task<IResult> SignIn(HttpContext ctx, Store store, ServerOptions options)
+    {
+        var (c, refusal) = await JsonBody.ReadAsync<Credentials>(ctx);
+        if (c is null) return refusal!;
+        if ((Validate.DisplayName(c.name) ?? Validate.Credentials(c.password, c.deviceKey)) is { } bad) return bad;
+        var p = await store.FindProfileAsync(Validate.NameKey(c.name));
+        bool ok;
+        if (c.password is not null)
+        {
+            if (p?.passwordHash is { } stored) ok = PasswordHash.Verify(c.password, stored);
+            else { PasswordHash.Waste(c.password); ok = false; }
+        }
+        else ok = p?.deviceKeyHash is { } key && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(key, Secrets.Digest(c.deviceKey!));
+        if (!ok || p is null) return Refuse.With(StatusCodes.Status401Unauthorized, "bad_credentials", "that name and secret do not match a profile");
+        return Results.Json(await NewSession(store, options, p.id, p.name));
+    }
+
+    static async Task<IResult> SignOut(HttpContext ctx, Store store)
+    {
+        await store.EndSessionAsync(Auth.Of(ctx).tokenHash);
+        return Results.NoContent();
+    }
+
+    static async Task<SessionView> NewSession(Store store, ServerOptions options, long profileId, string name)
+    {
+        string token = Secrets.NewToken();
+        var expires = DateTime.UtcNow + options.SessionLifetime;
+        await store.NewSessionAsync(profileId, Secrets.Digest(token), expires);
+        return new(token, expires, name);
+    }
+}

@@ -1,0 +1,4 @@
+using Kestrova.Services;
+
+var app = await ServicesApp.BuildAsync(args);
+app.Run();

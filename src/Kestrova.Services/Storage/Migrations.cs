@@ -1,0 +1,70 @@
+using Npgsql;
+
+namespace Kestrova.Services.Storage;
+
+/// <summary>Brings the database schema up to date from the numbered SQL files shipped in this assembly.
+/// Several instances may start together: an advisory lock lets one migrate while the others wait.</summary>
+public static class Migrations
+{
+    const long LockKey = 0x4b65737472; // any constant shared by every instance
+
+    public static IReadOnlyList<(int version, string name, string sql)> All()
+    {
+        var asm = typeof(Migrations).Assembly;
+        var list = new List<(int, string, string)>();
+        foreach (var res in asm.GetManifestResourceNames())
+        {
+            const string marker = ".migrations.";
+            int at = res.IndexOf(marker, StringComparison.Ordinal);
+            if (at < 0 || !res.EndsWith(".sql", StringComparison.Ordinal)) continue;
+            string file = res[(at + marker.Length)..];
+            int version = int.Parse(file[..file.IndexOf('_')], System.Globalization.CultureInfo.InvariantCulture);
+            using var s = asm.GetManifestResourceStream(res)!;
+            using var r = new StreamReader(s);
+            list.Add((version, file, r.ReadToEnd()));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return list;
+    }
+
+    /// <summary>Applies every migration newer than the database's version, each in its own transaction. Returns how many ran.</summary>
+    public static async Task<int> ApplyAsync(NpgsqlDataSource db, CancellationToken ct = default)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await Exec(conn, "SELECT pg_advisory_lock($1)", ct, LockKey);
+        try
+        {
+            await Exec(conn, "CREATE TABLE IF NOT EXISTS schema_migrations (version int PRIMARY KEY, name text NOT NULL, applied_at timestamptz NOT NULL DEFAULT now())", ct);
+            int current;
+            await using (var cmd = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_migrations", conn))
+                current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            int ran = 0;
+            foreach (var (version, name, sql) in All())
+            {
+                if (version <= current) continue;
+                await using var tx = await conn.BeginTransactionAsync(ct);
+                await using (var cmd = new NpgsqlCommand(sql, conn, tx)) await cmd.ExecuteNonQueryAsync(ct);
+                await using (var cmd = new NpgsqlCommand("INSERT INTO schema_migrations (version, name) VALUES ($1, $2)", conn, tx))
+                {
+                    cmd.Parameters.Add(new() { Value = version });
+                    cmd.Parameters.Add(new() { Value = name });
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+                await tx.CommitAsync(ct);
+                ran++;
+            }
+            return ran;
+        }
+        finally
+        {
+            await Exec(conn, "SELECT pg_advisory_unlock($1)", CancellationToken.None, LockKey);
+        }
+    }
+
+    static async Task Exec(NpgsqlConnection conn, string sql, CancellationToken ct, params object[] args)
+    {
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        foreach (var a in args) cmd.Parameters.Add(new() { Value = a });
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+}

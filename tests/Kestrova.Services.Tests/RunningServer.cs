@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrova.Services.Tests;
+
+/// <summary>One PostgreSQL cluster for every server test in the run.</summary>
+public sealed class ClusterFixture : IDisposable
+{
+    public PostgresCluster Pg { get; } = new();
+    int next;
+    public string NewDatabase()
+    {
+        string name = "t" + Interlocked.Increment(ref next);
+        Pg.CreateDatabase(name);
+        return Pg.ConnectionString(name);
+    }
+    public void Dispose() => Pg.Dispose();
+}
+
+[CollectionDefinition("postgres")]
+public sealed class PostgresCollection : ICollectionFixture<ClusterFixture>;
+
+/// <summary>The real server on a free loopback port over its own fresh database, with its log kept for reading.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    public required WebApplication App { get; init; }
+    public required Uri Address { get; init; }
+    public required string ConnectionString { get; init; }
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    public static async Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings)
+    {
+        string conn = cluster.NewDatabase();
+        var log = new ConcurrentQueue<string>();
+        string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Logging:LogLevel:Default=Debug", .. settings];
+        var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var s = new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn };
+        foreach (var line in log) s.Log.Enqueue(line);
+        return s;
+    }
+
+    public Client NewClient() => new(new HttpClient { BaseAddress = Address });
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+
+    sealed class QueueLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception));
+        public void Dispose() { }
+    }
+}
+
+/// <summary>A player's HTTP conversation with the server; Token is the session it signed in to.</summary>
+public sealed class Client(HttpClient http)
+{
+    public HttpClient Http => http;
+    public string? Token { get; set; }
+
+    public Task<(HttpStatusCode status, JsonElement body)> Post(string path, object body) => Send(HttpMethod.Post, path, Json(body));
+    public Task<(HttpStatusCode status, JsonElement body)> Put(string path, object body) => Send(HttpMethod.Put, path, Json(body));
+    public Task<(HttpStatusCode status, JsonElement body)> Get(string path) => Send(HttpMethod.Get, path, null);
+    public Task<(HttpStatusCode status, JsonElement body)> Delete(string path) => Send(HttpMethod.Delete, path, null);
+
+    public static HttpContent Json(object body) => body is string raw
+        ? new StringContent(raw, Encoding.UTF8, "application/json")
+        : new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+
+    public async Task<(HttpStatusCode status, JsonElement body)> Send(HttpMethod method, string path, HttpContent? content, string? token = null)
+    {
+        using var req = new HttpRequestMessage(method, path) { Content = content };
+        if ((token ?? Token) is { } t) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", t);
+        using var res = await http.SendAsync(req);
+        string text = await res.Content.ReadAsStringAsync();
+        var body = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        return (res.StatusCode, body);
+    }
+
+    /// <summary>Makes a profile with a device key and keeps its token.</summary>
+    public async Task<Client> Create(string name, string? password = null)
+    {
+        var (status, body) = await Post("/v1/profiles", password is null
+            ? new { name, deviceKey = DeviceKey(name) }
+            : new { name, password });
+        Assert.True(status == HttpStatusCode.Created, $"creating {name}: {status} {body}");
+        Token = body.GetProperty("token").GetString();
+        return this;
+    }
+
+    public static string DeviceKey(string name) => "dk-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(name))).ToLowerInvariant();
+
+    public static object Run(double seconds, long shots, long asteroids, double funds) => new { seconds, shots, asteroids, funds };
+}
