@@ -130,6 +130,7 @@ public sealed class PrefsStore : IDisposable
                     $"{(dropped.Count == 1 ? "was" : "were")} dropped ({string.Join("; ", dropped.Take(MaxLoggedEntries))}" +
                     $"{(dropped.Count > MaxLoggedEntries ? "; …" : "")}); the file as it was is kept as {copy ?? "(no copy could be made)"}");
             Replace(read);
+            foreach (var (k, v) in read) changes[k] = v;    // the clean file is written at the next write, so it is copied aside once
             return;
         }
         if (problem is null) return;    // no file yet
@@ -139,7 +140,7 @@ public sealed class PrefsStore : IDisposable
             WritesSuspended = true;
             CannotSave($"the damaged file {path} could not be set aside, so nothing is written over it");
         }
-        var good = Read(LastGoodPath!, out string? goodProblem, out var goodDropped);
+        var good = Read(LastGoodPath!, out string? goodProblem, out _);
         string fallback = good is { Count: > 0 }
             ? $"{good.Count} value(s) restored from the last good copy {LastGoodPath}"
             : "starting with empty records";
@@ -150,7 +151,6 @@ public sealed class PrefsStore : IDisposable
             foreach (var (k, v) in good) changes[k] = v;    // written back as the file at the next write
         }
         else if (goodProblem is not null) log.Add($"Preferences: the last good copy {LastGoodPath} could not be read either ({goodProblem})");
-        _ = goodDropped;
     }
 
     void Replace(Dictionary<string, PrefValue> read)
