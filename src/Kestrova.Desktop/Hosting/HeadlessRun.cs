@@ -7,7 +7,8 @@ public static class HeadlessRun
 {
     public static int Run(LaunchOptions o)
     {
-        int seed = Launch.Seed(o);
+        // a monkey run is repeated from its seed alone, the game's random source included
+        int seed = o.monkey && !o.seedGiven ? o.monkeySeed : Launch.Seed(o);
         // without --data-dir a headless run keeps preferences and log in memory: a bot must not touch the player's files
         var dirs = new DataDirs(o.dataDir);
         using var log = new LogFile(o.dataDir is null ? null : dirs.LogPath);
@@ -65,7 +66,7 @@ public static class HeadlessRun
             Launch.Start(again.engine, o, seed);
             return again;
         }
-        var m = new Monkey(Start, o.monkeySeed);
+        var m = new Monkey(Start, o.monkeySeed) { afterFrame = () => Launch.WaitForIdle(current, TimeSpan.FromSeconds(5)) };
         var report = m.Run(o.monkeyEvents);
         if (!ReferenceEquals(m.Host, first)) m.Host.Dispose();
         services = current;

@@ -44,6 +44,10 @@ public sealed class Monkey
         report = new MonkeyReport(seed);
     }
 
+    /// <summary>Called after every frame: a host with work on other threads (game services) lets it finish here, so
+    /// its answers come at the same frame in every run of a seed.</summary>
+    public Action? afterFrame;
+
     /// <summary>The game as it is now (a new one after each quit).</summary>
     public HeadlessHost Host => host;
 
@@ -183,6 +187,7 @@ public sealed class Monkey
         var gameBefore = Game.g;
         try { host.Step(FrameTime()); }
         catch (Exception ex) { Fail($"an exception escaped the frame: {ex.GetType().Name}: {ex.Message}"); }
+        afterFrame?.Invoke();
         frame++;
         report.frames++;
         if (!ReferenceEquals(gameBefore, Game.g) || sceneBefore != engine.activeSceneIndex) report.sceneLoads++;
