@@ -18,6 +18,7 @@ public sealed class DesktopHost : IDisposable
     IGameServicesClient? services;
     WindowSettings settings = new();
     bool windowOpen, hadFocus, paused;
+    int seedUsed;
 
     public DesktopHost(LaunchOptions options)
     {
@@ -29,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
-        int seed = Launch.Seed(options);
+        int seed = seedUsed = Launch.Seed(options);
         var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, prefsProblem = dirs.problem });
         e.log.sink = logFile.Write;
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
@@ -101,7 +102,10 @@ public sealed class DesktopHost : IDisposable
         bool fixedStep = options.frames > 0;
         long deadline = Deadline(Stopwatch.GetTimestamp(), options.seconds);
         int exit = 0;
-        for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested; frame++)
+        // --runs: each finished run prints its line, and the window closes after the last
+        var bot = options.runs > 0 ? Autoplay.Bot(e) : null;
+        if (bot is not null) bot.runFinished = () => Console.WriteLine(Autoplay.Summary(e, seedUsed));
+        for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested && (bot is null || bot.runsFinished < options.runs); frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             TrackFocus(e);
