@@ -26,13 +26,19 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterDefences();
+        RegisterReplay();
         RegisterServices();
+        RegisterMenus();
     }
 
     static partial void RegisterEngine();
     static partial void RegisterPhysics();
     static partial void RegisterUi();
     static partial void RegisterCore();
+    static partial void RegisterMenus();
     static partial void RegisterShip();
+    static partial void RegisterDefences();
+    static partial void RegisterReplay();
     static partial void RegisterServices();
 }

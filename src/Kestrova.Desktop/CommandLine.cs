@@ -21,10 +21,13 @@ public sealed class LaunchOptions
     public int runs;                     // 0: no limit; else the bot plays this many runs, then the game exits
     public bool monkey;
     public int monkeySeed, monkeyEvents;
+    public string? replay;               // a replay file to play instead of a game
     public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
     public string? show;                 // --show: open a game-services screen once the menu is up
+    public bool noStore;                 // --no-store: the bot leaves the defence store alone
     public bool help;
+    public KeyCode[]? keys;              // taps played in order, for scripted screenshots
 }
 
 public static class CommandLine
@@ -47,6 +50,10 @@ public static class CommandLine
           --runs N             with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit
           --monkey SEED        headless: random taps, clicks, drags, stick values, suspensions and frame times,
           --events N             N of them, checking the game after every frame; prints one JSON line
+          --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
+          --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
+          --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
+                               it runs to the end and prints the run's JSON summary
           --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
           --profile NAME       sign in as the profile NAME at start (made when new)
           --show SCREEN        open sign-in, achievements or boards once the menu is up
@@ -87,6 +94,7 @@ public static class CommandLine
                 case "--events":
                     if (!Int(Next(), 1, 100_000_000, out o.monkeyEvents)) return Fail(out error, "--events needs a positive number");
                     break;
+                case "--no-store": o.noStore = true; break;
                 case "--scene":
                     if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");
                     break;
@@ -108,6 +116,13 @@ public static class CommandLine
                 case "--data-dir":
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--keys":
+                    if (!Keys(Next(), out o.keys)) return Fail(out error, "--keys needs key names separated by commas, for example DownArrow,Return");
+                    break;
+                case "--replay":
+                    o.replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.replay)) return Fail(out error, "--replay needs a file");
                     break;
                 case "--server":
                     if (!Uri.TryCreate(Next(), UriKind.Absolute, out o.server) || o.server.Scheme is not ("http" or "https") || o.server.PathAndQuery != "/")
@@ -141,9 +156,10 @@ public static class CommandLine
         if (o.monkeyEvents > 0) return Fail(out error, "--events needs --monkey SEED");
         if (o.runs > 0 && !o.autoplay) return Fail(out error, "--runs needs --autoplay");
         if (o.screenshot is not null && o.frames == 0) return Fail(out error, "--screenshot needs --frames N");
+        if (o.replay is not null && (o.autoplay || o.seedGiven || o.scene >= 0)) return Fail(out error, "--replay plays the run as recorded; it takes no --autoplay, --seed or --scene");
         if (o.headless && o.screenshot is not null) return Fail(out error, "--screenshot needs a window, not --headless");
         if (o.headless && o.frames > 0) return Fail(out error, "--frames counts window frames; with --headless use --seconds S");
-        if (o.headless && o.seconds == 0 && o.runs == 0) return Fail(out error, "--headless needs --seconds S (or --autoplay with --runs N)");
+        if (o.headless && o.seconds == 0 && o.runs == 0 && o.replay is null) return Fail(out error, "--headless needs --seconds S (or --autoplay with --runs N)");
         return true;
     }
 
@@ -172,6 +188,19 @@ public static class CommandLine
 
     static bool Int(string? s, int min, int max, out int v) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+
+    static bool Keys(string? s, out KeyCode[]? keys)
+    {
+        keys = null;
+        if (string.IsNullOrWhiteSpace(s)) return false;
+        var parts = s.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length > 1000) return false;
+        var list = new KeyCode[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!KeyNames.TryParse(parts[i], out list[i]) || list[i] == KeyCode.None) return false;
+        keys = list;
+        return true;
+    }
 
     static bool Size(string? s, out int w, out int h)
     {

@@ -7,9 +7,16 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(
             ["--scene", "1", "--seed", "-7", "--fullscreen", "--size", "800x600", "--data-dir", "d", "--frames", "90",
-             "--screenshot", "s.png", "--autoplay"], out var o, out var error), error);
-        Assert.Equal((1, -7, true, true, 800, 600, "d", 90, "s.png", true),
-                     (o.scene, o.seed, o.seedGiven, o.fullscreen, o.width, o.height, o.dataDir, o.frames, o.screenshot, o.autoplay));
+             "--screenshot", "s.png", "--autoplay", "--no-store"], out var o, out var error), error);
+        Assert.Equal((1, -7, true, true, 800, 600, "d", 90, "s.png", true, true),
+                     (o.scene, o.seed, o.seedGiven, o.fullscreen, o.width, o.height, o.dataDir, o.frames, o.screenshot, o.autoplay, o.noStore));
+    }
+
+    [Fact]
+    public void Parse_Keys_TakesKeyNamesInOrder()
+    {
+        Assert.True(CommandLine.TryParse(["--keys", "DownArrow, Return,JoystickButton1"], out var o, out var error), error);
+        Assert.Equal([Platform.KeyCode.DownArrow, Platform.KeyCode.Return, Platform.KeyCode.JoystickButton1], o.keys);
     }
 
     [Fact]
@@ -57,6 +64,10 @@ public class CommandLineTests
     [InlineData("--monkey", "x", "--events", "5")]
     [InlineData("--events", "5")]
     [InlineData("--monkey", "1", "--events", "5", "--autoplay")]
+    [InlineData("--keys")]
+    [InlineData("--keys", "DownArrow,Nope")]
+    [InlineData("--keys", "DownArrow,,Return")]
+    [InlineData("--keys", "Mouse0")]
     [InlineData("--profile")]
     [InlineData("--profile", "tab\tname")]
     [InlineData("--profile", "abcdefghijklmnopqrstuvwxyz")]

@@ -14,7 +14,7 @@ public class ServicesDurabilityTests
         string dir = DesktopProgram.TempDir();
         string log = Path.Combine(dir, "kestrova.log");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--seconds", "5000", "--autoplay", "--seed", "3", "--profile", "Kid", "--data-dir", dir })
+        foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--seconds", "5000", "--autoplay", "--no-store", "--seed", "3", "--profile", "Kid", "--data-dir", dir })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();

@@ -35,6 +35,23 @@ public class WindowTests
     }
 
     [SkippableWindowFact]
+    public void Replay_InTheWindow_ShowsTheRunWithTheViewersLine()
+    {
+        var dir = DesktopProgram.TempDir();
+        var run = DesktopProgram.Run(["--headless", "--seconds", "15", "--autoplay", "--seed", "2", "--data-dir", dir], clearDisplay: true);
+        Assert.True(run.exitCode == 0, run.stderr);
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "replays")));
+        var shot = Path.Combine(dir, "replay.png");
+        var r = DesktopProgram.Run(["--replay", file, "--frames", "200", "--screenshot", shot, "--data-dir", DesktopProgram.TempDir()], underXvfb: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var png = Png.Read(shot);
+        Assert.True(Distinct(png) > 50, "the frame is (nearly) one colour");
+        // the viewer's line in its dark strip near the bottom, white letters on it
+        Assert.True(Count(png, 300, 980, 610, 690, c => c == 0xE6F2FF || Near(c, 0xE6F2FF)) > 150, "no replay line at the bottom");
+        Assert.True(IsBlue(png.Rgb(640, 360)) || Count(png, 560, 720, 280, 440, IsBlue) > 500, "no planet in the middle");
+    }
+
+    [SkippableWindowFact]
     public void GameMenu_Screenshot_ShowsTitleAndPlayButton()
     {
         var dir = DesktopProgram.TempDir();
@@ -51,6 +68,72 @@ public class WindowTests
         Assert.True(Count(png, 700, 1100, 200, 550, IsBlue) > 5000, "no planet on the right");
     }
 
+    static bool IsRing(int c) { var (r, g, b) = Split(c); return r > 230 && g is > 190 and < 235 && b is > 60 and < 120; }
+
+    [SkippableWindowFact]
+    public void Menu_ByKeyboard_ShowsTheFocusRingRoundPlay()
+    {
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "focus.png");
+        var r = DesktopProgram.Run(["--frames", "40", "--keys", "DownArrow", "--screenshot", shot, "--data-dir", dir, "--seed", "1"], underXvfb: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var png = Png.Read(shot);
+        // the Play button sits at about x 80..390, y 287..356 in a 1280x720 window; the ring just outside it
+        Assert.True(Count(png, 60, 410, 270, 375, IsRing) > 800, "no focus ring round the Play button");
+        Assert.Equal(0, Count(png, 0, 1280, 380, 720, IsRing));
+    }
+
+    [SkippableWindowFact]
+    public void SettingsScreen_OpenedByKeys_IsDrawnWithItsFocus()
+    {
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "settings.png");
+        var r = DesktopProgram.Run(["--frames", "70", "--keys", "DownArrow,DownArrow,Return", "--screenshot", shot, "--data-dir", dir, "--seed", "1"],
+                                   underXvfb: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var png = Png.Read(shot);
+        // the panel's dark box fills the middle, the title is in the accent colour at its top, the four tabs below it
+        int box = Count(png, 200, 1080, 430, 600, c => Near(c, 0x080D1A));
+        Assert.True(box > 60000, $"no settings panel in the middle ({box} px)");
+        int title = Count(png, 450, 830, 40, 110, c => Near(c, Rgb(UIFactory.AccentColor)));
+        Assert.True(title > 600, $"no SETTINGS title ({title} px)");
+        int tabs = Count(png, 420, 1080, 115, 165, IsTabBlue);
+        Assert.True(tabs > 20000, $"no tab row ({tabs} px)");
+        // the focus went on to the first tab of the screen now on top
+        int ring = Count(png, 195, 425, 105, 175, IsRing);
+        Assert.True(ring > 600, $"no focus ring round the first tab ({ring} px)");
+        int bars = Count(png, 580, 990, 200, 360, IsBar);
+        Assert.True(bars > 15000, $"no volume sliders ({bars} px)");
+    }
+
+    [SkippableWindowFact]
+    public void HighDpiDisplay_FirstStart_OpensTheWindowAtTheDisplaysScale()
+    {
+        if (DesktopProgram.FindOnPath("xprop") is not { } xprop) return;   // no way to give the virtual screen a scale
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "hidpi.png");
+        var script = Path.Combine(dir, "run.sh");
+        // X11 has no scaled windows: the display's factor is the desktop's Xft.dpi setting, read when a program starts
+        File.WriteAllText(script, $"'{xprop}' -root -f RESOURCE_MANAGER 8s -set RESOURCE_MANAGER 'Xft.dpi:\t192\n'\n" +
+            $"dotnet '{DesktopProgram.Dll}' --frames 30 --screenshot '{shot}' --data-dir '{dir}' --seed 1\n");
+        var psi = new System.Diagnostics.ProcessStartInfo(DesktopProgram.FindOnPath("xvfb-run")!) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 2560x1440x24 -noreset", "bash", script }) psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000) && p.ExitCode == 0, err);
+        }
+        var png = Png.Read(shot);
+        Assert.Equal((2560, 1440), (png.width, png.height));
+        // the menu is laid out for the larger window: the Play button twice as far in as at 1280x720
+        Assert.True(Count(png, 120, 840, 540, 740, IsTeal) > 40000, "no Play button where the scaled layout puts it");
+        var s = new Platform.Settings(Path.Combine(dir, "settings.json"), new Platform.LogBuffer());
+        Assert.Equal((2560, 1440), (s.windowWidth, s.windowHeight));
+    }
+
+    static bool IsTabBlue(int c) { var (r, g, b) = Split(c); return r < 50 && g is > 35 and < 70 && b is > 65 and < 110; }
+    static bool IsBar(int c) { var (r, g, b) = Split(c); return r is > 30 and < 70 && g is > 90 and < 140 && b is > 160; }
+
     static bool IsTeal(int c) { var (r, g, b) = Split(c); return r < 70 && g > 90 && b > 110 && Math.Abs(g - b) < 60; }
 
     [SkippableWindowFact]
@@ -59,8 +142,8 @@ public class WindowTests
         var dir = DesktopProgram.TempDir();
         var r = DesktopProgram.Run(["--frames", "3", "--size", "800x450", "--windowed", "--data-dir", dir], underXvfb: true);
         Assert.True(r.exitCode == 0, r.stderr);
-        var s = WindowSettings.Load(Path.Combine(dir, "window.json"), new Platform.LogBuffer());
-        Assert.Equal((800, 450, false), (s.width, s.height, s.fullscreen));
+        var s = new Platform.Settings(Path.Combine(dir, "settings.json"), new Platform.LogBuffer());
+        Assert.Equal((800, 450, false), (s.windowWidth, s.windowHeight, s.fullScreen));
     }
 
     static int Rgb(Platform.Color c) => ColorBytes.B(c.r) << 16 | ColorBytes.B(c.g) << 8 | ColorBytes.B(c.b);

@@ -91,6 +91,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.PlaySound(c.voices[pick]);
     }
 
+    /// <summary>Silences everything (a guest engine's scene takes the stage, or gives it back).</summary>
+    public void StopAll()
+    {
+        if (silent is not null) return;
+        foreach (var v in own.Values) { Raylib.StopSound(v.sound); v.playing = false; }
+        foreach (var c in clips.Values)
+            for (int i = 0; i < c.made; i++) { Raylib.StopSound(c.voices[i]); c.voiceOwner[i] = null; }
+    }
+
     public void SetVolume(AudioSource source, float volume)
     {
         if (silent is not null) { silent.SetVolume(source, volume); return; }

@@ -2,7 +2,7 @@ using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
-/// <summary>Where preferences, the window size, the game services and the log live: --data-dir, else the user's
+/// <summary>Where preferences, settings, the game services, replays and the log live: --data-dir, else the user's
 /// config, data and state folders. With no usable home folder there is nowhere to keep them: they stay in memory
 /// (never in the working directory).</summary>
 public sealed class DataDirs
@@ -26,8 +26,11 @@ public sealed class DataDirs
     }
 
     public string? PrefsPath => config is null ? null : Path.Combine(config, "prefs.json");
+    public string? SettingsPath => config is null ? null : Path.Combine(config, "settings.json");
+    /// <summary>Where older builds kept the window's size; read once when there is no settings file yet.</summary>
     public string? WindowPath => config is null ? null : Path.Combine(config, "window.json");
     public string? LogPath => state is null ? null : Path.Combine(state, "kestrova.log");
+    public string? ReplayDir => state is null ? null : Path.Combine(state, HeadlessHost.ReplayDirName);
     public string? ServicesPath => data is null ? null : Path.Combine(data, LocalGameServices.DatabaseFile);
     public string? DeviceKeysPath => config is null ? null : Path.Combine(config, "device-keys.json");
 

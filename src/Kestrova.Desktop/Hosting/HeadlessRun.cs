@@ -11,6 +11,12 @@ public static class HeadlessRun
         int seed = o.monkey && !o.seedGiven ? o.monkeySeed : Launch.Seed(o);
         // without --data-dir a headless run keeps preferences and log in memory: a bot must not touch the player's files
         var dirs = new DataDirs(o.dataDir);
+        if (o.replay is not null)
+        {
+            if (ReplayLaunch.Load(o.replay) is not { } replay) return ReplayLaunch.BadFile;
+            using var replayLog = new LogFile(o.dataDir is null ? null : dirs.LogPath);
+            return ReplayLaunch.RunHeadless(replay, replayLog);
+        }
         using var log = new LogFile(o.dataDir is null ? null : dirs.LogPath);
         using var host = new HeadlessHost(null, seed, o.dataDir, typeof(GameScenes).Assembly);
         var engine = host.engine;
@@ -33,6 +39,7 @@ public static class HeadlessRun
     {
         var engine = host.engine;
         if (!Launch.Start(engine, o, seed)) return 1;
+        Replays.NoAttract(engine);
         if (o.runs > 0)
         {
             // each finished run prints its line; --seconds, when given, still ends it all
@@ -40,10 +47,12 @@ public static class HeadlessRun
             bot.runFinished = () => Console.WriteLine(Autoplay.Summary(engine, seed));
             float limit = o.seconds > 0 ? o.seconds : float.PositiveInfinity;
             host.RunUntil(() => bot.runsFinished >= o.runs || engine.QuitRequested, limit);
+            Replays.Finish(engine);
             Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));
             return 0;
         }
         host.RunSeconds(o.seconds);
+        Replays.Finish(engine);
         Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
@@ -54,6 +63,7 @@ public static class HeadlessRun
         string? servicesPath, string? keysPath)
     {
         if (!Launch.Start(first.engine, o, seed)) return 1;
+        Replays.NoAttract(first.engine);
         HeadlessHost? next = first;
         var current = services;
         HeadlessHost Start()
@@ -64,6 +74,7 @@ public static class HeadlessRun
             again.engine.log.sink = log.Write;
             current = Launch.Services(again.engine, servicesPath, keysPath, o);
             Launch.Start(again.engine, o, seed);
+            Replays.NoAttract(again.engine);
             return again;
         }
         var m = new Monkey(Start, o.monkeySeed) { afterFrame = () => Launch.WaitForIdle(current, TimeSpan.FromSeconds(5)) };

@@ -52,7 +52,7 @@ public static class Launch
         }
         engine.log.Add($"Kestrova {engine.version}, scene {scene}, seed {seed}");
         engine.LoadSceneNow(scene);
-        if (o.autoplay) Autoplay.Install(engine, o.skill, replay: o.runs > 0);
+        if (o.autoplay) Autoplay.Install(engine, o.skill, replay: o.runs > 0, shops: !o.noStore);
         if (o.show is not null) ShowScreen.Install(engine, o.show);
         return true;
     }

@@ -42,6 +42,21 @@ sealed class InputFeeder
         if (Raylib.IsMouseButtonReleased(b)) input.Release(code);
     }
 
+    static readonly (GamepadButton button, KeyCode code)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, KeyCode.JoystickButton0), (GamepadButton.RightFaceRight, KeyCode.JoystickButton1),
+        (GamepadButton.RightFaceLeft, KeyCode.JoystickButton2), (GamepadButton.RightFaceUp, KeyCode.JoystickButton3),
+        (GamepadButton.LeftTrigger1, KeyCode.JoystickLeftBumper), (GamepadButton.RightTrigger1, KeyCode.JoystickRightBumper),
+        (GamepadButton.LeftTrigger2, KeyCode.JoystickLeftTrigger), (GamepadButton.RightTrigger2, KeyCode.JoystickRightTrigger),
+        (GamepadButton.MiddleLeft, KeyCode.JoystickBack), (GamepadButton.MiddleRight, KeyCode.JoystickStart),
+        (GamepadButton.LeftThumb, KeyCode.JoystickLeftStick), (GamepadButton.RightThumb, KeyCode.JoystickRightStick),
+    ];
+    static readonly KeyCode[] Dpad = [KeyCode.JoystickDpadUp, KeyCode.JoystickDpadDown, KeyCode.JoystickDpadLeft, KeyCode.JoystickDpadRight];
+    static readonly GamepadButton[] DpadButtons =
+        [GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight];
+    const float StickPush = 0.6f, StickLetGo = 0.4f;
+    readonly bool[] dpadHeld = new bool[4], stickHeld = new bool[4];
+
     void Gamepad(InputState input)
     {
         bool present = Raylib.IsGamepadAvailable(0);
@@ -50,34 +65,29 @@ sealed class InputFeeder
             if (padWasPresent)
             {
                 input.SetAxisSource("Horizontal", null);
-                foreach (var k in (ReadOnlySpan<KeyCode>)[KeyCode.JoystickButton0, KeyCode.JoystickStart, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow])
-                    input.Release(k);
+                for (int i = 0; i < PadButtons.Length; i++) input.Release(PadButtons[i].code);
+                for (int i = 0; i < 4; i++) { input.Release(Dpad[i]); dpadHeld[i] = stickHeld[i] = false; }
             }
             padWasPresent = false;
             return;
         }
         padWasPresent = true;
-        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
         input.SetAxisSource("Horizontal", MathF.Abs(x) < StickDeadZone ? 0f : x);
-        // south button fires (it is also Space, the fire key); start is the back key (Escape)
-        PadButton(input, GamepadButton.RightFaceDown, KeyCode.JoystickButton0, KeyCode.Space);
-        PadButton(input, GamepadButton.MiddleRight, KeyCode.JoystickStart, KeyCode.Escape);
-        // the d-pad is the arrow keys: it moves the highlight on menus and screens (and turns the ship, like them)
-        PadButton(input, GamepadButton.LeftFaceUp, KeyCode.UpArrow);
-        PadButton(input, GamepadButton.LeftFaceDown, KeyCode.DownArrow);
-        PadButton(input, GamepadButton.LeftFaceLeft, KeyCode.LeftArrow);
-        PadButton(input, GamepadButton.LeftFaceRight, KeyCode.RightArrow);
-    }
-
-    static void PadButton(InputState input, GamepadButton b, KeyCode key)
-    {
-        if (Raylib.IsGamepadButtonPressed(0, b)) input.Press(key);
-        if (Raylib.IsGamepadButtonReleased(0, b)) input.Release(key);
-    }
-
-    static void PadButton(InputState input, GamepadButton b, KeyCode own, KeyCode alias)
-    {
-        if (Raylib.IsGamepadButtonPressed(0, b)) { input.Press(own); input.Press(alias); }
-        if (Raylib.IsGamepadButtonReleased(0, b)) { input.Release(own); input.Release(alias); }
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, PadButtons[i].button)) input.Press(PadButtons[i].code);
+            if (Raylib.IsGamepadButtonReleased(0, PadButtons[i].button)) input.Release(PadButtons[i].code);
+        }
+        // the stick pushed well over moves through menus as the pad's cross does (raylib's y grows downwards)
+        for (int i = 0; i < 4; i++)
+        {
+            float push = i switch { 0 => -y, 1 => y, 2 => -x, _ => x };
+            stickHeld[i] = stickHeld[i] ? push > StickLetGo : push > StickPush;
+            bool now = Raylib.IsGamepadButtonDown(0, DpadButtons[i]) || stickHeld[i];
+            if (now && !dpadHeld[i]) input.Press(Dpad[i]);
+            if (!now && dpadHeld[i]) input.Release(Dpad[i]);
+            dpadHeld[i] = now;
+        }
     }
 }

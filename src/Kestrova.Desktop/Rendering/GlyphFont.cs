@@ -31,7 +31,9 @@ sealed unsafe class GlyphFont : IDisposable
         return cps.ToArray();
     }
 
-    public GlyphFont(LogBuffer log)
+    /// <param name="displayScale">the display's scale factor: on a high-DPI screen big text is drawn that much larger, so
+    /// the large atlas is made that much finer (up to 2.5 times)</param>
+    public GlyphFont(LogBuffer log, float displayScale = 1f)
     {
         this.log = log;
         string path = Path.Combine(AppContext.BaseDirectory, "assets", FileName);
@@ -39,7 +41,8 @@ sealed unsafe class GlyphFont : IDisposable
         {
             var cps = Codepoints();
             font = Raylib.LoadFontEx(path, SmallSize, cps, cps.Length);
-            large = Raylib.LoadFontEx(path, LargeSize, cps, cps.Length);
+            int largeSize = (int)(LargeSize * Math.Clamp(float.IsFinite(displayScale) ? displayScale : 1f, 1f, 2.5f));
+            large = Raylib.LoadFontEx(path, largeSize, cps, cps.Length);
             owned = font.GlyphCount > 0 && large.GlyphCount == font.GlyphCount;
         }
         if (!owned)
@@ -105,7 +108,10 @@ sealed unsafe class GlyphFont : IDisposable
         return adv;
     }
 
-    Font Face(float size) => size > UseLargeAbove ? large : font;
+    /// <summary>Device pixels per drawn pixel (a high-DPI window): big enough text on such a screen takes the large atlas.</summary>
+    public float pixelScale = 1f;
+
+    Font Face(float size) => size * pixelScale > UseLargeAbove ? large : font;
 
     public void Dispose()
     {

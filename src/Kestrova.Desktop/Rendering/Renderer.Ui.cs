@@ -32,6 +32,8 @@ sealed partial class Renderer
                     Quads.Rect(tex, r.x, top, r.width, r.height, 0, 0, 1, 1, ColorBytes.Of(c));
                 }
             }
+            if (go.GetComponent<LineChart>() is { enabled: true } chart)
+                DrawChart(chart, r, top, UILayout.Scale(el.canvas, width, height) * el.scale.Y);
             if (go.GetComponent<Text>() is { enabled: true } label)
             {
                 float scale = UILayout.Scale(el.canvas, width, height) * el.scale.Y;
@@ -40,6 +42,22 @@ sealed partial class Renderer
                           label.alignment, label.wrap, scale, ColorBytes.Of(label.color), caret, label.fontSize);
             }
         }
+        FocusRing(engine, width, height);
+    }
+
+    static readonly Raylib_cs.Color RingColor = new(255, 214, 90, 255);
+
+    /// <summary>Where the keyboard or gamepad is: a bright frame round the selected widget, once a key has moved it.</summary>
+    void FocusRing(Engine engine, int width, int height)
+    {
+        if (engine.FindModule<EventSystem>() is not { focusVisible: true, selected: { } w } || !w.isActiveAndEnabled) return;
+        var canvas = UILayout.CanvasOf(w.gameObject);
+        if (canvas is null) return;
+        var r = UILayout.WindowRect(w.gameObject, width, height);
+        float s = UILayout.Scale(canvas, width, height);
+        float pad = MathF.Max(3f, 7f * s), thick = MathF.Max(2f, 5f * s);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.x - pad, height - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad), thick, RingColor);
     }
 
     /// <summary>A button's picture darkens while held, lightens under the pointer and fades when it takes no clicks.</summary>
@@ -47,7 +65,8 @@ sealed partial class Renderer
     {
         if (go.GetComponent<Button>() is not { enabled: true } b) return PColor.white;
         if (!b.interactable) return Disabled;
-        return b.isPressed ? Pressed : b.isHovered ? Hovered : PColor.white;
+        bool focused = go.engine?.FindModule<EventSystem>() is { focusVisible: true } es && ReferenceEquals(es.selected, b);
+        return b.isPressed ? Pressed : b.isHovered || focused ? Hovered : PColor.white;
     }
 
     /// <summary>Where the caret blinks when this label shows a focused input field's text; −1 when it does not.</summary>

@@ -7,7 +7,7 @@ namespace Kestrova.Desktop;
 
 /// <summary>Draws what the scene holds each frame: the main camera's view of meshes, sprites, particles and world
 /// texts, then the canvases. Nothing is uploaded twice and a steady frame allocates nothing.</summary>
-sealed partial class Renderer : IDisposable
+sealed unsafe partial class Renderer : IDisposable
 {
     readonly LogBuffer log;
     readonly TextureCache textures = new();
@@ -24,14 +24,17 @@ sealed partial class Renderer : IDisposable
     readonly List<Kestrova.Platform.ParticleSystem> particles = new(64);
     PCamera? firstCamera;
 
-    public Renderer(LogBuffer log)
+    public Renderer(LogBuffer log, float displayScale = 1f)
     {
         this.log = log;
         meshes = new MeshCache(log);
         materials = new MaterialCache(textures);
-        font = new GlyphFont(log);
+        font = new GlyphFont(log, displayScale);
         text = new TextLayout(font);
     }
+
+    /// <summary>Device pixels per window pixel on a high-DPI display that scales the window itself.</summary>
+    public float pixelScale { get => font.pixelScale; init => font.pixelScale = float.IsFinite(value) && value > 0 ? value : 1f; }
 
     internal int UploadedMeshes => meshes.Count;
     internal int UploadedTextures => textures.Count;
@@ -131,7 +134,10 @@ sealed partial class Renderer : IDisposable
     public bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        // the framebuffer as it is: raylib's own screen grab multiplies by the display scale even where the window is
+        // already in device pixels (X11), and would read past the picture
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var image = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         try
         {
             string full = Path.GetFullPath(path);

@@ -12,12 +12,17 @@ public sealed class DesktopHost : IDisposable
     readonly DataDirs dirs;
     readonly LogFile logFile;
     readonly InputFeeder input = new();
+    readonly FrameClock clock = new();
+    readonly KeyScript? script;
     Engine? engine;
     Renderer? renderer;
+    Stage? stage;
     RaylibAudio? audio;
     IGameServicesClient? services;
-    WindowSettings settings = new();
-    bool windowOpen, hadFocus, paused;
+    Settings settings = new();
+    int appliedSettings = -1;
+    bool windowOpen, hadFocus, paused, fullscreen, highDpiByOs;
+    FrameCap? appliedCap;
     int seedUsed;
 
     public DesktopHost(LaunchOptions options)
@@ -25,42 +30,120 @@ public sealed class DesktopHost : IDisposable
         this.options = options;
         dirs = new DataDirs(options.dataDir);
         logFile = new LogFile(dirs.LogPath);
+        if (options.keys is { Length: > 0 } keys) script = new KeyScript(keys);
     }
 
     public int Run()
     {
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
+        Replay? replay = null;
+        if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
         int seed = seedUsed = Launch.Seed(options);
-        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, prefsProblem = dirs.problem });
+        bool firstRun = dirs.SettingsPath is not { } settingsFile || !File.Exists(settingsFile);
+        var e = engine = new Engine(new EngineOptions
+        {
+            seed = seed, prefsPath = dirs.PrefsPath, prefsProblem = dirs.problem, settingsPath = dirs.SettingsPath, replayDir = dirs.ReplayDir,
+        });
         e.log.sink = logFile.Write;
-        if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
         if (dirs.problem is not null) Console.Error.WriteLine("kestrova: " + dirs.problem);
         Launch.TellSharedData(e);
+        settings = e.settings;
+        // without a touch screen the key hints show unless the player asks for the on-screen controls
+        settings.touchScreen = TouchScreens.Present();
+        if (firstRun) ImportWindowFile(e);
+        if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
         // The scene is built on a worker while the window opens and the font loads: nothing else touches
         // the engine until the two meet below (the log is safe to share), and a scene plays no sound
         // before its first frame.
-        services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
-        var build = Task.Run(() => Launch.Start(e, options, seed));
-        settings = WindowSettings.Load(dirs.WindowPath, e.log);
-        if (!OpenWindow()) { build.Wait(); return 2; }
-        renderer = new Renderer(e.log);
+        // a replay submits nothing: the services client is made only for a game
+        if (replay is null) services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
+        var build = replay is null ? Task.Run(() => Launch.Start(e, options, seed)) : Task.FromResult(true);
+        if (!OpenWindow(firstRun)) { build.Wait(); return 2; }
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f };
         audio = new RaylibAudio(e.log);
         if (!build.Result) return 1;
+        if (replay is not null) return Watch(replay, renderer);
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
+        stage = new Stage(e);
         return Loop(e, renderer);
     }
 
-    bool OpenWindow()
+    IGuest? heard;
+
+    // a guest's scene sounds as it plays, over the live game's music; when it leaves, everything stops and the
+    // rebuilt live scene starts its own music again
+    void Hear(IGuest? guest)
     {
-        if (options.width > 0) { settings.width = options.width; settings.height = options.height; }
-        if (options.fullscreen is { } f) settings.fullscreen = f;
+        if (audio is null) { heard = guest; return; }
+        if (heard is not null) audio.StopAll();
+        heard = guest;
+        if (guest is not null) guest.engine.GetModule<AudioModule>().backend = audio;
+    }
+
+    /// <summary>--replay FILE in the window: the replay alone, left with the back key.</summary>
+    int Watch(Replay replay, Renderer r)
+    {
+        int exit = 0;
+        var controls = new InputState();
+        using var guest = new ReplayGuest(replay, ReplayLaunch.Install, dirs.ReplayDir);
+        Hear(guest);
+        bool fixedStep = options.frames > 0;
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
+            ApplySettings();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            input.Feed(controls, h);
+            float dt = fixedStep ? FixedStep : Raylib.GetFrameTime();
+            controls.LatchForHost(dt);
+            if (!guest.Advance(dt, controls)) break;
+            bool last = frame == options.frames;
+            Raylib.BeginDrawing();
+            guest.engine.MakeCurrent();
+            r.Draw(guest.engine, w, h);
+            r.DrawOverlay(guest.banner, guest.fade, w, h);
+            if (last && !Screenshot(r)) exit = 1;
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        return exit;
+    }
+
+    // false (after one line on stderr) when the screenshot asked for could not be written
+    bool Screenshot(Renderer r)
+    {
+        if (options.screenshot is null || r.SaveScreenshot(options.screenshot)) return true;
+        Console.Error.WriteLine($"kestrova: the screenshot {options.screenshot} could not be written");
+        return false;
+    }
+
+    // the window's size and mode used to live in a file of their own
+    void ImportWindowFile(Engine e)
+    {
+        if (dirs.WindowPath is not { } windowFile || !File.Exists(windowFile)) return;
+        var old = WindowSettings.Load(windowFile, e.log);
+        settings.windowWidth = old.width;
+        settings.windowHeight = old.height;
+        settings.fullScreen = old.fullscreen;
+    }
+
+    bool OpenWindow(bool firstRun)
+    {
+        // what the command line asks for is remembered like a choice made on the settings screen
+        if (options.width > 0) { settings.windowWidth = options.width; settings.windowHeight = options.height; }
+        if (options.fullscreen is { } f) settings.fullScreen = f;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.frames == 0) flags |= ConfigFlags.VSyncHint;
+        // Windows and macOS scale a window by the display's factor themselves and hand it a larger framebuffer; on X11 the
+        // window is in device pixels and is made larger below instead
+        highDpiByOs = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+        if (highDpiByOs) flags |= ConfigFlags.HighDpiWindow;
+        if (options.frames == 0 && settings.frameCap == FrameCap.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.width, settings.height, "Kestrova");
+        Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Kestrova");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"kestrova: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
@@ -69,24 +152,50 @@ public sealed class DesktopHost : IDisposable
         }
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);    // Escape is the game's back key, not "close"
-        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
-        FitMonitor();
-        if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
-        if (options.frames == 0) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Set();
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        engine!.log.Add(FormattableString.Invariant($"Display scale {dpi:0.##}"));
+        if (!highDpiByOs && firstRun && options.width == 0 && dpi > 1.01f && float.IsFinite(dpi))
+        {
+            settings.windowWidth = (int)(settings.windowWidth * dpi);
+            settings.windowHeight = (int)(settings.windowHeight * dpi);
+        }
+        ApplySettings();
         return true;
     }
 
-    // a size larger than the screen it opens on is brought down to the screen
-    void FitMonitor()
+    /// <summary>Takes up what changed on the settings screen: full screen, window size, frame rate.</summary>
+    void ApplySettings()
     {
-        int m = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        if (mw <= 0 || mh <= 0 || (settings.width <= mw && settings.height <= mh)) return;
-        int w = Math.Max(CommandLine.MinWidth, Math.Min(settings.width, mw));
-        int h = Math.Max(CommandLine.MinHeight, Math.Min(settings.height, mh));
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(0, 0);
-        engine?.log.Add($"Window: {settings.width}x{settings.height} does not fit the {mw}x{mh} screen; opened at {w}x{h}");
+        if (settings.version == appliedSettings) return;
+        appliedSettings = settings.version;
+        if (settings.fullScreen != fullscreen)
+        {
+            if (!fullscreen) Remember();
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = settings.fullScreen;
+        }
+        if (!fullscreen && !Raylib.IsWindowMinimized())
+        {
+            // a size larger than the screen (a hand-edited file, another monitor) would hide the window's own edges
+            int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            int w = mw > 0 ? Math.Min(settings.windowWidth, mw) : settings.windowWidth;
+            int h = mh > 0 ? Math.Min(settings.windowHeight, mh) : settings.windowHeight;
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
+        }
+        if (options.frames == 0 && appliedCap != settings.frameCap)
+        {
+            appliedCap = settings.frameCap;
+            if (settings.frameCap == FrameCap.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(settings.frameCap switch
+            {
+                FrameCap.VSync => Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())),
+                FrameCap.Fps30 => 30, FrameCap.Fps60 => 60, FrameCap.Fps120 => 120, FrameCap.Fps144 => 144,
+                _ => 0,
+            });
+        }
     }
 
     /// <summary>The timestamp <paramref name="seconds"/> after <paramref name="now"/> (never, for 0), worked out in
@@ -107,31 +216,31 @@ public sealed class DesktopHost : IDisposable
         if (bot is not null) bot.runFinished = () => Console.WriteLine(Autoplay.Summary(e, seedUsed));
         for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested && (bot is null || bot.runsFinished < options.runs); frame++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
+            if (Raylib.IsWindowResized() && !fullscreen) Remember();
+            ApplySettings();
             TrackFocus(e);
+            script?.Feed(e.input, frame);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             e.SetScreenSize(w, h);
             input.Feed(e.input, h);
-            e.Frame(fixedStep ? FixedStep : Raylib.GetFrameTime());
+            float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
+            stage!.Frame(dt);
+            var guest = stage.guest;
+            if (!ReferenceEquals(guest, heard)) Hear(guest);
+            if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
+            var shown = stage.Showing;
             bool last = frame == options.frames || Stopwatch.GetTimestamp() >= deadline;
             Raylib.BeginDrawing();
-            r.Draw(e, w, h);
-            if (last && options.screenshot is not null && !r.SaveScreenshot(options.screenshot))
-            {
-                Console.Error.WriteLine($"kestrova: the screenshot {options.screenshot} could not be written");
-                exit = 1;
-            }
+            shown.MakeCurrent();
+            r.Draw(shown, w, h);
+            if (guest is not null) r.DrawOverlay(guest.banner, guest.fade, w, h);
+            e.MakeCurrent();
+            if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
             if (last) break;
         }
         return exit;
-    }
-
-    void ToggleFullscreen()
-    {
-        if (!settings.fullscreen) Remember();
-        Raylib.ToggleBorderlessWindowed();
-        settings.fullscreen = !settings.fullscreen;
     }
 
     /// <summary>Losing focus or minimising pauses the game; coming back resumes. A window that never had focus
@@ -146,26 +255,31 @@ public sealed class DesktopHost : IDisposable
         e.SetApplicationPaused(paused);
     }
 
-    // what the window really has: a size too big for the screen was brought down when it opened
+    // a window the player resized by hand keeps that size next time (and the settings screen shows it)
     void Remember()
     {
-        if (settings.fullscreen || Raylib.IsWindowMinimized()) return;
-        settings.width = Raylib.GetScreenWidth();
-        settings.height = Raylib.GetScreenHeight();
+        if (fullscreen || Raylib.IsWindowMinimized()) return;
+        bool wasCurrent = appliedSettings == settings.version;
+        settings.windowWidth = Raylib.GetScreenWidth();
+        settings.windowHeight = Raylib.GetScreenHeight();
+        if (wasCurrent) appliedSettings = settings.version;
     }
 
     public void Dispose()
     {
+        if (stage?.guest is { } g) g.Dispose();
+        if (engine is not null) Replays.Finish(engine);
         if (windowOpen)
         {
             Remember();
-            if (engine is not null && dirs.WindowPath is { } windowPath) settings.Save(windowPath, engine.log);
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
         }
         engine?.prefs.FlushIfDirty();
+        engine?.settings.FlushIfDirty();
+        engine?.replayStore?.WaitForSaves();
         engine?.prefs.Dispose();
         (services as IDisposable)?.Dispose();
         logFile.Dispose();

@@ -11,7 +11,8 @@ public sealed class AudioClip
 }
 
 /// <summary>Plays its own clip (music, looped when <see cref="loop"/>) and layers one-shot cues over it. Sound goes through
-/// the engine's <see cref="IAudioBackend"/>; it plays on in real time while the game is paused.</summary>
+/// the engine's <see cref="IAudioBackend"/>; it plays on in real time while the game is paused. The own clip is music and
+/// the one-shots are effects: the player's music and effects volumes scale them on the way to the backend.</summary>
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
@@ -26,7 +27,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             volumeValue = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (Backend is { } b && b.IsPlaying(this)) b.SetVolume(this, volumeValue);
+            if (gameObject?.engine?.GetModule<AudioModule>() is { } m && m.backend.IsPlaying(this)) m.backend.SetVolume(this, volumeValue * m.musicGain);
         }
     }
 
@@ -41,7 +42,9 @@ public sealed class AudioSource : Behaviour
         if (clip is null || gameObject?.engine is not { } e || !isActiveAndEnabled) return;
         var m = e.GetModule<AudioModule>();
         m.Record(clip, oneShot: false, volumeValue);
-        m.backend.Play(this, clip, volumeValue, loop);
+        m.Refresh();
+        m.Playing(this);
+        m.backend.Play(this, clip, volumeValue * m.musicGain, loop);
     }
 
     /// <summary>Stops its clip and its one-shots.</summary>
@@ -54,7 +57,8 @@ public sealed class AudioSource : Behaviour
         float v = Math.Clamp(volumeValue * (float.IsFinite(volumeScale) ? volumeScale : 0f), 0f, 1f);
         var m = e.GetModule<AudioModule>();
         m.Record(clip, oneShot: true, v);
-        m.backend.PlayOneShot(this, clip, v);
+        m.Refresh();
+        m.backend.PlayOneShot(this, clip, v * m.effectsGain);
     }
 
     public override void OnEnable()

@@ -13,6 +13,8 @@ public interface IAudioBackend
     /// <summary>Plays a clip once, layered over everything else.</summary>
     void PlayOneShot(AudioSource source, AudioClip clip, float volume);
     void SetVolume(AudioSource source, float volume);
+    /// <summary>The level of everything, playing or not (the player's master volume, or silence in the background).</summary>
+    void SetMasterVolume(float volume) { }
     /// <summary>Once a frame with the real frame time (stream refills, finished sounds).</summary>
     void Update(float unscaledDeltaTime);
 }
@@ -49,7 +51,46 @@ public sealed class AudioModule : EngineModule
         playedList.Add(new PlayedCue(clip.name, oneShot, volume, engine.FrameCount));
     }
 
-    public override void FrameStart() => backend.Update(engine.unscaledDeltaTime);
+    /// <summary>What a source's own clip (music) and its one-shots (effects) are multiplied by, from the player's settings.</summary>
+    public float musicGain { get; private set; } = 1f;
+    public float effectsGain { get; private set; } = 1f;
+    /// <summary>The master level handed to the backend: 0 while the window is in the background and the player asked for that.</summary>
+    public float masterGain { get; private set; } = 1f;
+
+    readonly List<AudioSource> musicSources = new();
+    int seenSettings = -1;
+    bool seenBackground;
+
+    internal void Playing(AudioSource s) { if (!musicSources.Contains(s)) musicSources.Add(s); }
+
+    public override void FrameStart()
+    {
+        Refresh();
+        backend.Update(engine.unscaledDeltaTime);
+    }
+
+    /// <summary>Takes up a change of the settings or of the window's focus (cheap when nothing changed).</summary>
+    internal void Refresh()
+    {
+        var st = engine.settings;
+        bool background = engine.ApplicationPaused && st.muteWhenInBackground;
+        if (st.version != seenSettings || background != seenBackground)
+        {
+            seenSettings = st.version;
+            seenBackground = background;
+            musicGain = st.musicVolume / 100f;
+            effectsGain = st.effectsVolume / 100f;
+            masterGain = background ? 0f : st.masterVolume / 100f;
+            backend.SetMasterVolume(masterGain);
+            // the music follows a slider as it moves
+            for (int i = musicSources.Count - 1; i >= 0; i--)
+            {
+                var s = musicSources[i];
+                if (!EngineObject.IsAlive(s)) { musicSources.RemoveAt(i); continue; }
+                if (backend.IsPlaying(s)) backend.SetVolume(s, s.volume * musicGain);
+            }
+        }
+    }
 }
 
 /// <summary>No sound, but clips take their length in real time, so isPlaying reads as it would with a sound card.</summary>
@@ -67,5 +108,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
     public void SetVolume(AudioSource source, float volume) { }
+    public float master { get; private set; } = 1f;
+    public void SetMasterVolume(float volume) => master = volume;
     public void Update(float unscaledDeltaTime) => clock += unscaledDeltaTime;
 }

@@ -279,7 +279,9 @@ public sealed partial class Engine
             log.Add($"Scene {index} is not in the build; staying in the current scene");
             return;
         }
+        recorder?.BeginSegment(index);
         UnloadScene();
+        recorder?.SceneCleared(index);
         activeSceneIndex = index;
         BeginLoading();
         try { build(this); }
@@ -287,7 +289,7 @@ public sealed partial class Engine
         finally { EndLoading(); }
     }
 
-    void UnloadScene()
+    internal void UnloadScene()
     {
         for (int i = 0; i < sceneObjects.Count; i++)
             if (sceneObjects[i] is { destroyed: false } go && go.transform.parent is null) DestroyTree(go);

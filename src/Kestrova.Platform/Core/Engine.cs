@@ -24,6 +24,8 @@ public sealed partial class Engine
     public readonly InputState input = new();
     public readonly RandomSource random;
     public readonly PrefsStore prefs;
+    /// <summary>The player's settings (sound, display, comfort, controls), in their own file.</summary>
+    public readonly Settings settings;
     public readonly LogBuffer log = new();
     public readonly SceneCatalog scenes = new();
     public string version = "0.0.0";
@@ -54,9 +56,14 @@ public sealed partial class Engine
 
     public Engine(EngineOptions options)
     {
+        seed = options.seed;
         random = new RandomSource(options.seed);
-        prefs = new PrefsStore(options.prefsPath, log, options.prefsProblem);
+        prefs = new PrefsStore(options.spectating ? null : options.prefsPath, log, options.spectating ? null : options.prefsProblem);
+        settings = new Settings(options.spectating ? null : options.settingsPath, log);
+        input.bindings.settings = settings;
+        input.bindings.log = log;
         coroutines = new CoroutineRunner(this);
+        SetUpRecording(options);
     }
 
     /// <summary>Routes the static helpers to this engine.</summary>
@@ -96,6 +103,7 @@ public sealed partial class Engine
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;
         frameCount++;
+        recorder?.BeginFrame(realDelta);
         input.Latch(unscaledDeltaTime);
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FrameStart());
 
@@ -120,6 +128,7 @@ public sealed partial class Engine
         RunPhase<LateUpdateCall>(lateUpdates);
         // 7
         EndOfFrame();
+        recorder?.EndFrame();
     }
 
     interface IPhaseCall { void Call(Behaviour b); string Name { get; } }
@@ -189,6 +198,7 @@ public sealed partial class Engine
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.EndFrame());
         CompactScene();
         prefs.FlushIfDirty();
+        settings.FlushIfDirty(unscaledTime);
     }
 
     void Guard(EngineModule m, Action<EngineModule> a)
@@ -223,6 +233,7 @@ public sealed partial class Engine
     /// <summary>The window was minimised / lost focus (true) or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        recorder?.Suspend(paused);
         hostPaused = paused;
         TellApplicationPaused(hostPaused || overlayOpen);
     }
@@ -232,6 +243,7 @@ public sealed partial class Engine
     public void SetOverlayOpen(bool open)
     {
         if (open == overlayOpen) return;
+        recorder?.Overlay(open);
         bool was = hostPaused || overlayOpen;
         overlayOpen = open;
         if ((hostPaused || overlayOpen) != was) TellApplicationPaused(!was);
@@ -259,4 +271,12 @@ public sealed class EngineOptions
     public string? prefsPath;
     /// <summary>Why there is no preferences file although the player's records should be kept (told on the menu).</summary>
     public string? prefsProblem;
+    /// <summary>Where the settings file lives; null keeps them in memory only.</summary>
+    public string? settingsPath;
+    /// <summary>Record replays of the runs (on unless a bench measures without).</summary>
+    public bool record = true;
+    /// <summary>Where finished replays are saved; null keeps only the last one in memory.</summary>
+    public string? replayDir;
+    /// <summary>A replay or attract run: preferences in memory, nothing recorded.</summary>
+    public bool spectating;
 }

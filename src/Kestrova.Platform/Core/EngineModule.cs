@@ -14,4 +14,7 @@ public abstract class EngineModule
     public virtual void EndFrame() { }
     /// <summary>The scene is being torn down for a new one.</summary>
     public virtual void SceneUnloaded() { }
+    /// <summary>Adds what this module simulates (a physics world's velocities) to the engine's state hash: its items
+    /// first, first + stride, … (all of them with 0 and 1).</summary>
+    public virtual void AddToStateHash(ref StateHash hash, int first, int stride) { }
 }

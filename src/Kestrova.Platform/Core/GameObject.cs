@@ -9,6 +9,8 @@ public sealed class GameObject : EngineObject
     string tagValue = "Untagged";
     internal bool activeSelfValue = true;
     internal bool activeInHierarchyValue;
+    /// <summary>A canvas rectangle: where it sits is drawing, not simulation (the state hash passes it by).</summary>
+    internal bool laidOut;
     internal readonly List<Component> components = new(4);
     /// <summary>Bumped whenever a component is added or removed, so caches of an object's components know when to refresh.</summary>
     internal int componentsVersion;
@@ -16,6 +18,9 @@ public sealed class GameObject : EngineObject
     /// and none needs to look at its object.</summary>
     internal static int anyComponentsVersion;
     internal Engine? engine;          // null for templates
+
+    /// <summary>The engine this object lives in (null for templates).</summary>
+    public Engine? Engine => engine;
     internal bool isTemplate;
     internal long instanceId;
     internal int sceneSlot = -1;
@@ -109,6 +114,7 @@ public sealed class GameObject : EngineObject
 
     internal void AttachComponent(Component c)
     {
+        if (c is RectTransform) laidOut = true;
         c.gameObject = this;
         components.Add(c);
         ComponentsChanged();

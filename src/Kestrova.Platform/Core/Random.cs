@@ -32,6 +32,15 @@ public sealed class RandomSource
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    internal void AddTo(ref StateHash h) { h.Add(s0); h.Add(s1); h.Add(s2); h.Add(s3); }
+
+    /// <summary>The generator's whole state, to start a replay where a run started.</summary>
+    public (uint, uint, uint, uint) State
+    {
+        get => (s0, s1, s2, s3);
+        set { (s0, s1, s2, s3) = value; if ((s0 | s1 | s2 | s3) == 0) s0 = 1; }
+    }
+
     static ulong Split(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

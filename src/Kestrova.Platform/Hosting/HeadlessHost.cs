@@ -15,6 +15,9 @@ public interface IWidgetDriver
 public sealed class HeadlessHost : IDisposable
 {
     public readonly Engine engine;
+    /// <summary>The live engine or the guest it asked for (a replay watched, an attract run).</summary>
+    public readonly Stage stage;
+    public const string ReplayDirName = "replays";
 
     /// <param name="install">adds the game's scenes to the catalog (the game's scene list).</param>
     public HeadlessHost(Action<Engine>? install = null, int seed = 0, string? dataDir = null, Assembly? versionFrom = null)
@@ -23,7 +26,10 @@ public sealed class HeadlessHost : IDisposable
         {
             seed = seed,
             prefsPath = dataDir is null ? null : Path.Combine(dataDir, "prefs.json"),
+            settingsPath = dataDir is null ? null : Path.Combine(dataDir, "settings.json"),
+            replayDir = dataDir is null ? null : Path.Combine(dataDir, ReplayDirName),
         });
+        stage = new Stage(engine);
         engine.MakeCurrent();
         if (versionFrom is not null) engine.version = VersionOf(versionFrom);
         install?.Invoke(engine);
@@ -38,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
     public void LoadScene(int index) { engine.MakeCurrent(); engine.LoadSceneNow(index); }
 
     /// <summary>One frame of <paramref name="dt"/> real seconds.</summary>
-    public void Step(float dt = 1f / 60f) { engine.MakeCurrent(); engine.Frame(dt); }
+    public void Step(float dt = 1f / 60f) { engine.MakeCurrent(); stage.Frame(dt); }
 
     public void Steps(int frames, float dt = 1f / 60f) { for (int i = 0; i < frames; i++) Step(dt); }
 
@@ -93,6 +99,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        if (stage.guest is { } g) { g.Dispose(); Engine.ClearCurrent(g.engine); }
+        engine.replayStore?.WaitForSaves();
         engine.prefs.Dispose();
         Engine.ClearCurrent(engine);
     }

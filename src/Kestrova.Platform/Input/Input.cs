@@ -13,6 +13,12 @@ public static class Input
     /// <summary>A named axis with smoothing ("Horizontal": arrows, A/D, a gamepad stick).</summary>
     public static float GetAxis(string name) => S.Axis(name, smoothed: true);
     public static float GetAxisRaw(string name) => S.Axis(name, smoothed: false);
+    /// <summary>True in the frame a key or button bound to the action went down (see <see cref="InputBindings"/>).</summary>
+    public static bool GetButtonDown(string action) => S.bindings.AnyDown(S, S.bindings.Find(action));
+    public static bool GetButton(string action) => S.bindings.AnyHeld(S, S.bindings.Find(action));
+    public static bool GetButtonUp(string action) => S.bindings.AnyUp(S, S.bindings.Find(action));
+    /// <summary>Feeds a named axis from the game itself (mouse aim), as a stick would; null hands it back to the keys.</summary>
+    public static void FeedAxis(string name, float? value) => S.SetAxisSource(name, value);
     /// <summary>Pointer position in window pixels from the bottom-left.</summary>
     public static Vector3 mousePosition => new(S.pointer, 0f);
     public static bool GetMouseButton(int b) => S.Held(KeyCode.Mouse0 + b);
@@ -31,7 +37,26 @@ public sealed class InputState
     readonly bool[] down = new bool[N], up = new bool[N];
     readonly System.Text.StringBuilder typed = new();
     internal string typedThisFrame = "";
-    public Vector2 pointer;
+    /// <summary>The game's actions and what is bound to them.</summary>
+    public readonly InputBindings bindings = new();
+    internal ReplayRecorder? recorder;
+    Vector2 pointerValue;
+
+    /// <summary>Pointer position in window pixels from the bottom-left.</summary>
+    public Vector2 pointer
+    {
+        get => pointerValue;
+        set
+        {
+            if (value == pointerValue) return;
+            pointerValue = value;
+            activity++;
+            recorder?.Pointer(value);
+        }
+    }
+
+    /// <summary>Counts every change the host or a bot makes (keys, pointer, axis, text): idle while it stands still.</summary>
+    public long activity { get; private set; }
 
     // the "Horizontal" axis: keys or an outside source (gamepad stick, tests), smoothed like a stick
     float horizontal;
@@ -40,8 +65,23 @@ public sealed class InputState
     /// <summary>Move towards the target at this rate (units per second), back to 0 at the same rate.</summary>
     public const float Sensitivity = 3f, Gravity = 3f;
 
-    public void Press(KeyCode k) { if (k is > KeyCode.None and < KeyCode.Count) { held[(int)k] = true; pressedEvent[(int)k] = true; } }
-    public void Release(KeyCode k) { if (k is > KeyCode.None and < KeyCode.Count && held[(int)k]) { held[(int)k] = false; releasedEvent[(int)k] = true; } }
+    public void Press(KeyCode k)
+    {
+        if (k is not (> KeyCode.None and < KeyCode.Count)) return;
+        recorder?.Key(k, true);
+        activity++;
+        held[(int)k] = true;
+        pressedEvent[(int)k] = true;
+    }
+
+    public void Release(KeyCode k)
+    {
+        if (k is not (> KeyCode.None and < KeyCode.Count) || !held[(int)k]) return;
+        recorder?.Key(k, false);
+        activity++;
+        held[(int)k] = false;
+        releasedEvent[(int)k] = true;
+    }
     public void SetKey(KeyCode k, bool isDown) { if (isDown && !held[(int)k]) Press(k); else if (!isDown) Release(k); }
     public void ReleaseAll() { for (int i = 1; i < N; i++) Release((KeyCode)i); }
 
@@ -49,14 +89,66 @@ public sealed class InputState
     public void SetAxisSource(string name, float? value)
     {
         if (name != "Horizontal") return;
-        horizontalSource = value is { } v && float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : null;
+        float? now = value is { } v && float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : null;
+        if (now == horizontalSource) return;
+        horizontalSource = now;
+        activity++;
+        recorder?.Axis(now);
     }
 
-    public void Type(string text) => typed.Append(text);
-    public void Type(char c) => typed.Append(c);
+    /// <summary>The key's press this frame was used up (by a menu): the game does not see it go down.</summary>
+    public void Consume(KeyCode k) { if (k is > KeyCode.None and < KeyCode.Count) down[(int)k] = false; }
 
-    /// <summary>Takes this frame's press away from later readers (a screen over the game used it).</summary>
-    internal void Consume(KeyCode k) { if (k is > KeyCode.None and < KeyCode.Count) down[(int)k] = false; }
+    public void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        recorder?.Text(text);
+        activity++;
+        typed.Append(text);
+    }
+
+    public void Type(char c)
+    {
+        recorder?.Text(c.ToString());
+        activity++;
+        typed.Append(c);
+    }
+
+    /// <summary>A key, mouse button or pad button went down in this frame.</summary>
+    public bool AnyDown()
+    {
+        for (int i = 1; i < N; i++) if (down[i]) return true;
+        return false;
+    }
+
+    /// <summary>Takes the events since the last latch as this frame's, for a host that reads them itself
+    /// while the engine stands still (a replay shown in its place).</summary>
+    public void LatchForHost(float dt) => Latch(dt);
+
+    public bool WentDown(KeyCode k) => Down(k);
+
+    internal InputSnapshot Capture()
+    {
+        var s = new InputSnapshot { typed = typed.ToString(), pointer = pointerValue, horizontal = horizontal, horizontalSource = horizontalSource };
+        for (int i = 1; i < N; i++)
+        {
+            if (held[i]) s.held.Add(i);
+            if (pressedEvent[i]) s.pressed.Add(i);
+            if (releasedEvent[i]) s.released.Add(i);
+        }
+        return s;
+    }
+
+    internal void Restore(InputSnapshot s)
+    {
+        foreach (int i in s.held) if (i is > 0 and < N) held[i] = true;
+        foreach (int i in s.pressed) if (i is > 0 and < N) pressedEvent[i] = true;
+        foreach (int i in s.released) if (i is > 0 and < N) releasedEvent[i] = true;
+        typed.Clear().Append(s.typed);
+        pointerValue = s.pointer;
+        horizontal = s.horizontal;
+        horizontalSource = s.horizontalSource;
+    }
 
     internal bool Down(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && down[(int)k];
     internal bool Held(KeyCode k) => k is > KeyCode.None and < KeyCode.Count && (held[(int)k] || down[(int)k]);
@@ -66,6 +158,12 @@ public sealed class InputState
     {
         if (horizontalSource is { } s && s != 0f) return s;
         float t = 0f;
+        if (bindings.AxisPositive is not null || bindings.AxisNegative is not null)
+        {
+            if (bindings.AnyHeld(this, bindings.AxisPositive)) t += 1f;
+            if (bindings.AnyHeld(this, bindings.AxisNegative)) t -= 1f;
+            return t;
+        }
         if (held[(int)KeyCode.RightArrow] || held[(int)KeyCode.D]) t += 1f;
         if (held[(int)KeyCode.LeftArrow] || held[(int)KeyCode.A]) t -= 1f;
         return t;

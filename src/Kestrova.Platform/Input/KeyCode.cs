@@ -15,6 +15,11 @@ public enum KeyCode
     JoystickButton0,
     /// <summary>A gamepad's start button (the back key of the game).</summary>
     JoystickStart,
+    /// <summary>A gamepad's east, west and north face buttons.</summary>
+    JoystickButton1, JoystickButton2, JoystickButton3,
+    JoystickLeftBumper, JoystickRightBumper, JoystickLeftTrigger, JoystickRightTrigger,
+    JoystickBack, JoystickLeftStick, JoystickRightStick,
+    JoystickDpadUp, JoystickDpadDown, JoystickDpadLeft, JoystickDpadRight,
     Mouse0, Mouse1, Mouse2,
     Count,
 }

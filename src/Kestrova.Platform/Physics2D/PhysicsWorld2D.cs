@@ -56,6 +56,11 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     // ───────────── the step ─────────────
 
+    public override void AddToStateHash(ref StateHash hash, int first, int stride)
+    {
+        for (int i = first; i < bodies.Count; i += stride) hash.Add(new Vector3(bodies[i].velocity, 0f), new Vector3(bodies[i].angularVelocity, 0f, 0f));
+    }
+
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;

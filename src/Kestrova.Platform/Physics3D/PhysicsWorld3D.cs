@@ -18,6 +18,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     public PhysicsWorld3D()
     {
         world.NarrowPhaseFilter = new TriggerFilter(pairs);
+        world.BroadPhaseFilter = new SpherePairs(pairs);
     }
 
     /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
@@ -55,6 +56,11 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     protected override void Left(Rigidbody rb) => rb.world = null;
 
     // ───────────── the step ─────────────
+
+    public override void AddToStateHash(ref StateHash hash, int first, int stride)
+    {
+        for (int i = first; i < bodies.Count; i += stride) hash.Add(bodies[i].velocity, bodies[i].angularVelocity);
+    }
 
     public override void FixedStep(float dt)
     {
@@ -134,6 +140,27 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             var a = (Collider)shapeA.RigidBody.Tag!;
             var b = (Collider)shapeB.RigidBody.Tag!;
             if (Reported(a, b)) pairs.Record(a, b);
+            return false;
+        }
+    }
+
+    /// <summary>Two spheres overlap by their centres' distance alone. The library's general test finds a small sphere deep
+    /// inside a large one (a rock in a battery's range) slowly, some tens of µs a pair and step; this takes a few ns.</summary>
+    sealed class SpherePairs(TriggerPairs<Collider> pairs) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not SphereShape sa || proxyB is not SphereShape sb) return true;
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            var d = ba.Position - bb.Position;
+            float r = sa.Radius + sb.Radius;
+            if (JVector.Dot(d, d) <= r * r)
+            {
+                var a = (Collider)ba.Tag!;
+                var b = (Collider)bb.Tag!;
+                if (Reported(a, b)) pairs.Record(a, b);
+            }
             return false;
         }
     }

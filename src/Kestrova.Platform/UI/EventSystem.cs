@@ -7,7 +7,7 @@ namespace Kestrova.Platform;
 /// A widget takes the pointer when its object is active and it is enabled: an interactable Button, Slider, InputField or a
 /// Joystick, found on the hit object or above it; an Image (or a Text marked as a target) without such a widget above it
 /// covers what lies below and does nothing. A non-interactable widget covers too, and does nothing.</summary>
-public sealed class EventSystem : EngineModule, IWidgetDriver
+public sealed partial class EventSystem : EngineModule, IWidgetDriver
 {
     readonly List<Canvas> canvases = new();
     readonly List<UIElement> elements = new(256);
@@ -57,6 +57,8 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
         hovered = null;
         focused = null;
         driverHeld.Clear();
+        selectedWidget = null;
+        capture = null;
     }
 
     public override void BeforeUpdate()
@@ -67,10 +69,12 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
         var point = input.pointer;
         var hit = HandlerAt(point);
 
+        if (capture is not null) { Capture(input); return; }
         Hover(hit is Button { interactable: true } b ? b : null);
         if (input.Down(KeyCode.Mouse0)) PointerDown(hit, point);
         if (dragged is not null && input.Held(KeyCode.Mouse0)) Drag(dragged, point);
         if (pressed is not null && (input.Up(KeyCode.Mouse0) || !input.Held(KeyCode.Mouse0))) PointerUp(HandlerAt(point));
+        Navigate(input);
         Keys(input);
     }
 
@@ -81,6 +85,18 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     {
         Rebuild();
         return HandlerAt(windowPoint);
+    }
+
+    /// <summary>Whether anything on a canvas takes the pointer at a window point (a widget, or a panel that covers the world).</summary>
+    public bool IsOverWidget(Vector2 windowPoint)
+    {
+        int w = engine.screenWidth, h = engine.screenHeight;
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (e.rect.Contains(UILayout.ToCanvas(windowPoint, e.canvas, w, h)) && TakesPointer(e.gameObject)) return true;
+        }
+        return false;
     }
 
     Behaviour? HandlerAt(Vector2 windowPoint)
@@ -214,7 +230,8 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
 
     // ───────────── the headless host's driver ─────────────
 
-    static EventSystem? Of(GameObject w) => w.engine?.FindModule<EventSystem>();
+    /// <summary>The event system of the object's engine, if it has one.</summary>
+    public static EventSystem? Of(GameObject w) => w.engine?.FindModule<EventSystem>();
 
     /// <summary>The widget on (or above) the object when a press at its centre would reach it; otherwise null.</summary>
     Behaviour? Reachable(GameObject w)
@@ -232,6 +249,7 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     {
         var es = Of(widget);
         if (es is null) return false;
+        es.engine.recorder?.Widget(widget, press: true);
         var h = es.Reachable(widget);
         switch (h)
         {
@@ -251,6 +269,7 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     {
         var es = Of(widget);
         if (es is null) return false;
+        es.engine.recorder?.Widget(widget, press: false);
         var h = es.Reachable(widget);
         if (h is Button b && es.driverHeld.Remove(b))
         {
@@ -266,6 +285,7 @@ public sealed class EventSystem : EngineModule, IWidgetDriver
     public bool Drag(GameObject joystick, Vector2 offset)
     {
         var es = Of(joystick);
+        es?.engine.recorder?.Joystick(joystick, offset);
         if (es?.Reachable(joystick) is not Joystick j) return false;
         j.SetInput(offset);
         return true;

@@ -9,6 +9,8 @@ public sealed class InputField : Behaviour
     /// <summary>0: no limit.</summary>
     public int characterLimit;
     public bool interactable = true;
+    /// <summary>Reached by the arrow keys and the gamepad; Enter then starts typing.</summary>
+    public bool navigable = true;
     public Text? textComponent;
     public Text? placeholder;
     public readonly UIEvent<string> onValueChanged = new();

@@ -13,6 +13,8 @@ public sealed class Slider : Behaviour
     public float maxValue = 1f;
     public bool wholeNumbers;
     public bool interactable = true;
+    /// <summary>Reached by the arrow keys and the gamepad; left and right then move the value.</summary>
+    public bool navigable = true;
     public readonly UIEvent<float> onValueChanged = new();
     /// <summary>The fill; found at <see cref="FillPath"/> when the scene leaves it empty.</summary>
     public RectTransform? fillRect;

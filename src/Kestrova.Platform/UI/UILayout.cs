@@ -120,6 +120,34 @@ public static class UILayout
         return new Rect(min.X, min.Y, sz.X, sz.Y);
     }
 
+    /// <summary>Moves a widget so that its pivot sits on a window point (pixels from the bottom-left), whatever its parent;
+    /// with <paramref name="keepInside"/> the whole rectangle stays inside the window. Its anchors become its parent's
+    /// bottom-left corner. A widget on no canvas, or without a RectTransform, is left alone.</summary>
+    public static void PlaceAtWindowPoint(GameObject widget, Vector2 windowPoint, bool keepInside = false)
+    {
+        if (widget.GetComponent<RectTransform>() is not { } rt || CanvasOf(widget) is not { } canvas) return;
+        var e = widget.engine ?? Engine.Current;
+        int w = e.screenWidth, h = e.screenHeight;
+        var point = ToCanvas(windowPoint, canvas, w, h);
+        var parent = widget.transform.parent;
+        var parentScale = Vector2.One;
+        var parentRect = parent is null ? new Rect(0, 0, 1920, 1080) : Resolve(parent, w, h, out parentScale);
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        if (keepInside)
+        {
+            // with both anchors on one point the size is the size delta, scaled as its parent and itself are
+            var ls = rt.transform.localScale;
+            var size = rt.sizeDelta * parentScale * new Vector2(ls.X, ls.Y);
+            var area = CanvasSize(canvas, w, h);
+            point.X = Inside(point.X, size.X * rt.pivot.X, area.X - size.X * (1f - rt.pivot.X));
+            point.Y = Inside(point.Y, size.Y * rt.pivot.Y, area.Y - size.Y * (1f - rt.pivot.Y));
+        }
+        rt.anchoredPosition = new Vector2(Div(point.X - parentRect.x, parentScale.X), Div(point.Y - parentRect.y, parentScale.Y));
+    }
+
+    // a rectangle wider than the window keeps its low edge in view
+    static float Inside(float v, float lo, float hi) => hi < lo ? lo : Math.Clamp(v, lo, hi);
+
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     /// <summary>Every active object of the engine's canvases in draw order for a window of the given size: canvases by

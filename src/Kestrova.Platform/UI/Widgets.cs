@@ -35,6 +35,12 @@ public sealed class Image : Behaviour
 public sealed class Button : Behaviour
 {
     public bool interactable = true;
+    /// <summary>Reached by the arrow keys and the gamepad (off for the widgets a run is played with).</summary>
+    public bool navigable = true;
+    /// <summary>Escape or the gamepad's east button clicks it while it can be reached: the way back out of its panel.</summary>
+    public bool isBack;
+    /// <summary>Only the gamepad's east button clicks it: a panel where Escape keeps another meaning (the game's back key).</summary>
+    public bool isPadBack;
     public readonly UIEvent onClick = new();
     public readonly UIEvent onPress = new();
     public readonly UIEvent onRelease = new();

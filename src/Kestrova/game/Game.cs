@@ -67,7 +67,7 @@ public partial class Game : Behaviour
         if (IsAlive(achButton)) achButton.SetActive(signedIn);
         if (IsAlive(leadButton)) leadButton.SetActive(signedIn);
 
-        if (Input.GetKeyDown(KeyCode.Escape) && gameActive)
+        if (Input.GetButtonDown(Controls.Back) && gameActive)
         {
             if (isPaused) { quitApp(); return; }
             isPaused = true;

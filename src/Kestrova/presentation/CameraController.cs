@@ -78,11 +78,17 @@ public class CameraController : Behaviour
         Vector3 origin = t.localPosition;
         Vector3 target = Vector3.Zero;   // zero means no target
         shakingCam = true;
+        // The player's shake setting scales how far from the origin the camera is shown; the walk itself (targets,
+        // arrivals, random draws) is the same at every setting, so the run is too.
+        Vector3 walk = origin;
         while (timeLeft > 0f)
         {
+            float scale = Settings.Scale(Settings.current.screenShake);
             if (target == Vector3.Zero) target = origin + Random.insideUnitSphere * amount;
-            Vector3 next = Vector3.LerpClamped(t.localPosition, target, intensity * Time.deltaTime);
-            t.localPosition = next;
+            Vector3 from = scale == 1f ? t.localPosition : walk;
+            Vector3 next = Vector3.LerpClamped(from, target, intensity * Time.deltaTime);
+            walk = next;
+            t.localPosition = scale == 1f ? next : origin + (next - origin) * scale;
             if (Vector3.Distance(next, target) < ShakeArrival) target = Vector3.Zero;
             timeLeft -= Time.deltaTime;
             yield return null;

@@ -30,6 +30,8 @@ public class UI : Behaviour
     public Text? recordsWarning;
 
     static readonly Color FlashColor = new(1f, 0f, 0f, 1f);
+    /// <summary>True while the health bar shows a flash (a softened or recoloured flash is not pure red).</summary>
+    public bool flashing { get; private set; }
     const float FlashTime = 0.05f;
 
     // the HUD texts are rebuilt only when what they show changes, so a steady frame allocates nothing
@@ -185,10 +187,15 @@ public class UI : Behaviour
     {
         var fill = planetHealthBar?.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
         if (fill is null) { Debug.Log("UI: the health bar has no image at \"Fill Area/Fill\""); yield break; }
-        if (fill.color == FlashColor) yield break;   // a flash is already running
+        if (fill.color == FlashColor || flashing) yield break;   // a flash is already running
         Color before = fill.color;
-        fill.color = FlashColor;
+        // the player's flash setting and palette change how it looks, never when or for how long it plays
+        float strength = Settings.Scale(Settings.current.healthBarFlash);
+        Color flash = Settings.current.colourSafePalette ? Palette.SafeFlash : FlashColor;
+        fill.color = strength == 1f ? flash : Color.Lerp(before, flash, strength);
+        flashing = true;
         yield return new WaitForSeconds(FlashTime);
+        flashing = false;
         if (IsAlive(fill)) fill.color = before;
     }
 

@@ -38,8 +38,14 @@ public static class CoreSceneParts
         planet.health = Tuning.PlanetHealth;
         planet.deathParticleEffect = explosion;
         var look = Art.Get();
-        go.AddComponent<MeshFilter>().mesh = look.planet;
-        go.AddComponent<MeshRenderer>().material = look.planetMaterial;
+        // the globe turns; the shade over it, and with it the light, stays
+        var globe = new GameObject("Globe", go.transform);
+        globe.AddComponent<MeshFilter>().mesh = look.planet;
+        globe.AddComponent<MeshRenderer>().material = look.planetMaterial;
+        globe.AddComponent<EarthSpinScript>().speed = 10f;
+        var shade = new GameObject("PlanetShade", go.transform);
+        shade.AddComponent<MeshFilter>().mesh = look.planetShade;
+        shade.AddComponent<MeshRenderer>().material = look.shadeMaterial;
         var trigger = go.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = Tuning.PlanetRadius;

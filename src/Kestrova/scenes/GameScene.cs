@@ -9,6 +9,7 @@ public static class GameScene
         CoreSceneParts.Build(ctx);      // game controller, planet, asteroids, spawner, sound
         ScreenSceneParts.Build(ctx);    // camera, canvas, menu, HUD, panels, game-over screen
         ShipSceneParts.Build(ctx);      // ship, rounds, missiles, popups, ship HUD widgets
+        DefenceSceneParts.Build(ctx);   // store, battery modules, orbiting defences
         ScreenSceneParts.Finish(ctx);   // last layout pass and bindings that need every part
         return ctx;
     }

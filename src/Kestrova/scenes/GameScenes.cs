@@ -18,8 +18,17 @@ public static class GameScenes
     {
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
+        Controls.Install(engine);
+        Replays.Install(engine);
         // the client's score-boards screen names funds as the HUD does
         engine.MakeCurrent();
         GameServices.SetScoreFormat("funds", v => "Σ " + ShortScaleString.parseFloat(v, 3, 1000000f, true));
     }
+
+    /// <summary>The compiled game and engine: a replay made by other code is refused rather than played differently.</summary>
+    public static readonly string Build =
+        typeof(GameScenes).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" +
+        typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
+
+    public static string Version => HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
 }

@@ -11,6 +11,13 @@ public sealed partial class SceneContext
     public GameObject? hudRoot;
     /// <summary>The on-screen controls under the HUD (`UI.controls`); the last layout pass moves the ship's buttons here.</summary>
     public GameObject? controlsRoot;
+    /// <summary>Inside `controls`: the on-screen stick and buttons, shown or hidden by the player's setting.</summary>
+    public GameObject? touchControlsRoot;
+    public Text? keyHints;
+    public SettingsMenu? settingsMenu;
+    public HudSettings? hudSettings;
+    /// <summary>In-game buttons under the funds panel, moved down when the HUD text grows.</summary>
+    public List<RectTransform> belowFunds = new();
     /// <summary>The four item buttons of the shop panel, in store order; the store binds them.</summary>
     public Button[] shopItemButtons = [];
 }

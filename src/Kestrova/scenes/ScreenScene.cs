@@ -27,18 +27,31 @@ public static class ScreenSceneParts
         var ui = ctx.ui = canvasGo.AddComponent<UI>();
         var root = canvasGo.transform;
 
-        BuildMenu(ui, root);
+        BuildMenu(ctx, ui, root);
         BuildHud(ctx, ui, root);
-        BuildPause(ui, root);
+        BuildPause(ctx, ui, root);
         BuildShop(ctx, ui, root);
-        BuildIngameMenu(ui, root);
+        BuildIngameMenu(ctx, ui, root);
         BuildGameOver(ui, root);
+        // last, so that it covers every other screen, the pause panel and the in-game buttons included
+        ctx.settingsMenu = SettingsPanel.Build(root);
+        BuildHudSettings(ctx, canvasGo);
+    }
+
+    static void BuildHudSettings(SceneContext ctx, GameObject canvas)
+    {
+        var hs = canvas.AddComponent<HudSettings>();
+        hs.touchControls = ctx.touchControlsRoot;
+        hs.keyHints = ctx.keyHints;
+        hs.healthFill = ctx.ui?.planetHealthBar?.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
+        hs.healthBackground = ctx.ui?.planetHealthBar?.transform.Find("Background")?.gameObject.GetComponent<Image>();
+        ctx.hudSettings = hs;
     }
 
     /// <summary>Runs after every part: puts the ship's widgets in their places on the HUD.</summary>
     public static void Finish(SceneContext ctx)
     {
-        if (ctx.hudRoot is not { } hud || ctx.controlsRoot is not { } controls) return;
+        if (ctx.hudRoot is not { } hud || ctx.touchControlsRoot is not { } controls) return;
         var c = controls.transform;
         Place(ctx.shipJoystick?.gameObject, c, BottomLeft, new Vector2(70f, 70f), new Vector2(320f, 320f));
         Place(ctx.fireButton, c, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f));
@@ -51,6 +64,24 @@ public static class ScreenSceneParts
         Place(ctx.secondaryAmmoText?.gameObject, h, BottomRight, new Vector2(-360f, 336f), new Vector2(190f, 48f));
         Place(ctx.reloadPrimaryMessage, h, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(1000f, 70f));
         Place(ctx.reloadSecondaryMessage, h, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(1000f, 70f));
+
+        // the HUD's words grow with the player's text size; the ammunition labels sit over the key hints when the
+        // on-screen buttons are hidden
+        if (ctx.hudSettings is { } hs)
+        {
+            var scaled = new List<Transform>();
+            foreach (var go in new[] { h.Find("timePanel")?.gameObject, h.Find("fundsPanel")?.gameObject, h.Find("planetHealthLabel")?.gameObject,
+                         ctx.primaryAmmoText?.gameObject, ctx.secondaryAmmoText?.gameObject, ctx.keyHints?.gameObject,
+                         ctx.reloadPrimaryMessage, ctx.reloadSecondaryMessage })
+                if (go is not null) scaled.Add(go.transform);
+            hs.scaled = scaled.ToArray();
+            var ammo = new List<RectTransform>();
+            foreach (var t in new[] { ctx.primaryAmmoText, ctx.secondaryAmmoText })
+                if (t?.GetComponent<RectTransform>() is { } rt) ammo.Add(rt);
+            hs.ammoLabels = ammo.ToArray();
+            hs.ammoWithoutButtons = [new Vector2(-70f, 170f), new Vector2(-105f, 96f)];   // one above the other, centred alike
+            hs.belowFunds = ctx.belowFunds.ToArray();
+        }
     }
 
     static void BuildCamera(SceneContext ctx)
@@ -71,7 +102,7 @@ public static class ScreenSceneParts
         cam.farClipPlane = 400f;
     }
 
-    static void BuildMenu(UI ui, Transform root)
+    static void BuildMenu(SceneContext ctx, UI ui, Transform root)
     {
         var menu = Stretch("menuUI", root);
         ui.menuUI = menu;
@@ -88,16 +119,17 @@ public static class ScreenSceneParts
 
         Button("playButton", m, TopLeft, new Vector2(120f, -430f), new Vector2(460f, 104f), "Play", ui.OnPlayButton, 52,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("quitButton", m, TopLeft, new Vector2(120f, -556f), new Vector2(460f, 84f), "Quit", ui.OnQuitButton, 40);
+        Button("settingsButton", m, TopLeft, new Vector2(120f, -556f), new Vector2(460f, 84f), "Settings", () => OpenSettings(ctx), 40);
+        Button("quitButton", m, TopLeft, new Vector2(120f, -662f), new Vector2(460f, 84f), "Quit", ui.OnQuitButton, 40);
 
-        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -700f), new Vector2(460f, 84f), "", () => Game.g?.SignIn(), 34,
+        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -790f), new Vector2(460f, 84f), "", () => Game.g?.SignIn(), 34,
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
         if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.Client.ServiceName);
         // the status line carries the player's own name, which is shown as typed, mark-up and all
-        Label("authStatus", m, TopLeft, new Vector2(124f, -792f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft).richText = false;
-        Button("achButton", m, TopLeft, new Vector2(120f, -850f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
-        Button("leadButton", m, TopLeft, new Vector2(356f, -850f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
+        Label("authStatus", m, TopLeft, new Vector2(124f, -882f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft).richText = false;
+        Button("achButton", m, TopLeft, new Vector2(120f, -936f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
+        Button("leadButton", m, TopLeft, new Vector2(356f, -936f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
 
         ui.recordsWarning = Label("recordsWarning", m, BottomLeft, new Vector2(124f, 36f), new Vector2(1500f, 44f), "", 26,
             new Color(1f, 0.72f, 0.35f), TextAnchor.MiddleLeft);
@@ -150,22 +182,32 @@ public static class ScreenSceneParts
 
         var controls = Stretch("controls", h);
         ui.controls = ctx.controlsRoot = controls;
-        // desktop players have a keyboard too: say so once, quietly, under the play field
-        Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(900f, 36f),
-            "← → or A D turn   ·   Space fires   ·   Esc pauses", 24, MutedText);
+        // the stick and buttons are for touch screens (or a mouse, by choice); the keys are named under the play field instead
+        ctx.touchControlsRoot = Stretch("touchControls", controls.transform);
+        ctx.keyHints = Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(1800f, 40f), "", 24, MutedText);
 
     }
 
     // above the pause and shop panels, so the pause button resumes and the shop button closes the shop from there
-    static void BuildIngameMenu(UI ui, Transform root)
+    static void BuildIngameMenu(SceneContext ctx, UI ui, Transform root)
     {
         var menu = Stretch("ingameMenuUI", root);
         ui.ingameMenuUI = menu;
         var shop = Button("shopButton", menu.transform, TopRight, new Vector2(-30f, -172f), new Vector2(300f, 84f), "DEFENCE STORE",
             ui.CheckShopUI, 30, new Color(0.55f, 0.38f, 0.08f, 0.92f));
         ui.shopButton = shop.gameObject;
-        Button("pauseButton", menu.transform, TopRight, new Vector2(-346f, -172f), new Vector2(154f, 84f), "PAUSE", ui.OnPauseButton, 30);
+        var pause = Button("pauseButton", menu.transform, TopRight, new Vector2(-346f, -172f), new Vector2(154f, 84f), "PAUSE", ui.OnPauseButton, 30);
+        // a run is played with the action keys; the arrows stay in the panels these buttons open
+        shop.navigable = pause.navigable = false;
+        ctx.belowFunds.Add(shop.GetComponent<RectTransform>()!);
+        ctx.belowFunds.Add(pause.GetComponent<RectTransform>()!);
         menu.SetActive(false);
+    }
+
+    static void OpenSettings(SceneContext ctx)
+    {
+        if (ctx.settingsMenu is { } m && EngineObject.IsAlive(m)) m.Open();
+        else Debug.Log("UI: the scene has no settings screen");
     }
 
     static Slider HealthBar(Transform hud)
@@ -177,9 +219,9 @@ public static class ScreenSceneParts
         slider.value = 1f;
         slider.wholeNumbers = true;
         slider.interactable = false;
-        Fill(Stretch("Background", bar.transform), new Color(0.25f, 0.06f, 0.08f, 0.85f));
+        Fill(Stretch("Background", bar.transform), Palette.HealthBackground);
         var area = Stretch("Fill Area", bar.transform, 4f);
-        Fill(Stretch("Fill", area.transform), new Color(0.22f, 0.85f, 0.55f));
+        Fill(Stretch("Fill", area.transform), Palette.HealthFill);
         return slider;
     }
 
@@ -194,13 +236,15 @@ public static class ScreenSceneParts
         return overlay;
     }
 
-    static void BuildPause(UI ui, Transform root)
+    static void BuildPause(SceneContext ctx, UI ui, Transform root)
     {
-        var pause = Panel("pauseMenu", root, new Vector2(640f, 460f), "PAUSED", out var body);
+        var pause = Panel("pauseMenu", root, new Vector2(640f, 580f), "PAUSED", out var body);
         ui.pauseMenu = pause;
-        Button("resumeButton", body, Centre, new Vector2(0f, -10f), new Vector2(420f, 100f), "Resume", ui.OnResumeButton, 46,
-            new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("quitToMenuButton", body, Centre, new Vector2(0f, -135f), new Vector2(420f, 90f), "Menu", ui.OnQuitToMenu, 40);
+        // the pad's east button backs out of the panel; Escape here stays the game's back key
+        Button("resumeButton", body, Centre, new Vector2(0f, 40f), new Vector2(420f, 100f), "Resume", ui.OnResumeButton, 46,
+            new Color(0.1f, 0.5f, 0.62f, 0.95f)).isPadBack = true;
+        Button("pauseSettingsButton", body, Centre, new Vector2(0f, -85f), new Vector2(420f, 90f), "Settings", () => OpenSettings(ctx), 40);
+        Button("quitToMenuButton", body, Centre, new Vector2(0f, -200f), new Vector2(420f, 90f), "Menu", ui.OnQuitToMenu, 40);
         pause.SetActive(false);
     }
 
@@ -233,23 +277,30 @@ public static class ScreenSceneParts
         }
         ctx.shopItemButtons = buttons;
 
-        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38);
+        Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38)
+            .isPadBack = true;
         shop.SetActive(false);
     }
 
     static void BuildGameOver(UI ui, Transform root)
     {
-        var over = Panel("gameOverUI", root, new Vector2(1180f, 720f), "GAME OVER", out var body);
+        var over = Panel("gameOverUI", root, new Vector2(1500f, 960f), "GAME OVER", out var body);
         ui.gameOverUI = over;
-        ui.goDefendTime = Line("goDefendTime", body, -170f);
-        ui.goHighscoreTime = Line("goHighscoreTime", body, -260f);
-        ui.goTotalShots = Line("goTotalShots", body, -350f);
-        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -440f);
-        Button("menuButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
+        ui.goDefendTime = Line("goDefendTime", body, -140f);
+        ui.goHighscoreTime = Line("goHighscoreTime", body, -205f);
+        ui.goTotalShots = Line("goTotalShots", body, -270f);
+        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -335f);
+        // the run over time, drawn by the host; filled when the run ends
+        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -410f), new Vector2(1380f, 380f));
+        Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
+        chart.AddComponent<LineChart>();
+        var bottom = new Vector2(0.5f, 0f);
+        Button("menuButton", body, bottom, new Vector2(-230f, 40f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        Button("watchReplayButton", body, bottom, new Vector2(230f, 40f), new Vector2(420f, 100f), "Watch replay", Replays.WatchLast, 40);
         over.SetActive(false);
     }
 
     static Text Line(string name, Transform body, float y) =>
-        Label(name, body, Top, new Vector2(0f, y), new Vector2(1080f, 80f), "", 30, Color.white);
+        Label(name, body, Top, new Vector2(0f, y), new Vector2(1380f, 60f), "", 30, Color.white);
 }

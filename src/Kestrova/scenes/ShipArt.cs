@@ -53,7 +53,7 @@ public static class ShipArt
     }
 
     /// <summary>Flat-shaded, two-sided triangles, so the renderer's winding and handedness do not matter.</summary>
-    static Mesh Build(string name, params (Vector3 a, Vector3 b, Vector3 c, Color color)[] faces)
+    internal static Mesh Build(string name, params (Vector3 a, Vector3 b, Vector3 c, Color color)[] faces)
     {
         var vertices = new Vector3[faces.Length * 6];
         var colors = new Color[vertices.Length];
@@ -74,11 +74,13 @@ public static class ShipArt
 
     /// <summary>A tracer along +y: a white-hot core in a warm glow, a rounded head at the top, the tail fading out below.
     /// It carries its own colours, so the sprite is tinted white.</summary>
-    static Texture StreakTexture()
+    static Texture StreakTexture() => StreakTexture(new Color(1f, 0.78f, 0.3f), "round-streak");
+
+    /// <summary>The tracer picture with another glow colour (the batteries' rounds).</summary>
+    internal static Texture StreakTexture(Color glow, string name)
     {
         const int w = 16, h = 64;
-        var t = new Texture(w, h) { name = "round-streak" };
-        var glow = new Color(1f, 0.78f, 0.3f);
+        var t = new Texture(w, h) { name = name };
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

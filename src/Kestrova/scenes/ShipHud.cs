@@ -27,6 +27,9 @@ internal static class ShipHud
             "RELOAD ROUNDS", rocket.ReloadPrimary, 30).gameObject;
         ctx.reloadSecondaryButton = Button("ReloadSecondaryButton", hud, BottomRight, new Vector2(-360f, 240f), new Vector2(190f, 84f),
             "RELOAD MISSILES", rocket.ReloadSecondary, 26).gameObject;
+        // played with the pointer; the keyboard and gamepad have the action keys for these
+        foreach (var go in new[] { ctx.fireButton, ctx.missileButton, ctx.reloadPrimaryButton, ctx.reloadSecondaryButton })
+            if (go.GetComponent<Button>() is { } b) b.navigable = false;
 
         rocket.primaryAmmoText = ctx.primaryAmmoText =
             Label("PrimaryAmmoText", hud, BottomRight, new Vector2(-70f, 446f), new Vector2(260f, 48f), "", 34, Color.white);

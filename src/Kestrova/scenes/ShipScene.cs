@@ -55,6 +55,8 @@ public static class ShipSceneParts
         ctx.rocketSprite = sprite;
         ctx.messagePopupLocation = location;
         ShipHud.Build(ctx, rocket);
+        pivot.AddComponent<HudKeys>().rocket = rocket;
+        pivot.AddComponent<MouseAim>().rocket = rocket;
     }
 
     static GameObject RoundTemplate()
@@ -101,7 +103,7 @@ public static class ShipSceneParts
         return missile;
     }
 
-    static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
+    internal static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
     {
         var fx = GameObject.CreateTemplate(name);
         var burst = fx.AddComponent<ParticleSystem>();
@@ -122,8 +124,8 @@ public static class ShipSceneParts
         text.characterSize = 0.3f;
         text.fontSize = 6;
         var damage = popup.AddComponent<DamagePopup>();
-        damage.baseColor = new Color(1f, 0.93f, 0.55f);
-        damage.crticialColor = new Color(1f, 0.25f, 0.2f);
+        damage.baseColor = Palette.DamageText;
+        damage.crticialColor = Palette.CriticalText;
         return popup;
     }
 

@@ -67,7 +67,7 @@ public partial class Rocket3D : Behaviour
     {
         float dt = Time.deltaTime;
         if (canMove) Turn(dt);
-        if ((Input.GetKeyDown(KeyCode.Space) || isPrimaryButtonHeld) && canMove && attackTimer > primaryFireRate)
+        if ((Input.GetButtonDown(Controls.Fire) || isPrimaryButtonHeld) && canMove && attackTimer > primaryFireRate)
         {
             attackTimer = 0f;
             Shoot();

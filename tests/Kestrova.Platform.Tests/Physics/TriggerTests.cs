@@ -46,6 +46,23 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(-3.1f + 8f, host.Find("Round")!.transform.position.X, 3);
     }
 
+    // a range: rounds born deep inside a large sphere report every step until they leave it, where the sum of the radii says
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void SmallBodyDeepInsideALargeSphere_StaysUntilItsEdgeCrossesOut(WorldKit kit)
+    {
+        Load(() =>
+        {
+            kit.Plain("Range", Vector2.Zero, trigger: true, radius: 30f);
+            kit.Moving("Round", new(1f, 0), new(50f, 0), trigger: true, radius: 0.5f);
+        });
+        Steps(1);
+        Assert.Equal(["Enter Round"], Phases("Range"));
+        Steps(28);                                        // at 1 + 29 × 1 = 30: still overlapping
+        Assert.All(Phases("Range")[1..], x => Assert.Equal("Stay Round", x));
+        Steps(2);                                         // at 32: its near edge is past 30.5
+        Assert.Equal("Exit Round", Phases("Range")[^1]);
+    }
+
     [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
     public void TwoBodies_TouchTriggerInSameStep_BothReportInJoinOrder(WorldKit kit)
     {

@@ -31,6 +31,31 @@ public class AutoplayTests
         Assert.True(Game.g!.getTotalShots() > 10, Autoplay.Summary(host.engine, 5));
         Assert.True(Game.g.getTotalAsteroids() > 5, Autoplay.Summary(host.engine, 5));
     }
+
+    [Fact]
+    public void Autoplay_BuysEveryItemItCanAfford_ThroughTheStore_AndReloadsAnEmptyModule()
+    {
+        using var host = GameHost.Create(7);
+        Autoplay.Install(host.engine);
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 20f, 1f / 30f));
+        Game.g!.defenseFunds = 200_000_000f;
+        var store = StoreManager.storeManager!;
+        Assert.True(host.RunUntil(() => store.getPurchased(2) == 2, 60f, 1f / 30f), Autoplay.Summary(host.engine, 7));
+        Assert.Equal([3, 2, 1, 1], new[] { store.getPurchased(1), store.getPurchased(2), store.getPurchased(3), store.getPurchased(4) });
+        Assert.Equal(1f, Time.timeScale);                // the store was closed again each time
+
+        var missiles = store.prefabSBBMBattery!.GetComponent<SBBMBattery>()!;
+        missiles.totalAmmo = 1;                         // the next refill's price is one round
+        missiles.reload();
+        missiles.firerate = 0f;
+        var rock = new GameObject("Bait") { tag = "Asteroid" };
+        rock.transform.position = new System.Numerics.Vector3(6.7f, 20f, 0f);
+        rock.AddComponent<SphereCollider>().isTrigger = true;
+        rock.AddComponent<Rigidbody>().isKinematic = true;
+        Assert.True(host.RunUntil(() => !missiles.hasBullets(), 5f, 1f / 30f));
+        missiles.firerate = 1e9f;                       // the refill stays in the magazine to be seen
+        Assert.True(host.RunUntil(missiles.hasBullets, 5f, 1f / 30f), "the bot did not press the module's reload button");
+    }
 }
 
 [Collection("Scene")]

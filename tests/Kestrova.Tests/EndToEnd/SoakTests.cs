@@ -19,14 +19,23 @@ public class SoakTests(ITestOutputHelper output)
         var dir = Path.Combine(Path.GetTempPath(), "kestrova-soak", Guid.NewGuid().ToString("N"));
         using var host = GameHost.Create(21, dir);
         var bot = Autoplay.Install(host.engine, skill: 0.6f, replay: true);
-        float total = GameSeconds, warmUp = Math.Min(300f, total / 4);
-        // the bot never pauses, so game time runs with the frames
-        void Play(float until) { while (host.engine.GameTime < until) host.RunSeconds(60f); }
+        // warm: the pools, the recording buffer and the replay saver's buffers have reached the sizes runs need (an hour
+        // of game time for a long soak; a quarter of a short one)
+        float total = GameSeconds, warmUp = Math.Min(3600f, total / 4);
+        // the bot never pauses, so game time runs with the frames; the heap is weighed on the menu after a run, where
+        // nothing of a run in progress (its objects, its replay being recorded) is held
+        void PlayToMenu(float until)
+        {
+            while (host.engine.GameTime < until) host.RunSeconds(60f);
+            int runs = bot.runsFinished;
+            Assert.True(host.RunUntil(() => bot.runsFinished > runs && Game.g is { gameActive: false } && UI.ui?.menuUI is { activeInHierarchy: true }, 3600f));
+            host.engine.replayStore?.WaitForSaves();    // the last run's replay is on disk, not in a save still under way
+        }
 
-        Play(warmUp);
+        PlayToMenu(warmUp);
         long heapWarm = GC.GetTotalMemory(forceFullCollection: true);
         int runsWarm = bot.runsFinished;
-        Play(total);
+        PlayToMenu(total);
         long heapEnd = GC.GetTotalMemory(forceFullCollection: true);
 
         double growth = (heapEnd - heapWarm) / (double)heapWarm;

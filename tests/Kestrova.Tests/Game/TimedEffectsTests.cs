@@ -106,6 +106,7 @@ public class TimedEffectsTests
     public void Effects_WithoutTheirSceneObjects_OneLineEachAndNoFailure()
     {
         using var host = Run();
+        Controller.orbitalSatellite = null;             // scene 0 has a standby satellite; this scene has lost it
         Controller.SetTempPlanetShield();
         Controller.SetTurret();
         Controller.SetOrbitalSatellite();

@@ -6,8 +6,8 @@ namespace Kestrova.Platform;
 
 /// <summary>The game-services client's own screens over the game: the sign-in prompt, the achievements and the score
 /// boards. One at a time; while one is open the game is suspended (as when its window is hidden). Mouse, keyboard and
-/// gamepad: arrows or Tab move the highlight, Return, Space or the pad's south button press it, Escape (the pad's
-/// start) closes. Any client can open them with its own data.</summary>
+/// gamepad through the event system's focus: arrows or the pad's cross move it, Enter or the south button press,
+/// Escape (the pad's start or east button) closes. Any client can open them with its own data.</summary>
 public sealed class ServicesScreens : EngineModule
 {
     public const string OverlayName = "servicesOverlay";
@@ -15,7 +15,6 @@ public sealed class ServicesScreens : EngineModule
     static readonly Color Dim = new(0f, 0f, 0.02f, 0.72f);
     static readonly Color Panel = new(0.04f, 0.07f, 0.13f, 0.97f);
     static readonly Color ButtonColor = new(0.12f, 0.32f, 0.52f, 0.92f);
-    static readonly Color SelectedColor = new(0.24f, 0.62f, 0.9f, 1f);
     static readonly Color FieldColor = new(0.02f, 0.03f, 0.06f, 0.95f);
     static readonly Color Accent = new(0.35f, 0.85f, 1f);
     static readonly Color Muted = new(0.68f, 0.76f, 0.86f);
@@ -77,7 +76,9 @@ public sealed class ServicesScreens : EngineModule
 
         message = Label("servicesMessage", p, Top, new Vector2(0f, y - 120f), new Vector2(780f, 40f), "", 24, new Color(1f, 0.62f, 0.45f));
         Add(Button("servicesCreate", p, Bottom, new Vector2(-180f, 36f), new Vector2(340f, 72f), "Create", Create, 32, ButtonColor).gameObject);
-        Add(Button("servicesCancel", p, Bottom, new Vector2(180f, 36f), new Vector2(340f, 72f), "Cancel", Close, 32, ButtonColor).gameObject);
+        var cancel = Button("servicesCancel", p, Bottom, new Vector2(180f, 36f), new Vector2(340f, 72f), "Cancel", Close, 32, ButtonColor);
+        cancel.isBack = true;
+        Add(cancel.gameObject);
         Select(0);
     }
 
@@ -94,7 +95,9 @@ public sealed class ServicesScreens : EngineModule
         if (list.Count == 0)
             Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(1300f, 60f), "This game defines no achievements.", 28, Muted);
         for (int i = 0; i < list.Count; i++) AchievementRow(p, i, list[i]);
-        Add(Button("servicesClose", p, Bottom, new Vector2(0f, 30f), new Vector2(360f, 72f), "Close", Close, 32, ButtonColor).gameObject);
+        var close = Button("servicesClose", p, Bottom, new Vector2(0f, 30f), new Vector2(360f, 72f), "Close", Close, 32, ButtonColor);
+        close.isBack = true;
+        Add(close.gameObject);
         Select(0);
     }
 
@@ -142,7 +145,9 @@ public sealed class ServicesScreens : EngineModule
             BoardColumn(p, b, boards[b], new Vector2(20f + b * width, -140f), width - 16f);
         if (boards.Count == 0)
             Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(1300f, 60f), "This game defines no score boards.", 28, Muted);
-        Add(Button("servicesClose", p, Bottom, new Vector2(0f, 28f), new Vector2(360f, 72f), "Close", Close, 32, ButtonColor).gameObject);
+        var close = Button("servicesClose", p, Bottom, new Vector2(0f, 28f), new Vector2(360f, 72f), "Close", Close, 32, ButtonColor);
+        close.isBack = true;
+        Add(close.gameObject);
         Select(0);
     }
 
@@ -253,29 +258,7 @@ public sealed class ServicesScreens : EngineModule
             Close();
             return;
         }
-        if (items.Count == 0) return;
-        bool onField = nameField is not null && ReferenceEquals(items[selected].item, nameField.gameObject);
-        // a click in the field moves the highlight there
-        if (nameField is { isFocused: true } && !onField)
-            for (int i = 0; i < items.Count; i++)
-                if (ReferenceEquals(items[i].item, nameField.gameObject)) { Select(i); onField = true; }
-
-        int step = 0;
-        if (input.Down(KeyCode.DownArrow) || input.Down(KeyCode.Tab)) step = 1;
-        if (input.Down(KeyCode.UpArrow)) step = -1;
-        if (!onField && input.Down(KeyCode.RightArrow)) step = 1;
-        if (!onField && input.Down(KeyCode.LeftArrow)) step = -1;
-        foreach (var k in (ReadOnlySpan<KeyCode>)[KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.Tab, KeyCode.LeftArrow, KeyCode.RightArrow])
-            input.Consume(k);
-        if (step != 0) { Select((selected + step + items.Count) % items.Count); return; }
-
-        bool press = input.Down(KeyCode.JoystickButton0) || (!onField && (input.Down(KeyCode.Return) || input.Down(KeyCode.KeypadEnter) || input.Down(KeyCode.Space)));
-        input.Consume(KeyCode.Space);
-        input.Consume(KeyCode.Return);
-        input.Consume(KeyCode.JoystickButton0);
-        if (!press) { if (onField && !nameField!.isFocused) nameField.ActivateInputField(); return; }
-        if (onField) Create();
-        else items[selected].item.GetComponent<Button>()?.onClick.Invoke();
+        // the arrows, the pad's cross, Enter and the south button are the event system's, as on every other panel
     }
 
     void Add(GameObject item)
@@ -288,15 +271,10 @@ public sealed class ServicesScreens : EngineModule
     {
         if (items.Count == 0) return;
         selected = Math.Clamp(i, 0, items.Count - 1);
-        for (int k = 0; k < items.Count; k++)
-        {
-            var (_, image, colour) = items[k];
-            bool field = nameField is not null && ReferenceEquals(items[k].item, nameField.gameObject);
-            image.color = k == selected ? (field ? new Color(0.06f, 0.16f, 0.26f, 1f) : SelectedColor) : colour;
-        }
-        if (nameField is null) return;
-        if (ReferenceEquals(items[selected].item, nameField.gameObject)) nameField.ActivateInputField();
-        else if (nameField.isFocused) nameField.DeactivateInputField();
+        var item = items[selected].item;
+        Behaviour? widget = item.GetComponent<Button>();
+        widget ??= item.GetComponent<InputField>();
+        engine.GetModule<EventSystem>().Select(widget);
     }
 
     // ───────────── texts ─────────────

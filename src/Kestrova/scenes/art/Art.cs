@@ -8,15 +8,19 @@ sealed class Art
     public static Art Get() => made.Value;
 
     public readonly Mesh planet;
+    public readonly Mesh planetShade;
     public readonly Material planetMaterial;
     public readonly Material rockMaterial;
+    public readonly Material shadeMaterial;
     readonly Dictionary<string, Mesh> rocks = new();
 
     Art()
     {
-        planet = PlanetArt.Sphere(Tuning.PlanetRadius);
+        planet = PlanetArt.Sphere(Tuning.PlanetRadius, shade: true);
+        planetShade = PlanetArt.Shade(Tuning.PlanetRadius * 1.01f);
         planetMaterial = new Material { name = "planet", mainTexture = PlanetArt.Surface() };
         rockMaterial = new Material { name = "rock" };
+        shadeMaterial = new Material { name = "planet-shade" };
     }
 
     public Mesh Rock(Tuning.Rock r)

@@ -3,7 +3,8 @@ namespace Kestrova;
 /// <summary>The planet: a sphere with a painted texture (oceans, land, ice, cloud) and the baked light in its vertex colours.</summary>
 static class PlanetArt
 {
-    public static Mesh Sphere(float radius, int slices = 32, int stacks = 20)
+    /// <summary>With <paramref name="shade"/> the light is left out of the colours: the globe turns under a shade that stays.</summary>
+    public static Mesh Sphere(float radius, int slices = 32, int stacks = 20, bool shade = false)
     {
         int cols = slices + 1, rows = stacks + 1;
         var vertices = new Vector3[cols * rows];
@@ -21,7 +22,7 @@ static class PlanetArt
                 int k = j * cols + i;
                 vertices[k] = n * radius;
                 uv[k] = new Vector2(u, v);
-                colors[k] = BakedLight.Lit(Color.white, n, BakedLight.Planet);
+                colors[k] = shade ? Color.white : BakedLight.Lit(Color.white, n, BakedLight.Planet);
             }
         }
         var triangles = new int[slices * stacks * 6];
@@ -35,6 +36,18 @@ static class PlanetArt
                 triangles[t++] = b; triangles[t++] = d; triangles[t++] = c;
             }
         return new Mesh { name = "planet", vertices = vertices, triangles = triangles, uv = uv, colors = colors };
+    }
+
+    /// <summary>A see-through shell that darkens what lies under it as the light would: black, its alpha the shadow.
+    /// It stays put while the globe inside it turns, so day and night stay where the light is.</summary>
+    public static Mesh Shade(float radius, int slices = 32, int stacks = 20)
+    {
+        var mesh = Sphere(radius, slices, stacks);
+        var c = mesh.colors!;
+        for (int i = 0; i < c.Length; i++) c[i] = new Color(0f, 0f, 0f, 1f - c[i].r);
+        mesh.name = "planet-shade";
+        mesh.uv = null;
+        return mesh;
     }
 
     /// <summary>An equirectangular map: row 0 is the north pole.</summary>

@@ -1,0 +1,39 @@
+using System.Collections;
+
+namespace Kestrova;
+
+/// <summary>Plays a list of textures as a looping animation on its object's shared material.</summary>
+public class AnimatedTexture : Behaviour
+{
+    public float fps = 30f;
+    public List<Texture> frames = new();
+    int frameIndex = 0;
+    MeshRenderer? rendererMy;
+
+    public override void Start()
+    {
+        rendererMy = GetComponent<MeshRenderer>();
+        if (rendererMy is null) Debug.Log($"AnimatedTexture on \"{gameObject.name}\": no mesh renderer on the object; nothing is animated");
+        if (frames.Count == 0) Debug.Log($"AnimatedTexture on \"{gameObject.name}\": no frames in the scene; nothing is animated");
+        NextFrame();
+        if (fps > 0f && float.IsFinite(fps)) StartCoroutine(Repeat(new WaitForSeconds(1f / fps)));
+        else Debug.Log($"AnimatedTexture on \"{gameObject.name}\": fps {fps} is not a rate; the first frame stays");
+    }
+
+    IEnumerator Repeat(WaitForSeconds wait)
+    {
+        while (true)
+        {
+            yield return wait;
+            NextFrame();
+        }
+    }
+
+    public void NextFrame()
+    {
+        // the shared material: every object drawn with it shows the same frame
+        if (rendererMy?.sharedMaterial is not { } material || frames.Count == 0) return;
+        material.mainTexture = frames[frameIndex];
+        frameIndex = (frameIndex + 1) % frames.Count;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text;
+using Kestrova.Platform;
+
+namespace Kestrova.Tests.Replays;
+
+[Collection("Scene")]
+public class ReplayFileTests
+{
+    static readonly Lazy<Replay> sample = new(() => ReplayKit.AutoplayRun(8, 4f).replay);
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "truncated", "truncated or damaged" },
+        { "body byte", "damaged" },
+        { "header byte", "damaged or was edited" },
+        { "other version", "was recorded by Kestrova 0.9.0; this is" },
+        { "other build", "was recorded by another build" },
+        { "not a replay", "is not a Kestrova replay" },
+        { "empty", "is not a Kestrova replay" },
+    };
+
+    static byte[] Damaged(string how)
+    {
+        var r = sample.Value;
+        var good = ReplayFile.Write(r);
+        switch (how)
+        {
+            case "truncated": return good[..(good.Length * 2 / 3)];
+            case "body byte": { var b = (byte[])good.Clone(); b[^20] ^= 0x5A; return b; }
+            case "header byte":
+            {
+                // the frame count in the plain header, changed by hand
+                var b = (byte[])good.Clone();
+                int at = 8 + 2 + 1 + Encoding.UTF8.GetByteCount(r.version) + 1 + Encoding.UTF8.GetByteCount(r.build) + 8;
+                b[at] ^= 0x01;
+                return b;
+            }
+            case "other version": { var old = r.version; r.version = "0.9.0"; try { return ReplayFile.Write(r); } finally { r.version = old; } }
+            case "other build": { var old = r.build; r.build = "0123456789ab-0123456789ab"; try { return ReplayFile.Write(r); } finally { r.build = old; } }
+            case "not a replay": return Encoding.UTF8.GetBytes("{\"scene\":0}");
+            default: return [];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void BadFile_IsRefusedWithOneLine(string how, string says)
+    {
+        var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(Damaged(how), "run.kreplay", GameScenes.Version, GameScenes.Build));
+        Assert.Contains(says, ex.Message);
+        Assert.StartsWith("run.kreplay ", ex.Message);
+        Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Fact]
+    public void SavedRuns_KeepTheLastFiftyAndEveryRecord()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        var store = new ReplayStore(dir, new LogBuffer());
+        var r = sample.Value;
+        long t0 = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
+        for (int i = 0; i < 60; i++)
+        {
+            r.recordedAtUtcTicks = t0 + i * TimeSpan.TicksPerSecond;
+            r.record = i is 3 or 40;
+            store.Save(r);
+        }
+        var files = store.Files().Select(Path.GetFileName).ToList();
+        Assert.Equal(ReplayStore.KeepRuns + 1, files.Count);          // 50 runs and the old record; the newer record is among the 50
+        Assert.Contains(files, f => f!.StartsWith("20260101-000003") && f.EndsWith("-record.kreplay"));
+        Assert.Contains(files, f => f!.StartsWith("20260101-000040"));
+        Assert.DoesNotContain(files, f => f!.StartsWith("20260101-000009"));
+        Assert.Contains(files, f => f!.StartsWith("20260101-000010"));
+    }
+}

@@ -1,0 +1,46 @@
+using Kestrova.Platform;
+
+namespace Kestrova.Tests.Replays;
+
+static class ReplayKit
+{
+    /// <summary>Through the file format and back, as a saved replay would come.</summary>
+    public static Replay Roundtrip(Replay r) => ReplayFile.Read(ReplayFile.Write(r), "test.kreplay", GameScenes.Version, GameScenes.Build);
+
+    /// <summary>An autoplay run of some seconds, cut as the game closing would cut it.</summary>
+    public static (Replay replay, string line) AutoplayRun(int seed, float seconds, string? dataDir = null, int scene = GameScenes.Game)
+    {
+        using var host = GameHost.Create(seed, dataDir, scene);
+        Autoplay.Install(host.engine);
+        host.RunSeconds(seconds, 1f / 30f);
+        Kestrova.Replays.Finish(host.engine);
+        return (host.engine.recorder!.last!, Autoplay.Summary(host.engine, seed));
+    }
+
+    public static ReplayPlayer Play(Replay r)
+    {
+        var player = new ReplayPlayer(Roundtrip(r), GameScenes.Install);
+        player.RunToEnd();
+        return player;
+    }
+}
+
+static class Widgets
+{
+    /// <summary>Where a widget's centre is in window pixels, for a press with the real pointer.</summary>
+    public static System.Numerics.Vector2 Centre(HeadlessHost host, string name)
+    {
+        var go = host.Find(name)!;
+        return UILayout.WindowRect(go, host.engine.ScreenWidth, host.engine.ScreenHeight).center;
+    }
+
+    /// <summary>A click with the pointer, as the window feeds it: move there, press, next frame release.</summary>
+    public static void PointerClick(HeadlessHost host, string name)
+    {
+        host.Input.pointer = Centre(host, name);
+        host.Press(KeyCode.Mouse0);
+        host.Step();
+        host.Release(KeyCode.Mouse0);
+        host.Step();
+    }
+}

@@ -1,0 +1,164 @@
+using Kestrova.Platform;
+
+namespace Kestrova.Tests.Replays;
+
+[Collection("Scene")]
+public class ReplayTests
+{
+    // every scene of the game (a scene added to the build joins the table), each on a few seeds
+    public static TheoryData<int, int> SeedsAndScenes()
+    {
+        var catalog = new Engine(new EngineOptions { record = false });
+        GameScenes.Install(catalog);
+        Engine.ClearCurrent(catalog);
+        var data = new TheoryData<int, int>();
+        foreach (int scene in catalog.scenes.Indices)
+            foreach (int seed in new[] { 1, 7, 2024 }) data.Add(seed, scene);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SeedsAndScenes))]
+    public void AutoplayRun_Replayed_EndsInTheRecordedStateWithTheSameLine(int seed, int scene)
+    {
+        var (replay, line) = ReplayKit.AutoplayRun(seed, 25f, scene: scene);
+        using (var player = ReplayKit.Play(replay))
+        {
+            Assert.Equal(-1, player.divergedAt);
+            Assert.True(player.endMatched);
+            Assert.Equal(line, Autoplay.Summary(player.engine, seed));
+        }
+        Assert.False(EngineObject.IsAlive(Game.g), "the replay's scene outlived it in a well-known instance");
+    }
+
+    [Fact]
+    public void HundredSeededAutoplayRuns_ReplayedGiveTheSameHash()
+    {
+        var wrong = new List<string>();
+        for (int seed = 100; seed < 200; seed++)
+        {
+            var (replay, _) = ReplayKit.AutoplayRun(seed, 6f);
+            using var player = ReplayKit.Play(replay);
+            if (player.endMatched != true) wrong.Add($"seed {seed}: diverged at frame {player.divergedAt}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void PlayerRun_WithPointerKeysPauseSuspensionAndResize_ReplaysExactly()
+    {
+        using var host = GameHost.Create(seed: 9);
+        host.Steps(20);
+        Widgets.PointerClick(host, "playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
+        host.Press(KeyCode.LeftArrow);
+        host.Steps(40);
+        host.Release(KeyCode.LeftArrow);
+        for (int i = 0; i < 10; i++) { host.Tap(KeyCode.Space); host.Steps(7); }
+        host.SetAxis("Horizontal", 0.6f);
+        host.Steps(30, 1f / 45f);
+        host.SetAxis("Horizontal", null);
+        host.Click("pauseButton");
+        host.Steps(10);
+        Widgets.PointerClick(host, "resumeButton");
+        host.Suspend();
+        host.Steps(15);
+        host.Resume();
+        host.engine.SetScreenSize(1280, 1024);
+        host.Steps(30);
+        Kestrova.Replays.Finish(host.engine);
+        var replay = host.engine.recorder!.last!;
+        string line = Autoplay.Summary(host.engine, 9);
+        Assert.True(Game.g!.getTotalShots() > 0, line);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+        Assert.Equal(line, Autoplay.Summary(player.engine, 9));
+    }
+
+    [Fact]
+    public void SecondRunOfASession_ReplaysFromItsOwnSceneLoad()
+    {
+        using var host = GameHost.Create(seed: 17);
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => !Game.g!.gameActive && Game.g.gameTime > 0f, 600f, 1f / 30f), "the planet never fell");
+        host.Steps(10);
+        host.Click("menuButton");
+        host.Steps(2);
+        Autoplay.Install(host.engine);
+        host.RunSeconds(15f, 1f / 30f);
+        Kestrova.Replays.Finish(host.engine);
+        var replay = host.engine.recorder!.last!;
+        string line = Autoplay.Summary(host.engine, 17);
+        Assert.True(replay.start.frameCount > 1000 && replay.start.nextInstanceId > 1);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+        Assert.Equal(line, Autoplay.Summary(player.engine, 17));
+    }
+
+    [Fact]
+    public void RunLeftForTheMenu_IsCutAtTheLoadAndReplays()
+    {
+        using var host = GameHost.Create(seed: 13);
+        Autoplay.Install(host.engine);
+        host.RunSeconds(12f, 1f / 30f);
+        host.Click("pauseButton");
+        host.Step();
+        host.Click("quitToMenuButton");
+        host.Steps(3);
+        var replay = host.engine.recorder!.last!;
+        Assert.False(replay.finalHashKnown);        // cut inside the frame that loads the menu
+        Assert.True(replay.runTime > 5f);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+    }
+
+    [Fact]
+    public void Replay_WithOneKeyChanged_NamesTheFrameOfThatKey()
+    {
+        using var host = GameHost.Create(seed: 21);
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f));
+        host.Steps(120);
+        host.Tap(KeyCode.Space);                      // the shot that will be turned into another key
+        host.Steps(60);
+        Kestrova.Replays.Finish(host.engine);
+        var replay = host.engine.recorder!.last!;
+
+        // the frame whose inputs hold that press, and the byte that names its key
+        var reader = new ReplayReader(replay.events);
+        int frame = 0, at = -1;
+        while (at < 0 && reader.NextFrame(out int start, out int end, out _))
+        {
+            for (int p = start; p < end - 1; p++)
+                if (replay.events[p] == (byte)ReplayOp.KeyDown && replay.events[p + 1] == (byte)KeyCode.Space) { at = p + 1; break; }
+            if (at < 0) frame++;
+        }
+        Assert.True(at > 0, "no press of Space in the recording");
+        replay.events[at] = (byte)KeyCode.F9;         // a key the game does nothing with
+
+        using var player = new ReplayPlayer(replay, GameScenes.Install);
+        player.RunToEnd();
+        Assert.False(player.endMatched);
+        Assert.InRange(player.divergedAt, frame, frame + ReplayCheckSlack);
+    }
+
+    // a shot changes the random state or the totals at once; the 8-bit check misses one frame in 256
+    const int ReplayCheckSlack = 2;
+
+    [Fact]
+    public void Replay_StartedElsewhere_NamesTheFirstFrameThatDiffers()
+    {
+        var (replay, _) = ReplayKit.AutoplayRun(3, 10f);
+        replay.start.r0 ^= 1;        // another random state: the scene's first frame already differs
+        using var player = new ReplayPlayer(replay, GameScenes.Install);
+        player.RunToEnd();
+        Assert.False(player.endMatched);
+        Assert.InRange(player.divergedAt, 0, 5);
+        Assert.Contains($"Replay diverged first at frame {player.divergedAt} of {replay.frameCount}", player.engine.log.Lines);
+    }
+}

@@ -1,0 +1,82 @@
+using Kestrova.Platform;
+
+namespace Kestrova.Tests.Replays;
+
+/// <summary>A whole undefended run on a fresh data directory: it sets the first record, its replay is saved and can be watched.</summary>
+[Collection("Scene")]
+public class RunReplayTests
+{
+    static HeadlessHost RunToGameOver(string dataDir, int seed = 4)
+    {
+        var host = GameHost.Create(seed, dataDir);
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
+        Assert.True(host.RunUntil(() => !Game.g!.gameActive, 600f, 1f / 30f), "the planet never fell");
+        host.Step();
+        host.engine.replayStore!.WaitForSaves();
+        return host;
+    }
+
+    static string TempDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void RecordRun_WatchedFromGameOver_PlaysToTheRecordedEndAndWritesNothing()
+    {
+        string dir = TempDir();
+        using var host = RunToGameOver(dir);
+        var store = host.engine.replayStore!;
+        var saved = Assert.Single(store.Files());
+        Assert.EndsWith("-record.kreplay", saved);
+        string prefsPath = Path.Combine(dir, "prefs.json");
+        string prefsBefore = File.ReadAllText(prefsPath);
+        var prefsTime = File.GetLastWriteTimeUtc(prefsPath);
+        int linesBefore = host.Log.Count;
+
+        host.Click("watchReplayButton");
+        host.Step();
+        var guest = Assert.IsType<ReplayGuest>(host.stage.guest);
+        Assert.True(host.RunUntil(() => guest.player.Finished, 900f, 1f / 15f), "the replay never ended");
+        Assert.True(guest.player.endMatched, $"diverged at frame {guest.player.divergedAt}");
+        Assert.True(guest.engine.FindAny("gameOverUI")!.activeSelf, "the replay ends on its game-over screen");
+
+        host.Tap(KeyCode.Escape);
+        host.Steps(2);
+        Assert.Null(host.stage.guest);
+        Assert.True(host.FindAny("menuUI")!.activeSelf);
+        Assert.False(Game.g!.gameActive);
+        Assert.Single(store.Files());
+        Assert.Equal(prefsBefore, File.ReadAllText(prefsPath));
+        Assert.Equal(prefsTime, File.GetLastWriteTimeUtc(prefsPath));
+        Assert.DoesNotContain(host.Log.Skip(linesBefore), l => l.StartsWith("Replay saved"));
+    }
+
+    [Fact]
+    public void GameOverChart_SamplesMatchTheRunsTotals()
+    {
+        using var host = RunToGameOver(TempDir(), seed: 6);
+        var g = Game.g!;
+        var replay = host.engine.recorder!.last!;
+        float[] T(string name) => replay.Track(name)!.values;
+
+        Assert.Equal(g.gameTime, T(RunStats.Time)[^1]);
+        Assert.Equal(g.getTotalAsteroids(), T(RunStats.Asteroids)[^1]);
+        Assert.Equal(g.getTotalShots(), T(RunStats.Shots)[^1]);
+        Assert.Equal(g.defenseFunds, T(RunStats.Funds)[^1]);
+        Assert.Equal(0f, T(RunStats.Health)[^1]);
+        Assert.Equal(Tuning.PlanetHealth, T(RunStats.Health)[0]);
+        var times = T(RunStats.Time);
+        Assert.Equal((int)MathF.Floor(g.gameTime) + 2, times.Length);      // each whole second, then the end
+        for (int i = 0; i < times.Length - 1; i++) Assert.InRange(times[i], i - 1e-3f, i + 1f / 30f + 1e-3f);   // the first frame of each second
+        int drops = 0;
+        var health = T(RunStats.Health);
+        for (int i = 1; i < health.Length; i++) if (health[i] < health[i - 1]) drops++;
+        Assert.True(T(RunStats.Hits).Length >= drops && drops > 0);
+
+        var chart = host.FindAny(GameOverChart.ObjectName)!.GetComponent<LineChart>()!;
+        Assert.Equal(4, chart.lines.Count);                                   // no best run yet: this run's four lines
+        Assert.Equal(T(RunStats.Hits).Length, chart.markers.Count);
+        Assert.Equal(times.Length, chart.lines[0].points.Count);
+        Assert.All(chart.lines, l => Assert.Equal(1f, l.points[^1].X, 3));
+    }
+}
