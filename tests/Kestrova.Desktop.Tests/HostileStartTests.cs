@@ -136,14 +136,19 @@ public class HostileStartTests
         Assert.Equal([Path.Combine(state, "kestrova.log")], Directory.GetFiles(home, "*", SearchOption.AllDirectories));
     }
 
-    [SkippableWindowFact]
-    public void SizeLargerThanTheScreen_OpensAtTheScreen_AndThatIsRemembered()
+    // the size asked for on the command line, or left in the settings file by hand
+    [SkippableWindowTheory]
+    [InlineData("--size", null)]
+    [InlineData(null, "{\"version\":1,\"windowWidth\":16384,\"windowHeight\":16384}")]
+    public void SizeLargerThanTheScreen_OpensAtTheScreen_AndThatIsRemembered(string? flag, string? settingsFile)
     {
         var dir = DesktopProgram.TempDir();
-        var r = DesktopProgram.Run(["--frames", "3", "--size", "7680x4320", "--windowed", "--data-dir", dir], underXvfb: true);
+        if (settingsFile is not null) File.WriteAllText(Path.Combine(dir, "settings.json"), settingsFile);
+        string[] size = flag is null ? [] : [flag, "7680x4320"];
+        var r = DesktopProgram.Run([.. size, "--frames", "3", "--windowed", "--data-dir", dir], underXvfb: true);
         Assert.True(r.exitCode == 0, r.stderr);
-        var s = WindowSettings.Load(Path.Combine(dir, "window.json"), new Platform.LogBuffer());
-        Assert.Equal((1280, 720), (s.width, s.height));
+        var s = new Platform.Settings(Path.Combine(dir, "settings.json"), new Platform.LogBuffer());
+        Assert.Equal((1280, 720), (s.windowWidth, s.windowHeight));
     }
 
     [Fact]

@@ -143,7 +143,9 @@ public sealed class DesktopHost : IDisposable
         if (highDpiByOs) flags |= ConfigFlags.HighDpiWindow;
         if (options.frames == 0 && settings.frameCap == FrameCap.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Kestrova");
+        // a hand-edited settings file may ask for more than any screen has: the window opens no larger than 8K, and
+        // is brought down to its screen once open
+        Raylib.InitWindow(Math.Min(settings.windowWidth, CommandLine.MaxWidth), Math.Min(settings.windowHeight, CommandLine.MaxHeight), "Kestrova");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"kestrova: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +

@@ -68,7 +68,11 @@ public static class SafeFile
     /// exclusively, so never through a link left there), flushes it to disk and renames it over the path.
     /// Throws IOException or UnauthorizedAccessException; a failed write leaves the old file as it was.</summary>
     /// <param name="privateFile">readable and writable by the user alone (keys, secrets).</param>
-    public static void WriteAtomically(string path, string text, bool privateFile = false)
+    public static void WriteAtomically(string path, string text, bool privateFile = false) =>
+        WriteAtomically(path, Encoding.UTF8.GetBytes(text), privateFile);
+
+    /// <summary><see cref="WriteAtomically(string, string, bool)"/> for bytes.</summary>
+    public static void WriteAtomically(string path, byte[] bytes, bool privateFile = false)
     {
         string tmp = TempName(path);
         var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -77,7 +81,6 @@ public static class SafeFile
         {
             using (var fs = new FileStream(tmp, how))
             {
-                var bytes = Encoding.UTF8.GetBytes(text);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
             }

@@ -79,9 +79,7 @@ public sealed class ReplayStore
         try
         {
             Directory.CreateDirectory(directory);
-            string tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, ReplayFile.Write(r));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomically(path, ReplayFile.Write(r));    // never through a link left at a temporary name
             log.Add($"Replay saved: {path}");
             Prune();
             return path;
