@@ -252,6 +252,15 @@ public sealed partial class Engine
     void TellApplicationPaused(bool paused)
     {
         ApplicationPaused = paused;
+        // the hooks set this engine's time scale through the static helpers, also while a guest engine is current
+        var was = current;
+        current = this;
+        try { TellApplicationPausedHere(paused); }
+        finally { current = was; }
+    }
+
+    void TellApplicationPausedHere(bool paused)
+    {
         for (int i = 0; i < sceneObjects.Count; i++)
         {
             var go = sceneObjects[i];

@@ -41,6 +41,8 @@ public partial class Game : Behaviour
         Preferences.MarkAsRecord(ShotsKey);
         Preferences.MarkAsRecord(AsteroidsKey);
         Preferences.MarkAsRecord(MoneyKey);
+        // a scene loaded while the window is away starts away too: the notice came before this controller was there
+        if (Application.isPaused) OnApplicationPause(true);
     }
 
     public override void Start()

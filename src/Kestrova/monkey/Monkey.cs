@@ -16,8 +16,10 @@ public sealed class Monkey
     [
         KeyCode.Space, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow,
         KeyCode.A, KeyCode.D, KeyCode.Return, KeyCode.Tab, KeyCode.Mouse0, KeyCode.Mouse1,
-        KeyCode.JoystickButton0, KeyCode.JoystickStart,
+        KeyCode.JoystickButton0, KeyCode.JoystickButton1,
     ];
+    // the back key twice quits: these come seldom, or few runs would last until the planet falls
+    static readonly KeyCode[] BackKeys = [KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart];
     static readonly float[] Odd = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1e30f, 1e30f, float.Epsilon];
 
     readonly Func<HeadlessHost> launch;
@@ -80,14 +82,16 @@ public sealed class Monkey
         report.restarts++;
     }
 
+    string lastEvent = "";
+
     void Event()
     {
         float r = rng.Value();
+        lastEvent = r.ToString("0.000", CultureInfo.InvariantCulture);
         // a click or a key reaches a window only once it has the focus again
         bool input = r < 0.80f || (r >= 0.86f && r < 0.861f);
         if (suspended && input) Suspend();
-        // Escape twice quits, so it is rarer than the rest, or few runs would last until the planet falls
-        if (r < 0.22f) host.Tap(rng.Value() < 0.1f ? KeyCode.Escape : Pick(Keys));
+        if (r < 0.22f) host.Tap(rng.Value() < 0.03f ? Pick(BackKeys) : Pick(Keys));
         else if (r < 0.30f) { var k = Pick(Keys); host.Press(k); holds.Add((k, frame + rng.Range(1, 120))); }
         else if (r < 0.55f) ClickWidget();
         else if (r < 0.62f) PressWidgetThenRelease();
@@ -123,12 +127,14 @@ public sealed class Monkey
             report.drags++;
             return;
         }
+        lastEvent = "click " + w.name;
         if (engine.FindModule<EventSystem>()?.Click(w) == true) report.clicks++;
     }
 
     void PressWidgetThenRelease()
     {
         if (PickWidget() is not { } w || engine.FindModule<EventSystem>() is not { } es) return;
+        lastEvent = "press " + w.name;
         if (!es.Press(w)) return;
         for (int i = rng.Range(1, 20); i > 0; i--) Frame();
         if (EngineObject.IsAlive(w) && w.activeInHierarchy) es.Release(w);
@@ -175,7 +181,8 @@ public sealed class Monkey
     float FrameTime()
     {
         float r = rng.Value();
-        return r < 0.55f ? 1f / 60f : r < 0.7f ? 1f / 30f : r < 0.8f ? 0f : rng.Value();
+        // long frames are common enough that runs get to their end: game over is a screen to go through too
+        return r < 0.4f ? 1f / 60f : r < 0.5f ? 1f / 30f : r < 0.6f ? 0f : rng.Value();
     }
 
     void Frame()
@@ -199,19 +206,21 @@ public sealed class Monkey
         for (int i = errorsBefore; i < engine.errors.Count; i++)
             Fail($"engine error: {engine.errors[i].GetType().Name}: {engine.errors[i].Message}");
 
+        // the game in view may be a guest's (a replay or an attract run has its own engine and time scale)
         var g = Game.g;
-        if (g is not null && EngineObject.IsAlive(g))
+        if (g is not null && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.Engine, engine))
         {
             bool chosenPause = g.gameActive && UI.ui is { } ui && EngineObject.IsAlive(ui)
                                && (ui.pauseMenu is { activeSelf: true } || ui.shopMenuIsVisible);
             if (chosenPause) report.pausedFrames++;
             if ((chosenPause || suspended) && engine.TimeScale != 0f)
-                Fail($"time scale {engine.TimeScale} while {(suspended ? "suspended" : "a pause the player chose stands")}");
+                Fail($"time scale {engine.TimeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
+                     $"(isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
             if (!float.IsFinite(g.defenseFunds)) Fail($"funds are {g.defenseFunds}");
             if (g.gameActive) report.runFrames++;
             if (UI.ui?.gameOverUI is { activeInHierarchy: true }) report.overFrames++;
         }
-        if (NewPlanet.p is { } planet && EngineObject.IsAlive(planet))
+        if (NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.Engine, engine))
         {
             if (!ReferenceEquals(planetSeen, planet)) { planetSeen = planet; healthMax = planet.health; }
             if (planet.health < 0 || planet.health > healthMax) Fail($"planet health {planet.health} outside 0..{healthMax}");
