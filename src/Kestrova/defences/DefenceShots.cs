@@ -56,6 +56,13 @@ internal static class DefenceShots
         if (label is null) Missing(battery, "ammoText", "its rounds are not shown", ref once);
     }
 
+    /// <summary>The missile battery's second label, checked with the others.</summary>
+    public static void CheckReloadLabel(Behaviour battery, Text? reloadLabel)
+    {
+        bool once = false;
+        if (reloadLabel is null) Missing(battery, "reloadText", "it cannot ask for a reload", ref once);
+    }
+
     public static void Missing(Behaviour battery, string field, string consequence, ref bool logged)
     {
         if (logged) return;

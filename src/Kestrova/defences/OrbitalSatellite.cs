@@ -56,7 +56,7 @@ public class OrbitalSatellite : Behaviour
                 }
                 else if (g.getBalance() >= (float)missileCost)
                 {
-                    g.Debit(missileCost);
+                    if (bulletPrefab is not null) g.Debit(missileCost);   // a shot that cannot leave is not paid for
                     attackTimer = 0f;
                     Shoot();
                 }

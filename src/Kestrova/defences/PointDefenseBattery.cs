@@ -62,7 +62,7 @@ public class PointDefenseBattery : Behaviour
                 }
                 else if (g.getBalance() >= (float)projectileCost)
                 {
-                    g.Debit(projectileCost);
+                    if (projectilePrefab is not null) g.Debit(projectileCost);   // a shot that cannot leave is not paid for
                     attackTimer = 0f;
                     Shoot(targetObject);
                 }

@@ -36,7 +36,12 @@ public class SBBMBattery : Behaviour
         if (reloadText is not null) reloadText.text = "";
         messagePopupObject ??= GameObject.Find("MessagePopupLocation");
         NumberTexts.WarmRounds(totalAmmo);
-        if (!partsChecked) { partsChecked = true; DefenceShots.CheckParts(this, turretSprite, ammoText); }
+        if (!partsChecked)
+        {
+            partsChecked = true;
+            DefenceShots.CheckParts(this, turretSprite, ammoText);
+            DefenceShots.CheckReloadLabel(this, reloadText);
+        }
     }
 
     public override void OnTriggerEnter(Collider other) => Consider(other);
@@ -69,7 +74,7 @@ public class SBBMBattery : Behaviour
                     }
                     else if (g.getBalance() >= (float)projectileCost)
                     {
-                        g.Debit(projectileCost);
+                        if (projectilePrefab is not null) g.Debit(projectileCost);   // a shot that cannot leave is not paid for
                         attackTimer = 0f;
                         Shoot(targetObject);
                     }

@@ -16,16 +16,19 @@ public class AnimatedTexture : Behaviour
         if (rendererMy is null) Debug.Log($"AnimatedTexture on \"{gameObject.name}\": no mesh renderer on the object; nothing is animated");
         if (frames.Count == 0) Debug.Log($"AnimatedTexture on \"{gameObject.name}\": no frames in the scene; nothing is animated");
         NextFrame();
-        if (fps > 0f && float.IsFinite(fps)) StartCoroutine(Repeat(new WaitForSeconds(1f / fps)));
+        if (fps > 0f && float.IsFinite(fps)) StartCoroutine(Repeat(1.0 / fps));
         else Debug.Log($"AnimatedTexture on \"{gameObject.name}\": fps {fps} is not a rate; the first frame stays");
     }
 
-    IEnumerator Repeat(WaitForSeconds wait)
+    // each change is due a whole period after the one before, not after the tick that showed it,
+    // so a rate that does not divide the frame rate keeps its pace
+    IEnumerator Repeat(double period)
     {
+        double due = Time.timeAsDouble + period;
         while (true)
         {
-            yield return wait;
-            NextFrame();
+            yield return null;
+            for (double now = Time.timeAsDouble; now >= due; due += period) NextFrame();
         }
     }
 

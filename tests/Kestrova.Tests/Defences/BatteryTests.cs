@@ -140,6 +140,67 @@ public sealed class BatteryTests
         Assert.Equal("", reload.text);
     }
 
+    [Theory]
+    [InlineData(4, "reloadText")]
+    [InlineData(4, "turretSprite")]
+    [InlineData(3, "ammoText")]
+    [InlineData(3, "projectilePrefab")]
+    [InlineData(4, "messagePopupObject")]
+    public void Battery_WithAScenePartMissing_NamesItInOneLogLine_AndGoesOn(int item, string field)
+    {
+        using var host = Started();
+        Behaviour battery = item == 3 ? Module<PointDefenseBattery>(host, "PointDefenseBattery") : Module<SBBMBattery>(host, "SBBMBattery");
+        var type = battery.GetType();
+        type.GetField(field)!.SetValue(battery, null);
+        type.GetField("totalAmmo")!.SetValue(battery, 2);
+        type.GetField("firerate")!.SetValue(battery, 0f);
+        if (field == "messagePopupObject") { EngineObject.Destroy(host.FindAny("MessagePopupLocation")!); host.Step(); }
+        Buy(host, item);
+        Rock(new Vector3(item == 3 ? -6.7f : 6.7f, 10f, 0f));
+        host.Steps(30);
+        string reload = item == 3 ? "ReloadPointDefenseButton" : "ReloadSBBMButton";
+        for (int i = 0; i < 2; i++) { host.Click(reload); host.Steps(30); }
+
+        Assert.Single(host.Log, l => l.Contains($"no {field} ", StringComparison.Ordinal));
+        Assert.Empty(host.engine.errors);
+        Assert.True(float.IsFinite(Game.g!.getBalance()));
+    }
+
+    // a paid shot that cannot leave the muzzle must not be paid for, tick after tick
+    [Theory]
+    [InlineData("PointDefenseBattery")]
+    [InlineData("SBBMBattery")]
+    [InlineData("OrbitalSatellite")]
+    public void PaidShot_WithItsProjectileTemplateMissing_ChargesNothing_AndSaysSoOnce(string kind)
+    {
+        using var host = Started();
+        string field;
+        switch (kind)
+        {
+            case "PointDefenseBattery":
+                var pd = Module<PointDefenseBattery>(host, kind);
+                (pd.enableCost, pd.projectilePrefab, pd.firerate, field) = (true, null, 0.1f, "projectilePrefab");
+                Buy(host, 3);
+                break;
+            case "SBBMBattery":
+                var sb = Module<SBBMBattery>(host, kind);
+                (sb.enableCost, sb.projectilePrefab, sb.firerate, field) = (true, null, 0.1f, "projectilePrefab");
+                Buy(host, 4);
+                break;
+            default:
+                var sat = StoreManager.storeManager!.prefabOrbitalSatellite!.GetComponent<OrbitalSatellite>()!;
+                (sat.bulletPrefab, sat.attackRate, field) = (null, 0.1f, "bulletPrefab");
+                Buy(host, 2);
+                break;
+        }
+        Rock(new Vector3(kind == "PointDefenseBattery" ? -6.7f : 6.7f, 10f, 0f));
+        float paid = Game.g!.getBalance();
+        host.RunSeconds(1f);
+
+        Assert.Equal(paid, Game.g.getBalance());
+        Assert.Single(host.Log, l => l.Contains($"no {field} ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Shot_FliesAtTheTargetsPositionAtTheMomentOfTheShot()
     {

@@ -24,6 +24,7 @@ public sealed class DecorativeTests
         "spin free, not clockwise, parent: the parent and then the object, both about their down axes",
         "spin free, direction -1 ramping over 2 s: factor 0 after one second, 1 after two",
         "animated texture, three frames at 30 fps: 0 from the first tick, then 1, 2, 0 every 1/30 s",
+        "animated texture, 8 fps at 60 ticks a second: a change every 1/8 s of game time, none lost to the tick grid",
     };
 
     [Theory]
@@ -99,6 +100,24 @@ public sealed class DecorativeTests
                 seen.Add(material.mainTexture!.name);
                 for (int i = 0; i < 3; i++) { host.Step(1f / 30f); seen.Add(material.mainTexture!.name); }
                 Assert.Equal(["f0", "f1", "f2", "f0"], seen);
+                break;
+            }
+            case "animated texture, 8 fps at 60 ticks a second":
+            {
+                parent.AddComponent<MeshRenderer>().material = material;
+                var anim = parent.AddComponent<AnimatedTexture>();
+                anim.frames.AddRange(frames);
+                anim.fps = 8f;
+                host.Step();
+                int changes = 0;
+                var shown = material.mainTexture;
+                // 239 more ticks end just short of 4 s: the changes due at 1/8, 2/8 ... 31/8 s
+                for (int i = 0; i < 239; i++)
+                {
+                    host.Step();
+                    if (!ReferenceEquals(shown, material.mainTexture)) { changes++; shown = material.mainTexture; }
+                }
+                Assert.Equal(31, changes);
                 break;
             }
         }
