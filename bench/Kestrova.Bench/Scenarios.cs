@@ -26,6 +26,8 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterSimulation();
+        RegisterClone();
         RegisterDefences();
         RegisterReplay();
         RegisterServices();
@@ -38,6 +40,8 @@ public static partial class Scenarios
     static partial void RegisterCore();
     static partial void RegisterMenus();
     static partial void RegisterShip();
+    static partial void RegisterSimulation();
+    static partial void RegisterClone();
     static partial void RegisterDefences();
     static partial void RegisterReplay();
     static partial void RegisterServices();

@@ -26,8 +26,19 @@ static class Bench
         foreach (int n in Counts)
         {
             var places = Places(n);
-            double bare = BareFps(mesh, places, seconds);
-            var (ours, bytes) = OurFps(mesh, places, seconds);
+            // in turns, three of each, so both sides see the same (shared, noisy) machine; medians
+            var bares = new List<double>();
+            var ourRuns = new List<double>();
+            double bytes = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                bares.Add(BareFps(mesh, places, seconds / 3));
+                var (f, b) = OurFps(mesh, places, seconds / 3);
+                ourRuns.Add(f);
+                bytes = b;   // the last turn: the steady state
+            }
+            bares.Sort(); ourRuns.Sort();
+            double bare = bares[1], ours = ourRuns[1];
             Console.WriteLine($"{n,5} | {bare,8:F1} | {ours,8:F1} | {ours / bare,5:F2} | {bytes,6:F1}");
         }
         Raylib.CloseWindow();

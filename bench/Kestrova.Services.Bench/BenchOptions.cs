@@ -4,7 +4,7 @@ namespace Kestrova.Services.Bench;
 
 sealed class BenchOptions
 {
-    public bool load, rank, frame;
+    public bool load, rank, frame, verify;
     public int clients = 100, seconds = 30;
     public long scores = 10_000_000;
 
@@ -18,13 +18,14 @@ sealed class BenchOptions
                 case "load": o.load = true; break;
                 case "rank": o.rank = true; break;
                 case "frame": o.frame = true; break;
+                case "verify": o.verify = true; break;
                 case "--clients": o.clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": o.seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--scores": o.scores = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
-        if (!o.load && !o.rank && !o.frame) o.load = o.rank = o.frame = true;
+        if (!o.load && !o.rank && !o.frame && !o.verify) o.load = o.rank = o.frame = o.verify = true;
         return o;
     }
 }

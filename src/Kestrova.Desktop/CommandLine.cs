@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public int runs;                     // 0: no limit; else the bot plays this many runs, then the game exits
     public bool monkey;
     public int monkeySeed, monkeyEvents;
+    public bool plainDraw;               // every object its own draw call, nothing culled: the look batching must keep
     public string? replay;               // a replay file to play instead of a game
     public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
@@ -50,6 +51,7 @@ public static class CommandLine
           --runs N             with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit
           --monkey SEED        headless: random taps, clicks, drags, stick values, suspensions and frame times,
           --events N             N of them, checking the game after every frame; prints one JSON line
+          --plain-draw         draw every object with its own call, nothing left out (to compare the look)
           --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
           --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
           --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
@@ -94,6 +96,7 @@ public static class CommandLine
                 case "--events":
                     if (!Int(Next(), 1, 100_000_000, out o.monkeyEvents)) return Fail(out error, "--events needs a positive number");
                     break;
+                case "--plain-draw": o.plainDraw = true; break;
                 case "--no-store": o.noStore = true; break;
                 case "--scene":
                     if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");

@@ -8,8 +8,21 @@ public sealed class ServerOptions
     /// <summary>How long a session token lives; one in use is renewed when half of it is gone.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Refuse scores that come without run totals the server could check.</summary>
+    /// <summary>Refuse scores that come without their run's replay; without it, a score sent with its run's totals
+    /// is checked for plausibility and kept unverified.</summary>
     public bool RequireVerified { get; set; }
+
+    /// <summary>The largest replay file a submission may carry (2 MiB holds hours of play).</summary>
+    public int ReplayMaxBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>How long one replay may take to verify, waiting for a free verifier included.</summary>
+    public double VerifySeconds { get; set; } = 30;
+
+    /// <summary>The managed heap a verifier process may use.</summary>
+    public int VerifyMemoryMegabytes { get; set; } = 256;
+
+    /// <summary>Replays played at the same time, each in a process of its own.</summary>
+    public int Verifiers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Requests from one address per minute, over all routes.</summary>
     public int AddressRequestsPerMinute { get; set; } = 600;

@@ -25,8 +25,8 @@ public static class ServicesApp
         if (string.IsNullOrWhiteSpace(connection))
             throw new InvalidOperationException("no database: set ConnectionStrings:Kestrova or KESTROVA_DB to a PostgreSQL connection string");
 
-        // the largest body any route takes (a saved game); each route sets its own smaller limit
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 5 * 1024 * 1024);
+        // the largest body any route takes (a saved game, or a score with its replay); each route sets its own smaller limit
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(5L << 20, 2L * options.ReplayMaxBytes));
 
         var db = new NpgsqlDataSourceBuilder(connection).Build();
         await Migrations.ApplyAsync(db);
@@ -42,6 +42,7 @@ public static class ServicesApp
         builder.Services.AddSingleton(boards);
         builder.Services.AddSingleton(AchievementBook.Shipped());
         builder.Services.AddSingleton<Auth>();
+        builder.Services.AddSingleton<Verification.ReplayVerifier>();
         builder.Services.ConfigureHttpJsonOptions(j =>
         {
             j.SerializerOptions.RespectNullableAnnotations = true;
@@ -81,7 +82,12 @@ public static class ServicesApp
 
         var auth = app.Services.GetRequiredService<Auth>();
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/", () => Results.Json(new { service = "kestrova", api = 1, requireVerified = options.RequireVerified }));
+        v1.MapGet("/", () => Results.Json(new
+        {
+            service = "kestrova", api = 1, requireVerified = options.RequireVerified,
+            // the game build whose replays this server plays; a replay of another is refused
+            replays = new { version = Verification.ReplayVerifier.Version, build = Verification.ReplayVerifier.Build, maxBytes = options.ReplayMaxBytes },
+        }));
         ProfileApi.Map(v1, auth);
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);

@@ -25,7 +25,9 @@ public class KillTests
             var lines = new List<string>();
             p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
             p.BeginOutputReadLine();
-            Thread.Sleep(random.Range(300, 900));
+            // a busy machine starts slowly: the kill comes at a random moment after the first run has ended
+            Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count > 0; }, 60_000), "no run ended within a minute");
+            Thread.Sleep(random.Range(0, 600));
             p.Kill();
             p.WaitForExit();
             lock (lines)
@@ -36,11 +38,9 @@ public class KillTests
                     shots = Math.Max(shots, run.GetProperty("totalShots").GetInt32());
                 }
             var values = PrefsStore.Read(Path.Combine(dir, "prefs.json"), out string? problem, out var dropped);
-            if (best == 0) continue;     // killed before its first run ended
             Assert.True(values is not null && problem is null && dropped.Count == 0, $"kill {k}: {problem}");
             Assert.True(values["Highscore"].f >= best - 0.001f, $"kill {k}: best {best} was reported, the file has {values["Highscore"].f}");
             Assert.True(values["Shots.fired"].i >= shots, $"kill {k}: {shots} shots were reported, the file has {values["Shots.fired"].i}");
         }
-        Assert.True(best > 0, "no run ever ended before a kill");
     }
 }

@@ -51,7 +51,7 @@ public sealed class ClientTableTests(ClusterFixture cluster)
             {
                 var (status, body) = await c.Post($"/v1/boards/{board}/scores", new { score, run });
                 Assert.True(status == HttpStatusCode.Created, $"{board}: {status} {body}");
-                Assert.True(body.GetProperty("verified").GetBoolean());
+                Assert.False(body.GetProperty("verified").GetBoolean());     // plausible, but only a replay verifies
             }
         }
         await Run(ada, 125.9, 120, 40, 5_750_000.5);

@@ -19,11 +19,12 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     static readonly ServicesDefinitions Definitions = ServicesDefinitions.Load(
         Path.Combine(AppContext.BaseDirectory, "services.json"), out _);
 
-    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile)
+    /// <param name="quiet">no asteroids, for tests that end the run by hand (its replay then goes another way)</param>
+    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true)
     {
         var host = new HeadlessHost(GameScenes.Install, 1, dir, typeof(GameScenes).Assembly);
         host.LoadScene(GameScenes.Game);
-        host.FindAny("AsteroidSpawner")!.SetActive(false);
+        if (quiet) host.FindAny("AsteroidSpawner")!.SetActive(false);
         var client = new RemoteGameServices(host.engine, new RemoteGameServicesOptions
         {
             server = server, profile = profile, keyFile = Path.Combine(dir, "device-keys.json"), timeout = TimeSpan.FromSeconds(3),
@@ -50,31 +51,37 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
 
     static string Label(HeadlessHost host) => host.FindAny("signInButton")!.GetComponentInChildren<Text>(includeInactive: true)!.text;
 
-    static void PlayAndEnd(HeadlessHost host, int shots, float seconds)
+    /// <summary>A real run, as a player's: Play, a few shots, and the undefended planet falls. Its replay is the run's.</summary>
+    static (long shots, long seconds) PlayToGameOver(HeadlessHost host)
     {
         host.Click("playButton");
         Assert.True(host.RunUntil(() => Kestrova.Game.g!.gameActive, 10f), "the run never started");
-        for (int i = 0; i < shots; i++) Kestrova.Game.g!.incrementShots();
-        Kestrova.Game.g!.gameTime = seconds;
-        NewPlanet.p!.TakeDamage(NewPlanet.p.health);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Tap(KeyCode.Space);
+            host.Steps(30);
+        }
+        Assert.True(host.RunUntil(() => !Kestrova.Game.g!.gameActive, 600f, 1f / 30f), "the planet never fell");
+        var g = Kestrova.Game.g!;
+        return (g.getTotalShots(), (long)g.gameTime);
     }
 
     [Fact]
     public async Task Game_SignsInPlaysAndSubmits_ScoresVerifiedOnTheServer()
     {
         await using var server = await RunningServer.StartAsync(cluster);
-        var (host, client) = Game(server.Address, "Ada");
+        var (host, client) = Game(server.Address, "Ada", quiet: false);
         using var _ = host;
         Assert.True(Until(host, () => Status(host) == "Signed in as: Ada"), "signed in: " + Status(host));
 
-        PlayAndEnd(host, shots: 3, seconds: 12.5f);
+        var (shots, _) = PlayToGameOver(host);
         string[] done = ["Longest Defense Increment: True", "Spray & Pray: True", "Rockstar: True", "Flush With Cash: True"];
         Assert.True(Until(host, () => done.All(host.Log.Contains)), string.Join("\n", host.Log.TakeLast(12)));
 
         var (_, top) = await server.NewClient().Get("/v1/boards/leaderboard_spray__pray/top");
         var first = top.GetProperty("entries")[0];
         Assert.Equal("Ada", first.GetProperty("name").GetString());
-        Assert.Equal(3, first.GetProperty("score").GetInt64());
+        Assert.Equal(shots, first.GetProperty("score").GetInt64());
         Assert.True(first.GetProperty("verified").GetBoolean());
 
         // every handler runs on the thread that steps the frames
@@ -108,7 +115,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     public async Task Prompt_TypedName_MakesTheProfileOnTheServer_BoardsScreenMarksVerifiedScores()
     {
         await using var server = await RunningServer.StartAsync(cluster);
-        var (host, _) = Game(server.Address, null);
+        var (host, _) = Game(server.Address, null, quiet: false);
         using var _ = host;
         // nobody signed in on this computer yet: the silent sign-in fails, and the label names the server
         Assert.True(Until(host, () => Status(host) == "Sign-in failed"), "status: " + Status(host));
@@ -121,7 +128,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         host.Tap(KeyCode.Return);
         Assert.True(Until(host, () => Status(host) == "Signed in as: Zoë"), "status: " + Status(host));
 
-        PlayAndEnd(host, shots: 3, seconds: 12.5f);
+        var (shots, _) = PlayToGameOver(host);
         Assert.True(Until(host, () => host.Log.Contains("Flush With Cash: True")), string.Join("\n", host.Log.TakeLast(12)));
         host.Click("menuButton");
         Assert.True(Until(host, () => host.FindAny("leadButton") is { activeInHierarchy: true }), "the menu has no score-boards button");
@@ -131,8 +138,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         var col = host.FindAny("servicesBoard1")!.transform; // rounds fired
         string T(string n) => col.Find(n)!.gameObject.GetComponent<Text>()!.text;
         Assert.Equal("Zoë \u2713", T("name0"));
-        Assert.Equal("3", T("score0"));
-        Assert.Equal("You: #1   3", T("player"));
+        Assert.Equal(shots.ToString(), T("score0"));
+        Assert.Equal($"You: #1   {shots}", T("player"));
         host.Tap(KeyCode.Escape);
         host.Step();
         Assert.Null(GameServices.Screens.Showing);

@@ -44,6 +44,7 @@ public static class Launch
         engine.MakeCurrent();
         GameScenes.Install(engine);
         DemoScene.Install(engine);
+        BusyScene.Install(engine);
         int scene = o.scene >= 0 ? o.scene : DefaultScene;
         if (engine.scenes.NameOf(scene) is null)
         {

@@ -9,14 +9,17 @@ namespace Kestrova.Desktop;
 /// <summary>Each scene mesh goes to the GPU once; a changed mesh (new version or arrays) is uploaded again.</summary>
 sealed unsafe class MeshCache : IDisposable
 {
-    sealed class Entry { public RMesh gpu; public Vector3[] vertices = []; public int[] triangles = []; public int version = -1; public bool valid; }
+    sealed class Entry { public RMesh gpu; public Vector3[] vertices = []; public int[] triangles = []; public int version = -1; public bool valid; public float radius; }
     readonly Dictionary<PMesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
     readonly LogBuffer log;
 
     public MeshCache(LogBuffer log) { this.log = log; }
 
     /// <summary>The GPU mesh, or false for a mesh that cannot be drawn (empty or broken; logged once).</summary>
-    public bool TryGet(PMesh m, out RMesh gpu)
+    public bool TryGet(PMesh m, out RMesh gpu) => TryGet(m, out gpu, out _);
+
+    /// <summary>As <see cref="TryGet(PMesh, out RMesh)"/>, with the distance of the farthest vertex from the mesh's origin.</summary>
+    public bool TryGet(PMesh m, out RMesh gpu, out float radius)
     {
         if (!uploaded.TryGetValue(m, out var e))
         {
@@ -30,8 +33,11 @@ sealed unsafe class MeshCache : IDisposable
             e.triangles = m.triangles;
             e.version = m.version;
             e.valid = Upload(m, out e.gpu);
+            e.radius = 0f;
+            foreach (var v in m.vertices ?? []) e.radius = MathF.Max(e.radius, v.Length());
         }
         gpu = e.gpu;
+        radius = e.radius;
         return e.valid;
     }
 

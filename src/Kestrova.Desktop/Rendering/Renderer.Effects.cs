@@ -8,7 +8,7 @@ sealed partial class Renderer
 {
     Texture? softDisc;
 
-    void DrawParticles(PCameraBasis view)
+    void DrawParticles(PCameraBasis view, in ViewBox box)
     {
         for (int i = 0; i < particles.Count; i++)
         {
@@ -19,6 +19,7 @@ sealed partial class Renderer
             for (int p = 0; p < live.Length; p++)
             {
                 ref readonly var q = ref live[p];
+                if (batched && !box.Sees(q.position, q.size)) continue;
                 var r = view.right * (q.size * 0.5f);
                 var u = view.up * (q.size * 0.5f);
                 Quads.Draw(tex, Handedness.Point(q.position - r + u), Handedness.Point(q.position + r + u),

@@ -12,8 +12,21 @@ sealed partial class Renderer
     readonly List<UIElement> ui = new(256);
     static readonly PColor Pressed = new(0.78f, 0.78f, 0.78f), Hovered = new(0.96f, 0.96f, 0.96f), Disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    // each label's glyphs, laid out once per change of what decides them
+    readonly Dictionary<Text, LaidOutLabel> laidOut = new(ReferenceEqualityComparer.Instance);
+
+    sealed class LaidOutLabel
+    {
+        public LabelKey key;
+        public readonly QuadList quads = new();
+    }
+
+    // the colour packed into a number: raylib's colour has no equality of its own, and comparing it would box it
+    readonly record struct LabelKey(string? text, float fontSize, bool rich, TextAnchor alignment, bool wrap, Rect rect, float scale, uint color);
+
     void DrawCanvases(Engine engine, int width, int height)
     {
+        if (laidOut.Count > 512) laidOut.Clear();   // labels of screens long gone
         UILayout.Collect(engine, width, height, ui);
         if (ui.Count == 0) return;
         double time = Raylib.GetTime();
@@ -38,8 +51,24 @@ sealed partial class Renderer
             {
                 float scale = UILayout.Scale(el.canvas, width, height) * el.scale.Y;
                 int caret = CaretOf(label, time);
+                var color = ColorBytes.Of(label.color);
+                var key = new LabelKey(label.text, label.fontSize, label.richText, label.alignment, label.wrap, r, scale,
+                                       (uint)color.R << 24 | (uint)color.G << 16 | (uint)color.B << 8 | color.A);
+                LaidOutLabel? kept = null;
+                if (caret < 0 && batched && laidOut.TryGetValue(label, out kept) && kept.key == key)
+                {
+                    Quads.Replay(kept.quads);
+                    continue;
+                }
+                if (caret < 0 && batched)
+                {
+                    if (kept is null) laidOut[label] = kept = new LaidOutLabel();
+                    kept.key = key;
+                    Quads.Record(kept.quads);
+                }
                 text.Draw(label.runs, new Vector3(r.x, top, 0), Vector3.UnitX, Vector3.UnitY, r.width, r.height,
-                          label.alignment, label.wrap, scale, ColorBytes.Of(label.color), caret, label.fontSize);
+                          label.alignment, label.wrap, scale, color, caret, label.fontSize);
+                Quads.Record(null);
             }
         }
         FocusRing(engine, width, height);

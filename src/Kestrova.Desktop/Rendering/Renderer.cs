@@ -44,8 +44,9 @@ sealed unsafe partial class Renderer : IDisposable
         Gather(engine);
         var cam = PCamera.main ?? firstCamera;
         Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : ColorBytes.Of(cam.backgroundColor));
-        if (cam is not null) DrawWorld(cam);
+        if (cam is not null) DrawWorld(cam, width, height);
         DrawCanvases(engine, width, height);
+        Quads.Flush();
     }
 
     void Gather(Engine engine)
@@ -70,7 +71,7 @@ sealed unsafe partial class Renderer : IDisposable
         if (firstCamera is null && go.GetComponent<PCamera>() is { enabled: true } c) firstCamera = c;
     }
 
-    void DrawWorld(PCamera cam)
+    void DrawWorld(PCamera cam, int width, int height)
     {
         var t = cam.transform;
         Vector3 pos = t.position, fwd = t.forward, up = t.up;
@@ -84,17 +85,22 @@ sealed unsafe partial class Renderer : IDisposable
         };
         Rlgl.SetClipPlanes(MathF.Max(0.001f, cam.nearClipPlane), MathF.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
-        DrawMeshes();
+        float halfHeight = MathF.Max(0.001f, cam.orthographicSize);
+        var box = new ViewBox(pos, t.right, up, halfHeight * width / Math.Max(1, height), halfHeight);
+        DrawMeshes(box);
         // see-through sprites: tested against the meshes' depth, not written to it, drawn in order
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawSprites();
+        DrawSprites(box);
         // sparks and floating numbers sit over the rocks they come from, as players expect, not inside them
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        DrawParticles(new PCameraBasis(t.right, t.up));
+        DrawParticles(new PCameraBasis(t.right, t.up), box);
         DrawWorldTexts();
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -102,24 +108,14 @@ sealed unsafe partial class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    void DrawMeshes()
-    {
-        for (int i = 0; i < meshRenderers.Count; i++)
-        {
-            if (!meshes.TryGet(meshData[i], out var gpu)) continue;
-            var r = meshRenderers[i];
-            var t = r.transform;
-            Raylib.DrawMesh(gpu, materials.Get(r.material), Handedness.Model(t.position, t.rotation, t.lossyScale));
-        }
-    }
-
-    void DrawSprites()
+    void DrawSprites(in ViewBox box)
     {
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i].renderer;
             var t = s.transform;
             Vector3 scale = t.lossyScale;
+            if (batched && !box.Sees(t.position, 0.5f * MathF.Max(MathF.Abs(s.size.X * scale.X), MathF.Abs(s.size.Y * scale.Y)))) continue;
             Quaternion rot = t.rotation;
             Vector3 right = Vector3.Transform(Vector3.UnitX, rot) * (s.size.X * scale.X * 0.5f);
             Vector3 up = Vector3.Transform(Vector3.UnitY, rot) * (s.size.Y * scale.Y * 0.5f);
@@ -133,6 +129,7 @@ sealed unsafe partial class Renderer : IDisposable
     /// <summary>False (and a log line) when no PNG could be written there.</summary>
     public bool SaveScreenshot(string path)
     {
+        Quads.Flush();
         Rlgl.DrawRenderBatchActive();
         // the framebuffer as it is: raylib's own screen grab multiplies by the display scale even where the window is
         // already in device pixels (X11), and would read past the picture
@@ -156,6 +153,7 @@ sealed unsafe partial class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (instancing is { Ready: true } s) Raylib.UnloadShader(s.shader);
         font.Dispose();
         materials.Dispose();
         meshes.Dispose();

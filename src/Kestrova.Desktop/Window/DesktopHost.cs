@@ -61,7 +61,7 @@ public sealed class DesktopHost : IDisposable
         var build = replay is null ? Task.Run(() => Launch.Start(e, options, seed)) : Task.FromResult(true);
         if (!OpenWindow(firstRun)) { build.Wait(); return 2; }
         float dpi = Raylib.GetWindowScaleDPI().X;
-        renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f };
+        renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
         audio = new RaylibAudio(e.log);
         if (!build.Result) return 1;
         if (replay is not null) return Watch(replay, renderer);

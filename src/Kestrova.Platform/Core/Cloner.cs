@@ -1,23 +1,19 @@
-using System.Collections;
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 
 namespace Kestrova.Platform;
 
-/// <summary>Clones object trees with their components' field values; references into the tree point at the copies.</summary>
+/// <summary>Clones object trees with their components' field values; references into the tree point at the copies.
+/// Each component type's copier is compiled once (<see cref="ClonePlan"/>), and the table that maps the template's
+/// objects to their copies is kept and reused, so a clone allocates only the objects it makes.</summary>
 internal static class Cloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    // one per thread (engines of parallel tests run on their own threads); a clone never starts another while it
+    // copies, since no game code runs before the whole tree is set up
+    [ThreadStatic] static Remapper? remapper;
 
     public static GameObject Instantiate(GameObject? template, Vector3 position, Quaternion rotation, Transform? parent, bool placed)
-        => InstantiateWithMap(template, position, rotation, parent, placed, out _);
-
-    public static GameObject InstantiateWithMap(GameObject? template, Vector3 position, Quaternion rotation, Transform? parent, bool placed,
-        out Dictionary<object, object> map)
     {
         var engine = Engine.Current;
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         if (template is null || template.destroyed)
         {
             engine.log.Add("Instantiate was given a missing template; an empty object stands in for it");
@@ -25,104 +21,131 @@ internal static class Cloner
             EngineObject.Destroy(stand);
             return stand;
         }
+        var map = remapper ??= new Remapper();
+        if (map.busy) map = new Remapper();   // only if a copier ever reached game code
         engine.BeginLoading();
+        map.busy = true;
         try
         {
-            var root = CloneObjects(template, null, map);
-            foreach (var pair in map)
-                if (pair.Key is Component src && src is not Transform) CopyFields(src, (Component)pair.Value, map);
+            bool pooled = template.isTemplate && template.poolClones;
+            var root = (pooled ? engine.TakePooled(template, map) : null) ?? CloneObjects(template, null, map);
+            if (pooled) root.poolTemplate = template;
+            var pairs = map.components;
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (src, dst) = pairs[i];
+                ClonePlan.Of(src.GetType()).Copy(src, dst, map, engine);
+            }
             if (parent is not null) root.transform.SetParent(parent, worldPositionStays: false);
             if (placed) { root.transform.rotation = rotation; root.transform.position = position; }
             return root;
         }
-        finally { engine.EndLoading(); }
+        finally
+        {
+            map.Clear();
+            map.busy = false;
+            engine.EndLoading();
+        }
     }
 
     public static Component Counterpart(Component template, GameObject templateRoot, GameObject copyRoot)
     {
         // same path and same index among the components of that object
-        var path = new List<int>();
-        for (var t = template.transform; t != templateRoot.transform && t.parent is not null; t = t.parent)
-            path.Add(t.parent.children.IndexOf(t));
-        var target = copyRoot.transform;
-        for (int i = path.Count - 1; i >= 0; i--) target = target.children[path[i]];
+        var target = Walk(template.transform, templateRoot.transform, copyRoot.transform);
         return target.gameObject.components[template.gameObject.components.IndexOf(template)];
     }
 
-    static GameObject CloneObjects(GameObject src, Transform? parent, Dictionary<object, object> map)
+    static Transform Walk(Transform t, Transform templateRoot, Transform copyRoot)
+    {
+        if (t == templateRoot || t.parent is null) return copyRoot;
+        return Walk(t.parent, templateRoot, copyRoot).children[t.parent.children.IndexOf(t)];
+    }
+
+    static GameObject CloneObjects(GameObject src, Transform? parent, Remapper map)
     {
         var copy = new GameObject(src.name, parent) { tag = src.tag };
         copy.transform.CopyLocalFrom(src.transform);
-        map[src] = copy;
-        map[src.transform] = copy.transform;
+        map.Add(src, copy);
+        map.Add(src.transform, copy.transform);
         for (int i = 1; i < src.components.Count; i++)
         {
             var c = src.components[i];
             if (c.destroyed) continue;
-            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            var cc = ClonePlan.Of(c.GetType()).Create();
             if (c is Behaviour sb) ((Behaviour)cc).enabledRaw = sb.enabled;
             copy.AttachComponent(cc);
-            map[c] = cc;
+            map.AddComponent(c, cc);
         }
-        foreach (var k in src.transform.children) CloneObjects(k.gameObject, copy.transform, map);
+        var kids = src.transform.children;
+        for (int i = 0; i < kids.Count; i++) CloneObjects(kids[i].gameObject, copy.transform, map);
         copy.SetActive(src.activeSelf);
         return copy;
     }
+}
 
-    static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+/// <summary>The template's objects and components against their copies during one clone.</summary>
+internal sealed class Remapper
+{
+    readonly Dictionary<object, object> map = new(64, ReferenceEqualityComparer.Instance);
+    internal readonly List<(Component src, Component dst)> components = new(32);
+    readonly Func<object?, object?> remapValue;
+    internal bool busy;
+
+    public Remapper() => remapValue = Value;
+
+    public void Add(object src, object copy) => map[src] = copy;
+
+    public void AddComponent(Component src, Component copy)
     {
-        foreach (var f in FieldsOf(src.GetType()))
-        {
-            try { f.SetValue(dst, RemapValue(f.GetValue(src), map)); }
-            catch (Exception ex) { Engine.Current.log.Add($"Clone of {src}: field {f.Name} not copied ({ex.Message})"); }
-        }
+        map[src] = copy;
+        components.Add((src, copy));
     }
 
-    static object? RemapValue(object? v, Dictionary<object, object> map)
+    public void Clear()
+    {
+        map.Clear();
+        components.Clear();
+    }
+
+    /// <summary>An object of the tree becomes its copy; anything outside stays itself.</summary>
+    public EngineObject? Object(EngineObject? e) => e is not null && map.TryGetValue(e, out var m) ? (EngineObject)m : e;
+
+    /// <summary>Values whose type only shows at run time: handlers, lists and arrays of references are copied.</summary>
+    public object? Value(object? v)
     {
         switch (v)
         {
             case null: return null;
             case string: return v;
             case EngineObject e: return map.TryGetValue(e, out var m) ? m : e;
-            case IRemappable r: return r.CloneRemapped(x => RemapValue(x, map));
-            case Delegate d: return RemapDelegate(d, map);
+            case IRemappable r: return r.CloneRemapped(remapValue);
+            case Delegate d: return RemapDelegate(d);
             case Array a:
             {
                 var copy = (Array)a.Clone();
                 if (!a.GetType().GetElementType()!.IsValueType)
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(RemapValue(copy.GetValue(i), map), i);
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Value(copy.GetValue(i)), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case System.Collections.IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(RemapValue(item, map));
+                var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Value(item));
                 return copy;
             }
             default: return v;
         }
     }
 
-    static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    Delegate? RemapDelegate(Delegate d)
     {
-        Delegate? result = null;
-        foreach (var part in d.GetInvocationList())
+        if (!d.HasSingleTarget)
         {
-            var p = part;
-            if (part.Target is not null && map.TryGetValue(part.Target, out var nt))
-                p = Delegate.CreateDelegate(part.GetType(), nt, part.Method);
-            result = Delegate.Combine(result, p);
+            Delegate? result = null;
+            foreach (var part in d.GetInvocationList()) result = Delegate.Combine(result, RemapDelegate(part));
+            return result;
         }
-        return result;
+        if (d.Target is not null && map.TryGetValue(d.Target, out var nt)) return Delegate.CreateDelegate(d.GetType(), nt, d.Method);
+        return d;
     }
-
-    static FieldInfo[] FieldsOf(Type t) => fieldCache.GetOrAdd(t, static type =>
-    {
-        var list = new List<FieldInfo>();
-        for (var k = type; k is not null && k != typeof(Behaviour) && k != typeof(Component); k = k.BaseType)
-            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.GetCustomAttribute<NotClonedAttribute>() is null) list.Add(f);
-        return list.ToArray();
-    });
 }

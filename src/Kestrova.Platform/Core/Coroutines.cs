@@ -12,6 +12,7 @@ public sealed class WaitForSeconds(float seconds)
 public sealed class Coroutine
 {
     internal Behaviour? owner;
+    internal int ownerLife;   // a pooled clone's next life does not run the last life's sequences
     internal IEnumerator? routine;
     internal long readyFrame;      // resumes in a frame later than this one
     internal double readyTime;     // and once game time has reached this
@@ -29,7 +30,7 @@ internal sealed class CoroutineRunner(Engine engine)
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
-        var co = new Coroutine { owner = owner, routine = routine };
+        var co = new Coroutine { owner = owner, ownerLife = owner.gameObject.life, routine = routine };
         Advance(co);
         if (!co.IsDone) running.Add(co);
         return co;
@@ -60,7 +61,7 @@ internal sealed class CoroutineRunner(Engine engine)
         {
             var co = running[i];
             if (co.IsDone) continue;
-            if (co.owner is null || co.owner.destroyed) { Finish(co); continue; }
+            if (co.owner is null || co.owner.destroyed || co.owner.gameObject.life != co.ownerLife) { Finish(co); continue; }
             if (co.waitingFor is { IsDone: false }) continue;
             if (frame <= co.readyFrame || now < co.readyTime) continue;
             Advance(co);

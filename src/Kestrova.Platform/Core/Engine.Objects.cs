@@ -4,10 +4,28 @@ public sealed partial class Engine
 {
     // ───────────── registry ─────────────
 
+    int offRecordDepth;
+    long nextOffRecordId = -1;
+
+    /// <summary>Objects made inside this scope belong to a screen of the game-services client over the game, which a
+    /// replay does not rebuild: they take ids of their own (so the game's objects keep theirs) and stay out of the
+    /// state hash.</summary>
+    public OffRecordScope OffRecord()
+    {
+        offRecordDepth++;
+        return new OffRecordScope(this);
+    }
+
+    public readonly struct OffRecordScope(Engine engine) : IDisposable
+    {
+        public void Dispose() => engine.offRecordDepth--;
+    }
+
     internal void Register(GameObject go)
     {
         go.engine = this;
-        go.instanceId = nextInstanceId++;
+        go.offRecord = offRecordDepth > 0;
+        go.instanceId = go.offRecord ? nextOffRecordId-- : nextInstanceId++;
         go.sceneSlot = sceneObjects.Count;
         sceneObjects.Add(go);
         if (go.tag != "Untagged") TagList(go.tag).Add(go);
@@ -189,9 +207,11 @@ public sealed partial class Engine
         if (obj is null || obj.destroyed) return;
         if (obj is GameObject { isTemplate: true } || obj is Component { gameObject.isTemplate: true }) return;
         if (obj is Transform t) obj = t.gameObject;
-        if (delay > 0f && !float.IsNaN(delay)) { delayedDestroys.Add((obj, time + delay)); return; }
+        if (delay > 0f && !float.IsNaN(delay)) { delayedDestroys.Add((obj, LifeOf(obj), time + delay)); return; }
         QueueDestroy(obj);
     }
+
+    static int LifeOf(EngineObject obj) => obj is GameObject go ? go.life : obj is Component c ? c.gameObject.life : 0;
 
     void QueueDestroy(EngineObject obj)
     {
@@ -223,6 +243,7 @@ public sealed partial class Engine
         go.RefreshActive(fireCallbacks: true);
         DestroyRecursive(go);
         go.transform.SetParentRaw(null);
+        if (go.poolTemplate is { } template) Retire(go, template);
     }
 
     static void MarkTree(GameObject go)
@@ -302,6 +323,7 @@ public sealed partial class Engine
         sceneObjects.Clear();
         sceneHoles = 0;
         tagged.Clear();
+        pools.Clear();
         fixedAccumulator = 0;
     }
 }

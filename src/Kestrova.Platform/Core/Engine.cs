@@ -38,7 +38,7 @@ public sealed partial class Engine
     long nextInstanceId = 1;
     readonly Dictionary<string, List<GameObject>> tagged = new();
     readonly List<EngineObject> destroyQueue = new();
-    readonly List<(EngineObject obj, double at)> delayedDestroys = new();
+    readonly List<(EngineObject obj, int life, double at)> delayedDestroys = new();
     readonly List<EngineModule> modules = new();
     readonly ConcurrentQueue<Action> mainThread = new();
     int loadingDepth;
@@ -179,7 +179,9 @@ public sealed partial class Engine
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
                 if (time >= delayedDestroys[i].at)
                 {
-                    QueueDestroy(delayedDestroys[i].obj);
+                    // a pooled clone handed out again is a new life: the last life's timer is not its own
+                    var (obj, life, _) = delayedDestroys[i];
+                    if (LifeOf(obj) == life) QueueDestroy(obj);
                     delayedDestroys.RemoveAt(i);
                 }
         }

@@ -34,6 +34,11 @@ public abstract class EngineObject
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotClonedAttribute : Attribute { }
 
+/// <summary>Marks an engine-internal field that a pooled clone keeps into its next life (library objects it parks
+/// and what they were built from), where other <see cref="NotClonedAttribute"/> fields start again as new.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptWhenPooledAttribute : Attribute { }
+
 /// <summary>A value that holds references to scene objects and knows how to rebind them inside a clone.</summary>
 public interface IRemappable
 {

@@ -23,8 +23,20 @@ public sealed class GameObject : EngineObject
     public Engine? Engine => engine;
     internal bool isTemplate;
     internal long instanceId;
+    /// <summary>Part of a game-services screen over the game, not of the game: left out of the state hash.</summary>
+    internal bool offRecord;
     internal int sceneSlot = -1;
     public readonly Transform transform;
+    /// <summary>On a clone of a pooled template: that template, whose pool takes the clone back when it is destroyed.</summary>
+    internal GameObject? poolTemplate;
+    /// <summary>Bumped each time a pooled clone is handed out again, so what the last life left behind (timers,
+    /// timed sequences) knows it is not meant for this one.</summary>
+    internal int life;
+
+    /// <summary>On a template: its clones are kept when destroyed and handed out again by Instantiate, as clean as a
+    /// new clone (fields, children, timed sequences, contacts). For clones that nothing holds on to once they are
+    /// gone (rounds, hit effects, popups): a reference kept from a clone's last life would see its next one.</summary>
+    public bool poolClones { get; set; }
 
     /// <summary>A new object in the running scene (or inside a template when its parent is one).</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
@@ -57,6 +69,8 @@ public sealed class GameObject : EngineObject
     public static GameObject CreateTemplate(string name) => new(name, template: true);
 
     public bool IsTemplate => isTemplate;
+
+    internal void SetTagRaw(string t) => tagValue = t;
 
     public string tag
     {

@@ -17,7 +17,12 @@ public static class GameServices
     public static void Install(Engine engine, IGameServicesClient client) => engine.GetModule<GameServicesModule>().client = client;
 
     /// <summary>The game says what the run that just ended totalled, before it reports the run's scores.</summary>
-    public static void ReportRun(RunReport run) => M.LastRun = run;
+    public static void ReportRun(RunReport run)
+    {
+        var m = M;
+        m.LastRun = run;
+        m.LastRunFrame = m.engine.FrameCount;
+    }
 
     /// <summary>How the client's screens write the scores of boards of <paramref name="format"/> (the game names its
     /// funds, say); "time" and "count" the screens write themselves.</summary>
@@ -41,4 +46,7 @@ public sealed class GameServicesModule : EngineModule
 
     /// <summary>The totals of the run that ended last, which a client may send beside its scores.</summary>
     public RunReport? LastRun { get; internal set; }
+
+    /// <summary>The engine frame in which the last run ended (its replay is cut at the end of that frame).</summary>
+    public long LastRunFrame { get; internal set; } = -1;
 }

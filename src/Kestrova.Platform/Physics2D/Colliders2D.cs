@@ -11,6 +11,8 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector2 offset;
+    /// <summary>0..31; colliders on layers that do not meet (<see cref="CollisionLayers"/>) are never tested.</summary>
+    public int collisionLayer;
 
     [NotCloned] internal PhysicsWorld2D? world;
     [NotCloned] internal Body? body;
@@ -19,10 +21,12 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     /// <summary>The rigid body when it sits on this collider's own object; such a collider carries its motion.</summary>
     [NotCloned] internal Rigidbody2D? ownBody;
     [NotCloned] internal Transform? tf;
-    [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
+    [NotCloned, KeptWhenPooled] internal TriggerReceivers ownReceivers, bodyReceivers;   // they check themselves against the object
     [NotCloned] internal int serial, retiredSerial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector2 builtScale, builtOffset, pushedVelocity;
     [NotCloned] internal float pushedAngular;
+    /// <summary>The layer and matrix version the fixture's filter was last set from.</summary>
+    [NotCloned] internal int filteredLayer = -1, filteredVersion;
 
     int ITriggerShape.PhysicsSerial => serial;
     int ITriggerShape.RetiredSerial => retiredSerial;

@@ -11,6 +11,7 @@ namespace Kestrova.Platform;
 internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, PhysicsWorld2D.Fields>
 {
     readonly AWorld world = Aether.NewWorld();
+    CollisionLayers? layers;
 
     /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
     internal AWorld Library => world;
@@ -31,6 +32,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         c.body = body;
         c.fixture = c.BuildFixture(body, Flat(t.lossyScale));
         Aether.PinCentre(body);
+        Filter(c, layers ??= engine.GetModule<CollisionLayers>());
         c.syncedVersion = t.version;
         c.pushedVelocity = Vector2.Zero;
         c.pushedAngular = 0f;
@@ -64,14 +66,15 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;
-        for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i]);
+        var l = layers ??= engine.GetModule<CollisionLayers>();
+        for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], l);
         world.Step(dt);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
         CollectTouching();
         DispatchContacts();
     }
 
-    static void SyncIn(Collider2D c)
+    static void SyncIn(Collider2D c, CollisionLayers layers)
     {
         var t = c.tf!;
         var body = c.body!;
@@ -83,6 +86,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
             body.SetTransform(Aether.Position(t), Aether.Angle(t));
         }
         else if (c.ShapeStale) Rebuild(c, body, c.builtScale);
+        if (c.filteredLayer != c.collisionLayer || c.filteredVersion != layers.version) Filter(c, layers);
 
         Vector2 v = default;
         float w = 0f;
@@ -96,6 +100,19 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         if (c.fixture is { } old) body.Remove(old);
         c.fixture = c.BuildFixture(body, scale);
         Aether.PinCentre(body);
+        c.filteredLayer = -1;
+    }
+
+    // the library's own category filter, applied where it finds new pairs: a pair whose layers do not meet never
+    // becomes a contact of the library
+    static void Filter(Collider2D c, CollisionLayers layers)
+    {
+        c.filteredLayer = c.collisionLayer;
+        c.filteredVersion = layers.version;
+        if (c.fixture is not { } f) return;
+        int layer = CollisionLayers.Clamp(c.collisionLayer);
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)(int)layers.MaskOf(layer);
     }
 
     static void WriteBack(Rigidbody2D rb, float dt)

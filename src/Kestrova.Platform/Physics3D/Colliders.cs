@@ -11,6 +11,8 @@ public abstract class Collider : Behaviour, ITriggerShape
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector3 center;
+    /// <summary>0..31; colliders on layers that do not meet (<see cref="CollisionLayers"/>) are never tested.</summary>
+    public int collisionLayer;
 
     [NotCloned] internal PhysicsWorld3D? world;
     [NotCloned] internal Jitter2.Dynamics.RigidBody? body;
@@ -18,9 +20,14 @@ public abstract class Collider : Behaviour, ITriggerShape
     /// <summary>The rigid body when it sits on this collider's own object; such a collider carries its motion.</summary>
     [NotCloned] internal Rigidbody? ownBody;
     [NotCloned] internal Transform? tf;
-    [NotCloned] internal TriggerReceivers ownReceivers, bodyReceivers;
-    [NotCloned] internal int serial, retiredSerial, worldIndex = -1, syncedVersion;
-    [NotCloned] internal Vector3 builtScale, builtCenter, pushedVelocity, pushedAngular, placedPosition;
+    [NotCloned, KeptWhenPooled] internal TriggerReceivers ownReceivers, bodyReceivers;   // they check themselves against the object
+    [NotCloned] internal int serial, retiredSerial, worldIndex = -1, syncedVersion, filteredLayer;
+    [NotCloned] internal Vector3 pushedVelocity, pushedAngular, placedPosition;
+    // what the shape was built from; with the library body and shape parked while a pooled clone waits, so its next
+    // life takes them up again when nothing changed
+    [NotCloned, KeptWhenPooled] internal Vector3 builtScale, builtCenter;
+    [NotCloned, KeptWhenPooled] internal Jitter2.Dynamics.RigidBody? parkedBody;
+    [NotCloned, KeptWhenPooled] internal RigidBodyShape? parkedShape;
 
     int ITriggerShape.PhysicsSerial => serial;
     int ITriggerShape.RetiredSerial => retiredSerial;
@@ -56,7 +63,7 @@ public abstract class Collider : Behaviour, ITriggerShape
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
-    [NotCloned] float builtRadius;
+    [NotCloned, KeptWhenPooled] float builtRadius;
 
     private protected override RigidBodyShape BuildCore(Vector3 s)
     {
@@ -70,7 +77,7 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
-    [NotCloned] Vector3 builtSize;
+    [NotCloned, KeptWhenPooled] Vector3 builtSize;
 
     private protected override RigidBodyShape BuildCore(Vector3 s)
     {
@@ -89,8 +96,8 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
     public int direction = 1;
-    [NotCloned] float builtRadius, builtHeight;
-    [NotCloned] int builtDirection;
+    [NotCloned, KeptWhenPooled] float builtRadius, builtHeight;
+    [NotCloned, KeptWhenPooled] int builtDirection;
 
     private protected override RigidBodyShape BuildCore(Vector3 s)
     {

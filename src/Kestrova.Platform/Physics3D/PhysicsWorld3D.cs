@@ -14,11 +14,32 @@ namespace Kestrova.Platform;
 internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, PhysicsWorld3D.Fields>
 {
     readonly World world = Jitter.NewWorld();
+    CollisionLayers? layers;
+    int layersVersion = -1;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> layerFilter;
+
+    /// <summary>Pairs whose boxes overlapped at the last step, and of those the ones handed to the shape test.</summary>
+    internal int BoxPairs, TestedPairs;
+    /// <summary>Time spent in fixed steps since the last reset (Stopwatch ticks), for the benchmarks.</summary>
+    internal long StepTicks;
 
     public PhysicsWorld3D()
     {
         world.NarrowPhaseFilter = new TriggerFilter(pairs);
-        world.BroadPhaseFilter = new SpherePairs(pairs);
+        world.BroadPhaseFilter = new MeetFilter(this);
+        layerFilter = LayersMeet;
+        world.DynamicTree.Filter = layerFilter;
+    }
+
+    // asked when the library's tree first finds two boxes overlapping: a pair on layers that do not meet is never
+    // kept, so a crowd of rocks costs nothing among itself
+    bool LayersMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (sa.RigidBody == sb.RigidBody) return false;
+        var a = (Collider)sa.RigidBody.Tag!;
+        var b = (Collider)sb.RigidBody.Tag!;
+        return layers is not { } l || l.Meet(a.collisionLayer, b.collisionLayer);
     }
 
     /// <summary>The library world itself (the benchmark steps it bare for comparison).</summary>
@@ -30,9 +51,14 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     {
         c.world = this;
         var t = c.tf = c.transform;
-        var body = world.CreateRigidBody();
+        var body = c.parkedBody is { } parkedBody && parked.Remove(parkedBody) ? parkedBody : world.CreateRigidBody();
+        c.parkedBody = null;
         Jitter.Configure(body, c);
-        body.AddShape(c.BuildShape(t.lossyScale), MassInertiaUpdateMode.Preserve);
+        c.filteredLayer = c.collisionLayer;
+        var scale = t.lossyScale;
+        var shape = c.parkedShape is { } kept && scale == c.builtScale && !c.ShapeStale ? kept : c.BuildShape(scale);
+        c.parkedShape = null;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Position = c.placedPosition = t.position;
         body.Orientation = t.rotation;
         c.body = body;
@@ -42,9 +68,41 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     protected override void DropBody(Collider c)
     {
-        if (c.body is { } b) world.Remove(b);
+        if (c.body is { } b)
+        {
+            if (InPooledClone(c.gameObject) && b.Shapes.Count == 1) Park(c, b);
+            else world.Remove(b);
+        }
         c.body = null;
         c.world = null;
+    }
+
+    // A pooled clone's body stays in the library's world without its shape (so nothing meets it), to be taken up by
+    // the same collider's next life: a round fired again makes no new library objects.
+    readonly HashSet<JBody> parked = new(ReferenceEqualityComparer.Instance);
+
+    void Park(Collider c, JBody b)
+    {
+        var shape = c.parkedShape = b.Shapes[0];
+        b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);   // one shape: its clear-all makes a set and an enumerator
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        c.parkedBody = b;
+        parked.Add(b);
+    }
+
+    static bool InPooledClone(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject.poolTemplate is not null) return true;
+        return false;
+    }
+
+    public override void SceneUnloaded()
+    {
+        base.SceneUnloaded();
+        foreach (var b in parked) world.Remove(b);
+        parked.Clear();
     }
 
     protected override void Joined(Rigidbody rb)
@@ -65,9 +123,18 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     public override void FixedStep(float dt)
     {
         if (engine.TimeScale <= 0f) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var l = layers ??= engine.GetModule<CollisionLayers>();
+        if (l.version != layersVersion)
+        {
+            layersVersion = l.version;
+            world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
+        }
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
+        BoxPairs = TestedPairs = 0;
         world.Step(dt, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         DispatchContacts();
     }
 
@@ -81,7 +148,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         {
             c.syncedVersion = t.version;
             var scale = t.lossyScale;
-            if (scale != c.builtScale || c.ShapeStale) Rebuild(c, body, scale);
+            if (scale != c.builtScale || c.ShapeStale || c.filteredLayer != c.collisionLayer) Rebuild(c, body, scale);
             var p = t.position;
             if (!moving) v = Jitter.FollowVelocity(c.placedPosition, p, dt);
             Jitter.Place(body, p, t.rotation);
@@ -89,7 +156,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         }
         else
         {
-            if (c.ShapeStale) Rebuild(c, body, c.builtScale);
+            if (c.ShapeStale || c.filteredLayer != c.collisionLayer) Rebuild(c, body, c.builtScale);
             // it stopped: the library carried it on along its last move, so bring it back
             if (!moving && c.pushedVelocity != Vector3.Zero) Jitter.Place(body, c.placedPosition, t.rotation);
         }
@@ -98,8 +165,10 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         if (w != c.pushedAngular) { body.AngularVelocity = w; c.pushedAngular = w; }
     }
 
+    // a new shape is a new entry in the library's tree, whose pairs are found again (with the collider's layer as it is now)
     static void Rebuild(Collider c, JBody body, Vector3 scale)
     {
+        c.filteredLayer = c.collisionLayer;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         body.AddShape(c.BuildShape(scale), MassInertiaUpdateMode.Preserve);
     }
@@ -132,6 +201,33 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     internal static bool Reported(Collider a, Collider b) =>
         (a.isTrigger || b.isTrigger) && (a.rb is not null || b.rb is not null) && (a.rb is null || a.rb != b.rb);
 
+    /// <summary>Lets through to the shape test only the pairs that could be reported at all; asked again at every step
+    /// for every kept pair of overlapping boxes, so a changed trigger flag or rigid body counts at once. Pairs of two
+    /// spheres are decided here.</summary>
+    sealed class MeetFilter(PhysicsWorld3D owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            owner.BoxPairs++;
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            var a = (Collider)sa.RigidBody.Tag!;
+            var b = (Collider)sb.RigidBody.Tag!;
+            if (!Reported(a, b)) return false;
+            owner.TestedPairs++;
+            // Two spheres overlap by their centres' distance alone. The library's general test finds a small sphere
+            // deep inside a large one (a rock in a battery's range) slowly, some tens of µs a pair and step; this
+            // takes a few ns.
+            if (sa is SphereShape ra && sb is SphereShape rb)
+            {
+                var d = sa.RigidBody.Position - sb.RigidBody.Position;
+                float r = ra.Radius + rb.Radius;
+                if (JVector.Dot(d, d) <= r * r) owner.pairs.Record(a, b);
+                return false;
+            }
+            return true;
+        }
+    }
+
     /// <summary>Collects the overlapping pairs that count and refuses every contact response.</summary>
     sealed class TriggerFilter(TriggerPairs<Collider> pairs) : INarrowPhaseFilter
     {
@@ -140,27 +236,6 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             var a = (Collider)shapeA.RigidBody.Tag!;
             var b = (Collider)shapeB.RigidBody.Tag!;
             if (Reported(a, b)) pairs.Record(a, b);
-            return false;
-        }
-    }
-
-    /// <summary>Two spheres overlap by their centres' distance alone. The library's general test finds a small sphere deep
-    /// inside a large one (a rock in a battery's range) slowly, some tens of µs a pair and step; this takes a few ns.</summary>
-    sealed class SpherePairs(TriggerPairs<Collider> pairs) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not SphereShape sa || proxyB is not SphereShape sb) return true;
-            var ba = sa.RigidBody;
-            var bb = sb.RigidBody;
-            var d = ba.Position - bb.Position;
-            float r = sa.Radius + sb.Radius;
-            if (JVector.Dot(d, d) <= r * r)
-            {
-                var a = (Collider)ba.Tag!;
-                var b = (Collider)bb.Tag!;
-                if (Reported(a, b)) pairs.Record(a, b);
-            }
             return false;
         }
     }

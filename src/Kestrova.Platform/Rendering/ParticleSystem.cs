@@ -31,8 +31,8 @@ public sealed class ParticleSystem : Behaviour
 
     [NotCloned] Particle[] pool = [];
     [NotCloned] int count;
-    [NotCloned] RandomSource? rng;
-    [NotCloned] bool burstPending;
+    [NotCloned] readonly RandomSource rng = new(0);
+    [NotCloned] bool seeded, burstPending;
 
     public ReadOnlySpan<Particle> particles => pool.AsSpan(0, count);
     public int particleCount => count;
@@ -49,7 +49,8 @@ public sealed class ParticleSystem : Behaviour
         n = Math.Clamp(n, 0, MaxParticles - count);
         if (n == 0) return;
         if (pool.Length < count + n) Array.Resize(ref pool, Math.Max(count + n, Math.Min(MaxParticles, pool.Length * 2)));
-        rng ??= new RandomSource(unchecked((int)(gameObject.instanceId * 7919)));   // its own source: effects never shift the game's draws
+        // its own source: effects never shift the game's draws
+        if (!seeded) { rng.Reset(unchecked((int)(gameObject.instanceId * 7919))); seeded = true; }
         var origin = transform.position;
         float life = lifetime > 0 && float.IsFinite(lifetime) ? lifetime : 0f;
         float lo = MathF.Min(minSpeed, maxSpeed), hi = MathF.Max(minSpeed, maxSpeed);

@@ -33,7 +33,10 @@ public sealed class ReplayPlayer : IDisposable
         engine = new Engine(new EngineOptions { seed = replay.seed, spectating = true, replayDir = replayDir }) { playing = replay };
         engine.MakeCurrent();
         install(engine);
+        // before the feed: a stand-in screen takes its keys before the in-frame inputs that close it
+        var screens = engine.GetModule<ServicesScreens>();
         engine.StartFrom(replay.start);
+        if (replay.start.overlay) screens.StandIn(true);
         // made after the scene's own modules, so presses that came in during a frame land where a bot's did
         engine.GetModule<ReplayFeed>().player = this;
     }
@@ -107,8 +110,8 @@ public sealed class ReplayPlayer : IDisposable
                 case ReplayOp.Text: input.Type(ReplayReader.String(e, p, out p)); break;
                 case ReplayOp.Suspend: engine.SetApplicationPaused(true); break;
                 case ReplayOp.Resume: engine.SetApplicationPaused(false); break;
-                case ReplayOp.OverlayOpen: engine.SetOverlayOpen(true); break;
-                case ReplayOp.OverlayClosed: engine.SetOverlayOpen(false); break;
+                case ReplayOp.OverlayOpen: engine.SetOverlayOpen(true); engine.GetModule<ServicesScreens>().StandIn(true); break;
+                case ReplayOp.OverlayClosed: engine.SetOverlayOpen(false); engine.GetModule<ServicesScreens>().StandIn(false); break;
                 case ReplayOp.Screen: engine.SetScreenSize(ReplayReader.Int(e, p), ReplayReader.Int(e, p + 4)); p += 8; break;
                 case ReplayOp.WidgetPress or ReplayOp.WidgetRelease:
                 {
@@ -134,6 +137,8 @@ public sealed class ReplayPlayer : IDisposable
 
     GameObject? Widget(string path)
     {
+        // a press on a services screen's widget: the screen is not rebuilt, its stand-in took the press
+        if (path.StartsWith(ServicesScreens.OverlayName + "/", StringComparison.Ordinal) || path == ServicesScreens.OverlayName) return null;
         var go = engine.FindPath(path);
         if (go is null)
         {

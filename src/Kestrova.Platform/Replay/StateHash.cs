@@ -64,7 +64,7 @@ public struct StateHash
         for (int i = first; i < objects.Length; i += stride)
         {
             var go = objects[i];
-            if (go is null || go.destroyed) continue;
+            if (go is null || go.destroyed || go.offRecord) continue;
             if (!go.activeInHierarchyValue || go.laidOut) { la = Mix(la, (ulong)go.instanceId); continue; }
             var t = go.transform;
             Vector3 p = t.localPosition;

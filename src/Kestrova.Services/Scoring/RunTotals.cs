@@ -1,7 +1,8 @@
 namespace Kestrova.Services.Scoring;
 
-/// <summary>What a run ended with, sent beside each of its scores so the server can check them.</summary>
-public sealed record RunTotals(double seconds, long shots, long asteroids, double funds);
+/// <summary>What a run ended with, sent beside each of its scores so the server can check them; with a replay,
+/// also the state hash the run ended in (16 hex digits).</summary>
+public sealed record RunTotals(double seconds, long shots, long asteroids, double funds, string? endHash = null);
 
 /// <summary>The game's own limits that bound what a run can total.</summary>
 public sealed class RunRules
@@ -31,15 +32,7 @@ public static class RunCheck
         if (!double.IsFinite(run.seconds) || run.seconds < 0 || run.seconds > rules.LongestRun
             || run.shots < 0 || run.asteroids < 0 || !double.IsFinite(run.funds))
             return "run_out_of_range";
-        long expected = runField switch
-        {
-            "seconds" => (long)Math.Truncate(run.seconds),
-            "shots" => run.shots,
-            "asteroids" => run.asteroids,
-            "funds" => ClampToInt(run.funds),
-            _ => long.MinValue,
-        };
-        if (expected != score) return "score_not_the_runs";
+        if (Figure(runField, run) != score) return "score_not_the_runs";
         // the first shot can go at once, then one per interval
         double mostShots = (Math.Floor(run.seconds / rules.FireInterval) + 1) * rules.ShotsPerPull;
         if (run.shots > mostShots) return "shots_exceed_fire_rate";
@@ -48,6 +41,16 @@ public static class RunCheck
         if (run.funds > mostFunds * (1 + 1e-5) + 1) return "funds_exceed_earnings";
         return null;
     }
+
+    /// <summary>The run's own figure for a board: what the game reports to it.</summary>
+    public static long Figure(string runField, RunTotals run) => runField switch
+    {
+        "seconds" => (long)Math.Truncate(run.seconds),
+        "shots" => run.shots,
+        "asteroids" => run.asteroids,
+        "funds" => ClampToInt(run.funds),
+        _ => long.MinValue,
+    };
 
     static long ClampToInt(double v)
     {

@@ -98,10 +98,31 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
 
     /// <summary>Keeps the submission, raises the best when beaten and moves the board's achievements on,
     /// all in one transaction. Returns the best after it and whether this one became it.</summary>
-    public async Task<(long best, bool newBest)> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements)
+    /// <param name="run">the SHA-256 of the run's replay, when it came with one: a run's score goes to each board
+    /// once, so one replay cannot be sent again and again to move the achievements on. Null then comes back when
+    /// this run's score is already on the board, and nothing is written.</param>
+    public async Task<(long best, bool newBest)?> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements,
+        byte[]? run = null)
     {
         await using var conn = await db.OpenConnectionAsync();
-        await using var batch = new NpgsqlBatch(conn);
+        // one batch is one transaction already; the run's mark and the score need one of their own
+        if (run is null) return await SubmitInAsync(conn, null, board, profileId, score, verified, achievements);
+        await using var tx = await conn.BeginTransactionAsync();
+        await using (var once = new NpgsqlCommand("INSERT INTO run_scores (digest, board) VALUES ($1, $2) ON CONFLICT DO NOTHING", conn, tx))
+        {
+            once.Parameters.Add(new() { Value = run });
+            once.Parameters.Add(new() { Value = board.id });
+            if (await once.ExecuteNonQueryAsync() == 0) return null;
+        }
+        var result = await SubmitInAsync(conn, tx, board, profileId, score, verified, achievements);
+        await tx.CommitAsync();
+        return result;
+    }
+
+    static async Task<(long best, bool newBest)> SubmitInAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, Board board, long profileId, long score,
+        bool verified, IReadOnlyList<Progress> achievements)
+    {
+        await using var batch = new NpgsqlBatch(conn, tx);
         batch.BatchCommands.Add(Cmd(
             """
             WITH s AS (INSERT INTO scores (board, profile_id, score, verified) VALUES ($1, $2, $3, $4) RETURNING id, submitted_at)
@@ -264,6 +285,32 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     static void Add(NpgsqlCommand cmd, params object[] values)
     {
         foreach (var v in values) cmd.Parameters.Add(new() { Value = v });
+    }
+
+    /// <summary>A replay played before: who sent it first and what its run came to.</summary>
+    public async Task<(long profileId, Scoring.RunTotals run)?> FindRunAsync(byte[] digest)
+    {
+        await using var cmd = db.CreateCommand("SELECT profile_id, seconds, shots, asteroids, funds, end_hash FROM verified_runs WHERE digest = $1");
+        cmd.Parameters.Add(new() { Value = digest });
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return (r.GetInt64(0), new Scoring.RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
+    }
+
+    /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
+    public async Task<long> KeepRunAsync(byte[] digest, long profileId, Scoring.RunTotals run, int frames)
+    {
+        await using var cmd = db.CreateCommand(
+            """
+            WITH k AS (
+              INSERT INTO verified_runs (digest, profile_id, seconds, shots, asteroids, funds, end_hash, frames)
+              VALUES ($1, $2, $3, $4, $5, $6, $7, $8) ON CONFLICT (digest) DO NOTHING RETURNING profile_id)
+            SELECT profile_id FROM k UNION ALL SELECT profile_id FROM verified_runs WHERE digest = $1 LIMIT 1
+            """);
+        foreach (object v in new object[] { digest, profileId, run.seconds, run.shots, run.asteroids, run.funds, run.endHash!, frames })
+            cmd.Parameters.Add(new() { Value = v });
+        // a copy that landed from another instance after this statement began is read on its own
+        return await cmd.ExecuteScalarAsync() is long owner ? owner : (await FindRunAsync(digest))!.Value.profileId;
     }
 
     static NpgsqlBatchCommand Cmd(string sql, params object[] values)

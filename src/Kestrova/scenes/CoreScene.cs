@@ -66,6 +66,7 @@ public static class CoreSceneParts
         var trigger = t.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = r.radius;
+        trigger.collisionLayer = Layers.Asteroid;
         t.AddComponent<Rigidbody>().isKinematic = true;
         var look = Art.Get();
         t.AddComponent<MeshFilter>().mesh = look.Rock(r);
@@ -76,6 +77,7 @@ public static class CoreSceneParts
     static GameObject Explosion(string name, int count, float speed, float lifetime, float size)
     {
         var t = GameObject.CreateTemplate(name);
+        t.poolClones = true;   // bursts are left alone once they are made; rocks are not pooled: missiles hold their targets
         var burst = t.AddComponent<ParticleSystem>();
         burst.burstCount = count;
         burst.minSpeed = speed * 0.3f;

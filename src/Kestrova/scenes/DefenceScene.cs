@@ -229,6 +229,7 @@ public static class DefenceSceneParts
         var range = go.AddComponent<SphereCollider>();
         range.isTrigger = true;
         range.radius = radius;
+        range.collisionLayer = Layers.Range;
     }
 
     static GameObject Anchor(GameObject owner, string name, float up)
@@ -245,6 +246,7 @@ public static class DefenceSceneParts
         var collider = round.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.3f;
+        collider.collisionLayer = Layers.Round;
         var bullet = round.AddComponent<AsteroidBusterBullet_3D>();
         bullet.baseDamage = damage;
         bullet.critDamage = damage * 2f;

@@ -6,6 +6,7 @@ public static class GameScene
     public static SceneContext Build()
     {
         var ctx = new SceneContext();
+        Layers.Apply();
         CoreSceneParts.Build(ctx);      // game controller, planet, asteroids, spawner, sound
         ScreenSceneParts.Build(ctx);    // camera, canvas, menu, HUD, panels, game-over screen
         ShipSceneParts.Build(ctx);      // ship, rounds, missiles, popups, ship HUD widgets

@@ -62,10 +62,12 @@ public static class ShipSceneParts
     static GameObject RoundTemplate()
     {
         var round = GameObject.CreateTemplate("AsteroidBusterRound");
+        round.poolClones = true;   // nothing holds on to a round once it is spent
         round.AddComponent<Rigidbody>();
         var collider = round.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.3f;
+        collider.collisionLayer = Layers.Round;
         round.AddComponent<AsteroidBusterBullet_3D>().hitParticleEffect =
             HitEffect("RoundHit", 18, 3f, 9f, 0.4f, 0.55f, new Color(1f, 0.95f, 0.55f));
         var look = round.AddComponent<SpriteRenderer>();
@@ -78,6 +80,7 @@ public static class ShipSceneParts
     static GameObject MissileTemplate()
     {
         var missile = GameObject.CreateTemplate("HomingMissile");
+        missile.poolClones = true;
         missile.AddComponent<Rigidbody>();
         var collider = missile.AddComponent<SphereCollider>();
         collider.isTrigger = true;
@@ -106,6 +109,7 @@ public static class ShipSceneParts
     internal static GameObject HitEffect(string name, int count, float minSpeed, float maxSpeed, float lifetime, float size, Color color)
     {
         var fx = GameObject.CreateTemplate(name);
+        fx.poolClones = true;
         var burst = fx.AddComponent<ParticleSystem>();
         burst.burstCount = count;
         burst.minSpeed = minSpeed;
@@ -120,6 +124,7 @@ public static class ShipSceneParts
     static GameObject DamagePopupTemplate()
     {
         var popup = GameObject.CreateTemplate("DamagePopup");
+        popup.poolClones = true;
         var text = popup.AddComponent<WorldText>();
         text.characterSize = 0.3f;
         text.fontSize = 6;

@@ -30,10 +30,9 @@ public class AsteroidBusterBullet_3D : Behaviour
             touched.GetComponentInParent<ShipShield>()?.ShieldHit();
             Impact();
         }
-        // rounds of one volley start inside each other, and a battery's rounds inside its range; a missile or anything
-        // else only shakes the camera
-        else if (touched.GetComponentInParent<AsteroidBusterBullet_3D>() is null && !ProjectileHits.IsDefenceRange(touched))
-            CameraController.c?.Shake(0.1f, 0.25f, 20f);
+        // rounds of one volley start inside each other, and a battery's rounds inside its range, but neither layer
+        // meets rounds; a missile or anything else only shakes the camera
+        else CameraController.c?.Shake(0.1f, 0.25f, 20f);
     }
 
     void Impact()

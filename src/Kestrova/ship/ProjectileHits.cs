@@ -6,10 +6,6 @@ public static class ProjectileHits
     /// <summary>critChance is a percentage: a draw of 0..99 below it is critical.</summary>
     public static bool RollCritical(int critChance) => Random.Range(0, 100) < critChance;
 
-    /// <summary>A battery's range volume: the batteries' own rounds start inside it, so touching it is no impact.</summary>
-    public static bool IsDefenceRange(GameObject touched) =>
-        touched.GetComponent<PointDefenseBattery>() is not null || touched.GetComponent<SBBMBattery>() is not null;
-
     public static void SpawnEffect(GameObject? effect, Vector3 position)
     {
         if (effect is null) return;

@@ -77,6 +77,37 @@ public class ReplayTests
     }
 
     [Fact]
+    public void RunAfterServicesScreensOnTheMenu_ReplaysExactly()
+    {
+        using var host = GameHost.Create(seed: 21);
+        host.Steps(5);
+        var boards = new List<BoardStanding> { new(new BoardDefinition("b", "Spray & Pray", "count"), [new BoardRow(1, "Ada", 12, true)], null) };
+        // the screen takes the keys and clicks it is given, and its objects are none of the game's
+        GameServices.Screens.ShowBoards(boards, "Ada");
+        host.Steps(3);
+        host.Tap(KeyCode.Tab);
+        host.Step();
+        Widgets.PointerClick(host, "servicesClose");
+        Assert.Null(GameServices.Screens.Showing);
+        host.Steps(3);
+        GameServices.Screens.ShowBoards(boards, "Ada");
+        host.Steps(2);
+        host.Tap(KeyCode.Escape);
+        host.Steps(2);
+        Assert.Null(GameServices.Screens.Showing);
+        Widgets.PointerClick(host, "playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
+        for (int i = 0; i < 6; i++) { host.Tap(KeyCode.Space); host.Steps(25); }
+        Kestrova.Replays.Finish(host.engine);
+        var replay = host.engine.recorder!.last!;
+        string line = Autoplay.Summary(host.engine, 21);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+        Assert.Equal(line, Autoplay.Summary(player.engine, 21));
+    }
+
+    [Fact]
     public void SecondRunOfASession_ReplaysFromItsOwnSceneLoad()
     {
         using var host = GameHost.Create(seed: 17);

@@ -128,20 +128,66 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
         if (token is not { } t) { Answer(() => callback(false)); return; }
-        object body = engine.GetModule<GameServicesModule>().LastRun is { } r
-            ? new { score, run = new { r.seconds, r.shots, r.asteroids, r.funds } }
-            : new { score };
-        string path = "/v1/boards/" + Uri.EscapeDataString(leaderboardId) + "/scores";
+        var m = engine.GetModule<GameServicesModule>();
+        var pending = new PendingScore(score, leaderboardId, callback, t, m.LastRun);
+        // the run ended in this frame: its replay is cut at the end of the frame, and goes with the scores
+        if (m.LastRun is not null && m.LastRunFrame == engine.FrameCount && engine.recorder is { enabled: true } rec)
+        {
+            if (waiting.Count == 0) replayBefore = rec.last;
+            waiting.Add(pending);
+            engine.GetModule<ReplayHandOff>().client = this;
+            return;
+        }
+        SendScores([pending], null);
+    }
+
+    sealed record PendingScore(long score, string board, Action<bool> callback, string token, RunReport? run);
+
+    readonly List<PendingScore> waiting = new();
+    Replay? replayBefore;
+
+    /// <summary>Sends the scores that waited for their run's replay, with it when the run's end cut one.</summary>
+    internal void SendWaiting()
+    {
+        if (waiting.Count == 0) return;
+        var replay = engine.recorder?.last is { finalHashKnown: true } r && !ReferenceEquals(r, replayBefore) ? r : null;
+        var scores = waiting.ToArray();
+        waiting.Clear();
+        replayBefore = null;
+        SendScores(scores, replay);
+    }
+
+    void SendScores(PendingScore[] scores, Replay? replay)
+    {
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
-            var (status, answer) = await Send(HttpMethod.Post, path, body, t);
-            bool ok = status == HttpStatusCode.Created;
-            engine.Post(() =>
+            try
             {
-                if (!ok) Diag($"Game services: score for {leaderboardId} refused ({Why(status, answer)})");
-                if (status == HttpStatusCode.Unauthorized) SessionEnded(t);
-                callback(ok);
-            });
+                // packed here, off the main thread: the smallest packing takes a while for a long run
+                byte[]? file = replay is null ? null : ReplayFile.Write(replay);
+                string? endHash = replay?.finalHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+                await Task.WhenAll(scores.Select(p => SendScore(p, file, endHash)));
+            }
+            finally { Interlocked.Decrement(ref inFlight); }
+        });
+    }
+
+    async Task SendScore(PendingScore p, byte[]? replay, string? endHash)
+    {
+        object body = p.run is { } r
+            ? replay is not null
+                ? new { p.score, run = new { r.seconds, r.shots, r.asteroids, r.funds, endHash }, replay }
+                : new { p.score, run = new { r.seconds, r.shots, r.asteroids, r.funds } }
+            : new { p.score };
+        string path = "/v1/boards/" + Uri.EscapeDataString(p.board) + "/scores";
+        var (status, answer) = await Send(HttpMethod.Post, path, body, p.token);
+        bool ok = status == HttpStatusCode.Created;
+        engine.Post(() =>
+        {
+            if (!ok) Diag($"Game services: score for {p.board} refused ({Why(status, answer)})");
+            if (status == HttpStatusCode.Unauthorized) SessionEnded(p.token);
+            p.callback(ok);
         });
     }
 
@@ -217,6 +263,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     /// <summary>Waits up to <paramref name="limit"/> for the requests sent so far to be answered (their handlers run on later frames).</summary>
     public bool WaitForIdle(TimeSpan limit)
     {
+        SendWaiting();
         var until = DateTime.UtcNow + limit;
         while (Volatile.Read(ref inFlight) > 0)
         {
@@ -317,6 +364,13 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     }
 
     void Log(string line) => engine.log.Add(line);
+}
+
+/// <summary>Hands the scores of a run that just ended their replay, at the start of the frame after the one that cut it.</summary>
+internal sealed class ReplayHandOff : EngineModule
+{
+    internal RemoteGameServices? client;
+    public override void FrameStart() => client?.SendWaiting();
 }
 
 /// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>

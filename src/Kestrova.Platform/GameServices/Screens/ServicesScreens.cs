@@ -44,6 +44,7 @@ public sealed class ServicesScreens : EngineModule
     public void ShowSignIn(string serviceName, IReadOnlyList<string> profiles, Action<string> chosen, Action cancelled)
     {
         Close();
+        using var _ = engine.OffRecord();
         float listHeight = profiles.Count * 78f + (profiles.Count > 0 ? 20f : 0f);
         var panel = Open("signIn", new Vector2(900f, 450f + listHeight));
         this.chosen = chosen;
@@ -85,6 +86,7 @@ public sealed class ServicesScreens : EngineModule
     public void ShowAchievements(IReadOnlyList<AchievementStanding> list)
     {
         Close();
+        using var _ = engine.OffRecord();
         int rows = Math.Max(list.Count, 1);
         var panel = Open("achievements", new Vector2(1400f, Math.Min(1040f, 250f + rows * 74f)));
         var p = panel.transform;
@@ -135,6 +137,7 @@ public sealed class ServicesScreens : EngineModule
     public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName)
     {
         Close();
+        using var _ = engine.OffRecord();
         var panel = Open("boards", new Vector2(1840f, 1000f));
         var p = panel.transform;
         Label("servicesTitle", p, Top, new Vector2(0f, -28f), new Vector2(1700f, 66f), "Score boards", 52, Accent);
@@ -219,6 +222,7 @@ public sealed class ServicesScreens : EngineModule
     public override void SceneUnloaded()
     {
         // the overlay went with the scene
+        standIn = null;
         if (Showing is null) return;
         var cancel = Showing == "signIn" ? cancelled : null;
         Clear();
@@ -247,9 +251,43 @@ public sealed class ServicesScreens : EngineModule
         Choose(name);
     }
 
+    /// <summary>The keys an open screen takes from the game under it.</summary>
+    static readonly KeyCode[] Taken =
+    [
+        KeyCode.Escape, KeyCode.JoystickStart, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.Tab, KeyCode.LeftArrow,
+        KeyCode.RightArrow, KeyCode.Space, KeyCode.Return, KeyCode.JoystickButton0,
+    ];
+
+    GameObject? standIn;
+
+    /// <summary>A replay of a run during which a screen was open: it has no screen to show, but the game under it
+    /// must not get the clicks and keys the screen took, so a bare cover stands in for it.</summary>
+    internal void StandIn(bool open)
+    {
+        if (open && standIn is null)
+        {
+            using var _ = engine.OffRecord();
+            standIn = new GameObject(OverlayName);
+            var canvas = standIn.AddComponent<Canvas>();
+            canvas.referenceResolution = new Vector2(1920, 1080);
+            canvas.sortingOrder = 1000;
+            Fill(Stretch("servicesCover", standIn.transform), Dim, takesPointer: true);
+        }
+        else if (!open && standIn is not null)
+        {
+            if (EngineObject.IsAlive(standIn)) { standIn.SetActive(false); EngineObject.Destroy(standIn); }
+            standIn = null;
+        }
+    }
+
     public override void BeforeUpdate()
     {
-        if (Showing is null) return;
+        if (Showing is null)
+        {
+            if (standIn is not null && EngineObject.IsAlive(standIn))
+                foreach (var k in Taken) engine.input.Consume(k);
+            return;
+        }
         var input = engine.input;
         if (input.Down(KeyCode.Escape) || input.Down(KeyCode.JoystickStart))
         {

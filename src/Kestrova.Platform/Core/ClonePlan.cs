@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Kestrova.Platform;
+
+/// <summary>How one component type is cloned: a compiled constructor call and a compiled copier of its fields,
+/// made the first time the type is cloned. Plain values, strings and shared assets are copied as they are; references
+/// to scene objects go through the clone's table; anything else is decided by its value.</summary>
+internal sealed class ClonePlan
+{
+    static readonly ConcurrentDictionary<Type, ClonePlan> plans = new();
+
+    delegate void Copier(Component src, Component dst, Remapper map);
+    delegate void Renewer(Component fresh, Component dst);
+
+    public readonly Func<Component> Create;
+    readonly Copier copy;
+    readonly Renewer renew;
+    readonly Component fresh;
+    readonly string typeName;
+
+    ClonePlan(Type type)
+    {
+        typeName = type.Name;
+        Create = CompileCreate(type);
+        copy = CompileCopy(type, FieldsOf(type, cloned: true));
+        renew = CompileRenew(type, FieldsOf(type, cloned: false));
+        fresh = Create();
+    }
+
+    /// <summary>A pooled clone's own state (the fields a clone does not copy) set back to a new component's: plain
+    /// values and optional references as new; storage it owns (arrays, fields set once at construction) kept.</summary>
+    public void Renew(Component c) => renew(fresh, c);
+
+    public static ClonePlan Of(Type t) => plans.GetOrAdd(t, static type => new ClonePlan(type));
+
+    public void Copy(Component src, Component dst, Remapper map, Engine engine)
+    {
+        try { copy(src, dst, map); }
+        catch (Exception ex) { engine.log.Add($"Clone of {src}: the fields of {typeName} were not all copied ({ex.Message})"); }
+    }
+
+    static List<FieldInfo> FieldsOf(Type type, bool cloned)
+    {
+        var list = new List<FieldInfo>();
+        for (var k = type; k is not null && k != typeof(Behaviour) && k != typeof(Component); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                bool notCloned = f.GetCustomAttribute<NotClonedAttribute>() is not null;
+                bool renewed = notCloned && f.GetCustomAttribute<KeptWhenPooledAttribute>() is null
+                               && (f.FieldType.IsValueType || !(f.IsInitOnly || f.FieldType.IsArray));
+                if (cloned ? !notCloned : renewed) list.Add(f);
+            }
+        return list;
+    }
+
+    static Renewer CompileRenew(Type type, List<FieldInfo> fields)
+    {
+        var dm = new DynamicMethod("Renew" + type.Name, null, [typeof(Component), typeof(Component)], typeof(ClonePlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(type);
+        var dst = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, dst);
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, dst); il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f); il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Renewer>();
+    }
+
+    static Func<Component> CompileCreate(Type type)
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var dm = new DynamicMethod("New" + type.Name, typeof(Component), Type.EmptyTypes, typeof(ClonePlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<Component>>();
+    }
+
+    enum Kind { Plain, SceneObject, ByValue }
+
+    static Kind KindOf(Type t)
+    {
+        if (t.IsValueType || t == typeof(string)) return Kind.Plain;
+        if (typeof(EngineObject).IsAssignableFrom(t)) return Kind.SceneObject;
+        // a sealed type that is none of the special ones is an asset or a value object: shared, as before
+        bool special = typeof(IRemappable).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray
+                       || typeof(System.Collections.IList).IsAssignableFrom(t);
+        return t.IsSealed && !special ? Kind.Plain : Kind.ByValue;
+    }
+
+    static Copier CompileCopy(Type type, List<FieldInfo> fields)
+    {
+        var dm = new DynamicMethod("Copy" + type.Name, null, [typeof(Component), typeof(Component), typeof(Remapper)],
+                                   typeof(ClonePlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(type);
+        var dst = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, dst);
+        var remapObject = typeof(Remapper).GetMethod(nameof(Remapper.Object))!;
+        var remapValue = typeof(Remapper).GetMethod(nameof(Remapper.Value))!;
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, dst);
+            switch (KindOf(f.FieldType))
+            {
+                case Kind.Plain:
+                    il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+                    break;
+                case Kind.SceneObject:
+                    il.Emit(OpCodes.Ldarg_2); il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Call, remapObject); il.Emit(OpCodes.Castclass, f.FieldType);
+                    break;
+                default:
+                    il.Emit(OpCodes.Ldarg_2); il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Call, remapValue); il.Emit(OpCodes.Castclass, f.FieldType);
+                    break;
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Copier>();
+    }
+}
