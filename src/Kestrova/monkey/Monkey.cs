@@ -120,6 +120,9 @@ public sealed class Monkey
 
     void ClickWidget()
     {
+        // a widget's handler reaches the game through the static helpers: they must point at this engine, not at a
+        // replay or attract engine that ran the last frame
+        engine.MakeCurrent();
         if (PickWidget() is not { } w) return;
         if (w.GetComponent<Joystick>() is not null && engine.FindModule<EventSystem>() is { } es)
         {
@@ -133,10 +136,12 @@ public sealed class Monkey
 
     void PressWidgetThenRelease()
     {
+        engine.MakeCurrent();
         if (PickWidget() is not { } w || engine.FindModule<EventSystem>() is not { } es) return;
         lastEvent = "press " + w.name;
         if (!es.Press(w)) return;
         for (int i = rng.Range(1, 20); i > 0; i--) Frame();
+        engine.MakeCurrent();
         if (EngineObject.IsAlive(w) && w.activeInHierarchy) es.Release(w);
         report.clicks++;
     }
@@ -215,12 +220,13 @@ public sealed class Monkey
             if (chosenPause) report.pausedFrames++;
             if ((chosenPause || suspended) && engine.TimeScale != 0f)
                 Fail($"time scale {engine.TimeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
-                     $"(isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
+                     $"(scene {engine.activeSceneIndex}, isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
             if (!float.IsFinite(g.defenseFunds)) Fail($"funds are {g.defenseFunds}");
             if (g.gameActive) report.runFrames++;
             if (UI.ui?.gameOverUI is { activeInHierarchy: true }) report.overFrames++;
         }
-        if (NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.Engine, engine))
+        // the game's own scene: a demo or bench scene may hold its planet up on purpose
+        if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.Engine, engine))
         {
             if (!ReferenceEquals(planetSeen, planet)) { planetSeen = planet; healthMax = planet.health; }
             if (planet.health < 0 || planet.health > healthMax) Fail($"planet health {planet.health} outside 0..{healthMax}");
