@@ -26,6 +26,7 @@ public static partial class Scenarios
         RegisterUi();
         RegisterCore();
         RegisterShip();
+        RegisterFlat();
         RegisterSimulation();
         RegisterClone();
         RegisterDefences();
@@ -40,6 +41,7 @@ public static partial class Scenarios
     static partial void RegisterCore();
     static partial void RegisterMenus();
     static partial void RegisterShip();
+    static partial void RegisterFlat();
     static partial void RegisterSimulation();
     static partial void RegisterClone();
     static partial void RegisterDefences();

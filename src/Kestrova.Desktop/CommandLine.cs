@@ -36,7 +36,7 @@ public static class CommandLine
     public const string Usage =
         """
         kestrova [options]
-          --scene N            scene to start (default: the game)
+          --scene N            scene to start: 0 the asteroid field (default), 1 the flat world
           --seed N             seed of the random source (default: a new one each run)
           --windowed           open in a window
           --fullscreen         open full screen (F11 toggles while running)

@@ -68,6 +68,21 @@ public class WindowTests
         Assert.True(Count(png, 700, 1100, 200, 550, IsBlue) > 5000, "no planet on the right");
     }
 
+    [SkippableWindowFact]
+    public void FlatWorldMenu_Screenshot_ShowsItsPlanetAndTheModeButton()
+    {
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "flat.png");
+        var r = DesktopProgram.Run(["--scene", "1", "--frames", "90", "--screenshot", shot, "--data-dir", dir, "--seed", "1"], underXvfb: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var png = Png.Read(shot);
+        // the flat planet's tinted sprite on the right; the violet mode button under Play on the left
+        Assert.True(Count(png, 700, 1100, 200, 550, IsSeaGreen) > 5000, "no flat planet on the right");
+        Assert.True(Count(png, 60, 420, 428, 470, c => Near(c, 0x4D3880)) > 5000, "no mode button on the left");
+    }
+
+    static bool IsSeaGreen(int c) { var (r, g, b) = Split(c); return g > 60 && g > r + 15 && g >= b; }
+
     static bool IsRing(int c) { var (r, g, b) = Split(c); return r > 230 && g is > 190 and < 235 && b is > 60 and < 120; }
 
     [SkippableWindowFact]

@@ -97,9 +97,12 @@ public sealed class HeadlessHost : IDisposable
     public void Suspend() => engine.SetApplicationPaused(true);
     public void Resume() => engine.SetApplicationPaused(false);
 
+    /// <summary>Ends the scene, so no object of this host stays alive in a well-known instance that the next host reads.</summary>
     public void Dispose()
     {
         if (stage.guest is { } g) { g.Dispose(); Engine.ClearCurrent(g.engine); }
+        engine.MakeCurrent();
+        engine.UnloadScene();
         engine.replayStore?.WaitForSaves();
         engine.prefs.Dispose();
         Engine.ClearCurrent(engine);

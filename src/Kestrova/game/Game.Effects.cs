@@ -11,6 +11,8 @@ public partial class Game
 
     public void Stun(Asteroids asteroids) => StartCoroutine(st(asteroids));
 
+    public void Stun(Enemy enemy) => StartCoroutine(st(enemy));
+
     public void SpriteFlash(SpriteRenderer sr) => StartCoroutine(sf(sr));
 
     public void SetTempPlanetShield()
@@ -34,6 +36,13 @@ public partial class Game
     }
 
     IEnumerator st(Asteroids target)
+    {
+        target.stunned = true;
+        yield return stunWait;
+        if (IsAlive(target)) target.stunned = false;
+    }
+
+    IEnumerator st(Enemy target)
     {
         target.stunned = true;
         yield return stunWait;

@@ -104,6 +104,8 @@ public partial class Game : Behaviour
         gameTime = 0f;
         gameActive = true;
         if (IsAlive(Rocket3D.r)) Rocket3D.r.canMove = true;
+        // the flat world's ship too, or it would fire and spend funds on the menu and after the run
+        if (IsAlive(Rocket.r)) Rocket.r.canMove = true;
         if (IsAlive(UI.ui)) UI.ui.SetGameUI();
         resetTotals();
     }
@@ -125,7 +127,14 @@ public partial class Game : Behaviour
             if (IsAlive(rocket.rocketSprite)) rocket.rocketSprite.SetActive(false);
             rocket.shootButtonReleased();
         }
+        if (IsAlive(Rocket.r))
+        {
+            Rocket.r.canMove = false;
+            if (IsAlive(Rocket.r.rocketSprite)) Rocket.r.rocketSprite.SetActive(false);
+            Rocket.r.shootButtonReleased();
+        }
         if (IsAlive(NewPlanet.p)) NewPlanet.p.gameObject.SetActive(false);
+        if (IsAlive(Planet.p)) Planet.p.gameObject.SetActive(false);
         if (IsAlive(OrbitalSatellite.o)) OrbitalSatellite.o.gameObject.SetActive(false);
         Debug.Log("Total Shots Fire: " + totalShots);
         Debug.Log("Total Asteroids Destoyed: " + totalAsteroids);

@@ -43,7 +43,8 @@ public class CameraController : Behaviour
     public override void LateUpdate()
     {
         if (Game.g is not { gameActive: true }) return;
-        if (Rocket3D.r?.rocketSprite is not { } sprite) return;
+        var sprite = IsAlive(Rocket3D.r) ? Rocket3D.r.rocketSprite : IsAlive(Rocket.r) ? Rocket.r.rocketSprite : null;
+        if (sprite is null) return;
         Vector3 aim = sprite.transform.position * moveDist;
         Vector3 p = Vector3.LerpClamped(transform.position, aim, lerpSpeed * Time.deltaTime);
         transform.position = new Vector3(p.X, p.Y, FollowDepth);

@@ -42,10 +42,12 @@ public class UI : Behaviour
 
     public override void Start()
     {
-        if (planetHealthBar is not null && NewPlanet.p is { } planet)
+        // the well-known planets outlive their scene: only the one of this scene counts
+        int? health = IsAlive(NewPlanet.p) ? NewPlanet.p.health : IsAlive(Planet.p) ? Planet.p.health : null;
+        if (planetHealthBar is not null && health is { } h)
         {
-            planetHealthBar.maxValue = planet.health;
-            planetHealthBar.value = planet.health;
+            planetHealthBar.maxValue = h;
+            planetHealthBar.value = h;
         }
         else Debug.Log("UI: no planet health bar or no planet in the scene");
         WriteFunds();
@@ -85,15 +87,16 @@ public class UI : Behaviour
 
     public void OnQuitButton() => Game.g?.quitApp();
 
+    // back to the menu of the mode the run was played in
     public void OnMenuButton()
     {
-        SceneManager.LoadSceneAsync(GameScenes.Game);
+        SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
         Game.g?.unPauseGame();
     }
 
     public void OnQuitToMenu()
     {
-        SceneManager.LoadSceneAsync(GameScenes.Game);
+        SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
         Game.g?.unPauseGame();
     }
 

@@ -65,7 +65,8 @@ public sealed class AttractGuest : IGuest
         engine.MakeCurrent();
         GameScenes.Install(engine);
         engine.SetScreenSize(live.ScreenWidth, live.ScreenHeight);
-        engine.LoadSceneNow(GameScenes.Game);
+        // the mode whose menu the player left idle
+        engine.LoadSceneNow(live.activeSceneIndex);
         Autoplay.Install(engine);
     }
 

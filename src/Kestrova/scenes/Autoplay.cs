@@ -33,9 +33,13 @@ public static class Autoplay
         return string.Create(c,
             $"{{\"scene\":{engine.activeSceneIndex},\"seed\":{seed},\"state\":\"{state}\"," +
             $"\"gameTime\":{Num(g?.gameTime ?? 0f)},\"totalShots\":{g?.getTotalShots() ?? 0},\"totalAsteroids\":{g?.getTotalAsteroids() ?? 0}," +
-            $"\"defenseFunds\":{Num(g?.defenseFunds ?? 0f)},\"planetHealth\":{NewPlanet.p?.health ?? 0}," +
+            $"\"defenseFunds\":{Num(g?.defenseFunds ?? 0f)},\"planetHealth\":{PlanetHealth()}," +
             $"\"bestTime\":{Num(Preferences.GetFloat("Highscore"))}}}");
     }
+
+    // the well-known planets outlive their scene: read the one of the scene that runs
+    static int PlanetHealth() =>
+        EngineObject.IsAlive(NewPlanet.p) ? NewPlanet.p.health : EngineObject.IsAlive(Planet.p) ? Planet.p.health : 0;
 
     static string Num(float v) => float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "0";
 }
@@ -100,7 +104,9 @@ public sealed class AutoplayBot : EngineModule
             return;
         }
         wasActive = true;
-        if (g.isPaused || Rocket3D.r is not { rocketSprite: { } sprite } ship) return;
+        if (g.isPaused) return;
+        if (EngineObject.IsAlive(Rocket.r)) { PlayFlat(Rocket.r); return; }
+        if (!EngineObject.IsAlive(Rocket3D.r) || Rocket3D.r is not { rocketSprite: { } sprite } ship) return;
 
         if (!ship.hasBullets())
         {
@@ -180,10 +186,26 @@ public sealed class AutoplayBot : EngineModule
         return aimAt;
     }
 
-    // the asteroid closest to the planet is the most urgent
-    Vector3? Nearest()
+    // The flat world: a pickup first (they do not wait), else the enemy nearest the planet. The stick turns the ship:
+    // the keyboard's axis moves it, as a player at the keyboard would.
+    void PlayFlat(Rocket ship)
     {
-        GameObject.FindGameObjectsWithTag("Asteroid", asteroids);
+        if (ship.rocketSprite is not { } sprite) return;
+        var target = Nearest("Pickup") ?? Nearest("Enemy");
+        if (target is not { } aim) { engine.input.SetAxisSource("Horizontal", null); return; }
+        float delta = Maths.DeltaAngle(Angle(sprite.transform.position), Angle(aim));
+        engine.input.SetAxisSource("Horizontal", Math.Clamp(-delta / FullTurnAngle, -1f, 1f));
+        if (MathF.Abs(delta) < AimTolerance)
+        {
+            engine.input.Press(KeyCode.Space);
+            engine.input.Release(KeyCode.Space);
+        }
+    }
+
+    // the one closest to the planet is the most urgent
+    Vector3? Nearest(string tag = "Asteroid")
+    {
+        GameObject.FindGameObjectsWithTag(tag, asteroids);
         Vector3? best = null;
         float bestDist = float.MaxValue;
         for (int i = 0; i < asteroids.Count; i++)

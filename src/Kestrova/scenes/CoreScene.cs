@@ -74,7 +74,7 @@ public static class CoreSceneParts
         return t;
     }
 
-    static GameObject Explosion(string name, int count, float speed, float lifetime, float size)
+    internal static GameObject Explosion(string name, int count, float speed, float lifetime, float size)
     {
         var t = GameObject.CreateTemplate(name);
         t.poolClones = true;   // bursts are left alone once they are made; rocks are not pooled: missiles hold their targets
@@ -89,7 +89,7 @@ public static class CoreSceneParts
         return t;
     }
 
-    static AudioManager Audio()
+    internal static AudioManager Audio()
     {
         var go = new GameObject("AudioManager");
         var bank = SoundBank.Get();

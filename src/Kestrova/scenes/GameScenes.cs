@@ -4,6 +4,7 @@ namespace Kestrova;
 public static class GameScenes
 {
     public const int Game = 0;
+    public const int Flat = 1;
 
     /// <summary>Starts making the game's procedural art and sound on worker threads, so a window can open meanwhile;
     /// the scene build waits for whatever is not finished yet.</summary>
@@ -18,6 +19,7 @@ public static class GameScenes
     {
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
+        engine.scenes.Add(Flat, "Flat World", _ => FlatScene.Build());
         Controls.Install(engine);
         Replays.Install(engine);
         // the client's score-boards screen names funds as the HUD does

@@ -9,6 +9,9 @@ public static class Layers
     /// <summary>The ship's and the batteries' rounds: a volley starts inside itself. Missiles stay on the default
     /// layer, so a round that crosses one still sees it.</summary>
     public const int Round = 2;
+    /// <summary>The flat world's enemies and their shields: they drift in crowds too, and only rounds, the planet and its
+    /// shield have anything to say to them.</summary>
+    public const int Enemy = 4;
     /// <summary>A battery's range: it looks for rocks, and its own rounds start inside it.</summary>
     public const int Range = 3;
 
@@ -17,6 +20,7 @@ public static class Layers
     {
         CollisionLayers.SetMeets(Asteroid, Asteroid, false);
         CollisionLayers.SetMeets(Round, Round, false);
+        CollisionLayers.SetMeets(Enemy, Enemy, false);
         CollisionLayers.SetMeets(Range, Round, false);
     }
 }

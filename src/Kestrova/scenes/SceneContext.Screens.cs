@@ -20,4 +20,11 @@ public sealed partial class SceneContext
     public List<RectTransform> belowFunds = new();
     /// <summary>The four item buttons of the shop panel, in store order; the store binds them.</summary>
     public Button[] shopItemButtons = [];
+    /// <summary>The menu's button to the other game mode: its caption and the scene it loads.</summary>
+    public string modeCaption = "Flat World";
+    public int modeScene = GameScenes.Flat;
+    /// <summary>The camera's framings: the menu's close look at the planet and the run's view of the whole field.</summary>
+    public Vector3 menuCameraPos = new(-9f, 0.5f, -80f);
+    public float menuOrthoSize = 12f;
+    public float gameOrthoSize = 26f;
 }

@@ -5,10 +5,6 @@ namespace Kestrova;
 /// <summary>Scene 0's camera, background and canvas: menu, HUD, pause and shop panels, game-over screen.</summary>
 public static class ScreenSceneParts
 {
-    // framings: the menu looks closely at the planet, right of centre; the run sees the whole field
-    static readonly Vector3 MenuCameraPos = new(-9f, 0.5f, -80f);
-    const float MenuOrthoSize = 12f;
-    const float GameOrthoSize = 26f;
     const float FollowFraction = 0.15f;
     const float FollowRate = 2f;
 
@@ -88,16 +84,16 @@ public static class ScreenSceneParts
     {
         var rig = new GameObject("CameraRig");
         var controller = ctx.cameraController = rig.AddComponent<CameraController>();
-        controller.menuCameraPos = MenuCameraPos;
-        controller.menuOrthoSize = MenuOrthoSize;
-        controller.gameOrthoSize = GameOrthoSize;
+        controller.menuCameraPos = ctx.menuCameraPos;
+        controller.menuOrthoSize = ctx.menuOrthoSize;
+        controller.gameOrthoSize = ctx.gameOrthoSize;
         controller.moveDist = FollowFraction;
         controller.lerpSpeed = FollowRate;
 
         var camGo = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
-        camGo.transform.position = MenuCameraPos;
+        camGo.transform.position = ctx.menuCameraPos;
         var cam = ctx.mainCamera = camGo.AddComponent<Camera>();
-        cam.orthographicSize = MenuOrthoSize;
+        cam.orthographicSize = ctx.menuOrthoSize;
         cam.backgroundColor = new Color(0.01f, 0.012f, 0.03f);
         cam.farClipPlane = 400f;
     }
@@ -119,17 +115,21 @@ public static class ScreenSceneParts
 
         Button("playButton", m, TopLeft, new Vector2(120f, -430f), new Vector2(460f, 104f), "Play", ui.OnPlayButton, 52,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("settingsButton", m, TopLeft, new Vector2(120f, -556f), new Vector2(460f, 84f), "Settings", () => OpenSettings(ctx), 40);
-        Button("quitButton", m, TopLeft, new Vector2(120f, -662f), new Vector2(460f, 84f), "Quit", ui.OnQuitButton, 40);
+        // under Settings, so the keyboard's way down from Play to Settings stays as it was
+        Button("settingsButton", m, TopLeft, new Vector2(120f, -548f), new Vector2(460f, 76f), "Settings", () => OpenSettings(ctx), 40);
+        int mode = ctx.modeScene;
+        Button("modeButton", m, TopLeft, new Vector2(120f, -636f), new Vector2(460f, 76f), ctx.modeCaption,
+            () => SceneManager.LoadSceneAsync(mode), 40, new Color(0.3f, 0.22f, 0.5f, 0.95f));
+        Button("quitButton", m, TopLeft, new Vector2(120f, -724f), new Vector2(460f, 76f), "Quit", ui.OnQuitButton, 40);
 
-        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -790f), new Vector2(460f, 84f), "", () => Game.g?.SignIn(), 34,
+        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -824f), new Vector2(460f, 76f), "", () => Game.g?.SignIn(), 34,
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
         if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.Client.ServiceName);
         // the status line carries the player's own name, which is shown as typed, mark-up and all
-        Label("authStatus", m, TopLeft, new Vector2(124f, -882f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft).richText = false;
-        Button("achButton", m, TopLeft, new Vector2(120f, -936f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
-        Button("leadButton", m, TopLeft, new Vector2(356f, -936f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
+        Label("authStatus", m, TopLeft, new Vector2(124f, -906f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft).richText = false;
+        Button("achButton", m, TopLeft, new Vector2(120f, -956f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
+        Button("leadButton", m, TopLeft, new Vector2(356f, -956f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
 
         ui.recordsWarning = Label("recordsWarning", m, BottomLeft, new Vector2(124f, 36f), new Vector2(1500f, 44f), "", 26,
             new Color(1f, 0.72f, 0.35f), TextAnchor.MiddleLeft);

@@ -50,7 +50,7 @@ internal static class ShipHud
         return own.transform;
     }
 
-    static Joystick Joystick(Transform hud)
+    internal static Joystick Joystick(Transform hud)
     {
         var go = Rect("Joystick", hud, BottomLeft, new Vector2(70f, 70f), new Vector2(320f, 320f));
         Fill(go, new Color(1f, 1f, 1f, 0.5f), takesPointer: true).sprite = HudArt.StickPad;

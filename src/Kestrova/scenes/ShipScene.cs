@@ -8,7 +8,7 @@ public static class ShipSceneParts
     const float MissileSpeed = 45f;
 
     static Sprite? roundSprite;
-    static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
+    internal static Sprite RoundSprite => roundSprite ??= new Sprite { texture = ShipArt.Streak, name = "round" };
     static Sprite? glowSprite;
     static Sprite GlowSprite => glowSprite ??= new Sprite { texture = Texture.SoftDisc(), name = "exhaust" };
 
@@ -121,7 +121,7 @@ public static class ShipSceneParts
         return fx;
     }
 
-    static GameObject DamagePopupTemplate()
+    internal static GameObject DamagePopupTemplate()
     {
         var popup = GameObject.CreateTemplate("DamagePopup");
         popup.poolClones = true;
@@ -134,7 +134,7 @@ public static class ShipSceneParts
         return popup;
     }
 
-    static GameObject MessagePopupTemplate()
+    internal static GameObject MessagePopupTemplate()
     {
         var popup = GameObject.CreateTemplate("MessagePopup");
         var text = popup.AddComponent<WorldText>();

@@ -27,6 +27,10 @@ public static class Controls
         Keys(b, TurnLeft) + "  " + Keys(b, TurnRight) + " turn   ·   " + Keys(b, Fire) + " fire   ·   " + Keys(b, Missile) + " missile   ·   " +
         Keys(b, ReloadRounds) + " reload rounds   ·   " + Keys(b, ReloadMissiles) + " reload missiles   ·   " + Keys(b, Store) + " store   ·   " + Keys(b, Back) + " pause";
 
+    /// <summary>The hint line for a ship with no missiles, reloads or store.</summary>
+    public static string GunKeyHints(InputBindings b) =>
+        Keys(b, TurnLeft) + "  " + Keys(b, TurnRight) + " turn   ·   " + Keys(b, Fire) + " fire   ·   " + Keys(b, Back) + " pause";
+
     static string Keys(InputBindings b, string action)
     {
         if (b.Find(action) is not { } a) return "—";

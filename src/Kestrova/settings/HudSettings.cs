@@ -7,6 +7,8 @@ public class HudSettings : Behaviour
     /// <summary>The on-screen stick and buttons (inside `UI.controls`, which the screens switch on and off).</summary>
     public GameObject? touchControls;
     public Text? keyHints;
+    /// <summary>The ship has only its gun (the flat world): the hints name turning, fire and pause alone.</summary>
+    public bool gunOnly;
     /// <summary>HUD panels and labels that grow with the text size, about their own pivots.</summary>
     public Transform[] scaled = [];
     /// <summary>Widgets under the funds panel that move down as it grows.</summary>
@@ -39,7 +41,8 @@ public class HudSettings : Behaviour
         if (IsAlive(keyHints))
         {
             keyHints.gameObject.SetActive(!s.touchControls);
-            keyHints.text = Controls.KeyHints(Engine.Current.input.bindings);
+            var bindings = Engine.Current.input.bindings;
+            keyHints.text = gunOnly ? Controls.GunKeyHints(bindings) : Controls.KeyHints(bindings);
         }
 
         ammoWithButtons ??= Array.ConvertAll(ammoLabels, rt => IsAlive(rt) ? rt.anchoredPosition : Vector2.Zero);

@@ -23,20 +23,7 @@ public class HomingMissile3D : Behaviour
         rb = GetComponent<Rigidbody>();
     }
 
-    public GameObject? FindClosestAsteroid()
-    {
-        GameObject.FindGameObjectsWithTag("Asteroid", asteroids);
-        GameObject? closest = null;
-        float best = float.PositiveInfinity;
-        var here = transform.position;
-        for (int i = 0; i < asteroids.Count; i++)
-        {
-            float d = Vector3.DistanceSquared(asteroids[i].transform.position, here);
-            if (d < best) { best = d; closest = asteroids[i]; }
-        }
-        asteroids.Clear();
-        return closest;
-    }
+    public GameObject? FindClosestAsteroid() => ProjectileHits.FindClosestAsteroid(transform.position, asteroids);
 
     public override void FixedUpdate()
     {

@@ -11,6 +11,11 @@ public class Planet : Behaviour
 
     public override void Awake() => p = this;
 
+    public override void Start()
+    {
+        if (!IsAlive(sr)) OnceLog.Say($"Planet: \"{gameObject.name}\" has no sprite renderer (sr); its hits do not flash");
+    }
+
     public void TakeDamage(int dmg)
     {
         int n = health - dmg;

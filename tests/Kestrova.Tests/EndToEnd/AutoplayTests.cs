@@ -5,21 +5,43 @@ namespace Kestrova.Tests.EndToEnd;
 [Collection("Scene")]
 public class AutoplayTests
 {
-    static string Play(int seed, float seconds)
+    static string Play(int seed, float seconds, int scene = GameScenes.Game)
     {
-        using var host = GameHost.Create(seed);
+        using var host = GameHost.Create(seed, scene: scene);
         Autoplay.Install(host.engine);
         host.RunSeconds(seconds, 1f / 30f);
         return Autoplay.Summary(host.engine, seed);
     }
 
-    [Fact]
-    public void Autoplay_SameSeed_GivesTheSameLine()
+    [Theory]
+    [InlineData(GameScenes.Game)]
+    [InlineData(GameScenes.Flat)]
+    public void Autoplay_SameSeed_GivesTheSameLine(int scene)
     {
-        string first = Play(11, 40f);
-        string second = Play(11, 40f);
+        string first = Play(11, 40f, scene);
+        string second = Play(11, 40f, scene);
         Assert.Equal(first, second);
-        Assert.StartsWith("{\"scene\":0,\"seed\":11,\"state\":\"Running\"", first);
+        Assert.StartsWith($"{{\"scene\":{scene},\"seed\":11,\"state\":\"Running\"", first);
+    }
+
+    [Fact]
+    public void Autoplay_InTheFlatWorld_ShootsEnemiesAndPickups()
+    {
+        using var host = GameHost.Create(5, scene: GameScenes.Flat);
+        Autoplay.Install(host.engine);
+        float start = 0f;
+        int pickupsSeen = 0;
+        var counted = new HashSet<Pickup>();
+        host.RunUntil(() =>
+        {
+            if (Game.g!.gameActive && start == 0f) start = Game.g.defenseFunds;
+            foreach (var go in host.engine.SceneObjects)
+                if (go.GetComponent<Pickup>() is { } p && counted.Add(p)) pickupsSeen++;
+            return false;
+        }, 60f, 1f / 30f);
+        var cues = host.engine.GetModule<AudioModule>();
+        Assert.True(cues.CountOf("enemyDeath") > 5, Autoplay.Summary(host.engine, 5));
+        Assert.True(pickupsSeen > 2 && cues.CountOf("getPickup") > 0, $"{pickupsSeen} pickups, {cues.CountOf("getPickup")} taken");
     }
 
     [Fact]

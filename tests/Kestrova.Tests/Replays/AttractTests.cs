@@ -37,6 +37,23 @@ public class AttractTests
     }
 
     [Fact]
+    public void IdleFlatWorldMenu_ShowsABotRunOfTheFlatWorld()
+    {
+        using var host = GameHost.Create(seed: 5, scene: GameScenes.Flat);
+        host.Steps(10);
+        host.Input.pointer = new System.Numerics.Vector2(300f, 300f);
+        Assert.True(host.RunUntil(() => host.stage.guest is not null, AttractMode.IdleSeconds + 2f));
+        var attract = Assert.IsType<AttractGuest>(host.stage.guest);
+        host.RunSeconds(8f);
+        Assert.Equal(GameScenes.Flat, attract.engine.activeSceneIndex);
+        attract.engine.MakeCurrent();
+        Assert.True(Game.g!.gameActive, "the bot plays a run");
+        host.Tap(KeyCode.Return);
+        host.Steps(2);
+        Assert.Null(host.stage.guest);
+    }
+
+    [Fact]
     public void AfterARecordRun_TheNextAttractShowsItBack_AndKeepsNothing()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));

@@ -35,7 +35,10 @@ public class FocusNavigationTests
         Key(host, k.down);
         Assert.Equal("settingsButton", Selected(host));
         Key(host, k.down);
+        Assert.Equal("modeButton", Selected(host));
+        Key(host, k.down);
         Assert.Equal("quitButton", Selected(host));
+        Key(host, k.up);
         Key(host, k.up);
         Key(host, k.up);
         Assert.Equal("playButton", Selected(host));

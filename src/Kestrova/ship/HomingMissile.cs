@@ -1,0 +1,63 @@
+namespace Kestrova;
+
+/// <summary>The flat world's homing missile: flies nose first at a constant speed and curves towards the nearest asteroid
+/// at a bounded rate. It never gives up: without a target it flies straight on until one exists.</summary>
+public class HomingMissile : Behaviour
+{
+    public GameObject? targetObject;
+    public Transform? target;
+    public int baseDamage = 1;
+    public int critDamage = 3;
+    public int critChance = 5;
+    public float speed = 5;
+    public float rotateSpeed = 200;
+    public GameObject? hitParticleEffect;
+    public Rigidbody2D? rb;
+    public int damageApplied;
+    bool spent;
+    [NotCloned] readonly List<GameObject> asteroids = new();
+
+    public override void Start()
+    {
+        targetObject = FindClosestAsteroid();
+        target = targetObject?.transform;
+        rb = GetComponent<Rigidbody2D>();
+        if (rb is null) Debug.Log($"HomingMissile: \"{gameObject.name}\" has no Rigidbody2D; it cannot steer");
+    }
+
+    public GameObject? FindClosestAsteroid() => ProjectileHits.FindClosestAsteroid(transform.position, asteroids);
+
+    public override void FixedUpdate()
+    {
+        if (spent || rb is null) return;
+        if (!IsAlive(targetObject) || target is null)
+        {
+            targetObject = FindClosestAsteroid();
+            target = targetObject?.transform;
+            if (target is null) return;   // keeps its velocity and turn until an asteroid exists
+        }
+        var here = rb.position;
+        var to = target.position;
+        var d = new Vector2(to.X - here.X, to.Y - here.Y).normalized;
+        var u = transform.up;
+        float turn = d.X * u.Y - d.Y * u.X;
+        rb.angularVelocity = -turn * rotateSpeed;
+        rb.velocity = new Vector2(u.X, u.Y) * speed;
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (spent) return;
+        var touched = other.gameObject;
+        if (!touched.CompareTag("Asteroid")) return;
+        bool critical = ProjectileHits.RollCritical(critChance);
+        damageApplied = critical ? critDamage : baseDamage;
+        touched.GetComponentInParent<Asteroids>()?.TakeDamage(damageApplied);
+        DamagePopup.Create(touched.transform.position, damageApplied, critical);
+        spent = true;
+        SpawnParticleEffect();
+        Destroy(gameObject);
+    }
+
+    public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+
+namespace Kestrova;
+
+/// <summary>The flat world's ship: a pivot at the planet turned by the on-screen stick, paying for every round it fires.
+/// Speed fire (from a pickup) throws three rounds a shot and charges for every tick the trigger is held.</summary>
+public class Rocket : Behaviour
+{
+    public float moveSpeed;
+    public float attackRate;
+    float attackTimer;
+    public float bulletSpeed;
+    public float bulletSpread = 1;
+    public bool canMove;
+    public GameObject? rocketSprite;
+    public bool canHoldFire;
+    public bool isShootButtonHeld;
+    public Joystick? joystick;
+    public GameObject? bulletPrefab;
+    public bool enableCost = true;
+    public int bulletCost = 10000;
+    float horizontal;
+
+    public static Rocket? r;
+
+    public const float SpeedFireTime = 5f;
+
+    public override void Awake() => r = this;
+
+    public override void Start()
+    {
+        if (rocketSprite is null || bulletPrefab is null)
+            Debug.Log("Rocket: rocketSprite or bulletPrefab is not set; the ship will not fire");
+        if (joystick is null) Debug.Log("Rocket: no joystick set; the ship cannot turn");
+    }
+
+    public override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (canMove) Turn(dt);
+        bool trigger = Input.GetKeyDown(KeyCode.Space) || isShootButtonHeld;
+        if (!canHoldFire)
+        {
+            if (trigger && canMove && attackTimer > attackRate)
+            {
+                if (!enableCost) Fire();
+                else if (CanPay())
+                {
+                    Game.g!.Debit(bulletCost);
+                    Fire();
+                }
+            }
+        }
+        else if (trigger)
+        {
+            // speed fire pays for every tick the trigger is held, whether a round leaves or not
+            bool paid = !enableCost;
+            if (enableCost && CanPay())
+            {
+                Game.g!.Debit(bulletCost);
+                paid = true;
+            }
+            if (paid && attackTimer > attackRate) Fire();
+        }
+        attackTimer += dt;
+    }
+
+    void Fire()
+    {
+        attackTimer = 0f;
+        Shoot();
+    }
+
+    // a paid single shot needs a balance at least equal to its price
+    bool CanPay()
+    {
+        if (!IsAlive(Game.g))
+        {
+            OnceLog.Say("Rocket: no Game (Game.g) to pay for the shots; the ship holds its fire");
+            return false;
+        }
+        return Game.g.getBalance() >= (float)bulletCost;
+    }
+
+    void Turn(float dt)
+    {
+        horizontal = joystick is not null ? joystick.Horizontal : 0f;
+        transform.RotateWorld(new Vector3(0f, 0f, -moveSpeed * horizontal * dt));
+        if (rocketSprite is not null) rocketSprite.transform.localRotation = Quaternion.Euler(0f, 0f, -30f * horizontal);
+    }
+
+    public void shootButtonHeld() => isShootButtonHeld = true;
+
+    public void shootButtonReleased() => isShootButtonHeld = false;
+
+    public void Shoot()
+    {
+        if (rocketSprite is null || bulletPrefab is null) return;
+        var muzzle = rocketSprite.transform.position;
+        var first = Instantiate(bulletPrefab, muzzle, transform.rotation);
+        var d = muzzle.normalized;
+        float s = bulletSpeed * Random.Range(1f, 1.1f);
+        var o = first.transform.right * Random.Range(-bulletSpread, bulletSpread);
+        SetVelocity(first, new Vector2(d.X * s + o.X, d.Y * s + o.Y));
+        if (canHoldFire)
+        {
+            // two more, all three with the one sideways offset
+            for (int i = 0; i < 2; i++)
+            {
+                var round = Instantiate(bulletPrefab, muzzle, rocketSprite.transform.rotation);
+                float si = bulletSpeed * Random.Range(1f, 1.1f);
+                SetVelocity(round, new Vector2(d.X * si + o.X, d.Y * si + o.Y));
+            }
+        }
+        if (IsAlive(AudioManager.am)) AudioManager.am.PlayPrimaryShoot();
+    }
+
+    static void SetVelocity(GameObject round, Vector2 velocity)
+    {
+        var body = round.GetComponent<Rigidbody2D>();
+        if (body is not null) body.velocity = velocity;
+    }
+
+    public void ActivateSpeedFire()
+    {
+        if (canHoldFire) return;
+        StartCoroutine(SpeedFire());
+    }
+
+    IEnumerator SpeedFire()
+    {
+        canHoldFire = true;
+        yield return new WaitForSeconds(SpeedFireTime);
+        canHoldFire = false;
+    }
+}
