@@ -17,6 +17,10 @@ public sealed class LaunchOptions
     public bool headless;
     public float seconds;                // 0: until closed (window) / required (headless)
     public bool autoplay;
+    public float skill = 1f;             // the bot's skill, 0..1 (1: today's bot, which rarely loses)
+    public int runs;                     // 0: no limit; else the bot plays this many runs, then the game exits
+    public bool monkey;
+    public int monkeySeed, monkeyEvents;
     public bool plainDraw;               // every object its own draw call, nothing culled: the look batching must keep
     public string? replay;               // a replay file to play instead of a game
     public Uri? server;                  // --server: the game-services server; null: this computer
@@ -42,7 +46,11 @@ public static class CommandLine
           --screenshot FILE    with --frames: write a PNG of the last frame
           --headless           no window (needs --seconds)
           --seconds S          run S seconds, then exit
-          --autoplay           a bot plays; with --headless a JSON summary is printed at exit
+          --autoplay [SKILL]   a bot plays, SKILL from 0 to 1 (default 1); below 1 it reacts later and misses;
+                               with --headless a JSON summary is printed at exit
+          --runs N             with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit
+          --monkey SEED        headless: random taps, clicks, drags, stick values, suspensions and frame times,
+          --events N             N of them, checking the game after every frame; prints one JSON line
           --plain-draw         draw every object with its own call, nothing left out (to compare the look)
           --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
           --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
@@ -61,14 +69,33 @@ public static class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            // a value never starts with "--": "--data-dir --seed 5" is a missing folder, not a folder named "--seed"
+            string? Next() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             switch (a)
             {
                 case "--help" or "-h": o.help = true; break;
                 case "--windowed": o.fullscreen = false; break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;
-                case "--autoplay": o.autoplay = true; break;
+                case "--autoplay":
+                    o.autoplay = true;
+                    if (i + 1 < args.Length && Float(args[i + 1], out float skill))
+                    {
+                        if (!(skill >= 0f && skill <= 1f)) return Fail(out error, "--autoplay takes a skill from 0 to 1");
+                        o.skill = skill;
+                        i++;
+                    }
+                    break;
+                case "--runs":
+                    if (!Int(Next(), 1, 1_000_000, out o.runs)) return Fail(out error, "--runs needs a positive number");
+                    break;
+                case "--monkey":
+                    if (!Int(Next(), int.MinValue, int.MaxValue, out o.monkeySeed)) return Fail(out error, "--monkey needs a seed (a whole number)");
+                    o.monkey = true;
+                    break;
+                case "--events":
+                    if (!Int(Next(), 1, 100_000_000, out o.monkeyEvents)) return Fail(out error, "--events needs a positive number");
+                    break;
                 case "--plain-draw": o.plainDraw = true; break;
                 case "--no-store": o.noStore = true; break;
                 case "--scene":
@@ -82,11 +109,12 @@ public static class CommandLine
                     if (!Int(Next(), 1, 10_000_000, out o.frames)) return Fail(out error, "--frames needs a positive number");
                     break;
                 case "--seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.seconds) || !(o.seconds > 0) || !float.IsFinite(o.seconds))
+                    if (!Float(Next(), out o.seconds) || !(o.seconds > 0) || !float.IsFinite(o.seconds))
                         return Fail(out error, "--seconds needs a positive number");
                     break;
                 case "--size":
-                    if (!Size(Next(), out o.width, out o.height)) return Fail(out error, "--size needs WxH, for example 1280x720");
+                    if (!Size(Next(), out o.width, out o.height))
+                        return Fail(out error, $"--size needs WxH from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, for example 1280x720");
                     break;
                 case "--data-dir":
                     o.dataDir = Next();
@@ -114,19 +142,52 @@ public static class CommandLine
                 case "--screenshot":
                     o.screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.screenshot)) return Fail(out error, "--screenshot needs a file name");
+                    if (ScreenshotProblem(o.screenshot) is { } why) return Fail(out error, $"--screenshot {o.screenshot}: {why}");
                     break;
                 default: return Fail(out error, $"unknown option '{a}'");
             }
         }
         if (o.help) return true;
+        if (o.monkey)
+        {
+            if (o.monkeyEvents == 0) return Fail(out error, "--monkey needs --events N");
+            if (o.autoplay || o.frames > 0 || o.screenshot is not null || o.runs > 0)
+                return Fail(out error, "--monkey plays on its own, headless: no --autoplay, --runs, --frames or --screenshot");
+            o.headless = true;
+            return true;
+        }
+        if (o.monkeyEvents > 0) return Fail(out error, "--events needs --monkey SEED");
+        if (o.runs > 0 && !o.autoplay) return Fail(out error, "--runs needs --autoplay");
         if (o.screenshot is not null && o.frames == 0) return Fail(out error, "--screenshot needs --frames N");
-        if (o.headless && o.seconds == 0 && o.replay is null) return Fail(out error, "--headless needs --seconds S");
         if (o.replay is not null && (o.autoplay || o.seedGiven || o.scene >= 0)) return Fail(out error, "--replay plays the run as recorded; it takes no --autoplay, --seed or --scene");
         if (o.headless && o.screenshot is not null) return Fail(out error, "--screenshot needs a window, not --headless");
+        if (o.headless && o.frames > 0) return Fail(out error, "--frames counts window frames; with --headless use --seconds S");
+        if (o.headless && o.seconds == 0 && o.runs == 0 && o.replay is null) return Fail(out error, "--headless needs --seconds S (or --autoplay with --runs N)");
         return true;
     }
 
+    public const int MinWidth = 320, MinHeight = 180, MaxWidth = 7680, MaxHeight = 4320;
+
     static bool Fail(out string? error, string message) { error = message; return false; }
+
+    static bool Float(string? s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+
+    // said before the window opens, not found out after the run
+    static string? ScreenshotProblem(string path)
+    {
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase)) return "the file name must end in .png";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return ex.Message; }
+        if (Directory.Exists(full)) return "that is a directory";
+        // the nearest folder that exists must really be a folder
+        for (string? dir = Path.GetDirectoryName(full); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir)) return $"{dir} is a file, not a folder";
+        }
+        return null;
+    }
 
     static bool Int(string? s, int min, int max, out int v) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
@@ -149,6 +210,6 @@ public static class CommandLine
         w = h = 0;
         if (s is null) return false;
         int x = s.IndexOfAny(['x', 'X']);
-        return x > 0 && Int(s[..x], 64, 16384, out w) && Int(s[(x + 1)..], 64, 16384, out h);
+        return x > 0 && Int(s[..x], MinWidth, MaxWidth, out w) && Int(s[(x + 1)..], MinHeight, MaxHeight, out h);
     }
 }

@@ -48,6 +48,22 @@ public class CommandLineTests
     [InlineData("--headless", "--seconds", "NaN")]
     [InlineData("--headless", "--seconds", "2", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "--seed", "5")]
+    [InlineData("--frames", "5", "--screenshot", "--windowed")]
+    [InlineData("--headless", "--seconds", "2", "--frames", "3")]
+    [InlineData("--size", "16384x16384")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--frames", "5", "--screenshot", "/etc/passwd/x.png")]
+    [InlineData("--frames", "5", "--screenshot", "/tmp")]
+    [InlineData("--frames", "5", "--screenshot", "shot.bmp")]
+    [InlineData("--autoplay", "1.5")]
+    [InlineData("--autoplay", "-0.1")]
+    [InlineData("--headless", "--autoplay", "--runs", "0")]
+    [InlineData("--headless", "--seconds", "5", "--runs", "3")]
+    [InlineData("--monkey", "1")]
+    [InlineData("--monkey", "x", "--events", "5")]
+    [InlineData("--events", "5")]
+    [InlineData("--monkey", "1", "--events", "5", "--autoplay")]
     [InlineData("--keys")]
     [InlineData("--keys", "DownArrow,Nope")]
     [InlineData("--keys", "DownArrow,,Return")]
@@ -60,6 +76,17 @@ public class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Parse_AutoplaySkillRunsAndMonkey()
+    {
+        Assert.True(CommandLine.TryParse(["--headless", "--autoplay", "0.25", "--runs", "4", "--seed", "3"], out var o, out var error), error);
+        Assert.Equal((true, 0.25f, 4, 3), (o.autoplay, o.skill, o.runs, o.seed));
+        Assert.True(CommandLine.TryParse(["--autoplay", "--seed", "3"], out o, out error), error);
+        Assert.Equal((1f, 3), (o.skill, o.seed));
+        Assert.True(CommandLine.TryParse(["--monkey", "-9", "--events", "100"], out o, out error), error);
+        Assert.Equal((true, -9, 100, true), (o.monkey, o.monkeySeed, o.monkeyEvents, o.headless));
     }
 
     [Fact]

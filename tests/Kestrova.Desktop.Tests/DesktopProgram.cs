@@ -19,14 +19,27 @@ static class DesktopProgram
     public sealed record Result(int exitCode, string stdout, string stderr);
 
     /// <summary>Runs <c>dotnet Kestrova.Desktop.dll args</c>, optionally under xvfb-run, with the display variables as given.</summary>
-    public static Result Run(string[] args, bool underXvfb = false, bool clearDisplay = false, int timeoutSeconds = 120)
+    /// <param name="env">variables to set, or (with a null value) to remove.</param>
+    public static Result Run(string[] args, bool underXvfb = false, bool clearDisplay = false, int timeoutSeconds = 120,
+        IDictionary<string, string?>? env = null, string? workingDirectory = null)
+    {
+        // xvfb-run's own failures (a display number taken meanwhile, its temporary folder gone) hide the game's answer
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(args, underXvfb, clearDisplay, timeoutSeconds, env, workingDirectory);
+            if (!underXvfb || attempt == 3 || !r.stderr.Contains("xvfb-run: error:")) return r;
+        }
+    }
+
+    static Result RunOnce(string[] args, bool underXvfb, bool clearDisplay, int timeoutSeconds,
+        IDictionary<string, string?>? env, string? workingDirectory)
     {
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         if (underXvfb)
         {
@@ -44,6 +57,9 @@ static class DesktopProgram
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        if (env is not null)
+            foreach (var (k, v) in env)
+                if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

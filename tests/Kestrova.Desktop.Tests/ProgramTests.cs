@@ -27,6 +27,25 @@ public class ProgramTests
         Assert.Contains("seed 5", File.ReadAllText(Path.Combine(dir, "kestrova.log")));
     }
 
+    [Fact]
+    public void Headless_Runs_PrintsOneLinePerFinishedRun_ThenExits()
+    {
+        var r = DesktopProgram.Run(["--headless", "--autoplay", "0.2", "--runs", "3", "--seed", "5", "--data-dir", DesktopProgram.TempDir()], clearDisplay: true);
+        Assert.True(r.exitCode == 0, r.stderr);
+        var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.Equal("Over", System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("state").GetString()));
+    }
+
+    [Fact]
+    public void Monkey_PrintsItsReport_AndExits0()
+    {
+        var r = DesktopProgram.Run(["--monkey", "4", "--events", "2000", "--data-dir", DesktopProgram.TempDir()], clearDisplay: true);
+        Assert.True(r.exitCode == 0, r.stderr);
+        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(0, json.RootElement.GetProperty("failures").GetInt32());
+    }
+
     [Theory]
     [InlineData(64, "--bogus")]
     [InlineData(1, "--headless", "--seconds", "1", "--scene", "57")]

@@ -2,10 +2,14 @@ using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
-/// <summary>Where preferences, settings and the log live: --data-dir, else the user's config and state folders.</summary>
+/// <summary>Where preferences, settings, the game services, replays and the log live: --data-dir, else the user's
+/// config, data and state folders. With no usable home folder there is nowhere to keep them: they stay in memory
+/// (never in the working directory).</summary>
 public sealed class DataDirs
 {
-    public readonly string config, state, data;
+    public readonly string? config, state, data;
+    /// <summary>Why nothing can be kept on disk (null while it can).</summary>
+    public readonly string? problem;
 
     public DataDirs(string? dataDir)
     {
@@ -14,43 +18,55 @@ public sealed class DataDirs
             config = state = data = Path.GetFullPath(dataDir);
             return;
         }
-        config = Path.Combine(ConfigHome(), "kestrova");
-        state = Path.Combine(StateHome(), "kestrova");
-        data = Path.Combine(DataHome(), "kestrova");
+        config = Under(ConfigHome(), "kestrova");
+        state = Under(StateHome(), "kestrova");
+        data = Under(DataHome(), "kestrova");
+        if (config is null || state is null)
+            problem = $"there is no home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}'); give --data-dir DIR to keep records";
     }
 
-    public string PrefsPath => Path.Combine(config, "prefs.json");
-    public string SettingsPath => Path.Combine(config, "settings.json");
+    public string? PrefsPath => config is null ? null : Path.Combine(config, "prefs.json");
+    public string? SettingsPath => config is null ? null : Path.Combine(config, "settings.json");
     /// <summary>Where older builds kept the window's size; read once when there is no settings file yet.</summary>
-    public string WindowPath => Path.Combine(config, "window.json");
-    public string LogPath => Path.Combine(state, "kestrova.log");
-    public string ReplayDir => Path.Combine(state, HeadlessHost.ReplayDirName);
-    public string ServicesPath => Path.Combine(data, LocalGameServices.DatabaseFile);
-    public string DeviceKeysPath => Path.Combine(config, "device-keys.json");
+    public string? WindowPath => config is null ? null : Path.Combine(config, "window.json");
+    public string? LogPath => state is null ? null : Path.Combine(state, "kestrova.log");
+    public string? ReplayDir => state is null ? null : Path.Combine(state, HeadlessHost.ReplayDirName);
+    public string? ServicesPath => data is null ? null : Path.Combine(data, LocalGameServices.DatabaseFile);
+    public string? DeviceKeysPath => config is null ? null : Path.Combine(config, "device-keys.json");
 
-    static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    static string? Under(string? root, string name) => root is null ? null : Path.Combine(root, name);
 
-    static string ConfigHome()
+    // a home that is not an absolute path to a folder is no home: a relative one would mean the working directory
+    static string? Home
+    {
+        get
+        {
+            string h = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.IsPathRooted(h) && Directory.Exists(h) ? h : null;
+        }
+    }
+
+    static string? ConfigHome()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData) is { Length: > 0 } a ? a : null;
         string? x = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        return Path.IsPathRooted(x) ? x : Path.Combine(Home, ".config");
+        return Path.IsPathRooted(x) ? x : Under(Home, ".config");
     }
 
-    static string DataHome()
+    static string? DataHome()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) is { Length: > 0 } a ? a : null;
         string? x = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return Path.IsPathRooted(x) ? x : Path.Combine(Home, ".local", "share");
+        return Path.IsPathRooted(x) ? x : Under(Home, Path.Combine(".local", "share"));
     }
 
-    static string StateHome()
+    static string? StateHome()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) is { Length: > 0 } a ? a : null;
         string? x = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        return Path.IsPathRooted(x) ? x : Path.Combine(Home, ".local", "state");
+        return Path.IsPathRooted(x) ? x : Under(Home, Path.Combine(".local", "state"));
     }
 }

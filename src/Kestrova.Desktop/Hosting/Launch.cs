@@ -53,8 +53,15 @@ public static class Launch
         }
         engine.log.Add($"Kestrova {engine.version}, scene {scene}, seed {seed}");
         engine.LoadSceneNow(scene);
-        if (o.autoplay) Autoplay.Install(engine, shops: !o.noStore);
+        if (o.autoplay) Autoplay.Install(engine, o.skill, replay: o.runs > 0, shops: !o.noStore);
         if (o.show is not null) ShowScreen.Install(engine, o.show);
         return true;
+    }
+
+    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder.</summary>
+    public static void TellSharedData(Engine engine)
+    {
+        if (engine.prefs.SharedWithAnotherCopy)
+            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(engine.prefs.FilePath)}; records of both are merged, the higher ones kept");
     }
 }

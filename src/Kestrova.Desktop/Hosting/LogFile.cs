@@ -1,21 +1,27 @@
+using Kestrova.Platform;
+
 namespace Kestrova.Desktop;
 
-/// <summary>Appends the engine's log lines to a file; a log that cannot be written is simply not kept.</summary>
+/// <summary>Appends the engine's log lines to a file; the last run's log is kept beside it as kestrova.log.old.
+/// The file is made new (never opened through a link left in its place); a log that cannot be written is not kept.</summary>
 public sealed class LogFile : IDisposable
 {
     StreamWriter? writer;
     public readonly string? problem;
 
-    public LogFile(string path)
+    /// <param name="path">null: no log file (the lines stay in the engine's memory).</param>
+    public LogFile(string? path)
     {
+        if (path is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (SafeFile.KindOf(path) != FileKind.Missing) File.Move(path, path + ".old", overwrite: true);
+            writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = $"log file {path} cannot be written ({ex.Message}); keeping the log in memory";
+            problem = $"kestrova: log file {path} cannot be written ({ex.Message}); keeping the log in memory";
         }
     }
 
@@ -25,5 +31,10 @@ public sealed class LogFile : IDisposable
         catch (IOException) { writer = null; }   // disk full or gone: stop writing, keep playing
     }
 
-    public void Dispose() { writer?.Dispose(); writer = null; }
+    public void Dispose()
+    {
+        try { writer?.Dispose(); }
+        catch (IOException) { }                  // the last lines could not be flushed to a full disk
+        writer = null;
+    }
 }

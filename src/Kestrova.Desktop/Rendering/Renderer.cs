@@ -126,7 +126,8 @@ sealed unsafe partial class Renderer : IDisposable
         }
     }
 
-    public void SaveScreenshot(string path)
+    /// <summary>False (and a log line) when no PNG could be written there.</summary>
+    public bool SaveScreenshot(string path)
     {
         Quads.Flush();
         Rlgl.DrawRenderBatchActive();
@@ -134,10 +135,20 @@ sealed unsafe partial class Renderer : IDisposable
         // already in device pixels (X11), and would read past the picture
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var image = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        if (!Raylib.ExportImage(image, full)) log.Add($"Screenshot {full} could not be written");
-        Raylib.UnloadImage(image);
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // the library says "written" for some files it could not write: look at what is there
+            if (Raylib.ExportImage(image, full) && SafeFile.KindOf(full, false, out long size) == FileKind.Regular && size > 0) return true;
+            log.Add($"Screenshot {full} could not be written");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Add($"Screenshot {path} could not be written ({ex.Message})");
+        }
+        finally { Raylib.UnloadImage(image); }
+        return false;
     }
 
     public void Dispose()

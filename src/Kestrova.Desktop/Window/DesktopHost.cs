@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     int appliedSettings = -1;
     bool windowOpen, hadFocus, paused, fullscreen, highDpiByOs;
     FrameCap? appliedCap;
+    int seedUsed;
 
     public DesktopHost(LaunchOptions options)
     {
@@ -38,10 +39,15 @@ public sealed class DesktopHost : IDisposable
         GlyphFont.Prepare();        // and the font's glyphs
         Replay? replay = null;
         if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
-        int seed = Launch.Seed(options);
-        bool firstRun = !File.Exists(dirs.SettingsPath);
-        var e = engine = new Engine(new EngineOptions { seed = seed, prefsPath = dirs.PrefsPath, settingsPath = dirs.SettingsPath, replayDir = dirs.ReplayDir });
+        int seed = seedUsed = Launch.Seed(options);
+        bool firstRun = dirs.SettingsPath is not { } settingsFile || !File.Exists(settingsFile);
+        var e = engine = new Engine(new EngineOptions
+        {
+            seed = seed, prefsPath = dirs.PrefsPath, prefsProblem = dirs.problem, settingsPath = dirs.SettingsPath, replayDir = dirs.ReplayDir,
+        });
         e.log.sink = logFile.Write;
+        if (dirs.problem is not null) Console.Error.WriteLine("kestrova: " + dirs.problem);
+        Launch.TellSharedData(e);
         settings = e.settings;
         // without a touch screen the key hints show unless the player asks for the on-screen controls
         settings.touchScreen = TouchScreens.Present();
@@ -64,16 +70,11 @@ public sealed class DesktopHost : IDisposable
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
         audio = new RaylibAudio(e.log);
         if (!build.Result) return 1;
-        if (replay is not null)
-        {
-            Watch(replay, renderer);
-            return 0;
-        }
+        if (replay is not null) return Watch(replay, renderer);
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
         stage = new Stage(e);
-        Loop(e, renderer);
-        return 0;
+        return Loop(e, renderer);
     }
 
     IGuest? heard;
@@ -89,8 +90,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>--replay FILE in the window: the replay alone, left with the back key.</summary>
-    void Watch(Replay replay, Renderer r)
+    int Watch(Replay replay, Renderer r)
     {
+        int exit = 0;
         var controls = new InputState();
         using var guest = new ReplayGuest(replay, ReplayLaunch.Install, dirs.ReplayDir);
         Hear(guest);
@@ -109,17 +111,26 @@ public sealed class DesktopHost : IDisposable
             guest.engine.MakeCurrent();
             r.Draw(guest.engine, w, h);
             r.DrawOverlay(guest.banner, guest.fade, w, h);
-            if (last && options.screenshot is not null) r.SaveScreenshot(options.screenshot);
+            if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
             if (last) break;
         }
+        return exit;
+    }
+
+    // false (after one line on stderr) when the screenshot asked for could not be written
+    bool Screenshot(Renderer r)
+    {
+        if (options.screenshot is null || r.SaveScreenshot(options.screenshot)) return true;
+        Console.Error.WriteLine($"kestrova: the screenshot {options.screenshot} could not be written");
+        return false;
     }
 
     // the window's size and mode used to live in a file of their own
     void ImportWindowFile(Engine e)
     {
-        if (!File.Exists(dirs.WindowPath)) return;
-        var old = WindowSettings.Load(dirs.WindowPath, e.log);
+        if (dirs.WindowPath is not { } windowFile || !File.Exists(windowFile)) return;
+        var old = WindowSettings.Load(windowFile, e.log);
         settings.windowWidth = old.width;
         settings.windowHeight = old.height;
         settings.fullScreen = old.fullscreen;
@@ -138,7 +149,9 @@ public sealed class DesktopHost : IDisposable
         if (highDpiByOs) flags |= ConfigFlags.HighDpiWindow;
         if (options.frames == 0 && settings.frameCap == FrameCap.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Kestrova");
+        // a hand-edited settings file may ask for more than any screen has: the window opens no larger than 8K, and
+        // is brought down to its screen once open
+        Raylib.InitWindow(Math.Min(settings.windowWidth, CommandLine.MaxWidth), Math.Min(settings.windowHeight, CommandLine.MaxHeight), "Kestrova");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"kestrova: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
@@ -193,11 +206,23 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    void Loop(Engine e, Renderer r)
+    /// <summary>The timestamp <paramref name="seconds"/> after <paramref name="now"/> (never, for 0), worked out in
+    /// doubles: a huge --seconds is a far deadline, not an overflow into the past.</summary>
+    public static long Deadline(long now, float seconds)
+    {
+        double end = now + (double)seconds * Stopwatch.Frequency;
+        return seconds > 0 && end < long.MaxValue ? (long)end : long.MaxValue;
+    }
+
+    int Loop(Engine e, Renderer r)
     {
         bool fixedStep = options.frames > 0;
-        long deadline = options.seconds > 0 ? Stopwatch.GetTimestamp() + (long)(options.seconds * Stopwatch.Frequency) : long.MaxValue;
-        for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested; frame++)
+        long deadline = Deadline(Stopwatch.GetTimestamp(), options.seconds);
+        int exit = 0;
+        // --runs: each finished run prints its line, and the window closes after the last
+        var bot = options.runs > 0 ? Autoplay.Bot(e) : null;
+        if (bot is not null) bot.runFinished = () => Console.WriteLine(Autoplay.Summary(e, seedUsed));
+        for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested && (bot is null || bot.runsFinished < options.runs); frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
             if (Raylib.IsWindowResized() && !fullscreen) Remember();
@@ -219,10 +244,11 @@ public sealed class DesktopHost : IDisposable
             r.Draw(shown, w, h);
             if (guest is not null) r.DrawOverlay(guest.banner, guest.fade, w, h);
             e.MakeCurrent();
-            if (last && options.screenshot is not null) r.SaveScreenshot(options.screenshot);
+            if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
             if (last) break;
         }
+        return exit;
     }
 
     /// <summary>Losing focus or minimising pauses the game; coming back resumes. A window that never had focus
@@ -262,6 +288,7 @@ public sealed class DesktopHost : IDisposable
         engine?.prefs.FlushIfDirty();
         engine?.settings.FlushIfDirty();
         engine?.replayStore?.WaitForSaves();
+        engine?.prefs.Dispose();
         (services as IDisposable)?.Dispose();
         logFile.Dispose();
     }

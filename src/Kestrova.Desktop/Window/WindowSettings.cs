@@ -14,16 +14,24 @@ public sealed class WindowSettings
 
 
     /// <summary>The remembered settings, or the defaults when the file is absent or damaged (one log line, never a crash).</summary>
-    public static WindowSettings Load(string path, LogBuffer log)
+    public static WindowSettings Load(string? path, LogBuffer log)
     {
+        if (path is null) return new WindowSettings();
         try
         {
-            if (!File.Exists(path)) return new WindowSettings();
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
-            if (s.width is < 64 or > 16384 || s.height is < 64 or > 16384) { s.width = DefaultWidth; s.height = DefaultHeight; }
+            string? text = SafeFile.ReadSmallText(path, out string? problem);
+            if (problem is not null) throw new IOException(problem);
+            if (text is null) return new WindowSettings();
+            var s = JsonSerializer.Deserialize(text, WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+            if (s.width is < CommandLine.MinWidth or > CommandLine.MaxWidth || s.height is < CommandLine.MinHeight or > CommandLine.MaxHeight)
+            {
+                log.Add($"Window settings in {path} hold a size of {s.width}x{s.height}; using {DefaultWidth}x{DefaultHeight}");
+                s.width = DefaultWidth;
+                s.height = DefaultHeight;
+            }
             return s;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {
             log.Add($"Window settings in {path} could not be read ({ex.Message}); using {DefaultWidth}x{DefaultHeight}");
             return new WindowSettings();
@@ -35,9 +43,7 @@ public sealed class WindowSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowSettingsJson.Default.WindowSettings));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomically(path, JsonSerializer.Serialize(this, WindowSettingsJson.Default.WindowSettings));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

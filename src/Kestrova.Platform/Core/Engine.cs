@@ -58,7 +58,7 @@ public sealed partial class Engine
     {
         seed = options.seed;
         random = new RandomSource(options.seed);
-        prefs = new PrefsStore(options.spectating ? null : options.prefsPath, log);
+        prefs = new PrefsStore(options.spectating ? null : options.prefsPath, log, options.spectating ? null : options.prefsProblem);
         settings = new Settings(options.spectating ? null : options.settingsPath, log);
         input.bindings.settings = settings;
         input.bindings.log = log;
@@ -254,6 +254,15 @@ public sealed partial class Engine
     void TellApplicationPaused(bool paused)
     {
         ApplicationPaused = paused;
+        // the hooks set this engine's time scale through the static helpers, also while a guest engine is current
+        var was = current;
+        current = this;
+        try { TellApplicationPausedHere(paused); }
+        finally { current = was; }
+    }
+
+    void TellApplicationPausedHere(bool paused)
+    {
         for (int i = 0; i < sceneObjects.Count; i++)
         {
             var go = sceneObjects[i];
@@ -271,6 +280,8 @@ public sealed class EngineOptions
     public int seed;
     /// <summary>Where the preferences file lives; null keeps them in memory only.</summary>
     public string? prefsPath;
+    /// <summary>Why there is no preferences file although the player's records should be kept (told on the menu).</summary>
+    public string? prefsProblem;
     /// <summary>Where the settings file lives; null keeps them in memory only.</summary>
     public string? settingsPath;
     /// <summary>Record replays of the runs (on unless a bench measures without).</summary>

@@ -61,7 +61,23 @@ public sealed class LogBuffer
     const int Keep = 20000;
     readonly List<string> lines = new();
     readonly object gate = new();
-    public Action<string>? sink;
+    Action<string>? to;
+
+    /// <summary>Where each line goes as well; lines logged before it was attached (start-up, the preferences
+    /// being read) are written to it at once, so none is lost.</summary>
+    public Action<string>? sink
+    {
+        get { lock (gate) return to; }
+        set
+        {
+            lock (gate)
+            {
+                to = value;
+                if (value is null) return;
+                foreach (var l in lines) value(l);
+            }
+        }
+    }
 
     public void Add(string line)
     {
@@ -69,7 +85,7 @@ public sealed class LogBuffer
         {
             if (lines.Count >= Keep) lines.RemoveRange(0, Keep / 2);
             lines.Add(line);
-            sink?.Invoke(line);     // inside the lock: a sink (a log file) sees one line at a time, from any thread
+            to?.Invoke(line);       // inside the lock: a sink (a log file) sees one line at a time, from any thread
         }
     }
 

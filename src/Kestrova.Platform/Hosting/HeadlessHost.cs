@@ -51,15 +51,18 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of real time have passed (or the game quit).</summary>
     public void RunSeconds(float seconds, float dt = 1f / 60f)
     {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        for (int i = 0; i < frames && !engine.QuitRequested; i++) Step(dt);
+        long frames = Frames(seconds / (double)dt - 1e-4);
+        for (long i = 0; i < frames && !engine.QuitRequested; i++) Step(dt);
     }
+
+    // a huge or infinite time is "for as long as it takes", never an overflow into no frames at all
+    static long Frames(double f) => double.IsNaN(f) || f <= 0 ? 0 : f >= long.MaxValue ? long.MaxValue : (long)Math.Ceiling(f);
 
     /// <summary>Steps until the condition holds; false when it still does not after <paramref name="maxSeconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 60f)
     {
-        int frames = (int)MathF.Ceiling(maxSeconds / dt);
-        for (int i = 0; i < frames; i++)
+        long frames = Frames(maxSeconds / (double)dt);
+        for (long i = 0; i < frames; i++)
         {
             if (condition()) return true;
             Step(dt);
@@ -101,6 +104,7 @@ public sealed class HeadlessHost : IDisposable
         engine.MakeCurrent();
         engine.UnloadScene();
         engine.replayStore?.WaitForSaves();
+        engine.prefs.Dispose();
         Engine.ClearCurrent(engine);
     }
 }

@@ -13,6 +13,10 @@ public static class Preferences
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.Delete(key);
     public static void DeleteAll() => S.DeleteAll();
+    /// <summary>A key holding a record: no write lowers what another copy of the game stored under it.</summary>
+    public static void MarkAsRecord(string key) => S.MarkAsRecord(key);
+    /// <summary>True once a session, while records cannot be written to disk: the player is told once.</summary>
+    public static bool TellSaveProblemOnce() => S.TellSaveProblemOnce(out _);
     /// <summary>Writes now instead of at the end of the frame.</summary>
     public static void Save() => S.FlushIfDirty();
 }

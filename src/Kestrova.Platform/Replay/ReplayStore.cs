@@ -13,7 +13,9 @@ public sealed class ReplayStore
     public readonly string directory;
     readonly LogBuffer log;
     readonly object gate = new();
+    readonly Queue<Replay> queue = new();
     Task pending = Task.CompletedTask;
+    bool draining;
 
     public ReplayStore(string directory, LogBuffer log)
     {
@@ -21,9 +23,30 @@ public sealed class ReplayStore
         this.log = log;
     }
 
+    // one worker drains a queue: a chain of continuations would keep every replay it ever saved reachable
     public void SaveLater(Replay r)
     {
-        lock (gate) pending = pending.ContinueWith(_ => SaveLogged(r), TaskScheduler.Default);
+        lock (gate)
+        {
+            queue.Enqueue(r);
+            if (draining) return;
+            draining = true;
+            pending = Task.Run(Drain);
+        }
+    }
+
+    void Drain()
+    {
+        while (true)
+        {
+            Replay r;
+            lock (gate)
+            {
+                if (queue.Count == 0) { draining = false; return; }
+                r = queue.Dequeue();
+            }
+            SaveLogged(r);
+        }
     }
 
     // a fault of ours in a save is a log line, not a crash when the game closes and waits for it
@@ -36,9 +59,16 @@ public sealed class ReplayStore
     /// <summary>Waits for the saves under way (a host closing, a test reading the folder).</summary>
     public void WaitForSaves()
     {
-        Task t;
-        lock (gate) t = pending;
-        t.Wait();
+        while (true)
+        {
+            Task t;
+            lock (gate)
+            {
+                if (!draining && queue.Count == 0) return;
+                t = pending;
+            }
+            t.Wait();
+        }
     }
 
     public string? Save(Replay r)
@@ -49,9 +79,7 @@ public sealed class ReplayStore
         try
         {
             Directory.CreateDirectory(directory);
-            string tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, ReplayFile.Write(r));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomically(path, ReplayFile.Write(r));    // never through a link left at a temporary name
             log.Add($"Replay saved: {path}");
             Prune();
             return path;

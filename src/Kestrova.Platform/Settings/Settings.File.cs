@@ -24,14 +24,15 @@ public sealed partial class Settings
     {
         this.path = path;
         this.log = log;
-        if (path is null || !File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (path is null) return;
+        // a link to a device, a FIFO or a huge file is refused, not read (or waited on) whole
+        string? text = SafeFile.ReadSmallText(path, out string? unreadable);
+        if (unreadable is not null)
         {
-            log.Add($"Settings file {path} could not be read ({ex.Message}); using the defaults");
+            log.Add($"Settings file {path} could not be read ({unreadable}); using the defaults");
             return;
         }
+        if (text is null) return;
         string? problem = Read(text);
         if (problem is not null) log.Add($"Settings file {path}: {problem}");
         dirty = false;
@@ -257,18 +258,10 @@ public sealed partial class Settings
         if (now - lastWrite < WriteEvery) return;
         dirty = false;
         lastWrite = now;
-        string tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(ToJson());
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomically(path, ToJson());     // a fresh temporary file: never written through a link
             writeFailedLogged = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

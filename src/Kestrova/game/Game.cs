@@ -31,8 +31,19 @@ public partial class Game : Behaviour
     public const string MoneyKey = "Money.gained";
 
     [NotCloned] IGameServicesClient? services;
+    bool suspended, pausedBeforeSuspension;
 
-    public override void Awake() => g = this;
+    public override void Awake()
+    {
+        g = this;
+        // the best of every copy of the game on this machine stands, whichever writes last
+        Preferences.MarkAsRecord(HighscoreKey);
+        Preferences.MarkAsRecord(ShotsKey);
+        Preferences.MarkAsRecord(AsteroidsKey);
+        Preferences.MarkAsRecord(MoneyKey);
+        // a scene loaded while the window is away starts away too: the notice came before this controller was there
+        if (Application.isPaused) OnApplicationPause(true);
+    }
 
     public override void Start()
     {
@@ -67,10 +78,23 @@ public partial class Game : Behaviour
         }
     }
 
+    // Coming back restores what was there before: a pause the player chose (the pause panel, the store) stands,
+    // and only a game that was playing plays on. Focus comes and goes all the time on a desktop.
     public override void OnApplicationPause(bool paused)
     {
-        isPaused = paused;
-        Time.timeScale = paused ? 0f : 1f;
+        if (paused)
+        {
+            if (!suspended) pausedBeforeSuspension = isPaused;
+            suspended = true;
+            isPaused = true;
+            Time.timeScale = 0f;
+            return;
+        }
+        if (!suspended) return;
+        suspended = false;
+        if (pausedBeforeSuspension) return;
+        isPaused = false;
+        Time.timeScale = 1f;
     }
 
     // ───── run flow ─────

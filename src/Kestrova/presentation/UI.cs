@@ -26,6 +26,8 @@ public class UI : Behaviour
     public Text? goHighscoreTime;
     public Text? goTotalShots;
     public Text? goTotalAsteroids;
+    /// <summary>Says on the menu, once a session, that records cannot be kept.</summary>
+    public Text? recordsWarning;
 
     static readonly Color FlashColor = new(1f, 0f, 0f, 1f);
     /// <summary>True while the health bar shows a flash (a softened or recoloured flash is not pure red).</summary>
@@ -50,6 +52,15 @@ public class UI : Behaviour
         else Debug.Log("UI: no planet health bar or no planet in the scene");
         WriteFunds();
         updateVersion();
+        WarnIfRecordsCannotBeSaved();
+    }
+
+    void WarnIfRecordsCannotBeSaved()
+    {
+        if (recordsWarning is null) return;
+        recordsWarning.text = Preferences.TellSaveProblemOnce()
+            ? "Records cannot be saved on this computer this time; they last until the game closes."
+            : "";
     }
 
     public override void Update()

@@ -5,9 +5,20 @@ namespace Kestrova;
 /// <summary>The autoplay bot: plays a run through the player's own inputs.</summary>
 public static class Autoplay
 {
-    /// <summary>Adds the bot to the running engine; it stays across scene loads. Without <paramref name="shops"/> it buys
-    /// nothing from the defence store, so its runs end as an undefended planet's do.</summary>
-    public static void Install(Engine engine, bool shops = true) => engine.GetModule<AutoplayBot>().shops = shops;
+    /// <summary>Adds the bot to the running engine; it stays across scene loads. Below a <paramref name="skill"/>
+    /// of 1 it reacts later and aims worse, so runs end; with <paramref name="replay"/> it goes back to the menu
+    /// after each run and plays again. Without <paramref name="shops"/> it buys nothing from the defence store, so its
+    /// runs end as an undefended planet's do.</summary>
+    public static AutoplayBot Install(Engine engine, float skill = 1f, bool replay = false, bool shops = true)
+    {
+        var bot = engine.GetModule<AutoplayBot>();
+        bot.skill = Math.Clamp(float.IsNaN(skill) ? 1f : skill, 0f, 1f);
+        bot.replay = replay;
+        bot.shops = shops;
+        return bot;
+    }
+
+    public static AutoplayBot? Bot(Engine engine) => engine.FindModule<AutoplayBot>();
 
     /// <summary>One JSON line describing the run so far.</summary>
     public static string Summary(Engine engine, int seed)
@@ -33,27 +44,44 @@ public static class Autoplay
     static string Num(float v) => float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "0";
 }
 
-/// <summary>Presses what a player would press: Play, the turning axis, the fire key, the reload buttons, and the store's
-/// items when the funds allow.</summary>
-internal sealed class AutoplayBot : EngineModule
+/// <summary>Presses what a player would press: Play, the turning axis, the fire key, the reload buttons, the store's
+/// items when the funds allow, and Menu after a run when it plays again.</summary>
+public sealed class AutoplayBot : EngineModule
 {
     const float AimTolerance = 6f;        // degrees off the target at which the gun fires
     const float FullTurnAngle = 25f;      // degrees off at which the stick is pushed all the way
     const float ReloadRetry = 1f;         // seconds of game time between reload attempts
     const float ShopRetry = 2f;           // seconds of game time between visits to the store
+    const float SlowestReaction = 0.8f;   // seconds between looks at the field at skill 0
+    const float WorstAimError = 30f;      // degrees the aim is off at most at skill 0
+    const float GameOverPause = 2f;       // seconds the game-over screen is read before Menu is pressed
     // the cheap modules first, then the satellites; a sale needs a balance above the price
     static readonly (int item, string button)[] ShoppingList =
         [(3, "storeItem3Button"), (4, "storeItem4Button"), (1, "storeItem1Button"), (2, "storeItem2Button")];
 
-    readonly List<GameObject> asteroids = new(64);
+    /// <summary>1: the full bot. Lower: it looks at the field less often, aims off by up to a few degrees and leaves the
+    /// store alone.</summary>
+    public float skill = 1f;
+    public bool replay;
     public bool shops = true;
-    bool playClicked;
-    double nextReload, nextShop, nextBatteryReload;
+    /// <summary>Runs that ended since the bot was installed; <see cref="runFinished"/> is called at each end.</summary>
+    public int runsFinished;
+    public Action? runFinished;
+
+    readonly List<GameObject> asteroids = new(64);
+    readonly RandomSource aimRandom = new(7919);  // its own source: the game's draws stay what they were
+    bool playClicked, wasActive, menuClicked;
+    double nextReload, nextShop, nextBatteryReload, nextLook, overAt;
+    Vector3? aimAt;
+    float aimError;
 
     public override void SceneUnloaded()
     {
         playClicked = false;
-        nextReload = nextShop = nextBatteryReload = 0;
+        menuClicked = false;
+        wasActive = false;
+        nextReload = nextShop = nextBatteryReload = nextLook = 0;
+        aimAt = null;
     }
 
     public override void BeforeUpdate()
@@ -63,9 +91,19 @@ internal sealed class AutoplayBot : EngineModule
         if (!g.gameActive)
         {
             engine.input.SetAxisSource("Horizontal", null);
+            if (wasActive)
+            {
+                wasActive = false;
+                runsFinished++;
+                overAt = engine.GameTime;
+                runFinished?.Invoke();
+            }
             if (!playClicked && UI.ui?.menuUI is { activeInHierarchy: true }) playClicked = Click("playButton");
+            if (replay && !menuClicked && UI.ui?.gameOverUI is { activeInHierarchy: true } && engine.GameTime >= overAt + GameOverPause)
+                menuClicked = Click("menuButton");
             return;
         }
+        wasActive = true;
         if (g.isPaused) return;
         if (EngineObject.IsAlive(Rocket.r)) { PlayFlat(Rocket.r); return; }
         if (!EngineObject.IsAlive(Rocket3D.r) || Rocket3D.r is not { rocketSprite: { } sprite } ship) return;
@@ -82,9 +120,9 @@ internal sealed class AutoplayBot : EngineModule
         Shop(g);
         ReloadBatteries();
 
-        if (Nearest() is not { } target) { engine.input.SetAxisSource("Horizontal", null); return; }
+        if (Target() is not { } target) { engine.input.SetAxisSource("Horizontal", null); return; }
         float shipAngle = Angle(sprite.transform.position);
-        float delta = Maths.DeltaAngle(shipAngle, Angle(target));
+        float delta = Maths.DeltaAngle(shipAngle, Angle(target) + aimError);
         // a positive axis turns the ship clockwise, towards lower angles
         engine.input.SetAxisSource("Horizontal", Math.Clamp(-delta / FullTurnAngle, -1f, 1f));
         if (MathF.Abs(delta) < AimTolerance && ship.hasBullets())
@@ -99,7 +137,9 @@ internal sealed class AutoplayBot : EngineModule
     // opens the store, buys the first affordable item still in stock and closes it again, as a player's three clicks would
     void Shop(Game g)
     {
-        if (!shops || engine.GameTime < nextShop || StoreManager.storeManager is not { } store) return;
+        // only the full bot shops: with the batteries bought even a clumsy bot's planet holds for hours, and its runs
+        // would not end
+        if (!shops || skill < 1f || engine.GameTime < nextShop || StoreManager.storeManager is not { } store) return;
         nextShop = engine.GameTime + ShopRetry;
         foreach (var (item, button) in ShoppingList)
         {
@@ -132,6 +172,18 @@ internal sealed class AutoplayBot : EngineModule
             Click("ReloadPointDefenseButton");
         if (store.prefabSBBMBattery?.GetComponent<SBBMBattery>() is { } sb && sb.isActiveAndEnabled && !sb.hasBullets())
             Click("ReloadSBBMButton");
+    }
+
+    // a perfect bot looks every frame; a worse one keeps steering at where it last saw its target
+    Vector3? Target()
+    {
+        if (skill >= 1f) return Nearest();
+        if (engine.GameTime < nextLook && aimAt is not null) return aimAt;
+        float clumsiness = 1f - skill;
+        nextLook = engine.GameTime + SlowestReaction * clumsiness;
+        aimAt = Nearest();
+        aimError = aimRandom.Range(-WorstAimError, WorstAimError) * clumsiness;
+        return aimAt;
     }
 
     // The flat world: a pickup first (they do not wait), else the enemy nearest the planet. The stick turns the ship:

@@ -131,6 +131,9 @@ public static class ScreenSceneParts
         Button("achButton", m, TopLeft, new Vector2(120f, -956f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
         Button("leadButton", m, TopLeft, new Vector2(356f, -956f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
 
+        ui.recordsWarning = Label("recordsWarning", m, BottomLeft, new Vector2(124f, 36f), new Vector2(1500f, 44f), "", 26,
+            new Color(1f, 0.72f, 0.35f), TextAnchor.MiddleLeft);
+
         ui.versionUI = Label("versionUI", m, BottomRight, new Vector2(-36f, 24f), new Vector2(420f, 40f), "Version. ", 24, MutedText,
             TextAnchor.MiddleRight);
 

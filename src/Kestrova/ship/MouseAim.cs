@@ -59,6 +59,7 @@ public class MouseAim : Behaviour
         float want = MathF.Atan2(p.Y, p.X) * (180f / MathF.PI);
         float have = MathF.Atan2(ship.Y, ship.X) * (180f / MathF.PI);
         float diff = Maths.DeltaAngle(have, want);     // counter-clockwise positive
+        if (!float.IsFinite(diff)) return null;        // a pointer that is nowhere (NaN, infinite) aims nowhere
         if (MathF.Abs(diff) < deadZone || r.moveSpeed <= 0f) return 0f;
         float h = MathF.Min(1f, MathF.Sqrt(2f * InputState.Gravity * MathF.Abs(diff) / r.moveSpeed));
         return -MathF.Sign(diff) * h;                  // a positive axis turns the ship clockwise

@@ -79,3 +79,35 @@ public class AutoplayTests
         Assert.True(host.RunUntil(missiles.hasBullets, 5f, 1f / 30f), "the bot did not press the module's reload button");
     }
 }
+
+[Collection("Scene")]
+public class AutoplaySkillTests
+{
+    [Fact]
+    public void BotThatMisses_LosesRuns_ReturnsToTheMenu_AndPlaysAgain()
+    {
+        using var host = GameHost.Create(8);
+        var bot = Autoplay.Install(host.engine, skill: 0.3f, replay: true);
+        var lines = new List<string>();
+        bot.runFinished = () => lines.Add(Autoplay.Summary(host.engine, 8));
+        Assert.True(host.RunUntil(() => bot.runsFinished >= 2, 1200f), Autoplay.Summary(host.engine, 8));
+        Assert.All(lines, l => Assert.Contains("\"state\":\"Over\"", l));
+        Assert.NotEqual(lines[0], lines[1]);     // a second run, after the scene reload, not the first one again
+        Assert.Empty(host.engine.errors);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void LowerSkill_EndsSoonerThanTheFullBot(float skill)
+    {
+        float Ends(float s)
+        {
+            using var host = GameHost.Create(12);
+            var bot = Autoplay.Install(host.engine, s, replay: false);
+            host.RunUntil(() => bot.runsFinished >= 1, 1500f);
+            return Game.g!.gameTime;
+        }
+        Assert.True(Ends(skill) < Ends(1f));
+    }
+}

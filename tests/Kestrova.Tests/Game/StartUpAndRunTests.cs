@@ -110,19 +110,30 @@ public class StartUpAndRunTests
         Assert.True(host.engine.QuitRequested);
     }
 
-    [Fact]
-    public void Suspend_FreezesTimeAndResumeBringsItBackEvenWhilePaused()
+    // what was showing when the window went away (null: the run was playing), and whether time runs once it is back
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("pauseButton", false)]
+    [InlineData("shopButton", false)]
+    public void Suspend_FreezesTime_AndComingBackRestoresWhatWasThere(string? openedFirst, bool runsAfter)
     {
-        using var host = Run();
-        Controller.pauseGame();
+        using var host = Screens.Run.Started();
+        if (openedFirst is not null) { host.Click(openedFirst); host.Step(); }
         host.Suspend();
         Assert.True(Controller.isPaused);
         Assert.Equal(0f, Time.timeScale);
+        float before = Controller.gameTime;
+        host.Steps(30);
+        Assert.Equal(before, Controller.gameTime);
+        host.Suspend();          // a second notice while away changes nothing
         host.Resume();
-        Assert.False(Controller.isPaused);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(!runsAfter, Controller.isPaused);
+        Assert.Equal(runsAfter ? 1f : 0f, Time.timeScale);
         host.Steps(60);
-        Assert.Equal(1f, Controller.gameTime, 3);
+        Assert.Equal(runsAfter ? before + 1f : before, Controller.gameTime, 3);
+        if (openedFirst is null) return;
+        Assert.True(UI.ui!.pauseMenu!.activeSelf || UI.ui.shopMenuIsVisible);   // the panel still says paused, and is
+        Assert.False(UI.ui.pauseMenu!.activeSelf && UI.ui.shopMenuIsVisible);
     }
 
     [Fact]

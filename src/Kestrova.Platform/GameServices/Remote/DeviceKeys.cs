@@ -21,12 +21,17 @@ public sealed class DeviceKeys
     public DeviceKeys(string? path, Action<string> log)
     {
         this.path = path;
-        if (path is null || !File.Exists(path)) return;
-        try { book = JsonSerializer.Deserialize<Book>(File.ReadAllText(path)) ?? new Book(); }
+        if (path is null) return;
+        // a link, a FIFO or a huge file is not read, and a damaged file is set aside under a name of its own
+        try
+        {
+            string? text = SafeFile.ReadSmallText(path, out string? problem);
+            if (problem is not null) throw new IOException(problem);
+            if (text is not null) book = JsonSerializer.Deserialize<Book>(text) ?? new Book();
+        }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = path + ".damaged";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            string aside = SafeFile.SetAside(path, "damaged") ?? "(could not move it)";
             log($"Game services: the device key file {path} could not be read ({ex.GetType().Name}); set aside as {aside}");
         }
     }
@@ -72,14 +77,7 @@ public sealed class DeviceKeys
     {
         if (path is null) return;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string tmp = path + ".tmp";
-        var how = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) how.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var f = new FileStream(tmp, how))
-        {
-            JsonSerializer.Serialize(f, book);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        // a fresh temporary file: never written through a link left at its name
+        SafeFile.WriteAtomically(path, JsonSerializer.Serialize(book), privateFile: true);
     }
 }

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Kestrova.Platform;
+
+public enum FileKind { Missing, Regular, Directory, Link, Other }
+
+/// <summary>Small files read and written so that a damaged or strange file (a link, a FIFO, a device, a huge file)
+/// is refused instead of followed, waited on or swallowed, and a write is never seen half done.</summary>
+public static class SafeFile
+{
+    /// <summary>Preferences, settings and window files are a few kilobytes; anything past this is not one of ours.</summary>
+    public const long MaxSmallFile = 1 << 20;
+
+    /// <summary>What is at <paramref name="path"/> (a link is reported as a link unless <paramref name="followLinks"/>),
+    /// and the size of a regular file. Never throws: what cannot be looked at is <see cref="FileKind.Other"/>.</summary>
+    public static FileKind KindOf(string path, bool followLinks, out long size)
+    {
+        size = 0;
+        if (OperatingSystem.IsLinux()) return LinuxKind(path, followLinks, out size);
+        var info = new FileInfo(path);
+        if (!info.Exists) return Directory.Exists(path) ? FileKind.Directory : FileKind.Missing;
+        if (info.LinkTarget is not null)
+        {
+            if (!followLinks) return FileKind.Link;
+            if (info.ResolveLinkTarget(true) is not FileInfo target || !target.Exists) return FileKind.Missing;
+            info = target;
+        }
+        size = info.Length;
+        return FileKind.Regular;
+    }
+
+    public static FileKind KindOf(string path, bool followLinks = false) => KindOf(path, followLinks, out _);
+
+    /// <summary>The text of a regular file of at most <paramref name="maxBytes"/>; null with no problem when there
+    /// is nothing there, null with the reason when what is there is not a file we should read.</summary>
+    public static string? ReadSmallText(string path, out string? problem, long maxBytes = MaxSmallFile)
+    {
+        problem = null;
+        try
+        {
+            switch (KindOf(path, followLinks: true, out long size))
+            {
+                case FileKind.Missing:
+                    if (KindOf(path, followLinks: false) == FileKind.Link) { problem = "a link to nothing"; return null; }
+                    return null;
+                case FileKind.Directory: problem = "a directory, not a file"; return null;
+                case FileKind.Regular when size > maxBytes: problem = $"{size} bytes, more than {maxBytes}"; return null;
+                case FileKind.Regular: break;
+                default: problem = "not a regular file"; return null;
+            }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
+            var buf = new byte[maxBytes + 1];
+            int n = 0, r;
+            while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
+            if (n > maxBytes) { problem = $"more than {maxBytes} bytes"; return null; }
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buf, 0, n);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException or NotSupportedException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> beside <paramref name="path"/> into a new temporary file (created
+    /// exclusively, so never through a link left there), flushes it to disk and renames it over the path.
+    /// Throws IOException or UnauthorizedAccessException; a failed write leaves the old file as it was.</summary>
+    /// <param name="privateFile">readable and writable by the user alone (keys, secrets).</param>
+    public static void WriteAtomically(string path, string text, bool privateFile = false) =>
+        WriteAtomically(path, Encoding.UTF8.GetBytes(text), privateFile);
+
+    /// <summary><see cref="WriteAtomically(string, string, bool)"/> for bytes.</summary>
+    public static void WriteAtomically(string path, byte[] bytes, bool privateFile = false)
+    {
+        string tmp = TempName(path);
+        var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (privateFile && !OperatingSystem.IsWindows()) how.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var fs = new FileStream(tmp, how))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>The prefix of every temporary file <see cref="WriteAtomically"/> makes for <paramref name="path"/>.</summary>
+    public static string TempPrefix(string path) => path + ".tmp-";
+
+    static string TempName(string path) =>
+        TempPrefix(path) + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
+        Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>Removes temporary files a killed process left beside <paramref name="path"/>; returns how many.
+    /// Call it only while no other writer of the file can be mid-write (under the file's write lock).</summary>
+    public static int RemoveStaleTemps(string path)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string prefix = Path.GetFileName(TempPrefix(path));
+        int removed = 0;
+        try
+        {
+            foreach (var f in Directory.EnumerateFileSystemEntries(dir, prefix + "*"))
+            {
+                try { File.Delete(f); removed++; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>Moves (or, with <paramref name="copy"/>, copies) the file at <paramref name="path"/> to a name of
+    /// its own beside it that no earlier set-aside file has, and returns that name; null when it cannot be done.</summary>
+    public static string? SetAside(string path, string why, bool copy = false)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        // the long name says what it is; the short one still fits when the folder's path is near the limit
+        string[] bases = [path + "." + why + "-" + stamp, Path.Combine(dir, "k" + why[0])];
+        foreach (var b in bases)
+        {
+            for (int n = 0; n < 1000; n++)
+            {
+                string aside = n == 0 ? b : b + "-" + n.ToString(CultureInfo.InvariantCulture);
+                try
+                {
+                    if (KindOf(aside) != FileKind.Missing) continue;
+                    if (copy) File.Copy(path, aside, overwrite: false);
+                    else if (KindOf(path) == FileKind.Directory) Directory.Move(path, aside);
+                    else File.Move(path, aside, overwrite: false);
+                    return aside;
+                }
+                catch (PathTooLongException) { break; }
+                catch (IOException) when (KindOf(aside) != FileKind.Missing) { }     // taken meanwhile: the next number
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { break; }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Opens (making it) a lock file and holds it exclusively while the stream is open; null when another
+    /// process or store holds it. A lock path that is a link or not a regular file is removed first, never followed.</summary>
+    public static FileStream? TryLock(string path)
+    {
+        try
+        {
+            var kind = KindOf(path);
+            if (kind is not (FileKind.Missing or FileKind.Regular)) File.Delete(path);
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary><see cref="TryLock"/>, tried again for up to <paramref name="waitMs"/> while another holds it.</summary>
+    public static FileStream? Lock(string path, int waitMs)
+    {
+        long until = Environment.TickCount64 + waitMs;
+        while (true)
+        {
+            var s = TryLock(path);
+            if (s is not null || Environment.TickCount64 >= until) return s;
+            Thread.Sleep(5);
+        }
+    }
+
+    // ───── Linux: statx has one layout on every architecture ─────
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
+    static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, StatxBufferSize = 256;
+    const uint StatxType = 1, StatxSize = 0x200;
+    const int ENOENT = 2, ENOTDIR = 20, ENAMETOOLONG = 36;
+
+    static FileKind LinuxKind(string path, bool followLinks, out long size)
+    {
+        size = 0;
+        var buf = new byte[StatxBufferSize];
+        if (Statx(AtFdCwd, Path.GetFullPath(path), followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buf) != 0)
+        {
+            int err = Marshal.GetLastPInvokeError();
+            // a name too long cannot name anything there; what cannot be looked at is nothing we may use
+            return err is ENOENT or ENOTDIR or ENAMETOOLONG ? FileKind.Missing : FileKind.Other;
+        }
+        int mode = BitConverter.ToUInt16(buf, 28) & 0xF000;
+        size = BitConverter.ToInt64(buf, 40);
+        return mode switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0xA000 => FileKind.Link,
+            _ => FileKind.Other,
+        };
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Kestrova.Platform.Tests.Kill;
+
+/// <summary>A process writing records is killed (SIGKILL) at random moments, again and again on the same folder:
+/// every record it said was written is there, every file parses, and the next start leaves no temporary file.</summary>
+public class KillTests(ITestOutputHelper output)
+{
+    // 50 in CI; KESTROVA_KILLS asks for more (the closing note's 1,000)
+    static int Kills => int.TryParse(Environment.GetEnvironmentVariable("KESTROVA_KILLS"), out int n) && n > 0 ? n : 50;
+    const int Folders = 4;      // killed side by side, each folder by its own line of children
+
+    [Fact]
+    public async Task KilledWhileWritingRecords_LosesNothingItReported()
+    {
+        int kills = Kills;
+        var results = await Task.WhenAll(Enumerable.Range(0, Folders).Select(f => Task.Run(() => KillLine(f, (kills + Folders - 1 - f) / Folders))));
+        int midWrite = results.Sum(r => r.midWrite), done = results.Sum(r => r.kills);
+        output.WriteLine($"{done} kills, {midWrite} of them left a temporary file (killed mid-write), {results.Sum(r => r.writes)} writes reported");
+        Assert.Equal(kills, done);
+    }
+
+    static (int kills, int midWrite, long writes) KillLine(int line, int kills)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrova-kill", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var random = new RandomSource(line + 1);
+        int midWrite = 0;
+        long writes = 0, reported = 0;
+        for (int k = 0; k < kills; k++)
+        {
+            long got = KillOnce(dir, random.Range(5, 120));
+            writes += Math.Max(0, got - reported);
+            reported = Math.Max(reported, got);
+            if (Directory.GetFiles(dir, "*.tmp-*").Length > 0) midWrite++;
+
+            var prefs = Path.Combine(dir, "prefs.json");
+            var values = PrefsStore.Read(prefs, out string? problem, out var dropped);
+            Assert.True(problem is null && dropped.Count == 0, $"kill {k}: prefs.json {problem} {string.Join(';', dropped)}");
+            Assert.True(values!.TryGetValue("Shots.fired", out var shots) && shots.i >= reported, $"kill {k}: {reported} was reported, the file has {shots.i}");
+            Assert.Equal(shots.i + 0.5f, values["Highscore"].f);
+            var good = PrefsStore.Read(prefs + ".last-good", out problem, out dropped);
+            Assert.True(good is not null && problem is null && dropped.Count == 0, $"kill {k}: the last good copy {problem}");
+            using (new PrefsStore(prefs, new LogBuffer())) { }   // the next start
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+        }
+        return (kills, midWrite, writes);
+    }
+
+    // starts the writer, lets it write for a while, kills it; the highest value it printed
+    static long KillOnce(string dir, int ms)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestrova.Platform.Tests.dll"));
+        psi.ArgumentList.Add("write-records");
+        psi.ArgumentList.Add(dir);
+        using var p = Process.Start(psi)!;
+        long last = 0;
+        string? first = p.StandardOutput.ReadLine();     // writing has begun
+        if (first is not null) last = long.Parse(first, CultureInfo.InvariantCulture);
+        Thread.Sleep(ms);
+        p.Kill();                                        // SIGKILL
+        p.WaitForExit();
+        string? l;
+        while ((l = p.StandardOutput.ReadLine()) is not null)
+            if (long.TryParse(l, CultureInfo.InvariantCulture, out long v)) last = v;
+        Assert.True(first is not null, "the writer never wrote");
+        return last;
+    }
+}

@@ -1,0 +1,27 @@
+namespace Kestrova.Platform.Tests.Prefs;
+
+/// <summary>The device key file (secrets for a game-services server) under the same rules as the preferences.</summary>
+public class DeviceKeyFileTests
+{
+    [Fact]
+    public async Task StrangeKeyFiles_NeitherHangNorGetWrittenThrough_AndKeysStayPrivate()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrova-keys", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "untouched");
+        string path = Path.Combine(dir, "device-keys.json");
+        File.CreateSymbolicLink(path, "/dev/zero");
+        File.CreateSymbolicLink(path + ".tmp", outside);
+        var log = new List<string>();
+        var open = Task.Run(() => new DeviceKeys(path, log.Add));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
+        var keys = await open;
+        Assert.Contains(log, l => l.Contains("set aside"));
+        keys.Remember("http://127.0.0.1:5080/", "Ann", "secret");
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Equal(FileKind.Regular, SafeFile.KindOf(path));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal("secret", new DeviceKeys(path, _ => { }).Key("http://127.0.0.1:5080/", "Ann"));
+    }
+}

@@ -1,0 +1,57 @@
+using Kestrova.Platform;
+using Xunit.Abstractions;
+
+namespace Kestrova.Tests.EndToEnd;
+
+/// <summary>The seeded monkey over every screen of the game, records kept on disk across its restarts.</summary>
+[Collection("Scene")]
+public class MonkeyTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Monkey_20000Events_BreaksNothing(int seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrova-monkey", Guid.NewGuid().ToString("N"));
+        var monkey = new Monkey(() => GameHost.Create(seed, dir), seed);
+        var report = monkey.Run(20_000);
+        monkey.Host.Dispose();
+        output.WriteLine(report.ToJson());
+        Assert.True(report.failures.Count == 0, string.Join("\n", report.failures));
+        // it went everywhere: runs, the player's pauses, game over, reloads and restarts
+        Assert.True(report.runFrames > 0 && report.pausedFrames > 0 && report.sceneLoads > 0 && report.suspensions > 0, report.ToJson());
+    }
+
+    [Fact]
+    public void Monkey_SameSeed_SameWalk()
+    {
+        string Walk()
+        {
+            var m = new Monkey(() => GameHost.Create(9, Path.Combine(Path.GetTempPath(), "kestrova-monkey", Guid.NewGuid().ToString("N"))), 9);
+            var r = m.Run(2_000);
+            m.Host.Dispose();
+            return r.ToJson();
+        }
+        Assert.Equal(Walk(), Walk());
+    }
+
+    [Fact]
+    public void Monkey_ReportsWhatBreaks()
+    {
+        // a record lowered behind the game's back (in memory, where no file write can restore it) must be caught
+        HeadlessHost? host = null;
+        var m = new Monkey(() =>
+        {
+            host = new HeadlessHost(GameScenes.Install, 4, null, typeof(GameScenes).Assembly);
+            host.LoadScene(GameScenes.Game);
+            return host;
+        }, 4);
+        host!.engine.prefs.Set(Game.HighscoreKey, PrefValue.Of(100f));
+        m.Run(5);
+        host.engine.prefs.Set(Game.HighscoreKey, PrefValue.Of(10f));
+        var r = m.Run(5);
+        m.Host.Dispose();
+        Assert.Contains(r.failures, f => f.Contains("record Highscore went down"));
+    }
+}
