@@ -36,9 +36,13 @@ public static class NumberTexts
     /// <summary>"0" of the count, a space and the weapon's short name: how the ship writes what is loaded.</summary>
     public static string Ammo(int count, string nameShort)
     {
-        Check();
-        if (!ammo.TryGetValue((count, nameShort), out var s)) ammo[(count, nameShort)] = s = NumberFormat.Plain(count) + " " + nameShort;
-        return s;
+        // a scene is built on a worker while other engines (tests, a guest) may write theirs
+        lock (ammo)
+        {
+            Check();
+            if (!ammo.TryGetValue((count, nameShort), out var s)) ammo[(count, nameShort)] = s = NumberFormat.Plain(count) + " " + nameShort;
+            return s;
+        }
     }
 
     /// <summary>Makes the ammunition texts from a full magazine down to 0 now, so firing it empty makes none.</summary>
