@@ -44,7 +44,11 @@ public static class HeadlessRun
         {
             // each finished run prints its line; --seconds, when given, still ends it all
             var bot = Autoplay.Bot(engine)!;
-            bot.runFinished = () => Console.WriteLine(Autoplay.Summary(engine, seed));
+            bot.runFinished = () =>
+            {
+                Preferences.Save();   // a run's line promises its records are on disk, even if the process dies next
+                Console.WriteLine(Autoplay.Summary(engine, seed));
+            };
             float limit = o.seconds > 0 ? o.seconds : float.PositiveInfinity;
             host.RunUntil(() => bot.runsFinished >= o.runs || engine.QuitRequested, limit);
             Replays.Finish(engine);
