@@ -10,7 +10,7 @@ public class ReplaySettingsTests
     [Fact]
     public void RunWithReboundKeysMouseAimAndLargeHud_ReplaysExactly()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        var dir = GameHost.NewDataDir();
         using var host = new HeadlessHost(GameScenes.Install, 11, dir, typeof(GameScenes).Assembly);
         var s = host.engine.settings;
         s.touchScreen = false;                                   // no stick or buttons on screen
