@@ -294,7 +294,7 @@ public sealed partial class Engine
     /// <summary>Tears the current scene down and builds scene <paramref name="index"/> at once (hosts use this at start-up).</summary>
     public void LoadSceneNow(int index)
     {
-        current = this;
+        Switch(this);
         if (!scenes.TryGet(index, out var build))
         {
             log.Add($"Scene {index} is not in the build; staying in the current scene");
@@ -325,5 +325,6 @@ public sealed partial class Engine
         tagged.Clear();
         pools.Clear();
         fixedAccumulator = 0;
+        ForgetWellKnown();
     }
 }

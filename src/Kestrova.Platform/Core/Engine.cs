@@ -9,7 +9,14 @@ public sealed partial class Engine
     static Engine? current;
 
     /// <summary>The engine the static helpers use. A bare in-memory engine exists before any host starts.</summary>
-    public static Engine Current => current ??= new Engine(new EngineOptions());
+    public static Engine Current
+    {
+        get
+        {
+            if (current is null) Switch(new Engine(new EngineOptions()));
+            return current!;
+        }
+    }
 
     public const float FixedDeltaTime = 0.02f;
     public const float MaxFrameTime = 1f / 3f;
@@ -66,10 +73,10 @@ public sealed partial class Engine
         SetUpRecording(options);
     }
 
-    /// <summary>Routes the static helpers to this engine.</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Routes the static helpers to this engine and swaps its well-known instances in.</summary>
+    public void MakeCurrent() => Switch(this);
 
-    public static void ClearCurrent(Engine e) { if (current == e) current = null; }
+    public static void ClearCurrent(Engine e) { if (current == e) Switch(null); }
 
     // ───────────── modules ─────────────
 
@@ -96,7 +103,7 @@ public sealed partial class Engine
     /// <summary>One whole frame in the engine's fixed order. <paramref name="realDelta"/> is the real frame time in seconds.</summary>
     public void Frame(float realDelta)
     {
-        current = this;
+        if (current != this) Switch(this);
         if (!(realDelta >= 0f)) realDelta = 0f;            // NaN and negatives
         unscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
         deltaTime = unscaledDeltaTime * timeScale;
@@ -254,11 +261,11 @@ public sealed partial class Engine
     void TellApplicationPaused(bool paused)
     {
         ApplicationPaused = paused;
-        // the hooks set this engine's time scale through the static helpers, also while a guest engine is current
+        // the hooks reach this engine's time scale and well-known instances, also while a guest engine is current
         var was = current;
-        current = this;
+        Switch(this);
         try { TellApplicationPausedHere(paused); }
-        finally { current = was; }
+        finally { Switch(was); }
     }
 
     void TellApplicationPausedHere(bool paused)

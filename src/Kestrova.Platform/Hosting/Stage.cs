@@ -14,7 +14,7 @@ public interface IGuest : IDisposable
 }
 
 /// <summary>What a host runs each frame: the live engine, or the guest it asked for. When the guest ends the live
-/// scene is built again, so the game's well-known instances are its own once more.</summary>
+/// scene is built again: the player lands on a fresh menu.</summary>
 public sealed class Stage
 {
     public readonly Engine live;

@@ -144,14 +144,18 @@ public partial class Game : Behaviour
         updateLocalHighscores();
     }
 
+    // while the window is away a panel opened or closed (a click let go after the focus went) is what coming back
+    // restores; time stays frozen until then
     public void pauseGame()
     {
+        if (suspended) pausedBeforeSuspension = true;
         isPaused = true;
         Time.timeScale = 0f;
     }
 
     public void unPauseGame()
     {
+        if (suspended) { pausedBeforeSuspension = false; return; }
         isPaused = false;
         Time.timeScale = 1f;
     }

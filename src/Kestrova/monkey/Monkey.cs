@@ -196,10 +196,13 @@ public sealed class Monkey
             if (holds[i].until <= frame) { host.Release(holds[i].key); holds.RemoveAt(i); }
         int errorsBefore = engine.errors.Count;
         int sceneBefore = engine.activeSceneIndex;
+        engine.MakeCurrent();
         var gameBefore = Game.g;
         try { host.Step(FrameTime()); }
         catch (Exception ex) { Fail($"an exception escaped the frame: {ex.GetType().Name}: {ex.Message}"); }
         afterFrame?.Invoke();
+        // what is checked is the player's game, also while a replay is shown in its place
+        engine.MakeCurrent();
         frame++;
         report.frames++;
         if (!ReferenceEquals(gameBefore, Game.g) || sceneBefore != engine.activeSceneIndex) report.sceneLoads++;
@@ -211,7 +214,6 @@ public sealed class Monkey
         for (int i = errorsBefore; i < engine.errors.Count; i++)
             Fail($"engine error: {engine.errors[i].GetType().Name}: {engine.errors[i].Message}");
 
-        // the game in view may be a guest's (a replay or an attract run has its own engine and time scale)
         var g = Game.g;
         if (g is not null && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.Engine, engine))
         {

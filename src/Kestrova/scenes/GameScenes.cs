@@ -18,6 +18,7 @@ public static class GameScenes
     public static void Install(Engine engine)
     {
         engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
+        WellKnownInstances.Keep();
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
         engine.scenes.Add(Flat, "Flat World", _ => FlatScene.Build());
         Controls.Install(engine);

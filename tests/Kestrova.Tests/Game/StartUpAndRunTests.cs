@@ -136,6 +136,26 @@ public class StartUpAndRunTests
         Assert.False(UI.ui.pauseMenu!.activeSelf && UI.ui.shopMenuIsVisible);
     }
 
+    // a panel closed while the window is away (its button let go after the focus went): time waits for the window
+    [Theory]
+    [InlineData("pauseButton", "resumeButton")]
+    [InlineData("shopButton", "shopButton")]
+    public void PanelClosedWhileAway_TimeStaysFrozen_AndTheRunPlaysOnWhenTheWindowIsBack(string open, string close)
+    {
+        using var host = Screens.Run.Started();
+        host.Click(open);
+        host.Step();
+        host.Suspend();
+        host.Click(close);
+        host.Step();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(Controller.isPaused);
+        Assert.False(UI.ui!.pauseMenu!.activeSelf || UI.ui.shopMenuIsVisible);
+        host.Resume();
+        Assert.False(Controller.isPaused);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void EndGame_TwoKillingStrikesInOneStep_EndsTheRunOnce()
     {
