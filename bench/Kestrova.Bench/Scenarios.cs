@@ -33,6 +33,7 @@ public static partial class Scenarios
         RegisterReplay();
         RegisterServices();
         RegisterMenus();
+        RegisterAllocations();
     }
 
     static partial void RegisterEngine();
@@ -47,4 +48,5 @@ public static partial class Scenarios
     static partial void RegisterDefences();
     static partial void RegisterReplay();
     static partial void RegisterServices();
+    static partial void RegisterAllocations();
 }

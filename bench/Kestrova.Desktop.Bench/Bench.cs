@@ -43,7 +43,7 @@ static class Bench
         }
         Raylib.CloseWindow();
         Console.WriteLine($"peak memory of this run: {Startup.PeakMiB():F0} MiB");
-        Startup.Measure();
+        Startup.Run();
         return 0;
     }
 

@@ -54,10 +54,43 @@ static class Busy
             Print(pattern, "bare", b);
             Console.WriteLine($"  {pattern}: ours runs at {o.Fps / b.Fps:0.00}x the bare loop's frame rate (draw submission {o.draw / b.draw:0.00}x of its), " +
                               $"{o.Fps / p.Fps:0.00}x our renderer drawing one call each (draw submission {o.draw / p.draw:0.00}x)");
+            Spikes(pattern, ours, bare);
         }
         Raylib.CloseWindow();
         return 0;
     }
+
+    // where the slow frames lose their time, and whether they are the scene's doing: every side runs the very same
+    // frames in the same order, so a spike the content causes comes back at the same frame on the bare side
+    static void Spikes(Pattern pattern, Tally ours, Tally bare)
+    {
+        int n = Math.Min(ours.total.Count, bare.total.Count);
+        double median = Sorted(ours.total)[ours.total.Count / 2];
+        double simMed = Sorted(ours.sims)[n / 2], drawMed = Sorted(ours.draws)[n / 2], presentMed = Sorted(ours.presents)[n / 2];
+        double sim = 0, draw = 0, present = 0;
+        int slow = 0;
+        for (int i = 0; i < ours.total.Count; i++)
+        {
+            if (ours.total[i] <= 1.5 * median) continue;
+            slow++;
+            sim += ours.sims[i] - simMed; draw += ours.draws[i] - drawMed; present += ours.presents[i] - presentMed;
+        }
+        double ourTop = Sorted(ours.total)[(int)(ours.total.Count * 0.99)], bareTop = Sorted(bare.total)[(int)(bare.total.Count * 0.95)];
+        int worst = 0, shared = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (ours.total[i] < ourTop) continue;
+            worst++;
+            if (bare.total[i] >= bareTop) shared++;
+        }
+        if (slow > 0)
+            Console.WriteLine($"  {pattern}: {slow} of ours' frames over 1.5x the median ({slow * 100.0 / ours.total.Count:0.0} %); their extra time, on average: " +
+                              $"simulation {sim / slow:0.00} ms, draw submission {draw / slow:0.00} ms, present {present / slow:0.00} ms");
+        Console.WriteLine($"  {pattern}: of ours' slowest 1 % ({worst} frames), {shared} are among the bare loop's slowest 5 % at the same frame " +
+                          $"({(worst > 0 ? shared * 100.0 / worst : 0):0} %; 5 % if they had nothing to do with the scene)");
+    }
+
+    static double[] Sorted(List<double> xs) { var a = xs.ToArray(); Array.Sort(a); return a; }
 
     static void Print(Pattern p, string who, Result r) =>
         Console.WriteLine($"{p,7} | {who,8} | {r.Fps,10:0.0} | {r.p99 / r.median,10:0.00} | {r.sim,6:0.00} | {r.draw,7:0.00} | {r.present,10:0.00} | {r.particles,14:0} | {r.bytes,11:0} | {r.gcs,3}");
@@ -70,7 +103,7 @@ static class Busy
     /// <summary>What one way of drawing measured over its turns.</summary>
     sealed class Tally
     {
-        public readonly List<double> total = new();
+        public readonly List<double> total = new(), sims = new(), draws = new(), presents = new();
         public double sim, draw, present, particles;
         public long bytes;
         public int gcs;
@@ -122,6 +155,7 @@ static class Busy
                 long t3 = Stopwatch.GetTimestamp();
                 if (!measure) continue;
                 t.total.Add(Ms(t3 - t0));
+                t.sims.Add(Ms(t1 - t0)); t.draws.Add(Ms(t2 - t1)); t.presents.Add(Ms(t3 - t2));
                 t.sim += Ms(t1 - t0); t.draw += Ms(t2 - t1); t.present += Ms(t3 - t2);
                 t.particles += LiveParticles(host.engine, systems);
             }

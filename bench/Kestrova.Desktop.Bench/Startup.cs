@@ -6,35 +6,80 @@ namespace Kestrova.Desktop.Bench;
 /// <summary>Start-up: a child process opens a window, presents one frame and exits; the parent times it (median of 5).</summary>
 static class Startup
 {
-    public static void Measure()
+    /// <summary>The build output (JIT), then the same children published ahead-of-time compiled, as the game ships.</summary>
+    public static int Run()
+    {
+        Measure();
+        if (PublishReadyToRun() is { } dll)
+        {
+            Console.WriteLine("published ReadyToRun, as the game ships (bare and ours from the same publish):");
+            Measure(dll);
+        }
+        return 0;
+    }
+
+    public static void Measure(string? benchDll = null)
     {
         var bare = new List<double>();
         var ours = new List<double>();
-        double bareMem = 0, ourMem = 0;
+        var bareFirst = new List<double>();
+        var ourFirst = new List<double>();
+        var bareMem = new List<double>();
+        var ourMem = new List<double>();
+        // a data folder of this run's own, made by an untimed first start: the timed ones are a returning player's
+        string data = Path.Combine(Path.GetTempPath(), $"kestrova-bench-startup-{Environment.ProcessId}");
+        Child("our-window", benchDll, data);
         for (int i = 0; i < 5; i++)
         {
-            var (t1, m1) = Child("bare-window"); bare.Add(t1); bareMem = Math.Max(bareMem, m1);
-            var (t2, m2) = Child("our-window"); ours.Add(t2); ourMem = Math.Max(ourMem, m2);
+            var (t1, f1, m1) = Child("bare-window", benchDll, data); bare.Add(t1); bareFirst.Add(f1); bareMem.Add(m1);
+            var (t2, f2, m2) = Child("our-window", benchDll, data); ours.Add(t2); ourFirst.Add(f2); ourMem.Add(m2);
         }
-        double b = Median(bare), o = Median(ours);
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        double b = Median(bare), o = Median(ours), bm = Median(bareMem), om = Median(ourMem);
+        double bf = Median(bareFirst), of = Median(ourFirst);
+        Console.WriteLine($"start-up to the first frame on screen, median of 5: bare {bf:F0} ms, ours {of:F0} ms, ratio {of / bf:F2}");
         Console.WriteLine($"start-up to first frame and exit, median of 5: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
-        Console.WriteLine($"peak memory: bare window {bareMem:F0} MiB, our window (game menu) {ourMem:F0} MiB");
+        Console.WriteLine($"peak memory, median of 5: bare window {bm:F0} MiB, our window (game menu) {om:F0} MiB, ratio {om / bm:F2}");
     }
 
-    static (double ms, double mib) Child(string mode)
+    // this bench published to a temporary folder with its game assemblies compiled ahead, as the publish profiles do
+    static string? PublishReadyToRun()
     {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) dir = dir.Parent;
+        if (dir is null) { Console.WriteLine("(no repository above the bench: the published measurement is skipped)"); return null; }
+        string outDir = Path.Combine(Path.GetTempPath(), "kestrova-bench-r2r");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(Startup).Assembly.Location);
-        psi.ArgumentList.Add(mode);
-        var sw = Stopwatch.StartNew();
+        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
+                                  "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
+                                  "-p:PublishReadyToRun=true", "-o", outDir, "--verbosity", "quiet" })
+            psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        double ms = sw.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0) { Console.WriteLine($"(publishing failed, the published measurement is skipped)\n{output}{err.Result}"); return null; }
+        return Path.Combine(outDir, Path.GetFileName(typeof(Startup).Assembly.Location));
+    }
+
+    static (double ms, double first, double mib) Child(string mode, string? benchDll, string data)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(benchDll ?? typeof(Startup).Assembly.Location);
+        psi.ArgumentList.Add(mode);
+        psi.ArgumentList.Add(data);
+        long start = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _ = err.Result;
-        double.TryParse(output.Trim().Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture, out double mib);
-        return (ms, mib);
+        var lines = output.Trim().Split('\n');
+        double.TryParse(lines[^1], System.Globalization.CultureInfo.InvariantCulture, out double mib);
+        double first = lines.Length >= 2 && long.TryParse(lines[^2], System.Globalization.CultureInfo.InvariantCulture, out long shown)
+            ? Stopwatch.GetElapsedTime(start, shown).TotalMilliseconds : double.NaN;
+        return (ms, first, mib);
     }
 
     static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
@@ -46,19 +91,39 @@ static class Startup
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
+        long shown = Stopwatch.GetTimestamp();
         Raylib.CloseWindow();
-        Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Report(shown);
         return 0;
     }
 
-    public static int OurWindow()
+    public static int OurWindow(string? data)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
+        var dir = data ?? Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
         CommandLine.TryParse(["--frames", "1", "--data-dir", dir, "--seed", "1"], out var o, out _);
         int rc;
-        using (var host = new DesktopHost(o)) rc = host.Run();
-        Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        long shown;
+        using (var host = new DesktopHost(o))
+        {
+            rc = host.Run();        // returns once its one frame is on screen
+            shown = Stopwatch.GetTimestamp();
+        }
+        if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
+        {
+            var gi = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB, heap {gi.HeapSizeBytes / 1048576.0:F1} MiB, committed {gi.TotalCommittedBytes / 1048576.0:F1} MiB, gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; " +
+                                    $"JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms on all threads, " +
+                                    $"{System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the main one");
+        }
+        Report(shown);
         return rc;
+    }
+
+    // the monotonic clock is the same in parent and child: the parent takes the first frame's time from the stamp
+    static void Report(long shown)
+    {
+        Console.WriteLine(shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine(PeakMiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The process's peak resident memory (VmHWM) in MiB; 0 where /proc is absent.</summary>

@@ -139,7 +139,7 @@ public sealed class VerificationTests(ClusterFixture cluster)
 
     [Theory]
     [InlineData("--Kestrova:VerifySeconds=0", "replay_over_budget")]
-    [InlineData("--Kestrova:VerifyMemoryMegabytes=8", "replay_failed")]
+    [InlineData("--Kestrova:VerifyMemoryMegabytes=2", "replay_failed")]
     public async Task ReplayBeyondTheServersLimits_IsRefused(string setting, string code)
     {
         await using var server = await RunningServer.StartAsync(cluster, setting);

@@ -46,7 +46,7 @@ public static class DemoScene
             for (int x = 0; x < 32; x++)
             {
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(16, 16)) / 16f;
-                ring.pixels[y * 32 + x] = new Color(1, 1, 1, Math.Clamp((1f - d) * 3f, 0f, 1f));
+                ring.Set(y * 32 + x, new Color(1, 1, 1, Math.Clamp((1f - d) * 3f, 0f, 1f)));
             }
         var roundSprite = new Sprite { texture = ring, name = "round" };
         for (int i = 0; i < 40; i++)

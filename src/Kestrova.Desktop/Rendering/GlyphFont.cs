@@ -31,19 +31,51 @@ sealed unsafe class GlyphFont : IDisposable
         return cps.ToArray();
     }
 
+    static readonly object preparing = new();
+    static Task<Rasterised?[]>? prepared;
+
+    /// <summary>Starts rasterising both atlases on a worker (the large one at a display scale of 1), so the window can
+    /// open meanwhile; the constructor takes them up, or makes them itself if this was not called.</summary>
+    public static void Prepare()
+    {
+        lock (preparing)
+            prepared ??= Task.Run(() =>
+            {
+                string path = FontPath();
+                if (!File.Exists(path)) return new Rasterised?[2];
+                var data = File.ReadAllBytes(path);
+                var cps = Codepoints();
+                return new[] { Rasterise(data, SmallSize, cps), Rasterise(data, LargeSize, cps) };
+            });
+    }
+
+    static string FontPath() => Path.Combine(AppContext.BaseDirectory, "assets", FileName);
+
     /// <param name="displayScale">the display's scale factor: on a high-DPI screen big text is drawn that much larger, so
     /// the large atlas is made that much finer (up to 2.5 times)</param>
     public GlyphFont(LogBuffer log, float displayScale = 1f)
     {
         this.log = log;
-        string path = Path.Combine(AppContext.BaseDirectory, "assets", FileName);
+        string path = FontPath();
         if (File.Exists(path))
         {
+            Rasterised?[] made;
+            lock (preparing) made = prepared is null ? new Rasterised?[2] : prepared.Result;
+            lock (preparing) prepared = null;        // a second renderer makes its own
             var cps = Codepoints();
-            font = Raylib.LoadFontEx(path, SmallSize, cps, cps.Length);
             int largeSize = (int)(LargeSize * Math.Clamp(float.IsFinite(displayScale) ? displayScale : 1f, 1f, 2.5f));
-            large = Raylib.LoadFontEx(path, largeSize, cps, cps.Length);
+            byte[]? data = null;
+            var small = made[0] ?? Rasterise(data ??= File.ReadAllBytes(path), SmallSize, cps);
+            if (made[1] is { } l && l.size != largeSize) { l.Free(); made[1] = null; }
+            var big = made[1] ?? Rasterise(data ??= File.ReadAllBytes(path), largeSize, cps);
+            font = small?.Upload() ?? default;
+            large = big?.Upload() ?? default;
             owned = font.GlyphCount > 0 && large.GlyphCount == font.GlyphCount;
+            if (!owned)
+            {
+                if (font.GlyphCount > 0) Raylib.UnloadFont(font);
+                if (large.GlyphCount > 0) Raylib.UnloadFont(large);
+            }
         }
         if (!owned)
         {
@@ -118,5 +150,50 @@ sealed unsafe class GlyphFont : IDisposable
         if (!owned) return;
         Raylib.UnloadFont(font);
         Raylib.UnloadFont(large);
+    }
+
+    /// <summary>One atlas made on the CPU the way raylib's LoadFontEx makes it (any thread), waiting for its texture.</summary>
+    internal sealed class Rasterised
+    {
+        public int size, count;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+
+        /// <summary>The texture made on the window's thread; the font then owns what was rasterised.</summary>
+        public Font Upload()
+        {
+            var f = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
+                               Texture = Raylib.LoadTextureFromImage(atlas) };
+            Raylib.UnloadImage(atlas);
+            return f;
+        }
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(atlas);
+        }
+    }
+
+    const int Padding = 4;      // raylib's own padding round each glyph of a TrueType atlas
+
+    static Rasterised? Rasterise(byte[] data, int size, int[] cps)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
+        // as LoadFontEx leaves them: each glyph's picture cut from the atlas
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterised { size = size, count = cps.Length, glyphs = glyphs, recs = recs, atlas = atlas };
     }
 }

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Kestrova.Platform;
-using Color = Kestrova.Platform.Color;
 using Image = Raylib_cs.Image;
 
 namespace Kestrova.Desktop;
@@ -26,13 +25,9 @@ sealed unsafe class TextureCache : IDisposable
     {
         int w = Math.Max(1, t.width), h = Math.Max(1, t.height);
         byte* data = (byte*)Raylib.MemAlloc((uint)(w * h * 4));
-        var px = t.pixels;
-        for (int i = 0; i < w * h; i++)
-        {
-            var c = i < px.Length ? px[i] : Color.clear;
-            data[i * 4] = ColorBytes.B(c.r); data[i * 4 + 1] = ColorBytes.B(c.g);
-            data[i * 4 + 2] = ColorBytes.B(c.b); data[i * 4 + 3] = ColorBytes.B(c.a);
-        }
+        var target = new Span<byte>(data, w * h * 4);
+        target.Clear();
+        t.rgba.AsSpan(0, Math.Min(t.rgba.Length, target.Length)).CopyTo(target);
         var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);

@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
+        GlyphFont.Prepare();        // and the font's glyphs
         Replay? replay = null;
         if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
         int seed = seedUsed = Launch.Seed(options);
@@ -53,12 +54,17 @@ public sealed class DesktopHost : IDisposable
         if (firstRun) ImportWindowFile(e);
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
-        // The scene is built on a worker while the window opens and the font loads: nothing else touches
-        // the engine until the two meet below (the log is safe to share), and a scene plays no sound
-        // before its first frame.
+        // The services client (its database opened) and then the scene are made on a worker while the window
+        // opens and the font loads: nothing else touches the engine until the two meet below (the log is safe
+        // to share), and a scene plays no sound before its first frame.
         // a replay submits nothing: the services client is made only for a game
-        if (replay is null) services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
-        var build = replay is null ? Task.Run(() => Launch.Start(e, options, seed)) : Task.FromResult(true);
+        var build = replay is null
+            ? Task.Run(() =>
+            {
+                services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
+                return Launch.Start(e, options, seed);
+            })
+            : Task.FromResult(true);
         if (!OpenWindow(firstRun)) { build.Wait(); return 2; }
         float dpi = Raylib.GetWindowScaleDPI().X;
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };

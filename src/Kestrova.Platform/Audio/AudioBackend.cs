@@ -25,31 +25,29 @@ public readonly record struct PlayedCue(string clip, bool oneShot, float volume,
 /// <summary>The engine's sound: the backend in use and the record of every play.</summary>
 public sealed class AudioModule : EngineModule
 {
-    public const int MaxRecorded = 10_000;
+    /// <summary>How many of the latest plays are kept; older ones are forgotten, so a long session holds no more.</summary>
+    public const int MaxRecorded = 1024;
 
     /// <summary>Set by the host; headless: a silent one that keeps time.</summary>
     public IAudioBackend backend = new SilentAudioBackend();
 
-    readonly List<PlayedCue> playedList = new();
+    readonly PlayedLog log = new(MaxRecorded);
 
-    /// <summary>Every play so far, oldest first (the oldest are dropped beyond <see cref="MaxRecorded"/>).</summary>
-    public IReadOnlyList<PlayedCue> played => playedList;
+    /// <summary>The latest plays, oldest first (at most <see cref="MaxRecorded"/>).</summary>
+    public IReadOnlyList<PlayedCue> played => log;
 
-    /// <summary>How many plays of the named clip were recorded.</summary>
+    /// <summary>How many of the kept plays were of the named clip.</summary>
     public int CountOf(string clipName)
     {
         int n = 0;
-        for (int i = 0; i < playedList.Count; i++) if (playedList[i].clip == clipName) n++;
+        for (int i = 0; i < log.Count; i++) if (log[i].clip == clipName) n++;
         return n;
     }
 
-    public void ClearPlayed() => playedList.Clear();
+    public void ClearPlayed() => log.Clear();
 
-    internal void Record(AudioClip clip, bool oneShot, float volume)
-    {
-        if (playedList.Count >= MaxRecorded) playedList.RemoveRange(0, MaxRecorded / 2);
-        playedList.Add(new PlayedCue(clip.name, oneShot, volume, engine.FrameCount));
-    }
+    internal void Record(AudioClip clip, bool oneShot, float volume) =>
+        log.Add(new PlayedCue(clip.name, oneShot, volume, engine.FrameCount));
 
     /// <summary>What a source's own clip (music) and its one-shots (effects) are multiplied by, from the player's settings.</summary>
     public float musicGain { get; private set; } = 1f;
@@ -111,4 +109,27 @@ public sealed class SilentAudioBackend : IAudioBackend
     public float master { get; private set; } = 1f;
     public void SetMasterVolume(float volume) => master = volume;
     public void Update(float unscaledDeltaTime) => clock += unscaledDeltaTime;
+}
+
+/// <summary>The latest plays in a ring made once: recording one never allocates.</summary>
+sealed class PlayedLog(int capacity) : IReadOnlyList<PlayedCue>
+{
+    readonly PlayedCue[] ring = new PlayedCue[capacity];
+    int first, count;
+
+    public int Count => count;
+
+    public PlayedCue this[int index] =>
+        (uint)index < (uint)count ? ring[(first + index) % ring.Length] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public void Add(PlayedCue cue)
+    {
+        if (count < ring.Length) ring[(first + count++) % ring.Length] = cue;
+        else { ring[first] = cue; first = (first + 1) % ring.Length; }
+    }
+
+    public void Clear() { first = 0; count = 0; Array.Clear(ring); }
+
+    public IEnumerator<PlayedCue> GetEnumerator() { for (int i = 0; i < count; i++) yield return this[i]; }
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

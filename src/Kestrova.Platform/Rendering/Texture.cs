@@ -1,10 +1,12 @@
 namespace Kestrova.Platform;
 
-/// <summary>CPU pixels (row 0 at the top), made once by the scene; the host uploads it once and again after <see cref="Apply"/>.</summary>
+/// <summary>CPU pixels (row 0 at the top), made once by the scene; the host uploads it once and again after <see cref="Apply"/>.
+/// Kept as the bytes the screen gets (RGBA, 4 a pixel), a quarter of float colours.</summary>
 public sealed class Texture
 {
     public readonly int width, height;
-    public readonly Color[] pixels;
+    /// <summary>R, G, B, A of each pixel, row by row.</summary>
+    public readonly byte[] rgba;
     public string name = "texture";
     /// <summary>Bumped by <see cref="Apply"/>.</summary>
     public int version;
@@ -13,24 +15,39 @@ public sealed class Texture
     {
         this.width = Math.Max(1, width);
         this.height = Math.Max(1, height);
-        pixels = new Color[this.width * this.height];
+        rgba = new byte[this.width * this.height * 4];
     }
 
-    public Color GetPixel(int x, int y) => (uint)x < (uint)width && (uint)y < (uint)height ? pixels[y * width + x] : Color.clear;
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return Color.clear;
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
 
     public void SetPixel(int x, int y, Color c)
     {
-        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = c;
+        if ((uint)x < (uint)width && (uint)y < (uint)height) Set(y * width + x, c);
     }
 
-    public void Fill(Color c) => Array.Fill(pixels, c);
+    /// <summary>The pixel at <paramref name="index"/> (y × width + x).</summary>
+    public void Set(int index, Color c)
+    {
+        int i = index * 4;
+        rgba[i] = Color.ToByte(c.r); rgba[i + 1] = Color.ToByte(c.g); rgba[i + 2] = Color.ToByte(c.b); rgba[i + 3] = Color.ToByte(c.a);
+    }
+
+    public void Fill(Color c)
+    {
+        for (int i = 0; i < width * height; i++) Set(i, c);
+    }
 
     /// <summary>Fills every pixel from a function of (u, v) in 0..1 at the pixel centres, v down from the top.</summary>
     public void Fill(Func<float, float, Color> shade)
     {
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
-                pixels[y * width + x] = shade((x + 0.5f) / width, (y + 0.5f) / height);
+                Set(y * width + x, shade((x + 0.5f) / width, (y + 0.5f) / height));
     }
 
     /// <summary>Tells the host the pixels changed.</summary>

@@ -10,9 +10,10 @@ namespace Kestrova.Platform;
 public sealed class ReplayRecorder
 {
     readonly Engine engine;
-    byte[] buf = new byte[1 << 16];
+    // room for some 18 minutes at 60 fps (two bytes and one check a steady frame) before either grows mid-run
+    byte[] buf = new byte[1 << 17];
     int len;
-    byte[] hashes = new byte[1 << 14];
+    byte[] hashes = new byte[1 << 16];
     int frames;
     uint dtBits;
     int dtTicks = -1;                    // the last step in ticks of 1/8192 s, −1 when it was not whole ticks

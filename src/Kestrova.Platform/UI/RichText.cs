@@ -22,8 +22,12 @@ public static class RichText
         baseSize = ClampSize(baseSize);
         if (text.IndexOf('<') < 0) { runs.Add(new TextRun(text, baseSize)); return; }
 
-        var tags = new List<Tag>();
-        var open = new Stack<int>();
+        // scratch kept per thread: a label that changes often makes only its runs' texts
+        var tags = scratchTags ??= new List<Tag>();
+        var open = scratchOpen ??= new Stack<int>();
+        var sizes = scratchSizes ??= new Stack<float>();
+        var sb = scratchText ??= new StringBuilder();
+        tags.Clear(); open.Clear(); sizes.Clear(); sb.Clear();
         for (int i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
         {
             if (TryOpen(text, i, out int end, out float size)) { open.Push(tags.Count); tags.Add(new Tag(i, end, size, true)); }
@@ -36,9 +40,7 @@ public static class RichText
             }
         }
 
-        var sizes = new Stack<float>();
         float current = baseSize;
-        var sb = new StringBuilder(text.Length);
         int pos = 0;
         foreach (var tag in tags)
         {
@@ -51,7 +53,13 @@ public static class RichText
         }
         sb.Append(text, pos, text.Length - pos);
         Flush(runs, sb, current);
+        if (sb.Capacity > 4096) scratchText = null;      // one huge label does not keep its buffer
     }
+
+    [ThreadStatic] static List<Tag>? scratchTags;
+    [ThreadStatic] static Stack<int>? scratchOpen;
+    [ThreadStatic] static Stack<float>? scratchSizes;
+    [ThreadStatic] static StringBuilder? scratchText;
 
     /// <summary>The text without its mark-up.</summary>
     public static string Strip(string? text) => new RichTextCache().Plain(text, 32, true);
@@ -100,7 +108,7 @@ internal sealed class RichTextCache
     string? text;
     float size = float.NaN;
     bool rich;
-    string plain = "";
+    string? plain = "";
     readonly List<TextRun> runs = new(2);
 
     public IReadOnlyList<TextRun> Get(string? value, float baseSize, bool richText)
@@ -112,6 +120,13 @@ internal sealed class RichTextCache
     public string Plain(string? value, float baseSize, bool richText)
     {
         Refresh(value, baseSize, richText);
+        // made when asked for: the renderer wants only the runs
+        if (plain is null)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < runs.Count; i++) sb.Append(runs[i].text);
+            plain = sb.ToString();
+        }
         return plain;
     }
 
@@ -127,9 +142,6 @@ internal sealed class RichTextCache
             runs.Clear();
             if (!string.IsNullOrEmpty(value)) runs.Add(new TextRun(value, RichText.ClampSize(baseSize)));
         }
-        if (runs.Count == 1) { plain = runs[0].text; return; }
-        var sb = new StringBuilder();
-        for (int i = 0; i < runs.Count; i++) sb.Append(runs[i].text);
-        plain = sb.ToString();
+        plain = runs.Count == 0 ? "" : runs.Count == 1 ? runs[0].text : null;
     }
 }

@@ -9,6 +9,7 @@ public static class NumberTexts
 {
     static readonly Dictionary<int, string> grouped = new();
     static readonly Dictionary<int, string> hundredths = new();
+    static readonly Dictionary<(int count, string name), string> ammo = new();
     static CultureInfo? culture;
 
     /// <summary>"#,#" of a whole number above 0, and "0" otherwise: how the batteries write their rounds.</summary>
@@ -32,6 +33,24 @@ public static class NumberTexts
         return s;
     }
 
+    /// <summary>"0" of the count, a space and the weapon's short name: how the ship writes what is loaded.</summary>
+    public static string Ammo(int count, string nameShort)
+    {
+        // a scene is built on a worker while other engines (tests, a guest) may write theirs
+        lock (ammo)
+        {
+            Check();
+            if (!ammo.TryGetValue((count, nameShort), out var s)) ammo[(count, nameShort)] = s = NumberFormat.Plain(count) + " " + nameShort;
+            return s;
+        }
+    }
+
+    /// <summary>Makes the ammunition texts from a full magazine down to 0 now, so firing it empty makes none.</summary>
+    public static void WarmAmmo(int full, string nameShort)
+    {
+        for (int i = Math.Min(full, 100_000); i >= 0; i--) Ammo(i, nameShort);
+    }
+
     /// <summary>Makes the texts of every count up to <paramref name="count"/> now, at activation, not mid-fight.</summary>
     public static void WarmRounds(int count)
     {
@@ -53,5 +72,6 @@ public static class NumberTexts
         culture = now;
         grouped.Clear();
         hundredths.Clear();
+        ammo.Clear();
     }
 }

@@ -92,8 +92,8 @@ public static class ShipArt
                 float halo = MathF.Exp(-across * across * 5f) * 0.7f * MathF.Sqrt(head);
                 float a = Maths.Clamp01((core + halo) * tail);
                 float white = Maths.Clamp01(core * 1.4f);
-                t.pixels[y * w + x] = new Color(glow.r + (1f - glow.r) * white, glow.g + (1f - glow.g) * white,
-                                                glow.b + (1f - glow.b) * white, a);
+                t.Set(y * w + x, new Color(glow.r + (1f - glow.r) * white, glow.g + (1f - glow.g) * white,
+                                                glow.b + (1f - glow.b) * white, a));
             }
         return t;
     }

@@ -24,46 +24,53 @@ internal static class Starfield
     {
         var rng = new RandomSource(seed);
         var tex = new Texture(Width, Height) { name = "starfield" };
-        var px = tex.pixels;
-        var deep = new Color(0.012f, 0.016f, 0.04f);
-        var violet = new Color(0.16f, 0.06f, 0.22f);
-        var teal = new Color(0.03f, 0.12f, 0.2f);
-
         var cloudA = Noise(rng, 7, 5);
         var cloudB = Noise(rng, 11, 7);
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float u = x / (float)Width, v = y / (float)Height;
-                float a = Sample(cloudA, 7, 5, u, v), b = Sample(cloudB, 11, 7, u, v);
-                float nebulaA = MathF.Pow(a, 3f) * 0.55f, nebulaB = MathF.Pow(b, 3f) * 0.5f;
-                var c = deep;
-                c = Color.Lerp(c, violet, nebulaA);
-                c = Color.Lerp(c, teal, nebulaB);
-                px[y * Width + x] = c;
-            }
 
+        // the stars land on a few thousand pixels: those are summed in full colour over the nebula and the rest of
+        // the picture goes straight to bytes, so no float copy of the whole picture is ever held
+        var lit = new Dictionary<int, Color>(16_384);
+        void Add(int x, int y, Color c)
+        {
+            if ((uint)x >= Width || (uint)y >= Height) return;
+            int i = y * Width + x;
+            var p = lit.TryGetValue(i, out var seen) ? seen : Nebula(cloudA, cloudB, x, y);
+            lit[i] = new Color(MathF.Min(1f, p.r + c.r), MathF.Min(1f, p.g + c.g), MathF.Min(1f, p.b + c.b), 1f);
+        }
         for (int i = 0; i < 2600; i++)
         {
             int x = (int)rng.Below(Width), y = (int)rng.Below(Height);
             float bright = MathF.Pow(rng.Value(), 2.2f) * 0.85f + 0.15f;
             float tint = rng.Value();
             var star = tint < 0.15f ? new Color(1f, 0.85f, 0.7f) : tint > 0.85f ? new Color(0.7f, 0.82f, 1f) : Color.white;
-            Add(px, x, y, star * bright);
+            Add(x, y, star * bright);
             if (bright > 0.8f)   // the brightest get a small glow
             {
                 var glow = star * (bright * 0.35f);
-                Add(px, x + 1, y, glow); Add(px, x - 1, y, glow); Add(px, x, y + 1, glow); Add(px, x, y - 1, glow);
+                Add(x + 1, y, glow); Add(x - 1, y, glow); Add(x, y + 1, glow); Add(x, y - 1, glow);
             }
         }
+
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = y * Width + x;
+                tex.Set(i, lit.TryGetValue(i, out var c) ? c : Nebula(cloudA, cloudB, x, y));
+            }
         return tex;
     }
 
-    static void Add(Color[] px, int x, int y, Color c)
+    static readonly Color Deep = new(0.012f, 0.016f, 0.04f), Violet = new(0.16f, 0.06f, 0.22f), Teal = new(0.03f, 0.12f, 0.2f);
+
+    static Color Nebula(float[] cloudA, float[] cloudB, int x, int y)
     {
-        if ((uint)x >= Width || (uint)y >= Height) return;
-        ref var p = ref px[y * Width + x];
-        p = new Color(MathF.Min(1f, p.r + c.r), MathF.Min(1f, p.g + c.g), MathF.Min(1f, p.b + c.b), 1f);
+        float u = x / (float)Width, v = y / (float)Height;
+        float a = Sample(cloudA, 7, 5, u, v), b = Sample(cloudB, 11, 7, u, v);
+        float nebulaA = MathF.Pow(a, 3f) * 0.55f, nebulaB = MathF.Pow(b, 3f) * 0.5f;
+        var c = Deep;
+        c = Color.Lerp(c, Violet, nebulaA);
+        c = Color.Lerp(c, Teal, nebulaB);
+        return c;
     }
 
     static float[] Noise(RandomSource rng, int cols, int rows)

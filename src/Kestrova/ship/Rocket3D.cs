@@ -152,13 +152,16 @@ public partial class Rocket3D : Behaviour
 
     void WritePrimaryLabel()
     {
-        if (primaryAmmoText is not null) primaryAmmoText.text = AmmoLabel(primaryLoaded, primaryNameShort);
+        if (primaryAmmoText is null) return;
+        // the labels of a whole magazine are made once, so a held trigger makes no garbage
+        if (primaryLoaded == primaryAmmo) NumberTexts.WarmAmmo(primaryAmmo, primaryNameShort);
+        primaryAmmoText.text = NumberTexts.Ammo(primaryLoaded, primaryNameShort);
     }
 
     void WriteSecondaryLabel()
     {
-        if (secondaryAmmoText is not null) secondaryAmmoText.text = AmmoLabel(secondaryLoaded, secondaryNameShort);
+        if (secondaryAmmoText is null) return;
+        if (secondaryLoaded == secondaryAmmo) NumberTexts.WarmAmmo(secondaryAmmo, secondaryNameShort);
+        secondaryAmmoText.text = NumberTexts.Ammo(secondaryLoaded, secondaryNameShort);
     }
-
-    static string AmmoLabel(int count, string nameShort) => NumberFormat.Plain(count) + " " + nameShort;
 }

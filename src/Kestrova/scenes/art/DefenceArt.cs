@@ -158,7 +158,7 @@ static class DefenceArt
                     float u = (x + 0.5f) / w, vv = (y + 0.5f) / h;
                     float glint = MathF.Exp(-MathF.Pow((u + vv * 0.4f - sweep) * 7f, 2f));
                     var c = border ? frame : Color.Lerp(cell, new Color(0.75f, 0.9f, 1f), glint * 0.8f);
-                    t.pixels[y * w + x] = c;
+                    t.Set(y * w + x, c);
                 }
             frames[f] = t;
         }

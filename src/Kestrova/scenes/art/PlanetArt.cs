@@ -75,7 +75,7 @@ static class PlanetArt
                 float capLine = 0.9f - 0.22f * edge;
                 if (MathF.Abs(n.Y) > capLine) c = Color.Lerp(c, ice, Maths.Clamp01((MathF.Abs(n.Y) - capLine) * 40f));
                 if (cloud > 0.6f) c = Color.Lerp(c, Color.white, MathF.Min(1f, (cloud - 0.6f) * 3.5f));
-                tex.pixels[y * width + x] = c;
+                tex.Set(y * width + x, c);
             }
         }
         return tex;

@@ -52,7 +52,7 @@ internal static class FlatArt
                 float limb = MathF.Sqrt(MathF.Max(0f, 1f - r * r));
                 float light = 0.45f + 0.35f * limb + 0.15f * (p.Y - p.X) * 0.5f;
                 float v = Maths.Clamp01(light * (land > 0.52f ? 1.1f : 0.78f));
-                t.pixels[y * size + x] = new Color(v, v, v, alpha);
+                t.Set(y * size + x, new Color(v, v, v, alpha));
             }
         return t;
     }
@@ -70,7 +70,7 @@ internal static class FlatArt
                 float light = 0.72f + 0.16f * (p.Y - p.X) * 0.5f;
                 float rim = Maths.Clamp01(1f + d / 0.12f);
                 float v = Maths.Clamp01(light + 0.28f * rim);
-                t.pixels[y * Size + x] = new Color(v, v, v, alpha);
+                t.Set(y * Size + x, new Color(v, v, v, alpha));
             }
         return t;
     }
