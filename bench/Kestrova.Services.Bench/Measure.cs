@@ -7,6 +7,13 @@ static class Measure
     public static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(p * sorted.Count))];
 
+    /// <summary>Sorts the times in place and gives the middle one.</summary>
+    public static double Median(List<double> times)
+    {
+        times.Sort();
+        return Percentile(times, 0.5);
+    }
+
     /// <summary>CPU seconds used so far by PostgreSQL's postmaster and its backends.</summary>
     public static double PostgresCpu(int postmaster)
     {

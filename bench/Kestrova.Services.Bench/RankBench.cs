@@ -91,8 +91,7 @@ static class RankBench
             if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {res.StatusCode}");
             if (i > 0) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds); // the first warms the plan and the pages
         }
-        times.Sort();
-        return Measure.Percentile(times, 0.5);
+        return Measure.Median(times);
     }
 
     static async Task Exec(NpgsqlConnection db, string sql, params object[] args)

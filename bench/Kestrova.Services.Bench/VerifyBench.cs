@@ -45,7 +45,7 @@ static class VerifyBench
                 if (!outcome.Played) throw new InvalidOperationException($"{what}: {outcome.error} {outcome.message}");
                 if (i > 0) { child.Add(clock.Elapsed.TotalMilliseconds); childPlay.Add(outcome.playMs); }
             }
-            double inMs = Median(inProcess), childMs = Median(child), playMs = Median(childPlay);
+            double inMs = Measure.Median(inProcess), childMs = Measure.Median(child), playMs = Measure.Median(childPlay);
             byLength.Add((minutes, childMs));
             Console.WriteLine(string.Create(c,
                 $"{what}: {totals.seconds / 60:0.0} min of game time, {file.Length / 1024.0:0.0} KB replay; medians of {Rounds}:"));
@@ -99,11 +99,5 @@ static class VerifyBench
         var replay = host.engine.recorder!.last!;
         var totals = host.engine.GetModule<GameServicesModule>().LastRun!.Value;
         return ($"{(bot ? "bot" : "undefended")} run, seed {seed}", ReplayFile.Write(replay), totals, replay.finalHash.ToString("x16", CultureInfo.InvariantCulture));
-    }
-
-    static double Median(List<double> v)
-    {
-        v.Sort();
-        return v[v.Count / 2];
     }
 }

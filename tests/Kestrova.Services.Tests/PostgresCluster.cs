@@ -71,7 +71,8 @@ public sealed class PostgresCluster : IDisposable
             throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} exited {p.ExitCode}: {err.Result}{outText.Result}");
     }
 
-    static int FreePort()
+    /// <summary>A loopback port nothing listens on once this returns.</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -30,14 +30,7 @@ static class RecordedRuns
             using var host = new HeadlessHost(GameScenes.Install, seed, null, typeof(GameScenes).Assembly);
             host.LoadScene(GameScenes.Game);
             host.Step();
-            host.Click("playButton");
-            Assert.True(host.RunUntil(() => Kestrova.Game.g!.gameActive, 10f), "the run never started");
-            for (int i = 0; i < 3; i++)
-            {
-                host.Tap(KeyCode.Space);
-                host.Steps(30);
-            }
-            Assert.True(host.RunUntil(() => !Kestrova.Game.g!.gameActive, 600f, 1f / 30f), "the planet never fell");
+            PlayUntilThePlanetFalls(host);
             host.Step();
             var replay = host.engine.recorder!.last!;
             var totals = host.engine.GetModule<GameServicesModule>().LastRun!.Value;
@@ -45,6 +38,19 @@ static class RecordedRuns
             played[seed] = run;
             return run;
         }
+    }
+
+    /// <summary>A player's run from the menu: Play, a few shots, and the undefended planet falls.</summary>
+    public static void PlayUntilThePlanetFalls(HeadlessHost host)
+    {
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Kestrova.Game.g!.gameActive, 10f), "the run never started");
+        for (int i = 0; i < 3; i++)
+        {
+            host.Tap(KeyCode.Space);
+            host.Steps(30);
+        }
+        Assert.True(host.RunUntil(() => !Kestrova.Game.g!.gameActive, 600f, 1f / 30f), "the planet never fell");
     }
 
     /// <summary>A run still going when the game closed: its replay has no game over.</summary>

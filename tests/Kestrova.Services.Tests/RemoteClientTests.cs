@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Kestrova.Platform;
 
 namespace Kestrova.Services.Tests;
@@ -54,14 +52,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     /// <summary>A real run, as a player's: Play, a few shots, and the undefended planet falls. Its replay is the run's.</summary>
     static (long shots, long seconds) PlayToGameOver(HeadlessHost host)
     {
-        host.Click("playButton");
-        Assert.True(host.RunUntil(() => Kestrova.Game.g!.gameActive, 10f), "the run never started");
-        for (int i = 0; i < 3; i++)
-        {
-            host.Tap(KeyCode.Space);
-            host.Steps(30);
-        }
-        Assert.True(host.RunUntil(() => !Kestrova.Game.g!.gameActive, 600f, 1f / 30f), "the planet never fell");
+        RecordedRuns.PlayUntilThePlanetFalls(host);
         var g = Kestrova.Game.g!;
         return (g.getTotalShots(), (long)g.gameTime);
     }
@@ -181,7 +172,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     [Fact]
     public void UnreachableServer_SignInFails_AndPlayGoesOn()
     {
-        var (host, _) = Game(new Uri($"http://127.0.0.1:{ClosedPort()}"), "Ada");
+        var (host, _) = Game(new Uri($"http://127.0.0.1:{PostgresCluster.FreePort()}"), "Ada");
         using var _ = host;
         Assert.True(Until(host, () => Status(host) == "Sign-in failed"), "status: " + Status(host));
         host.Click("playButton");
@@ -216,14 +207,5 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         // the menu comes back; the client keeps its session, whose next requests fail until the server is back
         host.Click("menuButton");
         Assert.True(Until(host, () => host.FindAny("menuUI") is { activeSelf: true } && Status(host) == "Signed in as: Bea"), "after the reload: " + Status(host));
-    }
-
-    static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

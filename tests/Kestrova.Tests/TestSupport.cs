@@ -10,9 +10,12 @@ public static class GameHost
 {
     public static HeadlessHost Create(int seed = 1, string? dataDir = null, int scene = GameScenes.Game)
     {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        dataDir ??= NewDataDir();
         var host = new HeadlessHost(GameScenes.Install, seed, dataDir, typeof(GameScenes).Assembly);
         host.LoadScene(scene);
         return host;
     }
+
+    /// <summary>A fresh data directory of the test's own, not yet made.</summary>
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
 }

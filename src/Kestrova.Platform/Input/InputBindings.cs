@@ -106,8 +106,6 @@ public sealed class InputBindings
         return null;
     }
 
-    internal bool Has(InputAction a, KeyCode k) => k != KeyCode.None && (a.current[0] == k || a.current[1] == k || a.current[2] == k);
-
     internal bool AnyHeld(InputState s, InputAction? a) =>
         a is not null && (s.Held(a.current[0]) || s.Held(a.current[1]) || s.Held(a.current[2]));
 

@@ -18,8 +18,6 @@ public static class KeyNames
 
     public static bool IsGamepad(KeyCode k) => k is >= KeyCode.JoystickButton0 and <= KeyCode.JoystickDpadRight;
 
-    public static bool IsKeyboard(KeyCode k) => k is > KeyCode.None and < KeyCode.JoystickButton0;
-
     /// <summary>What a player reads on a key cap or in a hint: "Space", "←", "Esc", "Pad A".</summary>
     public static string Label(KeyCode k) => k switch
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kestrova;
 
-/// <summary>What the defences do alike: the batteries' aimed shot and reload price, and one log line per missing scene piece.</summary>
+/// <summary>What the defences do alike: the batteries' aimed shot and paid reload, and one log line per missing scene piece.</summary>
 internal static class DefenceShots
 {
     /// <summary>Clones the projectile at the muzzle and sends it at the target's present position, facing where it flies.
@@ -35,6 +35,32 @@ internal static class DefenceShots
         if (wide is <= int.MaxValue and >= int.MinValue) return true;
         // a wrapped price would charge a wrong, even negative, amount: no balance can pay this one
         Debug.Log($"{battery.GetType().Name}: reload refused, {missing} x {perRound} does not fit a 32-bit price");
+        return false;
+    }
+
+    /// <summary>A battery's reload up to the payment: refused with a log line when there is no game to pay it, or with a
+    /// shortfall popup when the price cannot be paid; else the price is debited, and the caller loads the rounds and says
+    /// what was spent at <paramref name="at"/>.</summary>
+    public static bool PayForReload(Behaviour battery, GameObject? popupLocation, ref bool popupLogged, int perRound, int missing,
+        string shortOf, out Vector3 at, out float cost)
+    {
+        at = default;
+        cost = 0f;
+        var g = Game.g;
+        if (!EngineObject.IsAlive(g)) { Debug.Log($"{battery.GetType().Name}: reload refused, there is no Game to pay it"); return false; }
+        at = PopupAt(battery, popupLocation, ref popupLogged);
+        if (!Price(battery, perRound, missing, out int price, out long wide))
+        {
+            MessagePopup.Create(at, "Not enough funds to reload " + Count(missing) + shortOf + NumberFormat.Grouped(wide), 10, false);
+            return false;
+        }
+        cost = price;
+        if (cost < g.getBalance())
+        {
+            g.Debit(cost);
+            return true;
+        }
+        MessagePopup.Create(at, "Not enough funds to reload " + Count(missing) + shortOf + NumberFormat.Grouped(cost), 10, false);
         return false;
     }
 

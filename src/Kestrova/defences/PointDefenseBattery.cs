@@ -82,25 +82,12 @@ public class PointDefenseBattery : Behaviour
     {
         int missing = totalAmmo - ammoLoaded;
         if (missing <= 0) return;
-        var g = Game.g;
-        if (!IsAlive(g)) { Debug.Log("PointDefenseBattery: reload refused, there is no Game to pay it"); return; }
-        var at = DefenceShots.PopupAt(this, messagePopupObject, ref popupLogged);
-        if (!DefenceShots.Price(this, projectileCost, missing, out int price, out long wide))
-        {
-            MessagePopup.Create(at, "Not enough funds to reload " + DefenceShots.Count(missing) + Short + NumberFormat.Grouped(wide), 10, false);
-            return;
-        }
-        float cost = price;
-        if (cost < g.getBalance())
-        {
-            g.Debit(cost);
-            ammoLoaded += missing;
-            AudioManager.am?.PlayPrimaryReload();
-            if (ammoText is not null) ammoText.text = NumberFormat.Grouped(ammoLoaded);
-            enable = true;
-            MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + DefenceShots.Count(missing) + Bought, 10, true);
-        }
-        else MessagePopup.Create(at, "Not enough funds to reload " + DefenceShots.Count(missing) + Short + NumberFormat.Grouped(cost), 10, false);
+        if (!DefenceShots.PayForReload(this, messagePopupObject, ref popupLogged, projectileCost, missing, Short, out var at, out float cost)) return;
+        ammoLoaded += missing;
+        AudioManager.am?.PlayPrimaryReload();
+        if (ammoText is not null) ammoText.text = NumberFormat.Grouped(ammoLoaded);
+        enable = true;
+        MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + DefenceShots.Count(missing) + Bought, 10, true);
     }
 
     public int getAmmo() => ammoLoaded;

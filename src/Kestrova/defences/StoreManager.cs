@@ -45,7 +45,6 @@ public class StoreManager : Behaviour
     public int storeItem4_max = 1;
     int storeItem4_purchased;
 
-    bool locationLogged;
     // several sales in one visit would stack their messages, unreadable, on the one spot while the game is paused
     MessagePopup? lastMessage;
 
@@ -162,11 +161,7 @@ public class StoreManager : Behaviour
     Vector3 MessagePosition()
     {
         if (messagePopupObject is not null && IsAlive(messagePopupObject)) return messagePopupObject.transform.position;
-        if (!locationLogged)
-        {
-            locationLogged = true;
-            Debug.Log("StoreManager: no messagePopupObject in the scene; store messages show at the planet");
-        }
+        OnceLog.Say("StoreManager: no messagePopupObject in the scene; store messages show at the planet");
         return Vector3.Zero;
     }
 }

@@ -77,16 +77,25 @@ public static class DefenceSceneParts
 
     // ───── the modules beside the planet ─────
 
+    // a module waits switched off until it is bought; its weapon sits on top of its base
+    static (GameObject module, GameObject top) Module(string name, Vector3 place, Mesh baseMesh, float range,
+        string topName, float topHeight, Mesh topMesh)
+    {
+        var module = new GameObject(name);
+        module.SetActive(false);
+        module.transform.position = place;
+        Look(module, baseMesh);
+        Range(module, range);
+        var top = new GameObject(topName, module.transform);
+        top.transform.localPosition = new Vector3(0f, topHeight, -0.1f);
+        Look(top, topMesh);
+        return (module, top);
+    }
+
     static (GameObject module, GameObject? reload) PointDefenceModule(Transform? hud)
     {
-        var module = new GameObject("PointDefenseBattery");
-        module.SetActive(false);
-        module.transform.position = PointDefencePlace;
-        Look(module, DefenceArt.PointDefenceBase);
-        Range(module, PointDefenceRange);
-        var gun = new GameObject("PointDefenseGun", module.transform);
-        gun.transform.localPosition = new Vector3(0f, 0.95f, -0.1f);
-        Look(gun, DefenceArt.PointDefenceGun);
+        var (module, gun) = Module("PointDefenseBattery", PointDefencePlace, DefenceArt.PointDefenceBase, PointDefenceRange,
+            "PointDefenseGun", 0.95f, DefenceArt.PointDefenceGun);
 
         var battery = module.AddComponent<PointDefenseBattery>();
         battery.turretSprite = gun;
@@ -105,14 +114,8 @@ public static class DefenceSceneParts
 
     static (GameObject module, GameObject? reload) MissileModule(Transform? hud)
     {
-        var module = new GameObject("SBBMBattery");
-        module.SetActive(false);
-        module.transform.position = MissileBatteryPlace;
-        Look(module, DefenceArt.MissileBatteryBase);
-        Range(module, MissileBatteryRange);
-        var launcher = new GameObject("SBBMLauncher", module.transform);
-        launcher.transform.localPosition = new Vector3(0f, 1.05f, -0.1f);
-        Look(launcher, DefenceArt.MissileLauncher);
+        var (module, launcher) = Module("SBBMBattery", MissileBatteryPlace, DefenceArt.MissileBatteryBase, MissileBatteryRange,
+            "SBBMLauncher", 1.05f, DefenceArt.MissileLauncher);
 
         var battery = module.AddComponent<SBBMBattery>();
         battery.turretSprite = launcher;

@@ -16,11 +16,7 @@ internal static class ShipHud
         var stick = ctx.shipJoystick = Joystick(hud);
         rocket.joystick = stick;
 
-        var fire = Button("FireButton", hud, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f), "FIRE", null, 56,
-            new Color(0.78f, 0.18f, 0.14f, 0.85f));
-        fire.onPress.AddListener(rocket.shootButtonHeld);
-        fire.onRelease.AddListener(rocket.shootButtonReleased);
-        ctx.fireButton = fire.gameObject;
+        ctx.fireButton = FireButton(hud, rocket.shootButtonHeld, rocket.shootButtonReleased);
         ctx.missileButton = Button("MissileButton", hud, BottomRight, new Vector2(-360f, 70f), new Vector2(190f, 150f),
             "MISSILE", rocket.ShootMissile, 34).gameObject;
         ctx.reloadPrimaryButton = Button("ReloadPrimaryButton", hud, BottomRight, new Vector2(-70f, 350f), new Vector2(260f, 84f),
@@ -48,6 +44,16 @@ internal static class ShipHud
         var own = new GameObject("ShipCanvas");
         own.AddComponent<Canvas>().sortingOrder = 1;
         return own.transform;
+    }
+
+    /// <summary>The fire button: held, the ship fires; let go, it stops.</summary>
+    internal static GameObject FireButton(Transform hud, Action held, Action released)
+    {
+        var fire = Button("FireButton", hud, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f), "FIRE", null, 56,
+            new Color(0.78f, 0.18f, 0.14f, 0.85f));
+        fire.onPress.AddListener(held);
+        fire.onRelease.AddListener(released);
+        return fire.gameObject;
     }
 
     internal static Joystick Joystick(Transform hud)

@@ -64,13 +64,7 @@ public class SettingsFuzzTests
     [Fact]
     public async Task StrangeSettingsFiles_AreNotReadOrWrittenThrough()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-settings-fuzz", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var outside = Path.Combine(dir, "outside.txt");
-        File.WriteAllText(outside, "untouched");
-        string path = Path.Combine(dir, "settings.json");
-        File.CreateSymbolicLink(path, "/dev/zero");
-        File.CreateSymbolicLink(path + ".tmp", outside);
+        var (path, outside) = LinkedFileTrap.Make("kestrova-settings-fuzz", "settings.json");
         var log = new LogBuffer();
         var open = Task.Run(() => new Platform.Settings(path, log));
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));

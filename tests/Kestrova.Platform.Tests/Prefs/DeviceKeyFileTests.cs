@@ -6,13 +6,7 @@ public class DeviceKeyFileTests
     [Fact]
     public async Task StrangeKeyFiles_NeitherHangNorGetWrittenThrough_AndKeysStayPrivate()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-keys", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var outside = Path.Combine(dir, "outside.txt");
-        File.WriteAllText(outside, "untouched");
-        string path = Path.Combine(dir, "device-keys.json");
-        File.CreateSymbolicLink(path, "/dev/zero");
-        File.CreateSymbolicLink(path + ".tmp", outside);
+        var (path, outside) = LinkedFileTrap.Make("kestrova-keys", "device-keys.json");
         var log = new List<string>();
         var open = Task.Run(() => new DeviceKeys(path, log.Add));
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));

@@ -10,7 +10,7 @@ public class StartUpAndRunTests
     [Fact]
     public void StartUp_FreshScene_MenuStateWithCreditAndStoredBestTime()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        string dir = GameHost.NewDataDir();
         using (var first = GameHost.Create(dataDir: dir))
         {
             Preferences.SetFloat("Highscore", 42.5f);

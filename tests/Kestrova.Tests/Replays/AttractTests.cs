@@ -8,7 +8,7 @@ public class AttractTests
     [Fact]
     public void IdleMenu_FadesIntoABotRun_AndAKeyReturnsToTheMenuWithoutATrace()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        string dir = GameHost.NewDataDir();
         using var host = GameHost.Create(seed: 5, dataDir: dir);
         host.Steps(10);
         host.Input.pointer = new System.Numerics.Vector2(300f, 300f);     // moving the mouse counts as being there
@@ -56,7 +56,7 @@ public class AttractTests
     [Fact]
     public void AfterARecordRun_TheNextAttractShowsItBack_AndKeepsNothing()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        string dir = GameHost.NewDataDir();
         using var host = GameHost.Create(seed: 4, dataDir: dir);
         host.Step();
         host.Click("playButton");

@@ -55,7 +55,7 @@ public class ReplayFileTests
     [Fact]
     public void SavedRuns_KeepTheLastFiftyAndEveryRecord()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        string dir = GameHost.NewDataDir();
         var store = new ReplayStore(dir, new LogBuffer());
         var r = sample.Value;
         long t0 = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;

@@ -13,8 +13,23 @@ static class ReplayKit
         using var host = GameHost.Create(seed, dataDir, scene);
         Autoplay.Install(host.engine);
         host.RunSeconds(seconds, 1f / 30f);
+        return Finish(host, seed);
+    }
+
+    /// <summary>Cuts the host's run as the game closing would: its replay and the run's summary line.</summary>
+    public static (Replay replay, string line) Finish(HeadlessHost host, int seed)
+    {
         Kestrova.Replays.Finish(host.engine);
         return (host.engine.recorder!.last!, Autoplay.Summary(host.engine, seed));
+    }
+
+    /// <summary>Plays the replay and checks that it ends as the run did, on the same summary line. The caller disposes the player.</summary>
+    public static ReplayPlayer PlayMatching(Replay replay, string line, int seed)
+    {
+        var player = Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+        Assert.Equal(line, Autoplay.Summary(player.engine, seed));
+        return player;
     }
 
     public static ReplayPlayer Play(Replay r)

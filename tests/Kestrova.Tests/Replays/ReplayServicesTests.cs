@@ -9,7 +9,7 @@ public class ReplayServicesTests
     [Fact]
     public void SignedInRun_WatchedAgain_SubmitsNothingMore()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        string dir = GameHost.NewDataDir();
         using var host = new HeadlessHost(GameScenes.Install, 4, dir, typeof(GameScenes).Assembly);
         using var client = new LocalGameServices(host.engine, new LocalGameServicesOptions
         {

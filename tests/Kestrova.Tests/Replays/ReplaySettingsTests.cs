@@ -10,7 +10,7 @@ public class ReplaySettingsTests
     [Fact]
     public void RunWithReboundKeysMouseAimAndLargeHud_ReplaysExactly()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        var dir = GameHost.NewDataDir();
         using var host = new HeadlessHost(GameScenes.Install, 11, dir, typeof(GameScenes).Assembly);
         var s = host.engine.settings;
         s.touchScreen = false;                                   // no stick or buttons on screen
@@ -37,14 +37,10 @@ public class ReplaySettingsTests
         Assert.True(Game.g!.isPaused);
         Widgets.PointerClick(host, "resumeButton");
         host.Steps(20);
-        Kestrova.Replays.Finish(host.engine);
-        var replay = host.engine.recorder!.last!;
-        string line = Autoplay.Summary(host.engine, 11);
+        var (replay, line) = ReplayKit.Finish(host, 11);
         Assert.True(Game.g.getTotalShots() > 0, line);
 
-        using var player = ReplayKit.Play(replay);
-        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
-        Assert.Equal(line, Autoplay.Summary(player.engine, 11));
+        using var player = ReplayKit.PlayMatching(replay, line, 11);
         Assert.Equal(KeyCode.K, player.engine.input.bindings.Find(Controls.Fire)![InputBindings.KeySlot]);
     }
 }

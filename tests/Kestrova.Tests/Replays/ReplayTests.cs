@@ -66,14 +66,10 @@ public class ReplayTests
         host.Resume();
         host.engine.SetScreenSize(1280, 1024);
         host.Steps(30);
-        Kestrova.Replays.Finish(host.engine);
-        var replay = host.engine.recorder!.last!;
-        string line = Autoplay.Summary(host.engine, 9);
+        var (replay, line) = ReplayKit.Finish(host, 9);
         Assert.True(Game.g!.getTotalShots() > 0, line);
 
-        using var player = ReplayKit.Play(replay);
-        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
-        Assert.Equal(line, Autoplay.Summary(player.engine, 9));
+        using var player = ReplayKit.PlayMatching(replay, line, 9);
     }
 
     [Fact]
@@ -98,13 +94,9 @@ public class ReplayTests
         Widgets.PointerClick(host, "playButton");
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
         for (int i = 0; i < 6; i++) { host.Tap(KeyCode.Space); host.Steps(25); }
-        Kestrova.Replays.Finish(host.engine);
-        var replay = host.engine.recorder!.last!;
-        string line = Autoplay.Summary(host.engine, 21);
+        var (replay, line) = ReplayKit.Finish(host, 21);
 
-        using var player = ReplayKit.Play(replay);
-        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
-        Assert.Equal(line, Autoplay.Summary(player.engine, 21));
+        using var player = ReplayKit.PlayMatching(replay, line, 21);
     }
 
     [Fact]
@@ -119,14 +111,10 @@ public class ReplayTests
         host.Steps(2);
         Autoplay.Install(host.engine);
         host.RunSeconds(15f, 1f / 30f);
-        Kestrova.Replays.Finish(host.engine);
-        var replay = host.engine.recorder!.last!;
-        string line = Autoplay.Summary(host.engine, 17);
+        var (replay, line) = ReplayKit.Finish(host, 17);
         Assert.True(replay.start.frameCount > 1000 && replay.start.nextInstanceId > 1);
 
-        using var player = ReplayKit.Play(replay);
-        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
-        Assert.Equal(line, Autoplay.Summary(player.engine, 17));
+        using var player = ReplayKit.PlayMatching(replay, line, 17);
     }
 
     [Fact]

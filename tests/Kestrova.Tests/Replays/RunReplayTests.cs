@@ -18,12 +18,10 @@ public class RunReplayTests
         return host;
     }
 
-    static string TempDir() => Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
-
     [Fact]
     public void RecordRun_WatchedFromGameOver_PlaysToTheRecordedEndAndWritesNothing()
     {
-        string dir = TempDir();
+        string dir = GameHost.NewDataDir();
         using var host = RunToGameOver(dir);
         var store = host.engine.replayStore!;
         var saved = Assert.Single(store.Files());
@@ -54,7 +52,7 @@ public class RunReplayTests
     [Fact]
     public void GameOverChart_SamplesMatchTheRunsTotals()
     {
-        using var host = RunToGameOver(TempDir(), seed: 6);
+        using var host = RunToGameOver(GameHost.NewDataDir(), seed: 6);
         var g = Game.g!;
         var replay = host.engine.recorder!.last!;
         float[] T(string name) => replay.Track(name)!.values;

@@ -10,7 +10,7 @@ public class RebindingTests
     [Fact]
     public void Fire_ReboundOnTheSettingsScreen_IsWhatTheGameObeys_AndIsRemembered()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        var dir = GameHost.NewDataDir();
         using (var host = GameHost.Create(dataDir: dir))
         {
             host.Step();

@@ -11,7 +11,7 @@ public class RecordsWarningTests
     public void UnwritableDataFolder_IsToldOnTheMenuOnce_AndPlayGoesOn()
     {
         // a file where the data folder should be: no user, root included, can write there
-        var blocker = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        var blocker = GameHost.NewDataDir();
         Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
         File.WriteAllText(blocker, "");
         using var host = GameHost.Create(dataDir: Path.Combine(blocker, "data"));

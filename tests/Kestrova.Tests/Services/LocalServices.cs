@@ -20,7 +20,7 @@ internal sealed class LocalServices : IDisposable
 
     public LocalServices(string? dir = null, string? profile = null, string? databasePath = null)
     {
-        this.dir = dir ?? Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        this.dir = dir ?? GameHost.NewDataDir();
         host = new HeadlessHost(GameScenes.Install, 1, this.dir, typeof(GameScenes).Assembly);
         client = new LocalGameServices(host.engine, new LocalGameServicesOptions
         {

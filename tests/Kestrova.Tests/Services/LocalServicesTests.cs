@@ -56,7 +56,7 @@ public class LocalServicesTests
     public void SignInPrompt_ByKeysAlone_PicksAProfileOrBacksOut()
     {
         using (var first = new LocalServices(profile: "Bea")) { }
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        var dir = GameHost.NewDataDir();
         using (var made = new LocalServices(dir, profile: "Cal")) { made.host.Click("signInButton"); made.Settle(); }   // signed out again
         using (var made = new LocalServices(dir, profile: "Ada")) { made.host.Click("signInButton"); made.Settle(); }
 
@@ -194,7 +194,7 @@ public class LocalServicesTests
     [Fact]
     public void ScoreBoards_TopTenOfManyPlayers_AndThePlayersOwnRank()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrova-tests", Guid.NewGuid().ToString("N"));
+        var dir = GameHost.NewDataDir();
         using var s = new LocalServices(dir, profile: "Last");
         s.client.ReportScore(1, GPGSIds.leaderboard_rockstar, _ => { });
         s.Settle();

@@ -7,8 +7,6 @@ internal static class FlatParts
 {
     public readonly record struct Built(GameObject planetShield, GameObject turret, Rocket rocket);
 
-    static readonly Vector2 BottomRight = new(1f, 0f);
-
     public static Built Build(SceneContext ctx)
     {
         if (ctx.game is { } game)
@@ -110,11 +108,7 @@ internal static class FlatParts
         // on the ship, not the stick: the stick's object is hidden with the on-screen controls
         pivot.AddComponent<KeyboardStick>().stick = stick;
         rocket.joystick = stick;
-        var fire = Button("FireButton", hud, BottomRight, new Vector2(-70f, 70f), new Vector2(260f, 260f), "FIRE", null, 56,
-            new Color(0.78f, 0.18f, 0.14f, 0.85f));
-        fire.onPress.AddListener(rocket.shootButtonHeld);
-        fire.onRelease.AddListener(rocket.shootButtonReleased);
-        ctx.fireButton = fire.gameObject;
+        ctx.fireButton = ShipHud.FireButton(hud, rocket.shootButtonHeld, rocket.shootButtonReleased);
         ctx.rocketSprite = sprite;
         return rocket;
     }
