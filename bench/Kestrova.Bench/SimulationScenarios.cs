@@ -117,17 +117,8 @@ public static partial class Scenarios
     // the magazine (1,000) lasts the whole measurement
     static (double bytes, double ms) SteadyFiring(bool spawner)
     {
-        using var host = new HeadlessHost(GameScenes.Install, seed: 1);
-        host.LoadScene(GameScenes.Game);
-        host.Step();
-        Game.g!.StartGame();
-        host.FindAny("AsteroidSpawner")!.GetComponent<AsteroidSpawner>()!.enabled = spawner;
-        NewPlanet.p!.health = int.MaxValue;
+        using var host = FiringHost(spawner);
         var ship = Rocket3D.r!;
-        ship.canMove = true;
-        ship.ActivateSpeedFire();
-        ship.isPrimaryButtonHeld = true;
-        host.Steps(300);
         ship.ActivateSpeedFire();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
