@@ -40,7 +40,7 @@ public sealed class RunningServer : IAsyncDisposable
     {
         string conn = cluster.NewDatabase();
         var log = new ConcurrentQueue<string>();
-        string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Logging:LogLevel:Default=Debug", .. settings];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Kestrova:MigrateAtStart=true", "--Logging:LogLevel:Default=Debug", .. settings];
         var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -13,7 +13,7 @@ static class AchievementApi
 
     static async Task<IResult> List(HttpContext ctx, Store store, AchievementBook book)
     {
-        var rows = await store.AchievementsAsync(Auth.Of(ctx).profileId);
+        var rows = await store.AchievementsAsync(Auth.Of(ctx), ctx.RequestAborted);
         var list = new List<AchievementView>(book.All.Count);
         foreach (var a in book.All)
         {

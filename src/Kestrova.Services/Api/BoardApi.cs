@@ -71,7 +71,7 @@ static class BoardApi
             var (adds, step) = AchievementBook.Step(a, s.score);
             progress.Add(new(a.id, adds, step, a.target));
         }
-        if (await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, runDigest) is not { } kept)
+        if (await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, runDigest, ctx.RequestAborted) is not { } kept)
             return Refuse.With(StatusCodes.Status409Conflict, "replay_already_submitted", "this run's score is already on this board");
         var (best, newBest) = kept;
         return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), statusCode: StatusCodes.Status201Created);
@@ -90,7 +90,7 @@ static class BoardApi
         if (replay.Length > options.ReplayMaxBytes)
             return Refuse.With(StatusCodes.Status413PayloadTooLarge, "replay_too_large", $"a replay is at most {options.ReplayMaxBytes} bytes");
         RunTotals replayed;
-        if (await store.FindRunAsync(digest) is { } known)
+        if (await store.FindRunAsync(digest, abort) is { } known)
         {
             if (known.profileId != caller.profileId) return NotYours();
             replayed = known.run;
@@ -106,7 +106,7 @@ static class BoardApi
                     _ => Unprocessable,
                 }, outcome.error!, outcome.message!);
             replayed = outcome.run! with { endHash = outcome.endHash };
-            if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames) != caller.profileId) return NotYours();
+            if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames, abort) != caller.profileId) return NotYours();
         }
         if (ReplayCheck.Fails(b.runField, s.score, sent, replayed) is { } failed)
             return Refuse.With(Unprocessable, failed.check, failed.message);
@@ -130,13 +130,13 @@ static class BoardApi
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = count ?? 10;
         if (n < 1 || n > MostEntries) return Refuse.BadRequest("bad_count", $"count is from 1 to {MostEntries}");
-        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0)));
+        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0, ctx.RequestAborted)));
     }
 
     static async Task<IResult> Mine(string board, HttpContext ctx, Store store, BoardSet boards)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
-        var m = await store.MineAsync(b, Auth.Of(ctx).profileId);
+        var m = await store.MineAsync(b, Auth.Of(ctx), ctx.RequestAborted);
         if (m is not { } v) return Refuse.With(StatusCodes.Status404NotFound, "no_score", "you have no score on this board yet");
         return Results.Json(new MineView(b.key, v.score, v.rank, v.verified, v.at));
     }
@@ -146,7 +146,7 @@ static class BoardApi
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = span ?? 3;
         if (n < 0 || n > MostAround) return Refuse.BadRequest("bad_span", $"span is from 0 to {MostAround}");
-        var list = await store.AroundAsync(b, Auth.Of(ctx).profileId, n);
+        var list = await store.AroundAsync(b, Auth.Of(ctx), n, ctx.RequestAborted);
         if (list is null) return Refuse.With(StatusCodes.Status404NotFound, "no_score", "you have no score on this board yet");
         return Results.Json(new EntriesView(b.key, list));
     }

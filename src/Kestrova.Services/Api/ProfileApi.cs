@@ -26,7 +26,7 @@ static class ProfileApi
         byte[]? device = c.deviceKey is null ? null : Secrets.Digest(c.deviceKey);
         string token = Secrets.NewToken();
         var expires = DateTime.UtcNow + options.SessionLifetime;
-        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, device, Secrets.Digest(token), expires);
+        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, device, Secrets.Digest(token), expires, ctx.RequestAborted);
         if (id is null) return Refuse.With(StatusCodes.Status409Conflict, "name_taken", "a profile of that name exists; sign in to it or choose another name");
         return Results.Json(new SessionView(token, expires, c.name), statusCode: StatusCodes.Status201Created);
     }
@@ -36,7 +36,7 @@ static class ProfileApi
         var (c, refusal) = await JsonBody.ReadAsync<Credentials>(ctx);
         if (c is null) return refusal!;
         if ((Validate.DisplayName(c.name) ?? Validate.Credentials(c.password, c.deviceKey)) is { } bad) return bad;
-        var p = await store.FindProfileAsync(Validate.NameKey(c.name));
+        var p = await store.FindProfileAsync(Validate.NameKey(c.name), ctx.RequestAborted);
         bool ok;
         if (c.password is not null)
         {
@@ -50,7 +50,7 @@ static class ProfileApi
 
     static async Task<IResult> SignOut(HttpContext ctx, Store store)
     {
-        await store.EndSessionAsync(Auth.Of(ctx).tokenHash);
+        await store.EndSessionAsync(Auth.Of(ctx).tokenHash, ctx.RequestAborted);
         return Results.NoContent();
     }
 

@@ -27,19 +27,33 @@ public static class Migrations
         return list;
     }
 
-    /// <summary>Applies every migration newer than the database's version, each in its own transaction. Returns how many ran.</summary>
-    public static async Task<int> ApplyAsync(NpgsqlDataSource db, CancellationToken ct = default)
+    /// <summary>The schema version the database is at (0 for an empty one) and the one it is left at. With
+    /// <paramref name="migrate"/> every newer migration is applied, each in its own transaction; without it, a schema
+    /// older than this server's refuses. A schema newer than this server knows always refuses: its tables may mean
+    /// what this server cannot tell.</summary>
+    public static async Task<(int found, int now)> ApplyAsync(NpgsqlDataSource db, bool migrate, CancellationToken ct = default)
     {
+        var all = All();
+        int latest = all.Count == 0 ? 0 : all[^1].version;
         await using var conn = await db.OpenConnectionAsync(ct);
         await Exec(conn, "SELECT pg_advisory_lock($1)", ct, LockKey);
         try
         {
+            int current = 0;
+            await using (var cmd = new NpgsqlCommand("SELECT to_regclass('schema_migrations') IS NOT NULL", conn))
+                if ((bool)(await cmd.ExecuteScalarAsync(ct))!)
+                {
+                    await using var v = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_migrations", conn);
+                    current = Convert.ToInt32(await v.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+                }
+            if (current > latest)
+                throw new StartupRefusal($"the database schema is at version {current}, newer than this server's {latest}: start the server that migrated it");
+            if (current < latest && !migrate)
+                throw new StartupRefusal($"the database schema is at version {current} and this server needs {latest}: " +
+                                         "run 'Kestrova.Services migrate', or start with --Kestrova:MigrateAtStart=true");
+            if (current == latest) return (current, current);
             await Exec(conn, "CREATE TABLE IF NOT EXISTS schema_migrations (version int PRIMARY KEY, name text NOT NULL, applied_at timestamptz NOT NULL DEFAULT now())", ct);
-            int current;
-            await using (var cmd = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_migrations", conn))
-                current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-            int ran = 0;
-            foreach (var (version, name, sql) in All())
+            foreach (var (version, name, sql) in all)
             {
                 if (version <= current) continue;
                 await using var tx = await conn.BeginTransactionAsync(ct);
@@ -51,13 +65,14 @@ public static class Migrations
                     await cmd.ExecuteNonQueryAsync(ct);
                 }
                 await tx.CommitAsync(ct);
-                ran++;
             }
-            return ran;
+            return (current, latest);
         }
         finally
         {
-            await Exec(conn, "SELECT pg_advisory_unlock($1)", CancellationToken.None, LockKey);
+            // a connection broken mid-way has lost its lock with it, and the failure that broke it is the one to report
+            try { await Exec(conn, "SELECT pg_advisory_unlock($1)", CancellationToken.None, LockKey); }
+            catch (NpgsqlException) { }
         }
     }
 

@@ -7,29 +7,40 @@ public sealed record Board(short id, string key, string title, long minScore, lo
 
 public sealed record ProfileRow(long id, string name, string? passwordHash, byte[]? deviceKeyHash);
 
-public sealed record Caller(long profileId, string name, byte[] tokenHash);
+/// <param name="wroteLately">the profile wrote within the replica window: its own reads go to the primary</param>
+public sealed record Caller(long profileId, string name, byte[] tokenHash, bool wroteLately = false);
 
 public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you);
 
 public sealed record SaveRow(string name, long version, long playedMs, string description, DateTime modifiedAt, byte[] data);
 
-/// <summary>Every query the server makes. Values travel only as parameters. Writes, sessions and saves go to the
-/// primary; the score boards and achievements may be read from a replica (<paramref name="boardReads"/>).</summary>
-public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = null)
+/// <summary>Every query the server makes. Values travel only as parameters, and each query takes the request's
+/// cancellation, so a client that goes away cancels its query. Writes, sessions and saves go to the primary; the score
+/// boards and achievements may be read from a replica (<paramref name="boardReads"/>), except a profile's own reads for
+/// <paramref name="ownReadsOnPrimary"/> after it wrote, so it never reads a best older than the one it was answered.</summary>
+public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = null, TimeSpan ownReadsOnPrimary = default)
 {
     readonly NpgsqlDataSource reads = boardReads ?? db;
+    readonly bool replica = boardReads is not null;
+    readonly ScoreBatches batches = new(db, stampWrites: boardReads is not null);
 
-    public async Task<IReadOnlyList<Board>> BoardsAsync()
+    public NpgsqlDataSource Primary => db;
+    public NpgsqlDataSource? Replica => boardReads;
+
+    NpgsqlDataSource OwnReads(Caller caller) => caller.wroteLately ? db : reads;
+
+    public async Task<IReadOnlyList<Board>> BoardsAsync(CancellationToken ct = default)
     {
         var list = new List<Board>();
         await using var cmd = db.CreateCommand("SELECT id, key, title, min_score, max_score, run_field FROM boards ORDER BY id");
-        await using var r = await cmd.ExecuteReaderAsync();
-        while (await r.ReadAsync()) list.Add(new(r.GetInt16(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) list.Add(new(r.GetInt16(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5)));
         return list;
     }
 
     /// <summary>Makes the profile and its first session in one statement, so a failure leaves neither. Null when the name is taken.</summary>
-    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash, byte[] tokenHash, DateTime expiresAt)
+    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash, byte[] tokenHash, DateTime expiresAt,
+        CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand(
             """
@@ -44,54 +55,58 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         cmd.Parameters.Add(new() { Value = (object?)deviceKeyHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
         cmd.Parameters.Add(new() { Value = tokenHash });
         cmd.Parameters.Add(new() { Value = expiresAt });
-        var id = await cmd.ExecuteScalarAsync();
+        var id = await cmd.ExecuteScalarAsync(ct);
         return id is long v ? v : null;
     }
 
-    public async Task<ProfileRow?> FindProfileAsync(string nameKey)
+    public async Task<ProfileRow?> FindProfileAsync(string nameKey, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand("SELECT id, name, password_hash, device_key_hash FROM profiles WHERE name_key = $1");
         cmd.Parameters.Add(new() { Value = nameKey });
-        await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
         return new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : (byte[])r[3]);
     }
 
-    public async Task NewSessionAsync(long profileId, byte[] tokenHash, DateTime expiresAt)
+    public async Task NewSessionAsync(long profileId, byte[] tokenHash, DateTime expiresAt, CancellationToken ct = default)
     {
         await using var batch = db.CreateBatch();
         batch.BatchCommands.Add(Cmd("DELETE FROM sessions WHERE profile_id = $1 AND expires_at < now()", profileId));
         batch.BatchCommands.Add(Cmd("INSERT INTO sessions (token_hash, profile_id, expires_at) VALUES ($1, $2, $3)", tokenHash, profileId, expiresAt));
-        await batch.ExecuteNonQueryAsync();
+        await batch.ExecuteNonQueryAsync(ct);
     }
 
     /// <summary>The profile a live token belongs to; a token that has less than half its life left is given a full one again.</summary>
-    public async Task<Caller?> ResolveAsync(byte[] tokenHash, TimeSpan lifetime)
+    public async Task<Caller?> ResolveAsync(byte[] tokenHash, TimeSpan lifetime, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand(
-            "SELECT s.profile_id, p.name, s.expires_at FROM sessions s JOIN profiles p ON p.id = s.profile_id WHERE s.token_hash = $1 AND s.expires_at > now()");
+            """
+            SELECT s.profile_id, p.name, s.expires_at, coalesce(p.wrote_at > now() - $2, false)
+            FROM sessions s JOIN profiles p ON p.id = s.profile_id WHERE s.token_hash = $1 AND s.expires_at > now()
+            """);
         cmd.Parameters.Add(new() { Value = tokenHash });
-        long id; string name; DateTime expires;
-        await using (var r = await cmd.ExecuteReaderAsync())
+        cmd.Parameters.Add(new() { Value = ownReadsOnPrimary });
+        long id; string name; DateTime expires; bool wrote;
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
-            if (!await r.ReadAsync()) return null;
-            id = r.GetInt64(0); name = r.GetString(1); expires = r.GetDateTime(2);
+            if (!await r.ReadAsync(ct)) return null;
+            id = r.GetInt64(0); name = r.GetString(1); expires = r.GetDateTime(2); wrote = r.GetBoolean(3);
         }
         if (expires - DateTime.UtcNow < lifetime / 2)
         {
             await using var up = db.CreateCommand("UPDATE sessions SET expires_at = $2 WHERE token_hash = $1");
             up.Parameters.Add(new() { Value = tokenHash });
             up.Parameters.Add(new() { Value = DateTime.UtcNow + lifetime });
-            await up.ExecuteNonQueryAsync();
+            await up.ExecuteNonQueryAsync(ct);
         }
-        return new(id, name, tokenHash);
+        return new(id, name, tokenHash, wrote && replica);
     }
 
-    public async Task EndSessionAsync(byte[] tokenHash)
+    public async Task EndSessionAsync(byte[] tokenHash, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand("DELETE FROM sessions WHERE token_hash = $1");
         cmd.Parameters.Add(new() { Value = tokenHash });
-        await cmd.ExecuteNonQueryAsync();
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     public readonly record struct Progress(string id, bool adds, long step, long goal);
@@ -102,58 +117,25 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     /// once, so one replay cannot be sent again and again to move the achievements on. Null then comes back when
     /// this run's score is already on the board, and nothing is written.</param>
     public async Task<(long best, bool newBest)?> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements,
-        byte[]? run = null)
+        byte[]? run = null, CancellationToken ct = default)
     {
-        await using var conn = await db.OpenConnectionAsync();
-        // one batch is one transaction already; the run's mark and the score need one of their own
-        if (run is null) return await SubmitInAsync(conn, null, board, profileId, score, verified, achievements);
-        await using var tx = await conn.BeginTransactionAsync();
+        var submission = new ScoreBatches.Pending(board, profileId, score, verified, achievements, ct);
+        if (run is null) return await batches.SubmitAsync(submission);
+        // the run's mark and its score need a transaction of their own
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
         await using (var once = new NpgsqlCommand("INSERT INTO run_scores (digest, board) VALUES ($1, $2) ON CONFLICT DO NOTHING", conn, tx))
         {
             once.Parameters.Add(new() { Value = run });
             once.Parameters.Add(new() { Value = board.id });
-            if (await once.ExecuteNonQueryAsync() == 0) return null;
+            if (await once.ExecuteNonQueryAsync(ct) == 0) return null;
         }
-        var result = await SubmitInAsync(conn, tx, board, profileId, score, verified, achievements);
-        await tx.CommitAsync();
-        return result;
+        var result = await ScoreBatches.WriteInAsync(conn, tx, [submission], replica, ct);
+        await tx.CommitAsync(ct);
+        return result[0];
     }
 
-    static async Task<(long best, bool newBest)> SubmitInAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, Board board, long profileId, long score,
-        bool verified, IReadOnlyList<Progress> achievements)
-    {
-        await using var batch = new NpgsqlBatch(conn, tx);
-        batch.BatchCommands.Add(Cmd(
-            """
-            WITH s AS (INSERT INTO scores (board, profile_id, score, verified) VALUES ($1, $2, $3, $4) RETURNING id, submitted_at)
-            INSERT INTO bests (board, profile_id, score, tie, verified, achieved_at)
-            SELECT $1, $2, $3, -s.id, $4, s.submitted_at FROM s
-            ON CONFLICT (board, profile_id) DO UPDATE
-              SET score = EXCLUDED.score, tie = EXCLUDED.tie, verified = EXCLUDED.verified, achieved_at = EXCLUDED.achieved_at
-              WHERE bests.score < EXCLUDED.score
-            RETURNING score
-            """, board.id, profileId, score, verified));
-        foreach (var a in achievements)
-        {
-            batch.BatchCommands.Add(Cmd(
-                """
-                INSERT INTO achievement_progress AS ap (profile_id, achievement, progress, unlocked_at)
-                VALUES ($1, $2, $3, CASE WHEN $3 >= $5 THEN now() END)
-                ON CONFLICT (profile_id, achievement) DO UPDATE
-                  SET progress = CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END,
-                      unlocked_at = coalesce(ap.unlocked_at,
-                        CASE WHEN (CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END) >= $5 THEN now() END)
-                """, profileId, a.id, a.step, a.adds, a.goal));
-        }
-        batch.BatchCommands.Add(Cmd("SELECT score FROM bests WHERE board = $1 AND profile_id = $2", board.id, profileId));
-        await using var r = await batch.ExecuteReaderAsync();
-        bool raised = await r.ReadAsync();
-        while (await r.NextResultAsync())
-            if (r.FieldCount == 1 && await r.ReadAsync()) return (r.GetInt64(0), raised);
-        throw new InvalidOperationException("the best score was not read back");
-    }
-
-    public async Task<IReadOnlyList<Entry>> TopAsync(Board board, int count, long you)
+    public async Task<IReadOnlyList<Entry>> TopAsync(Board board, int count, long you, CancellationToken ct = default)
     {
         await using var cmd = reads.CreateCommand(
             """
@@ -162,7 +144,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
             """);
         cmd.Parameters.Add(new() { Value = board.id });
         cmd.Parameters.Add(new() { Value = count });
-        var list = await ReadEntries(cmd, 1, you);
+        var list = await ReadEntries(cmd, 1, you, ct);
         // equal scores share the rank of the first of them
         for (int i = 1; i < list.Count; i++)
             if (list[i].score == list[i - 1].score) list[i] = list[i] with { rank = list[i - 1].rank };
@@ -170,74 +152,69 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     }
 
     /// <summary>A player's best and rank: 1 + the players on a higher score (equal scores share a rank).</summary>
-    public async Task<(long score, long tie, bool verified, DateTime at, long rank)?> MineAsync(Board board, long profileId)
+    public async Task<(long score, long tie, bool verified, DateTime at, long rank)?> MineAsync(Board board, Caller caller, CancellationToken ct = default)
     {
-        await using var cmd = reads.CreateCommand(
-            """
-            SELECT b.score, b.tie, b.verified, b.achieved_at,
-                   1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = b.board AND c.score > b.score), 0)::bigint
-            FROM bests b WHERE b.board = $1 AND b.profile_id = $2
-            """);
+        await using var cmd = OwnReads(caller).CreateCommand(
+            "SELECT b.score, b.tie, b.verified, b.achieved_at, 1 + players_above(b.board, b.score) FROM bests b WHERE b.board = $1 AND b.profile_id = $2");
         cmd.Parameters.Add(new() { Value = board.id });
-        cmd.Parameters.Add(new() { Value = profileId });
-        await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
+        cmd.Parameters.Add(new() { Value = caller.profileId });
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
         return (r.GetInt64(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4));
     }
 
-    /// <summary>Up to <paramref name="span"/> players either side of this one, with their ranks.</summary>
-    public async Task<IReadOnlyList<Entry>?> AroundAsync(Board board, long profileId, int span)
+    /// <summary>Up to <paramref name="span"/> players either side of this one, with their ranks, in one statement.</summary>
+    public async Task<IReadOnlyList<Entry>?> AroundAsync(Board board, Caller caller, int span, CancellationToken ct = default)
     {
-        var mine = await MineAsync(board, profileId);
-        if (mine is not { } m) return null;
-        await using var cmd = reads.CreateCommand(
+        await using var cmd = OwnReads(caller).CreateCommand(
             """
-            WITH me AS (SELECT $2::bigint AS score, $3::bigint AS tie),
+            WITH me AS (SELECT score, tie FROM bests WHERE board = $1 AND profile_id = $2),
             around AS (
-              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
-               WHERE b.board = $1 AND (b.score, b.tie) > ($2, $3) ORDER BY b.score, b.tie LIMIT $4)
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM me, LATERAL (
+                 SELECT * FROM bests b WHERE b.board = $1 AND (b.score, b.tie) > (me.score, me.tie) ORDER BY b.score, b.tie LIMIT $3) b)
               UNION ALL
-              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
-               WHERE b.board = $1 AND (b.score, b.tie) <= ($2, $3) ORDER BY b.score DESC, b.tie DESC LIMIT $4 + 1))
-            SELECT p.name, a.score, a.verified, a.achieved_at, a.profile_id,
-                   1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = $1 AND c.score > a.score), 0)::bigint
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM me, LATERAL (
+                 SELECT * FROM bests b WHERE b.board = $1 AND (b.score, b.tie) <= (me.score, me.tie) ORDER BY b.score DESC, b.tie DESC LIMIT $3 + 1) b))
+            SELECT p.name, a.score, a.verified, a.achieved_at, a.profile_id, 1 + players_above($1, a.score)
             FROM around a JOIN profiles p ON p.id = a.profile_id
             ORDER BY a.score DESC, a.tie DESC
             """);
-        Add(cmd, board.id, m.score, m.tie, span);
+        Add(cmd, board.id, caller.profileId, span);
         var list = new List<Entry>();
-        await using var r = await cmd.ExecuteReaderAsync();
-        while (await r.ReadAsync())
-            list.Add(new(r.GetInt64(5), r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == profileId));
-        return list;
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new(r.GetInt64(5), r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == caller.profileId));
+        // the caller is always in the window; none means no score on this board
+        return list.Count == 0 ? null : list;
     }
 
-    public async Task<IReadOnlyList<(string id, long progress, DateTime? unlockedAt)>> AchievementsAsync(long profileId)
+    public async Task<IReadOnlyList<(string id, long progress, DateTime? unlockedAt)>> AchievementsAsync(Caller caller, CancellationToken ct = default)
     {
-        await using var cmd = reads.CreateCommand("SELECT achievement, progress, unlocked_at FROM achievement_progress WHERE profile_id = $1");
-        cmd.Parameters.Add(new() { Value = profileId });
+        await using var cmd = OwnReads(caller).CreateCommand("SELECT achievement, progress, unlocked_at FROM achievement_progress WHERE profile_id = $1");
+        cmd.Parameters.Add(new() { Value = caller.profileId });
         var list = new List<(string, long, DateTime?)>();
-        await using var r = await cmd.ExecuteReaderAsync();
-        while (await r.ReadAsync()) list.Add((r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetDateTime(2)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) list.Add((r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetDateTime(2)));
         return list;
     }
 
-    public async Task<SaveRow?> OpenSaveAsync(long profileId, string name)
+    public async Task<SaveRow?> OpenSaveAsync(long profileId, string name, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand("SELECT name, version, played_ms, description, modified_at, data FROM saves WHERE profile_id = $1 AND name = $2");
         cmd.Parameters.Add(new() { Value = profileId });
         cmd.Parameters.Add(new() { Value = name });
-        await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
         return new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetDateTime(4), (byte[])r[5]);
     }
 
     /// <summary>Writes a save opened at <paramref name="baseVersion"/>. When another commit came in between,
     /// the version with the longer played time is kept. Returns the save as it now stands and whether it is this commit.</summary>
-    public async Task<(SaveRow row, bool yours)> CommitSaveAsync(long profileId, string name, long baseVersion, long playedMs, string description, byte[] data)
+    public async Task<(SaveRow row, bool yours)> CommitSaveAsync(long profileId, string name, long baseVersion, long playedMs, string description, byte[] data,
+        CancellationToken ct = default)
     {
-        await using var conn = await db.OpenConnectionAsync();
-        await using var tx = await conn.BeginTransactionAsync();
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
         await using (var ins = new NpgsqlCommand(
             """
             INSERT INTO saves (profile_id, name, version, played_ms, description, data, modified_at)
@@ -245,9 +222,9 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
             """, conn, tx))
         {
             Add(ins, profileId, name, playedMs, description, data);
-            if (await ins.ExecuteScalarAsync() is DateTime at)
+            if (await ins.ExecuteScalarAsync(ct) is DateTime at)
             {
-                await tx.CommitAsync();
+                await tx.CommitAsync(ct);
                 return (new(name, 1, playedMs, description, at, data), true);
             }
         }
@@ -255,8 +232,8 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         await using (var sel = new NpgsqlCommand("SELECT version, played_ms FROM saves WHERE profile_id = $1 AND name = $2 FOR UPDATE", conn, tx))
         {
             Add(sel, profileId, name);
-            await using var r = await sel.ExecuteReaderAsync();
-            await r.ReadAsync();
+            await using var r = await sel.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
             version = r.GetInt64(0); storedMs = r.GetInt64(1);
         }
         bool yours = version == baseVersion || playedMs > storedMs;
@@ -266,18 +243,18 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
                 "UPDATE saves SET version = version + 1, played_ms = $3, description = $4, data = $5, modified_at = now() WHERE profile_id = $1 AND name = $2",
                 conn, tx);
             Add(up, profileId, name, playedMs, description, data);
-            await up.ExecuteNonQueryAsync();
+            await up.ExecuteNonQueryAsync(ct);
         }
-        await tx.CommitAsync();
-        return ((await OpenSaveAsync(profileId, name))!, yours);
+        await tx.CommitAsync(ct);
+        return ((await OpenSaveAsync(profileId, name, ct))!, yours);
     }
 
-    static async Task<List<Entry>> ReadEntries(NpgsqlCommand cmd, long firstRank, long you)
+    static async Task<List<Entry>> ReadEntries(NpgsqlCommand cmd, long firstRank, long you, CancellationToken ct)
     {
         var list = new List<Entry>();
-        await using var r = await cmd.ExecuteReaderAsync();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
         long rank = firstRank;
-        while (await r.ReadAsync())
+        while (await r.ReadAsync(ct))
             list.Add(new(rank++, r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == you));
         return list;
     }
@@ -288,17 +265,17 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     }
 
     /// <summary>A replay played before: who sent it first and what its run came to.</summary>
-    public async Task<(long profileId, Scoring.RunTotals run)?> FindRunAsync(byte[] digest)
+    public async Task<(long profileId, Scoring.RunTotals run)?> FindRunAsync(byte[] digest, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand("SELECT profile_id, seconds, shots, asteroids, funds, end_hash FROM verified_runs WHERE digest = $1");
         cmd.Parameters.Add(new() { Value = digest });
-        await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
         return (r.GetInt64(0), new Scoring.RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
     }
 
     /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
-    public async Task<long> KeepRunAsync(byte[] digest, long profileId, Scoring.RunTotals run, int frames)
+    public async Task<long> KeepRunAsync(byte[] digest, long profileId, Scoring.RunTotals run, int frames, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand(
             """
@@ -310,10 +287,17 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         foreach (object v in new object[] { digest, profileId, run.seconds, run.shots, run.asteroids, run.funds, run.endHash!, frames })
             cmd.Parameters.Add(new() { Value = v });
         // a copy that landed from another instance after this statement began is read on its own
-        return await cmd.ExecuteScalarAsync() is long owner ? owner : (await FindRunAsync(digest))!.Value.profileId;
+        return await cmd.ExecuteScalarAsync(ct) is long owner ? owner : (await FindRunAsync(digest, ct))!.Value.profileId;
     }
 
-    static NpgsqlBatchCommand Cmd(string sql, params object[] values)
+    /// <summary>Moves the rank deltas written since the last fold into the rank tree; any instance may, one at a time.</summary>
+    public async Task<long> FoldRanksAsync(CancellationToken ct = default)
+    {
+        await using var cmd = db.CreateCommand("SELECT rank_fold()");
+        return (long)(await cmd.ExecuteScalarAsync(ct))!;
+    }
+
+    internal static NpgsqlBatchCommand Cmd(string sql, params object[] values)
     {
         var c = new NpgsqlBatchCommand(sql);
         foreach (var v in values) c.Parameters.Add(new() { Value = v });

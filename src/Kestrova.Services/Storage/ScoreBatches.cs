@@ -1,0 +1,128 @@
+using System.Threading.Channels;
+using Npgsql;
+
+namespace Kestrova.Services.Storage;
+
+/// <summary>Writes score submissions a batch per transaction: a few writers each take every submission waiting and
+/// send them as one round trip and one commit. Alone a submission is a batch of one, as fast as before; under a
+/// thousand clients a commit carries a hundred, so the database flushes its log once for them all.</summary>
+/// <remarks>A batch locks its rows in the order of profile then board, so two batches never deadlock. A batch that fails
+/// for anything but the database being unavailable is written again one submission at a time, so one bad submission
+/// fails alone. A submission whose client has gone before its batch is sent is dropped; once sent, it is written with
+/// the others in its transaction.</remarks>
+sealed class ScoreBatches(NpgsqlDataSource db, bool stampWrites)
+{
+    const int Writers = 6, Most = 128;
+
+    public sealed record Pending(Board board, long profileId, long score, bool verified, IReadOnlyList<Store.Progress> achievements, CancellationToken ct)
+    {
+        public readonly TaskCompletionSource<(long best, bool newBest)> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>();
+    int started;
+
+    public Task<(long best, bool newBest)> SubmitAsync(Pending p)
+    {
+        if (Interlocked.Exchange(ref started, 1) == 0)
+            for (int i = 0; i < Writers; i++) _ = Task.Run(WriteLoop);
+        queue.Writer.TryWrite(p);
+        return p.done.Task.WaitAsync(p.ct);
+    }
+
+    async Task WriteLoop()
+    {
+        var batch = new List<Pending>(Most);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < Most && queue.Reader.TryRead(out var p))
+                if (!p.ct.IsCancellationRequested) batch.Add(p);
+            if (batch.Count == 0) continue;
+            batch.Sort(static (a, b) => a.profileId != b.profileId ? a.profileId.CompareTo(b.profileId) : a.board.id.CompareTo(b.board.id));
+            try
+            {
+                await WriteAsync(batch);
+            }
+            catch (Exception e) when (batch.Count > 1 && DatabaseFailure.Describe(e) is null)
+            {
+                foreach (var p in batch)
+                {
+                    try { await WriteAsync([p]); }
+                    catch (Exception one) { p.done.TrySetException(one); }
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (var p in batch) p.done.TrySetException(e);
+            }
+        }
+    }
+
+    async Task WriteAsync(List<Pending> batch)
+    {
+        await using var conn = await db.OpenConnectionAsync();
+        // without a transaction of its own, a batch is one implicit transaction: all of it is kept or none
+        var results = await WriteInAsync(conn, null, batch, stampWrites, CancellationToken.None);
+        for (int i = 0; i < batch.Count; i++) batch[i].done.TrySetResult(results[i]);
+    }
+
+    /// <summary>The statements of every submission in one round trip; the bests and whether each became one.</summary>
+    public static async Task<(long best, bool newBest)[]> WriteInAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, IReadOnlyList<Pending> batch,
+        bool stampWrites, CancellationToken ct)
+    {
+        await using var b = new NpgsqlBatch(conn, tx);
+        foreach (var p in batch) Add(b, p, stampWrites);
+        var results = new (long best, bool newBest)[batch.Count];
+        await using var r = await b.ExecuteReaderAsync(ct);
+        // each submission gives a one-column result (a row when its best was raised), then a two-column one with its best
+        int i = 0;
+        do
+        {
+            if (r.FieldCount == 1) results[i].newBest = await r.ReadAsync(ct);
+            else if (r.FieldCount == 2)
+            {
+                if (!await r.ReadAsync(ct)) throw new InvalidOperationException("the best score was not read back");
+                results[i++].best = r.GetInt64(0);
+            }
+        } while (await r.NextResultAsync(ct));
+        if (i != batch.Count) throw new InvalidOperationException("a batch's bests were not all read back");
+        return results;
+    }
+
+    static void Add(NpgsqlBatch batch, Pending p, bool stampWrites)
+    {
+        // a score that does not beat the best only reads the best's row, without locking it; the first score on a board
+        // inserts, and when the same profile's first score lands at the same moment the insert falls back to raising it
+        batch.BatchCommands.Add(Store.Cmd(
+            """
+            WITH s AS (INSERT INTO scores (board, profile_id, score, verified) VALUES ($1, $2, $3, $4) RETURNING id, submitted_at),
+            up AS (
+              UPDATE bests b SET score = $3, tie = -s.id, verified = $4, achieved_at = s.submitted_at FROM s
+              WHERE b.board = $1 AND b.profile_id = $2 AND b.score < $3 RETURNING b.score),
+            ins AS (
+              INSERT INTO bests (board, profile_id, score, tie, verified, achieved_at)
+              SELECT $1, $2, $3, -s.id, $4, s.submitted_at FROM s
+              WHERE NOT EXISTS (SELECT 1 FROM bests WHERE board = $1 AND profile_id = $2)
+              ON CONFLICT (board, profile_id) DO UPDATE
+                SET score = EXCLUDED.score, tie = EXCLUDED.tie, verified = EXCLUDED.verified, achieved_at = EXCLUDED.achieved_at
+                WHERE bests.score < EXCLUDED.score
+              RETURNING score)
+            SELECT score FROM up UNION ALL SELECT score FROM ins
+            """, p.board.id, p.profileId, p.score, p.verified));
+        if (stampWrites) batch.BatchCommands.Add(Store.Cmd("UPDATE profiles SET wrote_at = now() WHERE id = $1", p.profileId));
+        foreach (var a in p.achievements)
+        {
+            batch.BatchCommands.Add(Store.Cmd(
+                """
+                INSERT INTO achievement_progress AS ap (profile_id, achievement, progress, unlocked_at)
+                VALUES ($1, $2, $3, CASE WHEN $3 >= $5 THEN now() END)
+                ON CONFLICT (profile_id, achievement) DO UPDATE
+                  SET progress = CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END,
+                      unlocked_at = coalesce(ap.unlocked_at,
+                        CASE WHEN (CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END) >= $5 THEN now() END)
+                """, p.profileId, a.id, a.step, a.adds, a.goal));
+        }
+        batch.BatchCommands.Add(Store.Cmd("SELECT score, profile_id FROM bests WHERE board = $1 AND profile_id = $2", p.board.id, p.profileId));
+    }
+}
