@@ -130,7 +130,13 @@ public static class ServicesApp
 
     static NpgsqlDataSource Source(string setting, string connection)
     {
-        try { return new NpgsqlDataSourceBuilder(connection).Build(); }
+        try
+        {
+            var b = new NpgsqlDataSourceBuilder(connection);
+            // the server sends the same few statements all day: prepared once per connection, they are not planned again
+            if (b.ConnectionStringBuilder.MaxAutoPrepare == 0) b.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            return b.Build();
+        }
         // the parser's message names the keyword, never the password
         catch (ArgumentException e) { throw new StartupRefusal($"setting {setting} is not a PostgreSQL connection string: {e.Message}"); }
     }
