@@ -34,19 +34,20 @@ public sealed class RunningServer : IAsyncDisposable
     public required WebApplication App { get; init; }
     public required Uri Address { get; init; }
     public required string ConnectionString { get; init; }
-    public ConcurrentQueue<string> Log { get; } = new();
+    /// <summary>Every line the server logged, from its start on.</summary>
+    public ConcurrentQueue<string> Log { get; init; } = new();
 
-    public static async Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings)
+    public static Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings) => StartOnAsync(cluster.NewDatabase(), settings);
+
+    /// <summary>The server on a database of the caller's.</summary>
+    public static async Task<RunningServer> StartOnAsync(string conn, params string[] settings)
     {
-        string conn = cluster.NewDatabase();
         var log = new ConcurrentQueue<string>();
         string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Kestrova:MigrateAtStart=true", "--Logging:LogLevel:Default=Debug", .. settings];
         var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var s = new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn };
-        foreach (var line in log) s.Log.Enqueue(line);
-        return s;
+        return new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn, Log = log };
     }
 
     public Client NewClient() => new(new HttpClient { BaseAddress = Address });
@@ -57,7 +58,7 @@ public sealed class RunningServer : IAsyncDisposable
         await App.DisposeAsync();
     }
 
-    sealed class QueueLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+    public sealed class QueueLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
     {
         public ILogger CreateLogger(string categoryName) => this;
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
