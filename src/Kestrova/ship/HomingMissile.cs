@@ -14,7 +14,7 @@ public class HomingMissile : Behaviour
     public GameObject? hitParticleEffect;
     public Rigidbody2D? rb;
     public int damageApplied;
-    bool spent;
+    Impact impact;
     [NotCloned] readonly List<GameObject> asteroids = new();
 
     public override void Start()
@@ -29,7 +29,7 @@ public class HomingMissile : Behaviour
 
     public override void FixedUpdate()
     {
-        if (spent || rb is null) return;
+        if (impact.Spent || rb is null) return;
         if (!IsAlive(targetObject) || target is null)
         {
             targetObject = FindClosestAsteroid();
@@ -47,16 +47,9 @@ public class HomingMissile : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (spent) return;
-        var touched = other.gameObject;
-        if (!touched.CompareTag("Asteroid")) return;
-        bool critical = ProjectileHits.RollCritical(critChance);
-        damageApplied = critical ? critDamage : baseDamage;
-        touched.GetComponentInParent<Asteroids>()?.TakeDamage(damageApplied);
-        DamagePopup.Create(touched.transform.position, damageApplied, critical);
-        spent = true;
-        SpawnParticleEffect();
-        Destroy(gameObject);
+        if (impact.Spent || !other.gameObject.CompareTag("Asteroid")) return;
+        damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);
+        impact.Land(this, hitParticleEffect);
     }
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);

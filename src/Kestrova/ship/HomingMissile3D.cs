@@ -13,7 +13,7 @@ public class HomingMissile3D : Behaviour
     Rigidbody? rb;
     int damageApplied;
     int retargeted;
-    bool spent;
+    Impact impact;
     [NotCloned] readonly List<GameObject> asteroids = new();
 
     public override void Start()
@@ -27,12 +27,12 @@ public class HomingMissile3D : Behaviour
 
     public override void FixedUpdate()
     {
-        if (spent) return;
+        if (impact.Spent) return;
         if (!IsAlive(targetObject) || target is null)
         {
             if (retargeted >= 2)
             {
-                Explode();
+                impact.Land(this, hitParticleEffect);
                 return;
             }
             retargeted += 1;
@@ -51,21 +51,9 @@ public class HomingMissile3D : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (spent) return;
-        var touched = other.gameObject;
-        if (!touched.CompareTag("Asteroid")) return;
-        bool critical = ProjectileHits.RollCritical(critChance);
-        damageApplied = critical ? critDamage : baseDamage;
-        touched.GetComponentInParent<Asteroids>()?.TakeDamage(damageApplied);
-        DamagePopup.Create(touched.transform.position, damageApplied, critical);
-        Explode();
-    }
-
-    void Explode()
-    {
-        spent = true;
-        SpawnParticleEffect();
-        Destroy(gameObject);
+        if (impact.Spent || !other.gameObject.CompareTag("Asteroid")) return;
+        damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);
+        impact.Land(this, hitParticleEffect);
     }
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);

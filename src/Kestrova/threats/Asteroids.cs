@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>A rock that flies straight at the centre, facing it; shot to death it pays, reaching the planet it hurts.</summary>
-public class Asteroids : Behaviour
+public class Asteroids : Behaviour, IDamageable<float>
 {
     public float health;
     public float moveSpeed;

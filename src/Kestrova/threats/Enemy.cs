@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>A flat-world enemy: drifts at the planet facing it; shot to death it pays, reaching the unshielded planet it hurts.
 /// Yellow ones may carry a shield, blue ones split in three.</summary>
-public class Enemy : Behaviour
+public class Enemy : Behaviour, IDamageable<int>
 {
     public int health;
     public float moveSpeed;
