@@ -30,41 +30,38 @@ internal struct Battery
     }
 
     /// <summary>The timer is past the rate and the shot is free, or paid now from a balance that covers a round (an
-    /// equal balance suffices). True when the caller fires.</summary>
-    public readonly bool Ready(Game g, float firerate, bool enableCost, int projectileCost, GameObject? template)
+    /// equal balance suffices). True when the caller fires; the timer then starts again.</summary>
+    public bool Trigger(Game g, float firerate, bool enableCost, int projectileCost, GameObject? template)
     {
         if (!(attackTimer > firerate)) return false;
-        if (!enableCost) return true;
-        if (!(g.getBalance() >= (float)projectileCost)) return false;
-        if (template is not null) g.Debit(projectileCost);   // a shot that cannot leave is not paid for
+        if (enableCost)
+        {
+            if (!(g.getBalance() >= (float)projectileCost)) return false;
+            if (template is not null) g.Debit(projectileCost);   // a shot that cannot leave is not paid for
+        }
+        attackTimer = 0f;
         return true;
     }
 
-    public void Shoot(Behaviour battery, GameObject? template, GameObject? muzzle, GameObject target, float speed, Text? ammoText)
+    public void Shoot(Behaviour owner, GameObject? template, GameObject? muzzle, GameObject target, float speed, Text? ammoText)
     {
-        if (!DefenceShots.Fire(battery, template, muzzle, target, speed, ref templateLogged)) return;
+        if (!DefenceShots.Fire(owner, template, muzzle, target, speed, ref templateLogged)) return;
         ammoLoaded -= 1;
         if (ammoText is not null) ammoText.text = NumberTexts.Rounds(ammoLoaded);
     }
 
-    /// <summary>Fills the magazine when the balance is strictly above the price of the missing rounds, or says what is
-    /// short. False when nothing was loaded; else the caller plays its cue and then calls <see cref="Receipt"/>.</summary>
-    public bool Refill(Behaviour battery, GameObject? popupLocation, int projectileCost, int totalAmmo, string shortOf,
-        out Vector3 at, out float cost, out int missing)
+    /// <summary>Fills the magazine when the balance is strictly above the price of the missing rounds, plays the cue,
+    /// writes the label and says what it cost; or says what is short. True when the magazine was filled.</summary>
+    public bool Reload(Behaviour owner, GameObject? popupLocation, int projectileCost, int totalAmmo, Text? ammoText,
+        string shortOf, string bought, Action cue)
     {
-        at = default;
-        cost = 0f;
-        missing = totalAmmo - ammoLoaded;
+        int missing = totalAmmo - ammoLoaded;
         if (missing <= 0) return false;
-        if (!DefenceShots.PayForReload(battery, popupLocation, ref popupLogged, projectileCost, missing, shortOf, out at, out cost)) return false;
+        if (!DefenceShots.PayForReload(owner, popupLocation, ref popupLogged, projectileCost, missing, shortOf, out var at, out float cost)) return false;
         ammoLoaded += missing;
-        return true;
-    }
-
-    /// <summary>The label of a full magazine and the popup that says what the reload cost.</summary>
-    public readonly void Receipt(Text? ammoText, Vector3 at, float cost, int missing, string bought)
-    {
+        cue();
         if (ammoText is not null) ammoText.text = NumberFormat.Grouped(ammoLoaded);
         MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + DefenceShots.Count(missing) + bought, 10, true);
+        return true;
     }
 }

@@ -41,11 +41,7 @@ public class PointDefenseBattery : Behaviour
         if (IsAlive(targetObject))
         {
             if (battery.ammoLoaded <= 0) enable = false;
-            else if (battery.Ready(g, firerate, enableCost, projectileCost, projectilePrefab))
-            {
-                battery.attackTimer = 0f;
-                Shoot(targetObject);
-            }
+            else if (battery.Trigger(g, firerate, enableCost, projectileCost, projectilePrefab)) Shoot(targetObject);
         }
         battery.attackTimer += Time.deltaTime;
     }
@@ -54,10 +50,8 @@ public class PointDefenseBattery : Behaviour
 
     public void reload()
     {
-        if (!battery.Refill(this, messagePopupObject, projectileCost, totalAmmo, Short, out var at, out float cost, out int missing)) return;
-        AudioManager.am?.PlayPrimaryReload();
-        enable = true;
-        battery.Receipt(ammoText, at, cost, missing, Bought);
+        if (battery.Reload(this, messagePopupObject, projectileCost, totalAmmo, ammoText, Short, Bought, static () => AudioManager.am?.PlayPrimaryReload()))
+            enable = true;
     }
 
     public int getAmmo() => battery.ammoLoaded;

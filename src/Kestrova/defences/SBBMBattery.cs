@@ -47,11 +47,7 @@ public class SBBMBattery : Behaviour
         {
             bool empty = battery.ammoLoaded <= 0;
             if (reloadText is not null) reloadText.text = empty ? "Reload" : "";
-            if (!empty && battery.Ready(g, firerate, enableCost, projectileCost, projectilePrefab))
-            {
-                battery.attackTimer = 0f;
-                Shoot(targetObject);
-            }
+            if (!empty && battery.Trigger(g, firerate, enableCost, projectileCost, projectilePrefab)) Shoot(targetObject);
         }
         battery.attackTimer += Time.deltaTime;
     }
@@ -60,10 +56,8 @@ public class SBBMBattery : Behaviour
 
     public void reload()
     {
-        if (!battery.Refill(this, messagePopupObject, projectileCost, totalAmmo, Short, out var at, out float cost, out int missing)) return;
-        AudioManager.am?.PlaySecondaryReload();
-        enable = true;
-        battery.Receipt(ammoText, at, cost, missing, Bought);
+        if (battery.Reload(this, messagePopupObject, projectileCost, totalAmmo, ammoText, Short, Bought, static () => AudioManager.am?.PlaySecondaryReload()))
+            enable = true;
     }
 
     public int getAmmo() => battery.ammoLoaded;
