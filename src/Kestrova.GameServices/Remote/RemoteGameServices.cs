@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace Kestrova.Platform;
+namespace Kestrova.ServiceClients;
 
 public sealed class RemoteGameServicesOptions
 {
@@ -22,7 +22,7 @@ public sealed class RemoteGameServicesOptions
 /// <summary>The game-services client of a Kestrova server: the same operations as the local client, over HTTP.
 /// Requests run off the main thread; every completion handler runs once, on the main thread, at the end of a frame.
 /// A server that cannot be reached fails the request, and nothing is retried or queued.</summary>
-public sealed class RemoteGameServices : IGameServicesClient, IDisposable
+public sealed class RemoteGameServices : IGameServicesClient
 {
     readonly Engine engine;
     readonly RemoteGameServicesOptions options;
