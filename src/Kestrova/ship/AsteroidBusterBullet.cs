@@ -9,13 +9,13 @@ public class AsteroidBusterBullet : Behaviour
     public int critChance = 5;
     public GameObject? hitParticleEffect;
     int damageApplied;
-    Impact impact;
+    bool spent;
 
     public override void Start() => Destroy(gameObject, 2f);
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (impact.Spent) return;
+        if (spent) return;
         var touched = other.gameObject;
         if (touched.CompareTag("Asteroid")) damageApplied = ProjectileHits.Strike(touched, baseDamage, critDamage, critChance);
         else if (touched.CompareTag("Pickup"))
@@ -30,7 +30,7 @@ public class AsteroidBusterBullet : Behaviour
             ProjectileHits.FlatShake();
             return;
         }
-        impact.Land(this, hitParticleEffect);
+        Impact.Land(ref spent, this, hitParticleEffect);
         ProjectileHits.FlatShake();
     }
 

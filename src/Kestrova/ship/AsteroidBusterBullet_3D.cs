@@ -8,13 +8,13 @@ public class AsteroidBusterBullet_3D : Behaviour
     public int critChance = 5;
     public GameObject? hitParticleEffect;
     float damageApplied;
-    Impact impact;
+    bool spent;
 
     public override void Start() => Destroy(gameObject, 2f);
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (impact.Spent) return;
+        if (spent) return;
         var touched = other.gameObject;
         if (touched.CompareTag("Asteroid")) damageApplied = ProjectileHits.Strike(touched, baseDamage, critDamage, critChance);
         else if (!ProjectileHits.HitShield(touched))
@@ -24,7 +24,7 @@ public class AsteroidBusterBullet_3D : Behaviour
             ProjectileHits.Shake();
             return;
         }
-        impact.Land(this, hitParticleEffect);
+        Impact.Land(ref spent, this, hitParticleEffect);
         ProjectileHits.Shake();
     }
 

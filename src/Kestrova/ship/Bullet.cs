@@ -6,12 +6,12 @@ public class Bullet : Behaviour
 {
     public int damage;
     public GameObject? hitParticleEffect;
-    Impact impact;
+    bool spent;
 
     public override void Start() => Destroy(gameObject, 2f);
 
     public override void OnTriggerEnter2D(Collider2D other) =>
-        impact.PlainTouch<Enemy, int>(this, other.gameObject, "Enemy", damage, damage, hitParticleEffect);
+        Impact.PlainTouch<Enemy, int>(ref spent, this, other.gameObject, "Enemy", damage, damage, hitParticleEffect);
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnFlatEffect(hitParticleEffect, transform.position);
 }

@@ -14,7 +14,7 @@ public class HomingMissile : Behaviour
     public GameObject? hitParticleEffect;
     public Rigidbody2D? rb;
     public int damageApplied;
-    Impact impact;
+    bool spent;
     [NotCloned] readonly List<GameObject> asteroids = new();
 
     public override void Start()
@@ -29,7 +29,7 @@ public class HomingMissile : Behaviour
 
     public override void FixedUpdate()
     {
-        if (impact.Spent || rb is null) return;
+        if (spent || rb is null) return;
         if (!IsAlive(targetObject) || target is null)
         {
             targetObject = FindClosestAsteroid();
@@ -47,9 +47,9 @@ public class HomingMissile : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (impact.Spent || !other.gameObject.CompareTag("Asteroid")) return;
+        if (spent || !other.gameObject.CompareTag("Asteroid")) return;
         damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);
-        impact.Land(this, hitParticleEffect);
+        Impact.Land(ref spent, this, hitParticleEffect);
     }
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);

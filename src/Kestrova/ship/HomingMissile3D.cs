@@ -13,7 +13,7 @@ public class HomingMissile3D : Behaviour
     Rigidbody? rb;
     int damageApplied;
     int retargeted;
-    Impact impact;
+    bool spent;
     [NotCloned] readonly List<GameObject> asteroids = new();
 
     public override void Start()
@@ -27,12 +27,12 @@ public class HomingMissile3D : Behaviour
 
     public override void FixedUpdate()
     {
-        if (impact.Spent) return;
+        if (spent) return;
         if (!IsAlive(targetObject) || target is null)
         {
             if (retargeted >= 2)
             {
-                impact.Land(this, hitParticleEffect);
+                Impact.Land(ref spent, this, hitParticleEffect);
                 return;
             }
             retargeted += 1;
@@ -51,9 +51,9 @@ public class HomingMissile3D : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (impact.Spent || !other.gameObject.CompareTag("Asteroid")) return;
+        if (spent || !other.gameObject.CompareTag("Asteroid")) return;
         damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);
-        impact.Land(this, hitParticleEffect);
+        Impact.Land(ref spent, this, hitParticleEffect);
     }
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);

@@ -1,15 +1,12 @@
 namespace Kestrova;
 
 /// <summary>A projectile's one impact. Its removal waits for the end of the frame, so once it has hit, later contacts
-/// of the same step must pass.</summary>
-internal struct Impact
+/// of the same step must pass: each projectile keeps a spent flag of its own (in the component, so a clone stays as
+/// small as it was).</summary>
+internal static class Impact
 {
-    bool spent;
-
-    public readonly bool Spent => spent;
-
     /// <summary>Spends the projectile: its hit effect facing the asteroid game's planet, then its removal.</summary>
-    public void Land(Behaviour projectile, GameObject? effect)
+    public static void Land(ref bool spent, Behaviour projectile, GameObject? effect)
     {
         spent = true;
         ProjectileHits.SpawnEffect(effect, projectile.transform.position);
@@ -17,7 +14,7 @@ internal struct Impact
     }
 
     /// <summary>As <see cref="Land"/>, with the effect facing the flat world's planet.</summary>
-    public void LandFlat(Behaviour projectile, GameObject? effect)
+    public static void LandFlat(ref bool spent, Behaviour projectile, GameObject? effect)
     {
         spent = true;
         ProjectileHits.SpawnFlatEffect(effect, projectile.transform.position);
@@ -27,7 +24,7 @@ internal struct Impact
     /// <summary>The flat world's plain round, spent on the first of its prey (by tag), a shield or a pickup, each taking
     /// <paramref name="damage"/>; anything else only shakes the camera. Rounds of one volley start inside each other,
     /// but the rounds' layer does not meet itself.</summary>
-    public void PlainTouch<TPrey, TAmount>(Behaviour round, GameObject touched, string preyTag, TAmount preyDamage, int damage,
+    public static void PlainTouch<TPrey, TAmount>(ref bool spent, Behaviour round, GameObject touched, string preyTag, TAmount preyDamage, int damage,
         GameObject? effect) where TPrey : class, IDamageable<TAmount>
     {
         if (spent) return;
@@ -37,7 +34,7 @@ internal struct Impact
             ProjectileHits.FlatShake();
             return;
         }
-        LandFlat(round, effect);
+        LandFlat(ref spent, round, effect);
         ProjectileHits.FlatShake();
     }
 }

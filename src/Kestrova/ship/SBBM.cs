@@ -6,12 +6,12 @@ public class SBBM : Behaviour
 {
     public int damage;
     public GameObject? hitParticleEffect;
-    Impact impact;
+    bool spent;
 
     public override void Start() => Destroy(gameObject, 2f);
 
     public override void OnTriggerEnter2D(Collider2D other) =>
-        impact.PlainTouch<Asteroids, float>(this, other.gameObject, "Asteroid", damage, damage, hitParticleEffect);
+        Impact.PlainTouch<Asteroids, float>(ref spent, this, other.gameObject, "Asteroid", damage, damage, hitParticleEffect);
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnFlatEffect(hitParticleEffect, transform.position);
 }
