@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrova;
 
 /// <summary>What both batteries keep and do alike: the magazine and attack timer, taking a target in range, the paid or
@@ -45,7 +47,7 @@ internal struct Battery
 
     public void Shoot(Behaviour owner, GameObject? template, GameObject? muzzle, GameObject target, float speed, Text? ammoText)
     {
-        if (!DefenceShots.Fire(owner, template, muzzle, target, speed, ref templateLogged)) return;
+        if (!Fire(owner, template, muzzle, target, speed, ref templateLogged)) return;
         ammoLoaded -= 1;
         if (ammoText is not null) ammoText.text = NumberTexts.Rounds(ammoLoaded);
     }
@@ -57,11 +59,79 @@ internal struct Battery
     {
         int missing = totalAmmo - ammoLoaded;
         if (missing <= 0) return false;
-        if (!DefenceShots.PayForReload(owner, popupLocation, ref popupLogged, projectileCost, missing, shortOf, out var at, out float cost)) return false;
+        if (!PayForReload(owner, popupLocation, ref popupLogged, projectileCost, missing, shortOf, out var at, out float cost)) return false;
         ammoLoaded += missing;
         cue();
         if (ammoText is not null) ammoText.text = NumberFormat.Grouped(ammoLoaded);
-        MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + DefenceShots.Count(missing) + bought, 10, true);
+        MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + Count(missing) + bought, 10, true);
         return true;
+    }
+
+    /// <summary>Clones the projectile at the muzzle and sends it at the target's present position, facing where it flies.
+    /// The muzzle turns to the target too, so the player sees which rock a battery is on. False when there is no template.</summary>
+    static bool Fire(Behaviour battery, GameObject? template, GameObject? muzzle, GameObject target, float speed, ref bool logged)
+    {
+        if (template is null)
+        {
+            DefenceParts.Missing(battery, "projectilePrefab", "it cannot fire", ref logged);
+            return false;
+        }
+        var from = muzzle is not null ? muzzle.transform.position : battery.transform.position;
+        var towards = target.transform.position - from;
+        var dir = towards.LengthSquared() > 0f ? Vector3.Normalize(towards) : Vector3.Zero;
+        var facing = dir == Vector3.Zero ? battery.transform.rotation
+            : Quaternion.Euler(0f, 0f, MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI) - 90f);
+        if (muzzle is not null) muzzle.transform.rotation = facing;
+        var shot = EngineObject.Instantiate(template, from, facing);
+        var body = shot.GetComponent<Rigidbody>();
+        if (body is not null) body.velocity = dir * (speed * Random.Range(1f, 1.1f));
+        return true;
+    }
+
+    /// <summary>The full reload's price as 32-bit integers multiply it; false (with a log line) when that would wrap,
+    /// and <paramref name="wide"/> holds the true price for the shortfall message.</summary>
+    static bool Price(Behaviour battery, int perRound, int missing, out int price, out long wide)
+    {
+        wide = (long)perRound * missing;
+        price = (int)wide;
+        if (wide is <= int.MaxValue and >= int.MinValue) return true;
+        // a wrapped price would charge a wrong, even negative, amount: no balance can pay this one
+        Debug.Log($"{battery.GetType().Name}: reload refused, {missing} x {perRound} does not fit a 32-bit price");
+        return false;
+    }
+
+    /// <summary>A battery's reload up to the payment: refused with a log line when there is no game to pay it, or with a
+    /// shortfall popup when the price cannot be paid; else the price is debited, and the caller loads the rounds and says
+    /// what was spent at <paramref name="at"/>.</summary>
+    static bool PayForReload(Behaviour battery, GameObject? popupLocation, ref bool popupLogged, int perRound, int missing,
+        string shortOf, out Vector3 at, out float cost)
+    {
+        at = default;
+        cost = 0f;
+        var g = Game.g;
+        if (!EngineObject.IsAlive(g)) { Debug.Log($"{battery.GetType().Name}: reload refused, there is no Game to pay it"); return false; }
+        at = PopupAt(battery, popupLocation, ref popupLogged);
+        if (!Price(battery, perRound, missing, out int price, out long wide))
+        {
+            MessagePopup.Create(at, "Not enough funds to reload " + Count(missing) + shortOf + NumberFormat.Grouped(wide), 10, false);
+            return false;
+        }
+        cost = price;
+        if (cost < g.getBalance())
+        {
+            g.Debit(cost);
+            return true;
+        }
+        MessagePopup.Create(at, "Not enough funds to reload " + Count(missing) + shortOf + NumberFormat.Grouped(cost), 10, false);
+        return false;
+    }
+
+    static string Count(int missing) => missing.ToString(CultureInfo.InvariantCulture);
+
+    static Vector3 PopupAt(Behaviour battery, GameObject? location, ref bool logged)
+    {
+        if (location is not null && EngineObject.IsAlive(location)) return location.transform.position;
+        DefenceParts.Missing(battery, "messagePopupObject", "its messages show at the battery", ref logged);
+        return battery.transform.position;
     }
 }

@@ -27,7 +27,7 @@ public class PointDefenseBattery : Behaviour
 
     public override void OnEnable()
     {
-        if (battery.Arm(totalAmmo, ref messagePopupObject)) DefenceShots.CheckParts(this, turretSprite, ammoText);
+        if (battery.Arm(totalAmmo, ref messagePopupObject)) DefenceParts.CheckParts(this, turretSprite, ammoText);
     }
 
     public override void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);

@@ -32,8 +32,8 @@ public class SBBMBattery : Behaviour
         bool first = battery.Arm(totalAmmo, ref messagePopupObject);
         if (reloadText is not null) reloadText.text = "";
         if (!first) return;
-        DefenceShots.CheckParts(this, turretSprite, ammoText);
-        DefenceShots.CheckReloadLabel(this, reloadText);
+        DefenceParts.CheckParts(this, turretSprite, ammoText);
+        DefenceParts.CheckReloadLabel(this, reloadText);
     }
 
     public override void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
