@@ -226,7 +226,7 @@ public sealed class DesktopHost : Host
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
             if (Raylib.IsWindowResized() && !fullscreen) Remember();
             ApplySettings();
-            TrackFocus(e);
+            TrackFocus();
             script?.Feed(e.input, frame);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             e.SetScreenSize(w, h);
@@ -252,14 +252,14 @@ public sealed class DesktopHost : Host
 
     /// <summary>Losing focus or minimising pauses the game; coming back resumes. A window that never had focus
     /// (a virtual screen without a window manager) is not treated as one that lost it.</summary>
-    void TrackFocus(Engine e)
+    void TrackFocus()
     {
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused) hadFocus = true;
         bool shouldPause = hadFocus && !focused;
         if (shouldPause == paused) return;
         paused = shouldPause;
-        e.SetApplicationPaused(paused);
+        if (paused) Suspend(); else Resume();
     }
 
     // a window the player resized by hand keeps that size next time (and the settings screen shows it)
