@@ -232,7 +232,7 @@ public sealed class DesktopHost : Host
             e.SetScreenSize(w, h);
             input.Feed(e.input, h);
             float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
-            stage.Frame(dt);
+            Frame(dt);
             var guest = stage.guest;
             if (!ReferenceEquals(guest, heard)) Hear(guest);
             if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
