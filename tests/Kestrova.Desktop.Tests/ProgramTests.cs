@@ -51,6 +51,7 @@ public class ProgramTests
     [InlineData(1, "--headless", "--seconds", "1", "--scene", "57")]
     [InlineData(1, "--headless", "--seconds", "1", "--scene", "99")]   // the demo is the workbench's, not the game's
     [InlineData(0, "--help")]
+    [InlineData(0, "--version")]
     public void ExitCodes(int expected, params string[] args)
     {
         var r = DesktopProgram.Run(args, clearDisplay: true);

@@ -52,12 +52,12 @@ public static class HeadlessRun
             float limit = o.seconds > 0 ? o.seconds : float.PositiveInfinity;
             host.RunUntil(() => bot.runsFinished >= o.runs || engine.QuitRequested, limit);
             Replays.Finish(engine);
-            Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));
+            services.WaitForIdle(TimeSpan.FromSeconds(5));
             return 0;
         }
         host.RunSeconds(o.seconds);
         Replays.Finish(engine);
-        Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
+        services.WaitForIdle(TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }

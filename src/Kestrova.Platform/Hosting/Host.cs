@@ -80,7 +80,7 @@ public abstract class Host : IDisposable
         engine.settings.FlushIfDirty();
         engine.replayStore?.WaitForSaves();
         engine.prefs.Dispose();
-        (services as IDisposable)?.Dispose();
+        services?.Dispose();
         CloseParts();
         Engine.ClearCurrent(engine);
     }
