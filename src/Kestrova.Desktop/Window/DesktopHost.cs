@@ -65,7 +65,7 @@ public sealed class DesktopHost : Host
                 return Launch.Start(this, options, seed);
             })
             : Task.FromResult(true);
-        if (!OpenWindow()) { build.Wait(); return 2; }
+        if (!OpenWindow()) { build.Wait(); return Entry.NoDisplay; }
         float dpi = Raylib.GetWindowScaleDPI().X;
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
         audio = new RaylibAudio(e.log);
