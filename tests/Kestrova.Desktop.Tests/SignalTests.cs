@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Kestrova.Platform;
 
 namespace Kestrova.Desktop.Tests;
@@ -15,20 +14,12 @@ public class SignalTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var dir = DesktopProgram.TempDir();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--autoplay", "0", "--runs", "100000", "--seed", "4", "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var lines = new List<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
-        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count > 0; }, 60_000), "no run ended within a minute");
-        using (var kill = Process.Start("kill", ["-s", signal, p.Id.ToString()])) kill.WaitForExit();
-        Assert.True(p.WaitForExit(30_000), "still running 30 s after the signal");
-        Assert.Equal(0, p.ExitCode);
-        float best;
-        lock (lines) best = lines.Max(l => JsonDocument.Parse(l).RootElement.GetProperty("bestTime").GetSingle());
+        using var bot = new BotRun(dir, 4);
+        Assert.True(bot.WaitForARun(), "no run ended within a minute");
+        using (var kill = Process.Start("kill", ["-s", signal, bot.process.Id.ToString()])) kill.WaitForExit();
+        Assert.True(bot.process.WaitForExit(30_000), "still running 30 s after the signal");
+        Assert.Equal(0, bot.process.ExitCode);
+        float best = bot.Runs.Max(r => r.GetProperty("bestTime").GetSingle());
         var values = PrefsStore.Read(Path.Combine(dir, "prefs.json"), out string? problem, out _);
         Assert.True(values is not null && problem is null, problem);
         Assert.True(values["Highscore"].f >= best - 0.001f, $"best {best} was reported, the file has {values["Highscore"].f}");
