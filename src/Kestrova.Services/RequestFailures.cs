@@ -1,4 +1,3 @@
-using Kestrova.Services.Api;
 using Kestrova.Services.Storage;
 using Microsoft.AspNetCore.Diagnostics;
 
@@ -22,14 +21,14 @@ sealed class RequestFailures(DatabaseOutage outage, ILogger<RequestFailures> log
         if (ex is not null && DatabaseFailure.Describe(ex) is { } why)
         {
             outage.Report(why);
-            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            ctx.Response.StatusCode = ErrorCodes.DatabaseUnavailable.status;
             ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await ctx.Response.WriteAsJsonAsync(new ApiError("database_unavailable", "the server's database is unavailable; try again shortly"));
+            await ctx.Response.WriteAsJsonAsync(ErrorCodes.DatabaseUnavailable.Answer(), WireJson.Default.ApiError);
             return;
         }
         log.LogError("request {Method} {Route} failed: {Failure}", ctx.Request.Method, Route(ctx), Trace(ex));
-        ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
-        await ctx.Response.WriteAsJsonAsync(new ApiError("internal", "the server failed on this request; nothing of it was kept"));
+        ctx.Response.StatusCode = ErrorCodes.ServerFailed.status;
+        await ctx.Response.WriteAsJsonAsync(ErrorCodes.ServerFailed.Answer(), WireJson.Default.ApiError);
     }
 
     /// <summary>The route's pattern rather than its path, which holds what the client typed.</summary>

@@ -54,7 +54,7 @@ public static class ServicesApp
             {
                 rc.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 rc.HttpContext.Response.Headers.RetryAfter = "60";
-                await rc.HttpContext.Response.WriteAsJsonAsync(new ApiError("rate_limited", "too many requests from this address; wait a minute"), token);
+                await rc.HttpContext.Response.WriteAsJsonAsync(ErrorCodes.AddressRateLimited.Answer(), WireJson.Default.ApiError, cancellationToken: token);
             };
         });
 
@@ -94,7 +94,7 @@ public static class ServicesApp
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
         SaveApi.Map(v1, auth);
-        app.MapFallback(() => Refuse.With(StatusCodes.Status404NotFound, "no_route", "no such route; the API lives under /v1"));
+        app.MapFallback(() => Refuse.With(ErrorCodes.NoRoute));
         return app;
     }
 

@@ -10,8 +10,6 @@ public sealed record ProfileRow(long id, string name, string? passwordHash, byte
 /// <param name="wroteLately">the profile wrote within the replica window: its own reads go to the primary</param>
 public sealed record Caller(long profileId, string name, byte[] tokenHash, bool wroteLately = false);
 
-public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you);
-
 public sealed record SaveRow(string name, long version, long playedMs, string description, DateTime modifiedAt, byte[] data);
 
 /// <summary>Every query the server makes. Values travel only as parameters, and each query takes the request's
@@ -265,17 +263,17 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     }
 
     /// <summary>A replay played before: who sent it first and what its run came to.</summary>
-    public async Task<(long profileId, Scoring.RunTotals run)?> FindRunAsync(byte[] digest, CancellationToken ct = default)
+    public async Task<(long profileId, RunTotals run)?> FindRunAsync(byte[] digest, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand("SELECT profile_id, seconds, shots, asteroids, funds, end_hash FROM verified_runs WHERE digest = $1");
         cmd.Parameters.Add(new() { Value = digest });
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
-        return (r.GetInt64(0), new Scoring.RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
+        return (r.GetInt64(0), new RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
     }
 
     /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
-    public async Task<long> KeepRunAsync(byte[] digest, long profileId, Scoring.RunTotals run, int frames, CancellationToken ct = default)
+    public async Task<long> KeepRunAsync(byte[] digest, long profileId, RunTotals run, int frames, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand(
             """
