@@ -46,5 +46,9 @@ public sealed class ServerOptions
     /// (the migrate command updates it).</summary>
     public bool MigrateAtStart { get; set; }
 
+    /// <summary>The key of the admin routes (/v1/admin/...); none: the routes are off. A secret: give it in the
+    /// Kestrova__AdminKey environment variable, never on a command line.</summary>
+    public string? AdminKey { get; set; }
+
     public RunRules Run { get; set; } = new();
 }

@@ -40,6 +40,7 @@ public static class ServicesApp
         builder.Services.AddSingleton<RequestFailures>();
         builder.Services.AddHostedService<RankFolder>();
         Health.Add(builder.Services, store);
+        ApiDescription.Add(builder.Services);
         builder.Services.ConfigureHttpJsonOptions(j =>
         {
             j.SerializerOptions.RespectNullableAnnotations = true;
@@ -80,6 +81,7 @@ public static class ServicesApp
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = failures.HandleAsync, SuppressDiagnosticsCallback = _ => true });
         app.UseRateLimiter();
         Health.Map(app);
+        ApiDescription.Map(app);
 
         var auth = app.Services.GetRequiredService<Auth>();
         var v1 = app.MapGroup("/v1");
@@ -94,6 +96,8 @@ public static class ServicesApp
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
         SaveApi.Map(v1, auth);
+        AdminApi.Map(v1);
+        RunApi.Map(v1);
         app.MapFallback(() => Refuse.With(ErrorCodes.NoRoute));
         return app;
     }
@@ -135,6 +139,9 @@ public static class ServicesApp
             var b = new NpgsqlDataSourceBuilder(connection);
             // the server sends the same few statements all day: prepared once per connection, they are not planned again
             if (b.ConnectionStringBuilder.MaxAutoPrepare == 0) b.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            // every query is a few index lookups: compiling one costs far more than it could save (an operator's own
+            // options come after, so they still win)
+            b.ConnectionStringBuilder.Options = ("-c jit=off " + b.ConnectionStringBuilder.Options).Trim();
             return b.Build();
         }
         // the parser's message names the keyword, never the password

@@ -41,6 +41,8 @@ public static class Settings
         new("OwnReadsOnPrimary", "with a replica, how long after a write a profile's own reads go to the primary",
             "a duration from zero to one hour", o => o.OwnReadsOnPrimary, o => o.OwnReadsOnPrimary >= TimeSpan.Zero && o.OwnReadsOnPrimary <= TimeSpan.FromHours(1)),
         new("MigrateAtStart", "bring an older database schema up to date at start instead of refusing it", "true or false", o => o.MigrateAtStart, _ => true),
+        new("AdminKey", "the key of the admin routes under /v1/admin (unset: they are off); a secret, so from the environment",
+            "unset, or 32 characters or more", o => string.IsNullOrEmpty(o.AdminKey) ? "unset" : "(set)", o => string.IsNullOrEmpty(o.AdminKey) || o.AdminKey.Length >= 32),
         new("Run:FireInterval", "the gun's shortest time between shots, in seconds", "above 0", o => o.Run.FireInterval, o => o.Run.FireInterval > 0),
         new("Run:ShotsPerPull", "shots counted per trigger pull at most", "1 or more", o => o.Run.ShotsPerPull, o => o.Run.ShotsPerPull >= 1),
         new("Run:StartCredit", "the credit every run starts with", "0 or more", o => o.Run.StartCredit, o => o.Run.StartCredit >= 0),

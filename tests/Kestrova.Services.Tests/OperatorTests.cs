@@ -16,6 +16,7 @@ namespace Kestrova.Services.Tests;
 public sealed class OperatorTests(ClusterFixture cluster)
 {
     const string Time = "leaderboard_longest_defense";
+    static readonly int Latest = Migrations.All()[^1].version;
 
     [Theory]
     [InlineData("--Kestrova:VerifySeconds=-5", "Kestrova:VerifySeconds")]
@@ -23,6 +24,7 @@ public sealed class OperatorTests(ClusterFixture cluster)
     [InlineData("--Kestrova:SessionLifetime=-01:00:00", "Kestrova:SessionLifetime")]
     [InlineData("--Kestrova:TrustedProxies:0=10.0.0.0/33", "Kestrova:TrustedProxies")]
     [InlineData("--Kestrova:Run:FireInterval=0", "Kestrova:Run:FireInterval")]
+    [InlineData("--Kestrova:AdminKey=short", "Kestrova:AdminKey")]
     public async Task BadSetting_RefusesStart_InOneLineNamingIt(string setting, string name)
     {
         var refusal = await Assert.ThrowsAsync<StartupRefusal>(() => RunningServer.StartAsync(cluster, setting));
@@ -36,13 +38,17 @@ public sealed class OperatorTests(ClusterFixture cluster)
         await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:RequireVerifed=true");
         Assert.Contains(server.Log, l => l.StartsWith("unknown setting Kestrova:RequireVerifed", StringComparison.Ordinal));
         Assert.Single(server.Log, l => l.StartsWith("Kestrova server ", StringComparison.Ordinal)
-                                       && l.Contains("schema version 3", StringComparison.Ordinal) && l.Contains("RequireVerified false", StringComparison.Ordinal));
+                                       && l.Contains($"schema version {Latest} ", StringComparison.Ordinal) && l.Contains("RequireVerified false", StringComparison.Ordinal));
         var ada = await server.NewClient().Create("Ada");
         Assert.Equal(HttpStatusCode.Created, (await ada.Post($"/v1/boards/{Time}/scores", new { score = 42 })).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await ada.Post($"/v1/boards/{Time}/scores", new { score = -1 })).status);
         Assert.Contains(server.Log, l => l.StartsWith($"score kept on {Time} for profile ", StringComparison.Ordinal) && l.EndsWith(": 42, best 42 (new best)", StringComparison.Ordinal));
         Assert.Contains(server.Log, l => l.StartsWith("refused POST /v1/boards/{board}/scores for profile ", StringComparison.Ordinal)
                                          && l.EndsWith(": 400 score_out_of_range", StringComparison.Ordinal));
+        // no admin key set: the admin routes are off
+        var (status, off) = await ada.Get($"/v1/admin/boards/{Time}/unverified");
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.Equal("admin_off", off.GetProperty("error").GetString());
         // every setting the server reads has its rule and its line in --help
         var held = typeof(ServerOptions).GetProperties().Where(p => p.PropertyType != typeof(RunRules)).Select(p => p.Name)
             .Concat(typeof(RunRules).GetProperties().Select(p => "Run:" + p.Name));
@@ -70,7 +76,7 @@ public sealed class OperatorTests(ClusterFixture cluster)
             await Exec(db, "INSERT INTO bests SELECT 1, id, CASE name WHEN 'Ada' THEN 50 ELSE 70 END, -id, false, now() FROM profiles");
         }
         var older = await Assert.ThrowsAsync<StartupRefusal>(() => ServicesApp.BuildAsync(args));
-        Assert.Contains("at version 2 and this server needs 3", older.Message, StringComparison.Ordinal);
+        Assert.Contains($"at version 2 and this server needs {Latest}", older.Message, StringComparison.Ordinal);
 
         Assert.Equal(0, await ServicesApp.MigrateAsync(args));
         string token = Secrets.NewToken();
@@ -95,7 +101,7 @@ public sealed class OperatorTests(ClusterFixture cluster)
             await Exec(db, "INSERT INTO schema_migrations (version, name) VALUES (99, '0099_later.sql')");
         }
         var newer = await Assert.ThrowsAsync<StartupRefusal>(() => ServicesApp.BuildAsync([.. args, "--Kestrova:MigrateAtStart=true"]));
-        Assert.Contains("at version 99, newer than this server's 3", newer.Message, StringComparison.Ordinal);
+        Assert.Contains($"at version 99, newer than this server's {Latest}", newer.Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -277,6 +283,52 @@ public sealed class OperatorTests(ClusterFixture cluster)
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Admin_WithTheKey_ListsUnverified_RemovesAScoreAndAProfile_Renames()
+    {
+        const string key = "an-admin-key-of-this-test-only-0123456789";
+        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:AdminKey=" + key);
+        var ada = await server.NewClient().Create("Ada");
+        var bob = await server.NewClient().Create("Bob");
+        await ada.Post($"/v1/boards/{Time}/scores", new { score = 50 });
+        await bob.Post($"/v1/boards/{Time}/scores", new { score = 70 });
+        var admin = server.NewClient();
+        admin.Token = key;
+        // a player's session is not the admin key
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ada.Get($"/v1/admin/boards/{Time}/unverified")).status);
+
+        var (status, list) = await admin.Get($"/v1/admin/boards/{Time}/unverified");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(["Bob", "Ada"], list.EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        long bobId = list[0].GetProperty("profile").GetInt64(), adaId = list[1].GetProperty("profile").GetInt64();
+
+        Assert.Equal(HttpStatusCode.NoContent, (await admin.Delete($"/v1/admin/boards/{Time}/scores/{bobId}")).status);
+        Assert.Equal(HttpStatusCode.NotFound, (await admin.Delete($"/v1/admin/boards/{Time}/scores/{bobId}")).status);
+        Assert.Equal(1, (await ada.Get($"/v1/boards/{Time}/me")).body.GetProperty("rank").GetInt64());
+
+        Assert.Equal(HttpStatusCode.NoContent, (await admin.Put($"/v1/admin/profiles/{adaId}/name", new { name = "Ada L" })).status);
+        Assert.Equal("Ada L", (await ada.Get($"/v1/boards/{Time}/top")).body.GetProperty("entries")[0].GetProperty("name").GetString());
+        Assert.Equal(HttpStatusCode.Conflict, (await admin.Put($"/v1/admin/profiles/{adaId}/name", new { name = "bob" })).status);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await admin.Delete($"/v1/admin/profiles/{bobId}")).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await bob.Get("/v1/achievements")).status);
+        Assert.Equal(HttpStatusCode.NotFound, (await admin.Delete($"/v1/admin/profiles/{bobId}")).status);
+        Assert.DoesNotContain(server.Log, l => l.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task OpenApi_DescribesTheReadRoutesAndTheBearerToken()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var (status, doc) = await server.NewClient().Get("/v1/openapi.json");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var paths = doc.GetProperty("paths");
+        foreach (var route in new[] { "/v1/boards", "/v1/boards/{board}/top", "/v1/boards/{board}/me", "/v1/boards/{board}/around-me", "/v1/achievements" })
+            Assert.True(paths.TryGetProperty(route, out var p) && p.TryGetProperty("get", out _), route);
+        Assert.True(paths.GetProperty("/v1/boards/{board}/top").GetProperty("get").GetProperty("responses").TryGetProperty("200", out _));
+        Assert.Equal("bearer", doc.GetProperty("components").GetProperty("securitySchemes").GetProperty("bearer").GetProperty("scheme").GetString());
     }
 
     static async Task<long> Waiting(NpgsqlConnection db)

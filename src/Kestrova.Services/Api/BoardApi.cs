@@ -22,11 +22,11 @@ static class BoardApi
 
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo));
-        v1.MapPost("/boards/{board}/scores", Submit).AddEndpointFilter(auth.Filter);
-        v1.MapGet("/boards/{board}/top", Top);
-        v1.MapGet("/boards/{board}/me", Mine).AddEndpointFilter(auth.Filter);
-        v1.MapGet("/boards/{board}/around-me", Around).AddEndpointFilter(auth.Filter);
+        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo)).Produces<List<BoardInfo>>();
+        v1.MapPost("/boards/{board}/scores", Submit).AddEndpointFilter(auth.Filter).Produces<SubmissionView>(StatusCodes.Status201Created);
+        v1.MapGet("/boards/{board}/top", Top).Produces<EntriesView>();
+        v1.MapGet("/boards/{board}/me", Mine).AddEndpointFilter(auth.Filter).Produces<MineView>();
+        v1.MapGet("/boards/{board}/around-me", Around).AddEndpointFilter(auth.Filter).Produces<EntriesView>();
     }
 
     static IResult UnknownBoard(string board) => Refuse.With(ErrorCodes.UnknownBoard);
@@ -87,7 +87,7 @@ static class BoardApi
             if (!outcome.Played)
                 return Refuse.With(ErrorCodes.OfReplay(outcome.error!) ?? ErrorCodes.ReplayFailed, outcome.message);
             replayed = outcome.run! with { endHash = outcome.endHash };
-            if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames, abort) != caller.profileId) return NotYours();
+            if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames, replay, abort) != caller.profileId) return NotYours();
         }
         if (ReplayCheck.Fails(b.runField, s.score, sent, replayed) is { } failed)
             return Refuse.With(failed.check, failed.message);

@@ -14,7 +14,9 @@ sealed class ScoreBatches(NpgsqlDataSource db, bool stampWrites)
 {
     const int Writers = 6, Most = 128;
 
-    public sealed record Pending(Board board, long profileId, long score, bool verified, IReadOnlyList<Store.Progress> achievements, CancellationToken ct)
+    /// <param name="run">the digest of the verified run the score came from; its best then links the run's replay</param>
+    public sealed record Pending(Board board, long profileId, long score, bool verified, IReadOnlyList<Store.Progress> achievements, CancellationToken ct,
+        byte[]? run = null)
     {
         public readonly TaskCompletionSource<(long best, bool newBest)> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -98,18 +100,18 @@ sealed class ScoreBatches(NpgsqlDataSource db, bool stampWrites)
             """
             WITH s AS (INSERT INTO scores (board, profile_id, score, verified) VALUES ($1, $2, $3, $4) RETURNING id, submitted_at),
             up AS (
-              UPDATE bests b SET score = $3, tie = -s.id, verified = $4, achieved_at = s.submitted_at FROM s
+              UPDATE bests b SET score = $3, tie = -s.id, verified = $4, achieved_at = s.submitted_at, run = $5 FROM s
               WHERE b.board = $1 AND b.profile_id = $2 AND b.score < $3 RETURNING b.score),
             ins AS (
-              INSERT INTO bests (board, profile_id, score, tie, verified, achieved_at)
-              SELECT $1, $2, $3, -s.id, $4, s.submitted_at FROM s
+              INSERT INTO bests (board, profile_id, score, tie, verified, achieved_at, run)
+              SELECT $1, $2, $3, -s.id, $4, s.submitted_at, $5 FROM s
               WHERE NOT EXISTS (SELECT 1 FROM bests WHERE board = $1 AND profile_id = $2)
               ON CONFLICT (board, profile_id) DO UPDATE
-                SET score = EXCLUDED.score, tie = EXCLUDED.tie, verified = EXCLUDED.verified, achieved_at = EXCLUDED.achieved_at
+                SET score = EXCLUDED.score, tie = EXCLUDED.tie, verified = EXCLUDED.verified, achieved_at = EXCLUDED.achieved_at, run = EXCLUDED.run
                 WHERE bests.score < EXCLUDED.score
               RETURNING score)
             SELECT score FROM up UNION ALL SELECT score FROM ins
-            """, p.board.id, p.profileId, p.score, p.verified));
+            """, p.board.id, p.profileId, p.score, p.verified, (object?)p.run ?? NpgsqlTypes.NpgsqlDbType.Bytea));
         if (stampWrites) batch.BatchCommands.Add(Store.Cmd("UPDATE profiles SET wrote_at = now() WHERE id = $1", p.profileId));
         foreach (var a in p.achievements)
         {

@@ -117,7 +117,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     public async Task<(long best, bool newBest)?> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements,
         byte[]? run = null, CancellationToken ct = default)
     {
-        var submission = new ScoreBatches.Pending(board, profileId, score, verified, achievements, ct);
+        var submission = new ScoreBatches.Pending(board, profileId, score, verified, achievements, ct, run);
         if (run is null) return await batches.SubmitAsync(submission);
         // the run's mark and its score need a transaction of their own
         await using var conn = await db.OpenConnectionAsync(ct);
@@ -133,12 +133,14 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         return result[0];
     }
 
+    // The boards' statements are prepared, so planned for any limit: a name is looked up per row (a join could be
+    // planned as a scan of every profile) and a rank by the function's own range scans.
     public async Task<IReadOnlyList<Entry>> TopAsync(Board board, int count, long you, CancellationToken ct = default)
     {
         await using var cmd = reads.CreateCommand(
             """
-            SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id FROM bests b JOIN profiles p ON p.id = b.profile_id
-            WHERE b.board = $1 ORDER BY b.score DESC, b.tie DESC LIMIT $2
+            SELECT (SELECT p.name FROM profiles p WHERE p.id = b.profile_id), b.score, b.verified, b.achieved_at, b.profile_id, encode(b.run, 'hex')
+            FROM bests b WHERE b.board = $1 ORDER BY b.score DESC, b.tie DESC LIMIT $2
             """);
         cmd.Parameters.Add(new() { Value = board.id });
         cmd.Parameters.Add(new() { Value = count });
@@ -168,20 +170,21 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
             """
             WITH me AS (SELECT score, tie FROM bests WHERE board = $1 AND profile_id = $2),
             around AS (
-              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM me, LATERAL (
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at, b.run FROM me, LATERAL (
                  SELECT * FROM bests b WHERE b.board = $1 AND (b.score, b.tie) > (me.score, me.tie) ORDER BY b.score, b.tie LIMIT $3) b)
               UNION ALL
-              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM me, LATERAL (
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at, b.run FROM me, LATERAL (
                  SELECT * FROM bests b WHERE b.board = $1 AND (b.score, b.tie) <= (me.score, me.tie) ORDER BY b.score DESC, b.tie DESC LIMIT $3 + 1) b))
-            SELECT p.name, a.score, a.verified, a.achieved_at, a.profile_id, 1 + players_above($1, a.score)
-            FROM around a JOIN profiles p ON p.id = a.profile_id
-            ORDER BY a.score DESC, a.tie DESC
+            SELECT (SELECT p.name FROM profiles p WHERE p.id = a.profile_id), a.score, a.verified, a.achieved_at, a.profile_id,
+                   1 + players_above($1, a.score), encode(a.run, 'hex')
+            FROM around a ORDER BY a.score DESC, a.tie DESC
             """);
         Add(cmd, board.id, caller.profileId, span);
         var list = new List<Entry>();
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
-            list.Add(new(r.GetInt64(5), r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == caller.profileId));
+            list.Add(new(r.GetInt64(5), r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == caller.profileId,
+                r.IsDBNull(6) ? null : r.GetString(6)));
         // the caller is always in the window; none means no score on this board
         return list.Count == 0 ? null : list;
     }
@@ -253,7 +256,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         await using var r = await cmd.ExecuteReaderAsync(ct);
         long rank = firstRank;
         while (await r.ReadAsync(ct))
-            list.Add(new(rank++, r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == you));
+            list.Add(new(rank++, r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == you, r.IsDBNull(5) ? null : r.GetString(5)));
         return list;
     }
 
@@ -273,19 +276,83 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     }
 
     /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
-    public async Task<long> KeepRunAsync(byte[] digest, long profileId, RunTotals run, int frames, CancellationToken ct = default)
+    public async Task<long> KeepRunAsync(byte[] digest, long profileId, RunTotals run, int frames, byte[] replay, CancellationToken ct = default)
     {
         await using var cmd = db.CreateCommand(
             """
             WITH k AS (
-              INSERT INTO verified_runs (digest, profile_id, seconds, shots, asteroids, funds, end_hash, frames)
-              VALUES ($1, $2, $3, $4, $5, $6, $7, $8) ON CONFLICT (digest) DO NOTHING RETURNING profile_id)
+              INSERT INTO verified_runs (digest, profile_id, seconds, shots, asteroids, funds, end_hash, frames, replay)
+              VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9) ON CONFLICT (digest) DO NOTHING RETURNING profile_id)
             SELECT profile_id FROM k UNION ALL SELECT profile_id FROM verified_runs WHERE digest = $1 LIMIT 1
             """);
-        foreach (object v in new object[] { digest, profileId, run.seconds, run.shots, run.asteroids, run.funds, run.endHash!, frames })
+        foreach (object v in new object[] { digest, profileId, run.seconds, run.shots, run.asteroids, run.funds, run.endHash!, frames, replay })
             cmd.Parameters.Add(new() { Value = v });
         // a copy that landed from another instance after this statement began is read on its own
         return await cmd.ExecuteScalarAsync(ct) is long owner ? owner : (await FindRunAsync(digest, ct))!.Value.profileId;
+    }
+
+    /// <summary>Removes a profile's best and every submission of it on a board; false when it had none there.</summary>
+    public async Task<bool> RemoveScoresAsync(Board board, long profileId, CancellationToken ct = default)
+    {
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(Cmd("DELETE FROM scores WHERE board = $1 AND profile_id = $2", board.id, profileId));
+        batch.BatchCommands.Add(Cmd("DELETE FROM bests WHERE board = $1 AND profile_id = $2", board.id, profileId));
+        await batch.ExecuteNonQueryAsync(ct);
+        return batch.BatchCommands[1].RecordsAffected > 0;
+    }
+
+    /// <summary>Removes a profile and everything it owns; false when there is none of that number.</summary>
+    public async Task<bool> RemoveProfileAsync(long profileId, CancellationToken ct = default)
+    {
+        await using var cmd = db.CreateCommand("DELETE FROM profiles WHERE id = $1");
+        cmd.Parameters.Add(new() { Value = profileId });
+        return await cmd.ExecuteNonQueryAsync(ct) > 0;
+    }
+
+    /// <summary>Renames a profile: null when there is none of that number, false when another holds the name.</summary>
+    public async Task<bool?> RenameProfileAsync(long profileId, string name, string nameKey, CancellationToken ct = default)
+    {
+        await using var cmd = db.CreateCommand(
+            """
+            WITH taken AS (SELECT 1 FROM profiles WHERE name_key = $3 AND id <> $1),
+            up AS (UPDATE profiles SET name = $2, name_key = $3 WHERE id = $1 AND NOT EXISTS (SELECT 1 FROM taken) RETURNING 1)
+            SELECT EXISTS (SELECT 1 FROM profiles WHERE id = $1), EXISTS (SELECT 1 FROM up)
+            """);
+        Add(cmd, profileId, name, nameKey);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
+            return r.GetBoolean(0) ? r.GetBoolean(1) : null;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            return false; // another took the name at the same moment
+        }
+    }
+
+    /// <summary>A board's unverified bests, highest first.</summary>
+    public async Task<List<Api.UnverifiedEntry>> UnverifiedAsync(Board board, int count, CancellationToken ct = default)
+    {
+        await using var cmd = db.CreateCommand(
+            """
+            SELECT b.profile_id, p.name, b.score, b.achieved_at FROM bests b JOIN profiles p ON p.id = b.profile_id
+            WHERE b.board = $1 AND NOT b.verified ORDER BY b.score DESC, b.tie DESC LIMIT $2
+            """);
+        Add(cmd, board.id, count);
+        var list = new List<Api.UnverifiedEntry>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) list.Add(new(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDateTime(3)));
+        return list;
+    }
+
+    /// <summary>A verified run's replay file, by its SHA-256; null when there is no such run or it was verified before
+    /// replays were kept.</summary>
+    public async Task<byte[]?> ReplayAsync(byte[] digest, CancellationToken ct = default)
+    {
+        await using var cmd = reads.CreateCommand("SELECT replay FROM verified_runs WHERE digest = $1");
+        cmd.Parameters.Add(new() { Value = digest });
+        return await cmd.ExecuteScalarAsync(ct) as byte[];
     }
 
     /// <summary>Moves the rank deltas written since the last fold into the rank tree; any instance may, one at a time.</summary>
@@ -295,10 +362,12 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         return (long)(await cmd.ExecuteScalarAsync(ct))!;
     }
 
+    /// <summary>A statement and its parameters; a parameter given as a database type alone is a null of that type.</summary>
     internal static NpgsqlBatchCommand Cmd(string sql, params object[] values)
     {
         var c = new NpgsqlBatchCommand(sql);
-        foreach (var v in values) c.Parameters.Add(new() { Value = v });
+        foreach (var v in values)
+            c.Parameters.Add(v is NpgsqlDbType nullOf ? new() { Value = DBNull.Value, NpgsqlDbType = nullOf } : new() { Value = v });
         return c;
     }
 }

@@ -49,12 +49,13 @@ CREATE TRIGGER bests_delta AFTER INSERT OR DELETE OR UPDATE OF score ON bests
     FOR EACH ROW EXECUTE FUNCTION bests_delta();
 
 -- The players on a score above s: the tree's right-hand siblings on every level, and the deltas not yet folded.
--- (plpgsql keeps the statement's plan for the session)
+-- Each level is its own range scan of the key (a join over the levels may be planned as one scan of the whole tree);
+-- plpgsql keeps the plan for the session.
 CREATE FUNCTION players_above(b smallint, s bigint) RETURNS bigint LANGUAGE plpgsql STABLE AS $$
 BEGIN
-    RETURN coalesce((SELECT sum(t.n) FROM generate_series(0, 15) l
-                     JOIN rank_tree t ON t.board = b AND t.level = l AND t.prefix > (s >> (4 * l))
-                      AND t.prefix <= CASE WHEN l < 15 THEN ((s >> (4 * l + 4)) << 4) + 15 ELSE 9223372036854775807 END), 0)
+    RETURN coalesce((SELECT sum(x.n) FROM generate_series(0, 15) l, LATERAL (
+                       SELECT sum(t.n) AS n FROM rank_tree t WHERE t.board = b AND t.level = l AND t.prefix > (s >> (4 * l))
+                         AND t.prefix <= CASE WHEN l < 15 THEN ((s >> (4 * l + 4)) << 4) + 15 ELSE 9223372036854775807 END) x), 0)
          + coalesce((SELECT sum(d.n) FROM rank_deltas d WHERE d.board = b AND d.score > s), 0);
 END
 $$;
