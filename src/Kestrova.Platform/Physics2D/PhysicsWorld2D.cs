@@ -150,8 +150,8 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
-        public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger2D;
-        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay2D;
+        public static Type Receiver => typeof(ITriggerReceiver2D);
+        public static string StayCall => nameof(ITriggerReceiver2D.OnTriggerStay2D);
         public static ref int Serial(Collider2D c) => ref c.serial;
         public static ref int Retired(Collider2D c) => ref c.retiredSerial;
         public static ref int Index(Collider2D c) => ref c.worldIndex;
@@ -167,9 +167,9 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         {
             switch (phase)
             {
-                case ContactPhase.Enter: receiver.OnTriggerEnter2D(other); break;
-                case ContactPhase.Stay: receiver.OnTriggerStay2D(other); break;
-                default: receiver.OnTriggerExit2D(other); break;
+                case ContactPhase.Enter: ((ITriggerReceiver2D)receiver).OnTriggerEnter2D(other); break;
+                case ContactPhase.Stay: ((ITriggerReceiver2D)receiver).OnTriggerStay2D(other); break;
+                default: ((ITriggerReceiver2D)receiver).OnTriggerExit2D(other); break;
             }
         }
 

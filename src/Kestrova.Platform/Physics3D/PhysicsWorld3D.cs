@@ -242,8 +242,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     internal struct Fields : IPhysicsFields<Collider, Rigidbody>
     {
-        public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger;
-        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay;
+        public static Type Receiver => typeof(ITriggerReceiver);
+        public static string StayCall => nameof(ITriggerReceiver.OnTriggerStay);
         public static ref int Serial(Collider c) => ref c.serial;
         public static ref int Retired(Collider c) => ref c.retiredSerial;
         public static ref int Index(Collider c) => ref c.worldIndex;
@@ -259,9 +259,9 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         {
             switch (phase)
             {
-                case ContactPhase.Enter: receiver.OnTriggerEnter(other); break;
-                case ContactPhase.Stay: receiver.OnTriggerStay(other); break;
-                default: receiver.OnTriggerExit(other); break;
+                case ContactPhase.Enter: ((ITriggerReceiver)receiver).OnTriggerEnter(other); break;
+                case ContactPhase.Stay: ((ITriggerReceiver)receiver).OnTriggerStay(other); break;
+                default: ((ITriggerReceiver)receiver).OnTriggerExit(other); break;
             }
         }
 

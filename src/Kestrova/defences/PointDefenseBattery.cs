@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The rapid-fire battery: engages one asteroid in its range at a time and switches itself off on an empty magazine
 /// until a paid reload.</summary>
-public class PointDefenseBattery : Behaviour
+public class PointDefenseBattery : Behaviour, ITriggerReceiver
 {
     public static PointDefenseBattery? pdb;
 
@@ -36,9 +36,9 @@ public class PointDefenseBattery : Behaviour
         if (!partsChecked) { partsChecked = true; DefenceShots.CheckParts(this, turretSprite, ammoText); }
     }
 
-    public override void OnTriggerEnter(Collider other) => Consider(other);
-    public override void OnTriggerStay(Collider other) => Consider(other);
-    public override void OnTriggerExit(Collider other) => targetObject = null;
+    public void OnTriggerEnter(Collider other) => Consider(other);
+    public void OnTriggerStay(Collider other) => Consider(other);
+    public void OnTriggerExit(Collider other) => targetObject = null;
 
     // a destroyed target counts as none, so the next asteroid that reports takes its place
     void Consider(Collider other)

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The slow missile battery: like the point-defence battery, but it never switches itself off; with an empty
 /// magazine it asks for a reload while a target is in range.</summary>
-public class SBBMBattery : Behaviour
+public class SBBMBattery : Behaviour, ITriggerReceiver
 {
     public static SBBMBattery? sbbmb;
 
@@ -44,9 +44,9 @@ public class SBBMBattery : Behaviour
         }
     }
 
-    public override void OnTriggerEnter(Collider other) => Consider(other);
-    public override void OnTriggerStay(Collider other) => Consider(other);
-    public override void OnTriggerExit(Collider other) => targetObject = null;
+    public void OnTriggerEnter(Collider other) => Consider(other);
+    public void OnTriggerStay(Collider other) => Consider(other);
+    public void OnTriggerExit(Collider other) => targetObject = null;
 
     void Consider(Collider other)
     {

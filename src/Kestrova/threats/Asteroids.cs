@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>A rock that flies straight at the centre, facing it; shot to death it pays, reaching the planet it hurts.</summary>
-public class Asteroids : Behaviour
+public class Asteroids : Behaviour, ITriggerReceiver
 {
     public float health;
     public float moveSpeed;
@@ -78,7 +78,7 @@ public class Asteroids : Behaviour
         Instantiate(duplicatePrefab, p - 2f * right, Quaternion.Identity);
     }
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Earth")) return;
         if (IsAlive(NewPlanet.p)) NewPlanet.p.TakeDamage(damage);

@@ -318,19 +318,19 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(new[] { "Sphere Exit", "Sphere.EnterExitOnly Exit" }, sphereSide[^2..]);
     }
 
-    sealed class StayOnly : Behaviour
+    sealed class StayOnly : Behaviour, ITriggerReceiver, ITriggerReceiver2D
     {
-        public override void OnTriggerStay(Collider other) => Note(other);
-        public override void OnTriggerStay2D(Collider2D other) => Note(other);
+        public void OnTriggerStay(Collider other) => Note(other);
+        public void OnTriggerStay2D(Collider2D other) => Note(other);
         void Note(Component other) => Recorder.log.Add($"{Time.frameCount} {name}.StayOnly Stay {other.name}");
     }
 
-    sealed class EnterExitOnly : Behaviour
+    sealed class EnterExitOnly : Behaviour, ITriggerReceiver, ITriggerReceiver2D
     {
-        public override void OnTriggerEnter(Collider other) => Note("Enter", other);
-        public override void OnTriggerExit(Collider other) => Note("Exit", other);
-        public override void OnTriggerEnter2D(Collider2D other) => Note("Enter", other);
-        public override void OnTriggerExit2D(Collider2D other) => Note("Exit", other);
+        public void OnTriggerEnter(Collider other) => Note("Enter", other);
+        public void OnTriggerExit(Collider other) => Note("Exit", other);
+        public void OnTriggerEnter2D(Collider2D other) => Note("Enter", other);
+        public void OnTriggerExit2D(Collider2D other) => Note("Exit", other);
         void Note(string phase, Component other) => Recorder.log.Add($"{Time.frameCount} {name}.EnterExitOnly {phase} {other.name}");
     }
 }
