@@ -1,7 +1,10 @@
 #!/usr/bin/env python3
 """Which folder of a project uses types declared in which other folder, and the loops among them.
 
-    python3 tools/folder_refs.py [project dir]        (default: src/Kestrova.Platform)
+    python3 tools/folder_refs.py [project dir] [--compile FOLDER]     (default: src/Kestrova.Platform)
+
+--compile builds FOLDER together with only the folders it reaches (a throwaway project under tools/.closure), to show
+it needs none of the others.
 
 Every folder shares one namespace here, so the folder a type is declared in is its home. A type declared as a
 partial in several folders lives in the folder of the file named after it (Engine.cs); a name declared in two
@@ -14,7 +17,13 @@ import re
 import sys
 from collections import defaultdict
 
-root = sys.argv[1] if len(sys.argv) > 1 else "src/Kestrova.Platform"
+args = sys.argv[1:]
+compile_from = None
+if "--compile" in args:
+    i = args.index("--compile")
+    compile_from = args[i + 1]
+    del args[i:i + 2]
+root = args[0] if args else "src/Kestrova.Platform"
 
 DECL = re.compile(r"\b(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Za-z_]\w*)"
                   r"|\bdelegate\s+[\w<>\[\]?,\s]+?\s([A-Za-z_]\w*)\s*[<(]")
@@ -133,4 +142,43 @@ def reach(start):
 
 for f in folders:
     print(f"{f} reaches: {', '.join(reach(f)) or 'nothing'}")
-sys.exit(1 if loops else 0)
+
+
+def compile_closure(start):
+    import subprocess
+    keep = [start] + reach(start)
+    here = os.path.join(os.path.dirname(os.path.abspath(__file__)), ".closure")
+    os.makedirs(here, exist_ok=True)
+    src = os.path.relpath(os.path.abspath(root), here)
+    proj = [p for p in os.listdir(root) if p.endswith(".csproj")]
+    refs = ""
+    if proj:
+        with open(os.path.join(root, proj[0]), encoding="utf-8") as f:
+            refs = "\n".join(re.findall(r"<PackageReference[^>]*/>", f.read()))
+    includes = "\n".join(f'    <Compile Include="{src}/{k}/**/*.cs" />' if k != "(root)" else f'    <Compile Include="{src}/*.cs" />'
+                         for k in keep)
+    with open(os.path.join(here, "Closure.csproj"), "w", encoding="utf-8") as f:
+        f.write(f"""<Project Sdk="Microsoft.NET.Sdk">
+  <PropertyGroup>
+    <EnableDefaultCompileItems>false</EnableDefaultCompileItems>
+    <RootNamespace>Kestrova.Platform</RootNamespace>
+  </PropertyGroup>
+  <ItemGroup>
+{refs}
+{includes}
+  </ItemGroup>
+</Project>
+""")
+    left = [f for f in folders if f not in keep]
+    print(f"Compiling {start} with {', '.join(keep[1:]) or 'nothing else'}; left out: {', '.join(left) or 'nothing'}")
+    r = subprocess.run(["dotnet", "build", os.path.join(here, "Closure.csproj"), "-c", "Release", "--verbosity", "quiet"],
+                       capture_output=True, text=True)
+    errors = sorted({l.split(": error ")[1] for l in r.stdout.splitlines() if ": error " in l})
+    for e in errors[:20]:
+        print("  " + e)
+    print("compiles" if r.returncode == 0 else "does not compile")
+    return r.returncode == 0
+
+
+ok = compile_closure(compile_from) if compile_from else True
+sys.exit(1 if loops or not ok else 0)
