@@ -1,4 +1,5 @@
 using Kestrova.Platform;
+using Kestrova.ServiceClients;
 
 namespace Kestrova.Desktop;
 

@@ -32,7 +32,7 @@ public static class HeadlessRun
             if (o.monkey) return MonkeyRun(o, seed, host, log, ref services, servicesPath, keysPath);
             return Play(o, seed, host, services);
         }
-        finally { (services as IDisposable)?.Dispose(); }
+        finally { services.Dispose(); }
     }
 
     static int Play(LaunchOptions o, int seed, HeadlessHost host, IGameServicesClient services)
@@ -52,12 +52,12 @@ public static class HeadlessRun
             float limit = o.seconds > 0 ? o.seconds : float.PositiveInfinity;
             host.RunUntil(() => bot.runsFinished >= o.runs || engine.QuitRequested, limit);
             Replays.Finish(engine);
-            Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));
+            services.WaitForIdle(TimeSpan.FromSeconds(5));
             return 0;
         }
         host.RunSeconds(o.seconds);
         Replays.Finish(engine);
-        Launch.WaitForIdle(services, TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
+        services.WaitForIdle(TimeSpan.FromSeconds(5));     // what was submitted is answered before the process ends
         if (o.autoplay) Console.WriteLine(Autoplay.Summary(engine, seed));
         return 0;
     }
@@ -73,7 +73,7 @@ public static class HeadlessRun
         HeadlessHost Start()
         {
             if (next is { } h) { next = null; return h; }
-            (current as IDisposable)?.Dispose();
+            current.Dispose();
             var again = new HeadlessHost(null, seed, o.dataDir, typeof(GameScenes).Assembly);
             again.engine.log.sink = log.Write;
             current = Launch.Services(again.engine, servicesPath, keysPath, o);
@@ -81,7 +81,7 @@ public static class HeadlessRun
             Replays.NoAttract(again.engine);
             return again;
         }
-        var m = new Monkey(Start, o.monkeySeed) { afterFrame = () => Launch.WaitForIdle(current, TimeSpan.FromSeconds(5)) };
+        var m = new Monkey(Start, o.monkeySeed) { afterFrame = () => current.WaitForIdle(TimeSpan.FromSeconds(5)) };
         var report = m.Run(o.monkeyEvents);
         if (!ReferenceEquals(m.Host, first)) m.Host.Dispose();
         services = current;

@@ -1,4 +1,5 @@
 using Kestrova.Platform;
+using Kestrova.ServiceClients;
 
 namespace Kestrova.Desktop;
 
@@ -29,14 +30,6 @@ public static class Launch
         GameServices.Install(engine, client);
         return client;
     }
-
-    /// <summary>Waits up to <paramref name="limit"/> for what the client was asked so far to be answered.</summary>
-    public static bool WaitForIdle(IGameServicesClient client, TimeSpan limit) => client switch
-    {
-        LocalGameServices local => local.WaitForIdle(limit),
-        RemoteGameServices remote => remote.WaitForIdle(limit),
-        _ => true,
-    };
 
     /// <summary>False (after a message on stderr) when the scene asked for does not exist.</summary>
     public static bool Start(Engine engine, LaunchOptions o, int seed)

@@ -289,7 +289,7 @@ public sealed class DesktopHost : IDisposable
         engine?.settings.FlushIfDirty();
         engine?.replayStore?.WaitForSaves();
         engine?.prefs.Dispose();
-        (services as IDisposable)?.Dispose();
+        services?.Dispose();
         logFile.Dispose();
     }
 }
