@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -163,13 +164,14 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         public static ref Collider2D? Driver(Rigidbody2D rb) => ref rb.driver;
         public static ref int OwnColliders(Rigidbody2D rb) => ref rb.ownColliders;
 
+        // every receiver was picked as one, so no cast needs checking
         public static void Call(Behaviour receiver, Collider2D other, ContactPhase phase)
         {
             switch (phase)
             {
-                case ContactPhase.Enter: ((ITriggerReceiver2D)receiver).OnTriggerEnter2D(other); break;
-                case ContactPhase.Stay: ((ITriggerReceiver2D)receiver).OnTriggerStay2D(other); break;
-                default: ((ITriggerReceiver2D)receiver).OnTriggerExit2D(other); break;
+                case ContactPhase.Enter: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerEnter2D(other); break;
+                case ContactPhase.Stay: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerStay2D(other); break;
+                default: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerExit2D(other); break;
             }
         }
 

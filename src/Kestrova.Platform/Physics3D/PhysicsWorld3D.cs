@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -255,13 +256,14 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         public static ref Collider? Driver(Rigidbody rb) => ref rb.driver;
         public static ref int OwnColliders(Rigidbody rb) => ref rb.ownColliders;
 
+        // every receiver was picked as one, so no cast needs checking
         public static void Call(Behaviour receiver, Collider other, ContactPhase phase)
         {
             switch (phase)
             {
-                case ContactPhase.Enter: ((ITriggerReceiver)receiver).OnTriggerEnter(other); break;
-                case ContactPhase.Stay: ((ITriggerReceiver)receiver).OnTriggerStay(other); break;
-                default: ((ITriggerReceiver)receiver).OnTriggerExit(other); break;
+                case ContactPhase.Enter: Unsafe.As<ITriggerReceiver>(receiver).OnTriggerEnter(other); break;
+                case ContactPhase.Stay: Unsafe.As<ITriggerReceiver>(receiver).OnTriggerStay(other); break;
+                default: Unsafe.As<ITriggerReceiver>(receiver).OnTriggerExit(other); break;
             }
         }
 
