@@ -113,17 +113,27 @@ sealed class ScoreBatches(NpgsqlDataSource db, bool stampWrites)
             SELECT score FROM up UNION ALL SELECT score FROM ins
             """, p.board.id, p.profileId, p.score, p.verified, (object?)p.run ?? NpgsqlTypes.NpgsqlDbType.Bytea));
         if (stampWrites) batch.BatchCommands.Add(Store.Cmd("UPDATE profiles SET wrote_at = now() WHERE id = $1", p.profileId));
-        foreach (var a in p.achievements)
+        if (p.achievements.Count > 0)
         {
+            // the board's achievements in one statement; each row's rule and goal are read back by its id
+            int n = p.achievements.Count;
+            var ids = new string[n];
+            var steps = new long[n];
+            var adds = new bool[n];
+            var goals = new long[n];
+            for (int i = 0; i < n; i++) (ids[i], adds[i], steps[i], goals[i]) = p.achievements[i];
             batch.BatchCommands.Add(Store.Cmd(
                 """
+                WITH a AS (SELECT * FROM unnest($2::text[], $3::bigint[], $4::boolean[], $5::bigint[]) AS a(id, step, adds, goal))
                 INSERT INTO achievement_progress AS ap (profile_id, achievement, progress, unlocked_at)
-                VALUES ($1, $2, $3, CASE WHEN $3 >= $5 THEN now() END)
-                ON CONFLICT (profile_id, achievement) DO UPDATE
-                  SET progress = CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END,
-                      unlocked_at = coalesce(ap.unlocked_at,
-                        CASE WHEN (CASE WHEN $4 THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END) >= $5 THEN now() END)
-                """, p.profileId, a.id, a.step, a.adds, a.goal));
+                SELECT $1, a.id, a.step, CASE WHEN a.step >= a.goal THEN now() END FROM a
+                ON CONFLICT (profile_id, achievement) DO UPDATE SET
+                  progress = (SELECT CASE WHEN a.adds THEN ap.progress + EXCLUDED.progress ELSE greatest(ap.progress, EXCLUDED.progress) END
+                              FROM a WHERE a.id = EXCLUDED.achievement),
+                  unlocked_at = coalesce(ap.unlocked_at, (SELECT CASE WHEN (CASE WHEN a.adds THEN ap.progress + EXCLUDED.progress
+                                                                              ELSE greatest(ap.progress, EXCLUDED.progress) END) >= a.goal THEN now() END
+                                                         FROM a WHERE a.id = EXCLUDED.achievement))
+                """, p.profileId, ids, steps, adds, goals));
         }
         batch.BatchCommands.Add(Store.Cmd("SELECT score, profile_id FROM bests WHERE board = $1 AND profile_id = $2", p.board.id, p.profileId));
     }
