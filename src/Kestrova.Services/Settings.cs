@@ -63,7 +63,13 @@ public static class Settings
             if (s is null) { unknown.Add($"{Section}:{path}"); continue; }
             // a value the binder cannot convert would stop the start with an exception that names the type, not the rule
             var type = s.get(new ServerOptions()).GetType();
-            if (type.IsArray) continue;
+            if (type.IsArray)
+            {
+                // one value given for a list would be dropped without a word
+                if (string.Equals(path, s.key, StringComparison.OrdinalIgnoreCase))
+                    throw new StartupRefusal($"setting {Section}:{s.key} is a list: give its entries as {Section}:{s.key}:0, {Section}:{s.key}:1, ...");
+                continue;
+            }
             if (!Converts(type, value)) throw Bad(s, value);
         }
         var options = section.Get<ServerOptions>() ?? new ServerOptions();

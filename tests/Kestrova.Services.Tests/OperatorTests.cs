@@ -23,12 +23,13 @@ public sealed class OperatorTests(ClusterFixture cluster)
     [InlineData("--Kestrova:VerifySeconds=soon", "Kestrova:VerifySeconds")]
     [InlineData("--Kestrova:SessionLifetime=-01:00:00", "Kestrova:SessionLifetime")]
     [InlineData("--Kestrova:TrustedProxies:0=10.0.0.0/33", "Kestrova:TrustedProxies")]
+    [InlineData("--Kestrova:TrustedProxies=10.0.0.1", "Kestrova:TrustedProxies")]
     [InlineData("--Kestrova:Run:FireInterval=0", "Kestrova:Run:FireInterval")]
     [InlineData("--Kestrova:AdminKey=short", "Kestrova:AdminKey")]
     public async Task BadSetting_RefusesStart_InOneLineNamingIt(string setting, string name)
     {
         var refusal = await Assert.ThrowsAsync<StartupRefusal>(() => RunningServer.StartAsync(cluster, setting));
-        Assert.StartsWith($"setting {name} must be ", refusal.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"setting {name} ", refusal.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', refusal.Message);
     }
 
