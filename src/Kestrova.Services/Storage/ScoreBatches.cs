@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Npgsql;
 
 namespace Kestrova.Services.Storage;
@@ -10,53 +9,40 @@ namespace Kestrova.Services.Storage;
 /// for anything but the database being unavailable is written again one submission at a time, so one bad submission
 /// fails alone. A submission whose client has gone before its batch is sent is dropped; once sent, it is written with
 /// the others in its transaction.</remarks>
-sealed class ScoreBatches(NpgsqlDataSource db, bool stampWrites)
+sealed class ScoreBatches
 {
     const int Writers = 6, Most = 128;
 
     /// <param name="run">the digest of the verified run the score came from; its best then links the run's replay</param>
     public sealed record Pending(Board board, long profileId, long score, bool verified, IReadOnlyList<Store.Progress> achievements, CancellationToken ct,
-        byte[]? run = null)
+        byte[]? run = null) : Batched<(long best, bool newBest)>(ct);
+
+    readonly NpgsqlDataSource db;
+    readonly bool stampWrites;
+    readonly Batches<Pending, (long best, bool newBest)> batches;
+
+    public ScoreBatches(NpgsqlDataSource db, bool stampWrites)
     {
-        public readonly TaskCompletionSource<(long best, bool newBest)> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        this.db = db;
+        this.stampWrites = stampWrites;
+        batches = new(Writers, Most, WriteBatchAsync);
     }
 
-    readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>();
-    int started;
+    public Task<(long best, bool newBest)> SubmitAsync(Pending p) => batches.Add(p);
 
-    public Task<(long best, bool newBest)> SubmitAsync(Pending p)
+    async Task WriteBatchAsync(List<Pending> batch)
     {
-        if (Interlocked.Exchange(ref started, 1) == 0)
-            for (int i = 0; i < Writers; i++) _ = Task.Run(WriteLoop);
-        queue.Writer.TryWrite(p);
-        return p.done.Task.WaitAsync(p.ct);
-    }
-
-    async Task WriteLoop()
-    {
-        var batch = new List<Pending>(Most);
-        while (await queue.Reader.WaitToReadAsync())
+        batch.Sort(static (a, b) => a.profileId != b.profileId ? a.profileId.CompareTo(b.profileId) : a.board.id.CompareTo(b.board.id));
+        try
         {
-            batch.Clear();
-            while (batch.Count < Most && queue.Reader.TryRead(out var p))
-                if (!p.ct.IsCancellationRequested) batch.Add(p);
-            if (batch.Count == 0) continue;
-            batch.Sort(static (a, b) => a.profileId != b.profileId ? a.profileId.CompareTo(b.profileId) : a.board.id.CompareTo(b.board.id));
-            try
+            await WriteAsync(batch);
+        }
+        catch (Exception e) when (batch.Count > 1 && DatabaseFailure.Describe(e) is null)
+        {
+            foreach (var p in batch)
             {
-                await WriteAsync(batch);
-            }
-            catch (Exception e) when (batch.Count > 1 && DatabaseFailure.Describe(e) is null)
-            {
-                foreach (var p in batch)
-                {
-                    try { await WriteAsync([p]); }
-                    catch (Exception one) { p.done.TrySetException(one); }
-                }
-            }
-            catch (Exception e)
-            {
-                foreach (var p in batch) p.done.TrySetException(e);
+                try { await WriteAsync([p]); }
+                catch (Exception one) { p.done.TrySetException(one); }
             }
         }
     }

@@ -21,6 +21,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     readonly NpgsqlDataSource reads = boardReads ?? db;
     readonly bool replica = boardReads is not null;
     readonly ScoreBatches batches = new(db, stampWrites: boardReads is not null);
+    readonly Batches<Lookup, Session?> sessions = new(4, 256, batch => LookUpAsync(db, ownReadsOnPrimary, batch));
 
     public NpgsqlDataSource Primary => db;
     public NpgsqlDataSource? Replica => boardReads;
@@ -74,30 +75,44 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         await batch.ExecuteNonQueryAsync(ct);
     }
 
-    /// <summary>The profile a live token belongs to; a token that has less than half its life left is given a full one again.</summary>
+    /// <summary>The profile a live token belongs to; a token that has less than half its life left is given a full one again.
+    /// Every request that acts for a player asks this, so the questions waiting are asked together.</summary>
     public async Task<Caller?> ResolveAsync(byte[] tokenHash, TimeSpan lifetime, CancellationToken ct = default)
     {
-        await using var cmd = db.CreateCommand(
-            """
-            SELECT s.profile_id, p.name, s.expires_at, coalesce(p.wrote_at > now() - $2, false)
-            FROM sessions s JOIN profiles p ON p.id = s.profile_id WHERE s.token_hash = $1 AND s.expires_at > now()
-            """);
-        cmd.Parameters.Add(new() { Value = tokenHash });
-        cmd.Parameters.Add(new() { Value = ownReadsOnPrimary });
-        long id; string name; DateTime expires; bool wrote;
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            if (!await r.ReadAsync(ct)) return null;
-            id = r.GetInt64(0); name = r.GetString(1); expires = r.GetDateTime(2); wrote = r.GetBoolean(3);
-        }
-        if (expires - DateTime.UtcNow < lifetime / 2)
+        if (await sessions.Add(new(tokenHash, ct)) is not { } found) return null;
+        if (found.expires - DateTime.UtcNow < lifetime / 2)
         {
             await using var up = db.CreateCommand("UPDATE sessions SET expires_at = $2 WHERE token_hash = $1");
             up.Parameters.Add(new() { Value = tokenHash });
             up.Parameters.Add(new() { Value = DateTime.UtcNow + lifetime });
             await up.ExecuteNonQueryAsync(ct);
         }
-        return new(id, name, tokenHash, wrote && replica);
+        return new(found.id, found.name, tokenHash, found.wrote && replica);
+    }
+
+    sealed record Lookup(byte[] tokenHash, CancellationToken ct) : Batched<Session?>(ct);
+
+    readonly record struct Session(long id, string name, DateTime expires, bool wrote);
+
+    static async Task LookUpAsync(NpgsqlDataSource db, TimeSpan ownReadsOnPrimary, List<Lookup> batch)
+    {
+        var hashes = new byte[batch.Count][];
+        for (int i = 0; i < batch.Count; i++) hashes[i] = batch[i].tokenHash;
+        // the profile is read per session found (a join could be planned as a scan of every profile)
+        await using var cmd = db.CreateCommand(
+            """
+            SELECT s.token_hash, s.profile_id, p.name, s.expires_at, coalesce(p.wrote_at > now() - $2, false)
+            FROM sessions s, LATERAL (SELECT name, wrote_at FROM profiles WHERE id = s.profile_id OFFSET 0) p
+            WHERE s.token_hash = ANY($1) AND s.expires_at > now()
+            """);
+        cmd.Parameters.Add(new() { Value = hashes });
+        cmd.Parameters.Add(new() { Value = ownReadsOnPrimary });
+        var found = new Dictionary<string, Session>(batch.Count);
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync())
+                found[Convert.ToBase64String((byte[])r[0])] = new(r.GetInt64(1), r.GetString(2), r.GetDateTime(3), r.GetBoolean(4));
+        foreach (var l in batch)
+            l.done.TrySetResult(found.TryGetValue(Convert.ToBase64String(l.tokenHash), out var s) ? s : null);
     }
 
     public async Task EndSessionAsync(byte[] tokenHash, CancellationToken ct = default)
