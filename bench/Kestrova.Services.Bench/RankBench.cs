@@ -20,51 +20,63 @@ static class RankBench
             if (n <= o.scores) sizes.Add(n);
         Console.WriteLine();
         Console.WriteLine("rank: medians and p99 over " + (Samples - 1) + " requests each; ratio = median / the floor's median");
-        var rows = new List<(long players, string board, string what, double p50, double p99, double floor)>();
-        foreach (long n in sizes)
+        // every size filled and served at once, and each request asked of every size in turn, so that a busy moment of
+        // the machine falls on all of them alike
+        var servers = new List<(long players, ServerProcess server, HttpClient http, List<(string what, string token)>[] probes)>();
+        try
         {
-            string name = "rank" + n;
-            pg.CreateDatabase(name);
-            string conn = pg.ConnectionString(name);
-            using (new ServerProcess(conn)) { } // migrates the new database
-            var fill = Stopwatch.StartNew();
-            var distinct = await Fill(conn, n);
-            Console.WriteLine($"  {n:N0} players: filled in {fill.Elapsed.TotalSeconds:0} s; distinct scores: seconds {distinct.seconds:N0}, funds {distinct.funds:N0}");
-
-            using var server = new ServerProcess(conn);
-            using var http = new HttpClient { BaseAddress = server.Address };
-            var floor = await Time(http, "/v1/", null);
-            rows.Add((n, "-", "floor GET /v1/", floor.p50, floor.p99, floor.p50));
-            foreach (var (boardId, board) in new[] { (1, "leaderboard_longest_defense"), (4, "leaderboard_flush_with_cash") })
+            foreach (long n in sizes)
             {
-                string path = "/v1/boards/" + board;
-                string label = boardId == 1 ? "few distinct" : "all distinct";
-                var top = await Time(http, path + "/top?count=10", null);
-                rows.Add((n, label, "top 10", top.p50, top.p99, floor.p50));
-                foreach (var (what, token) in await Probes(conn, boardId, n))
+                string name = "rank" + n;
+                pg.CreateDatabase(name);
+                string conn = pg.ConnectionString(name);
+                using (new ServerProcess(conn)) { } // migrates the new database
+                var fill = Stopwatch.StartNew();
+                var distinct = await Fill(conn, n);
+                Console.WriteLine($"  {n:N0} players: filled in {fill.Elapsed.TotalSeconds:0} s; distinct scores: seconds {distinct.seconds:N0}, funds {distinct.funds:N0}");
+                var server = new ServerProcess(conn);
+                servers.Add((n, server, new HttpClient { BaseAddress = server.Address }, [await Probes(conn, 1, n), await Probes(conn, 4, n)]));
+            }
+            var kinds = new List<(string board, string what, Func<int, (string path, string? token)> request)> { ("-", "floor GET /v1/", _ => ("/v1/", null)) };
+            foreach (var (slot, board) in new[] { (0, "leaderboard_longest_defense"), (1, "leaderboard_flush_with_cash") })
+            {
+                string path = "/v1/boards/" + board, label = slot == 0 ? "few distinct" : "all distinct";
+                kinds.Add((label, "top 10", _ => (path + "/top?count=10", null)));
+                for (int p = 0; p < 3; p++)
                 {
-                    var me = await Time(http, path + "/me", token);
-                    rows.Add((n, label, "me, " + what, me.p50, me.p99, floor.p50));
-                    var around = await Time(http, path + "/around-me?span=3", token);
-                    rows.Add((n, label, "around-me, " + what, around.p50, around.p99, floor.p50));
+                    int probe = p;
+                    string who = new[] { "first", "middle", "last" }[p];
+                    kinds.Add((label, "me, " + who, s => (path + "/me", servers[s].probes[slot][probe].token)));
+                    kinds.Add((label, "around-me, " + who, s => (path + "/around-me?span=3", servers[s].probes[slot][probe].token)));
                 }
             }
-            pg.DropDatabase(name);
-        }
-        Console.WriteLine();
-        Console.WriteLine("  | players | board | request | median | p99 | × floor |");
-        Console.WriteLine("  |---:|---|---|---:|---:|---:|");
-        foreach (var r in rows)
-            Console.WriteLine($"  | {r.players:N0} | {r.board} | {r.what} | {Measure.Ms(r.p50)} | {Measure.Ms(r.p99)} | {r.p50 / r.floor:0.0} |");
-        // growth from the smallest board to the one ten times larger, per request kind
-        if (sizes.Count >= 2)
-        {
-            Console.WriteLine($"  growth of the median from {sizes[0]:N0} to {sizes[1]:N0} players:");
-            foreach (var r in rows.Where(r => r.players == sizes[0] && r.board != "-"))
+            var rows = new List<(long players, string board, string what, double p50, double p99)>();
+            foreach (var (board, what, request) in kinds)
             {
-                var big = rows.First(b => b.players == sizes[1] && b.board == r.board && b.what == r.what);
-                Console.WriteLine($"    {r.board}, {r.what}: {big.p50 / r.p50:0.00}x");
+                var times = await Time(servers.Select(x => x.http).ToList(), request);
+                for (int s = 0; s < servers.Count; s++) rows.Add((servers[s].players, board, what, times[s].p50, times[s].p99));
             }
+            Console.WriteLine();
+            Console.WriteLine("  | players | board | request | median | p99 | × floor |");
+            Console.WriteLine("  |---:|---|---|---:|---:|---:|");
+            foreach (var r in rows.OrderBy(r => r.players))
+            {
+                double floor = rows.First(f => f.players == r.players && f.board == "-").p50;
+                Console.WriteLine($"  | {r.players:N0} | {r.board} | {r.what} | {Measure.Ms(r.p50)} | {Measure.Ms(r.p99)} | {r.p50 / floor:0.0} |");
+            }
+            for (int i = 1; i < sizes.Count; i++)
+            {
+                Console.WriteLine($"  growth of the median from {sizes[0]:N0} to {sizes[i]:N0} players:");
+                foreach (var r in rows.Where(r => r.players == sizes[0] && r.board != "-"))
+                {
+                    var big = rows.First(b => b.players == sizes[i] && b.board == r.board && b.what == r.what);
+                    Console.WriteLine($"    {r.board}, {r.what}: {big.p50 / r.p50:0.00}x");
+                }
+            }
+        }
+        finally
+        {
+            foreach (var (_, server, http, _) in servers) { http.Dispose(); server.Dispose(); }
         }
     }
 
@@ -122,21 +134,23 @@ static class RankBench
         return probes;
     }
 
-    static async Task<(double p50, double p99)> Time(HttpClient http, string path, string? token)
+    /// <summary>The same request of every server in turn, <see cref="Samples"/> times; medians and p99 per server.</summary>
+    static async Task<List<(double p50, double p99)>> Time(List<HttpClient> servers, Func<int, (string path, string? token)> request)
     {
-        var times = new List<double>();
+        var times = servers.Select(_ => new List<double>(Samples)).ToList();
         for (int i = 0; i < Samples; i++)
-        {
-            using var req = new HttpRequestMessage(HttpMethod.Get, path);
-            if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            long t0 = Stopwatch.GetTimestamp();
-            using var res = await http.SendAsync(req);
-            await res.Content.ReadAsByteArrayAsync();
-            if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {res.StatusCode}");
-            if (i > 0) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds); // the first warms the plan and the pages
-        }
-        times.Sort();
-        return (Measure.Percentile(times, 0.5), Measure.Percentile(times, 0.99));
+            for (int s = 0; s < servers.Count; s++)
+            {
+                var (path, token) = request(s);
+                using var req = new HttpRequestMessage(HttpMethod.Get, path);
+                if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                long t0 = Stopwatch.GetTimestamp();
+                using var res = await servers[s].SendAsync(req);
+                await res.Content.ReadAsByteArrayAsync();
+                if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {res.StatusCode}");
+                if (i > 0) times[s].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds); // the first warms the plan and the pages
+            }
+        return times.Select(t => { t.Sort(); return (Measure.Percentile(t, 0.5), Measure.Percentile(t, 0.99)); }).ToList();
     }
 
     static async Task Exec(NpgsqlConnection db, string sql, params object[] args)

@@ -37,17 +37,13 @@ public sealed class PostgresCluster : IDisposable
         Start();
     }
 
-    public void CreateDatabase(string name) => OnDatabase("CREATE DATABASE {0}", name);
-
-    public void DropDatabase(string name) => OnDatabase("DROP DATABASE {0} WITH (FORCE)", name);
-
-    void OnDatabase(string sql, string name)
+    public void CreateDatabase(string name)
     {
-        // a name made by the tests themselves: letters and digits only
-        if (!name.All(char.IsAsciiLetterOrDigit)) throw new ArgumentException("database names here are letters and digits", nameof(name));
         using var conn = new Npgsql.NpgsqlConnection(ConnectionString());
         conn.Open();
-        using var cmd = new Npgsql.NpgsqlCommand(string.Format(System.Globalization.CultureInfo.InvariantCulture, sql, name), conn);
+        // a name made by the tests themselves: letters and digits only
+        if (!name.All(char.IsAsciiLetterOrDigit)) throw new ArgumentException("database names here are letters and digits", nameof(name));
+        using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", conn);
         cmd.ExecuteNonQuery();
     }
 
