@@ -80,6 +80,8 @@ sealed class ScoreBatches
 
     static void Add(NpgsqlBatch batch, Pending p, bool stampWrites)
     {
+        // the profile's row first, then its bests: every batch takes a profile's locks in the same order
+        if (stampWrites) batch.BatchCommands.Add(Store.Cmd("UPDATE profiles SET wrote_at = now() WHERE id = $1", p.profileId));
         // a score that does not beat the best only reads the best's row, without locking it; the first score on a board
         // inserts, and when the same profile's first score lands at the same moment the insert falls back to raising it
         batch.BatchCommands.Add(Store.Cmd(
@@ -98,7 +100,6 @@ sealed class ScoreBatches
               RETURNING score)
             SELECT score FROM up UNION ALL SELECT score FROM ins
             """, p.board.id, p.profileId, p.score, p.verified, (object?)p.run ?? NpgsqlTypes.NpgsqlDbType.Bytea));
-        if (stampWrites) batch.BatchCommands.Add(Store.Cmd("UPDATE profiles SET wrote_at = now() WHERE id = $1", p.profileId));
         if (p.achievements.Count > 0)
         {
             // the board's achievements in one statement; each row's rule and goal are read back by its id
