@@ -57,17 +57,19 @@ public sealed class ReplayRecorder
             inFrame = was;
             midFrame = false;
         }
-        len = framesEnd = 0;
-        frames = 0;
-        dtKnown = false;
-        pendingCut = null;
         skipFrameEnd = inFrame;          // a load at the end of a frame: the recording starts with the next one
-        markedInFrame = false;
     }
 
     /// <summary>The old scene is gone (its last calls made), the new one not yet built: where a replay starts.</summary>
     internal void SceneCleared(int scene)
     {
+        // what the teardown sent (a steering component letting its axis go) is in the start state captured
+        // here; left in the buffer it would come before the first frame's step
+        len = framesEnd = 0;
+        frames = 0;
+        dtKnown = false;
+        pendingCut = null;
+        markedInFrame = false;
         start = engine.CaptureStart(scene);
         screenW = start.screenWidth;
         screenH = start.screenHeight;

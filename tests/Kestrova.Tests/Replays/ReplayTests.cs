@@ -135,6 +135,30 @@ public class ReplayTests
         Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
     }
 
+    [Theory]
+    [InlineData(GameScenes.Game)]
+    [InlineData(GameScenes.Flat)]
+    public void RunAfterLeavingWhileMouseAimSteered_ReplaysFromItsFirstFrame(int scene)
+    {
+        using var host = GameHost.Create(seed: 31, scene: scene);
+        host.engine.settings.mouseAim = true;
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
+        host.Input.pointer = new System.Numerics.Vector2(-400f, -300f);     // outside the window: the ship keeps turning
+        host.Steps(20);
+        host.Click("pauseButton");
+        host.Step();
+        host.Click("quitToMenuButton");
+        host.Steps(3, 1f / 30f);                                             // not the step a replay assumes
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f, 1f / 30f), "the second run never started");
+        host.Steps(60, 1f / 45f);
+        var (replay, line) = ReplayKit.Finish(host, 31);
+
+        using var player = ReplayKit.PlayMatching(replay, line, 31);
+    }
+
     [Fact]
     public void Replay_WithOneKeyChanged_NamesTheFrameOfThatKey()
     {
