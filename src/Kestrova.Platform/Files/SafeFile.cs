@@ -74,22 +74,27 @@ public static class SafeFile
     /// <summary><see cref="WriteAtomically(string, string, bool)"/> for bytes.</summary>
     public static void WriteAtomically(string path, byte[] bytes, bool privateFile = false)
     {
-        string tmp = TempName(path);
-        var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // held open (so locked) until renamed: another copy tidying temporary files away never takes this one
+        var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Delete };
         if (privateFile && !OperatingSystem.IsWindows()) how.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
+        for (int attempt = 0; ; attempt++)
         {
-            using (var fs = new FileStream(tmp, how))
+            string tmp = TempName(path);
+            try
             {
+                using var fs = new FileStream(tmp, how);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
+                File.Move(tmp, path, overwrite: true);
+                return;
             }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
+            // tidied away in the instant between its making and its lock: a new one
+            catch (FileNotFoundException) when (attempt == 0) { }
+            catch
+            {
+                try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
         }
     }
 
@@ -100,18 +105,32 @@ public static class SafeFile
         TempPrefix(path) + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
         Guid.NewGuid().ToString("N")[..8];
 
-    /// <summary>Removes temporary files a killed process left beside <paramref name="path"/>; returns how many.
-    /// Call it only while no other writer of the file can be mid-write (under the file's write lock).</summary>
-    public static int RemoveStaleTemps(string path)
+    /// <summary>Removes temporary files a killed process left beside <paramref name="path"/>; returns how many.</summary>
+    public static int RemoveStaleTemps(string path) =>
+        RemoveStaleTempsIn(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(TempPrefix(path)) + "*");
+
+    /// <summary>Removes the temporary files matching <paramref name="pattern"/> in <paramref name="directory"/> that no
+    /// live process holds open (a write under way holds its file until it is renamed); returns how many.</summary>
+    public static int RemoveStaleTempsIn(string directory, string pattern)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string prefix = Path.GetFileName(TempPrefix(path));
         int removed = 0;
         try
         {
-            foreach (var f in Directory.EnumerateFileSystemEntries(dir, prefix + "*"))
+            foreach (var f in Directory.EnumerateFileSystemEntries(directory, pattern))
             {
-                try { File.Delete(f); removed++; }
+                try
+                {
+                    switch (KindOf(f))
+                    {
+                        case FileKind.Regular:
+                            // taken only when nobody holds it; gone when let go
+                            using (new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+                            break;
+                        case FileKind.Directory: continue;
+                        default: File.Delete(f); break;        // a link or a FIFO is removed, never opened
+                    }
+                    removed++;
+                }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             }
         }

@@ -91,6 +91,14 @@ public sealed class ReplayStore
         }
     }
 
+    /// <summary>Removes what saves a killed process left half written (at start, before this store saves anything).</summary>
+    public void RemoveStaleTemps()
+    {
+        if (SafeFile.KindOf(directory) != FileKind.Directory) return;
+        int stale = SafeFile.RemoveStaleTempsIn(directory, "*" + SafeFile.TempPrefix(Extension) + "*");
+        if (stale > 0) log.Add($"Replays: removed {stale} temporary file(s) left by an interrupted save");
+    }
+
     /// <summary>Saved replays, newest first.</summary>
     public List<string> Files()
     {
