@@ -37,6 +37,17 @@ public static class SafeFile
     /// is nothing there, null with the reason when what is there is not a file we should read.</summary>
     public static string? ReadSmallText(string path, out string? problem, long maxBytes = MaxSmallFile)
     {
+        var bytes = ReadBytes(path, out problem, maxBytes);
+        if (bytes is null) return null;
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException ex) { problem = ex.Message; return null; }
+    }
+
+    /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>, its kind and size looked at before
+    /// anything is read; null with no problem when there is nothing there, null with the reason when what is there
+    /// is not a file we should read.</summary>
+    public static byte[]? ReadBytes(string path, out string? problem, long maxBytes)
+    {
         problem = null;
         try
         {
@@ -51,13 +62,13 @@ public static class SafeFile
                 default: problem = "not a regular file"; return null;
             }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
-            var buf = new byte[maxBytes + 1];
+            var buf = new byte[size + 1];
             int n = 0, r;
             while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
-            if (n > maxBytes) { problem = $"more than {maxBytes} bytes"; return null; }
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buf, 0, n);
+            if (n > size) { problem = "it grew while it was read"; return null; }
+            return buf[..n];
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = ex.Message;
             return null;

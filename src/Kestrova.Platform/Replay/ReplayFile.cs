@@ -11,6 +11,8 @@ public static class ReplayFile
     static readonly byte[] Magic = "KSTRPLAY"u8.ToArray();
     public const ushort Format = 3;
     const int MaxBody = 64 << 20;
+    /// <summary>The largest file a replay can be: its body packed no smaller than it was, with room for the header.</summary>
+    public const long MaxFileBytes = 2L * MaxBody;
 
     public static byte[] Write(Replay r)
     {
