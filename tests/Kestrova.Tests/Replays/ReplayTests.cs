@@ -160,6 +160,21 @@ public class ReplayTests
     }
 
     [Fact]
+    public void RunClosedRightAfterTheWindowCameBack_ReplaysMatched()
+    {
+        using var host = GameHost.Create(seed: 33);
+        Autoplay.Install(host.engine);
+        host.RunSeconds(8f, 1f / 30f);
+        host.Suspend();
+        host.Steps(5);
+        host.Resume();          // acted on at once, and no frame after it before the game closes
+        var (replay, _) = ReplayKit.Finish(host, 33);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+    }
+
+    [Fact]
     public void Replay_WithOneKeyChanged_NamesTheFrameOfThatKey()
     {
         using var host = GameHost.Create(seed: 21);
