@@ -22,7 +22,7 @@ public static class HeadlessRun
         var engine = host.engine;
         engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
-        Launch.TellSharedData(engine);
+        Launch.TellDataProblems(engine);
         // without --data-dir the scores (and the device keys for a server) live in memory for the same reason
         string? servicesPath = o.dataDir is null ? null : dirs.ServicesPath;
         string? keysPath = o.dataDir is null ? null : dirs.DeviceKeysPath;

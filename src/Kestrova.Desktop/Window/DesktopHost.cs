@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable
         });
         e.log.sink = logFile.Write;
         if (dirs.problem is not null) Console.Error.WriteLine("kestrova: " + dirs.problem);
-        Launch.TellSharedData(e);
+        Launch.TellDataProblems(e);
         settings = e.settings;
         // without a touch screen the key hints show unless the player asks for the on-screen controls
         settings.touchScreen = TouchScreens.Present();

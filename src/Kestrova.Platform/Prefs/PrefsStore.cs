@@ -54,6 +54,9 @@ public sealed class PrefsStore : IDisposable
     public bool SharedWithAnotherCopy { get; private set; }
     /// <summary>Why records cannot be kept on disk (null while they can).</summary>
     public string? SaveProblem { get; private set; }
+    /// <summary>Called once, when records first cannot be kept (at start, or when a write fails later): the host says
+    /// so where it is seen even when the log cannot be written.</summary>
+    public Action<string>? saveProblemFound;
     /// <summary>A damaged file could not be set aside: nothing is written over it.</summary>
     public bool WritesSuspended { get; private set; }
 
@@ -99,23 +102,34 @@ public sealed class PrefsStore : IDisposable
         if (SaveProblem is null) ProbeWrite(dir);
     }
 
-    void ProbeWrite(string dir)
+    bool ProbeWrite(string dir)
     {
+        if (SaveProblem is not null) return false;
         string probe = SafeFile.TempPrefix(path!) + "probe-" + Environment.ProcessId;
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             CannotSave($"the folder {dir} cannot be written ({ex.Message})");
+            return false;
         }
     }
 
     void CannotSave(string why)
     {
-        SaveProblem ??= why;
+        if (SaveProblem is not null) return;     // told once: the first reason is the one that matters
         log.Add($"Preferences: {why}; records are kept for this session only");
+        Found(why);
+    }
+
+    void Found(string why)
+    {
+        if (SaveProblem is not null) return;
+        SaveProblem = why;
+        saveProblemFound?.Invoke(why);
     }
 
     void Load()
@@ -314,7 +328,7 @@ public sealed class PrefsStore : IDisposable
             if (!writeFailedLogged) log.Add($"Preferences could not be written to {path} ({ex.Message}); keeping them in memory");
             writeFailedLogged = true;
             retryAt = Environment.TickCount64 + RetryMs;
-            SaveProblem ??= $"{path} cannot be written ({ex.Message})";
+            Found($"{path} cannot be written ({ex.Message})");
         }
     }
 
