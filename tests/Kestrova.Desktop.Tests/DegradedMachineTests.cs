@@ -58,6 +58,19 @@ public class DegradedMachineTests
     }
 
     [SkippableMountFact]
+    public void ReadOnlyDataFolderOfAnEarlierRun_SaysItCannotBeWritten_NotThatAnotherCopyUsesIt()
+    {
+        using var mount = new TmpFs("size=1m");
+        var first = DesktopProgram.Run(["--headless", "--autoplay", "--seconds", "5", "--data-dir", mount.path], clearDisplay: true);
+        Assert.True(first.exitCode == 0, first.stderr);
+        mount.Remount("ro");
+        var r = DesktopProgram.Run(["--headless", "--autoplay", "--seconds", "5", "--data-dir", mount.path], clearDisplay: true);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.DoesNotContain("another copy", r.stderr);
+        Assert.Contains(r.stderr.Split('\n'), l => l.StartsWith("kestrova: records cannot be saved (") && l.Contains("cannot be written"));
+    }
+
+    [SkippableMountFact]
     public void FullDisk_KeepsAFileThatParses_AndPlays()
     {
         using var mount = new TmpFs("size=256k");

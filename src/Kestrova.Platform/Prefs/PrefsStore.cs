@@ -84,7 +84,8 @@ public sealed class PrefsStore : IDisposable
             return;
         }
         instanceLock = SafeFile.TryLock(path + ".in-use");
-        if (instanceLock is null && SafeFile.KindOf(path + ".in-use") == FileKind.Regular)
+        // a lock that cannot be taken in a folder that cannot be written says nothing of another copy
+        if (instanceLock is null && SafeFile.KindOf(path + ".in-use") == FileKind.Regular && ProbeWrite(dir))
         {
             SharedWithAnotherCopy = true;
             log.Add($"Another copy of Kestrova is using {dir}; records of both are merged, the higher ones kept");
