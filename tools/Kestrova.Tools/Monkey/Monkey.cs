@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kestrova;
+namespace Kestrova.Tools;
 
 /// <summary>How the monkey plays: <see cref="Default"/> everything; <see cref="Calm"/> no suspensions, window sizes,
 /// impossible values or scene loads, steady frames (runs go deep); <see cref="NeverFocused"/> the window never has the
