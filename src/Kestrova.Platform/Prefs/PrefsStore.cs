@@ -215,6 +215,14 @@ public sealed class PrefsStore : IDisposable
                 }
                 result[name] = v;
             }
+            // a file this game wrote carries the check of its values: a flipped bit that still reads as JSON (a key
+            // renamed, a digit changed) makes the whole file unreadable, so the last good copy is read instead
+            if (doc.RootElement.TryGetProperty("check", out var check) &&
+                (check.ValueKind != JsonValueKind.String || check.GetString() != Check(result)))
+            {
+                problem = "its check does not match its values (damaged, or changed outside the game)";
+                return null;
+            }
             return result;
         }
         catch (JsonException ex) { problem = "not valid JSON: " + ex.Message; return null; }
@@ -368,7 +376,28 @@ public sealed class PrefsStore : IDisposable
                 _ => new JsonObject { ["string"] = v.s },
             };
         }
-        return new JsonObject { ["version"] = 1, ["values"] = entries }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return new JsonObject { ["version"] = 1, ["values"] = entries, ["check"] = Check(values) }
+            .ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    // FNV-1a over the values in key order, each as its exact bits: the same for every way the JSON is laid out
+    static string Check(Dictionary<string, PrefValue> values)
+    {
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        ulong h = 14695981039346656037UL;
+        void Add(ulong x) { for (int i = 0; i < 8; i++) { h = (h ^ (byte)(x >> (8 * i))) * 1099511628211UL; } }
+        void AddText(string t) { Add((ulong)t.Length); foreach (char c in t) Add(c); }
+        foreach (var k in keys)
+        {
+            var v = values[k];
+            AddText(k);
+            Add((ulong)v.kind);
+            if (v.kind == PrefKind.Int) Add((ulong)(uint)v.i);
+            else if (v.kind == PrefKind.Float) Add(BitConverter.SingleToUInt32Bits(v.f));
+            else AddText(v.s!);
+        }
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void Dispose()
