@@ -120,9 +120,7 @@ public class ReplayTests
     [Fact]
     public void RunLeftForTheMenu_IsCutAtTheLoadAndReplays()
     {
-        using var host = GameHost.Create(seed: 13);
-        Autoplay.Install(host.engine);
-        host.RunSeconds(12f, 1f / 30f);
+        using var host = ReplayKit.Autoplaying(13, 12f);
         host.Click("pauseButton");
         host.Step();
         host.Click("quitToMenuButton");
@@ -162,9 +160,7 @@ public class ReplayTests
     [Fact]
     public void RunClosedRightAfterTheWindowCameBack_ReplaysMatched()
     {
-        using var host = GameHost.Create(seed: 33);
-        Autoplay.Install(host.engine);
-        host.RunSeconds(8f, 1f / 30f);
+        using var host = ReplayKit.Autoplaying(33, 8f);
         host.Suspend();
         host.Steps(5);
         host.Resume();          // acted on at once, and no frame after it before the game closes
