@@ -17,7 +17,7 @@ public static class Launch
     public static IGameServicesClient Services(Host host, LaunchOptions o)
     {
         var engine = host.engine;
-        string? keyFile = host.paths.DeviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
+        string? keyFile = host.paths.deviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
         string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
@@ -59,9 +59,9 @@ public static class Launch
     public static void TellDataProblems(Engine engine)
     {
         var prefs = engine.prefs;
-        if (prefs.SharedWithAnotherCopy)
-            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(prefs.FilePath)}; records of both are merged, the higher ones kept");
-        if (prefs.SaveProblem is { } now) TellSaveProblem(now);
+        if (prefs.sharedWithAnotherCopy)
+            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(prefs.filePath)}; records of both are merged, the higher ones kept");
+        if (prefs.saveProblem is { } now) TellSaveProblem(now);
         else prefs.saveProblemFound = TellSaveProblem;
     }
 

@@ -23,9 +23,9 @@ public class StaleTempTests
             using var host = new HeadlessHost(dataDir: dir);
             var left = Directory.GetFiles(dir, "*.tmp-*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f)).Order();
             Assert.Equal(busy.Order(), left);
-            Assert.Contains(host.Log, l => l.StartsWith("Settings: removed 2 temporary file(s)"));
-            Assert.Contains(host.Log, l => l.StartsWith("Replays: removed 2 temporary file(s)"));
-            Assert.Contains(host.Log, l => l.StartsWith("Preferences: removed 1 temporary file(s)"));
+            Assert.Contains(host.log, l => l.StartsWith("Settings: removed 2 temporary file(s)"));
+            Assert.Contains(host.log, l => l.StartsWith("Replays: removed 2 temporary file(s)"));
+            Assert.Contains(host.log, l => l.StartsWith("Preferences: removed 1 temporary file(s)"));
         }
         finally { writing.ForEach(w => w.Dispose()); }
     }

@@ -55,7 +55,7 @@ public class GuestFrameTimeTests
         host.Steps(3);
         Assert.Null(host.stage.guest);
         Assert.True(Run.On(host, "menuUI"), "the menu is back");
-        Assert.True(float.IsFinite(host.Input.Axis("Horizontal", smoothed: true)));
+        Assert.True(float.IsFinite(host.input.Axis("Horizontal", smoothed: true)));
         Assert.Empty(host.engine.errors);
     }
 }

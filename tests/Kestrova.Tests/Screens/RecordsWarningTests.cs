@@ -49,7 +49,7 @@ public class RecordsWarningTests
         host.Steps(3);
         Assert.True(Run.On(host, "menuUI"));
         Assert.Contains("Records cannot be saved", Warning(host));
-        Assert.Contains(host.Log, l => l.StartsWith("Preferences could not be written"));
+        Assert.Contains(host.log, l => l.StartsWith("Preferences could not be written"));
     }
 
     [Fact]
