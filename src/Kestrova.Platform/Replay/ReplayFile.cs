@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,17 +41,21 @@ public static class ReplayFile
         return file.ToArray();
     }
 
+    /// <summary>A replay of another file format: made by a release whose replays this one cannot read.</summary>
+    public static bool OtherFormat(ReadOnlySpan<byte> data) =>
+        data.Length >= Magic.Length + 2 && data[..Magic.Length].SequenceEqual(Magic) && BinaryPrimitives.ReadUInt16LittleEndian(data[Magic.Length..]) != Format;
+
     /// <summary>The header alone: cheap enough to list a folder of replays.</summary>
-    public static Replay ReadHeader(byte[] data, string name) => Read(data, name, headerOnly: true, expectVersion: null, expectBuild: null);
+    public static Replay ReadHeader(byte[] data, string name) => Read(data, name, headerOnly: true, expectBuild: null);
 
     /// <summary>The whole replay whatever build made it: for its statistics, never to play.</summary>
-    public static Replay ReadForStatistics(byte[] data, string name) => Read(data, name, headerOnly: false, expectVersion: null, expectBuild: null);
+    public static Replay ReadForStatistics(byte[] data, string name) => Read(data, name, headerOnly: false, expectBuild: null);
 
-    /// <summary>The whole replay; refuses one made by another build.</summary>
-    public static Replay Read(byte[] data, string name, string expectVersion, string expectBuild) =>
-        Read(data, name, headerOnly: false, expectVersion, expectBuild);
+    /// <summary>The whole replay; refuses one made by another build (whatever version stamp either carries).</summary>
+    public static Replay Read(byte[] data, string name, string expectBuild) =>
+        Read(data, name, headerOnly: false, expectBuild);
 
-    static Replay Read(byte[] data, string name, bool headerOnly, string? expectVersion, string? expectBuild)
+    static Replay Read(byte[] data, string name, bool headerOnly, string? expectBuild)
     {
         var r = new Replay();
         int headLength;
@@ -73,10 +78,8 @@ public static class ReplayFile
         {
             throw new ReplayFileException($"{name} is truncated or damaged (its header cannot be read)");
         }
-        if (expectVersion is not null && (r.version != expectVersion || r.build != expectBuild))
-            throw new ReplayFileException(r.version != expectVersion
-                ? $"{name} was recorded by Kestrova {r.version}; this is {expectVersion}, which would not play it the same"
-                : $"{name} was recorded by another build of Kestrova {r.version} ({Short(r.build)}; this is {Short(expectBuild!)}), which would not play it the same");
+        if (expectBuild is not null && r.build != expectBuild)
+            throw new ReplayFileException($"{name} was recorded by another build of Kestrova {r.version} ({Short(r.build)}; this is {Short(expectBuild)}), which would not play it the same");
         if (headerOnly) return r;
 
         if (rawLength < 0 || rawLength > MaxBody || data.Length < headLength + 32)

@@ -144,7 +144,7 @@ public sealed class ReplayStore
     }
 
     /// <summary>Reads a replay file for this build; every failure is one line in a <see cref="ReplayFileException"/>.</summary>
-    public static Replay Load(string path, string version, string build)
+    public static Replay Load(string path, string build)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -152,6 +152,6 @@ public sealed class ReplayStore
         {
             throw new ReplayFileException($"{path} cannot be read ({ex.Message})");
         }
-        return ReplayFile.Read(data, path, version, build);
+        return ReplayFile.Read(data, path, build);
     }
 }

@@ -13,7 +13,7 @@ public class ReplayFileTests
         { "truncated", "truncated or damaged" },
         { "body byte", "damaged" },
         { "header byte", "damaged or was edited" },
-        { "other version", "was recorded by Kestrova 0.9.0; this is" },
+        { "other format", "is a replay of file format" },
         { "other build", "was recorded by another build" },
         { "not a replay", "is not a Kestrova replay" },
         { "empty", "is not a Kestrova replay" },
@@ -35,7 +35,7 @@ public class ReplayFileTests
                 b[at] ^= 0x01;
                 return b;
             }
-            case "other version": { var old = r.version; r.version = "0.9.0"; try { return ReplayFile.Write(r); } finally { r.version = old; } }
+            case "other format": { var b = (byte[])good.Clone(); b[8]++; return b; }
             case "other build": { var old = r.build; r.build = "0123456789ab-0123456789ab"; try { return ReplayFile.Write(r); } finally { r.build = old; } }
             case "not a replay": return Encoding.UTF8.GetBytes("{\"scene\":0}");
             default: return [];
@@ -46,10 +46,20 @@ public class ReplayFileTests
     [MemberData(nameof(Damage))]
     public void BadFile_IsRefusedWithOneLine(string how, string says)
     {
-        var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(Damaged(how), "run.kreplay", GameScenes.Version, GameScenes.Build));
+        var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(Damaged(how), "run.kreplay", GameScenes.Build));
         Assert.Contains(says, ex.Message);
         Assert.StartsWith("run.kreplay ", ex.Message);
         Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Fact]
+    public void AnotherVersionStamp_OfTheSameBuild_Plays()
+    {
+        var r = sample.Value;
+        var old = r.version;
+        r.version = "9.9.9";
+        try { Assert.Equal(r.frameCount, ReplayFile.Read(ReplayFile.Write(r), "run.kreplay", GameScenes.Build).frameCount); }
+        finally { r.version = old; }
     }
 
     [Fact]
