@@ -19,6 +19,8 @@ public class BuildIdTests
         {
             foreach (var f in new[] { "Directory.Build.props", "Directory.Packages.props", "global.json" })
                 CopyFile(Path.Combine(root, f), Path.Combine(copy, f));
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(root, "src")))   // what the projects share
+                CopyFile(f, Path.Combine(copy, "src", Path.GetFileName(f)));
             foreach (var project in new[] { "src/Kestrova", "src/Kestrova.Platform" })
                 CopySources(Path.Combine(root, project), Path.Combine(copy, project));
 
