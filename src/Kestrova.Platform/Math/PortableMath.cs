@@ -21,11 +21,30 @@ public static class PortableMath
     const double SixthPi = 5.23598775598298815659e-01;
     const double TanTwelfthPi = 2.67949192431122695700e-01;
 
-    public static float Sin(float x) { if (x == 0f) return x; if (!float.IsFinite(x)) return float.NaN; SinCosD(x, out double s, out _); return (float)s; }
-    public static float Cos(float x) { if (!float.IsFinite(x)) return float.NaN; SinCosD(x, out _, out double c); return (float)c; }
+    /// <summary>The benchmark's baseline: the system's functions in the same run, to price these against. Never set
+    /// in a game (runs would replay only on this machine).</summary>
+    internal static bool systemBaseline;
+
+    public static float Sin(float x)
+    {
+        if (systemBaseline) return Baseline.Sin(x);
+        if (x == 0f) return x;
+        if (!float.IsFinite(x)) return float.NaN;
+        SinCosD(x, out double s, out _);
+        return (float)s;
+    }
+
+    public static float Cos(float x)
+    {
+        if (systemBaseline) return Baseline.Cos(x);
+        if (!float.IsFinite(x)) return float.NaN;
+        SinCosD(x, out _, out double c);
+        return (float)c;
+    }
 
     public static (float sin, float cos) SinCos(float x)
     {
+        if (systemBaseline) return Baseline.SinCos(x);
         if (x == 0f) return (x, 1f);
         if (!float.IsFinite(x)) return (float.NaN, float.NaN);
         SinCosD(x, out double s, out double c);
@@ -34,18 +53,20 @@ public static class PortableMath
 
     public static float Tan(float x)
     {
+        if (systemBaseline) return Baseline.Tan(x);
         if (x == 0f) return x;   // keeps the sign of a zero
         if (!float.IsFinite(x)) return float.NaN;
         SinCosD(x, out double s, out double c);
         return (float)(s / c);
     }
 
-    public static float Atan(float x) => (float)AtanD(x);
-    public static float Atan2(float y, float x) => (float)Atan2D(y, x);
-    public static double Atan2(double y, double x) => Atan2D(y, x);
+    public static float Atan(float x) => systemBaseline ? Baseline.Atan(x) : (float)AtanD(x);
+    public static float Atan2(float y, float x) => systemBaseline ? Baseline.Atan2(y, x) : (float)Atan2D(y, x);
+    public static double Atan2(double y, double x) => systemBaseline ? Baseline.Atan2(y, x) : Atan2D(y, x);
 
     public static float Asin(float x)
     {
+        if (systemBaseline) return Baseline.Asin(x);
         if (!(x >= -1f && x <= 1f)) return float.NaN;
         double d = x;
         return (float)Atan2D(d, Math.Sqrt((1.0 - d) * (1.0 + d)));
@@ -53,6 +74,7 @@ public static class PortableMath
 
     public static float Acos(float x)
     {
+        if (systemBaseline) return Baseline.Acos(x);
         if (!(x >= -1f && x <= 1f)) return float.NaN;
         double d = x;
         return (float)Atan2D(Math.Sqrt((1.0 - d) * (1.0 + d)), d);
@@ -60,6 +82,7 @@ public static class PortableMath
 
     public static float Exp(float x)
     {
+        if (systemBaseline) return Baseline.Exp(x);
         if (float.IsNaN(x)) return float.NaN;
         if (x > 89f) return float.PositiveInfinity;
         if (x < -104f) return 0f;
@@ -68,6 +91,7 @@ public static class PortableMath
 
     public static float Log(float x)
     {
+        if (systemBaseline) return Baseline.Log(x);
         if (float.IsNaN(x) || x < 0f) return float.NaN;
         if (x == 0f) return float.NegativeInfinity;
         if (float.IsPositiveInfinity(x)) return x;
@@ -76,6 +100,7 @@ public static class PortableMath
 
     public static float Pow(float x, float y)
     {
+        if (systemBaseline) return Baseline.Pow(x, y);
         if (y == 0f || x == 1f) return 1f;
         if (float.IsNaN(x) || float.IsNaN(y)) return float.NaN;
         bool integer = MathF.Floor(y) == y;
@@ -101,6 +126,24 @@ public static class PortableMath
         float m = t > 89.0 ? float.PositiveInfinity : t < -104.0 ? 0f : (float)ExpD(t);
         return x < 0f && odd ? -m : m;
     }
+
+#pragma warning disable RS0030 // the baseline is the system's functions
+    static class Baseline
+    {
+        public static float Sin(float x) => MathF.Sin(x);
+        public static float Cos(float x) => MathF.Cos(x);
+        public static (float, float) SinCos(float x) => MathF.SinCos(x);
+        public static float Tan(float x) => MathF.Tan(x);
+        public static float Atan(float x) => MathF.Atan(x);
+        public static float Atan2(float y, float x) => MathF.Atan2(y, x);
+        public static double Atan2(double y, double x) => Math.Atan2(y, x);
+        public static float Asin(float x) => MathF.Asin(x);
+        public static float Acos(float x) => MathF.Acos(x);
+        public static float Exp(float x) => MathF.Exp(x);
+        public static float Log(float x) => MathF.Log(x);
+        public static float Pow(float x, float y) => MathF.Pow(x, y);
+    }
+#pragma warning restore RS0030
 
     // ───── the double kernels ─────
 

@@ -109,7 +109,7 @@ public static class QuaternionMath
 
         /// <summary>Euler angles in degrees, applied about Z, then X, then Y.</summary>
         public static Quaternion Euler(float x, float y, float z) =>
-            Quaternion.AngleAxis(y, Vector3.UnitY) * Quaternion.AngleAxis(x, Vector3.UnitX) * Quaternion.AngleAxis(z, Vector3.UnitZ);
+            Quaternion.Product(Quaternion.Product(Quaternion.AngleAxis(y, Vector3.UnitY), Quaternion.AngleAxis(x, Vector3.UnitX)), Quaternion.AngleAxis(z, Vector3.UnitZ));
 
         public static Quaternion Euler(Vector3 e) => Quaternion.Euler(e.X, e.Y, e.Z);
 
@@ -190,8 +190,23 @@ public static class QuaternionMath
             return dot > 0.999999f ? 0f : Maths.Acos(dot) * 2f * Maths.Rad2Deg;
         }
 
-        /// <summary>The vector v turned by q.</summary>
-        public static Vector3 operator *(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+        /// <summary>The rotation b, then a (as a * b), written out: the system's product may fuse a*b+c on one
+        /// processor and not on another, and a run must turn the same everywhere.</summary>
+        public static Quaternion Product(Quaternion a, Quaternion b) => new(
+            a.W * b.X + a.X * b.W + (a.Y * b.Z - a.Z * b.Y),
+            a.W * b.Y + a.Y * b.W + (a.Z * b.X - a.X * b.Z),
+            a.W * b.Z + a.Z * b.W + (a.X * b.Y - a.Y * b.X),
+            a.W * b.W - (a.X * b.X + a.Y * b.Y + a.Z * b.Z));
+
+        /// <summary>The vector v turned by the unit rotation q, written out for the same reason as <see cref="Product"/>.</summary>
+        public static Vector3 operator *(Quaternion q, Vector3 v)
+        {
+            float tx = 2f * (q.Y * v.Z - q.Z * v.Y), ty = 2f * (q.Z * v.X - q.X * v.Z), tz = 2f * (q.X * v.Y - q.Y * v.X);
+            return new Vector3(
+                v.X + q.W * tx + (q.Y * tz - q.Z * ty),
+                v.Y + q.W * ty + (q.Z * tx - q.X * tz),
+                v.Z + q.W * tz + (q.X * ty - q.Y * tx));
+        }
     }
 
     extension(Quaternion q)

@@ -159,7 +159,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
     }
 
     static Quaternion Turned(Quaternion rotation, float degrees) =>
-        Quaternion.FromAxisAngle(Vector3.UnitZ, degrees * Maths.Deg2Rad) * rotation;
+        Quaternion.Product(Quaternion.FromAxisAngle(Vector3.UnitZ, degrees * Maths.Deg2Rad), rotation);
 
     void CollectTouching()
     {
@@ -229,7 +229,7 @@ internal static class Aether
     /// <summary>Where the object's x axis points in the flat world, as (cos, sin) of its turn about z.</summary>
     public static Vector2 Facing(Transform t)
     {
-        var right = Vector3.Transform(Vector3.UnitX, t.rotation);
+        var right = t.rotation * Vector3.UnitX;
         var flat = new Vector2(right.X, right.Y);
         float length = flat.Length();
         return length > 1e-6f ? flat / length : Vector2.UnitX;
