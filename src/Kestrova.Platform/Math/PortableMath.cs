@@ -12,7 +12,7 @@ public static class PortableMath
     const double Pi = 3.14159265358979311600e+00;
     const double HalfPi = 1.57079632679489655800e+00;
     const double TwoOverPi = 6.36619772367581382433e-01;
-    // π/2 in three parts, each exact in few enough bits that k × part is exact for the k a float angle gives
+    // π/2 in three parts: the first two of 33 bits, so k × part is exact for angles up to about a million radians
     const double HalfPi1 = 1.57079632673412561417e+00, HalfPi2 = 6.07710050630396597660e-11, HalfPi3 = 2.02226624879595063154e-21;
     const double Ln2 = 6.93147180559945286227e-01;
     const double Log2E = 1.44269504088896338700e+00;
