@@ -6,7 +6,7 @@ namespace Kestrova.Platform;
 /// so the build id names them.</summary>
 public static class PhysicsLibraries
 {
-    public static readonly string Versions =
+    public static readonly string versions =
         "jitter" + VersionOf(typeof(Jitter2.World).Assembly) + "-aether" + VersionOf(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
 
     static string VersionOf(Assembly a) =>

@@ -33,7 +33,7 @@ public static class GameScenes
     /// version stamp in these assemblies), so one commit gives one id in any folder on any platform.</summary>
     public static readonly string Build =
         typeof(GameScenes).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" +
-        typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + PhysicsLibraries.Versions;
+        typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + PhysicsLibraries.versions;
 
     /// <summary>The release's stamp, as the host program's run-time settings carry it: shown to the player and written
     /// into replays, never a reason to refuse one.</summary>
