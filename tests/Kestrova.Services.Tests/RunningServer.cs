@@ -34,7 +34,8 @@ public sealed class RunningServer : IAsyncDisposable
     public required WebApplication App { get; init; }
     public required Uri Address { get; init; }
     public required string ConnectionString { get; init; }
-    public ConcurrentQueue<string> Log { get; } = new();
+    /// <summary>Every line the server has logged so far.</summary>
+    public required ConcurrentQueue<string> Log { get; init; }
 
     public static async Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings)
     {
@@ -44,9 +45,7 @@ public sealed class RunningServer : IAsyncDisposable
         var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var s = new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn };
-        foreach (var line in log) s.Log.Enqueue(line);
-        return s;
+        return new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn, Log = log };
     }
 
     public Client NewClient() => new(new HttpClient { BaseAddress = Address });

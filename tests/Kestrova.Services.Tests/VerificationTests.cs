@@ -76,6 +76,42 @@ public sealed class VerificationTests(ClusterFixture cluster)
         Assert.Equal(HttpStatusCode.NotFound, (await bob.Get($"/v1/boards/{Time}/me")).status);
     }
 
+    [Fact]
+    public async Task ARun_IsKnownByWhatWasPlayed_AndARefusedSubmissionClaimsNothing()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var ada = await server.NewClient().Create("Ada");
+        var bob = await server.NewClient().Create("Bob");
+        var a = RecordedRuns.ToGameOver(seed: 3);
+        // the same run packed again, its listing's date moved: other bytes, the same inputs, the same end
+        var again = ReplayFile.ReadForStatistics(a.file, "a");
+        again.recordedAtUtcTicks += TimeSpan.TicksPerDay;
+        byte[] repacked = ReplayFile.Write(again);
+        Assert.NotEqual(a.file, repacked);
+
+        var cases = new (Client who, string board, long score, object run, byte[] replay, string code)[]
+        {
+            // Bob sends Ada's run first, with its totals raised: refused, and the run does not become his
+            (bob, Shots, a.Figure(Shots) + 50, a.Totals(shotsAdded: 50), a.file, "replay_totals_differ"),
+            (ada, Shots, a.Figure(Shots), a.Totals(), a.file, "verified"),
+            (bob, Rocks, a.Figure(Rocks), a.Totals(), repacked, "replay_not_yours"),
+            (ada, Shots, a.Figure(Shots), a.Totals(), repacked, "replay_already_submitted"),
+            (ada, Rocks, a.Figure(Rocks), a.Totals(), repacked, "verified"),
+        };
+        var failures = new List<string>();
+        foreach (var (who, board, score, run, replay, code) in cases)
+        {
+            var (got, body) = await who.Post($"/v1/boards/{board}/scores", new { score, run, replay });
+            if (Outcome(got, body) != code) failures.Add($"{board} {score}: expected {code}, got {(int)got} {Outcome(got, body)}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(HttpStatusCode.NotFound, (await bob.Get($"/v1/boards/{Shots}/me")).status);
+        // each refusal is in the server's log with the profile, board and code, and nothing of the submission's secrets
+        Assert.Contains(server.Log, l => l.StartsWith("score refused: profile ", StringComparison.Ordinal)
+            && l.EndsWith($", board {Shots}, replay_totals_differ", StringComparison.Ordinal));
+        Assert.Contains(server.Log, l => l.EndsWith($", board {Rocks}, replay_not_yours", StringComparison.Ordinal));
+    }
+
     /// <summary>The file with the last character of its version (or build) changed; the header is read before the checksum.</summary>
     static byte[] HeaderEdited(byte[] file, bool version)
     {

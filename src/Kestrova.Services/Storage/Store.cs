@@ -26,6 +26,13 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         return list;
     }
 
+    /// <summary>The server's stable id, made when its database was.</summary>
+    public async Task<Guid> ServerIdAsync()
+    {
+        await using var cmd = db.CreateCommand("SELECT id FROM server_identity");
+        return (Guid)(await cmd.ExecuteScalarAsync())!;
+    }
+
     /// <summary>Makes the profile and its first session in one statement, so a failure leaves neither. Null when the name is taken.</summary>
     public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash, byte[] tokenHash, DateTime expiresAt)
     {
@@ -96,7 +103,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
 
     /// <summary>Keeps the submission, raises the best when beaten and moves the board's achievements on,
     /// all in one transaction. Returns the best after it and whether this one became it.</summary>
-    /// <param name="run">the SHA-256 of the run's replay, when it came with one: a run's score goes to each board
+    /// <param name="run">the identity of the run whose replay came with the score, when one did: a run's score goes to each board
     /// once, so one replay cannot be sent again and again to move the achievements on. Null then comes back when
     /// this run's score is already on the board, and nothing is written.</param>
     public async Task<(long best, bool newBest)?> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements,
@@ -285,7 +292,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         foreach (var v in values) cmd.Parameters.Add(new() { Value = v });
     }
 
-    /// <summary>A replay played before: who sent it first and what its run came to.</summary>
+    /// <summary>A run played before: who it counts for and what it came to.</summary>
     public async Task<(long profileId, RunTotals run)?> FindRunAsync(byte[] digest)
     {
         await using var cmd = db.CreateCommand("SELECT profile_id, seconds, shots, asteroids, funds, end_hash FROM verified_runs WHERE digest = $1");
@@ -295,7 +302,8 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         return (r.GetInt64(0), new RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
     }
 
-    /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
+    /// <summary>Keeps a run whose replay played to its end and whose submission passed; returns the profile it counts for
+    /// (the first whose submission passed).</summary>
     public async Task<long> KeepRunAsync(byte[] digest, long profileId, RunTotals run, int frames)
     {
         await using var cmd = db.CreateCommand(
