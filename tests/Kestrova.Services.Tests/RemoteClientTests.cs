@@ -26,7 +26,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         var client = new RemoteGameServices(host.engine, new RemoteGameServicesOptions
         {
             server = server, profile = profile, keyFile = Path.Combine(dir, "device-keys.json"), timeout = TimeSpan.FromSeconds(3),
-            definitions = Definitions,
+            definitions = Definitions, databasePath = Path.Combine(dir, "services.db"),
         });
         GameServices.Install(host.engine, client);
         return (host, client);
@@ -163,7 +163,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
 
         // what the game wrote is on the server, under Sal alone
         var sal = server.NewClient();
-        var (_, session) = await sal.Post("/v1/sessions", new { name = "Sal", deviceKey = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { }).Key(server.Address.GetLeftPart(UriPartial.Authority), "Sal") });
+        var (_, session) = await sal.Post("/v1/sessions", new { name = "Sal", deviceKey = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { }).Key(await server.IdAsync(), "Sal") });
         sal.Token = session.GetProperty("token").GetString();
         var (_, save) = await sal.Get("/v1/saves/campaign");
         Assert.Equal(new byte[] { 1, 2, 3 }, save.GetProperty("data").GetBytesFromBase64());
@@ -200,7 +200,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.True(Until(host, () => failed.All(host.Log.Contains)), string.Join("\n", host.Log.TakeLast(12)));
         Assert.True(host.FindAny("gameOverUI")!.activeSelf);
 
-        // nothing is sent again: each report failed once, and no more lines come
+        // each report's handler hears once that its score did not go (the outbox keeps it), and no more lines come
         Until(host, () => false, seconds: 1);
         foreach (var line in failed) Assert.Single(host.Log, line);
 

@@ -12,15 +12,18 @@ public static class Launch
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
     /// <summary>The game-services client: the server's when --server names one, with this computer's device keys in
-    /// <paramref name="keyFile"/>, else the local one on <paramref name="databasePath"/> (null paths: in memory, for
-    /// this run only). Both know the boards and achievements shipped beside the program.</summary>
+    /// <paramref name="keyFile"/> and the scores it could not deliver yet in <paramref name="databasePath"/>, else the
+    /// local one on <paramref name="databasePath"/> (null paths: in memory, for this run only). Both know the boards and achievements shipped beside the program.</summary>
     public static IGameServicesClient Services(Engine engine, string? databasePath, string? keyFile, LaunchOptions o)
     {
         string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
         IGameServicesClient client = o.server is { } server
-            ? new RemoteGameServices(engine, new RemoteGameServicesOptions { server = server, profile = o.profile, keyFile = keyFile, definitions = defs })
+            ? new RemoteGameServices(engine, new RemoteGameServicesOptions
+            {
+                server = server, profile = o.profile, keyFile = keyFile, databasePath = databasePath, definitions = defs,
+            })
             : new LocalGameServices(engine, new LocalGameServicesOptions
             {
                 databasePath = databasePath,

@@ -22,7 +22,14 @@ public static class GameServices
         var m = M;
         m.LastRun = run;
         m.LastRunFrame = m.engine.FrameCount;
+        m.SetDelivery("");
     }
+
+    /// <summary>What became of the last run's scores, in a line for the game-over screen ("" when the client says nothing).</summary>
+    public static string Delivery => M.Delivery;
+
+    /// <summary>How many times <see cref="Delivery"/> has changed: a screen rewrites its label only when this moved.</summary>
+    public static int DeliveryChanges => M.DeliveryChanges;
 
     /// <summary>How the client's screens write the scores of boards of <paramref name="format"/> (the game names its
     /// funds, say); "time" and "count" the screens write themselves.</summary>
@@ -49,4 +56,17 @@ public sealed class GameServicesModule : EngineModule
 
     /// <summary>The engine frame in which the last run ended (its replay is cut at the end of that frame).</summary>
     public long LastRunFrame { get; internal set; } = -1;
+
+    /// <summary>What became of the last run's scores, in a line for the game-over screen ("" when the client says nothing).</summary>
+    public string Delivery { get; private set; } = "";
+
+    /// <summary>Counts the changes of <see cref="Delivery"/>, so a screen rewrites its label only when it changed.</summary>
+    public int DeliveryChanges { get; private set; }
+
+    public void SetDelivery(string line)
+    {
+        if (line == Delivery) return;
+        Delivery = line;
+        DeliveryChanges++;
+    }
 }

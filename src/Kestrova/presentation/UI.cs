@@ -26,6 +26,8 @@ public class UI : Behaviour
     public Text? goHighscoreTime;
     public Text? goTotalShots;
     public Text? goTotalAsteroids;
+    /// <summary>What became of the run's scores on the game-services server.</summary>
+    public Text? goDelivery;
     /// <summary>Says on the menu, once a session, that records cannot be kept.</summary>
     public Text? recordsWarning;
 
@@ -37,6 +39,7 @@ public class UI : Behaviour
     // the HUD texts are rebuilt only when what they show changes, so a steady frame allocates nothing
     int shownSeconds = -1;
     float shownFunds = float.NaN;
+    int shownDelivery = -1;
 
     public override void Awake() => ui = this;
 
@@ -65,6 +68,11 @@ public class UI : Behaviour
 
     public override void Update()
     {
+        if (goDelivery is not null && gameOverUI is { activeSelf: true } && GameServices.DeliveryChanges != shownDelivery)
+        {
+            shownDelivery = GameServices.DeliveryChanges;
+            goDelivery.text = GameServices.Delivery;
+        }
         if (Game.g is not { gameActive: true } g) return;
         if (Seconds(g.gameTime) != shownSeconds) SetTimeElapsed();
         if (g.defenseFunds != shownFunds) SetCurrentFunds();
