@@ -18,7 +18,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Path.Combine(AppContext.BaseDirectory, "services.json"), out _);
 
     /// <param name="quiet">no asteroids, for tests that end the run by hand (its replay then goes another way)</param>
-    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true)
+    /// <param name="faults">stands between the client and the server</param>
+    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true, HttpMessageHandler? faults = null)
     {
         var host = new HeadlessHost(GameScenes.Install, 1, dir, typeof(GameScenes).Assembly);
         host.LoadScene(GameScenes.Game);
@@ -27,6 +28,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         {
             server = server, profile = profile, keyFile = Path.Combine(dir, "device-keys.json"), timeout = TimeSpan.FromSeconds(3),
             definitions = Definitions, databasePath = Path.Combine(dir, "services.db"),
+            firstRetry = TimeSpan.FromMilliseconds(200), handler = faults,
         });
         GameServices.Install(host.engine, client);
         return (host, client);
@@ -207,5 +209,123 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         // the menu comes back; the client keeps its session, whose next requests fail until the server is back
         host.Click("menuButton");
         Assert.True(Until(host, () => host.FindAny("menuUI") is { activeSelf: true } && Status(host) == "Signed in as: Bea"), "after the reload: " + Status(host));
+    }
+
+    static string Delivery(HeadlessHost host) => host.FindAny("goDelivery")!.GetComponent<Text>()!.text;
+
+    /// <summary>How many submissions of each board the server kept for the profile.</summary>
+    static async Task<Dictionary<string, long>> Submissions(RunningServer server, string name)
+    {
+        await using var db = new Npgsql.NpgsqlConnection(server.ConnectionString);
+        await db.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(
+            "SELECT b.key, count(*) FROM scores s JOIN boards b ON b.id = s.board JOIN profiles p ON p.id = s.profile_id WHERE p.name = $1 GROUP BY b.key", db);
+        cmd.Parameters.Add(new() { Value = name });
+        var counts = new Dictionary<string, long>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) counts[r.GetString(0)] = r.GetInt64(1);
+        return counts;
+    }
+
+    [Fact]
+    public async Task ScoresOfARunWhileTheServerIsDown_AreKept_AndDeliveredOnceWhenItIsBack()
+    {
+        int port = PostgresCluster.FreePort();
+        string[] at = ["--urls", $"http://127.0.0.1:{port}"];
+        var server = await RunningServer.StartAsync(cluster, at);
+        string conn = server.ConnectionString;
+        var (host, client) = Game(server.Address, "Cy", quiet: false);
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Cy"), "signed in: " + Status(host));
+        await server.DisposeAsync();
+
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
+        Assert.Contains(host.Log, l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal));
+
+        await using var back = await RunningServer.StartOnAsync(conn, at);
+        Assert.True(Until(host, () => Delivery(host) == "Sent, verified \u2713", seconds: 30), "game over says: " + Delivery(host));
+        Assert.Equal(0, client.Undelivered);
+        // the longest-defence board is reported twice by a run that set a record: the server keeps its run's score once
+        var kept = await Submissions(back, "Cy");
+        Assert.Equal(Definitions.boards.Select(b => b.id).Order(), kept.Keys.Order());
+        Assert.All(kept.Values, n => Assert.Equal(1, n));
+    }
+
+    /// <summary>Answers the first score it sees with the fault, and lets everything else through to the server.</summary>
+    sealed class FirstScoreFails(int status, string code) : DelegatingHandler(new HttpClientHandler())
+    {
+        int failed;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal) && Interlocked.Exchange(ref failed, 1) == 0)
+                return Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status)
+                {
+                    Content = new StringContent($$"""{"error":"{{code}}","message":"busy"}""", System.Text.Encoding.UTF8, "application/json"),
+                });
+            return base.SendAsync(request, ct);
+        }
+    }
+
+    [Theory]
+    [InlineData(429, "replay_in_progress")]
+    [InlineData(503, "verifier_busy")]
+    public async Task AScoreTheServerIsTooBusyFor_IsSentAgain(int status, string code)
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        using var faults = new FirstScoreFails(status, code);
+        var (host, client) = Game(server.Address, "Di", quiet: false, faults: faults);
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Di"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => Delivery(host) == "Sent, verified \u2713", seconds: 30), "game over says: " + Delivery(host));
+        Assert.Contains(host.Log, l => l.EndsWith($"kept to be sent again ({status} {code})", StringComparison.Ordinal));
+        Assert.Equal(0, client.Undelivered);
+        Assert.All((await Submissions(server, "Di")).Values, n => Assert.Equal(1, n));
+    }
+
+    [Theory]
+    [InlineData(false, "Sent, not verified")]
+    [InlineData(true, "Refused: another build of the game")]
+    public async Task ARunOfAnotherBuild_GoesUnverified_OrIsRefusedWhereOnlyVerifiedScoresCount(bool requireVerified, string shown)
+    {
+        await using var server = await RunningServer.StartAsync(cluster, $"--Kestrova:RequireVerified={requireVerified}");
+        var (host, client) = Game(server.Address, "Ed", quiet: false);
+        using var _ = host;
+        host.engine.build = "another-build";
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Ed"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => Delivery(host) == shown, seconds: 30), "game over says: " + Delivery(host));
+        Assert.Equal(0, client.Undelivered);
+        Assert.Equal(requireVerified ? 0 : Definitions.boards.Count, (await Submissions(server, "Ed")).Count);
+        if (requireVerified)
+            Assert.Contains(server.Log, l => l.StartsWith("score refused: profile ", StringComparison.Ordinal) && l.EndsWith(", unverified", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AProfile_FollowsItsServer_NotTheAddressTyped()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        int port = server.Address.Port;
+        // a key this computer kept before servers had ids, under the address it was typed as
+        await server.NewClient().Create("Flo");
+        string keyFile = Path.Combine(dir, "device-keys.json");
+        Directory.CreateDirectory(dir);
+        string old = $"http://127.0.0.1:{port}";
+        File.WriteAllText(keyFile, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            keys = new Dictionary<string, Dictionary<string, string>> { [old] = new() { ["Flo"] = Client.DeviceKey("Flo") } },
+            last = new Dictionary<string, string> { [old] = "Flo" },
+        }));
+
+        foreach (string address in (string[])[$"http://127.0.0.1:{port}", $"http://localhost:{port}"])
+        {
+            var (host, _) = Game(new Uri(address), null);
+            using (host)
+                Assert.True(Until(host, () => Status(host) == "Signed in as: Flo"), $"through {address}: {Status(host)}");
+        }
+        var keys = new DeviceKeys(keyFile, _ => { });
+        Assert.Equal(Client.DeviceKey("Flo"), keys.Key(await server.IdAsync(), "Flo"));
+        Assert.Empty(keys.Profiles($"http://127.0.0.1:{port}"));
     }
 }
