@@ -252,25 +252,32 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.All(kept.Values, n => Assert.Equal(1, n));
     }
 
-    /// <summary>Answers the first score it sees with the fault, and lets everything else through to the server.</summary>
-    sealed class FirstScoreFails(int status, string code) : DelegatingHandler(new HttpClientHandler())
+    /// <summary>Answers the first score it sees with the fault (status 0: the server takes it, and its answer is lost on
+    /// the way back), and lets everything else through to the server.</summary>
+    sealed class FirstScoreFails(int status, string? code) : DelegatingHandler(new HttpClientHandler())
     {
         int failed;
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            if (request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal) && Interlocked.Exchange(ref failed, 1) == 0)
-                return Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status)
-                {
-                    Content = new StringContent($$"""{"error":"{{code}}","message":"busy"}""", System.Text.Encoding.UTF8, "application/json"),
-                });
-            return base.SendAsync(request, ct);
+            if (!request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal) || Interlocked.Exchange(ref failed, 1) == 1)
+                return await base.SendAsync(request, ct);
+            if (status == 0)
+            {
+                (await base.SendAsync(request, ct)).Dispose();
+                throw new HttpRequestException("the connection dropped before the answer came");
+            }
+            return new HttpResponseMessage((System.Net.HttpStatusCode)status)
+            {
+                Content = new StringContent($$"""{"error":"{{code}}","message":"busy"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
         }
     }
 
     [Theory]
     [InlineData(429, "replay_in_progress")]
     [InlineData(503, "verifier_busy")]
-    public async Task AScoreTheServerIsTooBusyFor_IsSentAgain(int status, string code)
+    [InlineData(0, null)]
+    public async Task AScoreTheServerIsTooBusyFor_OrWhoseAnswerIsLost_IsSentAgain_AndKeptOnce(int status, string? code)
     {
         await using var server = await RunningServer.StartAsync(cluster);
         using var faults = new FirstScoreFails(status, code);
@@ -279,7 +286,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.True(Until(host, () => Status(host) == "Signed in as: Di"), "signed in: " + Status(host));
         PlayToGameOver(host);
         Assert.True(Until(host, () => Delivery(host) == "Sent, verified \u2713", seconds: 30), "game over says: " + Delivery(host));
-        Assert.Contains(host.Log, l => l.EndsWith($"kept to be sent again ({status} {code})", StringComparison.Ordinal));
+        Assert.Contains(host.Log, l => l.EndsWith(status == 0 ? "kept to be sent again (the server cannot be reached)" : $"kept to be sent again ({status} {code})",
+            StringComparison.Ordinal));
         Assert.Equal(0, client.Undelivered);
         Assert.All((await Submissions(server, "Di")).Values, n => Assert.Equal(1, n));
     }

@@ -156,6 +156,26 @@ public sealed class VerificationTests(ClusterFixture cluster)
     }
 
     [Fact]
+    public async Task AScoreSentAgainWithItsKey_IsKeptOnce()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var ada = await server.NewClient().Create("Ada");
+        var cases = new (string key, HttpStatusCode status, string code)[]
+        {
+            ("run1-7", HttpStatusCode.Created, "unverified"),
+            ("run1-7", HttpStatusCode.Conflict, "already_submitted"),
+            ("run1-8", HttpStatusCode.Created, "unverified"),
+            ("run1 7; --", HttpStatusCode.BadRequest, "bad_submission_key"),
+            (new string('k', 65), HttpStatusCode.BadRequest, "bad_submission_key"),
+        };
+        foreach (var (key, status, code) in cases)
+        {
+            var (got, body) = await ada.Post($"/v1/boards/{Rocks}/scores", new { score = 3, key });
+            Assert.True(got == status && Outcome(got, body) == code, $"{key}: expected {(int)status} {code}, got {(int)got} {body}");
+        }
+    }
+
+    [Fact]
     public async Task RequireVerified_ScoreWithoutItsReplay_IsRefused_WithItIsKept()
     {
         await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:RequireVerified=true");

@@ -165,33 +165,44 @@ internal sealed class Outbox : IDisposable
     void Deliver()
     {
         if (session is not { } s || db is null) return;
-        foreach (var e in db.Due(s.place, s.profile, NowMs()))
+        var due = db.Due(s.place, s.profile, NowMs());
+        for (int i = 0; i < due.Count; i++)
         {
             if (!ReferenceEquals(session, s)) return;       // signed out, or the session ended, part way
-            SendOne(e, s, otherBuild: false);
+            if (SendOne(due[i], s, otherBuild: false) is not { } unavailable) continue;
+            // a server that cannot take one score now takes none: the rest wait as long, without a request each
+            for (int j = i + 1; j < due.Count; j++) Keep(due[j], s, unavailable);
+            return;
         }
     }
 
-    void SendOne(OutboxEntry e, Session s, bool otherBuild)
+    readonly record struct Unavailable(HttpStatusCode status, string? code, string? message, TimeSpan? retryAfter);
+
+    /// <summary>Sends one score and settles what became of it; says so when the server cannot take scores now.</summary>
+    Unavailable? SendOne(OutboxEntry e, Session s, bool otherBuild)
     {
         var totals = e.totals is null ? null : JsonSerializer.Deserialize(e.totals, WireJson.Default.RunTotals);
         // the end state goes only with the replay that must reach it
-        var body = new Submission(e.score, e.replay is null ? totals is null ? null : totals with { endHash = null } : totals, e.replay);
+        // the key is the entry's own: a score sent again because its answer was lost is kept once
+        var body = new Submission(e.score, e.replay is null ? totals is null ? null : totals with { endHash = null } : totals, e.replay,
+            e.run + "-" + e.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var (status, text, retryAfter) = Post("/v1/boards/" + Uri.EscapeDataString(e.board) + "/scores", body, s.token);
         var refusal = status is HttpStatusCode.Created or 0 ? null : RemoteGameServices.Read(text, WireJson.Default.ApiError);
         string? code = refusal?.error;
 
-        if (status == HttpStatusCode.Created || code == ErrorCodes.ReplayAlreadySubmitted.code)
+        if (status == HttpStatusCode.Created || code == ErrorCodes.ReplayAlreadySubmitted.code || code == ErrorCodes.AlreadySubmitted.code)
         {
             db!.Forget(e.id);
-            bool verified = status != HttpStatusCode.Created || (RemoteGameServices.Read(text, WireJson.Default.SubmissionView)?.verified ?? false);
+            bool verified = status == HttpStatusCode.Created
+                ? RemoteGameServices.Read(text, WireJson.Default.SubmissionView)?.verified ?? false
+                : e.replay is not null;     // kept before, with the replay it had then
             Done(e, s, Fate.Delivered, verified, status, null, null);
         }
         else if (e.replay is not null && (code == ErrorCodes.ReplayOtherBuild.code || code == ErrorCodes.ReplayOtherVersion.code))
         {
             // this server cannot check this build's runs; one that takes unverified scores takes it without its replay
             db!.Postpone(e.id, e.attempts, e.dueAtMs, dropReplay: true);
-            SendOne(e with { replay = null }, s, otherBuild: true);
+            return SendOne(e with { replay = null }, s, otherBuild: true);
         }
         else if (code == ErrorCodes.TokenInvalid.code || code == ErrorCodes.NoToken.code)
         {
@@ -200,9 +211,9 @@ internal sealed class Outbox : IDisposable
         }
         else if (status == 0 || (int)status >= 500 || status == HttpStatusCode.TooManyRequests)
         {
-            int attempts = e.attempts + 1;
-            db!.Postpone(e.id, attempts, NowMs() + (long)Backoff(attempts, code, retryAfter).TotalMilliseconds, dropReplay: false);
-            Done(e, s, Fate.Kept, false, status, code, refusal?.message);
+            var unavailable = new Unavailable(status, code, refusal?.message, retryAfter);
+            Keep(e, s, unavailable);
+            return unavailable;
         }
         else
         {
@@ -212,6 +223,14 @@ internal sealed class Outbox : IDisposable
             log($"Game services: score {e.score} for {e.board} refused by the server ({(int)status} {code ?? "?"}: {why})");
             Done(e, s, Fate.Refused, false, status, code, why);
         }
+        return null;
+    }
+
+    void Keep(OutboxEntry e, Session s, Unavailable u)
+    {
+        int attempts = e.attempts + 1;
+        db!.Postpone(e.id, attempts, NowMs() + (long)Backoff(attempts, u.code, u.retryAfter).TotalMilliseconds, dropReplay: false);
+        Done(e, s, Fate.Kept, false, u.status, u.code, u.message);
     }
 
     /// <summary>Twice as long after each attempt, up to the longest wait; a profile whose other replay is still being

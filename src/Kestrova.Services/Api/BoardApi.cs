@@ -46,6 +46,7 @@ static class BoardApi
         }
         if (s.score < b.minScore || s.score > b.maxScore)
             return Refused(ErrorCodes.ScoreOutOfRange, $"a score on this board is from {b.minScore} to {b.maxScore}");
+        if (s.key is { } k && !Validate.SubmissionKey(k)) return Refused(ErrorCodes.BadSubmissionKey);
         bool verified = false;
         byte[]? run = null;
         if (s.replay is { } replay)
@@ -65,8 +66,9 @@ static class BoardApi
             var (adds, step) = AchievementBook.Step(a, s.score);
             progress.Add(new(a.id, adds, step, a.target));
         }
-        if (await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, run) is not { } kept)
-            return Refused(ErrorCodes.ReplayAlreadySubmitted);
+        var submitted = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, run, s.key);
+        if (submitted.keyKept) return Refused(ErrorCodes.AlreadySubmitted);
+        if (submitted.kept is not { } kept) return Refused(ErrorCodes.ReplayAlreadySubmitted);
         var (best, newBest) = kept;
         return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), WireJson.Default.SubmissionView, statusCode: StatusCodes.Status201Created);
     }

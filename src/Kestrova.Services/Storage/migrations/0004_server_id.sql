@@ -7,6 +7,13 @@ CREATE TABLE server_identity (
 );
 INSERT INTO server_identity DEFAULT VALUES;
 
+-- The key a client gave a score, so the same score sent again (its answer was lost) is kept once.
+CREATE TABLE submission_keys (
+    profile_id bigint NOT NULL REFERENCES profiles (id) ON DELETE CASCADE,
+    key text NOT NULL,
+    PRIMARY KEY (profile_id, key)
+);
+
 -- From here on a run is kept under the server's hash of what was played (see RunIdentity), no longer the SHA-256 of
 -- its file; runs kept before stay under their file's hash.
 COMMENT ON COLUMN verified_runs.digest IS 'the run: SHA-256 of its build, scene, seed, start, inputs, frames and end state';
