@@ -6,16 +6,19 @@ namespace Kestrova.Desktop;
 /// <summary>What both hosts do to start the game: scenes, the first scene, the bot.</summary>
 public static class Launch
 {
-    /// <summary>The game; the demo of every drawable kind stays reachable with --scene.</summary>
+    /// <summary>The game.</summary>
     public const int DefaultScene = GameScenes.Game;
 
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
-    /// <summary>The game-services client: the server's when --server names one, with this computer's device keys in
-    /// <paramref name="keyFile"/> and the scores it could not deliver yet in <paramref name="databasePath"/>, else the
-    /// local one on <paramref name="databasePath"/> (null paths: in memory, for this run only). Both know the boards and achievements shipped beside the program.</summary>
-    public static IGameServicesClient Services(Engine engine, string? databasePath, string? keyFile, LaunchOptions o)
+    /// <summary>The game-services client of <paramref name="host"/>: the server's when --server names one, with this
+    /// computer's device keys and the scores it could not deliver yet in the services database, else the local one on
+    /// that database (a host in memory keeps all of it in memory, for this run only). Both know the boards and
+    /// achievements shipped beside the program.</summary>
+    public static IGameServicesClient Services(Host host, LaunchOptions o)
     {
+        var engine = host.engine;
+        string? keyFile = host.paths.DeviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
         string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
@@ -31,16 +34,17 @@ public static class Launch
                 profile = o.profile,
             });
         GameServices.Install(engine, client);
+        host.services = client;
         return client;
     }
 
     /// <summary>False (after a message on stderr) when the scene asked for does not exist.</summary>
-    public static bool Start(Engine engine, LaunchOptions o, int seed)
+    public static bool Start(Host host, LaunchOptions o, int seed)
     {
+        var engine = host.engine;
         engine.MakeCurrent();
-        GameScenes.Install(engine);
-        DemoScene.Install(engine);
-        BusyScene.Install(engine);
+        o.scenes(engine);
+        host.cut = Replays.Finish;
         int scene = o.scene >= 0 ? o.scene : DefaultScene;
         if (engine.scenes.NameOf(scene) is null)
         {
