@@ -82,7 +82,7 @@ public sealed class LocalGameServices : IGameServicesClient
                 if (asked is not null)
                 {
                     string? name = Names.DisplayName(asked);
-                    if (name is null) return () => { Log($"Game services: profile name \"{Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
+                    if (name is null) return () => { Log($"Game services: profile name \"{Names.Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
                     p = db.SignIn(name);
                 }
                 else p = db.LastSignedIn();
@@ -133,7 +133,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (player is not { } p) { Answer(callback, false); return; }
         if (defs.Board(leaderboardId) is null)
         {
-            Diag($"Game services: no score board \"{Printable(leaderboardId)}\"");
+            Diag($"Game services: no score board \"{Names.Printable(leaderboardId)}\"");
             Answer(callback, false);
             return;
         }
@@ -353,13 +353,5 @@ public sealed class LocalGameServices : IGameServicesClient
     void Diag(string line)
     {
         if (DebugLogEnabled) engine.Post(() => engine.log.Add(line));
-    }
-
-    /// <summary>A name from outside, safe for one log line.</summary>
-    static string Printable(string s)
-    {
-        var chars = s.Length > 40 ? s[..40].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
     }
 }

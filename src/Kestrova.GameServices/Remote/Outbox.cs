@@ -169,7 +169,7 @@ internal sealed class Outbox : IDisposable
         for (int i = 0; i < due.Count; i++)
         {
             if (!ReferenceEquals(session, s)) return;       // signed out, or the session ended, part way
-            if (SendOne(due[i], s, otherBuild: false) is not { } unavailable) continue;
+            if (SendOne(due[i], s, replayRefused: null) is not { } unavailable) continue;
             // a server that cannot take one score now takes none: the rest wait as long, without a request each
             for (int j = i + 1; j < due.Count; j++) Keep(due[j], s, unavailable);
             return;
@@ -179,7 +179,8 @@ internal sealed class Outbox : IDisposable
     readonly record struct Unavailable(HttpStatusCode status, string? code, string? message, TimeSpan? retryAfter);
 
     /// <summary>Sends one score and settles what became of it; says so when the server cannot take scores now.</summary>
-    Unavailable? SendOne(OutboxEntry e, Session s, bool otherBuild)
+    /// <param name="replayRefused">why the server would not take the replay this score went with before</param>
+    Unavailable? SendOne(OutboxEntry e, Session s, ApiError? replayRefused)
     {
         var totals = e.totals is null ? null : JsonSerializer.Deserialize(e.totals, WireJson.Default.RunTotals);
         // the end state goes only with the replay that must reach it
@@ -198,11 +199,12 @@ internal sealed class Outbox : IDisposable
                 : e.replay is not null;     // kept before, with the replay it had then
             Done(e, s, Fate.Delivered, verified, status, null, null);
         }
-        else if (e.replay is not null && (code == ErrorCodes.ReplayOtherBuild.code || code == ErrorCodes.ReplayOtherVersion.code))
+        else if (e.replay is not null && (code == ErrorCodes.ReplayOtherBuild.code || code == ErrorCodes.ReplayOtherVersion.code
+            || code == ErrorCodes.ReplayTooLarge.code))
         {
-            // this server cannot check this build's runs; one that takes unverified scores takes it without its replay
+            // this server cannot check this run; one that takes unverified scores takes it without its replay
             db!.Postpone(e.id, e.attempts, e.dueAtMs, dropReplay: true);
-            return SendOne(e with { replay = null }, s, otherBuild: true);
+            return SendOne(e with { replay = null }, s, refusal);
         }
         else if (code == ErrorCodes.TokenInvalid.code || code == ErrorCodes.NoToken.code)
         {
@@ -218,8 +220,12 @@ internal sealed class Outbox : IDisposable
         else
         {
             db!.Forget(e.id);
-            if (otherBuild && code == ErrorCodes.Unverified.code) code = ErrorCodes.ReplayOtherBuild.code;
-            string why = refusal?.message ?? ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // a server that takes only verified scores refused it for what it found in the replay
+            if (replayRefused is not null && code == ErrorCodes.Unverified.code) refusal = replayRefused;
+            code = refusal?.error;
+            // the server's words go into one log line of ours
+            string why = refusal is null ? ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture) : Names.Printable(refusal.message, 200);
+            code = code is null ? null : Names.Printable(code);
             log($"Game services: score {e.score} for {e.board} refused by the server ({(int)status} {code ?? "?"}: {why})");
             Done(e, s, Fate.Refused, false, status, code, why);
         }
