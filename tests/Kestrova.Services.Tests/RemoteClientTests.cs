@@ -31,6 +31,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
             firstRetry = TimeSpan.FromMilliseconds(200), handler = faults,
         });
         GameServices.Install(host.engine, client);
+        host.services = client;     // closed with the game, as a host closes its own
         return (host, client);
     }
 
@@ -228,24 +229,28 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     }
 
     [Fact]
-    public async Task ScoresOfARunWhileTheServerIsDown_AreKept_AndDeliveredOnceWhenItIsBack()
+    public async Task ScoresOfARunWhileTheServerIsDown_AreKept_AndDeliveredOnceWhenItIsBack_AfterTheGameWasClosed()
     {
         int port = PostgresCluster.FreePort();
         string[] at = ["--urls", $"http://127.0.0.1:{port}"];
         var server = await RunningServer.StartAsync(cluster, at);
         string conn = server.ConnectionString;
-        var (host, client) = Game(server.Address, "Cy", quiet: false);
-        using var _ = host;
-        Assert.True(Until(host, () => Status(host) == "Signed in as: Cy"), "signed in: " + Status(host));
-        await server.DisposeAsync();
+        var (host, _) = Game(server.Address, "Cy", quiet: false);
+        using (host)
+        {
+            Assert.True(Until(host, () => Status(host) == "Signed in as: Cy"), "signed in: " + Status(host));
+            await server.DisposeAsync();
+            PlayToGameOver(host);
+            Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
+            Assert.Contains(host.Log, l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal));
+        }
 
-        PlayToGameOver(host);
-        Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
-        Assert.Contains(host.Log, l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal));
-
+        // the player quits; the server comes back; the next start signs in and sends what this computer kept
         await using var back = await RunningServer.StartOnAsync(conn, at);
-        Assert.True(Until(host, () => Delivery(host) == "Sent, verified \u2713", seconds: 30), "game over says: " + Delivery(host));
-        Assert.Equal(0, client.Undelivered);
+        var (again, client) = Game(back.Address, "Cy");
+        using var __ = again;
+        Assert.True(Until(again, () => Status(again) == "Signed in as: Cy"), "signed in: " + Status(again));
+        Assert.True(Until(again, () => client.Undelivered == 0, seconds: 30), "still kept: " + client.Undelivered);
         // the longest-defence board is reported twice by a run that set a record: the server keeps its run's score once
         var kept = await Submissions(back, "Cy");
         Assert.Equal(Definitions.boards.Select(b => b.id).Order(), kept.Keys.Order());
