@@ -203,16 +203,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     /// <summary>Blocks until the worker has done everything asked so far (its answers are then queued for the end of
     /// the next frame). For tests, tools and shutting down; false when it took longer than <paramref name="timeout"/>.</summary>
-    public bool WaitForIdle(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (Volatile.Read(ref pending) > 0)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool WaitForIdle(TimeSpan timeout) => Idle.Wait(ref pending, DateTime.UtcNow + timeout);
 
     /// <summary>Runs <paramref name="query"/> on the worker against the store and waits for it (tests, benchmarks).</summary>
     internal T Query<T>(Func<ServicesDatabase, T> query)

@@ -81,16 +81,7 @@ internal sealed class Outbox : IDisposable
     }
 
     /// <summary>Waits until everything asked so far has been kept and sent once (later attempts are not waited for).</summary>
-    public bool WaitForIdle(TimeSpan limit)
-    {
-        var until = DateTime.UtcNow + limit;
-        while (Volatile.Read(ref pending) > 0)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(5);
-        }
-        return true;
-    }
+    public bool WaitForIdle(DateTime until) => Idle.Wait(ref pending, until, pollMs: 5);
 
     /// <summary>The scores waiting in the outbox, for any profile and server (tests).</summary>
     internal int Waiting()

@@ -330,12 +330,7 @@ public sealed class RemoteGameServices : IGameServicesClient
     {
         SendWaiting();
         var until = DateTime.UtcNow + limit;
-        while (Volatile.Read(ref inFlight) > 0)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(5);
-        }
-        return outbox.WaitForIdle(until - DateTime.UtcNow);
+        return Idle.Wait(ref inFlight, until, pollMs: 5) && outbox.WaitForIdle(until);
     }
 
     /// <summary>The scores kept in the outbox, of every profile and server (tests).</summary>
