@@ -41,6 +41,7 @@ internal sealed class Outbox : IDisposable
         public readonly int serial = serial;
     }
 
+    /// <param name="http">the outbox's own client (disposed with it), whose timeout leaves the server time to play a replay</param>
     /// <param name="path">the services database; null keeps the scores in memory for this run only</param>
     /// <param name="log">takes a line for the game's log, from the worker</param>
     /// <param name="report">takes each score's fate (and the handler of the report that made it, the first time), from the worker</param>
@@ -96,7 +97,10 @@ internal sealed class Outbox : IDisposable
     public void Dispose()
     {
         jobs.CompleteAdding();
+        // a score still on its way stays kept: the server finishes it, and the next start sends it again to hear so
+        if (!worker.Join(TimeSpan.FromSeconds(1))) http.CancelPendingRequests();
         worker.Join(TimeSpan.FromSeconds(10));
+        http.Dispose();
     }
 
     void Enqueue(Action job)

@@ -17,6 +17,8 @@ public sealed class RemoteGameServicesOptions
     public string? profile;
     /// <summary>How long one request may take before it counts as failed.</summary>
     public TimeSpan timeout = TimeSpan.FromSeconds(5);
+    /// <summary>The same for a score: the server plays its run's replay before it answers.</summary>
+    public TimeSpan scoreTimeout = TimeSpan.FromSeconds(60);
     /// <summary>The boards and achievements the game ships, which the screens show in their order.</summary>
     public ServicesDefinitions definitions = ServicesDefinitions.None;
     /// <summary>The services database, where scores the server has not got yet are kept; null keeps them for this run only.</summary>
@@ -60,12 +62,18 @@ public sealed class RemoteGameServices : IGameServicesClient
         this.engine = engine;
         this.options = options;
         server = options.server.GetLeftPart(UriPartial.Authority);
-        http = (options.handler is null ? new HttpClient() : new HttpClient(options.handler, disposeHandler: false));
-        http.BaseAddress = new Uri(server);
-        http.Timeout = options.timeout;
+        http = Client(options.timeout);
         keys = new DeviceKeys(options.keyFile, line => engine.Post(() => Diag(line)));
-        outbox = new Outbox(http, options.databasePath, options.firstRetry, options.lastRetry,
+        outbox = new Outbox(Client(options.scoreTimeout), options.databasePath, options.firstRetry, options.lastRetry,
             line => engine.Post(() => Log(line)), (sent, callback) => engine.Post(() => OnSent(sent, callback)));
+    }
+
+    HttpClient Client(TimeSpan timeout)
+    {
+        var c = options.handler is null ? new HttpClient() : new HttpClient(options.handler, disposeHandler: false);
+        c.BaseAddress = new Uri(server);
+        c.Timeout = timeout;
+        return c;
     }
 
     /// <summary>The server, as the sign-in label names it.</summary>

@@ -51,7 +51,8 @@ static class BoardApi
         byte[]? run = null;
         if (s.replay is { } replay)
         {
-            var (key, refused) = await VerifiedRun(b, s, replay, caller, store, verifier, options, ctx.RequestAborted);
+            // played to its end even when the client stops waiting: a score it sends again (its key the same) finds it kept
+            var (key, refused) = await VerifiedRun(b, s, replay, caller, store, verifier, options, CancellationToken.None);
             if (refused is { } r) return Refused(r.code, r.detail);
             run = key;
             verified = true;
