@@ -176,6 +176,35 @@ public sealed class VerificationTests(ClusterFixture cluster)
     }
 
     [Fact]
+    public async Task AVerifiedScore_IsKeptWhenItsClientStoppedWaiting_AndSentAgainIsKnown()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var ada = await server.NewClient().Create("Ada");
+        var a = RecordedRuns.ToGameOver(seed: 3);
+        var body = new { score = a.Figure(Rocks), run = a.Totals(), replay = a.file, key = "run3-1" };
+        // a client that sends the whole request and goes while the replay is being played (it takes half a second at least)
+        byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(body);
+        using (var gone = new System.Net.Sockets.TcpClient())
+        {
+            await gone.ConnectAsync(server.Address.Host, server.Address.Port);
+            var stream = gone.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                $"POST /v1/boards/{Rocks}/scores HTTP/1.1\r\nHost: {server.Address.Authority}\r\nAuthorization: Bearer {ada.Token}\r\n" +
+                $"Content-Type: application/json\r\nContent-Length: {json.Length}\r\n\r\n"));
+            await stream.WriteAsync(json);
+            await Task.Delay(300);
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((await ada.Get($"/v1/boards/{Rocks}/me")).status != HttpStatusCode.OK && clock.Elapsed < TimeSpan.FromSeconds(30))
+            await Task.Delay(500);
+        var (_, mine) = await ada.Get($"/v1/boards/{Rocks}/me");
+        Assert.True(mine.TryGetProperty("verified", out var v) && v.GetBoolean(), mine.ToString());
+        var (status, again) = await ada.Post($"/v1/boards/{Rocks}/scores", body);
+        Assert.Equal("already_submitted", Outcome(status, again));
+    }
+
+    [Fact]
     public async Task RequireVerified_ScoreWithoutItsReplay_IsRefused_WithItIsKept()
     {
         await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:RequireVerified=true");
