@@ -20,7 +20,7 @@ public sealed class RemoteGameServicesOptions
     /// <summary>The same for a score: the server plays its run's replay before it answers.</summary>
     public TimeSpan scoreTimeout = TimeSpan.FromSeconds(60);
     /// <summary>The boards and achievements the game ships, which the screens show in their order.</summary>
-    public ServicesDefinitions definitions = ServicesDefinitions.None;
+    public ServicesDefinitions definitions = ServicesDefinitions.none;
     /// <summary>The services database, where scores the server has not got yet are kept; null keeps them for this run only.</summary>
     public string? databasePath;
     /// <summary>The wait before a score is sent again, doubled after each attempt up to <see cref="lastRetry"/>.</summary>
@@ -77,13 +77,13 @@ public sealed class RemoteGameServices : IGameServicesClient
     }
 
     /// <summary>The server, as the sign-in label names it.</summary>
-    public string ServiceName => options.server.Authority;
+    public string serviceName => options.server.Authority;
 
-    public bool DebugLogEnabled { get; set; }
-    public bool IsSignedIn => token is not null;
-    public string UserName => player ?? "";
+    public bool debugLogEnabled { get; set; }
+    public bool isSignedIn => token is not null;
+    public string userName => player ?? "";
 
-    public void Initialize(GameServicesConfiguration configuration) => Diag($"Game services: server {ServiceName}");
+    public void Initialize(GameServicesConfiguration configuration) => Diag($"Game services: server {serviceName}");
 
     public void Activate() => engine.GetModule<GameServicesModule>().SetActive(this);
 
@@ -99,7 +99,7 @@ public sealed class RemoteGameServices : IGameServicesClient
             {
                 // the prompt lists the profiles this computer has keys for on this server; a typed name makes a new one
                 var names = keys.Profiles(at ?? server);
-                engine.Post(() => engine.GetModule<ServicesScreens>().ShowSignIn(ServiceName, names,
+                engine.Post(() => engine.GetModule<ServicesScreens>().ShowSignIn(serviceName, names,
                     chosen: typed =>
                     {
                         if (Names.DisplayName(typed) is { } name) SignInAs(name, callback);
@@ -111,8 +111,8 @@ public sealed class RemoteGameServices : IGameServicesClient
             string? last = options.profile ?? (at is null ? null : keys.Last(at));
             if (at is null || last is null)
             {
-                string why = at is null ? $"sign-in on {ServiceName} failed (the server cannot be reached)"
-                    : $"no profile of this computer on {ServiceName} yet; press Sign In to make one";
+                string why = at is null ? $"sign-in on {serviceName} failed (the server cannot be reached)"
+                    : $"no profile of this computer on {serviceName} yet; press Sign In to make one";
                 engine.Post(() => { signingIn = false; Diag("Game services: " + why); callback(false); });
                 return;
             }
@@ -127,7 +127,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         _ = Task.Run(async () =>
         {
             if (await PlaceAsync() is { } at) await SignInAt(at, name, callback);
-            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {ServiceName} failed (the server cannot be reached)"); callback(false); });
+            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {serviceName} failed (the server cannot be reached)"); callback(false); });
         });
     }
 
@@ -147,11 +147,11 @@ public sealed class RemoteGameServices : IGameServicesClient
             {
                 signingIn = false; token = newToken; player = shown;
                 outbox.SignedIn(at, shown, newToken, ++session);
-                Diag($"Game services: signed in on {ServiceName}");
+                Diag($"Game services: signed in on {serviceName}");
                 callback(true);
             });
         }
-        else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {ServiceName} failed ({Why(status, text)})"); callback(false); });
+        else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {serviceName} failed ({Why(status, text)})"); callback(false); });
     }
 
     /// <summary>Asks the server its id once, and moves the keys kept under this address to it. Null while it cannot be reached.</summary>
@@ -178,7 +178,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         token = null;
         player = null;
         outbox.SignedOut();
-        Log($"Game services: the session on {ServiceName} has ended; sign in again");
+        Log($"Game services: the session on {serviceName} has ended; sign in again");
     }
 
     public void SignOut()
@@ -196,9 +196,9 @@ public sealed class RemoteGameServices : IGameServicesClient
     {
         if (token is null || place is not { } at || player is not { } who) { Answer(() => callback(false)); return; }
         var m = engine.GetModule<GameServicesModule>();
-        var pending = new PendingScore(score, leaderboardId, callback, at, who, m.LastRun);
+        var pending = new PendingScore(score, leaderboardId, callback, at, who, m.lastRun);
         // the run ended in this frame: its replay is cut at the end of the frame, and goes with the scores
-        if (m.LastRun is not null && m.LastRunFrame == engine.FrameCount && engine.recorder is { enabled: true } rec)
+        if (m.lastRun is not null && m.lastRunFrame == engine.frameCount && engine.recorder is { enabled: true } rec)
         {
             if (waiting.Count == 0) replayBefore = rec.last;
             waiting.Add(pending);
@@ -248,7 +248,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         switch (s.fate)
         {
             case Fate.Refused:
-                Console.Error.WriteLine($"kestrova: the score for {s.board} was refused by {ServiceName}: {s.code} ({s.message})");
+                Console.Error.WriteLine($"kestrova: the score for {s.board} was refused by {serviceName}: {s.code} ({s.message})");
                 break;
             case Fate.Kept:
                 Diag($"Game services: score for {s.board} kept to be sent again ({(s.status == 0 ? "the server cannot be reached" : $"{(int)s.status} {s.code}")})");
@@ -273,7 +273,7 @@ public sealed class RemoteGameServices : IGameServicesClient
             var list = status == HttpStatusCode.OK && Read(body, WireJson.Default.ListAchievementView) is { } views ? Achievements(defs, views) : null;
             engine.Post(() =>
             {
-                if (list is null) Log($"Game services: the achievements cannot be read from {ServiceName} ({Why(status, body)})");
+                if (list is null) Log($"Game services: the achievements cannot be read from {serviceName} ({Why(status, body)})");
                 else engine.GetModule<ServicesScreens>().ShowAchievements(list);
             });
         });
@@ -283,7 +283,7 @@ public sealed class RemoteGameServices : IGameServicesClient
     {
         if (token is not { } t) { Diag("Game services: not signed in, no score-boards screen"); return; }
         var defs = options.definitions;
-        string name = UserName;
+        string name = userName;
         _ = Task.Run(async () =>
         {
             var boards = new List<BoardStanding>(defs.boards.Count);
@@ -293,7 +293,7 @@ public sealed class RemoteGameServices : IGameServicesClient
                 var (status, text) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
                 if (status != HttpStatusCode.OK || Read(text, WireJson.Default.EntriesView) is not { } top)
                 {
-                    engine.Post(() => Log($"Game services: the score boards cannot be read from {ServiceName} ({Why(status, text)})"));
+                    engine.Post(() => Log($"Game services: the score boards cannot be read from {serviceName} ({Why(status, text)})"));
                     return;
                 }
                 var (mineStatus, mineText) = await Send(HttpMethod.Get, at + "/me", null, t);
@@ -323,11 +323,11 @@ public sealed class RemoteGameServices : IGameServicesClient
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
     {
         if (token is not { } t) { Answer(() => callback(SavedGameRequestStatus.AuthenticationError, null)); return; }
-        if (game is not RemoteSavedGame opened || !SaveNameOk(opened.Filename)) { RefuseName(game.Filename, callback); return; }
+        if (game is not RemoteSavedGame opened || !SaveNameOk(opened.filename)) { RefuseName(game.filename, callback); return; }
         var body = Body(new Commit(opened.Version, update.playedTime.TotalSeconds, update.description, data), WireJson.Default.Commit);
         _ = Task.Run(async () =>
         {
-            var (status, answer) = await Send(HttpMethod.Put, "/v1/saves/" + Uri.EscapeDataString(opened.Filename), body, t);
+            var (status, answer) = await Send(HttpMethod.Put, "/v1/saves/" + Uri.EscapeDataString(opened.filename), body, t);
             var meta = status == HttpStatusCode.OK && Read(answer, WireJson.Default.CommitView) is { } c ? Metadata(c.save) : null;
             engine.Post(() => callback(meta is null ? Status(status) : SavedGameRequestStatus.Success, meta));
         });
@@ -433,7 +433,7 @@ public sealed class RemoteGameServices : IGameServicesClient
 
     void Diag(string line)
     {
-        if (DebugLogEnabled) engine.log.Add(line);
+        if (debugLogEnabled) engine.log.Add(line);
     }
 
     void Log(string line) => engine.log.Add(line);
@@ -447,4 +447,4 @@ internal sealed class ReplayHandOff : EngineModule
 }
 
 /// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>
-public sealed record RemoteSavedGame(string Filename, string Description, TimeSpan TotalTimePlayed, long Version, byte[] Data) : ISavedGameMetadata;
+public sealed record RemoteSavedGame(string filename, string description, TimeSpan totalTimePlayed, long Version, byte[] Data) : ISavedGameMetadata;

@@ -68,10 +68,10 @@ public class UI : Behaviour
 
     public override void Update()
     {
-        if (goDelivery is not null && gameOverUI is { activeSelf: true } && GameServices.DeliveryChanges != shownDelivery)
+        if (goDelivery is not null && gameOverUI is { activeSelf: true } && GameServices.deliveryChanges != shownDelivery)
         {
-            shownDelivery = GameServices.DeliveryChanges;
-            goDelivery.text = GameServices.Delivery;
+            shownDelivery = GameServices.deliveryChanges;
+            goDelivery.text = GameServices.delivery;
         }
         if (Game.g is not { gameActive: true } g) return;
         if (Seconds(g.gameTime) != shownSeconds) SetTimeElapsed();
@@ -269,8 +269,8 @@ public class UI : Behaviour
     // only a signed-in player's new record goes to the score board; nothing waits for the answer
     static void ReportTimeScore(float t)
     {
-        var client = GameServices.Active ?? GameServices.Client;
-        if (!client.IsSignedIn) return;
+        var client = GameServices.active ?? GameServices.client;
+        if (!client.isSignedIn) return;
         client.ReportScore((long)t, GPGSIds.leaderboard_longest_defense, timeReported);
     }
 
