@@ -341,4 +341,25 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.Equal(Client.DeviceKey("Flo"), keys.Key(await server.IdAsync(), "Flo"));
         Assert.Empty(keys.Profiles($"http://127.0.0.1:{port}"));
     }
+
+    [Fact]
+    public async Task AKeptScoreWithDamagedTotals_GoesWithoutThem_AndTheRestStillGo()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        string id = await server.IdAsync();
+        // kept by an earlier start of the game, and damaged on the disk since
+        using (var db = ServiceClients.ServicesDatabase.Open(Path.Combine(dir, "services.db"), out string? _))
+        {
+            db.Keep(new ServiceClients.OutboxEntry(0, id, "Gus", "r1", "leaderboard_rockstar", 7, "{not the totals", null, 1, 0));
+            db.Keep(new ServiceClients.OutboxEntry(0, id, "Gus", "r1", "leaderboard_spray__pray", 9, null, null, 1, 0));
+        }
+        var (host, client) = Game(server.Address, "Gus");
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Gus"), "signed in: " + Status(host));
+        Assert.True(Until(host, () => client.Undelivered == 0), "still kept: " + client.Undelivered);
+        Assert.True(Until(host, () => host.log.Contains("Game services: the kept totals of a score for leaderboard_rockstar are damaged; it goes without them")));
+        var kept = await Submissions(server, "Gus");
+        Assert.Equal(1, kept["leaderboard_rockstar"]);
+        Assert.Equal(1, kept["leaderboard_spray__pray"]);
+    }
 }

@@ -153,8 +153,16 @@ internal sealed class Outbox : IDisposable
     int WaitMs()
     {
         if (session is not { } s || db is null || jobs.IsAddingCompleted) return Timeout.Infinite;
-        if (db.NextDue(s.place, s.profile) is not { } due) return Timeout.Infinite;
-        return (int)Math.Clamp(due - NowMs(), 0, int.MaxValue);
+        try
+        {
+            if (db.NextDue(s.place, s.profile) is not { } due) return Timeout.Infinite;
+            return (int)Math.Clamp(due - NowMs(), 0, int.MaxValue);
+        }
+        catch (Exception ex)      // a store that fails now is tried again later, not in a loop
+        {
+            log($"Game services: the score outbox failed: {ex.Message}");
+            return (int)lastRetry.TotalMilliseconds;
+        }
     }
 
     void Deliver()
@@ -177,10 +185,11 @@ internal sealed class Outbox : IDisposable
     /// <param name="replayRefused">why the server would not take the replay this score went with before</param>
     Unavailable? SendOne(OutboxEntry e, Session s, ApiError? replayRefused)
     {
-        var totals = e.totals is null ? null : JsonSerializer.Deserialize(e.totals, WireJson.Default.RunTotals);
-        // the end state goes only with the replay that must reach it
-        // the key is the entry's own: a score sent again because its answer was lost is kept once
-        var body = new Submission(e.score, e.replay is null ? totals is null ? null : totals with { endHash = null } : totals, e.replay,
+        var totals = Totals(e);
+        // a replay goes only with the totals and end state it must reach; the key is the entry's own, so a score sent
+        // again because its answer was lost is kept once
+        var replay = totals is null ? null : e.replay;
+        var body = new Submission(e.score, replay is null ? totals is null ? null : totals with { endHash = null } : totals, replay,
             e.run + "-" + e.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var (status, text, retryAfter) = Post("/v1/boards/" + Uri.EscapeDataString(e.board) + "/scores", body, s.token);
         var refusal = status is HttpStatusCode.Created or 0 ? null : RemoteGameServices.Read(text, WireJson.Default.ApiError);
@@ -225,6 +234,18 @@ internal sealed class Outbox : IDisposable
             Done(e, s, Fate.Refused, false, status, code, why);
         }
         return null;
+    }
+
+    /// <summary>The run's totals as kept; a damaged copy sends the score without them (the server keeps it unverified).</summary>
+    RunTotals? Totals(OutboxEntry e)
+    {
+        if (e.totals is null) return null;
+        try { return JsonSerializer.Deserialize(e.totals, WireJson.Default.RunTotals); }
+        catch (JsonException)
+        {
+            log($"Game services: the kept totals of a score for {e.board} are damaged; it goes without them");
+            return null;
+        }
     }
 
     void Keep(OutboxEntry e, Session s, Unavailable u)
