@@ -63,6 +63,9 @@ public static class ServicesApp
         foreach (var key in unknown) app.Logger.LogWarning("unknown setting {Key} is ignored; --help lists the settings", key);
         var (found, now) = await WaitForDatabaseAsync(app.Logger, db, options.MigrateAtStart, ct);
         boardList = await store.BoardsAsync(ct);
+        // the game build whose replays this server plays; a replay of another is refused
+        var info = new ServerInfo("kestrova", 1, (await store.ServerIdAsync(ct)).ToString("N"), options.RequireVerified,
+            new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes));
         app.Logger.LogInformation(
             "Kestrova server {Version}, build {Build}; database {Database}{Replica}; schema version {Schema} ({Applied} migrations applied at this start); RequireVerified {RequireVerified}",
             ServerVersion, Verification.ReplayVerifier.Build, Where(db), boardReads is null ? "" : ", board reads from " + Where(boardReads), now, now - found,
@@ -86,12 +89,7 @@ public static class ServicesApp
         var auth = app.Services.GetRequiredService<Auth>();
         var v1 = app.MapGroup("/v1");
         v1.AddEndpointFilter(LogOutcome);
-        v1.MapGet("/", () => Results.Json(new
-        {
-            service = "kestrova", api = 1, requireVerified = options.RequireVerified,
-            // the game build whose replays this server plays; a replay of another is refused
-            replays = new { version = Verification.ReplayVerifier.Version, build = Verification.ReplayVerifier.Build, maxBytes = options.ReplayMaxBytes },
-        }));
+        v1.MapGet("/", () => Results.Json(info, WireJson.Default.ServerInfo));
         ProfileApi.Map(v1, auth);
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
@@ -182,7 +180,8 @@ public static class ServicesApp
         var result = await next(ic);
         var ctx = ic.HttpContext;
         long profile = ctx.Items[Auth.CallerKey] is Caller c ? c.profileId : 0;
-        if (result is JsonHttpResult<ApiError> { StatusCode: >= 400 } refused)
+        // the score route logs its own refusals, with the board, once it knows the caller
+        if (result is JsonHttpResult<ApiError> { StatusCode: >= 400 } refused && !(profile != 0 && RequestFailures.Route(ctx) == "/v1/boards/{board}/scores"))
             Log(ctx, "Kestrova.Services.Refusals").LogInformation("refused {Method} {Route} for profile {Profile}: {Status} {Code}",
                 ctx.Request.Method, RequestFailures.Route(ctx), profile, refused.StatusCode, refused.Value!.error);
         else if (result is JsonHttpResult<SubmissionView> { Value: { } kept })

@@ -44,8 +44,9 @@ public sealed class OperatorTests(ClusterFixture cluster)
         Assert.Equal(HttpStatusCode.Created, (await ada.Post($"/v1/boards/{Time}/scores", new { score = 42 })).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await ada.Post($"/v1/boards/{Time}/scores", new { score = -1 })).status);
         Assert.Contains(server.Log, l => l.StartsWith($"score kept on {Time} for profile ", StringComparison.Ordinal) && l.EndsWith(": 42, best 42 (new best)", StringComparison.Ordinal));
-        Assert.Contains(server.Log, l => l.StartsWith("refused POST /v1/boards/{board}/scores for profile ", StringComparison.Ordinal)
-                                         && l.EndsWith(": 400 score_out_of_range", StringComparison.Ordinal));
+        Assert.Single(server.Log, l => l.Contains("score_out_of_range", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.NewClient().Get($"/v1/boards/{Time}/me")).status);
+        Assert.Contains(server.Log, l => l.StartsWith("refused GET /v1/boards/{board}/me for profile 0: 401 no_token", StringComparison.Ordinal));
         // no admin key set: the admin routes are off
         var (status, off) = await ada.Get($"/v1/admin/boards/{Time}/unverified");
         Assert.Equal(HttpStatusCode.NotFound, status);

@@ -34,12 +34,12 @@ public sealed class RunningServer : IAsyncDisposable
     public required WebApplication App { get; init; }
     public required Uri Address { get; init; }
     public required string ConnectionString { get; init; }
-    /// <summary>Every line the server logged, from its start on.</summary>
-    public ConcurrentQueue<string> Log { get; init; } = new();
+    /// <summary>Every line the server has logged so far.</summary>
+    public required ConcurrentQueue<string> Log { get; init; }
 
     public static Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings) => StartOnAsync(cluster.NewDatabase(), settings);
 
-    /// <summary>The server on a database of the caller's.</summary>
+    /// <summary>A server over a database of its own choosing (one a server before it used); settings given later win.</summary>
     public static async Task<RunningServer> StartOnAsync(string conn, params string[] settings)
     {
         var log = new ConcurrentQueue<string>();
@@ -51,6 +51,9 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     public Client NewClient() => new(new HttpClient { BaseAddress = Address });
+
+    /// <summary>The stable id the server gives at <c>GET /v1/</c>.</summary>
+    public async Task<string> IdAsync() => (await NewClient().Get("/v1/")).body.GetProperty("id").GetString()!;
 
     public async ValueTask DisposeAsync()
     {

@@ -13,13 +13,14 @@ sealed class ScoreBatches
 {
     const int Writers = 6, Most = 128;
 
-    /// <param name="run">the digest of the verified run the score came from; its best then links the run's replay</param>
+    /// <param name="run">the identity of the verified run the score came from; its best then links the run's replay</param>
+    /// <param name="key">the key the client gave the score: a key kept before means the score is, and nothing is written</param>
     public sealed record Pending(Board board, long profileId, long score, bool verified, IReadOnlyList<Store.Progress> achievements, CancellationToken ct,
-        byte[]? run = null) : Batched<(long best, bool newBest)>(ct);
+        byte[]? run = null, string? key = null) : Batched<Store.Submitted>(ct);
 
     readonly NpgsqlDataSource db;
     readonly bool stampWrites;
-    readonly Batches<Pending, (long best, bool newBest)> batches;
+    readonly Batches<Pending, Store.Submitted> batches;
 
     public ScoreBatches(NpgsqlDataSource db, bool stampWrites)
     {
@@ -28,7 +29,7 @@ sealed class ScoreBatches
         batches = new(Writers, Most, WriteBatchAsync);
     }
 
-    public Task<(long best, bool newBest)> SubmitAsync(Pending p) => batches.Add(p);
+    public Task<Store.Submitted> SubmitAsync(Pending p) => batches.Add(p);
 
     async Task WriteBatchAsync(List<Pending> batch)
     {
@@ -50,9 +51,38 @@ sealed class ScoreBatches
     async Task WriteAsync(List<Pending> batch)
     {
         await using var conn = await db.OpenConnectionAsync();
-        // without a transaction of its own, a batch is one implicit transaction: all of it is kept or none
-        var results = await WriteInAsync(conn, null, batch, stampWrites, CancellationToken.None);
-        for (int i = 0; i < batch.Count; i++) batch[i].done.TrySetResult(results[i]);
+        if (!batch.Exists(p => p.key is not null))
+        {
+            // without a transaction of its own, a batch is one implicit transaction: all of it is kept or none
+            var results = await WriteInAsync(conn, null, batch, stampWrites, CancellationToken.None);
+            for (int i = 0; i < batch.Count; i++) batch[i].done.TrySetResult(new(results[i]));
+            return;
+        }
+        await using var tx = await conn.BeginTransactionAsync();
+        var fresh = await NewKeysAsync(conn, tx, batch);
+        var write = new List<Pending>(batch.Count);
+        var kept = new List<Pending>();
+        // a key seen before, or twice in this batch, is a score kept already: only its first copy is written
+        foreach (var p in batch) (p.key is null || fresh.Remove((p.profileId, p.key)) ? write : kept).Add(p);
+        var written = write.Count == 0 ? [] : await WriteInAsync(conn, tx, write, stampWrites, CancellationToken.None);
+        await tx.CommitAsync();
+        for (int i = 0; i < write.Count; i++) write[i].done.TrySetResult(new(written[i]));
+        foreach (var p in kept) p.done.TrySetResult(new(null, keyKept: true));
+    }
+
+    /// <summary>Marks the batch's keys, in one order so that two batches cannot deadlock on them; gives those new.</summary>
+    static async Task<HashSet<(long, string)>> NewKeysAsync(NpgsqlConnection conn, NpgsqlTransaction tx, List<Pending> batch)
+    {
+        var keyed = batch.Where(p => p.key is not null).Select(p => (p.profileId, key: p.key!)).Distinct().Order().ToList();
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO submission_keys (profile_id, key) SELECT * FROM unnest($1::bigint[], $2::text[]) ON CONFLICT DO NOTHING RETURNING profile_id, key",
+            conn, tx);
+        cmd.Parameters.Add(new() { Value = keyed.Select(k => k.profileId).ToArray() });
+        cmd.Parameters.Add(new() { Value = keyed.Select(k => k.key).ToArray() });
+        var fresh = new HashSet<(long, string)>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) fresh.Add((r.GetInt64(0), r.GetString(1)));
+        return fresh;
     }
 
     /// <summary>The statements of every submission in one round trip; the bests and whether each became one.</summary>
