@@ -69,13 +69,25 @@ public partial class Game : Behaviour
         if (IsAlive(achButton)) achButton.SetActive(signedIn);
         if (IsAlive(leadButton)) leadButton.SetActive(signedIn);
 
-        if (Input.GetButtonDown(Controls.Back) && gameActive)
+        if (!gameActive) return;
+        if (Input.GetButtonDown(Controls.Pause) && IsAlive(UI.ui) && !UI.ui.settingsOpen)
         {
-            if (isPaused) { quitApp(); return; }
-            isPaused = true;
-            Time.timeScale = 0f;
-            if (IsAlive(UI.ui)) UI.ui.SetPauseMenu();
+            if (isPaused) UI.ui.OnResumeButton();
+            else PauseFromKey();
+            return;
         }
+        if (Input.GetButtonDown(Controls.Back))
+        {
+            // paused (the pause panel or the store), the back key only asks: a second press never loses the run
+            if (isPaused) { if (IsAlive(UI.ui)) UI.ui.AskToQuit(); }
+            else PauseFromKey();
+        }
+    }
+
+    void PauseFromKey()
+    {
+        pauseGame();
+        if (IsAlive(UI.ui)) UI.ui.SetPauseMenu();
     }
 
     // Coming back restores what was there before: a pause the player chose (the pause panel, the store) stands,

@@ -28,6 +28,12 @@ public class UI : Behaviour
     public Text? goTotalAsteroids;
     /// <summary>Says on the menu, once a session, that records cannot be kept.</summary>
     public Text? recordsWarning;
+    /// <summary>"Quit Kestrova?" over the pause panel or the store, and its safe answer, which has the focus.</summary>
+    public GameObject? quitConfirm;
+    public Button? keepPlayingButton;
+    public SettingsMenu? settingsMenu;
+    public bool settingsOpen => settingsMenu is not null && IsAlive(settingsMenu) && settingsMenu.gameObject.activeInHierarchy;
+    Behaviour? focusBeforeConfirm;
 
     static readonly Color FlashColor = new(1f, 0f, 0f, 1f);
     /// <summary>True while the health bar shows a flash (a softened or recoloured flash is not pure red).</summary>
@@ -111,6 +117,7 @@ public class UI : Behaviour
 
     public void OnResumeButton()
     {
+        CloseQuitConfirm();
         if (shopMenuIsVisible) HideShopUI();
         Game.g?.unPauseGame();
         Show(pauseMenu, false);
@@ -123,6 +130,28 @@ public class UI : Behaviour
     }
 
     public void SetControls() => Show(controls, true);
+
+    /// <summary>The back key while paused: asks before anything is lost; the game stays paused whatever the answer.</summary>
+    public void AskToQuit()
+    {
+        if (quitConfirm is null || quitConfirm.activeSelf) return;
+        var events = EventSystem.Of(gameObject);
+        focusBeforeConfirm = events?.selected;
+        Show(quitConfirm, true);
+        if (keepPlayingButton is not null) events?.Select(keepPlayingButton);
+    }
+
+    public void OnKeepPlaying()
+    {
+        if (quitConfirm is not { activeSelf: true }) return;
+        CloseQuitConfirm();
+        if (focusBeforeConfirm is { } f && IsAlive(f)) EventSystem.Of(gameObject)?.Select(f);
+    }
+
+    void CloseQuitConfirm()
+    {
+        if (quitConfirm is { activeSelf: true }) quitConfirm.SetActive(false);
+    }
 
     // ───────────── shop panel ─────────────
 

@@ -29,8 +29,9 @@ public static class ScreenSceneParts
         BuildShop(ctx, ui, root);
         BuildIngameMenu(ctx, ui, root);
         BuildGameOver(ui, root);
+        BuildQuitConfirm(ui, root);
         // last, so that it covers every other screen, the pause panel and the in-game buttons included
-        ctx.settingsMenu = SettingsPanel.Build(root);
+        ui.settingsMenu = ctx.settingsMenu = SettingsPanel.Build(root);
         BuildHudSettings(ctx, canvasGo);
     }
 
@@ -246,6 +247,21 @@ public static class ScreenSceneParts
         Button("pauseSettingsButton", body, Centre, new Vector2(0f, -85f), new Vector2(420f, 90f), "Settings", () => OpenSettings(ctx), 40);
         Button("quitToMenuButton", body, Centre, new Vector2(0f, -200f), new Vector2(420f, 90f), "Menu", ui.OnQuitToMenu, 40);
         pause.SetActive(false);
+    }
+
+    // over the pause panel, the store and the in-game buttons, so only its own two answers can be pressed
+    static void BuildQuitConfirm(UI ui, Transform root)
+    {
+        var confirm = Panel("quitConfirm", root, new Vector2(900f, 460f), "Quit Kestrova?", out var body);
+        ui.quitConfirm = confirm;
+        Label("quitConfirmText", body, Centre, new Vector2(0f, 30f), new Vector2(800f, 60f), "This run will be lost.", 40, Color.white);
+        var keep = Button("keepPlayingButton", body, new Vector2(0.5f, 0f), new Vector2(-200f, 50f), new Vector2(360f, 100f), "Keep playing",
+            ui.OnKeepPlaying, 42, new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        keep.isBack = true;   // Escape, the pad's east button and the back key all answer "keep playing"
+        ui.keepPlayingButton = keep;
+        Button("quitConfirmButton", body, new Vector2(0.5f, 0f), new Vector2(200f, 50f), new Vector2(360f, 100f), "Quit", ui.OnQuitButton, 42,
+            new Color(0.55f, 0.16f, 0.12f, 0.95f));
+        confirm.SetActive(false);
     }
 
     static readonly (string name, string price, string limit)[] StoreItems =

@@ -76,7 +76,7 @@ internal static class SettingsPanel
     [
         (Controls.TurnLeft, "Turn left"), (Controls.TurnRight, "Turn right"), (Controls.Fire, "Fire"), (Controls.Missile, "Missile"),
         (Controls.ReloadRounds, "Reload rounds"), (Controls.ReloadMissiles, "Reload missiles"), (Controls.Store, "Defence store"),
-        (Controls.Back, "Pause / back"),
+        (Controls.Pause, "Pause / resume"), (Controls.Back, "Back / quit"),
     ];
     static readonly string[] SlotTitles = ["Key", "Second key", "Gamepad"];
 

@@ -181,8 +181,13 @@ public class FocusNavigationTests
         Assert.False(Run.On(host, "shopMenu"));
         Assert.False(Game.g.isPaused);
 
-        Key(host, KeyCode.Escape);                            // the back key pauses, and pressed again quits
+        Key(host, KeyCode.Escape);                            // the back key pauses, and pressed again only asks
         Key(host, KeyCode.Escape);
-        Assert.True(host.engine.QuitRequested);
+        Assert.True(Run.On(host, "quitConfirm"));
+        Assert.Equal("keepPlayingButton", Selected(host));
+        Key(host, KeyCode.JoystickButton1);
+        Assert.False(Run.On(host, "quitConfirm"));
+        Assert.True(Run.On(host, "pauseMenu"));
+        Assert.False(host.engine.QuitRequested);
     }
 }
