@@ -19,6 +19,7 @@ public partial class Game : Behaviour
     int totalTime;
     int totalMoney;
     int totalAsteroids;
+    int totalEnemies;
     public GameObject? pfDamagePopup;
     public GameObject? pfMessagePopup;
 
@@ -29,6 +30,9 @@ public partial class Game : Behaviour
     public const string ShotsKey = "Shots.fired";
     public const string AsteroidsKey = "Asteroids.destroyed";
     public const string MoneyKey = "Money.gained";
+    /// <summary>Set by "Play again" just before the scene reloads, so the fresh scene starts its run at once. It lives in
+    /// the preferences because a replay starts from them: watching such a run starts it the same way.</summary>
+    public const string PlayAgainKey = "PlayAgain";
 
     [NotCloned] IGameServicesClient? services;
     bool suspended, pausedBeforeSuspension;
@@ -47,6 +51,8 @@ public partial class Game : Behaviour
 
     public override void Start()
     {
+        bool again = Preferences.GetInt(PlayAgainKey) == 1;
+        if (again) Preferences.DeleteKey(PlayAgainKey);
         SetUpGameServices();
         if (IsAlive(CameraController.c)) CameraController.c.SetMenuView();
         if (IsAlive(UI.ui))
@@ -59,6 +65,15 @@ public partial class Game : Behaviour
         services!.Authenticate(SignInCallback, silent: true);
         setGameFunds();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayMenuBGM();
+        if (again) PlayAgainNow();
+    }
+
+    // straight into the play view and the run, without the menu or the camera's flight
+    void PlayAgainNow()
+    {
+        if (IsAlive(UI.ui)) UI.ui.ShowRunScreens();
+        if (IsAlive(CameraController.c)) CameraController.c.SetGameView();
+        StartGame();
     }
 
     public override void Update()
@@ -180,6 +195,9 @@ public partial class Game : Behaviour
     public void incrementAsteroids() => totalAsteroids += 1;
     public int getTotalShots() => totalShots;
     public int getTotalAsteroids() => totalAsteroids;
+    /// <summary>The flat world's enemies destroyed by the player's fire (one each, the three of a split blue one too).</summary>
+    public void incrementEnemies() => totalEnemies += 1;
+    public int getTotalEnemies() => totalEnemies;
 
     public void resetTotals()
     {
@@ -187,6 +205,7 @@ public partial class Game : Behaviour
         totalTime = 0;
         totalMoney = 0;
         totalAsteroids = 0;
+        totalEnemies = 0;
     }
 
     // ───── funds ─────

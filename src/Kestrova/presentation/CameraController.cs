@@ -34,6 +34,15 @@ public class CameraController : Behaviour
 
     public void TransitionToGameView() => StartCoroutine(gv());
 
+    /// <summary>The play framing at once (a run started again from the game-over screen).</summary>
+    public void SetGameView()
+    {
+        var cam = MainCamera();
+        if (cam is null) return;
+        cam.transform.position = GameViewPos;
+        cam.orthographicSize = gameOrthoSize;
+    }
+
     public void Shake(float duration, float amount, float intensity)
     {
         if (shakingCam) return;

@@ -26,6 +26,10 @@ public class UI : Behaviour
     public Text? goHighscoreTime;
     public Text? goTotalShots;
     public Text? goTotalAsteroids;
+    /// <summary>Why the run ended, on the game-over screen.</summary>
+    public Text? goReason;
+    /// <summary>The flat world's screens: its game-over counts enemies, not asteroids.</summary>
+    public bool flatWorld;
     /// <summary>Says on the menu, once a session, that records cannot be kept.</summary>
     public Text? recordsWarning;
     /// <summary>"Quit Kestrova?" over the pause panel or the store, and its safe answer, which has the focus.</summary>
@@ -82,6 +86,12 @@ public class UI : Behaviour
     {
         if (CameraController.c is { } cam) cam.TransitionToGameView();
         else Debug.Log("UI: no camera controller in the scene; the run cannot start");
+        ShowRunScreens();
+    }
+
+    /// <summary>The screens of a run: the menu and panels away, the HUD and the in-game buttons shown.</summary>
+    public void ShowRunScreens()
+    {
         Show(menuUI, false);
         Show(pauseMenu, false);
         Show(shopMenu, false);
@@ -96,6 +106,14 @@ public class UI : Behaviour
     // back to the menu of the mode the run was played in
     public void OnMenuButton()
     {
+        SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
+        Game.g?.unPauseGame();
+    }
+
+    /// <summary>A fresh run in the same mode at once: the scene reloads and its controller starts the run itself.</summary>
+    public void OnPlayAgainButton()
+    {
+        Preferences.SetInt(Game.PlayAgainKey, 1);
         SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
         Game.g?.unPauseGame();
     }
@@ -204,9 +222,18 @@ public class UI : Behaviour
             g.SetTimeAsHighscore();
             ReportTimeScore(t);
         }
-        SetText(goTotalShots, "<size=40>" + NumberFormat.Grouped(g.getTotalShots()) + "</size>  rounds fired.");
-        SetText(goTotalAsteroids, "<size=40>" + NumberFormat.Grouped(g.getTotalAsteroids()) + "</size>  asteroids destroyed.");
+        SetText(goReason, "The planet fell.");
+        SetText(goTotalShots, "<size=40>" + Count(g.getTotalShots()) + "</size>  rounds fired.");
+        SetText(goTotalAsteroids, flatWorld
+            ? "<size=40>" + Count(g.getTotalEnemies()) + "</size>  enemies destroyed."
+            : "<size=40>" + Count(g.getTotalAsteroids()) + "</size>  asteroids destroyed.");
+        if (IsAlive(playAgainButton)) EventSystem.Of(gameObject)?.Select(playAgainButton);
     }
+
+    public Button? playAgainButton;
+
+    // grouped as "#,#" writes it, but a count of nothing reads "0", not a blank
+    static string Count(int n) => n == 0 ? "0" : NumberFormat.Grouped(n);
 
     public void SetPlanetHealthBarValue(int value)
     {

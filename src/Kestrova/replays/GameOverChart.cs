@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrova;
 
 /// <summary>Fills the game-over chart: this run's funds, asteroids, rounds and planet health over time, each scaled to its
-/// largest value, the best saved run's curves faint behind them, and a tick for each planet hit.</summary>
+/// largest value, the legend naming where each ended, the best saved run's curves faint behind them, and a tick for each planet hit.</summary>
 public static class GameOverChart
 {
     public const string ObjectName = "goChart";
@@ -22,10 +22,11 @@ public static class GameOverChart
     {
         if (engine.FindAny(ObjectName)?.GetComponent<LineChart>() is not { } chart) return;
         var best = engine.replayStore?.Best(except: engine.playing);
-        Fill(chart, run, runTime, best);
+        Fill(chart, run, runTime, best, UI.ui is { flatWorld: true } ? "enemies" : "asteroids");
     }
 
-    public static void Fill(LineChart chart, List<ReplayTrack> run, float runTime, Replay? best)
+    /// <param name="killsLabel">what the destroyed count counts in this mode</param>
+    public static void Fill(LineChart chart, List<ReplayTrack> run, float runTime, Replay? best, string killsLabel = "asteroids")
     {
         chart.Clear();
         var bestTracks = best?.tracks;
@@ -34,15 +35,18 @@ public static class GameOverChart
         var bestTimes = bestTracks is null ? null : Find(bestTracks, RunStats.Time);
 
         float legendX = 0f;
-        foreach (var (track, label, color) in Series)
+        foreach (var (track, seriesLabel, color) in Series)
         {
+            string label = track == RunStats.Asteroids ? killsLabel : seriesLabel;
             var values = Find(run, track);
             var bestValues = bestTracks is null ? null : Find(bestTracks, track);
             float top = MathF.Max(Max(values), Max(bestValues));
             if (top <= 0f) top = 1f;
             if (bestValues is not null && bestTimes is not null) chart.lines.Add(Line(bestTimes, bestValues, span, top, color with { a = 0.35f }, 2f));
             if (values is not null && times is not null) chart.lines.Add(Line(times, values, span, top, color, 3f));
-            string shown = track == RunStats.Funds ? "Σ " + ShortScaleString.parseFloat(top, 3, 1000000, true) : NumberFormat.Plain(top);
+            // the legend says where each line ended (health 0 when the planet fell), the scale still fits its highest point
+            float last = values is { Length: > 0 } ? values[^1] : 0f;
+            string shown = track == RunStats.Funds ? "Σ " + ShortScaleString.parseFloat(last, 3, 1000000, true) : NumberFormat.Plain(last);
             chart.labels.Add(new ChartLabel("— " + label + " " + shown, new Vector2(legendX, 1f), TextAnchor.LowerLeft, color, 24));
             legendX += 0.25f;
         }

@@ -302,18 +302,20 @@ public static class ScreenSceneParts
     {
         var over = Panel("gameOverUI", root, new Vector2(1500f, 960f), "GAME OVER", out var body);
         ui.gameOverUI = over;
-        ui.goDefendTime = Line("goDefendTime", body, -140f);
-        ui.goHighscoreTime = Line("goHighscoreTime", body, -205f);
-        ui.goTotalShots = Line("goTotalShots", body, -270f);
-        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -335f);
+        ui.goReason = Label("goReason", body, Top, new Vector2(0f, -128f), new Vector2(1380f, 50f), "", 34, new Color(1f, 0.55f, 0.5f));
+        ui.goDefendTime = Line("goDefendTime", body, -180f);
+        ui.goHighscoreTime = Line("goHighscoreTime", body, -240f);
+        ui.goTotalShots = Line("goTotalShots", body, -300f);
+        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -360f);
         // the run over time, drawn by the host; filled when the run ends
-        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -410f), new Vector2(1380f, 380f));
+        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -440f), new Vector2(1380f, 340f));
         Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
         chart.AddComponent<LineChart>();
         var bottom = new Vector2(0.5f, 0f);
-        Button("menuButton", body, bottom, new Vector2(-230f, 40f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
-            new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("watchReplayButton", body, bottom, new Vector2(230f, 40f), new Vector2(420f, 100f), "Watch replay", Replays.WatchLast, 40);
+        ui.playAgainButton = Button("playAgainButton", body, bottom, new Vector2(-460f, 40f), new Vector2(420f, 100f), "Play again",
+            ui.OnPlayAgainButton, 46, new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        Button("menuButton", body, bottom, new Vector2(0f, 40f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46);
+        Button("watchReplayButton", body, bottom, new Vector2(460f, 40f), new Vector2(420f, 100f), "Watch replay", Replays.WatchLast, 40);
         over.SetActive(false);
     }
 

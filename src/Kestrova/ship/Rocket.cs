@@ -112,6 +112,8 @@ public class Rocket : Behaviour
                 SetVelocity(round, new Vector2(d.X * si + o.X, d.Y * si + o.Y));
             }
         }
+        // the flat world's game-over counts its rounds as the asteroid field's does
+        if (IsAlive(Game.g)) for (int i = canHoldFire ? 3 : 1; i > 0; i--) Game.g.incrementShots();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayPrimaryShoot();
     }
 

@@ -21,6 +21,7 @@ public static class FlatScene
         ctx.audioManager = CoreSceneParts.Audio();
 
         ScreenSceneParts.Build(ctx);
+        if (ctx.ui is { } ui) ui.flatWorld = true;
         HideStore(ctx);
         if (ctx.hudSettings is { } hud) hud.gunOnly = true;
         var flat = FlatParts.Build(ctx);
