@@ -190,7 +190,14 @@ public class UI : Behaviour
 
     // ───────────── called by the game controller and the planets ─────────────
 
-    public void SetMenuUI() => Show(menuUI, true);
+    public Button? playButton;
+
+    /// <summary>The menu, with Play focused: Enter starts a run at once.</summary>
+    public void SetMenuUI()
+    {
+        Show(menuUI, true);
+        if (IsAlive(playButton) && playButton.gameObject.activeInHierarchy) EventSystem.Of(gameObject)?.Select(playButton);
+    }
     public void SetGameUI() => Show(gameUI, true);
     public void SetPauseMenu() => Show(pauseMenu, true);
 

@@ -296,6 +296,7 @@ public static class DefenceSceneParts
     {
         var button = Button(name, hud, Vector2.Zero, Vector2.Zero, new Vector2(150f, 50f), caption, reload, 22);
         button.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        button.navigable = false;   // a pointer's button in the world; the keys never land on it from a closing panel
         button.gameObject.SetActive(false);
         return button.gameObject;
     }

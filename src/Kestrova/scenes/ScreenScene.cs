@@ -114,7 +114,7 @@ public static class ScreenSceneParts
         Label("menuTitle", m, TopLeft, new Vector2(120f, -150f), new Vector2(700f, 170f), "Kestrova", 150, AccentColor, TextAnchor.MiddleLeft);
         Label("menuTagline", m, TopLeft, new Vector2(126f, -318f), new Vector2(700f, 50f), "Hold the line round the planet.", 34, MutedText, TextAnchor.MiddleLeft);
 
-        Button("playButton", m, TopLeft, new Vector2(120f, -430f), new Vector2(460f, 104f), "Play", ui.OnPlayButton, 52,
+        ui.playButton = Button("playButton", m, TopLeft, new Vector2(120f, -430f), new Vector2(460f, 104f), "Play", ui.OnPlayButton, 52,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
         // under Settings, so the keyboard's way down from Play to Settings stays as it was
         Button("settingsButton", m, TopLeft, new Vector2(120f, -548f), new Vector2(460f, 76f), "Settings", () => OpenSettings(ctx), 40);

@@ -31,6 +31,8 @@ public sealed class ServicesScreens : EngineModule
     Text? message;
     Action<string>? chosen;
     Action? cancelled;
+    // the widget that had the focus when a screen opened gets it back when the screen closes
+    Behaviour? focusBefore;
 
     /// <summary>"signIn", "achievements", "boards", or null when none is open.</summary>
     public string? Showing { get; private set; }
@@ -180,6 +182,7 @@ public sealed class ServicesScreens : EngineModule
 
     GameObject Open(string kind, Vector2 size)
     {
+        focusBefore = engine.GetModule<EventSystem>().selected;
         root = new GameObject(OverlayName);
         var canvas = root.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
@@ -206,6 +209,9 @@ public sealed class ServicesScreens : EngineModule
         }
         root = null;
         engine.SetOverlayOpen(false);
+        var events = engine.GetModule<EventSystem>();
+        if (focusBefore is { } f && EngineObject.IsAlive(f)) events.Select(f, events.focusVisible);
+        focusBefore = null;
         cancel?.Invoke();
     }
 
@@ -223,6 +229,7 @@ public sealed class ServicesScreens : EngineModule
     {
         // the overlay went with the scene
         standIn = null;
+        focusBefore = null;
         if (Showing is null) return;
         var cancel = Showing == "signIn" ? cancelled : null;
         Clear();
