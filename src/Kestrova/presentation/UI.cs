@@ -38,6 +38,11 @@ public class UI : Behaviour
     public SettingsMenu? settingsMenu;
     public bool settingsOpen => settingsMenu is not null && IsAlive(settingsMenu) && settingsMenu.gameObject.activeInHierarchy;
     Behaviour? focusBeforeConfirm;
+    /// <summary>The menu's pages and what fills them; the offer line shows on the very first start only.</summary>
+    public GameObject? howToPlayPage, extrasPage;
+    public Text? howToPlayControls, howToPlayOffer;
+    GameObject? openPage;
+    Behaviour? pageOpener;
 
     static readonly Color FlashColor = new(1f, 0f, 0f, 1f);
     /// <summary>True while the health bar shows a flash (a softened or recoloured flash is not pure red).</summary>
@@ -63,6 +68,45 @@ public class UI : Behaviour
         WriteFunds();
         updateVersion();
         WarnIfRecordsCannotBeSaved();
+        OfferHowToPlayOnce();
+    }
+
+    // a newcomer is someone with no run on record; nothing is written for it, so a look at the menu leaves no trace
+    void OfferHowToPlayOnce()
+    {
+        if (howToPlayOffer is null) return;
+        howToPlayOffer.gameObject.SetActive(!Preferences.HasKey(Game.HighscoreKey) && !howToPlaySeen);
+    }
+
+    static bool howToPlaySeen;
+
+    public void OpenHowToPlay()
+    {
+        if (howToPlayControls is not null)
+            howToPlayControls.text = HowToPlay.Controls(Engine.Current.input.bindings, flatWorld);
+        howToPlaySeen = true;
+        if (howToPlayOffer is not null) howToPlayOffer.gameObject.SetActive(false);
+        OpenPage(howToPlayPage);
+    }
+
+    public void OpenExtras() => OpenPage(extrasPage);
+
+    void OpenPage(GameObject? page)
+    {
+        if (page is null) return;
+        pageOpener = EventSystem.Of(gameObject)?.selected;
+        openPage = page;
+        page.SetActive(true);
+    }
+
+    /// <summary>Closes the open page; the button that opened it has the focus again.</summary>
+    public void ClosePage()
+    {
+        if (openPage is null) return;
+        openPage.SetActive(false);
+        openPage = null;
+        if (pageOpener is { } o && IsAlive(o) && EventSystem.Of(gameObject) is { } es) es.Select(o, es.focusVisible);
+        pageOpener = null;
     }
 
     void WarnIfRecordsCannotBeSaved()
@@ -173,9 +217,21 @@ public class UI : Behaviour
 
     // ───────────── shop panel ─────────────
 
+    public Text? shopMessage;
+    static readonly Color StoreRefusal = new(1f, 0.5f, 0.42f), StoreReceipt = new(0.5f, 1f, 0.62f);
+
+    /// <summary>The store's last answer on its own panel.</summary>
+    public void StoreSays(string message, bool outcome)
+    {
+        if (shopMessage is null) return;
+        shopMessage.text = message;
+        shopMessage.color = outcome ? StoreReceipt : StoreRefusal;
+    }
+
     public void ShowShopUI()
     {
         if (Game.g is not { } g || g.isPaused) return;   // the shop never opens over the pause panel
+        if (shopMessage is not null) shopMessage.text = "";
         g.pauseGame();
         Show(shopMenu, true);
         shopMenuIsVisible = true;

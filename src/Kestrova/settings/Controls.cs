@@ -35,7 +35,8 @@ public static class Controls
 
     static string PauseHint(InputBindings b) => Keys(b, Pause) + " pause / resume   ·   " + Keys(b, Back) + " pause / quit";
 
-    static string Keys(InputBindings b, string action)
+    /// <summary>The keys bound to an action as the hints name them ("A/Left"), or a dash when it has none.</summary>
+    public static string Keys(InputBindings b, string action)
     {
         if (b.Find(action) is not { } a) return "—";
         var k = a[InputBindings.KeySlot];

@@ -31,14 +31,16 @@ public class FocusNavigationTests
         using var host = Run.Menu();
         Assert.Equal("playButton", Selected(host));          // the menu opens with Play focused
         Key(host, k.down);
+        Assert.Equal("howToPlayButton", Selected(host));
+        Key(host, k.right);
+        Assert.Equal("extrasButton", Selected(host));
+        Key(host, k.down);
         Assert.Equal("settingsButton", Selected(host));
         Key(host, k.down);
         Assert.Equal("modeButton", Selected(host));
         Key(host, k.down);
         Assert.Equal("quitButton", Selected(host));
-        Key(host, k.up);
-        Key(host, k.up);
-        Key(host, k.up);
+        for (int i = 0; i < 4; i++) Key(host, k.up);
         Assert.Equal("playButton", Selected(host));
         Key(host, k.press);
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "Play pressed by key did not start the run");
@@ -56,6 +58,8 @@ public class FocusNavigationTests
     // the page a menu button opens gives the focus back to that button when it closes
     [Theory]
     [InlineData("settingsButton", "settingsBackButton")]
+    [InlineData("howToPlayButton", "howToPlayClose")]
+    [InlineData("extrasButton", "extrasClose")]
     public void ClosingAPage_GivesTheFocusBackToItsButton(string opener, string closer)
     {
         using var host = Run.Menu();
@@ -153,6 +157,7 @@ public class FocusNavigationTests
     public void Menu_TypingIntoTheSelectedField_EditsIt()
     {
         using var host = Run.Menu();
+        host.Click("extrasButton");
         var field = host.Find("shortScaleInput")!.GetComponent<InputField>()!;
         host.engine.GetModule<EventSystem>().Select(field);
         host.Type("7");
