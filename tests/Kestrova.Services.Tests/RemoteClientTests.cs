@@ -110,7 +110,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         using var _ = host;
         // nobody signed in on this computer yet: the silent sign-in fails, and the label names the server
         Assert.True(Until(host, () => Status(host) == "Sign-in failed"), "status: " + Status(host));
-        Assert.Equal($"Sign In <size=22>(127.0.0.1:{server.Address.Port})</size>", Label(host));
+        Assert.Equal($"Sign In <size=24>(127.0.0.1:{server.Address.Port})</size>", Label(host));
 
         host.Click("signInButton");
         Assert.True(Until(host, () => GameServices.Screens.Showing == "signIn"));

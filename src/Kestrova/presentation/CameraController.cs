@@ -28,9 +28,20 @@ public class CameraController : Behaviour
     {
         var cam = MainCamera();
         if (cam is null) return;
-        cam.transform.position = menuCameraPos;
-        cam.orthographicSize = menuOrthoSize;
+        float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
+        if (aspect >= 1f)
+        {
+            cam.transform.position = menuCameraPos;
+            cam.orthographicSize = menuOrthoSize;
+            return;
+        }
+        // a tall window: the planet below the menu, whole, filling most of the width
+        float halfHeight = PortraitPlanetHalfWidth / aspect;
+        cam.transform.position = new Vector3(0f, halfHeight * 0.55f, menuCameraPos.Z);
+        cam.orthographicSize = MathF.Min(halfHeight, gameOrthoSize);
     }
+
+    const float PortraitPlanetHalfWidth = 7.6f;
 
     public void TransitionToGameView() => StartCoroutine(gv());
 
@@ -64,7 +75,7 @@ public class CameraController : Behaviour
         var cam = MainCamera();
         if (cam is null) yield break;
         var t = cam.transform;
-        while (t.position.X < 0f)
+        while (t.position != GameViewPos)
         {
             t.position = Vector3.MoveTowards(t.position, GameViewPos, TransitionSpeed * Time.deltaTime);
             yield return null;

@@ -319,6 +319,7 @@ public static class DefenceSceneParts
         var go = new GameObject("Labels", root.transform);
         var canvas = go.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
+        canvas.minScale = MinUiScale;
         canvas.sortingOrder = -1;
         return go.transform;
     }

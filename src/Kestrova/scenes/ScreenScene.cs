@@ -8,6 +8,7 @@ public static class ScreenSceneParts
     const float FollowFraction = 0.15f;
     const float FollowRate = 2f;
 
+    static readonly Color ModalColor = new(0.03f, 0.05f, 0.1f, 0.98f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
     static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
@@ -20,6 +21,7 @@ public static class ScreenSceneParts
         var canvasGo = new GameObject("Canvas");
         var canvas = ctx.canvas = canvasGo.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
+        canvas.minScale = MinUiScale;
         var ui = ctx.ui = canvasGo.AddComponent<UI>();
         var root = canvasGo.transform;
 
@@ -44,6 +46,12 @@ public static class ScreenSceneParts
         hs.keyHints = ctx.keyHints;
         hs.healthFill = ctx.ui?.planetHealthBar?.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
         hs.healthBackground = ctx.ui?.planetHealthBar?.transform.Find("Background")?.gameObject.GetComponent<Image>();
+        hs.canvas = ctx.canvas;
+        var h = ctx.hudRoot?.transform;
+        hs.timePanel = h?.Find("timePanel")?.gameObject.GetComponent<RectTransform>();
+        hs.fundsPanel = h?.Find("fundsPanel")?.gameObject.GetComponent<RectTransform>();
+        hs.healthLabel = h?.Find("planetHealthLabel")?.gameObject.GetComponent<RectTransform>();
+        hs.healthBar = ctx.ui?.planetHealthBar?.GetComponent<RectTransform>();
         ctx.hudSettings = hs;
     }
 
@@ -69,8 +77,9 @@ public static class ScreenSceneParts
         if (ctx.hudSettings is { } hs)
         {
             var scaled = new List<Transform>();
+            // the key hints grow by their text size instead: their box is the window's width
             foreach (var go in new[] { h.Find("timePanel")?.gameObject, h.Find("fundsPanel")?.gameObject, h.Find("planetHealthLabel")?.gameObject,
-                         ctx.primaryAmmoText?.gameObject, ctx.secondaryAmmoText?.gameObject, ctx.keyHints?.gameObject,
+                         ctx.primaryAmmoText?.gameObject, ctx.secondaryAmmoText?.gameObject,
                          ctx.reloadPrimaryMessage, ctx.reloadSecondaryMessage })
                 if (go is not null) scaled.Add(go.transform);
             hs.scaled = scaled.ToArray();
@@ -78,7 +87,7 @@ public static class ScreenSceneParts
             foreach (var t in new[] { ctx.primaryAmmoText, ctx.secondaryAmmoText })
                 if (t?.GetComponent<RectTransform>() is { } rt) ammo.Add(rt);
             hs.ammoLabels = ammo.ToArray();
-            hs.ammoWithoutButtons = [new Vector2(-70f, 170f), new Vector2(-105f, 96f)];   // one above the other, centred alike
+            hs.ammoWithoutButtons = [new Vector2(-70f, 0f), new Vector2(-105f, 0f)];   // one above the other, centred alike
             hs.belowFunds = ctx.belowFunds.ToArray();
         }
     }
@@ -178,12 +187,12 @@ public static class ScreenSceneParts
 
     static void BuildHowToPlay(UI ui, Transform root)
     {
-        ui.howToPlayPage = Page("howToPlay", root, new Vector2(1560f, 1000f), "How to play", ui.ClosePage, out var body);
-        var left = Label("howToPlayControls", body, TopLeft, new Vector2(40f, -140f), new Vector2(720f, 720f), "", 28, Color.white,
+        ui.howToPlayPage = Page("howToPlay", root, new Vector2(1400f, 1000f), "How to play", ui.ClosePage, out var body);
+        var left = Label("howToPlayControls", body, TopLeft, new Vector2(40f, -140f), new Vector2(640f, 720f), "", 28, Color.white,
             TextAnchor.UpperLeft);
         left.wrap = true;
         ui.howToPlayControls = left;
-        var right = Label("howToPlayStore", body, TopLeft, new Vector2(800f, -140f), new Vector2(720f, 720f), HowToPlay.Store, 28,
+        var right = Label("howToPlayStore", body, TopLeft, new Vector2(720f, -140f), new Vector2(640f, 720f), HowToPlay.Store, 28,
             Color.white, TextAnchor.UpperLeft);
         right.wrap = true;
     }
@@ -218,7 +227,13 @@ public static class ScreenSceneParts
         ui.controls = ctx.controlsRoot = controls;
         // the stick and buttons are for touch screens (or a mouse, by choice); the keys are named under the play field instead
         ctx.touchControlsRoot = Stretch("touchControls", controls.transform);
-        ctx.keyHints = Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(1800f, 40f), "", 24, MutedText);
+        // as wide as the window less its margins, on two lines where one does not fit
+        ctx.keyHints = Label("keyHints", h, Bottom, new Vector2(0f, 16f), new Vector2(0f, 100f), "", HudSettings.HintSize, MutedText,
+            TextAnchor.LowerCenter);
+        var hints = ctx.keyHints.GetComponent<RectTransform>()!;
+        hints.anchorMin = new Vector2(0f, 0f);
+        hints.anchorMax = new Vector2(1f, 0f);
+        hints.sizeDelta = new Vector2(-120f, 100f);
 
     }
 
@@ -264,7 +279,7 @@ public static class ScreenSceneParts
         var overlay = Stretch(name, root);
         Fill(overlay, DimColor, takesPointer: true);   // a modal panel: nothing behind it takes the pointer
         var box = Rect(name + "Box", overlay.transform, Centre, new Vector2(0f, y), size);
-        Fill(box, PanelColor);
+        Fill(box, ModalColor);   // opaque: what lies behind (another panel, the HUD's notices) does not read through
         body = box.transform;
         Label(name + "Title", body, Top, new Vector2(0f, -30f), new Vector2(size.X - 60f, 110f), title, 76, AccentColor);
         return overlay;
@@ -331,25 +346,25 @@ public static class ScreenSceneParts
 
     static void BuildGameOver(UI ui, Transform root)
     {
-        var over = Panel("gameOverUI", root, new Vector2(1500f, 960f), "GAME OVER", out var body);
+        var over = Panel("gameOverUI", root, new Vector2(1400f, 960f), "GAME OVER", out var body);
         ui.gameOverUI = over;
-        ui.goReason = Label("goReason", body, Top, new Vector2(0f, -128f), new Vector2(1380f, 50f), "", 34, new Color(1f, 0.55f, 0.5f));
+        ui.goReason = Label("goReason", body, Top, new Vector2(0f, -128f), new Vector2(1300f, 50f), "", 34, new Color(1f, 0.55f, 0.5f));
         ui.goDefendTime = Line("goDefendTime", body, -180f);
         ui.goHighscoreTime = Line("goHighscoreTime", body, -240f);
         ui.goTotalShots = Line("goTotalShots", body, -300f);
         ui.goTotalAsteroids = Line("goTotalAsteroids", body, -360f);
         // the run over time, drawn by the host; filled when the run ends
-        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -440f), new Vector2(1380f, 340f));
+        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -440f), new Vector2(1300f, 340f));
         Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
         chart.AddComponent<LineChart>();
         var bottom = new Vector2(0.5f, 0f);
-        ui.playAgainButton = Button("playAgainButton", body, bottom, new Vector2(-460f, 40f), new Vector2(420f, 100f), "Play again",
+        ui.playAgainButton = Button("playAgainButton", body, bottom, new Vector2(-440f, 40f), new Vector2(400f, 100f), "Play again",
             ui.OnPlayAgainButton, 46, new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("menuButton", body, bottom, new Vector2(0f, 40f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46);
-        Button("watchReplayButton", body, bottom, new Vector2(460f, 40f), new Vector2(420f, 100f), "Watch replay", Replays.WatchLast, 40);
+        Button("menuButton", body, bottom, new Vector2(0f, 40f), new Vector2(400f, 100f), "Menu", ui.OnMenuButton, 46);
+        Button("watchReplayButton", body, bottom, new Vector2(440f, 40f), new Vector2(400f, 100f), "Watch replay", Replays.WatchLast, 40);
         over.SetActive(false);
     }
 
     static Text Line(string name, Transform body, float y) =>
-        Label(name, body, Top, new Vector2(0f, y), new Vector2(1380f, 60f), "", 30, Color.white);
+        Label(name, body, Top, new Vector2(0f, y), new Vector2(1300f, 60f), "", 30, Color.white);
 }

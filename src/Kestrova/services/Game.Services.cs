@@ -4,7 +4,7 @@ namespace Kestrova;
 public partial class Game
 {
     /// <summary>The sign-in button's label; the client names where the account lives.</summary>
-    public static string SignInLabelFor(string serviceName) => "Sign In <size=22>(" + serviceName + ")</size>";
+    public static string SignInLabelFor(string serviceName) => "Sign In <size=24>(" + serviceName + ")</size>";
 
     static readonly Action<bool> sprayAndPrayDone = ok => Debug.Log("Spray & Pray: " + Flag(ok));
     static readonly Action<bool> rockstarDone = ok => Debug.Log("Rockstar: " + Flag(ok));

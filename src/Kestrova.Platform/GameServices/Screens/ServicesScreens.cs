@@ -22,6 +22,8 @@ public sealed class ServicesScreens : EngineModule
     static readonly Color RowColor = new(0.07f, 0.11f, 0.19f, 0.9f);
     static readonly Color BarBack = new(0.1f, 0.14f, 0.22f, 1f);
     static readonly Color BarFill = new(0.3f, 0.75f, 0.95f, 1f);
+    /// <summary>The canvas's floor: its smallest text (24 reference pixels) stays 12 pixels high on a small window.</summary>
+    const float ReadableScale = 0.5f;
     static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), TopLeft = new(0f, 1f);
 
     GameObject? root;
@@ -186,6 +188,7 @@ public sealed class ServicesScreens : EngineModule
         root = new GameObject(OverlayName);
         var canvas = root.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
+        canvas.minScale = ReadableScale;
         canvas.sortingOrder = 1000;
         var cover = Stretch("servicesCover", root.transform);
         Fill(cover, Dim, takesPointer: true);     // the game under it takes no clicks
