@@ -35,9 +35,10 @@ public class CameraController : Behaviour
             cam.orthographicSize = menuOrthoSize;
             return;
         }
-        // a tall window: the planet below the menu, whole, filling most of the width
+        // a tall window: the planet below the menu, whole, filling most of the width. A hair left of the centre, as
+        // the flight to the play view moves the camera only from the left, and so brings it down to the centre too.
         float halfHeight = PortraitPlanetHalfWidth / aspect;
-        cam.transform.position = new Vector3(0f, halfHeight * 0.55f, menuCameraPos.Z);
+        cam.transform.position = new Vector3(-0.01f, halfHeight * 0.55f, menuCameraPos.Z);
         cam.orthographicSize = MathF.Min(halfHeight, gameOrthoSize);
     }
 
@@ -75,7 +76,7 @@ public class CameraController : Behaviour
         var cam = MainCamera();
         if (cam is null) yield break;
         var t = cam.transform;
-        while (t.position != GameViewPos)
+        while (t.position.X < 0f)
         {
             t.position = Vector3.MoveTowards(t.position, GameViewPos, TransitionSpeed * Time.deltaTime);
             yield return null;
