@@ -1,3 +1,4 @@
+using Kestrova.Tools;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;

@@ -1,162 +1,93 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
-/// <summary>What the command line asked for.</summary>
-public sealed class LaunchOptions
+/// <summary>The program's options; a program built on this one (the workbench) adds its own to <see cref="root"/>
+/// and its own checks to <see cref="check"/> before reading.</summary>
+public sealed class CommandLine
 {
-    public int scene = -1;               // -1: the default scene
-    public int seed;
-    public bool seedGiven;
-    public bool? fullscreen;             // null: what the player had last time
-    public int width, height;            // 0: remembered or 1280×720
-    public string? dataDir;
-    public int frames;                   // 0: run until closed
-    public string? screenshot;
-    public bool headless;
-    public float seconds;                // 0: until closed (window) / required (headless)
-    public bool autoplay;
-    public float skill = 1f;             // the bot's skill, 0..1 (1: today's bot, which rarely loses)
-    public int runs;                     // 0: no limit; else the bot plays this many runs, then the game exits
-    public bool monkey;
-    public int monkeySeed, monkeyEvents;
-    public bool plainDraw;               // every object its own draw call, nothing culled: the look batching must keep
-    public string? replay;               // a replay file to play instead of a game
-    public Uri? server;                  // --server: the game-services server; null: this computer
-    public string? profile;              // --profile: sign in as this profile at start
-    public string? show;                 // --show: open a game-services screen once the menu is up
-    public bool noStore;                 // --no-store: the bot leaves the defence store alone
-    public bool help;
-    public KeyCode[]? keys;              // taps played in order, for scripted screenshots
-}
+    public const int MinWidth = 320, MinHeight = 180, MaxWidth = 7680, MaxHeight = 4320;
 
-public static class CommandLine
-{
-    public const string Usage =
-        """
-        kestrova [options]
-          --scene N            scene to start: 0 the asteroid field (default), 1 the flat world
-          --seed N             seed of the random source (default: a new one each run)
-          --windowed           open in a window
-          --fullscreen         open full screen (F11 toggles while running)
-          --size WxH           window size in pixels (default: the last size, else 1280x720)
-          --data-dir DIR       keep preferences, window size and log in DIR
-          --frames N           run N frames at a fixed 1/60 s step, then exit
-          --screenshot FILE    with --frames: write a PNG of the last frame
-          --headless           no window (needs --seconds)
-          --seconds S          run S seconds, then exit
-          --autoplay [SKILL]   a bot plays, SKILL from 0 to 1 (default 1); below 1 it reacts later and misses;
-                               with --headless a JSON summary is printed at exit
-          --runs N             with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit
-          --monkey SEED        headless: random taps, clicks, drags, stick values, suspensions and frame times,
-          --events N             N of them, checking the game after every frame; prints one JSON line
-          --plain-draw         draw every object with its own call, nothing left out (to compare the look)
-          --keys K1,K2,...     tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)
-          --no-store           with --autoplay: the bot buys no defences (its runs end sooner)
-          --replay FILE        play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless
-                               it runs to the end and prints the run's JSON summary
-          --server URL         keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080
-          --profile NAME       sign in as the profile NAME at start (made when new)
-          --show SCREEN        open sign-in, achievements or boards once the menu is up
-          --help               this text
-        """;
+    public readonly RootCommand root = new("Kestrova, an arcade game of defending a planet.");
+    /// <summary>Runs before the program's own checks of what goes with what; an error message or null.</summary>
+    public Func<ParseResult, LaunchOptions, string?>? check;
 
-    public static bool TryParse(string[] args, out LaunchOptions o, out string? error)
+    readonly Option<int> scene = Value("--scene", "N", "scene to start: 0 the asteroid field (default), 1 the flat world",
+        "--scene needs a scene number", s => Int(s, 0, 1000));
+    readonly Option<int> seed = Value("--seed", "N", "seed of the random source (default: a new one each run)",
+        "--seed needs a whole number", s => Int(s, int.MinValue, int.MaxValue));
+    readonly Option<bool> windowed = Flag("--windowed", "open in a window");
+    readonly Option<bool> fullscreen = Flag("--fullscreen", "open full screen (F11 toggles while running)");
+    readonly Option<(int w, int h)> size = Value("--size", "WxH", "window size in pixels (default: the last size, else 1280x720)",
+        $"--size needs WxH from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, for example 1280x720", Size);
+    readonly Option<string> dataDir = Item("--data-dir", "DIR", "keep preferences, settings, scores, replays and the log in DIR",
+        "--data-dir needs a directory", NonBlank);
+    readonly Option<int> frames = Value("--frames", "N", "run N frames at a fixed 1/60 s step, then exit",
+        "--frames needs a positive number", s => Int(s, 1, 10_000_000));
+    readonly Option<string> screenshot = Screenshot();
+    readonly Option<bool> headless = Flag("--headless", "no window (needs --seconds)");
+    readonly Option<float> seconds = Value<float>("--seconds", "S", "run S seconds, then exit",
+        "--seconds needs a positive number", s => Float(s) is > 0 and var v && float.IsFinite(v) ? v : null);
+    readonly Option<float> autoplay = Autoplay();
+    readonly Option<int> runs = Value("--runs", "N", "with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit",
+        "--runs needs a positive number", s => Int(s, 1, 1_000_000));
+    readonly Option<bool> plainDraw = Flag("--plain-draw", "draw every object with its own call, nothing left out (to compare the look)");
+    readonly Option<KeyCode[]> keys = Item("--keys", "K1,K2,...", "tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)",
+        "--keys needs key names separated by commas, for example DownArrow,Return", Keys);
+    readonly Option<bool> noStore = Flag("--no-store", "with --autoplay: the bot buys no defences (its runs end sooner)");
+    readonly Option<string> replay = Item("--replay", "FILE",
+        "play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless it runs to the end and prints the run's JSON summary",
+        "--replay needs a file", NonBlank);
+    readonly Option<Uri> server = Item("--server", "URL", "keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080",
+        "--server needs the server's address, for example http://127.0.0.1:5080", Server);
+    readonly Option<string> profile = Item("--profile", "NAME", "sign in as the profile NAME at start (made when new)",
+        "--profile needs a name: " + Names.DisplayNameRule, s => Names.DisplayName(s) is null ? null : s);
+    readonly Option<string> show = Item("--show", "SCREEN", "open sign-in, achievements or boards once the menu is up",
+        "--show needs sign-in, achievements or boards", s => s is "sign-in" or "achievements" or "boards" ? s : null);
+
+    public CommandLine()
+    {
+        foreach (var o in new Option[] { scene, seed, windowed, fullscreen, size, dataDir, frames, screenshot, headless, seconds, autoplay,
+                     runs, plainDraw, keys, noStore, replay, server, profile, show })
+            root.Options.Add(o);
+    }
+
+    /// <summary>Options, or false with one line that says what is wrong.</summary>
+    public static bool TryParse(string[] args, out LaunchOptions o, out string? error) => new CommandLine().Read(args, out o, out error, out _);
+
+    public bool Read(string[] args, out LaunchOptions o, out string? error, out ParseResult result)
     {
         o = new LaunchOptions();
+        // "@file" is a file name here, never a file of more arguments
+        result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         error = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            // a value never starts with "--": "--data-dir --seed 5" is a missing folder, not a folder named "--seed"
-            string? Next() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-            switch (a)
-            {
-                case "--help" or "-h": o.help = true; break;
-                case "--windowed": o.fullscreen = false; break;
-                case "--fullscreen": o.fullscreen = true; break;
-                case "--headless": o.headless = true; break;
-                case "--autoplay":
-                    o.autoplay = true;
-                    if (i + 1 < args.Length && Float(args[i + 1], out float skill))
-                    {
-                        if (!(skill >= 0f && skill <= 1f)) return Fail(out error, "--autoplay takes a skill from 0 to 1");
-                        o.skill = skill;
-                        i++;
-                    }
-                    break;
-                case "--runs":
-                    if (!Int(Next(), 1, 1_000_000, out o.runs)) return Fail(out error, "--runs needs a positive number");
-                    break;
-                case "--monkey":
-                    if (!Int(Next(), int.MinValue, int.MaxValue, out o.monkeySeed)) return Fail(out error, "--monkey needs a seed (a whole number)");
-                    o.monkey = true;
-                    break;
-                case "--events":
-                    if (!Int(Next(), 1, 100_000_000, out o.monkeyEvents)) return Fail(out error, "--events needs a positive number");
-                    break;
-                case "--plain-draw": o.plainDraw = true; break;
-                case "--no-store": o.noStore = true; break;
-                case "--scene":
-                    if (!Int(Next(), 0, 1000, out o.scene)) return Fail(out error, "--scene needs a scene number");
-                    break;
-                case "--seed":
-                    if (!Int(Next(), int.MinValue, int.MaxValue, out o.seed)) return Fail(out error, "--seed needs a whole number");
-                    o.seedGiven = true;
-                    break;
-                case "--frames":
-                    if (!Int(Next(), 1, 10_000_000, out o.frames)) return Fail(out error, "--frames needs a positive number");
-                    break;
-                case "--seconds":
-                    if (!Float(Next(), out o.seconds) || !(o.seconds > 0) || !float.IsFinite(o.seconds))
-                        return Fail(out error, "--seconds needs a positive number");
-                    break;
-                case "--size":
-                    if (!Size(Next(), out o.width, out o.height))
-                        return Fail(out error, $"--size needs WxH from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, for example 1280x720");
-                    break;
-                case "--data-dir":
-                    o.dataDir = Next();
-                    if (string.IsNullOrWhiteSpace(o.dataDir)) return Fail(out error, "--data-dir needs a directory");
-                    break;
-                case "--keys":
-                    if (!Keys(Next(), out o.keys)) return Fail(out error, "--keys needs key names separated by commas, for example DownArrow,Return");
-                    break;
-                case "--replay":
-                    o.replay = Next();
-                    if (string.IsNullOrWhiteSpace(o.replay)) return Fail(out error, "--replay needs a file");
-                    break;
-                case "--server":
-                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out o.server) || o.server.Scheme is not ("http" or "https") || o.server.PathAndQuery != "/")
-                        return Fail(out error, "--server needs the server's address, for example http://127.0.0.1:5080");
-                    break;
-                case "--profile":
-                    o.profile = Next();
-                    if (Names.DisplayName(o.profile) is null) return Fail(out error, "--profile needs a name: " + Names.DisplayNameRule);
-                    break;
-                case "--show":
-                    o.show = Next();
-                    if (o.show is not ("sign-in" or "achievements" or "boards")) return Fail(out error, "--show needs sign-in, achievements or boards");
-                    break;
-                case "--screenshot":
-                    o.screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(o.screenshot)) return Fail(out error, "--screenshot needs a file name");
-                    if (ScreenshotProblem(o.screenshot) is { } why) return Fail(out error, $"--screenshot {o.screenshot}: {why}");
-                    break;
-                default: return Fail(out error, $"unknown option '{a}'");
-            }
-        }
-        if (o.help) return true;
-        if (o.monkey)
-        {
-            if (o.monkeyEvents == 0) return Fail(out error, "--monkey needs --events N");
-            if (o.autoplay || o.frames > 0 || o.screenshot is not null || o.runs > 0)
-                return Fail(out error, "--monkey plays on its own, headless: no --autoplay, --runs, --frames or --screenshot");
-            o.headless = true;
-            return true;
-        }
-        if (o.monkeyEvents > 0) return Fail(out error, "--events needs --monkey SEED");
+        // --help (which wins over anything else given) or --version: the parser answers on its own
+        if (result.Action is HelpAction || result.Errors.Count == 0 && result.Action is not null) { o.help = true; return true; }
+        if (result.Errors.Count > 0) return Fail(out error, result.Errors[0].Message);
+        if (Given(result, scene)) o.scene = result.GetValue(scene);
+        if (Given(result, seed)) { o.seed = result.GetValue(seed); o.seedGiven = true; }
+        if (result.GetValue(windowed)) o.fullscreen = false;
+        if (result.GetValue(fullscreen)) o.fullscreen = true;
+        if (Given(result, size)) (o.width, o.height) = result.GetValue(size);
+        o.dataDir = result.GetValue(dataDir);
+        o.frames = result.GetValue(frames);
+        o.screenshot = result.GetValue(screenshot);
+        o.headless = result.GetValue(headless);
+        o.seconds = result.GetValue(seconds);
+        if (Given(result, autoplay)) { o.autoplay = true; o.skill = result.GetValue(autoplay); }
+        o.runs = result.GetValue(runs);
+        o.plainDraw = result.GetValue(plainDraw);
+        o.keys = result.GetValue(keys);
+        o.noStore = result.GetValue(noStore);
+        o.replay = result.GetValue(replay);
+        o.server = result.GetValue(server);
+        o.profile = result.GetValue(profile);
+        o.show = result.GetValue(show);
+        if (check?.Invoke(result, o) is { } extra) return Fail(out error, extra);
         if (o.runs > 0 && !o.autoplay) return Fail(out error, "--runs needs --autoplay");
         if (o.screenshot is not null && o.frames == 0) return Fail(out error, "--screenshot needs --frames N");
         if (o.replay is not null && (o.autoplay || o.seedGiven || o.scene >= 0)) return Fail(out error, "--replay plays the run as recorded; it takes no --autoplay, --seed or --scene");
@@ -166,11 +97,74 @@ public static class CommandLine
         return true;
     }
 
-    public const int MinWidth = 320, MinHeight = 180, MaxWidth = 7680, MaxHeight = 4320;
+    public static bool Given(ParseResult r, Option o) => r.GetResult(o) is not null;
 
     static bool Fail(out string? error, string message) { error = message; return false; }
 
-    static bool Float(string? s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+    /// <summary>An option with one value, read by <paramref name="parse"/> (null: not a value it takes). A missing value
+    /// is said in the option's own words too: a value never starts with "--", so "--data-dir --seed 5" names no folder.</summary>
+    public static Option<T> Value<T>(string name, string valueName, string help, string problem, Func<string, T?> parse) where T : struct =>
+        Make(name, valueName, help, problem, s => parse(s) is { } v ? (true, v) : (false, default));
+
+    public static Option<T> Item<T>(string name, string valueName, string help, string problem, Func<string, T?> parse) where T : class =>
+        Make<T>(name, valueName, help, problem, s => parse(s) is { } v ? (true, v) : (false, null!));
+
+    static Option<T> Make<T>(string name, string valueName, string help, string problem, Func<string, (bool ok, T value)> parse)
+    {
+        var o = new Option<T>(name) { Description = help, HelpName = valueName, Arity = ArgumentArity.ZeroOrOne };
+        o.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && !r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal) && parse(r.Tokens[0].Value) is (true, var v)) return v;
+            r.AddError(problem);
+            return default;
+        };
+        return o;
+    }
+
+    public static Option<bool> Flag(string name, string help) => new(name) { Description = help, Arity = ArgumentArity.Zero };
+
+    static Option<float> Autoplay()
+    {
+        var o = new Option<float>("--autoplay")
+        {
+            Description = "a bot plays, SKILL from 0 to 1 (default 1); below 1 it reacts later and misses; with --headless a JSON summary is printed at exit",
+            HelpName = "SKILL", Arity = ArgumentArity.ZeroOrOne,
+        };
+        o.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return 1f;
+            if (Float(r.Tokens[0].Value) is >= 0f and <= 1f and var skill) return skill;
+            r.AddError("--autoplay takes a skill from 0 to 1");
+            return 1f;
+        };
+        return o;
+    }
+
+    static Option<string> Screenshot()
+    {
+        var o = new Option<string>("--screenshot") { Description = "with --frames: write a PNG of the last frame", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
+        o.CustomParser = r =>
+        {
+            string? path = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (string.IsNullOrWhiteSpace(path) || path.StartsWith("--", StringComparison.Ordinal)) r.AddError("--screenshot needs a file name");
+            else if (ScreenshotProblem(path) is { } why) r.AddError($"--screenshot {path}: {why}");
+            return path;
+        };
+        return o;
+    }
+
+    static string? NonBlank(string s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    static float? Float(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : null;
+
+    static int? Int(string? s, int min, int max) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max ? v : null;
+
+    public static int? WholeNumber(string s) => Int(s, int.MinValue, int.MaxValue);
+    public static int? PositiveNumber(string s, int max) => Int(s, 1, max);
+
+    static Uri? Server(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.PathAndQuery == "/" ? u : null;
 
     // said before the window opens, not found out after the run
     static string? ScreenshotProblem(string path)
@@ -189,27 +183,20 @@ public static class CommandLine
         return null;
     }
 
-    static bool Int(string? s, int min, int max, out int v) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
-
-    static bool Keys(string? s, out KeyCode[]? keys)
+    static KeyCode[]? Keys(string s)
     {
-        keys = null;
-        if (string.IsNullOrWhiteSpace(s)) return false;
+        if (string.IsNullOrWhiteSpace(s)) return null;
         var parts = s.Split(',', StringSplitOptions.TrimEntries);
-        if (parts.Length > 1000) return false;
+        if (parts.Length > 1000) return null;
         var list = new KeyCode[parts.Length];
         for (int i = 0; i < parts.Length; i++)
-            if (!KeyNames.TryParse(parts[i], out list[i]) || list[i] == KeyCode.None) return false;
-        keys = list;
-        return true;
+            if (!KeyNames.TryParse(parts[i], out list[i]) || list[i] == KeyCode.None) return null;
+        return list;
     }
 
-    static bool Size(string? s, out int w, out int h)
+    static (int, int)? Size(string s)
     {
-        w = h = 0;
-        if (s is null) return false;
         int x = s.IndexOfAny(['x', 'X']);
-        return x > 0 && Int(s[..x], MinWidth, MaxWidth, out w) && Int(s[(x + 1)..], MinHeight, MaxHeight, out h);
+        return x > 0 && Int(s[..x], MinWidth, MaxWidth) is { } w && Int(s[(x + 1)..], MinHeight, MaxHeight) is { } h ? (w, h) : null;
     }
 }

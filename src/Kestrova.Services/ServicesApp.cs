@@ -57,7 +57,7 @@ public static class ServicesApp
             {
                 rc.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 rc.HttpContext.Response.Headers.RetryAfter = "60";
-                await rc.HttpContext.Response.WriteAsJsonAsync(new ApiError("rate_limited", "too many requests from this address; wait a minute"), ct);
+                await rc.HttpContext.Response.WriteAsJsonAsync(ErrorCodes.AddressRateLimited.Answer(), WireJson.Default.ApiError, cancellationToken: ct);
             };
         });
 
@@ -76,7 +76,7 @@ public static class ServicesApp
             var ex = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
             app.Logger.LogError("request {Method} {Path} failed: {Type}", ctx.Request.Method, ctx.Request.Path, ex?.GetType().Name);
             ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            await ctx.Response.WriteAsJsonAsync(new ApiError("internal", "the server failed on this request; nothing of it was kept"));
+            await ctx.Response.WriteAsJsonAsync(ErrorCodes.ServerFailed.Answer(), WireJson.Default.ApiError);
         }));
         app.UseRateLimiter();
 
@@ -92,7 +92,7 @@ public static class ServicesApp
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
         SaveApi.Map(v1, auth);
-        app.MapFallback(() => Refuse.With(StatusCodes.Status404NotFound, "no_route", "no such route; the API lives under /v1"));
+        app.MapFallback(() => Refuse.With(ErrorCodes.NoRoute));
         return app;
     }
 

@@ -1,3 +1,4 @@
+using Kestrova.Tools;
 namespace Kestrova.Desktop.Tests;
 
 /// <summary>The busy run drawn with batches, instancing and culling against the same frames drawn one call each with
@@ -33,7 +34,7 @@ public class BatchedLookTests
         var dir = DesktopProgram.TempDir();
         var shot = Path.Combine(dir, "busy.png");
         string[] args = ["--scene", scene.ToString(), "--frames", "300", "--screenshot", shot, "--data-dir", dir, "--seed", "3"];
-        var r = DesktopProgram.Run(plain ? [.. args, "--plain-draw"] : args, underXvfb: true);
+        var r = DesktopProgram.Run(plain ? [.. args, "--plain-draw"] : args, underXvfb: true, workbench: true);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         return Png.Read(shot);
     }

@@ -76,6 +76,19 @@ public class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+        // the workbench's options on top take nothing the game refuses
+        Assert.False(Workbench(args, out _, out _, out error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    static bool Workbench(string[] args, out LaunchOptions o, out (bool asked, int seed, int events) monkey, out string? error)
+    {
+        var line = new CommandLine();
+        var m = new Workbench.MonkeyOptions(line);
+        bool ok = line.Read(args, out o, out error, out var parsed);
+        monkey = default;
+        if (ok) monkey = (m.Asked(parsed, out int seed, out int events), seed, events);
+        return ok;
     }
 
     [Fact]
@@ -85,8 +98,9 @@ public class CommandLineTests
         Assert.Equal((true, 0.25f, 4, 3), (o.autoplay, o.skill, o.runs, o.seed));
         Assert.True(CommandLine.TryParse(["--autoplay", "--seed", "3"], out o, out error), error);
         Assert.Equal((1f, 3), (o.skill, o.seed));
-        Assert.True(CommandLine.TryParse(["--monkey", "-9", "--events", "100"], out o, out error), error);
-        Assert.Equal((true, -9, 100, true), (o.monkey, o.monkeySeed, o.monkeyEvents, o.headless));
+        Assert.True(Workbench(["--monkey", "-9", "--events", "100"], out o, out var monkey, out error), error);
+        Assert.Equal((true, -9, 100), monkey);
+        Assert.False(CommandLine.TryParse(["--monkey", "-9", "--events", "100"], out _, out _), "the shipped game has no monkey");
     }
 
     [Fact]

@@ -6,6 +6,8 @@ namespace Kestrova.Desktop.Tests;
 static class DesktopProgram
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Kestrova.Desktop.dll");
+    /// <summary>The same program with the tools' scenes and the monkey.</summary>
+    public static string WorkbenchDll => Path.Combine(AppContext.BaseDirectory, "Kestrova.Workbench.dll");
 
     public static bool XvfbAvailable => FindOnPath("xvfb-run") is not null;
 
@@ -21,17 +23,17 @@ static class DesktopProgram
     /// <summary>Runs <c>dotnet Kestrova.Desktop.dll args</c>, optionally under xvfb-run, with the display variables as given.</summary>
     /// <param name="env">variables to set, or (with a null value) to remove.</param>
     public static Result Run(string[] args, bool underXvfb = false, bool clearDisplay = false, int timeoutSeconds = 120,
-        IDictionary<string, string?>? env = null, string? workingDirectory = null)
+        IDictionary<string, string?>? env = null, string? workingDirectory = null, bool workbench = false)
     {
         // xvfb-run's own failures (a display number taken meanwhile, its temporary folder gone) hide the game's answer
         for (int attempt = 1; ; attempt++)
         {
-            var r = RunOnce(args, underXvfb, clearDisplay, timeoutSeconds, env, workingDirectory);
+            var r = RunOnce(workbench ? WorkbenchDll : Dll, args, underXvfb, clearDisplay, timeoutSeconds, env, workingDirectory);
             if (!underXvfb || attempt == 3 || !r.stderr.Contains("xvfb-run: error:")) return r;
         }
     }
 
-    static Result RunOnce(string[] args, bool underXvfb, bool clearDisplay, int timeoutSeconds,
+    static Result RunOnce(string dll, string[] args, bool underXvfb, bool clearDisplay, int timeoutSeconds,
         IDictionary<string, string?>? env, string? workingDirectory)
     {
         var psi = new ProcessStartInfo
@@ -44,12 +46,12 @@ static class DesktopProgram
         if (underXvfb)
         {
             psi.FileName = FindOnPath("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Dll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }) psi.ArgumentList.Add(a);
         }
         else
         {
             psi.FileName = "dotnet";
-            psi.ArgumentList.Add(Dll);
+            psi.ArgumentList.Add(dll);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (clearDisplay)

@@ -33,7 +33,7 @@ public class FuzzTests
                 if (o.width > 0) Assert.InRange(o.width, CommandLine.MinWidth, CommandLine.MaxWidth);
                 if (o.height > 0) Assert.InRange(o.height, CommandLine.MinHeight, CommandLine.MaxHeight);
                 Assert.InRange(o.skill, 0f, 1f);
-                Assert.True(o.help || !o.headless || o.seconds > 0 || o.runs > 0 || o.monkey);
+                Assert.True(o.help || !o.headless || o.seconds > 0 || o.runs > 0);
                 Assert.False(o.dataDir is { } d && d.StartsWith("--", StringComparison.Ordinal));
             }
             else Assert.False(string.IsNullOrWhiteSpace(error));

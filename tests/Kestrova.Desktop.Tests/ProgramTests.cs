@@ -40,7 +40,7 @@ public class ProgramTests
     [Fact]
     public void Monkey_PrintsItsReport_AndExits0()
     {
-        var r = DesktopProgram.Run(["--monkey", "4", "--events", "2000", "--data-dir", DesktopProgram.TempDir()], clearDisplay: true);
+        var r = DesktopProgram.Run(["--monkey", "4", "--events", "2000", "--data-dir", DesktopProgram.TempDir()], clearDisplay: true, workbench: true);
         Assert.True(r.exitCode == 0, r.stderr);
         using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal(0, json.RootElement.GetProperty("failures").GetInt32());
@@ -49,7 +49,9 @@ public class ProgramTests
     [Theory]
     [InlineData(64, "--bogus")]
     [InlineData(1, "--headless", "--seconds", "1", "--scene", "57")]
+    [InlineData(1, "--headless", "--seconds", "1", "--scene", "99")]   // the demo is the workbench's, not the game's
     [InlineData(0, "--help")]
+    [InlineData(0, "--version")]
     public void ExitCodes(int expected, params string[] args)
     {
         var r = DesktopProgram.Run(args, clearDisplay: true);

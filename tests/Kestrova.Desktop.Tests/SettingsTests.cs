@@ -28,10 +28,10 @@ public class SettingsTests
     }
 
     [Fact]
-    public void DataDirs_WithDataDir_PutsEverythingThere()
+    public void DataPaths_WithDataDir_PutsEverythingThere()
     {
         var d = DesktopProgram.TempDir();
-        var dirs = new DataDirs(d);
-        Assert.All(new[] { dirs.PrefsPath, dirs.WindowPath, dirs.LogPath, dirs.ServicesPath }, p => Assert.Equal(d, Path.GetDirectoryName(p)));
+        var dirs = DataPaths.ForPlayer(d);
+        Assert.All(new[] { dirs.PrefsPath, dirs.WindowPath, dirs.LogPath, dirs.DataFile(LocalGameServices.DatabaseFile) }, p => Assert.Equal(d, Path.GetDirectoryName(p)));
     }
 }

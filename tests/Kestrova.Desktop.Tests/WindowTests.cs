@@ -1,3 +1,4 @@
+using Kestrova.Tools;
 namespace Kestrova.Desktop.Tests;
 
 /// <summary>The real window under a virtual screen: 90 frames, a screenshot, and a look at its pixels.</summary>
@@ -9,7 +10,7 @@ public class WindowTests
         var dir = DesktopProgram.TempDir();
         var shot = Path.Combine(dir, "demo.png");
         var r = DesktopProgram.Run(["--scene", DemoScene.Index.ToString(), "--frames", "90", "--screenshot", shot,
-                                    "--data-dir", dir, "--seed", "1"], underXvfb: true);
+                                    "--data-dir", dir, "--seed", "1"], underXvfb: true, workbench: true);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.width, png.height));

@@ -1,20 +1,23 @@
 using Kestrova.Platform;
+using Kestrova.ServiceClients;
 
 namespace Kestrova.Desktop;
 
 /// <summary>What both hosts do to start the game: scenes, the first scene, the bot.</summary>
 public static class Launch
 {
-    /// <summary>The game; the demo of every drawable kind stays reachable with --scene.</summary>
+    /// <summary>The game.</summary>
     public const int DefaultScene = GameScenes.Game;
 
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
-    /// <summary>The game-services client: the server's when --server names one, with this computer's device keys in
-    /// <paramref name="keyFile"/>, else the local one on <paramref name="databasePath"/> (null paths: in memory, for
-    /// this run only). Both know the boards and achievements shipped beside the program.</summary>
-    public static IGameServicesClient Services(Engine engine, string? databasePath, string? keyFile, LaunchOptions o)
+    /// <summary>The game-services client of <paramref name="host"/>: the server's when --server names one, with this
+    /// computer's device keys, else the local one (a host in memory keeps both in memory, for this run only). Both
+    /// know the boards and achievements shipped beside the program.</summary>
+    public static IGameServicesClient Services(Host host, LaunchOptions o)
     {
+        var engine = host.engine;
+        string? keyFile = host.paths.DeviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
         string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
@@ -27,24 +30,17 @@ public static class Launch
                 profile = o.profile,
             });
         GameServices.Install(engine, client);
+        host.services = client;
         return client;
     }
 
-    /// <summary>Waits up to <paramref name="limit"/> for what the client was asked so far to be answered.</summary>
-    public static bool WaitForIdle(IGameServicesClient client, TimeSpan limit) => client switch
-    {
-        LocalGameServices local => local.WaitForIdle(limit),
-        RemoteGameServices remote => remote.WaitForIdle(limit),
-        _ => true,
-    };
-
     /// <summary>False (after a message on stderr) when the scene asked for does not exist.</summary>
-    public static bool Start(Engine engine, LaunchOptions o, int seed)
+    public static bool Start(Host host, LaunchOptions o, int seed)
     {
+        var engine = host.engine;
         engine.MakeCurrent();
-        GameScenes.Install(engine);
-        DemoScene.Install(engine);
-        BusyScene.Install(engine);
+        o.scenes(engine);
+        host.cut = Replays.Finish;
         int scene = o.scene >= 0 ? o.scene : DefaultScene;
         if (engine.scenes.NameOf(scene) is null)
         {

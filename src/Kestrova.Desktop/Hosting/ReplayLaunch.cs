@@ -7,13 +7,6 @@ public static class ReplayLaunch
 {
     public const int BadFile = 2;
 
-    /// <summary>The scenes a replay may be in: the game's and the demo's.</summary>
-    public static void Install(Engine e)
-    {
-        GameScenes.Install(e);
-        DemoScene.Install(e);
-    }
-
     public static Replay? Load(string path)
     {
         try { return ReplayStore.Load(path, GameScenes.Version, GameScenes.Build); }
@@ -25,9 +18,9 @@ public static class ReplayLaunch
     }
 
     /// <summary>Headless: every frame as fast as it goes, then the run's summary line; a divergence is one line on stderr.</summary>
-    public static int RunHeadless(Replay r, LogFile log)
+    public static int RunHeadless(Replay r, LogFile log, Action<Engine> scenes)
     {
-        using var player = new ReplayPlayer(r, Install);
+        using var player = new ReplayPlayer(r, scenes);
         player.engine.log.sink = log.Write;
         player.RunToEnd();
         Console.WriteLine(Autoplay.Summary(player.engine, r.seed));

@@ -45,6 +45,8 @@ sealed partial class Renderer
                     Quads.Rect(tex, r.x, top, r.width, r.height, 0, 0, 1, 1, ColorBytes.Of(c));
                 }
             }
+            if (go.GetComponent<Toggle>() is { enabled: true } toggle)
+                DrawToggle(toggle, r, top, UILayout.Scale(el.canvas, width, height) * el.scale.Y);
             if (go.GetComponent<LineChart>() is { enabled: true } chart)
                 DrawChart(chart, r, top, UILayout.Scale(el.canvas, width, height) * el.scale.Y);
             if (go.GetComponent<Text>() is { enabled: true } label)
@@ -90,12 +92,49 @@ sealed partial class Renderer
     }
 
     /// <summary>A button's picture darkens while held, lightens under the pointer and fades when it takes no clicks.</summary>
-    static PColor Tint(GameObject go)
+    static PColor Tint(GameObject go) => go.GetComponent<Button>() is { enabled: true } b ? Tint(b) : PColor.white;
+
+    static PColor Tint(Selectable w)
     {
-        if (go.GetComponent<Button>() is not { enabled: true } b) return PColor.white;
-        if (!b.interactable) return Disabled;
-        bool focused = go.engine?.FindModule<EventSystem>() is { focusVisible: true } es && ReferenceEquals(es.selected, b);
-        return b.isPressed ? Pressed : b.isHovered || focused ? Hovered : PColor.white;
+        if (!w.interactable) return Disabled;
+        bool focused = w.gameObject.engine?.FindModule<EventSystem>() is { focusVisible: true } es && ReferenceEquals(es.selected, w);
+        return w.isPressed ? Pressed : w.isHovered || focused ? Hovered : PColor.white;
+    }
+
+    static readonly PColor ToggleInk = new(0.92f, 0.94f, 1f);
+
+    /// <summary>A square box at the toggle's left edge, as tall as the toggle, with a check while it is on.</summary>
+    static void DrawToggle(Toggle t, Kestrova.Platform.Rect r, float top, float scale)
+    {
+        float side = MathF.Min(r.width, r.height);
+        if (side <= 0) return;
+        float x = r.x, y = top + (r.height - side) * 0.5f;
+        float edge = MathF.Max(2f, side * 0.1f);
+        var ink = ColorBytes.Of(ToggleInk * Tint(t));
+        uint white = Quads.White;
+        Quads.Rect(white, x, y, side, edge, 0, 0, 1, 1, ink);
+        Quads.Rect(white, x, y + side - edge, side, edge, 0, 0, 1, 1, ink);
+        Quads.Rect(white, x, y + edge, edge, side - 2 * edge, 0, 0, 1, 1, ink);
+        Quads.Rect(white, x + side - edge, y + edge, edge, side - 2 * edge, 0, 0, 1, 1, ink);
+        if (!t.isOn) return;
+        var a = new Vector2(x + side * 0.24f, y + side * 0.52f);
+        var b = new Vector2(x + side * 0.43f, y + side * 0.72f);
+        var c = new Vector2(x + side * 0.78f, y + side * 0.28f);
+        Stroke(a, b, side * 0.12f, ink);
+        Stroke(b, c, side * 0.12f, ink);
+    }
+
+    /// <summary>A thick line as one quad (y down).</summary>
+    static void Stroke(Vector2 from, Vector2 to, float thickness, Raylib_cs.Color c)
+    {
+        var along = to - from;
+        float len = along.Length();
+        if (len <= 0) return;
+        var n = new Vector2(-along.Y, along.X) * (thickness * 0.5f / len);
+        // the ends run on half a thickness so the two strokes of a check meet without a notch
+        var ext = along * (thickness * 0.5f / len);
+        var p0 = from - ext; var p1 = to + ext;
+        Quads.Draw(Quads.White, new(p0 - n, 0), new(p1 - n, 0), new(p1 + n, 0), new(p0 + n, 0), 0, 0, 1, 1, c);
     }
 
     /// <summary>Where the caret blinks when this label shows a focused input field's text; −1 when it does not.</summary>

@@ -4,33 +4,39 @@ using Kestrova.Platform;
 
 namespace Kestrova.Desktop;
 
-/// <summary>The game in a raylib window: the frame loop, full screen, focus, input, drawing and sound.</summary>
-public sealed class DesktopHost : IDisposable
+/// <summary>The game in a raylib window: the frame loop, full screen, focus, input, drawing and sound are its parts;
+/// the lifecycle and the shutdown order are every host's.</summary>
+public sealed class DesktopHost : Host
 {
     const float FixedStep = 1f / 60f;
     readonly LaunchOptions options;
-    readonly DataDirs dirs;
     readonly LogFile logFile;
     readonly InputFeeder input = new();
     readonly FrameClock clock = new();
     readonly KeyScript? script;
-    Engine? engine;
+    readonly bool firstRun;
     Renderer? renderer;
-    Stage? stage;
     RaylibAudio? audio;
-    IGameServicesClient? services;
-    Settings settings = new();
+    readonly Settings settings;
     int appliedSettings = -1;
     bool windowOpen, hadFocus, paused, fullscreen, highDpiByOs;
     FrameCap? appliedCap;
-    int seedUsed;
+    readonly int seedUsed;
 
-    public DesktopHost(LaunchOptions options)
+    public DesktopHost(LaunchOptions options) : this(options, DataPaths.ForPlayer(options.dataDir)) { }
+
+    DesktopHost(LaunchOptions options, DataPaths paths) : this(options, paths, Launch.Seed(options),
+        firstRun: paths.SettingsPath is not { } settingsFile || !File.Exists(settingsFile)) { }
+
+    DesktopHost(LaunchOptions options, DataPaths paths, int seed, bool firstRun) : base(paths, seed, null)
     {
         this.options = options;
-        dirs = new DataDirs(options.dataDir);
-        logFile = new LogFile(dirs.LogPath);
+        this.firstRun = firstRun;
+        seedUsed = seed;
+        logFile = new LogFile(paths.LogPath);
         if (options.keys is { Length: > 0 } keys) script = new KeyScript(keys);
+        engine.log.sink = logFile.Write;
+        settings = engine.settings;
     }
 
     public int Run()
@@ -39,19 +45,13 @@ public sealed class DesktopHost : IDisposable
         GlyphFont.Prepare();        // and the font's glyphs
         Replay? replay = null;
         if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
-        int seed = seedUsed = Launch.Seed(options);
-        bool firstRun = dirs.SettingsPath is not { } settingsFile || !File.Exists(settingsFile);
-        var e = engine = new Engine(new EngineOptions
-        {
-            seed = seed, prefsPath = dirs.PrefsPath, prefsProblem = dirs.problem, settingsPath = dirs.SettingsPath, replayDir = dirs.ReplayDir,
-        });
-        e.log.sink = logFile.Write;
-        if (dirs.problem is not null) Console.Error.WriteLine("kestrova: " + dirs.problem);
+        var e = engine;
+        int seed = seedUsed;
+        if (paths.problem is not null) Console.Error.WriteLine("kestrova: " + paths.problem);
         Launch.TellSharedData(e);
-        settings = e.settings;
         // without a touch screen the key hints show unless the player asks for the on-screen controls
         settings.touchScreen = TouchScreens.Present();
-        if (firstRun) ImportWindowFile(e);
+        if (firstRun) ImportWindowFile();
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
         // The services client (its database opened) and then the scene are made on a worker while the window
@@ -61,11 +61,11 @@ public sealed class DesktopHost : IDisposable
         var build = replay is null
             ? Task.Run(() =>
             {
-                services = Launch.Services(e, dirs.ServicesPath, dirs.DeviceKeysPath, options);
-                return Launch.Start(e, options, seed);
+                Launch.Services(this, options);
+                return Launch.Start(this, options, seed);
             })
             : Task.FromResult(true);
-        if (!OpenWindow(firstRun)) { build.Wait(); return 2; }
+        if (!OpenWindow()) { build.Wait(); return Entry.NoDisplay; }
         float dpi = Raylib.GetWindowScaleDPI().X;
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
         audio = new RaylibAudio(e.log);
@@ -73,7 +73,6 @@ public sealed class DesktopHost : IDisposable
         if (replay is not null) return Watch(replay, renderer);
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
-        stage = new Stage(e);
         return Loop(e, renderer);
     }
 
@@ -94,10 +93,10 @@ public sealed class DesktopHost : IDisposable
     {
         int exit = 0;
         var controls = new InputState();
-        using var guest = new ReplayGuest(replay, ReplayLaunch.Install, dirs.ReplayDir);
+        using var guest = new ReplayGuest(replay, options.scenes, paths.ReplayDir);
         Hear(guest);
         bool fixedStep = options.frames > 0;
-        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !StopAsked; frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
             ApplySettings();
@@ -127,16 +126,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     // the window's size and mode used to live in a file of their own
-    void ImportWindowFile(Engine e)
+    void ImportWindowFile()
     {
-        if (dirs.WindowPath is not { } windowFile || !File.Exists(windowFile)) return;
-        var old = WindowSettings.Load(windowFile, e.log);
+        if (paths.WindowPath is not { } windowFile || !File.Exists(windowFile)) return;
+        var old = WindowSettings.Load(windowFile, engine.log);
         settings.windowWidth = old.width;
         settings.windowHeight = old.height;
         settings.fullScreen = old.fullscreen;
     }
 
-    bool OpenWindow(bool firstRun)
+    bool OpenWindow()
     {
         // what the command line asks for is remembered like a choice made on the settings screen
         if (options.width > 0) { settings.windowWidth = options.width; settings.windowHeight = options.height; }
@@ -163,7 +162,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Set();
         float dpi = Raylib.GetWindowScaleDPI().X;
-        engine!.log.Add(FormattableString.Invariant($"Display scale {dpi:0.##}"));
+        engine.log.Add(FormattableString.Invariant($"Display scale {dpi:0.##}"));
         if (!highDpiByOs && firstRun && options.width == 0 && dpi > 1.01f && float.IsFinite(dpi))
         {
             settings.windowWidth = (int)(settings.windowWidth * dpi);
@@ -222,18 +221,18 @@ public sealed class DesktopHost : IDisposable
         // --runs: each finished run prints its line, and the window closes after the last
         var bot = options.runs > 0 ? Autoplay.Bot(e) : null;
         if (bot is not null) bot.runFinished = () => Console.WriteLine(Autoplay.Summary(e, seedUsed));
-        for (int frame = 1; !Raylib.WindowShouldClose() && !e.QuitRequested && (bot is null || bot.runsFinished < options.runs); frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !StopAsked && (bot is null || bot.runsFinished < options.runs); frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
             if (Raylib.IsWindowResized() && !fullscreen) Remember();
             ApplySettings();
-            TrackFocus(e);
+            TrackFocus();
             script?.Feed(e.input, frame);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             e.SetScreenSize(w, h);
             input.Feed(e.input, h);
             float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
-            stage!.Frame(dt);
+            Frame(dt);
             var guest = stage.guest;
             if (!ReferenceEquals(guest, heard)) Hear(guest);
             if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
@@ -253,14 +252,14 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Losing focus or minimising pauses the game; coming back resumes. A window that never had focus
     /// (a virtual screen without a window manager) is not treated as one that lost it.</summary>
-    void TrackFocus(Engine e)
+    void TrackFocus()
     {
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused) hadFocus = true;
         bool shouldPause = hadFocus && !focused;
         if (shouldPause == paused) return;
         paused = shouldPause;
-        e.SetApplicationPaused(paused);
+        if (paused) Suspend(); else Resume();
     }
 
     // a window the player resized by hand keeps that size next time (and the settings screen shows it)
@@ -273,23 +272,20 @@ public sealed class DesktopHost : IDisposable
         if (wasCurrent) appliedSettings = settings.version;
     }
 
-    public void Dispose()
+    protected override void Settle()
     {
-        if (stage?.guest is { } g) g.Dispose();
-        if (engine is not null) Replays.Finish(engine);
+        if (windowOpen) Remember();
+    }
+
+    protected override void CloseParts()
+    {
         if (windowOpen)
         {
-            Remember();
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
         }
-        engine?.prefs.FlushIfDirty();
-        engine?.settings.FlushIfDirty();
-        engine?.replayStore?.WaitForSaves();
-        engine?.prefs.Dispose();
-        (services as IDisposable)?.Dispose();
         logFile.Dispose();
     }
 }

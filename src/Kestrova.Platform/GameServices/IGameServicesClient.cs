@@ -1,8 +1,9 @@
 namespace Kestrova.Platform;
 
 /// <summary>An online game-services client: player account, score boards, achievements and cloud saves.
-/// Every completion handler is called once, on the main thread, at the end of a frame.</summary>
-public interface IGameServicesClient
+/// Every completion handler is called once, on the main thread, at the end of a frame. The host that made the client
+/// disposes it when the game ends.</summary>
+public interface IGameServicesClient : IDisposable
 {
     /// <summary>Where the player's account lives, in a few words for the sign-in label ("this computer" for the
     /// local client; a remote one names its server).</summary>
@@ -33,6 +34,10 @@ public interface IGameServicesClient
 
     void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback);
+
+    /// <summary>Blocks up to <paramref name="limit"/> until everything asked so far is answered (the handlers then run
+    /// at the end of the next frame). For hosts that end, tools and tests; false when it took longer.</summary>
+    bool WaitForIdle(TimeSpan limit);
 }
 
 /// <summary>Client settings; the default sets no options.</summary>

@@ -23,6 +23,9 @@ public sealed class OfflineGameServices(Engine engine) : IGameServicesClient
     public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) => Fail(callback);
 
+    public bool WaitForIdle(TimeSpan limit) => true;
+    public void Dispose() { }
+
     void Fail(Action<bool>? callback)
     {
         if (callback is not null) engine.Post(() => callback(false));

@@ -12,31 +12,15 @@ public interface IWidgetDriver
 }
 
 /// <summary>The engine without a window: tests, benchmarks, --headless and the autoplay bot drive it.</summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : Host
 {
-    public readonly Engine engine;
-    /// <summary>The live engine or the guest it asked for (a replay watched, an attract run).</summary>
-    public readonly Stage stage;
-    public const string ReplayDirName = "replays";
-
     /// <param name="install">adds the game's scenes to the catalog (the game's scene list).</param>
+    /// <param name="dataDir">where its records are kept; null: in memory.</param>
     public HeadlessHost(Action<Engine>? install = null, int seed = 0, string? dataDir = null, Assembly? versionFrom = null)
-    {
-        engine = new Engine(new EngineOptions
-        {
-            seed = seed,
-            prefsPath = dataDir is null ? null : Path.Combine(dataDir, "prefs.json"),
-            settingsPath = dataDir is null ? null : Path.Combine(dataDir, "settings.json"),
-            replayDir = dataDir is null ? null : Path.Combine(dataDir, ReplayDirName),
-        });
-        stage = new Stage(engine);
-        engine.MakeCurrent();
-        if (versionFrom is not null) engine.version = VersionOf(versionFrom);
-        install?.Invoke(engine);
-    }
+        : this(DataPaths.In(dataDir), seed, install, versionFrom) { }
 
-    public static string VersionOf(Assembly a) =>
-        a.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? a.GetName().Version?.ToString() ?? "0.0.0";
+    public HeadlessHost(DataPaths paths, int seed, Action<Engine>? install, Assembly? versionFrom) : base(paths, seed, versionFrom) =>
+        install?.Invoke(engine);
 
     public IReadOnlyList<string> Log => engine.log.Lines;
     public InputState Input => engine.input;
@@ -44,7 +28,7 @@ public sealed class HeadlessHost : IDisposable
     public void LoadScene(int index) { engine.MakeCurrent(); engine.LoadSceneNow(index); }
 
     /// <summary>One frame of <paramref name="dt"/> real seconds.</summary>
-    public void Step(float dt = 1f / 60f) { engine.MakeCurrent(); stage.Frame(dt); }
+    public void Step(float dt = 1f / 60f) => Frame(dt);
 
     public void Steps(int frames, float dt = 1f / 60f) { for (int i = 0; i < frames; i++) Step(dt); }
 
@@ -52,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
     public void RunSeconds(float seconds, float dt = 1f / 60f)
     {
         long frames = Frames(seconds / (double)dt - 1e-4);
-        for (long i = 0; i < frames && !engine.QuitRequested; i++) Step(dt);
+        for (long i = 0; i < frames && !StopAsked; i++) Step(dt);
     }
 
     // a huge or infinite time is "for as long as it takes", never an overflow into no frames at all
@@ -65,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
         for (long i = 0; i < frames; i++)
         {
             if (condition()) return true;
+            if (Signalled) return false;      // asked to stop from outside; a quit is for the condition to see
             Step(dt);
         }
         return condition();
@@ -92,19 +77,5 @@ public sealed class HeadlessHost : IDisposable
         var w = GameObject.Find(name) ?? throw new InvalidOperationException($"cannot {verb} '{name}': no active object of that name");
         IWidgetDriver d = engine.FindModule<EventSystem>() ?? throw new InvalidOperationException("no UI event system is installed");
         if (!act(d, w)) throw new InvalidOperationException($"cannot {verb} '{name}': it takes no pointer (not interactable or covered)");
-    }
-
-    public void Suspend() => engine.SetApplicationPaused(true);
-    public void Resume() => engine.SetApplicationPaused(false);
-
-    /// <summary>Ends the scene, so no object of this host stays alive in a well-known instance that the next host reads.</summary>
-    public void Dispose()
-    {
-        if (stage.guest is { } g) { g.Dispose(); Engine.ClearCurrent(g.engine); }
-        engine.MakeCurrent();
-        engine.UnloadScene();
-        engine.replayStore?.WaitForSaves();
-        engine.prefs.Dispose();
-        Engine.ClearCurrent(engine);
     }
 }

@@ -8,10 +8,10 @@ namespace Kestrova.Platform;
 // back button of the panel on top. Keys the menus use are consumed, so the game does not also act on them.
 public sealed partial class EventSystem
 {
-    Behaviour? selectedWidget;
+    Selectable? selectedWidget;
     Vector2 lastPointer;
     bool pointerSeen;
-    readonly List<Behaviour> candidates = new(64);
+    readonly List<Selectable> candidates = new(64);
     Action<KeyCode>? capture;
     bool captureGamepad;
     long captureFrom;
@@ -20,7 +20,7 @@ public sealed partial class EventSystem
     public string? backAction;
 
     /// <summary>The widget the keys act on; shown with a focus ring while <see cref="focusVisible"/>.</summary>
-    public Behaviour? selected => selectedWidget is not null && EngineObject.IsAlive(selectedWidget) ? selectedWidget : null;
+    public Selectable? selected => selectedWidget is not null && EngineObject.IsAlive(selectedWidget) ? selectedWidget : null;
 
     /// <summary>True after a navigation key, false again once the pointer moves.</summary>
     public bool focusVisible { get; private set; }
@@ -28,7 +28,7 @@ public sealed partial class EventSystem
     /// <summary>Waiting for a key (or, with <c>gamepad</c>, a gamepad button) to bind.</summary>
     public bool capturing => capture is not null;
 
-    public void Select(Behaviour? widget, bool show = true)
+    public void Select(Selectable? widget, bool show = true)
     {
         selectedWidget = widget;
         focusVisible = show && widget is not null;
@@ -86,10 +86,10 @@ public sealed partial class EventSystem
         bool padBack = input.Down(KeyCode.JoystickButton1);
 
         // typing into a selected field starts editing it, as a click would
-        if (focused is null && selected is InputField sf && input.typedThisFrame.Length > 0 && Reachable(sf)) Focus(sf);
+        if (focused is null && selected is { } typedOn && input.typedThisFrame.Length > 0 && Reachable(typedOn)) typedOn.OnTyped();
         if (focused is not null)
         {
-            // typing: the arrows move the caret; up, down and Escape leave the field (a letter bound to "back" is a letter)
+            // editing: the arrows move the caret; up, down and Escape leave the field (a letter bound to "back" is a letter)
             bool leave = AnyDown(input, BackKeys);
             if (!(up || down || leave)) return;
             if (leave) Consume(input, BackKeys);
@@ -119,11 +119,11 @@ public sealed partial class EventSystem
         if (back)
         {
             for (int i = candidates.Count - 1; i >= 0; i--)
-                if (candidates[i] is Button b && (b.isBack || (padBack && b.isPadBack)))
+                if (candidates[i].TakesCancel(padBack))
                 {
                     Consume(input, BackKeys);
                     ConsumeBackAction(input);
-                    ClickNow(b);
+                    candidates[i].OnCancel();
                     return;
                 }
             if (!(up || down || left || right || submit)) return;
@@ -139,8 +139,10 @@ public sealed partial class EventSystem
         }
         focusVisible = true;
 
-        if (submit) { Activate(sel); return; }
-        if (sel is Slider s && (left || right)) { Nudge(s, right ? 1 : -1); return; }
+        if (submit) { sel.OnSubmit(); return; }
+        // the widget may use the arrow itself (a slider takes left and right), sideways first
+        if ((left || right) && sel.OnMove(right ? Vector2.UnitX : -Vector2.UnitX)) return;
+        if ((up || down) && sel.OnMove(up ? Vector2.UnitY : -Vector2.UnitY)) return;
         var dir = up ? Vector2.UnitY : down ? -Vector2.UnitY : left ? -Vector2.UnitX : Vector2.UnitX;
         if (Neighbour(sel, dir) is { } next) selectedWidget = next;
     }
@@ -165,41 +167,9 @@ public sealed partial class EventSystem
         for (int s = 0; s < InputBindings.Slots; s++) input.Consume(a[s]);
     }
 
-    void Activate(Behaviour w)
+    bool Reachable(Selectable w)
     {
-        switch (w)
-        {
-            case Button b: ClickNow(b); break;
-            case InputField f: Focus(f); break;
-        }
-    }
-
-    static void ClickNow(Button b)
-    {
-        b.onPress.Invoke();
-        if (!EngineObject.IsAlive(b)) return;
-        b.onRelease.Invoke();
-        if (EngineObject.IsAlive(b)) b.onClick.Invoke();
-    }
-
-    static void Nudge(Slider s, int sign)
-    {
-        float span = s.maxValue - s.minValue;
-        float step = s.wholeNumbers ? MathF.Max(1f, MathF.Round(span / 20f)) : span / 20f;
-        s.value += sign * step;
-    }
-
-    static bool Navigable(Behaviour b) => b switch
-    {
-        Button x => x.navigable,
-        Slider x => x.navigable,
-        InputField x => x.navigable,
-        _ => false,
-    };
-
-    bool Reachable(Behaviour w)
-    {
-        if (!w.isActiveAndEnabled || !Interactable(w) || !Navigable(w)) return false;
+        if (!Interactable(w) || !w.navigable) return false;
         var centre = UILayout.WindowRect(w.gameObject, engine.screenWidth, engine.screenHeight).center;
         return ReferenceEquals(HandlerAt(centre), w);
     }
@@ -210,16 +180,16 @@ public sealed partial class EventSystem
         for (int i = 0; i < elements.Count; i++)
         {
             var go = elements[i].gameObject;
-            if (WidgetOn(go) is { } w && Navigable(w) && Reachable(w)) candidates.Add(w);
+            if (WidgetOn(go) is { navigable: true } w && Reachable(w)) candidates.Add(w);
         }
     }
 
-    Vector2 Centre(Behaviour w) => UILayout.WindowRect(w.gameObject, engine.screenWidth, engine.screenHeight).center;
+    Vector2 Centre(Selectable w) => UILayout.WindowRect(w.gameObject, engine.screenWidth, engine.screenHeight).center;
 
     /// <summary>Reading order: the highest first, then the leftmost.</summary>
-    Behaviour First()
+    Selectable First()
     {
-        Behaviour best = candidates[0];
+        Selectable best = candidates[0];
         var bc = UILayout.WindowRect(best.gameObject, engine.screenWidth, engine.screenHeight);
         for (int i = 1; i < candidates.Count; i++)
         {
@@ -231,11 +201,11 @@ public sealed partial class EventSystem
 
     /// <summary>The nearest widget ahead in a direction, measured between the rectangles' edges (a widget that overlaps this
     /// one along the way is not ahead of it) and favouring those in line; past the last one it wraps to the far side.</summary>
-    Behaviour? Neighbour(Behaviour from, Vector2 dir)
+    Selectable? Neighbour(Selectable from, Vector2 dir)
     {
         int sw = engine.screenWidth, sh = engine.screenHeight;
         var a = UILayout.WindowRect(from.gameObject, sw, sh);
-        Behaviour? ahead = null, wrap = null;
+        Selectable? ahead = null, wrap = null;
         float aheadScore = float.MaxValue, wrapScore = float.MaxValue;
         bool horizontal = dir.X != 0f;
         for (int i = 0; i < candidates.Count; i++)

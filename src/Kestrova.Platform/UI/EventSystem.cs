@@ -4,21 +4,21 @@ namespace Kestrova.Platform;
 
 /// <summary>Routes the pointer to the topmost widget under it and typed characters to the focused input field.
 /// Runs before the Updates. The pointer is the engine's input pointer (window pixels from the bottom-left) with Mouse0.
-/// A widget takes the pointer when its object is active and it is enabled: an interactable Button, Slider, InputField or a
-/// Joystick, found on the hit object or above it; an Image (or a Text marked as a target) without such a widget above it
-/// covers what lies below and does nothing. A non-interactable widget covers too, and does nothing.</summary>
+/// A widget (any <see cref="Selectable"/>) takes the pointer when its object is active and it is enabled and
+/// interactable, found on the hit object or above it; an Image (or a Text marked as a target) without a widget above it
+/// covers what lies below and does nothing. A non-interactable widget covers too, and does nothing. What a press, a drag
+/// or a key does is the widget's own answer.</summary>
 public sealed partial class EventSystem : EngineModule, IWidgetDriver
 {
     readonly List<Canvas> canvases = new();
     readonly List<UIElement> elements = new(256);
-    Behaviour? pressed, dragged;
-    Button? hovered;
-    internal InputField? focused;
+    Selectable? pressed, hovered;
+    internal Selectable? focused;
     // widgets held by a test (the headless host), apart from the real pointer
-    readonly List<Button> driverHeld = new();
+    readonly List<Selectable> driverHeld = new();
 
-    /// <summary>The focused input field, if any.</summary>
-    public InputField? focusedField => focused;
+    /// <summary>The widget that has the keyboard (an input field being edited), if any.</summary>
+    public Selectable? focusedWidget => focused;
 
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
@@ -53,7 +53,7 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
 
     public override void SceneUnloaded()
     {
-        pressed = dragged = null;
+        pressed = null;
         hovered = null;
         focused = null;
         driverHeld.Clear();
@@ -70,9 +70,9 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
         var hit = HandlerAt(point);
 
         if (capture is not null) { Capture(input); return; }
-        Hover(hit is Button { interactable: true } b ? b : null);
+        Hover(hit);
         if (input.Down(KeyCode.Mouse0)) PointerDown(hit, point);
-        if (dragged is not null && input.Held(KeyCode.Mouse0)) Drag(dragged, point);
+        if (pressed is not null && input.Held(KeyCode.Mouse0)) DragPressed(point);
         if (pressed is not null && (input.Up(KeyCode.Mouse0) || !input.Held(KeyCode.Mouse0))) PointerUp(HandlerAt(point));
         Navigate(input);
         Keys(input);
@@ -81,7 +81,7 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
     // ───────────── hit testing ─────────────
 
     /// <summary>The widget that takes the pointer at a window point (null: nothing, or a cover that does nothing).</summary>
-    public Behaviour? WidgetAt(Vector2 windowPoint)
+    public Selectable? WidgetAt(Vector2 windowPoint)
     {
         Rebuild();
         return HandlerAt(windowPoint);
@@ -99,7 +99,7 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
         return false;
     }
 
-    Behaviour? HandlerAt(Vector2 windowPoint)
+    Selectable? HandlerAt(Vector2 windowPoint)
     {
         int w = engine.screenWidth, h = engine.screenHeight;
         Canvas? canvas = null;
@@ -122,15 +122,15 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
         return WidgetOn(go) is not null;
     }
 
-    static Behaviour? WidgetOn(GameObject go)
+    static Selectable? WidgetOn(GameObject go)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Button or Slider or InputField or Joystick && comps[i] is Behaviour { enabled: true } b) return b;
+            if (comps[i] is Selectable { enabled: true } w) return w;
         return null;
     }
 
-    static Behaviour? HandlerOf(GameObject go)
+    static Selectable? HandlerOf(GameObject go)
     {
         for (var t = go.transform; t is not null; t = t.parent)
         {
@@ -140,92 +140,68 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
         return null;
     }
 
-    static bool Interactable(Behaviour b) => b.isActiveAndEnabled && b switch
-    {
-        Button x => x.interactable,
-        Slider x => x.interactable,
-        InputField x => x.interactable,
-        _ => true,
-    };
+    static bool Interactable(Selectable w) => w.isActiveAndEnabled && w.interactable;
 
     // ───────────── pointer ─────────────
 
-    void Hover(Button? now)
+    void Hover(Selectable? now)
     {
         if (ReferenceEquals(now, hovered)) return;
         var was = hovered;
         hovered = now;
-        if (was is not null && EngineObject.IsAlive(was)) { was.isHovered = false; was.onHoverExit.Invoke(); }
-        if (now is not null) { now.isHovered = true; now.onHoverEnter.Invoke(); }
+        if (was is not null && EngineObject.IsAlive(was)) { was.isHovered = false; was.OnPointerExit(); }
+        if (now is not null) { now.isHovered = true; now.OnPointerEnter(); }
     }
 
-    void PointerDown(Behaviour? hit, Vector2 windowPoint)
+    WidgetPointer PointerOver(Vector2 windowPoint, Canvas c)
+    {
+        int sw = engine.screenWidth, sh = engine.screenHeight;
+        return new WidgetPointer(UILayout.ToCanvas(windowPoint, c, sw, sh), sw, sh);
+    }
+
+    void PointerDown(Selectable? hit, Vector2 windowPoint)
     {
         if (focused is not null && !ReferenceEquals(hit, focused)) Focus(null);
         pressed = hit;
-        switch (hit)
-        {
-            case Button b: b.isPressed = true; b.onPress.Invoke(); break;
-            case InputField f: Focus(f); break;
-            case Slider or Joystick: dragged = hit; Drag(hit, windowPoint); break;
-        }
+        if (hit is null || UILayout.CanvasOf(hit.gameObject) is not { } c) return;
+        hit.isPressed = true;
+        hit.OnPointerDown(PointerOver(windowPoint, c));
     }
 
-    void Drag(Behaviour target, Vector2 windowPoint)
+    void DragPressed(Vector2 windowPoint)
     {
-        if (!EngineObject.IsAlive(target) || UILayout.CanvasOf(target.gameObject) is not { } c) { dragged = null; return; }
-        int w = engine.screenWidth, h = engine.screenHeight;
-        var p = UILayout.ToCanvas(windowPoint, c, w, h);
-        if (target is Slider s) s.SetFromPoint(p, w, h);
-        else if (target is Joystick j) j.PointerAt(p, w, h);
+        var w = pressed!;
+        if (!EngineObject.IsAlive(w) || UILayout.CanvasOf(w.gameObject) is not { } c) return;
+        w.OnDrag(PointerOver(windowPoint, c));
     }
 
-    void PointerUp(Behaviour? over)
+    void PointerUp(Selectable? over)
     {
         var was = pressed;
         pressed = null;
-        dragged = null;
-        switch (was)
-        {
-            case Button b when EngineObject.IsAlive(b):
-                b.isPressed = false;
-                if (b.isActiveAndEnabled) b.onRelease.Invoke();
-                if (ReferenceEquals(over, b)) b.onClick.Invoke();
-                break;
-            case Joystick j when EngineObject.IsAlive(j): j.PointerUp(); break;
-        }
+        if (was is null || !EngineObject.IsAlive(was)) return;
+        was.isPressed = false;
+        was.OnPointerUp(ReferenceEquals(over, was));
     }
 
     // ───────────── keyboard ─────────────
 
-    internal void Focus(InputField? f)
+    internal void Focus(Selectable? w)
     {
-        if (ReferenceEquals(f, focused)) return;
+        if (ReferenceEquals(w, focused)) return;
         var was = focused;
-        focused = f;
-        if (was is not null && EngineObject.IsAlive(was)) was.Unfocused();
-        f?.Focused();
+        focused = w;
+        if (was is not null && EngineObject.IsAlive(was)) was.OnFocusLost();
+        w?.OnFocus();
     }
 
     void Keys(InputState input)
     {
         var f = focused;
         if (f is null) return;
-        if (!EngineObject.IsAlive(f) || !f.isActiveAndEnabled || !f.interactable) { focused = null; f.isFocused = false; return; }
-        var typed = input.typedThisFrame;
-        for (int i = 0; i < typed.Length; i++)
-            if (!char.IsControl(typed[i])) f.Insert(typed[i]);
-        if (input.Down(KeyCode.Backspace)) f.Backspace();
-        if (input.Down(KeyCode.Delete)) f.DeleteForward();
-        if (input.Down(KeyCode.LeftArrow)) f.MoveCaret(f.caretPosition - 1);
-        if (input.Down(KeyCode.RightArrow)) f.MoveCaret(f.caretPosition + 1);
-        if (input.Down(KeyCode.Home)) f.MoveCaret(0);
-        if (input.Down(KeyCode.End)) f.MoveCaret(f.text.Length);
-        if (input.Down(KeyCode.Return) || input.Down(KeyCode.KeypadEnter))
-        {
-            f.Submit();
-            if (ReferenceEquals(focused, f)) Focus(null);
-        }
+        if (!EngineObject.IsAlive(f)) { focused = null; return; }
+        if (!f.isActiveAndEnabled || !f.interactable) { Focus(null); return; }
+        f.OnFocusedKeys(input);
     }
 
     // ───────────── the headless host's driver ─────────────
@@ -234,7 +210,7 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
     public static EventSystem? Of(GameObject w) => w.engine?.FindModule<EventSystem>();
 
     /// <summary>The widget on (or above) the object when a press at its centre would reach it; otherwise null.</summary>
-    Behaviour? Reachable(GameObject w)
+    Selectable? Reachable(GameObject w)
     {
         var handler = HandlerOf(w);
         if (handler is null || !Interactable(handler)) return null;
@@ -245,49 +221,45 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
 
     public bool Click(GameObject widget) => Press(widget) && Release(widget);
 
+    /// <summary>Presses at the widget's centre and holds it there until <see cref="Release"/>.</summary>
     public bool Press(GameObject widget)
     {
         var es = Of(widget);
         if (es is null) return false;
         es.engine.recorder?.Widget(widget, press: true);
         var h = es.Reachable(widget);
-        switch (h)
-        {
-            case null: return false;
-            case Button b:
-                if (!es.driverHeld.Contains(b)) es.driverHeld.Add(b);
-                b.isPressed = true;
-                b.onPress.Invoke();
-                break;
-            case InputField f: es.Focus(f); break;
-            case Joystick j: j.SetInput(Vector2.Zero); break;
-        }
+        if (h is null) return false;
+        if (!es.driverHeld.Contains(h)) es.driverHeld.Add(h);
+        h.isPressed = true;
+        // the same rectangle the widget measures itself by, so a stick pressed at its centre reads exactly zero
+        int sw = es.engine.screenWidth, sh = es.engine.screenHeight;
+        h.OnPointerDown(new WidgetPointer(UILayout.CanvasRect(h.gameObject, sw, sh).center, sw, sh));
         return true;
     }
 
+    /// <summary>Lets go of a widget the driver pressed or held, over it (a click).</summary>
     public bool Release(GameObject widget)
     {
         var es = Of(widget);
         if (es is null) return false;
         es.engine.recorder?.Widget(widget, press: false);
         var h = es.Reachable(widget);
-        if (h is Button b && es.driverHeld.Remove(b))
+        if (h is not null && es.driverHeld.Remove(h))
         {
-            b.isPressed = false;
-            b.onRelease.Invoke();
-            b.onClick.Invoke();
+            h.isPressed = false;
+            h.OnPointerUp(over: true);
         }
-        else if (h is Joystick j) j.PointerUp();
         return h is not null;
     }
 
-    /// <summary>Holds a joystick at an offset from its centre (in radii), as a drag there would; false when it is out of reach.</summary>
-    public bool Drag(GameObject joystick, Vector2 offset)
+    /// <summary>Holds a widget (a joystick) at an offset from its centre (in radii), as a drag there would; false when it is
+    /// out of reach or cannot be held.</summary>
+    public bool Drag(GameObject widget, Vector2 offset)
     {
-        var es = Of(joystick);
-        es?.engine.recorder?.Joystick(joystick, offset);
-        if (es?.Reachable(joystick) is not Joystick j) return false;
-        j.SetInput(offset);
+        var es = Of(widget);
+        es?.engine.recorder?.Joystick(widget, offset);
+        if (es?.Reachable(widget) is not { } h || !h.HoldAt(offset)) return false;
+        if (!es.driverHeld.Contains(h)) es.driverHeld.Add(h);
         return true;
     }
 }

@@ -3,14 +3,11 @@ namespace Kestrova.Platform;
 /// <summary>A one-line text box: a click gives it the focus, typed characters go in at the caret, Backspace deletes,
 /// Return submits. Its text shows in <see cref="textComponent"/> (the child "Text" when not set), the
 /// <see cref="placeholder"/> (child "Placeholder") while it is empty.</summary>
-public sealed class InputField : Behaviour
+public sealed class InputField : Selectable
 {
     string value = "";
     /// <summary>0: no limit.</summary>
     public int characterLimit;
-    public bool interactable = true;
-    /// <summary>Reached by the arrow keys and the gamepad; Enter then starts typing.</summary>
-    public bool navigable = true;
     public Text? textComponent;
     public Text? placeholder;
     public readonly UIEvent<string> onValueChanged = new();
@@ -52,6 +49,7 @@ public sealed class InputField : Behaviour
 
     public override void OnDisable()
     {
+        base.OnDisable();
         if (isFocused) DeactivateInputField();
     }
 
@@ -62,32 +60,50 @@ public sealed class InputField : Behaviour
     }
 
     /// <summary>Gives it the focus, caret at the end.</summary>
-    public void ActivateInputField()
-    {
-        if (!interactable || !isActiveAndEnabled) return;
-        gameObject.engine?.GetModule<EventSystem>().Focus(this);
-    }
+    public void ActivateInputField() => TakeFocus();
 
     /// <summary>Takes the focus away (ends the edit).</summary>
     public void DeactivateInputField()
     {
-        if (gameObject.engine?.FindModule<EventSystem>() is { } es && es.focused == this) es.Focus(null);
-        else isFocused = false;
+        if (!DropFocus()) isFocused = false;
     }
 
-    internal void Focused()
+    // a click, Enter, or typing while it is selected starts the edit
+    public override void OnPointerDown(in WidgetPointer p) => TakeFocus();
+    public override void OnSubmit() => TakeFocus();
+    public override void OnTyped() => TakeFocus();
+
+    public override void OnFocus()
     {
         isFocused = true;
         caretPosition = value.Length;
     }
 
-    internal void Unfocused()
+    public override void OnFocusLost()
     {
         isFocused = false;
         onEndEdit.Invoke(value);
     }
 
-    internal void Insert(char c)
+    public override void OnFocusedKeys(InputState input)
+    {
+        var typed = input.typedThisFrame;
+        for (int i = 0; i < typed.Length; i++)
+            if (!char.IsControl(typed[i])) Insert(typed[i]);
+        if (input.Down(KeyCode.Backspace)) Backspace();
+        if (input.Down(KeyCode.Delete)) DeleteForward();
+        if (input.Down(KeyCode.LeftArrow)) MoveCaret(caretPosition - 1);
+        if (input.Down(KeyCode.RightArrow)) MoveCaret(caretPosition + 1);
+        if (input.Down(KeyCode.Home)) MoveCaret(0);
+        if (input.Down(KeyCode.End)) MoveCaret(value.Length);
+        if (input.Down(KeyCode.Return) || input.Down(KeyCode.KeypadEnter))
+        {
+            onSubmit.Invoke(value);
+            DropFocus();
+        }
+    }
+
+    void Insert(char c)
     {
         if (characterLimit > 0 && value.Length >= characterLimit) return;
         int at = caretPosition;
@@ -95,7 +111,7 @@ public sealed class InputField : Behaviour
         caretPosition = Math.Min(at + 1, value.Length);
     }
 
-    internal void Backspace()
+    void Backspace()
     {
         if (caretPosition == 0) return;
         int at = caretPosition - 1;
@@ -103,7 +119,7 @@ public sealed class InputField : Behaviour
         caretPosition = at;
     }
 
-    internal void DeleteForward()
+    void DeleteForward()
     {
         if (caretPosition >= value.Length) return;
         int at = caretPosition;
@@ -111,7 +127,5 @@ public sealed class InputField : Behaviour
         caretPosition = at;
     }
 
-    internal void MoveCaret(int to) => caretPosition = Math.Clamp(to, 0, value.Length);
-
-    internal void Submit() => onSubmit.Invoke(value);
+    void MoveCaret(int to) => caretPosition = Math.Clamp(to, 0, value.Length);
 }

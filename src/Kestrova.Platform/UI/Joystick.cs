@@ -5,7 +5,7 @@ namespace Kestrova.Platform;
 public enum AxisOptions { Both, Horizontal, Vertical }
 
 /// <summary>An on-screen stick: press on its background and drag the handle in a circle. Values are −1..1 per axis.</summary>
-public sealed class Joystick : Behaviour
+public sealed class Joystick : Selectable
 {
     public AxisOptions axisOptions = AxisOptions.Both;
     /// <summary>How far the handle travels, in background radii.</summary>
@@ -23,6 +23,9 @@ public sealed class Joystick : Behaviour
 
     Vector2 input;
     [NotCloned] bool handleSought;
+
+    // played with during a run, never reached by the menu keys
+    public Joystick() => navigable = false;
 
     public float Horizontal => snapX ? Snap(input.X, input, axisOptions, horizontal: true) : input.X;
     public float Vertical => snapY ? Snap(input.Y, input, axisOptions, horizontal: false) : input.Y;
@@ -60,18 +63,22 @@ public sealed class Joystick : Behaviour
 
     RectTransform? Background => background ??= GetComponent<RectTransform>();
 
-    internal void PointerAt(Vector2 canvasPoint, int windowWidth, int windowHeight)
+    public override void OnPointerDown(in WidgetPointer p) => OnDrag(p);
+
+    public override void OnDrag(in WidgetPointer p)
     {
         var area = IsAlive(background) ? background!.gameObject : gameObject;
-        var r = UILayout.CanvasRect(area, windowWidth, windowHeight);
+        var r = UILayout.CanvasRect(area, p.windowWidth, p.windowHeight);
         var radius = r.size * 0.5f;
         if (radius.X <= 0 || radius.Y <= 0) { SetInput(Vector2.Zero); return; }
-        SetInput((canvasPoint - r.center) / radius);
+        SetInput((p.canvasPoint - r.center) / radius);
     }
 
-    internal void PointerUp() => SetInput(Vector2.Zero);
+    public override void OnPointerUp(bool over) => SetInput(Vector2.Zero);
 
-    public override void OnDisable() => input = Vector2.Zero;
+    public override bool HoldAt(Vector2 offset) { SetInput(offset); return true; }
+
+    public override void OnDisable() { base.OnDisable(); input = Vector2.Zero; }
 
     void PlaceHandle()
     {

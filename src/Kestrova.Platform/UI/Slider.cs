@@ -5,16 +5,13 @@ namespace Kestrova.Platform;
 /// <summary>A slider; its fill image is the child at "Fill Area/Fill", whose width follows the value.
 /// The value is kept as set and read clamped to min..max (rounded with whole numbers), so the order in which a scene sets
 /// min, max and value does not matter.</summary>
-public sealed class Slider : Behaviour
+public sealed class Slider : Selectable
 {
     public const string FillPath = "Fill Area/Fill";
 
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
-    public bool interactable = true;
-    /// <summary>Reached by the arrow keys and the gamepad; left and right then move the value.</summary>
-    public bool navigable = true;
     public readonly UIEvent<float> onValueChanged = new();
     /// <summary>The fill; found at <see cref="FillPath"/> when the scene leaves it empty.</summary>
     public RectTransform? fillRect;
@@ -83,12 +80,24 @@ public sealed class Slider : Behaviour
         shownFill = n;
     }
 
-    /// <summary>Sets the value from a point in canvas pixels over the slider's fill area (or the slider itself).</summary>
-    internal void SetFromPoint(Vector2 canvasPoint, int windowWidth, int windowHeight)
+    public override void OnPointerDown(in WidgetPointer p) => OnDrag(p);
+
+    /// <summary>Follows the pointer over the fill area (or the slider itself).</summary>
+    public override void OnDrag(in WidgetPointer p)
     {
         var area = transform.Find("Fill Area")?.gameObject ?? gameObject;
-        var r = UILayout.CanvasRect(area, windowWidth, windowHeight);
+        var r = UILayout.CanvasRect(area, p.windowWidth, p.windowHeight);
         if (r.width <= 0) return;
-        normalizedValue = (canvasPoint.X - r.x) / r.width;
+        normalizedValue = (p.canvasPoint.X - r.x) / r.width;
+    }
+
+    /// <summary>Left and right move the value a twentieth of its range (at least 1 with whole numbers).</summary>
+    public override bool OnMove(Vector2 direction)
+    {
+        if (direction.X == 0f) return false;
+        float span = maxValue - minValue;
+        float step = wholeNumbers ? MathF.Max(1f, MathF.Round(span / 20f)) : span / 20f;
+        value += MathF.Sign(direction.X) * step;
+        return true;
     }
 }

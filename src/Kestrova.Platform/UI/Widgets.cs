@@ -32,11 +32,8 @@ public sealed class Image : Behaviour
 }
 
 /// <summary>A button: click on release over it; press and release for held buttons; hover for sounds.</summary>
-public sealed class Button : Behaviour
+public sealed class Button : Selectable
 {
-    public bool interactable = true;
-    /// <summary>Reached by the arrow keys and the gamepad (off for the widgets a run is played with).</summary>
-    public bool navigable = true;
     /// <summary>Escape or the gamepad's east button clicks it while it can be reached: the way back out of its panel.</summary>
     public bool isBack;
     /// <summary>Only the gamepad's east button clicks it: a panel where Escape keeps another meaning (the game's back key).</summary>
@@ -47,9 +44,26 @@ public sealed class Button : Behaviour
     public readonly UIEvent onHoverEnter = new();
     public readonly UIEvent onHoverExit = new();
 
-    /// <summary>Held down by the pointer (or by a test) right now.</summary>
-    public bool isPressed { get; internal set; }
-    public bool isHovered { get; internal set; }
+    public override void OnPointerEnter() => onHoverEnter.Invoke();
+    public override void OnPointerExit() => onHoverExit.Invoke();
+    public override void OnPointerDown(in WidgetPointer p) => onPress.Invoke();
 
-    public override void OnDisable() { isPressed = false; isHovered = false; }
+    public override void OnPointerUp(bool over)
+    {
+        if (isActiveAndEnabled) onRelease.Invoke();
+        if (over) onClick.Invoke();
+    }
+
+    public override void OnSubmit() => ClickNow();
+    public override bool TakesCancel(bool padBack) => isBack || (padBack && isPadBack);
+    public override void OnCancel() => ClickNow();
+
+    // a key's press: a handler may close the panel (and this button) before the next one runs
+    void ClickNow()
+    {
+        onPress.Invoke();
+        if (!IsAlive(this)) return;
+        onRelease.Invoke();
+        if (IsAlive(this)) onClick.Invoke();
+    }
 }

@@ -3,8 +3,6 @@ using Kestrova.Services.Storage;
 
 namespace Kestrova.Services.Api;
 
-public sealed record AchievementView(string id, string name, string description, long progress, long target, bool unlocked, DateTime? unlockedAt);
-
 /// <summary>The caller's achievements: every one defined, with how far along it is.</summary>
 static class AchievementApi
 {
@@ -21,6 +19,6 @@ static class AchievementApi
             foreach (var r in rows) if (r.id == a.id) { progress = r.progress; at = r.unlockedAt; }
             list.Add(new(a.id, a.name, a.description, Math.Min(progress, a.target), a.target, at is not null, at));
         }
-        return Results.Json(list);
+        return Results.Json(list, WireJson.Default.ListAchievementView);
     }
 }

@@ -33,13 +33,13 @@ sealed class Auth : IDisposable
         var ctx = ic.HttpContext;
         string? header = ctx.Request.Headers.Authorization;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.Ordinal) || header.Length > 7 + 200)
-            return Refuse.With(StatusCodes.Status401Unauthorized, "no_token", "sign in first: this needs 'Authorization: Bearer <token>'");
+            return Refuse.With(ErrorCodes.NoToken);
         var caller = await store.ResolveAsync(Secrets.Digest(header[7..].Trim()), options.SessionLifetime);
         if (caller is null)
-            return Refuse.With(StatusCodes.Status401Unauthorized, "token_invalid", "the session has ended or the token is not one this server gave; sign in again");
+            return Refuse.With(ErrorCodes.TokenInvalid);
         using var lease = perProfile.AttemptAcquire(caller.profileId);
         if (!lease.IsAcquired)
-            return Refuse.With(StatusCodes.Status429TooManyRequests, "rate_limited", "too many requests from this profile; wait a minute");
+            return Refuse.With(ErrorCodes.ProfileRateLimited);
         ctx.Items[CallerKey] = caller;
         return await next(ic);
     }

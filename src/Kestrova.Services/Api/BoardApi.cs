@@ -4,18 +4,6 @@ using Kestrova.Services.Verification;
 
 namespace Kestrova.Services.Api;
 
-/// <summary>A score, with the run's totals (checked for plausibility), or with its totals, end state hash and the
-/// run's replay file (base64), which the server plays to verify them.</summary>
-public sealed record Submission(long score, RunTotals? run = null, byte[]? replay = null);
-
-public sealed record SubmissionView(string board, long score, long best, bool newBest, bool verified);
-
-public sealed record BoardInfo(string id, string title);
-
-public sealed record EntriesView(string board, IReadOnlyList<Entry> entries);
-
-public sealed record MineView(string board, long score, long rank, bool verified, DateTime at);
-
 /// <summary>The boards the server knows, read once at start.</summary>
 public sealed class BoardSet(IReadOnlyList<Board> all)
 {
@@ -34,24 +22,23 @@ static class BoardApi
 
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title))));
+        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo));
         v1.MapPost("/boards/{board}/scores", Submit).AddEndpointFilter(auth.Filter);
         v1.MapGet("/boards/{board}/top", Top);
         v1.MapGet("/boards/{board}/me", Mine).AddEndpointFilter(auth.Filter);
         v1.MapGet("/boards/{board}/around-me", Around).AddEndpointFilter(auth.Filter);
     }
 
-    static IResult UnknownBoard(string board) =>
-        Refuse.With(StatusCodes.Status404NotFound, "unknown_board", "there is no board of that name; GET /v1/boards lists them");
+    static IResult UnknownBoard(string board) => Refuse.With(ErrorCodes.UnknownBoard);
 
     static async Task<IResult> Submit(string board, HttpContext ctx, Store store, BoardSet boards, AchievementBook book,
         ServerOptions options, ReplayVerifier verifier)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
-        var (s, refusal) = await JsonBody.ReadAsync<Submission>(ctx, SubmissionLimit(options));
+        var (s, refusal) = await JsonBody.ReadAsync(ctx, WireJson.Default.Submission, SubmissionLimit(options));
         if (s is null) return refusal!;
         if (s.score < b.minScore || s.score > b.maxScore)
-            return Refuse.BadRequest("score_out_of_range", $"a score on this board is from {b.minScore} to {b.maxScore}");
+            return Refuse.With(ErrorCodes.ScoreOutOfRange, $"a score on this board is from {b.minScore} to {b.maxScore}");
         var caller = Auth.Of(ctx);
         bool verified = false;
         byte[]? runDigest = null;
@@ -62,9 +49,9 @@ static class BoardApi
             verified = true;
         }
         else if (options.RequireVerified)
-            return Refuse.With(StatusCodes.Status422UnprocessableEntity, "unverified", "this server takes only scores sent with their run's replay");
+            return Refuse.With(ErrorCodes.Unverified);
         else if (s.run is { } run && RunCheck.Fails(b.runField, s.score, run, options.Run) is { } check)
-            return Refuse.With(StatusCodes.Status422UnprocessableEntity, check, CheckText(check));
+            return Refuse.With(check);
         var progress = new List<Store.Progress>();
         foreach (var a in book.OnBoard(b.key))
         {
@@ -72,9 +59,9 @@ static class BoardApi
             progress.Add(new(a.id, adds, step, a.target));
         }
         if (await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, runDigest) is not { } kept)
-            return Refuse.With(StatusCodes.Status409Conflict, "replay_already_submitted", "this run's score is already on this board");
+            return Refuse.With(ErrorCodes.ReplayAlreadySubmitted);
         var (best, newBest) = kept;
-        return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), statusCode: StatusCodes.Status201Created);
+        return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), WireJson.Default.SubmissionView, statusCode: StatusCodes.Status201Created);
     }
 
     /// <summary>A base64 replay of the largest size taken, and room for the rest of the submission.</summary>
@@ -84,11 +71,10 @@ static class BoardApi
     static async Task<IResult?> ReplayRefusal(Board b, Submission s, byte[] replay, byte[] digest, Caller caller, Store store, ReplayVerifier verifier,
         ServerOptions options, CancellationToken abort)
     {
-        const int Unprocessable = StatusCodes.Status422UnprocessableEntity;
         if (s.run is not { } sent || !ReplayCheck.HashShaped(sent.endHash))
-            return Refuse.BadRequest("replay_without_run", "a replay comes with its run's totals and end state hash (run.endHash, 16 hex digits)");
+            return Refuse.With(ErrorCodes.ReplayWithoutRun);
         if (replay.Length > options.ReplayMaxBytes)
-            return Refuse.With(StatusCodes.Status413PayloadTooLarge, "replay_too_large", $"a replay is at most {options.ReplayMaxBytes} bytes");
+            return Refuse.With(ErrorCodes.ReplayTooLarge, $"a replay is at most {options.ReplayMaxBytes} bytes");
         RunTotals replayed;
         if (await store.FindRunAsync(digest) is { } known)
         {
@@ -99,55 +85,40 @@ static class BoardApi
         {
             var outcome = await verifier.VerifyAsync(replay, Convert.ToHexStringLower(digest), caller.profileId, abort);
             if (!outcome.Played)
-                return Refuse.With(outcome.error switch
-                {
-                    "verifier_busy" => StatusCodes.Status503ServiceUnavailable,
-                    "replay_in_progress" => StatusCodes.Status429TooManyRequests,
-                    _ => Unprocessable,
-                }, outcome.error!, outcome.message!);
+                return Refuse.With(ErrorCodes.OfReplay(outcome.error!) ?? ErrorCodes.ReplayFailed, outcome.message);
             replayed = outcome.run! with { endHash = outcome.endHash };
             if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames) != caller.profileId) return NotYours();
         }
         if (ReplayCheck.Fails(b.runField, s.score, sent, replayed) is { } failed)
-            return Refuse.With(Unprocessable, failed.check, failed.message);
+            return Refuse.With(failed.check, failed.message);
         return null;
     }
 
-    static IResult NotYours() =>
-        Refuse.With(StatusCodes.Status409Conflict, "replay_not_yours", "this replay was sent with another profile's scores");
-
-    static string CheckText(string check) => check switch
-    {
-        "run_out_of_range" => "the run's totals are out of range",
-        "score_not_the_runs" => "the score is not the run's figure for this board",
-        "shots_exceed_fire_rate" => "more rounds were fired than the gun's fire rate allows in the run's time",
-        "funds_exceed_earnings" => "the funds are more than the start credit and the asteroids destroyed could earn",
-        _ => check,
-    };
+    static IResult NotYours() => Refuse.With(ErrorCodes.ReplayNotYours);
 
     static async Task<IResult> Top(string board, int? count, HttpContext ctx, Store store, BoardSet boards)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = count ?? 10;
-        if (n < 1 || n > MostEntries) return Refuse.BadRequest("bad_count", $"count is from 1 to {MostEntries}");
-        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0)));
+        if (n < 1 || n > MostEntries) return Refuse.With(ErrorCodes.BadCount, $"count is from 1 to {MostEntries}");
+        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0)), WireJson.Default.EntriesView);
     }
 
     static async Task<IResult> Mine(string board, HttpContext ctx, Store store, BoardSet boards)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         var m = await store.MineAsync(b, Auth.Of(ctx).profileId);
-        if (m is not { } v) return Refuse.With(StatusCodes.Status404NotFound, "no_score", "you have no score on this board yet");
-        return Results.Json(new MineView(b.key, v.score, v.rank, v.verified, v.at));
+        if (m is not { } v) return Refuse.With(ErrorCodes.NoScore);
+        return Results.Json(new MineView(b.key, v.score, v.rank, v.verified, v.at), WireJson.Default.MineView);
     }
 
     static async Task<IResult> Around(string board, int? span, HttpContext ctx, Store store, BoardSet boards)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = span ?? 3;
-        if (n < 0 || n > MostAround) return Refuse.BadRequest("bad_span", $"span is from 0 to {MostAround}");
+        if (n < 0 || n > MostAround) return Refuse.With(ErrorCodes.BadSpan, $"span is from 0 to {MostAround}");
         var list = await store.AroundAsync(b, Auth.Of(ctx).profileId, n);
-        if (list is null) return Refuse.With(StatusCodes.Status404NotFound, "no_score", "you have no score on this board yet");
-        return Results.Json(new EntriesView(b.key, list));
+        if (list is null) return Refuse.With(ErrorCodes.NoScore);
+        return Results.Json(new EntriesView(b.key, list), WireJson.Default.EntriesView);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Kestrova.Services.Api;
@@ -6,32 +7,24 @@ namespace Kestrova.Services.Api;
 /// <summary>Reads a request body as JSON within a size limit, turning each way it can be wrong into a refusal.</summary>
 static class JsonBody
 {
-    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
-    {
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-        // the web defaults would take "12" for 12; a client that sends text for a number is broken
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
-    };
-
     public const long SmallLimit = 16 * 1024;
 
-    public static async Task<(T? value, IResult? refusal)> ReadAsync<T>(HttpContext ctx, long limit = SmallLimit) where T : class
+    public static async Task<(T? value, IResult? refusal)> ReadAsync<T>(HttpContext ctx, JsonTypeInfo<T> type, long limit = SmallLimit) where T : class
     {
         var req = ctx.Request;
         if (!req.HasJsonContentType())
-            return (null, Refuse.With(StatusCodes.Status415UnsupportedMediaType, "not_json", "the body must be JSON (Content-Type: application/json)"));
+            return (null, Refuse.With(ErrorCodes.NotJson));
         if (req.ContentLength > limit) return (null, TooLarge(limit));
         var size = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (size is { IsReadOnly: false }) size.MaxRequestBodySize = limit;
         try
         {
-            var value = await JsonSerializer.DeserializeAsync<T>(req.Body, Options, ctx.RequestAborted);
-            return value is null ? (null, Refuse.BadRequest("malformed_json", "the body is not the expected JSON object")) : (value, null);
+            var value = await JsonSerializer.DeserializeAsync(req.Body, type, ctx.RequestAborted);
+            return value is null ? (null, Refuse.With(ErrorCodes.MalformedJson)) : (value, null);
         }
         catch (JsonException)
         {
-            return (null, Refuse.BadRequest("malformed_json", "the body is not the expected JSON object"));
+            return (null, Refuse.With(ErrorCodes.MalformedJson));
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -40,5 +33,5 @@ static class JsonBody
     }
 
     static IResult TooLarge(long limit) =>
-        Refuse.With(StatusCodes.Status413PayloadTooLarge, "body_too_large", $"the body is larger than {limit} bytes");
+        Refuse.With(ErrorCodes.BodyTooLarge, $"the body is larger than {limit} bytes");
 }

@@ -3,10 +3,6 @@ using Kestrova.Services.Storage;
 
 namespace Kestrova.Services.Api;
 
-public sealed record Credentials(string name, string? password = null, string? deviceKey = null);
-
-public sealed record SessionView(string token, DateTime expiresAt, string name);
-
 /// <summary>Profiles and their sessions: create, sign in, sign out.</summary>
 static class ProfileApi
 {
@@ -19,7 +15,7 @@ static class ProfileApi
 
     static async Task<IResult> Create(HttpContext ctx, Store store, ServerOptions options)
     {
-        var (c, refusal) = await JsonBody.ReadAsync<Credentials>(ctx);
+        var (c, refusal) = await JsonBody.ReadAsync(ctx, WireJson.Default.Credentials);
         if (c is null) return refusal!;
         if ((Validate.DisplayName(c.name) ?? Validate.Credentials(c.password, c.deviceKey)) is { } bad) return bad;
         string? hash = c.password is null ? null : PasswordHash.Hash(c.password);
@@ -27,13 +23,13 @@ static class ProfileApi
         string token = Secrets.NewToken();
         var expires = DateTime.UtcNow + options.SessionLifetime;
         var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, device, Secrets.Digest(token), expires);
-        if (id is null) return Refuse.With(StatusCodes.Status409Conflict, "name_taken", "a profile of that name exists; sign in to it or choose another name");
-        return Results.Json(new SessionView(token, expires, c.name), statusCode: StatusCodes.Status201Created);
+        if (id is null) return Refuse.With(ErrorCodes.NameTaken);
+        return Results.Json(new SessionView(token, expires, c.name), WireJson.Default.SessionView, statusCode: StatusCodes.Status201Created);
     }
 
     static async Task<IResult> SignIn(HttpContext ctx, Store store, ServerOptions options)
     {
-        var (c, refusal) = await JsonBody.ReadAsync<Credentials>(ctx);
+        var (c, refusal) = await JsonBody.ReadAsync(ctx, WireJson.Default.Credentials);
         if (c is null) return refusal!;
         if ((Validate.DisplayName(c.name) ?? Validate.Credentials(c.password, c.deviceKey)) is { } bad) return bad;
         var p = await store.FindProfileAsync(Validate.NameKey(c.name));
@@ -44,8 +40,8 @@ static class ProfileApi
             else { PasswordHash.Waste(c.password); ok = false; }
         }
         else ok = p?.deviceKeyHash is { } key && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(key, Secrets.Digest(c.deviceKey!));
-        if (!ok || p is null) return Refuse.With(StatusCodes.Status401Unauthorized, "bad_credentials", "that name and secret do not match a profile");
-        return Results.Json(await NewSession(store, options, p.id, p.name));
+        if (!ok || p is null) return Refuse.With(ErrorCodes.CredentialsWrong);
+        return Results.Json(await NewSession(store, options, p.id, p.name), WireJson.Default.SessionView);
     }
 
     static async Task<IResult> SignOut(HttpContext ctx, Store store)

@@ -15,31 +15,31 @@ static class Validate
 
     /// <summary>The game's own rule for display names; a name the game would trim or recompose is refused as sent.</summary>
     public static IResult? DisplayName(string name) =>
-        Names.DisplayName(name) == name ? null : Refuse.BadRequest("bad_name", Names.DisplayNameRule);
+        Names.DisplayName(name) == name ? null : Refuse.With(ErrorCodes.BadName, Names.DisplayNameRule);
 
     public static IResult? Credentials(string? password, string? deviceKey)
     {
-        if ((password is null) == (deviceKey is null)) return Refuse.BadRequest("bad_credentials", "give either a password or a device key");
+        if ((password is null) == (deviceKey is null)) return Refuse.With(ErrorCodes.CredentialsShape);
         if (password is not null && (password.Length < PasswordMin || password.Length > PasswordMax))
-            return Refuse.BadRequest("bad_password", $"a password has {PasswordMin} to {PasswordMax} characters");
+            return Refuse.With(ErrorCodes.BadPassword, $"a password has {PasswordMin} to {PasswordMax} characters");
         if (deviceKey is not null)
         {
-            if (deviceKey.Length < DeviceKeyMin || deviceKey.Length > DeviceKeyMax) return Refuse.BadRequest("bad_device_key", $"a device key has {DeviceKeyMin} to {DeviceKeyMax} characters");
+            if (deviceKey.Length < DeviceKeyMin || deviceKey.Length > DeviceKeyMax) return Refuse.With(ErrorCodes.BadDeviceKey, $"a device key has {DeviceKeyMin} to {DeviceKeyMax} characters");
             foreach (char c in deviceKey)
                 if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-                    return Refuse.BadRequest("bad_device_key", "a device key is letters, digits, '-' and '_'");
+                    return Refuse.With(ErrorCodes.BadDeviceKey);
         }
         return null;
     }
 
     /// <summary>Save names are keys, never paths, but a name that looks like one is refused so no client is tempted to use it as one.</summary>
     public static IResult? SaveName(string name) => Names.SavedGameName(name) ? null
-        : Refuse.BadRequest("bad_save_name", $"a save name has 1 to {Names.MaxSavedGameName} letters, digits, spaces, '.', '_' and '-', and starts with neither a dot nor a space");
+        : Refuse.With(ErrorCodes.BadSaveName, $"a save name has 1 to {Names.MaxSavedGameName} letters, digits, spaces, '.', '_' and '-', and starts with neither a dot nor a space");
 
     public static IResult? Description(string text)
     {
-        if (text.Length > DescriptionLength) return Refuse.BadRequest("bad_description", $"a description has at most {DescriptionLength} characters");
-        return Printable(text) ? null : Refuse.BadRequest("bad_description", "the description holds a character that cannot be shown");
+        if (text.Length > DescriptionLength) return Refuse.With(ErrorCodes.BadDescription, $"a description has at most {DescriptionLength} characters");
+        return Printable(text) ? null : Refuse.With(ErrorCodes.BadDescription);
     }
 
     static bool Printable(string s)

@@ -6,18 +6,18 @@ namespace Kestrova.Services.Scoring;
 /// the score must all be the replayed run's. Names the first check that fails with what differed, or null.</summary>
 public static class ReplayCheck
 {
-    public static (string check, string message)? Fails(string runField, long score, RunTotals sent, RunTotals replayed)
+    public static (ErrorCode check, string message)? Fails(string runField, long score, RunTotals sent, RunTotals replayed)
     {
         if (!string.Equals(sent.endHash, replayed.endHash, StringComparison.Ordinal))
-            return ("replay_hash_differs", $"the replayed run ended in state {replayed.endHash}, not in the {sent.endHash} sent with the score");
+            return (ErrorCodes.ReplayHashDiffers, $"the replayed run ended in state {replayed.endHash}, not in the {sent.endHash} sent with the score");
         var differ = new List<string>();
         if (sent.seconds != replayed.seconds) differ.Add(Pair("seconds", sent.seconds, replayed.seconds));
         if (sent.shots != replayed.shots) differ.Add(Pair("shots", sent.shots, replayed.shots));
         if (sent.asteroids != replayed.asteroids) differ.Add(Pair("asteroids", sent.asteroids, replayed.asteroids));
         if (sent.funds != replayed.funds) differ.Add(Pair("funds", sent.funds, replayed.funds));
-        if (differ.Count > 0) return ("replay_totals_differ", "the replayed run's totals differ: " + string.Join(", ", differ));
+        if (differ.Count > 0) return (ErrorCodes.ReplayTotalsDiffer, "the replayed run's totals differ: " + string.Join(", ", differ));
         long figure = RunCheck.Figure(runField, replayed);
-        if (figure != score) return ("score_not_the_runs", $"the replayed run's figure for this board is {figure}, not {score}");
+        if (figure != score) return (ErrorCodes.ScoreNotTheRuns, $"the replayed run's figure for this board is {figure}, not {score}");
         return null;
     }
 

@@ -1,9 +1,5 @@
 namespace Kestrova.Services.Scoring;
 
-/// <summary>What a run ended with, sent beside each of its scores so the server can check them; with a replay,
-/// also the state hash the run ended in (16 hex digits).</summary>
-public sealed record RunTotals(double seconds, long shots, long asteroids, double funds, string? endHash = null);
-
 /// <summary>The game's own limits that bound what a run can total.</summary>
 public sealed class RunRules
 {
@@ -27,18 +23,18 @@ public sealed class RunRules
 /// run's figures must fit what the game allows. Names the first check that fails, or null.</summary>
 public static class RunCheck
 {
-    public static string? Fails(string runField, long score, RunTotals run, RunRules rules)
+    public static ErrorCode? Fails(string runField, long score, RunTotals run, RunRules rules)
     {
         if (!double.IsFinite(run.seconds) || run.seconds < 0 || run.seconds > rules.LongestRun
             || run.shots < 0 || run.asteroids < 0 || !double.IsFinite(run.funds))
-            return "run_out_of_range";
-        if (Figure(runField, run) != score) return "score_not_the_runs";
+            return ErrorCodes.RunOutOfRange;
+        if (Figure(runField, run) != score) return ErrorCodes.ScoreNotTheRuns;
         // the first shot can go at once, then one per interval
         double mostShots = (Math.Floor(run.seconds / rules.FireInterval) + 1) * rules.ShotsPerPull;
-        if (run.shots > mostShots) return "shots_exceed_fire_rate";
+        if (run.shots > mostShots) return ErrorCodes.ShotsExceedFireRate;
         // the game keeps funds in single precision, whose sums drift by a few parts in a million
         double mostFunds = rules.StartCredit + run.asteroids * rules.MostPerAsteroid;
-        if (run.funds > mostFunds * (1 + 1e-5) + 1) return "funds_exceed_earnings";
+        if (run.funds > mostFunds * (1 + 1e-5) + 1) return ErrorCodes.FundsExceedEarnings;
         return null;
     }
 

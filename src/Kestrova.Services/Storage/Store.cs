@@ -9,8 +9,6 @@ public sealed record ProfileRow(long id, string name, string? passwordHash, byte
 
 public sealed record Caller(long profileId, string name, byte[] tokenHash);
 
-public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you);
-
 public sealed record SaveRow(string name, long version, long playedMs, string description, DateTime modifiedAt, byte[] data);
 
 /// <summary>Every query the server makes. Values travel only as parameters. Writes, sessions and saves go to the
@@ -288,17 +286,17 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     }
 
     /// <summary>A replay played before: who sent it first and what its run came to.</summary>
-    public async Task<(long profileId, Scoring.RunTotals run)?> FindRunAsync(byte[] digest)
+    public async Task<(long profileId, RunTotals run)?> FindRunAsync(byte[] digest)
     {
         await using var cmd = db.CreateCommand("SELECT profile_id, seconds, shots, asteroids, funds, end_hash FROM verified_runs WHERE digest = $1");
         cmd.Parameters.Add(new() { Value = digest });
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
-        return (r.GetInt64(0), new Scoring.RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
+        return (r.GetInt64(0), new RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
     }
 
     /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
-    public async Task<long> KeepRunAsync(byte[] digest, long profileId, Scoring.RunTotals run, int frames)
+    public async Task<long> KeepRunAsync(byte[] digest, long profileId, RunTotals run, int frames)
     {
         await using var cmd = db.CreateCommand(
             """

@@ -16,7 +16,7 @@ public sealed record ReplayOutcome(
     [System.Text.Json.Serialization.JsonIgnore]
     public bool Played => error is null;
 
-    public static ReplayOutcome Refused(string error, string message) => new(error, message);
+    public static ReplayOutcome Refused(ErrorCode error, string? message = null) => new(error.code, message ?? error.message);
 
     /// <summary>The state hash as the API writes it: 16 lowercase hex digits.</summary>
     public static string HashText(ulong hash) => hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);

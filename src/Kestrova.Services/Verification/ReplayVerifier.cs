@@ -42,12 +42,12 @@ public sealed class ReplayVerifier : IDisposable
     {
         Replay header;
         try { header = ReplayFile.ReadHeader(file, "the replay"); }
-        catch (ReplayFileException ex) { return ReplayOutcome.Refused("replay_damaged", ex.Message); }
+        catch (ReplayFileException ex) { return ReplayOutcome.Refused(ErrorCodes.ReplayDamaged, ex.Message); }
         if (header.version != Version)
-            return ReplayOutcome.Refused("replay_other_version",
+            return ReplayOutcome.Refused(ErrorCodes.ReplayOtherVersion,
                 $"the replay was recorded by Kestrova {header.version}; this server verifies runs of Kestrova {Version}");
         if (header.build != Build)
-            return ReplayOutcome.Refused("replay_other_build",
+            return ReplayOutcome.Refused(ErrorCodes.ReplayOtherBuild,
                 $"the replay was recorded by another build of Kestrova {Version} ({header.build}); this server verifies runs of build {Build}");
         return null;
     }
@@ -59,7 +59,7 @@ public sealed class ReplayVerifier : IDisposable
         if (Precheck(file) is { } refused) return refused;
         bool mine = byProfile.TryAdd(profile, digest);
         if (!mine && byProfile.TryGetValue(profile, out var other) && other != digest)
-            return ReplayOutcome.Refused("replay_in_progress", "another replay of this profile is still being played; send this score when it is done");
+            return ReplayOutcome.Refused(ErrorCodes.ReplayInProgress);
         try
         {
             var entry = playing.GetOrAdd(digest, _ => new Lazy<Task<ReplayOutcome>>(() => PlayInChildAsync(file)));
@@ -79,7 +79,7 @@ public sealed class ReplayVerifier : IDisposable
         // waiting for a free verifier counts against the same budget
         var clock = Stopwatch.StartNew();
         if (!await slots.WaitAsync(budget))
-            return ReplayOutcome.Refused("verifier_busy", "every verifier of this server is busy; the score was not kept");
+            return ReplayOutcome.Refused(ErrorCodes.VerifierBusy);
         try
         {
             using var child = Start();
@@ -96,7 +96,7 @@ public sealed class ReplayVerifier : IDisposable
                 await feed;
                 try { await Task.WhenAll(answer, errors); }
                 catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { }
-                return ReplayOutcome.Refused("replay_over_budget",
+                return ReplayOutcome.Refused(ErrorCodes.ReplayOverBudget,
                     $"the replay was not played to its end within this server's {options.VerifySeconds} s budget");
             }
             await feed;
@@ -113,7 +113,7 @@ public sealed class ReplayVerifier : IDisposable
             }
             // out of memory, or the runtime gave up: the file's fault or the server's, the score cannot be verified
             log.LogWarning("replay verifier ended with exit code {Code} and no answer", child.ExitCode);
-            return ReplayOutcome.Refused("replay_failed",
+            return ReplayOutcome.Refused(ErrorCodes.ReplayFailed,
                 $"the replay could not be played to its end within this server's limits ({options.VerifyMemoryMegabytes} MiB)");
         }
         finally

@@ -23,7 +23,7 @@ public static class VerifierChild
         catch (Exception ex)
         {
             // a replay that makes the game throw out of its frame loop is not a run the server can vouch for
-            outcome = ReplayOutcome.Refused("replay_failed", $"the replay could not be played to its end ({ex.GetType().Name})");
+            outcome = ReplayOutcome.Refused(ErrorCodes.ReplayFailed, $"the replay could not be played to its end ({ex.GetType().Name})");
         }
         output.WriteLine(JsonSerializer.Serialize(outcome, ReplayVerifier.Json));
         output.Flush();
@@ -34,7 +34,7 @@ public static class VerifierChild
     {
         Replay replay;
         try { replay = ReplayFile.Read(file, "the replay", GameScenes.Version, GameScenes.Build); }
-        catch (ReplayFileException ex) { return ReplayOutcome.Refused("replay_damaged", ex.Message); }
+        catch (ReplayFileException ex) { return ReplayOutcome.Refused(ErrorCodes.ReplayDamaged, ex.Message); }
         var clock = Stopwatch.StartNew();
         using var player = new ReplayPlayer(replay, GameScenes.Install);
         player.RunToEnd();
@@ -43,14 +43,14 @@ public static class VerifierChild
         // the engine keeps going past a game call that failed; one that ran out of memory says nothing of the run
         foreach (var e in engine.errors)
             if (e is OutOfMemoryException)
-                return ReplayOutcome.Refused("replay_failed", "the replay could not be played within this server's memory limit");
+                return ReplayOutcome.Refused(ErrorCodes.ReplayFailed, "the replay could not be played within this server's memory limit");
         if (player.divergedAt >= 0 || player.endMatched != true)
-            return new ReplayOutcome("replay_diverged",
+            return new ReplayOutcome(ErrorCodes.ReplayDiverged.code,
                 $"the replay did not play as it was recorded: it went another way at frame {player.divergedAt} of {replay.frameCount}",
                 frames: replay.frameCount, divergedAt: player.divergedAt, playMs: ms);
         // the totals the game itself reported when the replayed run ended, as the player's game did
         if (!replay.finalHashKnown || engine.GetModule<GameServicesModule>().LastRun is not { } r)
-            return new ReplayOutcome("replay_unfinished", "the replay does not end with its run's game over",
+            return new ReplayOutcome(ErrorCodes.ReplayUnfinished.code, ErrorCodes.ReplayUnfinished.message,
                 frames: replay.frameCount, playMs: ms);
         return new ReplayOutcome(run: new RunTotals(r.seconds, r.shots, r.asteroids, r.funds),
             endHash: ReplayOutcome.HashText(engine.StateHash()), frames: replay.frameCount, playMs: ms);

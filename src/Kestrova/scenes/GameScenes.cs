@@ -17,7 +17,7 @@ public static class GameScenes
 
     public static void Install(Engine engine)
     {
-        engine.version = HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
+        engine.version = Host.VersionOf(typeof(GameScenes).Assembly);
         WellKnownInstances.Keep();
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
         engine.scenes.Add(Flat, "Flat World", _ => FlatScene.Build());
@@ -33,5 +33,5 @@ public static class GameScenes
         typeof(GameScenes).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" +
         typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
 
-    public static string Version => HeadlessHost.VersionOf(typeof(GameScenes).Assembly);
+    public static string Version => Host.VersionOf(typeof(GameScenes).Assembly);
 }

@@ -47,16 +47,9 @@ public class HomingMissile : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (spent) return;
-        var touched = other.gameObject;
-        if (!touched.CompareTag("Asteroid")) return;
-        bool critical = ProjectileHits.RollCritical(critChance);
-        damageApplied = critical ? critDamage : baseDamage;
-        touched.GetComponentInParent<Asteroids>()?.TakeDamage(damageApplied);
-        DamagePopup.Create(touched.transform.position, damageApplied, critical);
-        spent = true;
-        SpawnParticleEffect();
-        Destroy(gameObject);
+        if (spent || !other.gameObject.CompareTag("Asteroid")) return;
+        damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);
+        Impact.Land(ref spent, this, hitParticleEffect);
     }
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);

@@ -1,3 +1,4 @@
+using Kestrova.Tools;
 using Kestrova.Platform;
 using Xunit.Abstractions;
 

@@ -33,6 +33,8 @@ sealed class RecordingClient(Engine engine, bool signedIn) : IGameServicesClient
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) => calls.Add($"open {filename} {source} {strategy}");
     public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) => calls.Add($"commit {update.playedTime.TotalMinutes} {update.description}");
+    public bool WaitForIdle(TimeSpan limit) => true;
+    public void Dispose() { }
 }
 
 [Collection("Scene")]

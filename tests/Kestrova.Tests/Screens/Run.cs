@@ -54,6 +54,8 @@ internal sealed class SignedInServices : IGameServicesClient
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) => callback(SavedGameRequestStatus.InternalError, null);
     public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) => callback(SavedGameRequestStatus.InternalError, null);
+    public bool WaitForIdle(TimeSpan limit) => true;
+    public void Dispose() { }
 
     public static SignedInServices InstallOn(HeadlessHost host)
     {

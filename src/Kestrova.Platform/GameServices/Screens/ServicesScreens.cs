@@ -320,7 +320,7 @@ public sealed class ServicesScreens : EngineModule
         if (items.Count == 0) return;
         selected = Math.Clamp(i, 0, items.Count - 1);
         var item = items[selected].item;
-        Behaviour? widget = item.GetComponent<Button>();
+        Selectable? widget = item.GetComponent<Button>();
         widget ??= item.GetComponent<InputField>();
         engine.GetModule<EventSystem>().Select(widget);
     }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 
-namespace Kestrova.Platform;
+namespace Kestrova.ServiceClients;
 
 /// <summary>The secret keys this computer signs in to servers with, one per profile and server, and the profile
 /// last signed in on each server. The file is readable by its owner only; the keys are never logged.</summary>

@@ -1,28 +1,37 @@
-using Kestrova.Platform;
+namespace Kestrova.Platform;
 
-namespace Kestrova.Desktop;
-
-/// <summary>Where preferences, settings, the game services, replays and the log live: --data-dir, else the user's
-/// config, data and state folders. With no usable home folder there is nowhere to keep them: they stay in memory
-/// (never in the working directory).</summary>
-public sealed class DataDirs
+/// <summary>Where preferences, settings, the game services, replays and the log live: one folder given, else the
+/// user's config, data and state folders. With no usable home folder there is nowhere to keep them: they stay in
+/// memory (never in the working directory).</summary>
+public sealed class DataPaths
 {
     public readonly string? config, state, data;
-    /// <summary>Why nothing can be kept on disk (null while it can).</summary>
+    /// <summary>Why nothing can be kept on disk (null while it can, or while nothing is meant to be).</summary>
     public readonly string? problem;
 
-    public DataDirs(string? dataDir)
+    /// <summary>Nothing on disk: a test, a bot or a server run that must not touch the player's files.</summary>
+    public static readonly DataPaths InMemory = new(null, null, null, null);
+
+    DataPaths(string? config, string? state, string? data, string? problem) => (this.config, this.state, this.data, this.problem) = (config, state, data, problem);
+
+    /// <summary>Everything in <paramref name="dir"/>, or in memory without one.</summary>
+    public static DataPaths In(string? dir) => dir is null ? InMemory : Folder(dir);
+
+    /// <summary>Everything in <paramref name="dir"/>, or in the player's own folders without one.</summary>
+    public static DataPaths ForPlayer(string? dir)
     {
-        if (dataDir is not null)
-        {
-            config = state = data = Path.GetFullPath(dataDir);
-            return;
-        }
-        config = Under(ConfigHome(), "kestrova");
-        state = Under(StateHome(), "kestrova");
-        data = Under(DataHome(), "kestrova");
-        if (config is null || state is null)
-            problem = $"there is no home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}'); give --data-dir DIR to keep records";
+        if (dir is not null) return Folder(dir);
+        string? config = Under(ConfigHome(), "kestrova"), state = Under(StateHome(), "kestrova"), data = Under(DataHome(), "kestrova");
+        string? problem = config is null || state is null
+            ? $"there is no home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}'); give --data-dir DIR to keep records"
+            : null;
+        return new DataPaths(config, state, data, problem);
+    }
+
+    static DataPaths Folder(string dir)
+    {
+        string full = Path.GetFullPath(dir);
+        return new DataPaths(full, full, full, null);
     }
 
     public string? PrefsPath => config is null ? null : Path.Combine(config, "prefs.json");
@@ -30,8 +39,9 @@ public sealed class DataDirs
     /// <summary>Where older builds kept the window's size; read once when there is no settings file yet.</summary>
     public string? WindowPath => config is null ? null : Path.Combine(config, "window.json");
     public string? LogPath => state is null ? null : Path.Combine(state, "kestrova.log");
-    public string? ReplayDir => state is null ? null : Path.Combine(state, HeadlessHost.ReplayDirName);
-    public string? ServicesPath => data is null ? null : Path.Combine(data, LocalGameServices.DatabaseFile);
+    public string? ReplayDir => state is null ? null : Path.Combine(state, "replays");
+    /// <summary>A file of the game's records (the scores' database).</summary>
+    public string? DataFile(string name) => data is null ? null : Path.Combine(data, name);
     public string? DeviceKeysPath => config is null ? null : Path.Combine(config, "device-keys.json");
 
     static string? Under(string? root, string name) => root is null ? null : Path.Combine(root, name);

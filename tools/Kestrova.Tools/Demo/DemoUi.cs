@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform;
 
-namespace Kestrova.Desktop;
+namespace Kestrova.Tools;
 
 /// <summary>The demo's canvas: a title with size mark-up, a button, a slider, an input field and a joystick.</summary>
 public static class DemoUi

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform;
 
-namespace Kestrova.Desktop;
+namespace Kestrova.Tools;
 
 /// <summary>A small scene with every kind of drawable, for the window test and for checking the renderer by eye.
 /// Markers: red on +x (right), green on +y (top), and a white bar turned +30° about z (counter-clockwise).</summary>

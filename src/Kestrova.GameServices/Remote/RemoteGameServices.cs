@@ -2,8 +2,10 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Kestrova.Wire;
 
-namespace Kestrova.Platform;
+namespace Kestrova.ServiceClients;
 
 public sealed class RemoteGameServicesOptions
 {
@@ -22,14 +24,13 @@ public sealed class RemoteGameServicesOptions
 /// <summary>The game-services client of a Kestrova server: the same operations as the local client, over HTTP.
 /// Requests run off the main thread; every completion handler runs once, on the main thread, at the end of a frame.
 /// A server that cannot be reached fails the request, and nothing is retried or queued.</summary>
-public sealed class RemoteGameServices : IGameServicesClient, IDisposable
+public sealed class RemoteGameServices : IGameServicesClient
 {
     readonly Engine engine;
     readonly RemoteGameServicesOptions options;
     readonly HttpClient http;
     readonly DeviceKeys keys;
     readonly string server;
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     int inFlight;
 
@@ -93,15 +94,16 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             string? key = keys.Key(server, name);
             bool fresh = key is null;
             key ??= DeviceKeys.NewKey();
-            var (status, body) = await Send(HttpMethod.Post, fresh ? "/v1/profiles" : "/v1/sessions", new { name, deviceKey = key }, null);
-            if (status is HttpStatusCode.OK or HttpStatusCode.Created && body.TryGetProperty("token", out var t))
+            var (status, text) = await Send(HttpMethod.Post, fresh ? "/v1/profiles" : "/v1/sessions",
+                Body(new Credentials(name, deviceKey: key), WireJson.Default.Credentials), null);
+            if (status is HttpStatusCode.OK or HttpStatusCode.Created && Read(text, WireJson.Default.SessionView) is { } session)
             {
-                string newToken = t.GetString()!, shown = body.GetProperty("name").GetString()!;
+                string newToken = session.token, shown = session.name;
                 try { if (fresh) keys.Remember(server, name, key); else keys.SetLast(server, name); }
                 catch (IOException ex) { engine.Post(() => Diag($"Game services: could not keep the device key ({ex.Message})")); }
                 engine.Post(() => { signingIn = false; token = newToken; player = shown; Diag($"Game services: signed in on {ServiceName}"); callback(true); });
             }
-            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {ServiceName} failed ({Why(status, body)})"); callback(false); });
+            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {ServiceName} failed ({Why(status, text)})"); callback(false); });
         });
     }
 
@@ -175,18 +177,17 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
 
     async Task SendScore(PendingScore p, byte[]? replay, string? endHash)
     {
-        object body = p.run is { } r
-            ? replay is not null
-                ? new { p.score, run = new { r.seconds, r.shots, r.asteroids, r.funds, endHash }, replay }
-                : new { p.score, run = new { r.seconds, r.shots, r.asteroids, r.funds } }
-            : new { p.score };
+        // the replay goes only with the end state it must reach
+        var body = p.run is { } r
+            ? new Submission(p.score, new RunTotals(r.seconds, r.shots, r.asteroids, r.funds, replay is null ? null : endHash), replay)
+            : new Submission(p.score);
         string path = "/v1/boards/" + Uri.EscapeDataString(p.board) + "/scores";
-        var (status, answer) = await Send(HttpMethod.Post, path, body, p.token);
+        var (status, answer) = await Send(HttpMethod.Post, path, Body(body, WireJson.Default.Submission), p.token);
         bool ok = status == HttpStatusCode.Created;
         engine.Post(() =>
         {
             if (!ok) Diag($"Game services: score for {p.board} refused ({Why(status, answer)})");
-            if (status == HttpStatusCode.Unauthorized) SessionEnded(p.token);
+            if (Refusal(answer)?.error == ErrorCodes.TokenInvalid.code) SessionEnded(p.token);
             p.callback(ok);
         });
     }
@@ -198,7 +199,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         _ = Task.Run(async () =>
         {
             var (status, body) = await Send(HttpMethod.Get, "/v1/achievements", null, t);
-            var list = status == HttpStatusCode.OK ? Achievements(defs, body) : null;
+            var list = status == HttpStatusCode.OK && Read(body, WireJson.Default.ListAchievementView) is { } views ? Achievements(defs, views) : null;
             engine.Post(() =>
             {
                 if (list is null) Log($"Game services: the achievements cannot be read from {ServiceName} ({Why(status, body)})");
@@ -218,16 +219,17 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             foreach (var b in defs.boards)
             {
                 string at = "/v1/boards/" + Uri.EscapeDataString(b.id);
-                var (status, top) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
-                if (status != HttpStatusCode.OK)
+                var (status, text) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
+                if (status != HttpStatusCode.OK || Read(text, WireJson.Default.EntriesView) is not { } top)
                 {
-                    engine.Post(() => Log($"Game services: the score boards cannot be read from {ServiceName} ({Why(status, top)})"));
+                    engine.Post(() => Log($"Game services: the score boards cannot be read from {ServiceName} ({Why(status, text)})"));
                     return;
                 }
-                var (mineStatus, mine) = await Send(HttpMethod.Get, at + "/me", null, t);
-                var rows = new List<BoardRow>();
-                foreach (var e in top.GetProperty("entries").EnumerateArray()) rows.Add(Row(e));
-                boards.Add(new BoardStanding(b, rows, mineStatus == HttpStatusCode.OK ? Row(mine) : null));
+                var (mineStatus, mineText) = await Send(HttpMethod.Get, at + "/me", null, t);
+                var mine = mineStatus == HttpStatusCode.OK ? Read(mineText, WireJson.Default.MineView) : null;
+                var rows = new List<BoardRow>(top.entries.Count);
+                foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified));
+                boards.Add(new BoardStanding(b, rows, mine is null ? null : new BoardRow(Rank(mine.rank), "", mine.score, mine.verified)));
             }
             engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name));
         });
@@ -241,7 +243,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         _ = Task.Run(async () =>
         {
             var (status, body) = await Send(HttpMethod.Get, "/v1/saves/" + Uri.EscapeDataString(filename), null, t);
-            var meta = status == HttpStatusCode.OK ? Metadata(body) : null;
+            var meta = status == HttpStatusCode.OK && Read(body, WireJson.Default.SaveView) is { } save ? Metadata(save) : null;
             engine.Post(() => callback(meta is null ? Status(status) : SavedGameRequestStatus.Success, meta));
         });
     }
@@ -251,11 +253,11 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     {
         if (token is not { } t) { Answer(() => callback(SavedGameRequestStatus.AuthenticationError, null)); return; }
         if (game is not RemoteSavedGame opened || !SaveNameOk(opened.Filename)) { RefuseName(game.Filename, callback); return; }
-        var body = new { baseVersion = opened.Version, playedSeconds = update.playedTime.TotalSeconds, update.description, data };
+        var body = Body(new Commit(opened.Version, update.playedTime.TotalSeconds, update.description, data), WireJson.Default.Commit);
         _ = Task.Run(async () =>
         {
             var (status, answer) = await Send(HttpMethod.Put, "/v1/saves/" + Uri.EscapeDataString(opened.Filename), body, t);
-            var meta = status == HttpStatusCode.OK && answer.TryGetProperty("save", out var s) ? Metadata(s) : null;
+            var meta = status == HttpStatusCode.OK && Read(answer, WireJson.Default.CommitView) is { } c ? Metadata(c.save) : null;
             engine.Post(() => callback(meta is null ? Status(status) : SavedGameRequestStatus.Success, meta));
         });
     }
@@ -277,24 +279,20 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
 
     // ───────────── plumbing ─────────────
 
-    /// <summary>One request; a server that cannot be reached, times out or answers with something other than JSON gives status 0.</summary>
-    async Task<(HttpStatusCode status, JsonElement body)> Send(HttpMethod method, string path, object? body, string? bearer)
+    /// <summary>One request and the text of its answer; a server that cannot be reached or times out gives status 0.</summary>
+    async Task<(HttpStatusCode status, string text)> Send(HttpMethod method, string path, HttpContent? body, string? bearer)
     {
         Interlocked.Increment(ref inFlight);
         try
         {
-            using var req = new HttpRequestMessage(method, path);
-            if (body is not null) req.Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
+            using var req = new HttpRequestMessage(method, path) { Content = body };
             if (bearer is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
             using var res = await http.SendAsync(req);
-            string text = await res.Content.ReadAsStringAsync();
-            if (text.Length == 0) return (res.StatusCode, default);
-            using var doc = JsonDocument.Parse(text);
-            return (res.StatusCode, doc.RootElement.Clone());
+            return (res.StatusCode, await res.Content.ReadAsStringAsync());
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or IOException)
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
         {
-            return (0, default);
+            return (0, "");
         }
         finally
         {
@@ -302,9 +300,21 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         }
     }
 
-    static string Why(HttpStatusCode status, JsonElement body) =>
+    static StringContent Body<T>(T value, JsonTypeInfo<T> type) => new(JsonSerializer.Serialize(value, type), Encoding.UTF8, "application/json");
+
+    /// <summary>The answer as <typeparamref name="T"/>, or null when it is empty or not that shape (a proxy's page, say).</summary>
+    static T? Read<T>(string text, JsonTypeInfo<T> type) where T : class
+    {
+        if (text.Length == 0) return null;
+        try { return JsonSerializer.Deserialize(text, type); }
+        catch (JsonException) { return null; }
+    }
+
+    static ApiError? Refusal(string text) => Read(text, WireJson.Default.ApiError);
+
+    static string Why(HttpStatusCode status, string text) =>
         status == 0 ? "the server cannot be reached"
-        : body.ValueKind == JsonValueKind.Object && body.TryGetProperty("error", out var e) ? $"{(int)status} {e.GetString()}"
+        : Refusal(text) is { } e ? $"{(int)status} {e.error}"
         : ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static SavedGameRequestStatus Status(HttpStatusCode status) => status switch
@@ -315,35 +325,25 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         _ => SavedGameRequestStatus.InternalError,
     };
 
-    static RemoteSavedGame? Metadata(JsonElement e)
-    {
-        try
-        {
-            return new RemoteSavedGame(e.GetProperty("name").GetString()!, e.GetProperty("description").GetString()!,
-                TimeSpan.FromSeconds(e.GetProperty("playedSeconds").GetDouble()), e.GetProperty("version").GetInt64(),
-                e.GetProperty("data").GetBytesFromBase64());
-        }
-        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
-    }
+    static RemoteSavedGame Metadata(SaveView v) =>
+        new(v.name, v.description, TimeSpan.FromSeconds(v.playedSeconds), v.version, v.data);
 
     static bool SaveNameOk(string name) => Names.SavedGameName(name);
 
-    static BoardRow Row(JsonElement e) => new((int)Math.Min(e.GetProperty("rank").GetInt64(), int.MaxValue), e.TryGetProperty("name", out var n) ? n.GetString()! : "",
-        e.GetProperty("score").GetInt64(), e.GetProperty("verified").GetBoolean());
+    static int Rank(long rank) => (int)Math.Min(rank, int.MaxValue);
 
-    static List<AchievementStanding>? Achievements(ServicesDefinitions defs, JsonElement body)
+    static List<AchievementStanding> Achievements(ServicesDefinitions defs, List<AchievementView> views)
     {
-        if (body.ValueKind != JsonValueKind.Array) return null;
         var list = new List<AchievementStanding>(defs.achievements.Count);
         foreach (var a in defs.achievements)
         {
             long progress = 0;
             DateTimeOffset? at = null;
-            foreach (var e in body.EnumerateArray())
+            foreach (var v in views)
             {
-                if (e.GetProperty("id").GetString() != a.id) continue;
-                progress = e.GetProperty("progress").GetInt64();
-                if (e.GetProperty("unlockedAt").ValueKind == JsonValueKind.String) at = e.GetProperty("unlockedAt").GetDateTimeOffset();
+                if (v.id != a.id) continue;
+                progress = v.progress;
+                if (v.unlockedAt is { } t) at = new DateTimeOffset(t);
             }
             list.Add(new AchievementStanding(a, progress, at));
         }

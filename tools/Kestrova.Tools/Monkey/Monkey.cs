@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kestrova;
+namespace Kestrova.Tools;
 
 /// <summary>A seeded random player: key taps and holds, clicks and drags on whatever widget is active, pointer
 /// presses anywhere, stick values (NaN and infinities too), gamepad buttons, suspensions, window sizes, frame

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Kestrova.Platform;
+namespace Kestrova.ServiceClients;
 
 public sealed class LocalGameServicesOptions
 {
@@ -15,7 +15,7 @@ public sealed class LocalGameServicesOptions
 /// <summary>The game-services client on this computer: profiles, score boards, achievements and saved games in an
 /// SQLite file. The database is used only by the client's own worker thread; what the game calls returns at once,
 /// and every completion handler runs once, on the main thread, at the end of a frame.</summary>
-public sealed class LocalGameServices : IGameServicesClient, IDisposable
+public sealed class LocalGameServices : IGameServicesClient
 {
     public const string DatabaseFile = "services.db";
     /// <summary>Profiles listed in the sign-in prompt, the most recently used first.</summary>
@@ -325,19 +325,13 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             try { unlocked = db.Submit(scores, defs); ok = true; }
             catch (Exception ex) { Log($"Game services: scores not kept: {ex.Message}"); }
         }
-        var answers = new Action<bool>[batch.Count];
-        for (int i = 0; i < batch.Count; i++) answers[i] = batch[i].submitted!;
-        var names = unlocked is { Count: > 0 } ? unlocked.ConvertAll(u => AchievementName(u.achievement)) : null;
-        // one posted answer for the whole batch: the handlers run in submission order, each once
-        engine.Post(() =>
+        if (unlocked is not null) foreach (var u in unlocked) Diag($"Game services: achievement unlocked: {AchievementName(u.achievement)}");
+        // each handler posted on its own, in submission order: one that throws is reported by the engine and the rest still run
+        foreach (var job in batch)
         {
-            if (names is not null) foreach (var n in names) Diag($"Game services: achievement unlocked: {n}");
-            foreach (var a in answers)
-            {
-                try { a(ok); }
-                catch (Exception ex) { engine.ReportException(ex, null, "score handler"); }
-            }
-        });
+            var answer = job.submitted!;
+            engine.Post(() => answer(ok));
+        }
     }
 
     string AchievementName(string id)

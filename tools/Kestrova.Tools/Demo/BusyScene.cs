@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform;
 
-namespace Kestrova.Desktop;
+namespace Kestrova.Tools;
 
 /// <summary>Scene 0 kept busy, for the frame-rate bench and for checking that batched drawing keeps the look:
 /// 300 asteroids kept up by the spawner's own rule (the planet holds), rounds fired to keep 200 in flight along one
@@ -43,7 +43,7 @@ internal sealed class BusyRun : Behaviour
         if (Game.g is not { } g) return;
         if (!g.gameActive)
         {
-            if (!clicked && GameObject.Find("playButton") is { } play && gameObject.engine?.FindModule<EventSystem>() is { } events)
+            if (!clicked && GameObject.Find("playButton") is { } play && gameObject.Engine?.FindModule<EventSystem>() is { } events)
                 clicked = events.Click(play);
             return;
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrova.Platform;
 
-namespace Kestrova.Desktop;
+namespace Kestrova.Tools;
 
 /// <summary>Low-poly meshes with light baked into their vertex colours (a light at the upper left, on the camera's side).
 /// Triangles wind clockwise seen from outside in the left-handed world: cross(b − a, c − a) points outwards.</summary>

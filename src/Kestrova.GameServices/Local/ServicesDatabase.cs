@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Kestrova.Platform;
+namespace Kestrova.ServiceClients;
 
 /// <summary>The local service's store: profiles, score boards, achievement progress and saved games in one SQLite file.
 /// Used by one thread at a time (the client's worker). Every value goes in as a parameter.</summary>

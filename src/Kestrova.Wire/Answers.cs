@@ -1,0 +1,23 @@
+namespace Kestrova.Wire;
+
+public sealed record SessionView(string token, DateTime expiresAt, string name);
+
+public sealed record SubmissionView(string board, long score, long best, bool newBest, bool verified);
+
+public sealed record BoardInfo(string id, string title);
+
+/// <summary>A row of a board; <paramref name="you"/> marks the caller's own.</summary>
+public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you);
+
+public sealed record EntriesView(string board, IReadOnlyList<Entry> entries);
+
+public sealed record MineView(string board, long score, long rank, bool verified, DateTime at);
+
+public sealed record AchievementView(string id, string name, string description, long progress, long target, bool unlocked, DateTime? unlockedAt);
+
+public sealed record SaveView(string name, long version, double playedSeconds, string description, DateTime? modifiedAt, byte[] data);
+
+public sealed record CommitView(string kept, SaveView save);
+
+/// <summary>Every refusal: a stable code for programs and a sentence for people.</summary>
+public sealed record ApiError(string error, string message);

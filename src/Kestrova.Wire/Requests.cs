@@ -1,0 +1,23 @@
+using System.Text.Json.Serialization;
+
+namespace Kestrova.Wire;
+
+/// <summary>Making a profile or signing in to one: either a password or this computer's device key.</summary>
+public sealed record Credentials(
+    string name,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? password = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? deviceKey = null);
+
+/// <summary>What a run ended with, sent beside each of its scores so the server can check them; with a replay,
+/// also the state hash the run ended in (16 hex digits).</summary>
+public sealed record RunTotals(double seconds, long shots, long asteroids, double funds,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? endHash = null);
+
+/// <summary>A score, with the run's totals (checked for plausibility), or with its totals, end state hash and the
+/// run's replay file (base64), which the server plays to verify them.</summary>
+public sealed record Submission(long score,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] RunTotals? run = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] byte[]? replay = null);
+
+/// <summary>A saved game written over the version it was opened at.</summary>
+public sealed record Commit(long baseVersion, double playedSeconds, string description, byte[] data);
