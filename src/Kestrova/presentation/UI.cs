@@ -37,12 +37,12 @@ public class UI : Behaviour
     public Button? keepPlayingButton;
     public SettingsMenu? settingsMenu;
     public bool settingsOpen => settingsMenu is not null && IsAlive(settingsMenu) && settingsMenu.gameObject.activeInHierarchy;
-    Behaviour? focusBeforeConfirm;
+    Selectable? focusBeforeConfirm;
     /// <summary>The menu's pages and what fills them; the offer line shows on the very first start only.</summary>
     public GameObject? howToPlayPage, extrasPage;
     public Text? howToPlayControls, howToPlayOffer;
     GameObject? openPage;
-    Behaviour? pageOpener;
+    Selectable? pageOpener;
 
     static readonly Color FlashColor = new(1f, 0f, 0f, 1f);
     /// <summary>True while the health bar shows a flash (a softened or recoloured flash is not pure red).</summary>

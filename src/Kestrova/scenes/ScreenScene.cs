@@ -130,7 +130,7 @@ public static class ScreenSceneParts
         Button("howToPlayButton", m, TopLeft, new Vector2(120f, -442f), new Vector2(222f, 70f), "How to play", ui.OpenHowToPlay, 32);
         Button("extrasButton", m, TopLeft, new Vector2(358f, -442f), new Vector2(222f, 70f), "Extras", ui.OpenExtras, 32);
         ui.howToPlayOffer = Label("howToPlayOffer", m, TopLeft, new Vector2(600f, -442f), new Vector2(480f, 70f),
-            "New here? Start with How to play.", 30, new Color(1f, 0.84f, 0.35f), TextAnchor.MiddleLeft);
+            "New here? Start with How to play.", 30, new Color(1f, 0.68f, 0.4f), TextAnchor.MiddleLeft);
         Button("settingsButton", m, TopLeft, new Vector2(120f, -526f), new Vector2(460f, 70f), "Settings", () => OpenSettings(ctx), 38);
         int mode = ctx.modeScene;
         Button("modeButton", m, TopLeft, new Vector2(120f, -610f), new Vector2(460f, 70f), ctx.modeCaption,

@@ -28,7 +28,7 @@ public class SettingsMenu : Behaviour
     static InputBindings Bindings => Engine.Current.input.bindings;
 
     // the button that opened the screen has the focus again when it closes
-    Behaviour? opener;
+    Selectable? opener;
 
     public void Open()
     {

@@ -34,7 +34,7 @@ public sealed class ServicesScreens : EngineModule
     Action<string>? chosen;
     Action? cancelled;
     // the widget that had the focus when a screen opened gets it back when the screen closes
-    Behaviour? focusBefore;
+    Selectable? focusBefore;
 
     /// <summary>"signIn", "achievements", "boards", or null when none is open.</summary>
     public string? Showing { get; private set; }
