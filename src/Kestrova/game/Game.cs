@@ -22,6 +22,8 @@ public partial class Game : Behaviour
     int totalEnemies;
     public GameObject? pfDamagePopup;
     public GameObject? pfMessagePopup;
+    /// <summary>This scene is the flat world: its counts and score boards are its own.</summary>
+    public bool flatWorld;
 
     public static Game? g;
 
@@ -141,7 +143,8 @@ public partial class Game : Behaviour
     {
         if (!gameActive) return;
         gameActive = false;
-        GameServices.ReportRun(new RunReport(gameTime, totalShots, totalAsteroids, defenseFunds));
+        // a run's kills: asteroids in the asteroid field, enemies in the flat world (one of the two is always 0)
+        GameServices.ReportRun(new RunReport(gameTime, totalShots, totalAsteroids + totalEnemies, defenseFunds));
         var rocket = IsAlive(Rocket3D.r) ? Rocket3D.r : null;
         if (rocket is not null) rocket.canMove = false;
         if (IsAlive(UI.ui))

@@ -28,8 +28,7 @@ public class UI : Behaviour
     public Text? goTotalAsteroids;
     /// <summary>Why the run ended, on the game-over screen.</summary>
     public Text? goReason;
-    /// <summary>The flat world's screens: its game-over counts enemies, not asteroids.</summary>
-    public bool flatWorld;
+    bool flatWorld => Game.g is { flatWorld: true };
     /// <summary>Says on the menu, once a session, that records cannot be kept.</summary>
     public Text? recordsWarning;
     /// <summary>"Quit Kestrova?" over the pause panel or the store, and its safe answer, which has the focus.</summary>
@@ -382,7 +381,7 @@ public class UI : Behaviour
     {
         var client = GameServices.Active ?? GameServices.Client;
         if (!client.IsSignedIn) return;
-        client.ReportScore((long)t, GPGSIds.leaderboard_longest_defense, timeReported);
+        client.ReportScore((long)t, Game.g?.TimeBoard ?? GPGSIds.leaderboard_longest_defense, timeReported);
     }
 
     static void SetText(Text? label, string text)

@@ -22,7 +22,7 @@ public static class GameOverChart
     {
         if (engine.FindAny(ObjectName)?.GetComponent<LineChart>() is not { } chart) return;
         var best = engine.replayStore?.Best(except: engine.playing);
-        Fill(chart, run, runTime, best, UI.ui is { flatWorld: true } ? "enemies" : "asteroids");
+        Fill(chart, run, runTime, best, Game.g is { flatWorld: true } ? "enemies" : "asteroids");
     }
 
     /// <param name="killsLabel">what the destroyed count counts in this mode</param>

@@ -17,11 +17,11 @@ public static class FlatScene
         Layers.Apply();
         var game = new GameObject("Game").AddComponent<Game>();
         game.defenseFunds = Tuning.StartFunds;
+        game.flatWorld = true;
         ctx.game = game;
         ctx.audioManager = CoreSceneParts.Audio();
 
         ScreenSceneParts.Build(ctx);
-        if (ctx.ui is { } ui) ui.flatWorld = true;
         HideStore(ctx);
         if (ctx.hudSettings is { } hud) hud.gunOnly = true;
         var flat = FlatParts.Build(ctx);
