@@ -132,16 +132,13 @@ public class UI : Behaviour
         ShowRunScreens();
     }
 
-    /// <summary>The screens of a run: the menu and panels away, the HUD and the in-game buttons shown.</summary>
+    /// <summary>Leaving the menu for a run: the menu and panels go; the HUD and its buttons come with the run itself, so
+    /// nothing of it can be pressed, or covers the ship, while the camera flies in.</summary>
     public void ShowRunScreens()
     {
         Show(menuUI, false);
         Show(pauseMenu, false);
         Show(shopMenu, false);
-        Show(gameUI, true);
-        Show(ingameMenuUI, true);
-        Show(shopButton, true);
-        Show(controls, true);
     }
 
     public void OnQuitButton() => Game.g?.quitApp();
@@ -253,7 +250,13 @@ public class UI : Behaviour
         Show(menuUI, true);
         if (IsAlive(playButton) && playButton.gameObject.activeInHierarchy) EventSystem.Of(gameObject)?.Select(playButton);
     }
-    public void SetGameUI() => Show(gameUI, true);
+    public void SetGameUI()
+    {
+        Show(gameUI, true);
+        Show(ingameMenuUI, true);
+        Show(shopButton, true);
+        Show(controls, true);
+    }
     public void SetPauseMenu() => Show(pauseMenu, true);
 
     public void SetGameOverUI()

@@ -41,7 +41,10 @@ public static class CoreSceneParts
         // the globe turns; the shade over it, and with it the light, stays
         var globe = new GameObject("Globe", go.transform);
         globe.AddComponent<MeshFilter>().mesh = look.planet;
-        globe.AddComponent<MeshRenderer>().material = look.planetMaterial;
+        // a material of its own: it darkens as this planet wears down
+        var own = new Material(look.planetMaterial.color, look.planetMaterial.mainTexture) { name = look.planetMaterial.name };
+        globe.AddComponent<MeshRenderer>().material = own;
+        go.AddComponent<PlanetWear>().globe = own;
         globe.AddComponent<EarthSpinScript>().speed = 10f;
         var shade = new GameObject("PlanetShade", go.transform);
         shade.AddComponent<MeshFilter>().mesh = look.planetShade;

@@ -33,8 +33,9 @@ internal static class FlatParts
         var planet = go.AddComponent<Planet>();
         planet.health = FlatTuning.PlanetHealth;
         planet.deathParticleEffect = explosion;
-        var sr = planet.sr = Sprite(go, FlatArt.PlanetFace, FlatTuning.PlanetColor, 2f * FlatTuning.PlanetRadius, 0);
-        _ = sr;
+        planet.sr = Sprite(go, FlatArt.PlanetFace, FlatTuning.PlanetColor, 2f * FlatTuning.PlanetRadius, 0);
+        var veil = new GameObject("PlanetWear", go.transform);
+        go.AddComponent<PlanetWear>().veil = Sprite(veil, FlatArt.PlanetFace, new Color(0f, 0f, 0f, 0f), 2f * FlatTuning.PlanetRadius, 1);
         go.AddComponent<CircleCollider2D>().Trigger(FlatTuning.PlanetRadius);
     }
 
