@@ -25,6 +25,8 @@ public class HudSettings : Behaviour
     /// <summary>The top row: the time and funds panels, and the planet's label and bar, which go between them while
     /// there is room and below them where there is not (a narrow window, large HUD text).</summary>
     public RectTransform? timePanel, fundsPanel, healthLabel, healthBar;
+    /// <summary>A label under the time panel (the flat world's running pickups), moved down as the panel grows.</summary>
+    public RectTransform? belowTime;
     public Canvas? canvas;
     const float Gap = 18f, WidestBar = 720f, NarrowestBar = 320f, HintsBottom = 16f, HintsHeight = 100f;
 
@@ -78,6 +80,11 @@ public class HudSettings : Behaviour
             rt.anchoredPosition = new Vector2(x, -(fundsPanelTop + fundsPanelHeight * k + gapBelowFunds));
             x -= rt.sizeDelta.X * k + 16f;
         }
+        if (IsAlive(belowTime) && IsAlive(timePanel))
+        {
+            belowTime.transform.localScale = new Vector3(k, k, 1f);
+            belowTime.anchoredPosition = new Vector2(belowTime.anchoredPosition.X, -(fundsPanelTop + timePanel.sizeDelta.Y * k + gapBelowFunds));
+        }
         PlaceHealthBar(k, seenWidth, seenHeight);
 
         bool safe = s.colourSafePalette;
@@ -106,13 +113,14 @@ public class HudSettings : Behaviour
             foreach (var rt in belowFunds) if (IsAlive(rt)) buttonsLeft -= rt.sizeDelta.X * k + 16f;
             float tallest = MathF.Max(timePanel.sizeDelta.Y, fundsPanel.sizeDelta.Y) * k;
             top = fundsPanelTop + tallest + Gap;
-            bar = MathF.Min(WidestBar, 2f * MathF.Min(half - Gap, buttonsLeft - Gap - half));
+            float leftmost = IsAlive(belowTime) ? belowTime.anchoredPosition.X + belowTime.sizeDelta.X * k + Gap : Gap;
+            bar = MathF.Min(WidestBar, 2f * MathF.Min(half - leftmost, buttonsLeft - Gap - half));
             if (bar < NarrowestBar)
             {
                 float buttons = 0f;
                 foreach (var rt in belowFunds) if (IsAlive(rt)) buttons = MathF.Max(buttons, rt.sizeDelta.Y * k);
                 top += buttons + gapBelowFunds;
-                bar = MathF.Min(WidestBar, width - 2f * Gap);
+                bar = MathF.Min(WidestBar, 2f * (half - leftmost));
             }
         }
         healthLabel.anchoredPosition = new Vector2(0f, -top);

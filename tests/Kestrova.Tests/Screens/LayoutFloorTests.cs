@@ -7,25 +7,27 @@ namespace Kestrova.Tests.Screens;
 [Collection("Scene")]
 public class LayoutFloorTests
 {
-    public static TheoryData<int, int, int> Windows()
+    public static TheoryData<int, int, int, int> Windows()
     {
-        var data = new TheoryData<int, int, int>();
-        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (720, 1280), (2560, 1440) })
-            foreach (int hud in new[] { 100, 150 })
-                data.Add(w, h, hud);
+        var data = new TheoryData<int, int, int, int>();
+        foreach (int scene in new[] { GameScenes.Game, GameScenes.Flat })
+            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (720, 1280), (2560, 1440) })
+                foreach (int hud in new[] { 100, 150 })
+                    data.Add(scene, w, h, hud);
         return data;
     }
 
     static readonly string[] HudWidgets =
     [
         "timePanel", "fundsPanel", "planetHealthLabel", "planetHealthBar", "shopButton", "pauseButton", "keyHints",
-        "PrimaryAmmoText", "SecondaryAmmoText",
+        "PrimaryAmmoText", "SecondaryAmmoText", "activePickups",
     ];
 
     [Theory, MemberData(nameof(Windows))]
-    public void EveryScreen_IsReadableAndWhole_AndTheHudNeverOverlaps(int w, int h, int hud)
+    public void EveryScreen_IsReadableAndWhole_AndTheHudNeverOverlaps(int scene, int w, int h, int hud)
     {
-        using var host = Run.Menu();
+        using var host = GameHost.Create(scene: scene);
+        host.Step();
         host.engine.SetScreenSize(w, h);
         host.engine.settings.hudTextSize = hud;
         host.engine.settings.touchControls = false;   // a desktop: the keys are named under the play field
@@ -51,9 +53,20 @@ public class LayoutFloorTests
         host.Steps(2);
         Look(host, "run", w, h, problems);
         Overlaps(host, w, h, problems);
-        host.Click("shopButton");
-        Look(host, "store", w, h, problems);
-        host.Click("shopCloseButton");
+        if (scene == GameScenes.Game)
+        {
+            host.Click("shopButton");
+            Look(host, "store", w, h, problems);
+            host.Click("shopCloseButton");
+        }
+        else
+        {
+            Game.g!.SetTurret();   // a running pickup shows under the time panel
+            Game.g.SetTempPlanetShield();
+            host.Steps(2);
+            Look(host, "run with pickups", w, h, problems);
+            Overlaps(host, w, h, problems);
+        }
         host.Click("pauseButton");
         host.Tap(KeyCode.Escape);
         host.Step();
@@ -61,11 +74,13 @@ public class LayoutFloorTests
         Look(host, "pause and its question", w, h, problems);
         host.Click("keepPlayingButton");
         host.Click("resumeButton");
-        Run.EndAfter(42f);
+        Game.g!.gameTime = 42f;
+        if (scene == GameScenes.Game) NewPlanet.p!.TakeDamage(NewPlanet.p.health);
+        else Planet.p!.TakeDamage(Planet.p.health);
         host.Steps(2);
         Look(host, "game over", w, h, problems);
 
-        Assert.True(problems.Count == 0, $"{w}x{h} at HUD {hud} %:\n" + string.Join("\n", problems));
+        Assert.True(problems.Count == 0, $"scene {scene} at {w}x{h}, HUD {hud} %:\n" + string.Join("\n", problems));
     }
 
     static void Look(HeadlessHost host, string screen, int w, int h, List<string> problems)
