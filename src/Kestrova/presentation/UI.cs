@@ -82,7 +82,7 @@ public class UI : Behaviour
     public void OpenHowToPlay()
     {
         if (howToPlayControls is not null)
-            howToPlayControls.text = HowToPlay.Controls(Engine.Current.input.bindings, flatWorld);
+            howToPlayControls.text = HowToPlay.Controls(Engine.current.input.bindings, flatWorld);
         howToPlaySeen = true;
         if (howToPlayOffer is not null) howToPlayOffer.gameObject.SetActive(false);
         OpenPage(howToPlayPage);
@@ -382,8 +382,8 @@ public class UI : Behaviour
     // only a signed-in player's new record goes to the score board; nothing waits for the answer
     static void ReportTimeScore(float t)
     {
-        var client = GameServices.Active ?? GameServices.Client;
-        if (!client.IsSignedIn) return;
+        var client = GameServices.active ?? GameServices.client;
+        if (!client.isSignedIn) return;
         client.ReportScore((long)t, Game.g?.TimeBoard ?? GPGSIds.leaderboard_longest_defense, timeReported);
     }
 

@@ -140,7 +140,7 @@ public static class ScreenSceneParts
         var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -790f), new Vector2(460f, 70f), "", () => Game.g?.SignIn(), 32,
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
-        if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.Client.ServiceName);
+        if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.client.serviceName);
         // the status line carries the player's own name, which is shown as typed, mark-up and all
         Label("authStatus", m, TopLeft, new Vector2(124f, -864f), new Vector2(640f, 40f), "", 28, MutedText, TextAnchor.MiddleLeft).richText = false;
         Button("achButton", m, TopLeft, new Vector2(120f, -910f), new Vector2(222f, 66f), "Achievements", () => Game.g?.ShowAchievements(), 28);

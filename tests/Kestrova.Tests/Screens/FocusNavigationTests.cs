@@ -104,7 +104,7 @@ public class FocusNavigationTests
         Assert.Equal("settingsTabSound", Selected(host));   // the focus goes on in the screen now on top
         Key(host, k.back);
         Assert.False(Run.On(host, "settingsMenu"));
-        Assert.False(host.engine.QuitRequested, "going back out of the settings quit the game");
+        Assert.False(host.engine.quitRequested, "going back out of the settings quit the game");
         Assert.True(Game.g!.isPaused);
         Key(host, k.up);
         Assert.Equal("resumeButton", Selected(host));
@@ -228,6 +228,6 @@ public class FocusNavigationTests
         Key(host, KeyCode.JoystickButton1);
         Assert.False(Run.On(host, "quitConfirm"));
         Assert.True(Run.On(host, "pauseMenu"));
-        Assert.False(host.engine.QuitRequested);
+        Assert.False(host.engine.quitRequested);
     }
 }

@@ -31,11 +31,11 @@ public class QuitConfirmTests
             Assert.True(Game.g!.isPaused);
         }
         host.RunSeconds(1f);
-        Assert.False(host.engine.QuitRequested);
+        Assert.False(host.engine.quitRequested);
 
         Key(host, KeyCode.Escape);
         host.Click("quitConfirmButton");
-        Assert.True(host.engine.QuitRequested);
+        Assert.True(host.engine.quitRequested);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class QuitConfirmTests
         Key(host, KeyCode.Return);   // the focus starts on "Keep playing"
         Assert.False(Run.On(host, "quitConfirm"));
         Assert.True(Run.On(host, "pauseMenu"));
-        Assert.False(host.engine.QuitRequested);
+        Assert.False(host.engine.quitRequested);
     }
 
     [Theory]
@@ -71,6 +71,6 @@ public class QuitConfirmTests
         Assert.False(Game.g.isPaused);
         Assert.Equal(1f, Time.timeScale);
         foreach (var name in new[] { "pauseMenu", "shopMenu", "quitConfirm" }) Assert.False(Run.On(host, name), name + " still shown");
-        Assert.False(host.engine.QuitRequested);
+        Assert.False(host.engine.quitRequested);
     }
 }

@@ -53,7 +53,7 @@ public class BoardsPerModeTests
 
         s.host.Tap(KeyCode.Escape);
         s.host.Step();
-        Assert.Null(s.Screens.Showing);
+        Assert.Null(s.Screens.showing);
         Assert.Equal("leadButton", events.selected?.name);
     }
 
