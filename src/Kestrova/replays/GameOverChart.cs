@@ -47,20 +47,20 @@ public static class GameOverChart
             // the legend says where each line ended (health 0 when the planet fell), the scale still fits its highest point
             float last = values is { Length: > 0 } ? values[^1] : 0f;
             string shown = track == RunStats.Funds ? "Σ " + ShortScaleString.parseFloat(last, 3, 1000000, true) : NumberFormat.Plain(last);
-            chart.labels.Add(new ChartLabel("— " + label + " " + shown, new Vector2(legendX, 1f), TextAnchor.LowerLeft, color, 24));
+            chart.labels.Add(new ChartLabel("— " + label + " " + shown, new Vector2(legendX, 1f), TextAnchor.LowerLeft, color, 26));
             legendX += 0.25f;
         }
         if (Find(run, RunStats.Hits) is { } hits)
             foreach (var t in hits) chart.markers.Add(Math.Clamp(t / span, 0f, 1f));
 
-        chart.labels.Add(new ChartLabel("0:00", new Vector2(0f, 0f), TextAnchor.UpperCenter, Muted, 22));
-        chart.labels.Add(new ChartLabel(Clock(span * 0.5f), new Vector2(0.5f, 0f), TextAnchor.UpperCenter, Muted, 22));
-        chart.labels.Add(new ChartLabel(Clock(span), new Vector2(1f, 0f), TextAnchor.UpperCenter, Muted, 22));
-        chart.labels.Add(new ChartLabel("max", new Vector2(0f, 1f), TextAnchor.MiddleRight, Muted, 22));
-        chart.labels.Add(new ChartLabel("0", new Vector2(0f, 0f), TextAnchor.MiddleRight, Muted, 22));
-        chart.labels.Add(new ChartLabel("| planet hit", new Vector2(0.2f, 0f), TextAnchor.UpperCenter, chart.markerColor, 22));
+        chart.labels.Add(new ChartLabel("0:00", new Vector2(0f, 0f), TextAnchor.UpperCenter, Muted, 24));
+        chart.labels.Add(new ChartLabel(Clock(span * 0.5f), new Vector2(0.5f, 0f), TextAnchor.UpperCenter, Muted, 24));
+        chart.labels.Add(new ChartLabel(Clock(span), new Vector2(1f, 0f), TextAnchor.UpperCenter, Muted, 24));
+        chart.labels.Add(new ChartLabel("max", new Vector2(0f, 1f), TextAnchor.MiddleRight, Muted, 24));
+        chart.labels.Add(new ChartLabel("0", new Vector2(0f, 0f), TextAnchor.MiddleRight, Muted, 24));
+        chart.labels.Add(new ChartLabel("| planet hit", new Vector2(0.2f, 0f), TextAnchor.UpperCenter, chart.markerColor, 24));
         if (best is not null)
-            chart.labels.Add(new ChartLabel("faint: best run, " + Clock(best.runTime), new Vector2(0.77f, 0f), TextAnchor.UpperCenter, Muted, 22));
+            chart.labels.Add(new ChartLabel("faint: best run, " + Clock(best.runTime), new Vector2(0.77f, 0f), TextAnchor.UpperCenter, Muted, 24));
     }
 
     static ChartLine Line(float[] times, float[] values, float span, float top, Color color, float width)

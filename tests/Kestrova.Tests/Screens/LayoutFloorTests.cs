@@ -97,6 +97,14 @@ public class LayoutFloorTests
                     if (run.text.Trim().Length > 0 && run.fontSize * s < 12f - 1e-3f)
                         problems.Add($"{screen}: \"{go.name}\" draws \"{Short(run.text)}\" {run.fontSize * s:0.#} px high");
             }
+            if (go.GetComponent<LineChart>() is { enabled: true } chart)
+            {
+                float s = UILayout.Scale(e.canvas, w, h) * e.scale.Y;
+                foreach (var l in chart.labels)
+                    foreach (var run in l.runs)
+                        if (run.fontSize * s < 12f - 1e-3f)
+                            problems.Add($"{screen}: the chart draws \"{Short(run.text)}\" {run.fontSize * s:0.#} px high");
+            }
             if (go.GetComponent<Text>() is null && go.GetComponent<Image>() is null) continue;
             if (e.canvas.gameObject.name != "Canvas") continue;   // labels that follow things in the world may leave the view
             var r = UILayout.ToWindow(e.rect, e.canvas, w, h);
