@@ -9,6 +9,8 @@ public static class ScreenSceneParts
     const float FollowRate = 2f;
 
     static readonly Color ModalColor = new(0.03f, 0.05f, 0.1f, 0.98f);
+    // the HUD's panels stand over the field: what flies behind them does not read through
+    static readonly Color HudPanelColor = new(0.04f, 0.07f, 0.13f, 0.95f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
     static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
@@ -212,12 +214,12 @@ public static class ScreenSceneParts
         var h = hud.transform;
 
         var timePanel = Rect("timePanel", h, TopLeft, new Vector2(30f, -24f), new Vector2(300f, 130f));
-        Fill(timePanel, PanelColor);
+        Fill(timePanel, HudPanelColor);
         ui.timeElapsed = Label(Stretch("timeElapsed", timePanel.transform, 14f), "TIME\n<size=55>00:00</size>", 26, Color.white,
             TextAnchor.MiddleLeft);
 
         var fundsPanel = Rect("fundsPanel", h, TopRight, new Vector2(-30f, -24f), new Vector2(470f, 130f));
-        Fill(fundsPanel, PanelColor);
+        Fill(fundsPanel, HudPanelColor);
         ui.defenseFunds = Label(Stretch("defenseFunds", fundsPanel.transform, 14f), "", 26, Color.white, TextAnchor.MiddleRight);
 
         Label("planetHealthLabel", h, Top, new Vector2(0f, -26f), new Vector2(720f, 40f), "PLANET", 26, MutedText);
