@@ -36,7 +36,7 @@ static class VerifyBench
             for (int i = 0; i < Rounds + 1; i++)
             {
                 var clock = Stopwatch.StartNew();
-                var replay = ReplayFile.Read(file, what, GameScenes.Version, GameScenes.Build);
+                var replay = ReplayFile.Read(file, what, GameScenes.Build);
                 using (var player = new ReplayPlayer(replay, GameScenes.Install)) player.RunToEnd();
                 if (i > 0) inProcess.Add(clock.Elapsed.TotalMilliseconds);     // the first warms the JIT
 

@@ -54,10 +54,17 @@ public static class Launch
         return true;
     }
 
-    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder.</summary>
-    public static void TellSharedData(Engine engine)
+    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder, and one when
+    /// records cannot be kept (now, or when a write fails later: a full disk takes the log file too).</summary>
+    public static void TellDataProblems(Engine engine)
     {
-        if (engine.prefs.sharedWithAnotherCopy)
-            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(engine.prefs.filePath)}; records of both are merged, the higher ones kept");
+        var prefs = engine.prefs;
+        if (prefs.sharedWithAnotherCopy)
+            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(prefs.filePath)}; records of both are merged, the higher ones kept");
+        if (prefs.saveProblem is { } now) TellSaveProblem(now);
+        else prefs.saveProblemFound = TellSaveProblem;
     }
+
+    static void TellSaveProblem(string why) =>
+        Console.Error.WriteLine($"kestrova: records cannot be saved ({why}); they last until the game closes");
 }

@@ -291,6 +291,7 @@ public sealed class LocalGameServices : IGameServicesClient
         {
             db = ServicesDatabase.Open(options.databasePath, out string? aside);
             if (aside is not null) Log($"Game services: {options.databasePath} was damaged; it is kept as {aside} and a new one is made");
+            if (db.foreignJournal is { } j) Log($"Game services: the journal beside {options.databasePath} belongs to another store; it is kept as {j} and not played into this one");
         }
         catch (Exception ex)
         {

@@ -108,16 +108,19 @@ public class UI : Behaviour
         pageOpener = null;
     }
 
+    const string RecordsWarning = "Records cannot be saved on this computer this time; they last until the game closes.";
+
     void WarnIfRecordsCannotBeSaved()
     {
         if (recordsWarning is null) return;
-        recordsWarning.text = Preferences.TellSaveProblemOnce()
-            ? "Records cannot be saved on this computer this time; they last until the game closes."
-            : "";
+        recordsWarning.text = Preferences.TellSaveProblemOnce() ? RecordsWarning : "";
     }
 
     public override void Update()
     {
+        // a write that fails while the menu is up (a disk filled meanwhile) is told at once, not at the next visit
+        if (recordsWarning is { text.Length: 0 } w && menuUI is { activeInHierarchy: true } && Preferences.TellSaveProblemOnce())
+            w.text = RecordsWarning;
         if (Game.g is not { gameActive: true } g) return;
         if (Seconds(g.gameTime) != shownSeconds) SetTimeElapsed();
         if (g.defenseFunds != shownFunds) SetCurrentFunds();

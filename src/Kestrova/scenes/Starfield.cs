@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // art made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>The space behind the play field: one far quad with stars and a faint nebula, painted once at load.</summary>
@@ -71,17 +72,10 @@ internal static class Starfield
         c = Color.Lerp(c, Violet, nebulaA);
         c = Color.Lerp(c, Teal, nebulaB);
         // a dark, slow gradient in 8 bits shows as bands: a pixel's own tiny offset (about a step) breaks them up
-        float d = (Dither(x, y) - 0.5f) * (1.6f / 255f);
+        float d = (Kestrova.Noise.Pixel(x, y) - 0.5f) * (1.6f / 255f);
         return new Color(MathF.Max(0f, c.r + d), MathF.Max(0f, c.g + d), MathF.Max(0f, c.b + d), 1f);
     }
 
-    // the same number for a pixel every time, spread evenly over 0..1, and no draw from the random source
-    static float Dither(int x, int y)
-    {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u;
-        h ^= h >> 13; h *= 0x5BD1E995u; h ^= h >> 15;
-        return (h & 0xFFFF) / 65535f;
-    }
 
     static float[] Noise(RandomSource rng, int cols, int rows)
     {

@@ -16,13 +16,12 @@ static class HudArt
         t.Fill(static (u, v) =>
         {
             float k = Maths.Clamp01((u - 0.5f) / 0.5f);
-            float jitter = Fract(MathF.Sin(u * 12.9898f * 512f + v * 78.233f * 16f) * 43758.547f) - 0.5f;
+            float jitter = Noise.Pixel((int)(u * 512f), (int)(v * 16f)) - 0.5f;
             return new Color(1f, 1f, 1f, Maths.Clamp01(1f - k * k * (3f - 2f * k) + jitter * (1.5f / 255f)));
         });
         return t;
     }
 
-    static float Fract(float x) => x - MathF.Floor(x);
 
     /// <summary>A faint disc with a brighter rim and a groove across, the way the stick moves.</summary>
     public static Sprite StickPad => pad ??= new Sprite { name = "stick pad", texture = Disc("stick pad", 256, static (d, x, y) =>
