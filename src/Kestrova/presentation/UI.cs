@@ -70,20 +70,18 @@ public class UI : Behaviour
         OfferHowToPlayOnce();
     }
 
-    // a newcomer is someone with no run on record; nothing is written for it, so a look at the menu leaves no trace
+    // a newcomer is someone with no run on record; nothing is written for it, so a look at the menu leaves no trace,
+    // and a replay, which starts from the records, shows the menu as it was
     void OfferHowToPlayOnce()
     {
         if (howToPlayOffer is null) return;
-        howToPlayOffer.gameObject.SetActive(!Preferences.HasKey(Game.HighscoreKey) && !howToPlaySeen);
+        howToPlayOffer.gameObject.SetActive(!Preferences.HasKey(Game.HighscoreKey));
     }
-
-    static bool howToPlaySeen;
 
     public void OpenHowToPlay()
     {
         if (howToPlayControls is not null)
             howToPlayControls.text = HowToPlay.Controls(Engine.current.input.bindings, flatWorld);
-        howToPlaySeen = true;
         if (howToPlayOffer is not null) howToPlayOffer.gameObject.SetActive(false);
         OpenPage(howToPlayPage);
     }

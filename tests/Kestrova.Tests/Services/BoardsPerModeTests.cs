@@ -38,7 +38,7 @@ public class BoardsPerModeTests
         s.Settle();
         var events = s.host.engine.GetModule<EventSystem>();
         events.Select(s.host.Find("leadButton")!.GetComponent<Button>());
-        s.host.Tap(KeyCode.Return);                  // opened by the keys, so the focus comes back to it
+        s.host.Tap(KeyCode.Return);                  // opened by the keys
         s.Settle();
         Assert.Equal("Score boards: Flat world", Text(s.host, "servicesTitle"));
         Assert.Equal("Exterminator", Text(s.host, "servicesBoard2/title"));
@@ -54,7 +54,6 @@ public class BoardsPerModeTests
         s.host.Tap(KeyCode.Escape);
         s.host.Step();
         Assert.Null(s.Screens.showing);
-        Assert.Equal("leadButton", events.selected?.name);
     }
 
     [Fact]

@@ -33,8 +33,6 @@ public sealed class ServicesScreens : EngineModule
     Text? message;
     Action<string>? chosen;
     Action? cancelled;
-    // the widget that had the focus when a screen opened gets it back when the screen closes
-    Selectable? focusBefore;
 
     /// <summary>"signIn", "achievements", "boards", or null when none is open.</summary>
     public string? showing { get; private set; }
@@ -224,7 +222,6 @@ public sealed class ServicesScreens : EngineModule
 
     GameObject Open(string kind, Vector2 size)
     {
-        focusBefore = engine.GetModule<EventSystem>().selected;
         root = new GameObject(OverlayName);
         var canvas = root.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
@@ -252,9 +249,6 @@ public sealed class ServicesScreens : EngineModule
         }
         root = null;
         engine.SetOverlayOpen(false);
-        var events = engine.GetModule<EventSystem>();
-        if (focusBefore is { } f && EngineObject.IsAlive(f)) events.Select(f, events.focusVisible);
-        focusBefore = null;
         cancel?.Invoke();
     }
 
@@ -272,7 +266,6 @@ public sealed class ServicesScreens : EngineModule
     {
         // the overlay went with the scene
         standIn = null;
-        focusBefore = null;
         if (showing is null) return;
         var cancel = showing == "signIn" ? cancelled : null;
         Clear();
