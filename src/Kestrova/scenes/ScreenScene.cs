@@ -356,9 +356,11 @@ public static class ScreenSceneParts
         ui.goTotalShots = Line("goTotalShots", body, -300f);
         ui.goTotalAsteroids = Line("goTotalAsteroids", body, -360f);
         // the run over time, drawn by the host; filled when the run ends
-        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -440f), new Vector2(1300f, 340f));
+        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -425f), new Vector2(1300f, 305f));
         Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
         chart.AddComponent<LineChart>();
+        // whether the run's scores reached the server: the client says so once it knows
+        ui.goDelivery = Line("goDelivery", body, -742f);
         var bottom = new Vector2(0.5f, 0f);
         ui.playAgainButton = Button("playAgainButton", body, bottom, new Vector2(-440f, 40f), new Vector2(400f, 100f), "Play again",
             ui.OnPlayAgainButton, 46, new Color(0.1f, 0.5f, 0.62f, 0.95f));
