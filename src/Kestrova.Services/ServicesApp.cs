@@ -13,7 +13,7 @@ namespace Kestrova.Services;
 /// requests but the rate-limit counters, so any number of copies can run behind one address.</summary>
 public static class ServicesApp
 {
-    public const string SignInPolicy = "sign-in";
+    public const string SignInPolicy = "sign-in", ChallengePolicy = "sign-in-challenge";
 
     /// <summary>The connection string comes from ConnectionStrings:Kestrova (or the KESTROVA_DB environment variable);
     /// ConnectionStrings:KestrovaBoards may name a read replica for the score boards. Settings are read from the
@@ -26,6 +26,7 @@ public static class ServicesApp
         var (db, boardReads) = DataSources(builder.Configuration);
         var store = new Store(db, boardReads, options.OwnReadsOnPrimary);
         IReadOnlyList<Board>? boardList = null;
+        ServerInfo? info = null;
 
         // the largest body any route takes (a saved game, or a score with its replay); each route sets its own smaller limit
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(5L << 20, 2L * options.ReplayMaxBytes));
@@ -33,6 +34,8 @@ public static class ServicesApp
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(_ => new BoardSet(boardList ?? throw new InvalidOperationException("the boards are read before the server starts")));
+        builder.Services.AddSingleton(_ => info ?? throw new InvalidOperationException("the server's id is read before the server starts"));
+        builder.Services.AddSingleton(new Challenges(db));
         builder.Services.AddSingleton(AchievementBook.Shipped());
         builder.Services.AddSingleton<Auth>();
         builder.Services.AddSingleton<Verification.ReplayVerifier>();
@@ -51,6 +54,8 @@ public static class ServicesApp
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                 PerMinute(Address(ctx), options.AddressRequestsPerMinute));
             r.AddPolicy(SignInPolicy, ctx => PerMinute(Address(ctx), options.SignInsPerMinute));
+            // a sign-in with a key pair asks for its challenge first: counted apart, so it still has the sign-ins' budget
+            r.AddPolicy(ChallengePolicy, ctx => PerMinute(Address(ctx), options.SignInsPerMinute));
             r.OnRejected = async (rc, token) =>
             {
                 rc.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
@@ -64,8 +69,8 @@ public static class ServicesApp
         var (found, now) = await WaitForDatabaseAsync(app.Logger, db, options.MigrateAtStart, ct);
         boardList = await store.BoardsAsync(ct);
         // the game build whose replays this server plays; a replay of another is refused
-        var info = new ServerInfo("kestrova", 1, (await store.ServerIdAsync(ct)).ToString("N"), options.RequireVerified,
-            new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes));
+        info = new ServerInfo("kestrova", 1, (await store.ServerIdAsync(ct)).ToString("N"), options.RequireVerified,
+            new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes), keyPairs: true);
         app.Logger.LogInformation(
             "Kestrova server {Version}, build {Build}; database {Database}{Replica}; schema version {Schema} ({Applied} migrations applied at this start); RequireVerified {RequireVerified}",
             ServerVersion, Verification.ReplayVerifier.Build, Where(db), boardReads is null ? "" : ", board reads from " + Where(boardReads), now, now - found,
@@ -89,7 +94,8 @@ public static class ServicesApp
         var auth = app.Services.GetRequiredService<Auth>();
         var v1 = app.MapGroup("/v1");
         v1.AddEndpointFilter(LogOutcome);
-        v1.MapGet("/", () => Results.Json(info, WireJson.Default.ServerInfo));
+        var served = info;
+        v1.MapGet("/", () => Results.Json(served, WireJson.Default.ServerInfo));
         ProfileApi.Map(v1, auth);
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
