@@ -66,14 +66,14 @@ public static class ServicesApp
 
         var app = builder.Build();
         foreach (var key in unknown) app.Logger.LogWarning("unknown setting {Key} is ignored; --help lists the settings", key);
-        var (found, now) = await WaitForDatabaseAsync(app.Logger, db, options.MigrateAtStart, ct);
+        var (_, now, ran) = await WaitForDatabaseAsync(app.Logger, db, options.MigrateAtStart, ct);
         boardList = await store.BoardsAsync(ct);
         // the game build whose replays this server plays; a replay of another is refused
         info = new ServerInfo("kestrova", 1, (await store.ServerIdAsync(ct)).ToString("N"), options.RequireVerified,
             new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes), keyPairs: true);
         app.Logger.LogInformation(
             "Kestrova server {Version}, build {Build}; database {Database}{Replica}; schema version {Schema} ({Applied} migrations applied at this start); RequireVerified {RequireVerified}",
-            ServerVersion, Verification.ReplayVerifier.Build, Where(db), boardReads is null ? "" : ", board reads from " + Where(boardReads), now, now - found,
+            ServerVersion, Verification.ReplayVerifier.Build, Where(db), boardReads is null ? "" : ", board reads from " + Where(boardReads), now, ran,
             options.RequireVerified ? "true" : "false");
 
         if (options.TrustedProxies.Length > 0)
@@ -113,8 +113,8 @@ public static class ServicesApp
         Settings.Load(builder.Configuration, out _);
         var (db, _) = DataSources(builder.Configuration);
         using var logs = builder.Build();
-        var (found, now) = await WaitForDatabaseAsync(logs.Logger, db, migrate: true, ct);
-        logs.Logger.LogInformation("database {Database}: schema version {Found} brought to {Now}", Where(db), found, now);
+        var (found, now, ran) = await WaitForDatabaseAsync(logs.Logger, db, migrate: true, ct);
+        logs.Logger.LogInformation("database {Database}: schema version {Found} brought to {Now} ({Ran} migrations applied)", Where(db), found, now, ran);
         return 0;
     }
 
@@ -154,7 +154,7 @@ public static class ServicesApp
 
     /// <summary>Checks the schema (and migrates when told to), retrying with back-off while the database is down or
     /// refuses this server, one line each time.</summary>
-    static async Task<(int found, int now)> WaitForDatabaseAsync(ILogger log, NpgsqlDataSource db, bool migrate, CancellationToken ct)
+    static async Task<(int found, int now, int ran)> WaitForDatabaseAsync(ILogger log, NpgsqlDataSource db, bool migrate, CancellationToken ct)
     {
         var wait = TimeSpan.FromSeconds(1);
         while (true)

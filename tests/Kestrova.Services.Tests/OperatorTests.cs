@@ -64,12 +64,14 @@ public sealed class OperatorTests(ClusterFixture cluster)
     {
         string conn = cluster.NewDatabase();
         string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn];
-        // the database of an older server, with its players on a board: two on 70, one on 50
+        // the database of an older server, with its players on a board: two on 70, one on 50; it has a later-numbered
+        // migration of another branch too, so the lower ones it lacks must still be found
+        int[] had = [1, 2, 5];
         await using (var db = new NpgsqlConnection(conn))
         {
             await db.OpenAsync();
             await Exec(db, "CREATE TABLE schema_migrations (version int PRIMARY KEY, name text NOT NULL, applied_at timestamptz NOT NULL DEFAULT now())");
-            foreach (var (version, name, sql) in Migrations.All().Where(m => m.version <= 2))
+            foreach (var (version, name, sql) in Migrations.All().Where(m => had.Contains(m.version)))
             {
                 await Exec(db, sql);
                 await Exec(db, "INSERT INTO schema_migrations (version, name) VALUES ($1, $2)", version, name);
@@ -78,7 +80,8 @@ public sealed class OperatorTests(ClusterFixture cluster)
             await Exec(db, "INSERT INTO bests SELECT 1, id, CASE name WHEN 'Ada' THEN 50 ELSE 70 END, -id, false, now() FROM profiles");
         }
         var older = await Assert.ThrowsAsync<StartupRefusal>(() => ServicesApp.BuildAsync(args));
-        Assert.Contains($"at version 2 and this server needs {Latest}", older.Message, StringComparison.Ordinal);
+        var lacking = Migrations.All().Select(m => m.version).Where(v => !had.Contains(v));
+        Assert.Contains($"at version 5 and lacks migration {string.Join(", ", lacking)} ", older.Message, StringComparison.Ordinal);
 
         Assert.Equal(0, await ServicesApp.MigrateAsync(args));
         string token = Secrets.NewToken();
@@ -103,7 +106,7 @@ public sealed class OperatorTests(ClusterFixture cluster)
             await Exec(db, "INSERT INTO schema_migrations (version, name) VALUES (99, '0099_later.sql')");
         }
         var newer = await Assert.ThrowsAsync<StartupRefusal>(() => ServicesApp.BuildAsync([.. args, "--Kestrova:MigrateAtStart=true"]));
-        Assert.Contains($"at version 99, newer than this server's {Latest}", newer.Message, StringComparison.Ordinal);
+        Assert.Contains($"at version 99, with migration 99 this server's {Latest} does not know", newer.Message, StringComparison.Ordinal);
     }
 
     [Theory]
