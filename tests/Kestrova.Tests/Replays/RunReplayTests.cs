@@ -89,4 +89,20 @@ public class RunReplayTests
         var chart = host.FindAny(GameOverChart.ObjectName)!.GetComponent<LineChart>()!;
         Assert.Equal(4, chart.lines.Count);
     }
+
+    [Fact]
+    public void RunEndingRightAfterASample_EndsOnItsLastValues()
+    {
+        using var host = GameHost.Create();
+        host.Step();
+        var g = Game.g!;
+        var stats = new RunStats();
+        stats.Begin();
+        g.gameTime = 0f; stats.Frame(g, 100);
+        g.gameTime = 1f; stats.Frame(g, 5);
+        stats.End(g, 0);                       // the last hit, in a frame whose game time did not move on
+        var tracks = stats.Tracks();
+        Assert.Equal([100f, 0f], tracks.Single(t => t.name == RunStats.Health).values);
+        Assert.Equal([0f, 1f], tracks.Single(t => t.name == RunStats.Time).values);
+    }
 }
