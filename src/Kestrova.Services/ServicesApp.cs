@@ -39,6 +39,7 @@ public static class ServicesApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(new RunFiles(db, boardReads));
         builder.Services.AddSingleton(boards);
         builder.Services.AddSingleton(AchievementBook.Shipped());
         builder.Services.AddSingleton<Auth>();
@@ -92,6 +93,7 @@ public static class ServicesApp
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
         SaveApi.Map(v1, auth);
+        RunApi.Map(v1);
         app.MapFallback(() => Refuse.With(ErrorCodes.NoRoute));
         return app;
     }

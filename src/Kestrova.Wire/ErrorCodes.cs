@@ -10,7 +10,7 @@ public sealed record ErrorCode(string code, int status, string message)
 /// <summary>Every refusal of the server. Codes are stable: clients and scripts compare them.</summary>
 public static class ErrorCodes
 {
-    const int BadRequest = 400, Unauthorized = 401, NotFound = 404, Conflict = 409, TooLarge = 413,
+    const int BadRequest = 400, Unauthorized = 401, Forbidden = 403, NotFound = 404, Conflict = 409, TooLarge = 413,
         NotJsonType = 415, Unprocessable = 422, TooMany = 429, Internal = 500, Unavailable = 503;
 
     // ───────────── any request ─────────────
@@ -60,6 +60,17 @@ public static class ErrorCodes
     public static readonly ErrorCode ReplayFailed = new("replay_failed", Unprocessable, "the replay could not be played to its end");
     public static readonly ErrorCode ReplayInProgress = new("replay_in_progress", TooMany, "another replay of this profile is still being played; send this score when it is done");
     public static readonly ErrorCode VerifierBusy = new("verifier_busy", Unavailable, "every verifier of this server is busy; the score was not kept");
+
+    // ───────────── watching verified runs ─────────────
+    public static readonly ErrorCode BadRunId = new("bad_run_id", BadRequest, "a run is named by 64 hex digits, as a board entry's run gives it");
+    public static readonly ErrorCode ReplayNotKept = new("replay_not_kept", NotFound, "this server keeps no replay of that run");
+
+    // ───────────── the operator's routes ─────────────
+    public static readonly ErrorCode AdminOff = new("admin_off", Forbidden, "this server has no admin key set (Kestrova:AdminKey)");
+    public static readonly ErrorCode AdminKeyWrong = new("admin_key_wrong", Unauthorized, "this needs the server's admin key in 'X-Admin-Key'");
+    public static readonly ErrorCode NoProfile = new("no_profile", NotFound, "there is no profile of that id or name");
+    public static readonly ErrorCode NoSuchScore = new("no_such_score", NotFound, "there is no score of that id");
+    public static readonly ErrorCode BadBefore = new("bad_before", BadRequest, "before is a score id, 1 or more");
 
     // ───────────── saved games ─────────────
     public static readonly ErrorCode BadSaveName = new("bad_save_name", BadRequest, "the save name is not one a save may have");

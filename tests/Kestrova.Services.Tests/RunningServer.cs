@@ -34,7 +34,7 @@ public sealed class RunningServer : IAsyncDisposable
     public required WebApplication App { get; init; }
     public required Uri Address { get; init; }
     public required string ConnectionString { get; init; }
-    public ConcurrentQueue<string> Log { get; } = new();
+    public ConcurrentQueue<string> Log { get; init; } = new();
 
     public static async Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings)
     {
@@ -44,9 +44,7 @@ public sealed class RunningServer : IAsyncDisposable
         var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var s = new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn };
-        foreach (var line in log) s.Log.Enqueue(line);
-        return s;
+        return new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn, Log = log };
     }
 
     public Client NewClient() => new(new HttpClient { BaseAddress = Address });

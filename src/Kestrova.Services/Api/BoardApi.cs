@@ -32,7 +32,7 @@ static class BoardApi
     static IResult UnknownBoard(string board) => Refuse.With(ErrorCodes.UnknownBoard);
 
     static async Task<IResult> Submit(string board, HttpContext ctx, Store store, BoardSet boards, AchievementBook book,
-        ServerOptions options, ReplayVerifier verifier)
+        ServerOptions options, ReplayVerifier verifier, RunFiles files)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         var (s, refusal) = await JsonBody.ReadAsync(ctx, WireJson.Default.Submission, SubmissionLimit(options));
@@ -45,7 +45,7 @@ static class BoardApi
         if (s.replay is { } replay)
         {
             runDigest = System.Security.Cryptography.SHA256.HashData(replay);
-            if (await ReplayRefusal(b, s, replay, runDigest, caller, store, verifier, options, ctx.RequestAborted) is { } refused) return refused;
+            if (await ReplayRefusal(b, s, replay, runDigest, caller, store, verifier, files, options, ctx.RequestAborted) is { } refused) return refused;
             verified = true;
         }
         else if (options.RequireVerified)
@@ -61,6 +61,7 @@ static class BoardApi
         if (await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, runDigest) is not { } kept)
             return Refuse.With(ErrorCodes.ReplayAlreadySubmitted);
         var (best, newBest) = kept;
+        if (verified && newBest) await files.LinkBestAsync(b.id, caller.profileId, best, runDigest!);
         return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), WireJson.Default.SubmissionView, statusCode: StatusCodes.Status201Created);
     }
 
@@ -69,7 +70,7 @@ static class BoardApi
 
     /// <summary>Plays the replay (or finds it played before) and holds the submission to the run it replayed; null when it is that run's.</summary>
     static async Task<IResult?> ReplayRefusal(Board b, Submission s, byte[] replay, byte[] digest, Caller caller, Store store, ReplayVerifier verifier,
-        ServerOptions options, CancellationToken abort)
+        RunFiles files, ServerOptions options, CancellationToken abort)
     {
         if (s.run is not { } sent || !ReplayCheck.HashShaped(sent.endHash))
             return Refuse.With(ErrorCodes.ReplayWithoutRun);
@@ -88,6 +89,7 @@ static class BoardApi
                 return Refuse.With(ErrorCodes.OfReplay(outcome.error!) ?? ErrorCodes.ReplayFailed, outcome.message);
             replayed = outcome.run! with { endHash = outcome.endHash };
             if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames) != caller.profileId) return NotYours();
+            await files.KeepAsync(digest, replay);
         }
         if (ReplayCheck.Fails(b.runField, s.score, sent, replayed) is { } failed)
             return Refuse.With(failed.check, failed.message);

@@ -155,7 +155,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     {
         await using var cmd = reads.CreateCommand(
             """
-            SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id FROM bests b JOIN profiles p ON p.id = b.profile_id
+            SELECT p.name, b.score, b.verified, b.achieved_at, b.profile_id, b.run FROM bests b JOIN profiles p ON p.id = b.profile_id
             WHERE b.board = $1 ORDER BY b.score DESC, b.tie DESC LIMIT $2
             """);
         cmd.Parameters.Add(new() { Value = board.id });
@@ -192,13 +192,13 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
             """
             WITH me AS (SELECT $2::bigint AS score, $3::bigint AS tie),
             around AS (
-              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at, b.run FROM bests b
                WHERE b.board = $1 AND (b.score, b.tie) > ($2, $3) ORDER BY b.score, b.tie LIMIT $4)
               UNION ALL
-              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at FROM bests b
+              (SELECT b.profile_id, b.score, b.tie, b.verified, b.achieved_at, b.run FROM bests b
                WHERE b.board = $1 AND (b.score, b.tie) <= ($2, $3) ORDER BY b.score DESC, b.tie DESC LIMIT $4 + 1))
             SELECT p.name, a.score, a.verified, a.achieved_at, a.profile_id,
-                   1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = $1 AND c.score > a.score), 0)::bigint
+                   1 + coalesce((SELECT sum(c.n) FROM rank_counts c WHERE c.board = $1 AND c.score > a.score), 0)::bigint, a.run
             FROM around a JOIN profiles p ON p.id = a.profile_id
             ORDER BY a.score DESC, a.tie DESC
             """);
@@ -206,7 +206,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         var list = new List<Entry>();
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync())
-            list.Add(new(r.GetInt64(5), r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == profileId));
+            list.Add(new(r.GetInt64(5), r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == profileId, RunOf(r, 6)));
         return list;
     }
 
@@ -276,9 +276,13 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         await using var r = await cmd.ExecuteReaderAsync();
         long rank = firstRank;
         while (await r.ReadAsync())
-            list.Add(new(rank++, r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == you));
+            list.Add(new(rank++, r.GetString(0), r.GetInt64(1), r.GetBoolean(2), r.GetDateTime(3), r.GetInt64(4) == you, RunOf(r, 5)));
         return list;
     }
+
+    /// <summary>The run a verified entry links, as the replay route names it.</summary>
+    static string? RunOf(NpgsqlDataReader r, int column) =>
+        r.IsDBNull(column) || !r.GetBoolean(2) ? null : Convert.ToHexStringLower((byte[])r[column]);
 
     static void Add(NpgsqlCommand cmd, params object[] values)
     {
