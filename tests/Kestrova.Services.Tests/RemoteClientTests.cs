@@ -140,6 +140,52 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     }
 
     [Fact]
+    public async Task Boards_WatchOnTheTopVerifiedRun_PlaysItToItsRecordedEnd_AReplayNotKeptIsOneLine()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var (host, _) = Game(server.Address, "Ada", quiet: false);
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Ada"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => host.Log.Contains("Flush With Cash: True")), string.Join("\n", host.Log.TakeLast(12)));
+        var played = host.engine.recorder!.last!;
+
+        void OpenBoards()
+        {
+            // from the game-over screen; a replay left lands on a fresh menu
+            if (host.Find("menuButton") is not null) host.Click("menuButton");
+            Assert.True(Until(host, () => host.Find("leadButton") is not null), "no score-boards button on the menu");
+            host.Click("leadButton");
+            Assert.True(Until(host, () => GameServices.Screens.Showing == "boards"), "the boards screen did not open");
+        }
+
+        OpenBoards();
+        host.Click("servicesWatch1_0");
+        Assert.True(Until(host, () => host.stage.guest is ReplayGuest), "the replay did not start: " + string.Join("\n", host.Log.TakeLast(5)));
+        var guest = (ReplayGuest)host.stage.guest!;
+        Assert.Equal(played.finalHash, guest.player.replay.finalHash);
+        host.Tap(KeyCode.Alpha4);
+        Assert.True(host.RunUntil(() => guest.player.Finished, 900f, 1f / 15f), "the replay never ended");
+        Assert.True(guest.player.endMatched, $"diverged at frame {guest.player.divergedAt}");
+        host.Tap(KeyCode.Escape);
+        host.Step();
+        Assert.Null(host.stage.guest);
+
+        await using (var db = new Npgsql.NpgsqlConnection(server.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand("DELETE FROM run_replays", db);
+            await drop.ExecuteNonQueryAsync();
+        }
+        OpenBoards();
+        host.Click("servicesWatch1_0");
+        string Line() => host.FindAny("servicesMessage")!.GetComponent<Text>()!.text;
+        Assert.True(Until(host, () => Line() == "This replay cannot be played: " + Kestrova.Wire.ErrorCodes.ReplayNotKept.message), "line: " + Line());
+        Assert.Null(host.stage.guest);
+        Assert.Equal("boards", GameServices.Screens.Showing);
+    }
+
+    [Fact]
     public async Task SavedGames_ThroughTheGame_OpenCommitAndRefuseAPathName()
     {
         await using var server = await RunningServer.StartAsync(cluster);

@@ -1,0 +1,52 @@
+using System.Net;
+using System.Security.Cryptography;
+
+namespace Kestrova.ServiceClients;
+
+public sealed partial class RemoteGameServices
+{
+    /// <summary>The replay a verified board entry names, fetched from the server and checked against the SHA-256 it
+    /// sends with it, then handed to the boards screen (which plays it, or says in one line why not).</summary>
+    void WatchRun(BoardRow row)
+    {
+        if (row.run is not { } run) return;
+        _ = Task.Run(async () =>
+        {
+            var (file, why) = await FetchReplay("/v1/runs/" + Uri.EscapeDataString(run) + "/replay");
+            engine.Post(() => engine.GetModule<ServicesScreens>().Watch(file, why));
+        });
+    }
+
+    async Task<(byte[]? file, string why)> FetchReplay(string path)
+    {
+        Interlocked.Increment(ref inFlight);
+        try
+        {
+            using var res = await http.GetAsync(path);
+            if (res.StatusCode != HttpStatusCode.OK)
+                return (null, Refusal(await res.Content.ReadAsStringAsync())?.message ?? $"{ServiceName} answered {(int)res.StatusCode}");
+            var file = await res.Content.ReadAsByteArrayAsync();
+            // a copy spoiled on the way (a proxy, a cache) is told apart from the run's own file
+            if (res.Headers.TryGetValues("Repr-Digest", out var digests) && !Matches(digests, file))
+                return (null, "the file that came is not the one the server keeps");
+            return (file, "");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return (null, $"{ServiceName} cannot be reached");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    static bool Matches(IEnumerable<string> digests, byte[] file)
+    {
+        string sent = "sha-256=:" + Convert.ToBase64String(SHA256.HashData(file)) + ":";
+        foreach (var d in digests)
+            foreach (var part in d.Split(','))
+                if (part.Trim().StartsWith("sha-256=", StringComparison.Ordinal)) return part.Trim() == sent;
+        return true;     // no SHA-256 among them: nothing to hold the file to
+    }
+}
