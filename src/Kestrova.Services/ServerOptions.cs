@@ -37,5 +37,9 @@ public sealed class ServerOptions
     /// from X-Forwarded-For, so the per-address limits count players rather than the balancer. Empty: none.</summary>
     public string[] TrustedProxies { get; set; } = [];
 
+    /// <summary>The key that opens the admin routes (/v1/admin, header X-Admin-Key): at least 24 characters, best
+    /// given in the Kestrova__AdminKey environment variable. Empty: the admin routes are off.</summary>
+    public string? AdminKey { get; set; }
+
     public RunRules Run { get; set; } = new();
 }

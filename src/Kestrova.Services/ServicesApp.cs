@@ -40,6 +40,9 @@ public static class ServicesApp
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new RunFiles(db, boardReads));
+        builder.Services.AddSingleton(new AdminStore(db));
+        builder.Services.AddSingleton<AdminKey>();
+        ApiDocs.Add(builder.Services);
         builder.Services.AddSingleton(boards);
         builder.Services.AddSingleton(AchievementBook.Shipped());
         builder.Services.AddSingleton<Auth>();
@@ -48,6 +51,8 @@ public static class ServicesApp
         {
             j.SerializerOptions.RespectNullableAnnotations = true;
             j.SerializerOptions.RespectRequiredConstructorParameters = true;
+            // the description's schemas are the wire's own records
+            j.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default);
         });
         builder.Services.AddRateLimiter(r =>
         {
@@ -94,6 +99,8 @@ public static class ServicesApp
         AchievementApi.Map(v1, auth);
         SaveApi.Map(v1, auth);
         RunApi.Map(v1);
+        AdminApi.Map(v1, app.Services.GetRequiredService<AdminKey>());
+        app.MapOpenApi(ApiDocs.Path);
         app.MapFallback(() => Refuse.With(ErrorCodes.NoRoute));
         return app;
     }

@@ -70,7 +70,7 @@ public static class ErrorCodes
     public static readonly ErrorCode AdminKeyWrong = new("admin_key_wrong", Unauthorized, "this needs the server's admin key in 'X-Admin-Key'");
     public static readonly ErrorCode NoProfile = new("no_profile", NotFound, "there is no profile of that id or name");
     public static readonly ErrorCode NoSuchScore = new("no_such_score", NotFound, "there is no score of that id");
-    public static readonly ErrorCode BadBefore = new("bad_before", BadRequest, "before is a score id, 1 or more");
+    public static readonly ErrorCode BadOffset = new("bad_offset", BadRequest, "offset is out of range");
 
     // ───────────── saved games ─────────────
     public static readonly ErrorCode BadSaveName = new("bad_save_name", BadRequest, "the save name is not one a save may have");

@@ -7,7 +7,8 @@ namespace Kestrova.Services.Api;
 static class AchievementApi
 {
     public static void Map(RouteGroupBuilder v1, Auth auth) =>
-        v1.MapGet("/achievements", List).AddEndpointFilter(auth.Filter);
+        v1.MapGet("/achievements", List).RequireSession(auth).WithSummary("The caller's progress on every achievement")
+            .Produces<List<AchievementView>>().WithTags("achievements");
 
     static async Task<IResult> List(HttpContext ctx, Store store, AchievementBook book)
     {

@@ -22,11 +22,15 @@ static class BoardApi
 
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo));
-        v1.MapPost("/boards/{board}/scores", Submit).AddEndpointFilter(auth.Filter);
-        v1.MapGet("/boards/{board}/top", Top);
-        v1.MapGet("/boards/{board}/me", Mine).AddEndpointFilter(auth.Filter);
-        v1.MapGet("/boards/{board}/around-me", Around).AddEndpointFilter(auth.Filter);
+        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo))
+            .WithSummary("The boards this server keeps").Produces<List<BoardInfo>>().WithTags("boards");
+        v1.MapPost("/boards/{board}/scores", Submit).RequireSession(auth).WithSummary("Submit a score, with its run's replay to have it verified")
+            .Accepts<Submission>("application/json").Produces<SubmissionView>(StatusCodes.Status201Created).WithTags("boards");
+        v1.MapGet("/boards/{board}/top", Top).WithSummary("The top entries (count 1 to 100, default 10); a verified one names its run")
+            .Produces<EntriesView>().WithTags("boards");
+        v1.MapGet("/boards/{board}/me", Mine).RequireSession(auth).WithSummary("The caller's best and rank").Produces<MineView>().WithTags("boards");
+        v1.MapGet("/boards/{board}/around-me", Around).RequireSession(auth).WithSummary("The caller and up to span (0 to 25, default 3) players either side")
+            .Produces<EntriesView>().WithTags("boards");
     }
 
     static IResult UnknownBoard(string board) => Refuse.With(ErrorCodes.UnknownBoard);

@@ -8,7 +8,9 @@ static class RunApi
 {
     public const string ReplayType = "application/vnd.kestrova.replay";
 
-    public static void Map(RouteGroupBuilder v1) => v1.MapGet("/runs/{run}/replay", Replay);
+    public static void Map(RouteGroupBuilder v1) => v1.MapGet("/runs/{run}/replay", Replay)
+        .WithSummary("The replay file of a verified run, as it was sent; Repr-Digest and the ETag carry its SHA-256")
+        .Produces(StatusCodes.Status200OK, contentType: ReplayType).WithTags("runs");
 
     static async Task<IResult> Replay(string run, HttpContext ctx, RunFiles files, ILoggerFactory logs)
     {

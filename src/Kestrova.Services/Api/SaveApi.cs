@@ -9,8 +9,9 @@ static class SaveApi
 
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapGet("/saves/{name}", Open).AddEndpointFilter(auth.Filter);
-        v1.MapPut("/saves/{name}", Write).AddEndpointFilter(auth.Filter);
+        v1.MapGet("/saves/{name}", Open).RequireSession(auth).WithSummary("Open a saved game").Produces<SaveView>().WithTags("saves");
+        v1.MapPut("/saves/{name}", Write).RequireSession(auth).WithSummary("Write a saved game over the version it was opened at")
+            .Accepts<Commit>("application/json").Produces<CommitView>().WithTags("saves");
     }
 
     static async Task<IResult> Open(string name, HttpContext ctx, Store store)
