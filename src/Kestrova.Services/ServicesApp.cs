@@ -51,8 +51,9 @@ public static class ServicesApp
         {
             j.SerializerOptions.RespectNullableAnnotations = true;
             j.SerializerOptions.RespectRequiredConstructorParameters = true;
-            // the description's schemas are the wire's own records
+            // the description's schemas are the wire's own records, numbers as numbers
             j.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default);
+            j.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
         });
         builder.Services.AddRateLimiter(r =>
         {

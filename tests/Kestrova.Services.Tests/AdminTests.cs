@@ -101,5 +101,7 @@ public sealed class AdminTests(ClusterFixture cluster)
         foreach (var (path, method, needs) in routes) Assert.Equal(needs, Needs(path, method));
         var entry = doc.GetProperty("components").GetProperty("schemas").GetProperty("Entry").GetProperty("properties");
         Assert.True(entry.TryGetProperty("run", out _));
+        // numbers are numbers, as the wire reads them
+        Assert.Equal("integer", entry.GetProperty("rank").GetProperty("type").GetString());
     }
 }
