@@ -143,13 +143,13 @@ public static partial class Scenarios
     }
 
     /// <summary>Stands in for a round's contact handler.</summary>
-    public sealed class HitCounter : Behaviour
+    public sealed class HitCounter : Behaviour, ITriggerReceiver, ITriggerReceiver2D
     {
         public static int hits;
-        public override void OnTriggerEnter(Collider other) => hits++;
-        public override void OnTriggerExit(Collider other) => hits--;
-        public override void OnTriggerEnter2D(Collider2D other) => hits++;
-        public override void OnTriggerExit2D(Collider2D other) => hits--;
+        public void OnTriggerEnter(Collider other) => hits++;
+        public void OnTriggerExit(Collider other) => hits--;
+        public void OnTriggerEnter2D(Collider2D other) => hits++;
+        public void OnTriggerExit2D(Collider2D other) => hits--;
     }
 
     // ───────────── facade sides ─────────────

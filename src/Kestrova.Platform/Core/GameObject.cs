@@ -79,7 +79,7 @@ public sealed class GameObject : EngineObject
         {
             value ??= "Untagged";
             if (value == tagValue) return;
-            engine?.RetagObject(this, tagValue, value);
+            engine?.registry.Retag(this, tagValue, value);
             tagValue = value;
         }
     }
@@ -203,15 +203,15 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first active scene object with this name, or null.</summary>
-    public static GameObject? Find(string name) => Engine.Current.FindActive(name);
+    public static GameObject? Find(string name) => Engine.Current.registry.FindActive(name);
 
     /// <summary>Active scene objects with this tag, oldest first.</summary>
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindWithTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.registry.FindWithTag(tag);
 
     /// <summary>Allocation-free form for per-frame searches: fills <paramref name="results"/> (cleared first).</summary>
-    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.Current.FindWithTag(tag, results);
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.Current.registry.FindWithTag(tag, results);
 
-    public static GameObject? FindWithTag(string tag) => Engine.Current.FirstWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => Engine.Current.registry.FirstWithTag(tag);
 
     public override string ToString() => name;
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Kestrova.Platform;
@@ -140,6 +141,37 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
     }
 }
 
+/// <summary>One world's contact calls as the shared bookkeeping asks about them.</summary>
+internal interface IReceiverKind
+{
+    /// <summary>The interface a component implements to hear this world's contacts.</summary>
+    static abstract Type Receiver { get; }
+    /// <summary>The name of its stay call.</summary>
+    static abstract string StayCall { get; }
+}
+
+[Flags]
+internal enum ContactCalls : byte { None = 0, Any = 1, Stay = 2 }
+
+/// <summary>Which of a world's contact calls a component type takes, found once per type.</summary>
+internal static class ReceiverTypes<TK> where TK : IReceiverKind
+{
+    static readonly ConcurrentDictionary<Type, ContactCalls> cache = new();
+
+    public static ContactCalls Of(Type t) => cache.GetOrAdd(t, Find);
+
+    static ContactCalls Find(Type t)
+    {
+        if (!TK.Receiver.IsAssignableFrom(t)) return ContactCalls.None;
+        // a call the type leaves to the interface's empty body is one it does not take
+        var map = t.GetInterfaceMap(TK.Receiver);
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == TK.StayCall && map.TargetMethods[i].DeclaringType != TK.Receiver)
+                return ContactCalls.Any | ContactCalls.Stay;
+        return ContactCalls.Any;
+    }
+}
+
 /// <summary>The behaviours of one object that take a kind of contact call, kept until its components change, so a
 /// contact touches only the components that listen. A field of the collider, so asking costs no extra object.</summary>
 internal struct TriggerReceivers
@@ -148,30 +180,30 @@ internal struct TriggerReceivers
     int sourceVersion, checkedAt;   // checkedAt: anyComponentsVersion when last found current
     Behaviour[]? items, staying;   // staying: those of items that have a stay call of their own
 
-    /// <summary>The receivers of a contact in this phase; a stay goes only to the behaviours that override it.</summary>
-    public Behaviour[] Of(GameObject go, Behaviour.Hooks hook, Behaviour.Hooks stayHook, ContactPhase phase)
+    /// <summary>The receivers of a contact in this phase; a stay goes only to the behaviours that take it.</summary>
+    public Behaviour[] Of<TK>(GameObject go, ContactPhase phase) where TK : IReceiverKind
     {
         int now = Volatile.Read(ref GameObject.anyComponentsVersion);
         if (items is null || go != source || (now != checkedAt && go.componentsVersion != sourceVersion))
         {
             source = go;
             sourceVersion = go.componentsVersion;
-            items = Pick(go.components, hook);
-            staying = Pick(go.components, stayHook);
+            items = Pick<TK>(go.components, ContactCalls.Any);
+            staying = Pick<TK>(go.components, ContactCalls.Stay);
             if (staying.Length == items.Length) staying = items;
         }
         checkedAt = now;
         return phase == ContactPhase.Stay ? staying! : items;
     }
 
-    static Behaviour[] Pick(List<Component> comps, Behaviour.Hooks hook)
+    static Behaviour[] Pick<TK>(List<Component> comps, ContactCalls calls) where TK : IReceiverKind
     {
         int n = 0;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) n++;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (ReceiverTypes<TK>.Of(b.GetType()) & calls) != 0) n++;
         if (n == 0) return [];
         var picked = new Behaviour[n];
         n = 0;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) picked[n++] = b;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (ReceiverTypes<TK>.Of(b.GetType()) & calls) != 0) picked[n++] = b;
         return picked;
     }
 }

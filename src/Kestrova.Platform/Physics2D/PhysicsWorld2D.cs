@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -150,8 +151,8 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
-        public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger2D;
-        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay2D;
+        public static Type Receiver => typeof(ITriggerReceiver2D);
+        public static string StayCall => nameof(ITriggerReceiver2D.OnTriggerStay2D);
         public static ref int Serial(Collider2D c) => ref c.serial;
         public static ref int Retired(Collider2D c) => ref c.retiredSerial;
         public static ref int Index(Collider2D c) => ref c.worldIndex;
@@ -163,13 +164,14 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         public static ref Collider2D? Driver(Rigidbody2D rb) => ref rb.driver;
         public static ref int OwnColliders(Rigidbody2D rb) => ref rb.ownColliders;
 
+        // every receiver was picked as one, so no cast needs checking
         public static void Call(Behaviour receiver, Collider2D other, ContactPhase phase)
         {
             switch (phase)
             {
-                case ContactPhase.Enter: receiver.OnTriggerEnter2D(other); break;
-                case ContactPhase.Stay: receiver.OnTriggerStay2D(other); break;
-                default: receiver.OnTriggerExit2D(other); break;
+                case ContactPhase.Enter: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerEnter2D(other); break;
+                case ContactPhase.Stay: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerStay2D(other); break;
+                default: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerExit2D(other); break;
             }
         }
 

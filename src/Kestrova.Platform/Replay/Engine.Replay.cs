@@ -42,7 +42,7 @@ public sealed partial class Engine
             scene = scene,
             r0 = r0, r1 = r1, r2 = r2, r3 = r3,
             time = time, unscaledTime = unscaledTime,
-            frameCount = frameCount, nextInstanceId = nextInstanceId,
+            frameCount = frameCount, nextInstanceId = registry.nextInstanceId,
             timeScale = timeScale, paused = hostPaused, overlay = overlayOpen,
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),
@@ -60,7 +60,7 @@ public sealed partial class Engine
         time = s.time;
         unscaledTime = s.unscaledTime;
         frameCount = s.frameCount;
-        nextInstanceId = s.nextInstanceId;
+        registry.nextInstanceId = s.nextInstanceId;
         timeScale = s.timeScale;
         hostPaused = s.paused;
         overlayOpen = s.overlay;
@@ -72,26 +72,5 @@ public sealed partial class Engine
         if (s.settings.Length > 0) settings.Take(s.settings, log);
         input.bindings.Reapply();
         LoadSceneNow(s.scene);
-    }
-
-    /// <summary>A guest engine leaving: its scene is torn down, so none of its objects stays in a well-known instance
-    /// (a static the game reads) for the engine that shows next.</summary>
-    public void EndGuest()
-    {
-        MakeCurrent();
-        UnloadScene();
-        ClearCurrent(this);
-    }
-
-    /// <summary>A guest engine asked for by this one (a replay to watch, an attract run); the stage picks it up.</summary>
-    public Func<IGuest>? guestRequest { get; private set; }
-
-    public void RequestGuest(Func<IGuest> make) => guestRequest = make;
-
-    internal Func<IGuest>? TakeGuestRequest()
-    {
-        var g = guestRequest;
-        guestRequest = null;
-        return g;
     }
 }

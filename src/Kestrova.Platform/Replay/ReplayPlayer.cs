@@ -157,20 +157,3 @@ internal sealed class ReplayFeed : EngineModule
     internal ReplayPlayer? player;
     public override void BeforeUpdate() => player?.ApplyDuring();
 }
-
-public sealed partial class Engine
-{
-    /// <summary>The live object at a path of names from its root ("Canvas/menuUI/playButton"), active or not.</summary>
-    public GameObject? FindPath(string path)
-    {
-        int slash = path.IndexOf('/');
-        string rootName = slash < 0 ? path : path[..slash];
-        for (int i = 0; i < sceneObjects.Count; i++)
-        {
-            if (sceneObjects[i] is not { destroyed: false } go || go.transform.parent is not null || go.name != rootName) continue;
-            if (slash < 0) return go;
-            if (go.transform.Find(path[(slash + 1)..]) is { } t) return t.gameObject;
-        }
-        return null;
-    }
-}

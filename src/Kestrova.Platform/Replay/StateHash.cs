@@ -110,7 +110,7 @@ public sealed partial class Engine
         h.Add(time);
         h.Add(timeScale);
         random.AddTo(ref h);
-        h.AddPoses(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sceneObjects), first, stride);
+        h.AddPoses(registry.Slots, first, stride);
         for (int i = 0; i < modules.Count; i++) modules[i].AddToStateHash(ref h, first, stride);
         for (int i = 0; i < stateSources.Count; i++) stateSources[i].AddTo(ref h);
         return h.Value;

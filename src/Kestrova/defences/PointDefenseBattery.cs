@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The rapid-fire battery: engages one asteroid in its range at a time and switches itself off on an empty magazine
 /// until a paid reload.</summary>
-public class PointDefenseBattery : Behaviour
+public class PointDefenseBattery : Behaviour, ITriggerReceiver
 {
     public static PointDefenseBattery? pdb;
 
@@ -30,9 +30,9 @@ public class PointDefenseBattery : Behaviour
         if (battery.Arm(totalAmmo, ref messagePopupObject)) DefenceParts.CheckParts(this, turretSprite, ammoText);
     }
 
-    public override void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
-    public override void OnTriggerStay(Collider other) => Battery.Consider(ref targetObject, other);
-    public override void OnTriggerExit(Collider other) => targetObject = null;
+    public void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
+    public void OnTriggerStay(Collider other) => Battery.Consider(ref targetObject, other);
+    public void OnTriggerExit(Collider other) => targetObject = null;
 
     public override void Update()
     {

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The slow missile battery: like the point-defence battery, but it never switches itself off; with an empty
 /// magazine it asks for a reload while a target is in range.</summary>
-public class SBBMBattery : Behaviour
+public class SBBMBattery : Behaviour, ITriggerReceiver
 {
     public static SBBMBattery? sbbmb;
 
@@ -36,9 +36,9 @@ public class SBBMBattery : Behaviour
         DefenceParts.CheckReloadLabel(this, reloadText);
     }
 
-    public override void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
-    public override void OnTriggerStay(Collider other) => Battery.Consider(ref targetObject, other);
-    public override void OnTriggerExit(Collider other) => targetObject = null;
+    public void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
+    public void OnTriggerStay(Collider other) => Battery.Consider(ref targetObject, other);
+    public void OnTriggerExit(Collider other) => targetObject = null;
 
     public override void Update()
     {

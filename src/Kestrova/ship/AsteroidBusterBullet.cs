@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The flat world's primary round: rolls for a critical hit on asteroids and pickups, and is spent on the first
 /// asteroid, shield or pickup it touches. Anything else only shakes the camera.</summary>
-public class AsteroidBusterBullet : Behaviour
+public class AsteroidBusterBullet : Behaviour, ITriggerReceiver2D
 {
     public int baseDamage = 1;
     public int critDamage = 3;
@@ -13,7 +13,7 @@ public class AsteroidBusterBullet : Behaviour
 
     public override void Start() => Destroy(gameObject, 2f);
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         if (spent) return;
         var touched = other.gameObject;

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The primary round: flies on its launch velocity for two seconds and spends itself on the first asteroid or shield.</summary>
-public class AsteroidBusterBullet_3D : Behaviour
+public class AsteroidBusterBullet_3D : Behaviour, ITriggerReceiver
 {
     public float baseDamage = 10;
     public float critDamage = 20;
@@ -12,7 +12,7 @@ public class AsteroidBusterBullet_3D : Behaviour
 
     public override void Start() => Destroy(gameObject, 2f);
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (spent) return;
         var touched = other.gameObject;

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The flat world's homing missile: flies nose first at a constant speed and curves towards the nearest asteroid
 /// at a bounded rate. It never gives up: without a target it flies straight on until one exists.</summary>
-public class HomingMissile : Behaviour
+public class HomingMissile : Behaviour, ITriggerReceiver2D
 {
     public GameObject? targetObject;
     public Transform? target;
@@ -45,7 +45,7 @@ public class HomingMissile : Behaviour
         rb.velocity = new Vector2(u.X, u.Y) * speed;
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         if (spent || !other.gameObject.CompareTag("Asteroid")) return;
         damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);

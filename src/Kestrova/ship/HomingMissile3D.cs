@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The homing missile: chases the nearest asteroid, finds another when its target dies, and gives up after two searches.</summary>
-public class HomingMissile3D : Behaviour
+public class HomingMissile3D : Behaviour, ITriggerReceiver
 {
     GameObject? targetObject;
     Transform? target;
@@ -49,7 +49,7 @@ public class HomingMissile3D : Behaviour
         transform.up = transform.forward;
     }
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (spent || !other.gameObject.CompareTag("Asteroid")) return;
         damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);

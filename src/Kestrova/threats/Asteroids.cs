@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>A rock that flies straight at the centre, facing it; shot to death it pays, reaching the planet it hurts.</summary>
-public class Asteroids : Behaviour, IDamageable<float>
+public class Asteroids : Behaviour, IDamageable<float>, ITriggerReceiver
 {
     public float health;
     public float moveSpeed;
@@ -67,7 +67,7 @@ public class Asteroids : Behaviour, IDamageable<float>
         if (duplicatePrefab is not null) Threats.Split(duplicatePrefab, transform);
     }
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Earth")) return;
         if (IsAlive(NewPlanet.p)) NewPlanet.p.TakeDamage(damage);

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>A flat-world enemy: drifts at the planet facing it; shot to death it pays, reaching the unshielded planet it hurts.
 /// Yellow ones may carry a shield, blue ones split in three.</summary>
-public class Enemy : Behaviour, IDamageable<int>
+public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
 {
     public int health;
     public float moveSpeed;
@@ -94,7 +94,7 @@ public class Enemy : Behaviour, IDamageable<int>
         Threats.Split(duplicatePrefab, transform);
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("Planet")) return;
         // only the beginning of the contact counts: an enemy that touched the shielded planet never hurts it later
