@@ -99,6 +99,8 @@ public sealed class AdminTests(ClusterFixture cluster)
             ("/v1/runs/{run}/replay", "get", ""), ("/v1/admin/scores/{id}", "delete", "adminKey"),
         };
         foreach (var (path, method, needs) in routes) Assert.Equal(needs, Needs(path, method));
+        var body = paths.GetProperty("/v1/boards/{board}/scores").GetProperty("post").GetProperty("requestBody").GetProperty("content");
+        Assert.True(body.TryGetProperty("application/json", out _));
         var entry = doc.GetProperty("components").GetProperty("schemas").GetProperty("Entry").GetProperty("properties");
         Assert.True(entry.TryGetProperty("run", out _));
         // numbers are numbers, as the wire reads them

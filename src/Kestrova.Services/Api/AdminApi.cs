@@ -21,7 +21,7 @@ static class AdminApi
         admin.MapGet("/profiles", FindProfile).WithSummary("A profile by its name").Produces<ProfileInfo>();
         admin.MapDelete("/profiles/{id:long}", RemoveProfile).WithSummary("Remove a profile and everything it owns")
             .Produces(StatusCodes.Status204NoContent);
-        admin.MapPatch("/profiles/{id:long}", RenameProfile).WithSummary("Rename a profile").Accepts<Rename>("application/json")
+        admin.MapPatch("/profiles/{id:long}", RenameProfile).WithSummary("Rename a profile").Takes<Rename>()
             .Produces<ProfileInfo>();
     }
 

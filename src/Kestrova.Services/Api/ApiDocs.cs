@@ -13,6 +13,13 @@ static class ApiDocs
     /// <summary>The credential a route needs, as its endpoint metadata says.</summary>
     public sealed record Needs(string scheme);
 
+    /// <summary>The JSON body a route reads itself (its handler takes no body parameter the description could see).</summary>
+    public sealed record Body(Type type);
+
+    /// <summary>Names the route's JSON body for the description only: unlike Accepts, it puts no condition on the
+    /// request's content type in front of the handler, which refuses a wrong one with its own code.</summary>
+    public static RouteHandlerBuilder Takes<T>(this RouteHandlerBuilder route) => route.WithMetadata(new Body(typeof(T)));
+
     /// <summary>The route takes the caller's session (Authorization: Bearer TOKEN), as the description says.</summary>
     public static RouteHandlerBuilder RequireSession(this RouteHandlerBuilder route, Auth auth) =>
         route.AddEndpointFilter(auth.Filter).WithMetadata(new Needs(Bearer));
@@ -42,15 +49,27 @@ static class ApiDocs
             };
             return Task.CompletedTask;
         });
-        o.AddOperationTransformer((op, context, _) =>
+        o.AddOperationTransformer(async (op, context, ct) =>
         {
-            Needs? needs = null;
             foreach (var m in context.Description.ActionDescriptor.EndpointMetadata)
-                if (m is Needs n) needs = n;
-            if (needs is null) return Task.CompletedTask;
-            op.Security ??= new List<OpenApiSecurityRequirement>();
-            op.Security.Add(new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(needs.scheme, context.Document)] = [] });
-            return Task.CompletedTask;
+            {
+                if (m is Needs needs)
+                {
+                    op.Security ??= new List<OpenApiSecurityRequirement>();
+                    op.Security.Add(new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(needs.scheme, context.Document)] = [] });
+                }
+                else if (m is Body body)
+                {
+                    op.RequestBody = new OpenApiRequestBody
+                    {
+                        Required = true,
+                        Content = new Dictionary<string, OpenApiMediaType>
+                        {
+                            ["application/json"] = new() { Schema = await context.GetOrCreateSchemaAsync(body.type, null, ct) },
+                        },
+                    };
+                }
+            }
         });
     });
 }

@@ -25,7 +25,7 @@ static class BoardApi
         v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo))
             .WithSummary("The boards this server keeps").Produces<List<BoardInfo>>().WithTags("boards");
         v1.MapPost("/boards/{board}/scores", Submit).RequireSession(auth).WithSummary("Submit a score, with its run's replay to have it verified")
-            .Accepts<Submission>("application/json").Produces<SubmissionView>(StatusCodes.Status201Created).WithTags("boards");
+            .Takes<Submission>().Produces<SubmissionView>(StatusCodes.Status201Created).WithTags("boards");
         v1.MapGet("/boards/{board}/top", Top).WithSummary("The top entries (count 1 to 100, default 10); a verified one names its run")
             .Produces<EntriesView>().WithTags("boards");
         v1.MapGet("/boards/{board}/me", Mine).RequireSession(auth).WithSummary("The caller's best and rank").Produces<MineView>().WithTags("boards");

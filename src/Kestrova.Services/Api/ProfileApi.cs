@@ -9,9 +9,9 @@ static class ProfileApi
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
         v1.MapPost("/profiles", Create).RequireRateLimiting(ServicesApp.SignInPolicy).WithSummary("Make a profile and its first session (the bearer token)")
-            .Accepts<Credentials>("application/json").Produces<SessionView>(StatusCodes.Status201Created).WithTags("profiles");
+            .Takes<Credentials>().Produces<SessionView>(StatusCodes.Status201Created).WithTags("profiles");
         v1.MapPost("/sessions", SignIn).RequireRateLimiting(ServicesApp.SignInPolicy).WithSummary("Sign in: a new session (the bearer token)")
-            .Accepts<Credentials>("application/json").Produces<SessionView>().WithTags("profiles");
+            .Takes<Credentials>().Produces<SessionView>().WithTags("profiles");
         v1.MapDelete("/sessions/current", SignOut).RequireSession(auth).WithSummary("End the caller's session").WithTags("profiles");
     }
 

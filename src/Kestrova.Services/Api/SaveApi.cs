@@ -11,7 +11,7 @@ static class SaveApi
     {
         v1.MapGet("/saves/{name}", Open).RequireSession(auth).WithSummary("Open a saved game").Produces<SaveView>().WithTags("saves");
         v1.MapPut("/saves/{name}", Write).RequireSession(auth).WithSummary("Write a saved game over the version it was opened at")
-            .Accepts<Commit>("application/json").Produces<CommitView>().WithTags("saves");
+            .Takes<Commit>().Produces<CommitView>().WithTags("saves");
     }
 
     static async Task<IResult> Open(string name, HttpContext ctx, Store store)
