@@ -158,8 +158,24 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
             host.Click("leadButton");
             Assert.True(Until(host, () => GameServices.Screens.Showing == "boards"), "the boards screen did not open");
         }
+        async Task Sql(string sql)
+        {
+            await using var db = new Npgsql.NpgsqlConnection(server.ConnectionString);
+            await db.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(sql, db);
+            await cmd.ExecuteNonQueryAsync();
+        }
 
+        // the entry names its run, but the server has no file of it (kept before it kept files, say)
+        await Sql("CREATE TABLE kept AS SELECT * FROM run_replays; DELETE FROM run_replays");
         OpenBoards();
+        host.Click("servicesWatch1_0");
+        string Line() => host.FindAny("servicesMessage")!.GetComponent<Text>()!.text;
+        Assert.True(Until(host, () => Line() == "This replay cannot be played: " + Kestrova.Wire.ErrorCodes.ReplayNotKept.message), "line: " + Line());
+        Assert.Null(host.stage.guest);
+        Assert.Equal("boards", GameServices.Screens.Showing);
+
+        await Sql("INSERT INTO run_replays SELECT * FROM kept");
         host.Click("servicesWatch1_0");
         Assert.True(Until(host, () => host.stage.guest is ReplayGuest), "the replay did not start: " + string.Join("\n", host.Log.TakeLast(5)));
         var guest = (ReplayGuest)host.stage.guest!;
@@ -170,19 +186,6 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         host.Tap(KeyCode.Escape);
         host.Step();
         Assert.Null(host.stage.guest);
-
-        await using (var db = new Npgsql.NpgsqlConnection(server.ConnectionString))
-        {
-            await db.OpenAsync();
-            await using var drop = new Npgsql.NpgsqlCommand("DELETE FROM run_replays", db);
-            await drop.ExecuteNonQueryAsync();
-        }
-        OpenBoards();
-        host.Click("servicesWatch1_0");
-        string Line() => host.FindAny("servicesMessage")!.GetComponent<Text>()!.text;
-        Assert.True(Until(host, () => Line() == "This replay cannot be played: " + Kestrova.Wire.ErrorCodes.ReplayNotKept.message), "line: " + Line());
-        Assert.Null(host.stage.guest);
-        Assert.Equal("boards", GameServices.Screens.Showing);
     }
 
     [Fact]

@@ -41,16 +41,22 @@ public sealed class RunReplayTests(ClusterFixture cluster)
         (_, top) = await server.NewClient().Get($"/v1/boards/{Shots}/top");
         Assert.False(top.GetProperty("entries")[0].TryGetProperty("run", out _));
 
-        // the stored copy damaged: refused and logged, never sent as if it were the run
+        // a stored copy damaged before anyone watched it: refused and logged, never sent as if it were the run
+        var bob = await server.NewClient().Create("Bob");
+        var b = RecordedRuns.ToGameOver(seed: 5);
+        Assert.Equal(HttpStatusCode.Created, (await bob.Post($"/v1/boards/{Rocks}/scores", new { score = b.Figure(Rocks), run = b.Totals(), replay = b.file })).status);
+        var entries = (await server.NewClient().Get($"/v1/boards/{Rocks}/top")).body.GetProperty("entries");
+        string damaged = entries.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Bob").GetProperty("run").GetString()!;
         await using (var db = new Npgsql.NpgsqlConnection(server.ConnectionString))
         {
             await db.OpenAsync();
-            await using var harm = new Npgsql.NpgsqlCommand("UPDATE run_replays SET data = overlay(data placing '\\x00ff'::bytea from 40)", db);
-            await harm.ExecuteNonQueryAsync();
+            await using var harm = new Npgsql.NpgsqlCommand("UPDATE run_replays SET data = overlay(data placing '\\x00ff'::bytea from 40) WHERE digest = $1", db);
+            harm.Parameters.Add(new() { Value = Convert.FromHexString(damaged) });
+            Assert.Equal(1, await harm.ExecuteNonQueryAsync());
         }
         var cases = new (string id, HttpStatusCode status, string code)[]
         {
-            (run, HttpStatusCode.InternalServerError, "internal"),
+            (damaged, HttpStatusCode.InternalServerError, "internal"),
             (new string('0', 64), HttpStatusCode.NotFound, "replay_not_kept"),
             (run[..63], HttpStatusCode.BadRequest, "bad_run_id"),
             (run[..63] + "g", HttpStatusCode.BadRequest, "bad_run_id"),
@@ -60,6 +66,8 @@ public sealed class RunReplayTests(ClusterFixture cluster)
             var (got, body) = await server.NewClient().Get($"/v1/runs/{id}/replay");
             Assert.True(got == status && body.GetProperty("error").GetString() == code, $"{id}: {(int)got} {body}");
         }
-        Assert.Contains(server.Log, l => l.Contains($"the kept replay of run {run} no longer matches", StringComparison.Ordinal));
+        Assert.Contains(server.Log, l => l.Contains($"the kept replay of run {damaged} no longer matches", StringComparison.Ordinal));
+        // the run watched before is still served as it was sent
+        Assert.Equal(a.file, await anyone.GetByteArrayAsync($"/v1/runs/{run}/replay"));
     }
 }

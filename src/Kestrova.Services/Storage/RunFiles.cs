@@ -38,12 +38,58 @@ public sealed class RunFiles(NpgsqlDataSource db, NpgsqlDataSource? boardReads =
     /// <summary>A run's replay file as it was sent, with its SHA-256; Damaged when the stored bytes no longer match it.</summary>
     public async Task<(Found found, byte[]? file, byte[]? sha)> OpenAsync(byte[] run, CancellationToken ct = default)
     {
+        string key = Convert.ToHexString(run);
+        if (recent.Find(key) is { } hot) return (Found.Kept, hot.file, hot.sha);
         await using var cmd = reads.CreateCommand("SELECT sha, data FROM run_replays WHERE digest = $1");
         cmd.Parameters.Add(new() { Value = run });
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return (Found.Missing, null, null);
         var sha = (byte[])r[0];
         var file = (byte[])r[1];
-        return SHA256.HashData(file).AsSpan().SequenceEqual(sha) ? (Found.Kept, file, sha) : (Found.Damaged, null, sha);
+        if (!SHA256.HashData(file).AsSpan().SequenceEqual(sha)) return (Found.Damaged, null, sha);
+        recent.Keep(key, file, sha);
+        return (Found.Kept, file, sha);
+    }
+
+    // the runs on top of the boards are the ones everyone watches; a run's file never changes, so any instance may
+    // keep a copy of it for as long as it likes
+    readonly RecentFiles recent = new(32L << 20);
+
+    /// <summary>The files served lately, in two generations of at most half the budget each: a file asked for again
+    /// moves to the newer one, and when that is full the older one is dropped.</summary>
+    sealed class RecentFiles(long budget)
+    {
+        readonly object gate = new();
+        Dictionary<string, (byte[] file, byte[] sha)> newer = new(), older = new();
+        long newerBytes;
+
+        public (byte[] file, byte[] sha)? Find(string key)
+        {
+            lock (gate)
+            {
+                if (newer.TryGetValue(key, out var hit)) return hit;
+                if (!older.Remove(key, out hit)) return null;
+                Add(key, hit);
+                return hit;
+            }
+        }
+
+        public void Keep(string key, byte[] file, byte[] sha)
+        {
+            if (file.Length > budget / 2) return;
+            lock (gate) if (!newer.ContainsKey(key)) Add(key, (file, sha));
+        }
+
+        void Add(string key, (byte[] file, byte[] sha) entry)
+        {
+            if (newerBytes + entry.file.Length > budget / 2)
+            {
+                older = newer;
+                newer = new();
+                newerBytes = 0;
+            }
+            newer[key] = entry;
+            newerBytes += entry.file.Length;
+        }
     }
 }
