@@ -273,6 +273,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     public void Dispose()
     {
+        SendWaiting();      // a run that ended in the last frame still has its scores kept
         jobs.CompleteAdding();
         worker.Join(TimeSpan.FromSeconds(10));
     }

@@ -22,10 +22,10 @@ public sealed partial class RemoteGameServices
         Interlocked.Increment(ref inFlight);
         try
         {
-            using var res = await http.GetAsync(path);
+            using var res = await http.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
             if (res.StatusCode != HttpStatusCode.OK)
                 return (null, Refusal(await res.Content.ReadAsStringAsync())?.message ?? $"{ServiceName} answered {(int)res.StatusCode}");
-            var file = await res.Content.ReadAsByteArrayAsync();
+            if (await ReadAtMost(res.Content, MostReplayBytes) is not { } file) return (null, "the file is larger than a replay can be");
             // a copy spoiled on the way (a proxy, a cache) is told apart from the run's own file
             if (res.Headers.TryGetValues("Repr-Digest", out var digests) && !Matches(digests, file))
                 return (null, "the file that came is not the one the server keeps");
@@ -39,6 +39,23 @@ public sealed partial class RemoteGameServices
         {
             Interlocked.Decrement(ref inFlight);
         }
+    }
+
+    /// <summary>The largest replay file a server may take (its ReplayMaxBytes at most); a larger answer is not read.</summary>
+    const int MostReplayBytes = 64 << 20;
+
+    static async Task<byte[]?> ReadAtMost(HttpContent content, int most)
+    {
+        if (content.Headers.ContentLength > most) return null;
+        await using var s = await content.ReadAsStreamAsync();
+        var into = new MemoryStream();
+        var buf = new byte[81920];
+        for (int n; (n = await s.ReadAsync(buf)) > 0;)
+        {
+            if (into.Length + n > most) return null;
+            into.Write(buf, 0, n);
+        }
+        return into.ToArray();
     }
 
     static bool Matches(IEnumerable<string> digests, byte[] file)
