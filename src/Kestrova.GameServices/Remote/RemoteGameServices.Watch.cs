@@ -24,7 +24,7 @@ public sealed partial class RemoteGameServices
         {
             using var res = await http.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
             if (res.StatusCode != HttpStatusCode.OK)
-                return (null, Refusal(await res.Content.ReadAsStringAsync())?.message ?? $"{ServiceName} answered {(int)res.StatusCode}");
+                return (null, Refusal(await res.Content.ReadAsStringAsync())?.message ?? $"{serviceName} answered {(int)res.StatusCode}");
             if (await ReadAtMost(res.Content, MostReplayBytes) is not { } file) return (null, "the file is larger than a replay can be");
             // a copy spoiled on the way (a proxy, a cache) is told apart from the run's own file
             if (res.Headers.TryGetValues("Repr-Digest", out var digests) && !Matches(digests, file))
@@ -33,7 +33,7 @@ public sealed partial class RemoteGameServices
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
         {
-            return (null, $"{ServiceName} cannot be reached");
+            return (null, $"{serviceName} cannot be reached");
         }
         finally
         {

@@ -38,7 +38,7 @@ public class ReplayServicesTests
             var guest = Assert.IsType<ReplayGuest>(host.stage.guest);
             Assert.Equal(expected.finalHash, guest.player.replay.finalHash);
             host.Tap(KeyCode.Alpha4);
-            Assert.True(host.RunUntil(() => guest.player.Finished, 900f, 1f / 15f), "the replay never ended");
+            Assert.True(host.RunUntil(() => guest.player.finished, 900f, 1f / 15f), "the replay never ended");
             Assert.True(guest.player.endMatched, $"diverged at frame {guest.player.divergedAt}");
             host.Tap(KeyCode.Escape);
             host.Step();
@@ -83,7 +83,7 @@ public class ReplayServicesTests
             Assert.True(host.RunUntil(() => host.Find("leadButton") is not null, 5f), "no score-boards button on the menu");
             host.Click("leadButton");
             run.Settle();
-            Assert.Equal("boards", GameServices.Screens.Showing);
+            Assert.Equal("boards", GameServices.screens.showing);
         }
         string Line() => host.FindAny("servicesMessage")!.GetComponent<Text>()!.text;
 
@@ -107,7 +107,7 @@ public class ReplayServicesTests
                 cmd.Parameters.AddWithValue("$sha", notSha);
                 return cmd.ExecuteNonQuery();
             });
-            if (GameServices.Screens.Showing != "boards") OpenBoards();
+            if (GameServices.screens.showing != "boards") OpenBoards();
             host.Click("servicesWatch0_0");
             run.Settle();
             Assert.Null(host.stage.guest);
