@@ -178,14 +178,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         await Sql("INSERT INTO run_replays SELECT * FROM kept");
         host.Click("servicesWatch1_0");
         Assert.True(Until(host, () => host.stage.guest is ReplayGuest), "the replay did not start: " + string.Join("\n", host.log.TakeLast(5)));
-        var guest = (ReplayGuest)host.stage.guest!;
-        Assert.Equal(played.finalHash, guest.player.replay.finalHash);
-        host.Tap(KeyCode.Alpha4);
-        Assert.True(host.RunUntil(() => guest.player.finished, 900f, 1f / 15f), "the replay never ended");
-        Assert.True(guest.player.endMatched, $"diverged at frame {guest.player.divergedAt}");
-        host.Tap(KeyCode.Escape);
-        host.Step();
-        Assert.Null(host.stage.guest);
+        Kestrova.Tests.Replays.Watching.ToTheEnd(host, played);
     }
 
     [Fact]

@@ -32,19 +32,6 @@ public class ReplayServicesTests
 
         public void Settle() { for (int i = 0; i < 3; i++) { Assert.True(client.WaitForIdle(TimeSpan.FromSeconds(20))); host.Step(); } }
 
-        /// <summary>The replay in the game's place, watched to its end at four times the speed, then left.</summary>
-        public void WatchToTheEnd(Replay expected)
-        {
-            var guest = Assert.IsType<ReplayGuest>(host.stage.guest);
-            Assert.Equal(expected.finalHash, guest.player.replay.finalHash);
-            host.Tap(KeyCode.Alpha4);
-            Assert.True(host.RunUntil(() => guest.player.finished, 900f, 1f / 15f), "the replay never ended");
-            Assert.True(guest.player.endMatched, $"diverged at frame {guest.player.divergedAt}");
-            host.Tap(KeyCode.Escape);
-            host.Step();
-            Assert.Null(host.stage.guest);
-        }
-
         public void Dispose()
         {
             client.Dispose();
@@ -63,7 +50,7 @@ public class ReplayServicesTests
 
         host.Click("watchReplayButton");
         host.Step();
-        run.WatchToTheEnd(host.engine.recorder!.last!);
+        Watching.ToTheEnd(host, host.engine.recorder!.last!);
         run.Settle();
         Assert.Equal(before, Times());
     }
@@ -90,7 +77,7 @@ public class ReplayServicesTests
         OpenBoards();
         host.Click("servicesWatch0_0");
         run.Settle();
-        run.WatchToTheEnd(played);
+        Watching.ToTheEnd(host, played);
 
         byte[] notSha = System.Security.Cryptography.SHA256.HashData("not"u8);
         var cases = new (string harm, string line)[]
