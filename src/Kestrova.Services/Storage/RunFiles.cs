@@ -51,36 +51,45 @@ public sealed class RunFiles(NpgsqlDataSource db, NpgsqlDataSource? boardReads =
         return (Found.Kept, file, sha);
     }
 
-    // the runs on top of the boards are the ones everyone watches; a run's file never changes, so any instance may
-    // keep a copy of it for as long as it likes
-    readonly RecentFiles recent = new(32L << 20);
+    // the runs on top of the boards are the ones everyone watches; a run's file never changes, so an instance may keep
+    // a copy, for a few minutes only: a run removed with its profile stops being served soon after
+    readonly RecentFiles recent = new(32L << 20, TimeSpan.FromMinutes(5));
 
     /// <summary>The files served lately, in two generations of at most half the budget each: a file asked for again
-    /// moves to the newer one, and when that is full the older one is dropped.</summary>
-    sealed class RecentFiles(long budget)
+    /// moves to the newer one, and when that is full the older one is dropped. A copy older than its lifetime is read again.</summary>
+    sealed class RecentFiles(long budget, TimeSpan lifetime)
     {
         readonly object gate = new();
-        Dictionary<string, (byte[] file, byte[] sha)> newer = new(), older = new();
+        Dictionary<string, (byte[] file, byte[] sha, long readAt)> newer = new(), older = new();
         long newerBytes;
 
         public (byte[] file, byte[] sha)? Find(string key)
         {
+            long now = Environment.TickCount64;
             lock (gate)
             {
-                if (newer.TryGetValue(key, out var hit)) return hit;
-                if (!older.Remove(key, out hit)) return null;
-                Add(key, hit);
-                return hit;
+                if (!newer.TryGetValue(key, out var hit))
+                {
+                    if (!older.Remove(key, out hit)) return null;
+                    Add(key, hit);
+                }
+                if (now - hit.readAt > (long)lifetime.TotalMilliseconds) return null;
+                return (hit.file, hit.sha);
             }
         }
 
         public void Keep(string key, byte[] file, byte[] sha)
         {
             if (file.Length > budget / 2) return;
-            lock (gate) if (!newer.ContainsKey(key)) Add(key, (file, sha));
+            var entry = (file, sha, Environment.TickCount64);
+            lock (gate)
+            {
+                if (newer.Remove(key, out var was)) newerBytes -= was.file.Length;
+                Add(key, entry);
+            }
         }
 
-        void Add(string key, (byte[] file, byte[] sha) entry)
+        void Add(string key, (byte[] file, byte[] sha, long readAt) entry)
         {
             if (newerBytes + entry.file.Length > budget / 2)
             {
