@@ -22,8 +22,9 @@ static class RunApi
             logs.CreateLogger("Kestrova.Services.Runs").LogError("the kept replay of run {Run} no longer matches its SHA-256", run);
             return Refuse.With(ErrorCodes.ServerFailed);
         }
-        // the file of a run never changes: a copy anywhere on the way is as good as this one
-        ctx.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
+        // the file of a run never changes, so a copy on the way is as good as this one; for minutes only, as the server's
+        // own copies, so that a run removed with its profile goes from the caches too
+        ctx.Response.Headers.CacheControl = "public, max-age=300";
         ctx.Response.Headers["Repr-Digest"] = "sha-256=:" + Convert.ToBase64String(sha!) + ":";
         return Results.Bytes(file!, ReplayType, fileDownloadName: run + ".kreplay",
             entityTag: new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(sha!) + "\""));
