@@ -19,20 +19,19 @@ static class WatchBench
         var tokens = await LoadBench.Profiles(http, o.clients);
 
         const string board = "leaderboard_spray__pray";
-        using (var submit = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board}/scores")
-               {
-                   Content = JsonContent.Create(new { score = totals.shots, run = new { totals.seconds, totals.shots, totals.asteroids, totals.funds, endHash }, replay = file }),
-               })
+        var run = new { totals.seconds, totals.shots, totals.asteroids, totals.funds, endHash };
+        using var submit = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board}/scores")
         {
-            submit.Headers.Authorization = new("Bearer", tokens[0]);
-            (await http.SendAsync(submit)).EnsureSuccessStatusCode();
-        }
+            Content = JsonContent.Create(new { score = totals.shots, run, replay = file }),
+        };
+        submit.Headers.Authorization = new("Bearer", tokens[0]);
+        (await http.SendAsync(submit)).EnsureSuccessStatusCode();
         var top = await http.GetFromJsonAsync<JsonElement>($"/v1/boards/{board}/top");
-        string run = top.GetProperty("entries")[0].GetProperty("run").GetString()!;
+        string kept = top.GetProperty("entries")[0].GetProperty("run").GetString()!;
 
         int seconds = Math.Max(5, o.seconds / 3);
         var reads = await LoadBench.Drive(http, tokens, seconds, (_, _) => new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}/top"));
-        var replays = await LoadBench.Drive(http, tokens, seconds, (_, _) => new HttpRequestMessage(HttpMethod.Get, $"/v1/runs/{run}/replay"));
+        var replays = await LoadBench.Drive(http, tokens, seconds, (_, _) => new HttpRequestMessage(HttpMethod.Get, $"/v1/runs/{kept}/replay"));
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"{what}: {totals.seconds / 60:0.0} min of game time, {file.Length / 1024.0:0.0} KB replay; {o.clients} concurrent clients"));
         LoadBench.Report("top 10 of a board", reads);
