@@ -48,7 +48,7 @@ public sealed class DesktopHost : Host
         var e = engine;
         int seed = seedUsed;
         if (paths.problem is not null) Console.Error.WriteLine("kestrova: " + paths.problem);
-        Launch.TellSharedData(e);
+        Launch.TellDataProblems(e);
         // without a touch screen the key hints show unless the player asks for the on-screen controls
         settings.touchScreen = TouchScreens.Present();
         if (firstRun) ImportWindowFile();

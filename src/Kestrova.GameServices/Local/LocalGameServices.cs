@@ -82,7 +82,7 @@ public sealed class LocalGameServices : IGameServicesClient
                 if (asked is not null)
                 {
                     string? name = Names.DisplayName(asked);
-                    if (name is null) return () => { Log($"Game services: profile name \"{Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
+                    if (name is null) return () => { Log($"Game services: profile name \"{Names.Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
                     p = db.SignIn(name);
                 }
                 else p = db.LastSignedIn();
@@ -133,7 +133,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (player is not { } p) { Answer(callback, false); return; }
         if (defs.Board(leaderboardId) is null)
         {
-            Diag($"Game services: no score board \"{Printable(leaderboardId)}\"");
+            Diag($"Game services: no score board \"{Names.Printable(leaderboardId)}\"");
             Answer(callback, false);
             return;
         }
@@ -249,13 +249,7 @@ public sealed class LocalGameServices : IGameServicesClient
     public bool WaitForIdle(TimeSpan timeout)
     {
         SendWaiting();
-        var until = DateTime.UtcNow + timeout;
-        while (Volatile.Read(ref pending) > 0)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-        }
-        return true;
+        return Idle.Wait(ref pending, DateTime.UtcNow + timeout);
     }
 
     /// <summary>Runs <paramref name="query"/> on the worker against the store and waits for it (tests, benchmarks).</summary>
@@ -338,6 +332,7 @@ public sealed class LocalGameServices : IGameServicesClient
         {
             db = ServicesDatabase.Open(options.databasePath, out string? aside);
             if (aside is not null) Log($"Game services: {options.databasePath} was damaged; it is kept as {aside} and a new one is made");
+            if (db.foreignJournal is { } j) Log($"Game services: the journal beside {options.databasePath} belongs to another store; it is kept as {j} and not played into this one");
         }
         catch (Exception ex)
         {
@@ -405,13 +400,5 @@ public sealed class LocalGameServices : IGameServicesClient
     void Diag(string line)
     {
         if (debugLogEnabled) engine.Post(() => engine.log.Add(line));
-    }
-
-    /// <summary>A name from outside, safe for one log line.</summary>
-    static string Printable(string s)
-    {
-        var chars = s.Length > 40 ? s[..40].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
     }
 }

@@ -29,6 +29,7 @@ public sealed class Stage
     {
         if (guest is null && live.TakeGuestRequest() is { } make) Open(make);
         if (guest is null) { live.Frame(dt); return; }
+        dt = Engine.FrameTime(dt);      // as the live engine takes it: one broken time from a host is not every later frame's
         live.input.LatchForHost(dt);
         bool goOn;
         try { goOn = guest.Advance(dt, live.input); }

@@ -202,7 +202,7 @@ public sealed class ServicesScreens : EngineModule
         Replay? replay = null;
         if (file is not null)
         {
-            try { replay = ReplayFile.Read(file, "the replay", engine.version, engine.build); }
+            try { replay = ReplayFile.Read(file, "the replay", engine.build); }
             catch (ReplayFileException ex) { why = ex.Message; }
             catch (Exception ex) when (ex is not OutOfMemoryException) { why = $"the replay is damaged ({ex.GetType().Name})"; }
         }
