@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Kestrova.Wire;
 
 /// <summary>What <c>GET /v1/</c> says of the server: its stable <paramref name="id"/> (whatever address reached it),
@@ -20,9 +18,8 @@ public sealed record SubmissionView(string board, long score, long best, bool ne
 public sealed record BoardInfo(string id, string title);
 
 /// <summary>A row of a board; <paramref name="you"/> marks the caller's own. <paramref name="run"/> names the verified run
-/// that set it when the server keeps its replay (GET /v1/runs/{run}/replay).</summary>
-public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? run = null);
+/// the score came from (its replay: GET /v1/runs/{run}/replay), none for an unverified one.</summary>
+public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you, string? run = null);
 
 public sealed record EntriesView(string board, IReadOnlyList<Entry> entries);
 
@@ -33,13 +30,6 @@ public sealed record AchievementView(string id, string name, string description,
 public sealed record SaveView(string name, long version, double playedSeconds, string description, DateTime? modifiedAt, byte[] data);
 
 public sealed record CommitView(string kept, SaveView save);
-
-/// <summary>A submission the server kept unverified, as its admin surface lists them.</summary>
-public sealed record UnverifiedScore(long id, long profileId, string name, long score, DateTime at);
-
-public sealed record UnverifiedView(string board, IReadOnlyList<UnverifiedScore> scores);
-
-public sealed record ProfileInfo(long id, string name, DateTime createdAt);
 
 /// <summary>Every refusal: a stable code for programs and a sentence for people.</summary>
 public sealed record ApiError(string error, string message);

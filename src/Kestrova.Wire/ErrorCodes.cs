@@ -10,7 +10,7 @@ public sealed record ErrorCode(string code, int status, string message)
 /// <summary>Every refusal of the server. Codes are stable: clients and scripts compare them.</summary>
 public static class ErrorCodes
 {
-    const int BadRequest = 400, Unauthorized = 401, Forbidden = 403, NotFound = 404, Conflict = 409, TooLarge = 413,
+    const int BadRequest = 400, Unauthorized = 401, NotFound = 404, Conflict = 409, TooLarge = 413,
         NotJsonType = 415, Unprocessable = 422, TooMany = 429, Internal = 500, Unavailable = 503;
 
     // ───────────── any request ─────────────
@@ -20,6 +20,7 @@ public static class ErrorCodes
     public static readonly ErrorCode NoRoute = new("no_route", NotFound, "no such route; the API lives under /v1");
     public static readonly ErrorCode AddressRateLimited = new("rate_limited", TooMany, "too many requests from this address; wait a minute");
     public static readonly ErrorCode ServerFailed = new("internal", Internal, "the server failed on this request; nothing of it was kept");
+    public static readonly ErrorCode DatabaseUnavailable = new("database_unavailable", Unavailable, "the server's database is unavailable; try again shortly");
 
     // ───────────── profiles and sessions ─────────────
     public static readonly ErrorCode NoToken = new("no_token", Unauthorized, "sign in first: this needs 'Authorization: Bearer <token>'");
@@ -66,23 +67,21 @@ public static class ErrorCodes
     public static readonly ErrorCode ReplayInProgress = new("replay_in_progress", TooMany, "another replay of this profile is still being played; send this score when it is done");
     public static readonly ErrorCode VerifierBusy = new("verifier_busy", Unavailable, "every verifier of this server is busy; the score was not kept");
 
-    // ───────────── watching verified runs ─────────────
-    public static readonly ErrorCode BadRunId = new("bad_run_id", BadRequest, "a run is named by 64 hex digits, as a board entry's run gives it");
-    public static readonly ErrorCode ReplayNotKept = new("replay_not_kept", NotFound, "this server keeps no replay of that run");
-
-    // ───────────── the operator's routes ─────────────
-    public static readonly ErrorCode AdminOff = new("admin_off", Forbidden, "this server has no admin key set (Kestrova:AdminKey)");
-    public static readonly ErrorCode AdminKeyWrong = new("admin_key_wrong", Unauthorized, "this needs the server's admin key in 'X-Admin-Key'");
-    public static readonly ErrorCode NoProfile = new("no_profile", NotFound, "there is no profile of that id or name");
-    public static readonly ErrorCode NoSuchScore = new("no_such_score", NotFound, "there is no score of that id");
-    public static readonly ErrorCode BadOffset = new("bad_offset", BadRequest, "offset is out of range");
-
     // ───────────── saved games ─────────────
     public static readonly ErrorCode BadSaveName = new("bad_save_name", BadRequest, "the save name is not one a save may have");
     public static readonly ErrorCode SaveTooLarge = new("save_too_large", TooLarge, "the save holds more than this server takes");
     public static readonly ErrorCode BadPlayedTime = new("bad_played_time", BadRequest, "the played time is out of range");
     public static readonly ErrorCode BadVersion = new("bad_version", BadRequest, "the base version is the one the save was opened at, 0 or more");
     public static readonly ErrorCode BadDescription = new("bad_description", BadRequest, "the description holds a character that cannot be shown");
+
+    // ───────────── replays of verified runs ─────────────
+    public static readonly ErrorCode NoReplay = new("no_replay", NotFound, "there is no kept replay of that run");
+
+    // ───────────── the operator's admin routes ─────────────
+    public static readonly ErrorCode AdminOff = new("admin_off", NotFound, "this server has no admin key set (Kestrova:AdminKey)");
+    public static readonly ErrorCode AdminKeyWrong = new("admin_key_wrong", Unauthorized, "the admin routes need 'Authorization: Bearer <the admin key>'");
+    public static readonly ErrorCode NoSuchProfile = new("no_such_profile", NotFound, "there is no profile of that number");
+    public static readonly ErrorCode NoSuchScore = new("no_such_score", NotFound, "that profile has no score on that board");
 
     /// <summary>The refusals a replay's verifier names, by their code (a verifier in another process sends the code alone).</summary>
     public static ErrorCode? OfReplay(string code)

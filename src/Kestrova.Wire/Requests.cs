@@ -33,6 +33,3 @@ public sealed record Submission(long score,
 
 /// <summary>A saved game written over the version it was opened at.</summary>
 public sealed record Commit(long baseVersion, double playedSeconds, string description, byte[] data);
-
-/// <summary>An operator's new name for a profile.</summary>
-public sealed record Rename(string name);

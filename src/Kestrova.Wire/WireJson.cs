@@ -23,8 +23,5 @@ namespace Kestrova.Wire;
 [JsonSerializable(typeof(List<AchievementView>))]
 [JsonSerializable(typeof(SaveView))]
 [JsonSerializable(typeof(CommitView))]
-[JsonSerializable(typeof(Rename))]
-[JsonSerializable(typeof(UnverifiedView))]
-[JsonSerializable(typeof(ProfileInfo))]
 [JsonSerializable(typeof(ApiError))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -173,15 +173,15 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         }
 
         // the entry names its run, but the server has no file of it (kept before it kept files, say)
-        await Sql("CREATE TABLE kept AS SELECT * FROM run_replays; DELETE FROM run_replays");
+        await Sql("CREATE TABLE kept AS SELECT digest, replay FROM verified_runs; UPDATE verified_runs SET replay = NULL");
         OpenBoards();
         host.Click("servicesWatch1_0");
         string Line() => host.FindAny("servicesMessage")!.GetComponent<Text>()!.text;
-        Assert.True(Until(host, () => Line() == "This replay cannot be played: " + Kestrova.Wire.ErrorCodes.ReplayNotKept.message), "line: " + Line());
+        Assert.True(Until(host, () => Line() == "This replay cannot be played: " + Kestrova.Wire.ErrorCodes.NoReplay.message), "line: " + Line());
         Assert.Null(host.stage.guest);
         Assert.Equal("boards", GameServices.screens.showing);
 
-        await Sql("INSERT INTO run_replays SELECT * FROM kept");
+        await Sql("UPDATE verified_runs v SET replay = k.replay FROM kept k WHERE k.digest = v.digest");
         host.Click("servicesWatch1_0");
         Assert.True(Until(host, () => host.stage.guest is ReplayGuest), "the replay did not start: " + string.Join("\n", host.log.TakeLast(5)));
         Kestrova.Tests.Replays.Watching.ToTheEnd(host, played);

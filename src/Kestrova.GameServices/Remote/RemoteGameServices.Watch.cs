@@ -1,12 +1,11 @@
 using System.Net;
-using System.Security.Cryptography;
 
 namespace Kestrova.ServiceClients;
 
 public sealed partial class RemoteGameServices
 {
-    /// <summary>The replay a verified board entry names, fetched from the server and checked against the SHA-256 it
-    /// sends with it, then handed to the boards screen (which plays it, or says in one line why not).</summary>
+    /// <summary>The replay a verified board entry names, fetched from the server and handed to the boards screen (which
+    /// plays it, or says in one line why not: the file's own checksum tells a damaged one).</summary>
     void WatchRun(BoardRow row)
     {
         if (row.run is not { } run) return;
@@ -26,9 +25,6 @@ public sealed partial class RemoteGameServices
             if (res.StatusCode != HttpStatusCode.OK)
                 return (null, Refusal(await res.Content.ReadAsStringAsync())?.message ?? $"{serviceName} answered {(int)res.StatusCode}");
             if (await ReadAtMost(res.Content, MostReplayBytes) is not { } file) return (null, "the file is larger than a replay can be");
-            // a copy spoiled on the way (a proxy, a cache) is told apart from the run's own file
-            if (res.Headers.TryGetValues("Repr-Digest", out var digests) && !Matches(digests, file))
-                return (null, "the file that came is not the one the server keeps");
             return (file, "");
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
@@ -56,14 +52,5 @@ public sealed partial class RemoteGameServices
             into.Write(buf, 0, n);
         }
         return into.ToArray();
-    }
-
-    static bool Matches(IEnumerable<string> digests, byte[] file)
-    {
-        string sent = "sha-256=:" + Convert.ToBase64String(SHA256.HashData(file)) + ":";
-        foreach (var d in digests)
-            foreach (var part in d.Split(','))
-                if (part.Trim().StartsWith("sha-256=", StringComparison.Ordinal)) return part.Trim() == sent;
-        return true;     // no SHA-256 among them: nothing to hold the file to
     }
 }

@@ -22,21 +22,17 @@ static class BoardApi
 
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo))
-            .WithSummary("The boards this server keeps").Produces<List<BoardInfo>>().WithTags("boards");
-        v1.MapPost("/boards/{board}/scores", Submit).RequireSession(auth).WithSummary("Submit a score, with its run's replay to have it verified")
-            .Takes<Submission>().Produces<SubmissionView>(StatusCodes.Status201Created).WithTags("boards");
-        v1.MapGet("/boards/{board}/top", Top).WithSummary("The top entries (count 1 to 100, default 10); a verified one names its run")
-            .Produces<EntriesView>().WithTags("boards");
-        v1.MapGet("/boards/{board}/me", Mine).RequireSession(auth).WithSummary("The caller's best and rank").Produces<MineView>().WithTags("boards");
-        v1.MapGet("/boards/{board}/around-me", Around).RequireSession(auth).WithSummary("The caller and up to span (0 to 25, default 3) players either side")
-            .Produces<EntriesView>().WithTags("boards");
+        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo)).Produces<List<BoardInfo>>();
+        v1.MapPost("/boards/{board}/scores", Submit).AddEndpointFilter(auth.Filter).Produces<SubmissionView>(StatusCodes.Status201Created);
+        v1.MapGet("/boards/{board}/top", Top).Produces<EntriesView>();
+        v1.MapGet("/boards/{board}/me", Mine).AddEndpointFilter(auth.Filter).Produces<MineView>();
+        v1.MapGet("/boards/{board}/around-me", Around).AddEndpointFilter(auth.Filter).Produces<EntriesView>();
     }
 
     static IResult UnknownBoard(string board) => Refuse.With(ErrorCodes.UnknownBoard);
 
     static async Task<IResult> Submit(string board, HttpContext ctx, Store store, BoardSet boards, AchievementBook book,
-        ServerOptions options, ReplayVerifier verifier, ILoggerFactory logs, RunFiles files)
+        ServerOptions options, ReplayVerifier verifier, ILoggerFactory logs)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         var (s, refusal) = await JsonBody.ReadAsync(ctx, WireJson.Default.Submission, SubmissionLimit(options));
@@ -56,7 +52,7 @@ static class BoardApi
         if (s.replay is { } replay)
         {
             // played to its end even when the client stops waiting: a score it sends again (its key the same) finds it kept
-            var (key, refused) = await VerifiedRun(b, s, replay, caller, store, verifier, files, options, CancellationToken.None);
+            var (key, refused) = await VerifiedRun(b, s, replay, caller, store, verifier, options, CancellationToken.None);
             if (refused is { } r) return Refused(r.code, r.detail);
             run = key;
             verified = true;
@@ -71,11 +67,11 @@ static class BoardApi
             var (adds, step) = AchievementBook.Step(a, s.score);
             progress.Add(new(a.id, adds, step, a.target));
         }
-        var submitted = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, run, s.key);
+        // a run played to its end is kept even when its client has gone; any other score goes with its client
+        var submitted = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, run, s.key, run is null ? ctx.RequestAborted : CancellationToken.None);
         if (submitted.keyKept) return Refused(ErrorCodes.AlreadySubmitted);
         if (submitted.kept is not { } kept) return Refused(ErrorCodes.ReplayAlreadySubmitted);
         var (best, newBest) = kept;
-        if (verified && newBest) await files.LinkBestAsync(b.id, caller.profileId, best, run!);
         return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), WireJson.Default.SubmissionView, statusCode: StatusCodes.Status201Created);
     }
 
@@ -86,7 +82,7 @@ static class BoardApi
     /// Gives the run's identity when the submission is that run's, else the refusal. Only a submission that passed
     /// every check keeps the run, so a refused one makes its sender the owner of nothing.</summary>
     static async Task<(byte[]? run, (ErrorCode code, string? detail)? refused)> VerifiedRun(Board b, Submission s, byte[] replay, Caller caller,
-        Store store, ReplayVerifier verifier, RunFiles files, ServerOptions options, CancellationToken abort)
+        Store store, ReplayVerifier verifier, ServerOptions options, CancellationToken abort)
     {
         if (s.run is not { } sent || !ReplayCheck.HashShaped(sent.endHash))
             return (null, (ErrorCodes.ReplayWithoutRun, null));
@@ -111,9 +107,8 @@ static class BoardApi
         if (ReplayCheck.Fails(b.runField, s.score, sent, replayed) is { } failed)
             return (null, (failed.check, failed.message));
         // another profile may have kept the same run since it was looked up
-        if (frames >= 0 && await store.KeepRunAsync(run!, caller.profileId, replayed, frames) != caller.profileId)
+        if (frames >= 0 && await store.KeepRunAsync(run!, caller.profileId, replayed, frames, replay) != caller.profileId)
             return (null, (ErrorCodes.ReplayNotYours, null));
-        if (frames >= 0) await files.KeepAsync(run!, replay);
         return (run, null);
     }
 
@@ -124,13 +119,13 @@ static class BoardApi
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = count ?? 10;
         if (n < 1 || n > MostEntries) return Refuse.With(ErrorCodes.BadCount, $"count is from 1 to {MostEntries}");
-        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0)), WireJson.Default.EntriesView);
+        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0, ctx.RequestAborted)), WireJson.Default.EntriesView);
     }
 
     static async Task<IResult> Mine(string board, HttpContext ctx, Store store, BoardSet boards)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
-        var m = await store.MineAsync(b, Auth.Of(ctx).profileId);
+        var m = await store.MineAsync(b, Auth.Of(ctx), ctx.RequestAborted);
         if (m is not { } v) return Refuse.With(ErrorCodes.NoScore);
         return Results.Json(new MineView(b.key, v.score, v.rank, v.verified, v.at), WireJson.Default.MineView);
     }
@@ -140,7 +135,7 @@ static class BoardApi
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = span ?? 3;
         if (n < 0 || n > MostAround) return Refuse.With(ErrorCodes.BadSpan, $"span is from 0 to {MostAround}");
-        var list = await store.AroundAsync(b, Auth.Of(ctx).profileId, n);
+        var list = await store.AroundAsync(b, Auth.Of(ctx), n, ctx.RequestAborted);
         if (list is null) return Refuse.With(ErrorCodes.NoScore);
         return Results.Json(new EntriesView(b.key, list), WireJson.Default.EntriesView);
     }

@@ -9,13 +9,10 @@ static class ProfileApi
 {
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapPost("/profiles", Create).RequireRateLimiting(ServicesApp.SignInPolicy).WithSummary("Make a profile and its first session (the bearer token)")
-            .Takes<Credentials>().Produces<SessionView>(StatusCodes.Status201Created).WithTags("profiles");
-        v1.MapPost("/sessions/challenge", Challenge).RequireRateLimiting(ServicesApp.ChallengePolicy)
-            .WithSummary("A one-time challenge for signing in with a device key pair").Takes<ChallengeRequest>().Produces<Challenge>().WithTags("profiles");
-        v1.MapPost("/sessions", SignIn).RequireRateLimiting(ServicesApp.SignInPolicy).WithSummary("Sign in: a new session (the bearer token)")
-            .Takes<Credentials>().Produces<SessionView>().WithTags("profiles");
-        v1.MapDelete("/sessions/current", SignOut).RequireSession(auth).WithSummary("End the caller's session").WithTags("profiles");
+        v1.MapPost("/profiles", Create).RequireRateLimiting(ServicesApp.SignInPolicy);
+        v1.MapPost("/sessions/challenge", Challenge).RequireRateLimiting(ServicesApp.ChallengePolicy);
+        v1.MapPost("/sessions", SignIn).RequireRateLimiting(ServicesApp.SignInPolicy);
+        v1.MapDelete("/sessions/current", SignOut).AddEndpointFilter(auth.Filter);
     }
 
     static async Task<IResult> Create(HttpContext ctx, Store store, ServerOptions options)
@@ -26,7 +23,7 @@ static class ProfileApi
         string? hash = c.password is null ? null : PasswordHash.Hash(c.password);
         string token = Secrets.NewToken();
         var expires = DateTime.UtcNow + options.SessionLifetime;
-        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, c.publicKey, Secrets.Digest(token), expires);
+        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, c.publicKey, Secrets.Digest(token), expires, ctx.RequestAborted);
         if (id is null) return Refuse.With(ErrorCodes.NameTaken);
         return Results.Json(new SessionView(token, expires, c.name), WireJson.Default.SessionView, statusCode: StatusCodes.Status201Created);
     }
@@ -51,7 +48,7 @@ static class ProfileApi
         // spent before anything else is looked at, so a challenge signs in once at most, right or wrong
         if (c.challenge is not null && !await challenges.TakeAsync(nameKey, Secrets.Digest(c.challenge)))
             return Refuse.With(ErrorCodes.ChallengeSpent);
-        var p = await store.FindProfileAsync(nameKey);
+        var p = await store.FindProfileAsync(nameKey, ctx.RequestAborted);
         bool ok;
         if (c.password is not null)
         {
@@ -70,7 +67,7 @@ static class ProfileApi
 
     static async Task<IResult> SignOut(HttpContext ctx, Store store)
     {
-        await store.EndSessionAsync(Auth.Of(ctx).tokenHash);
+        await store.EndSessionAsync(Auth.Of(ctx).tokenHash, ctx.RequestAborted);
         return Results.NoContent();
     }
 

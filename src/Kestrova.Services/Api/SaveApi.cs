@@ -9,15 +9,14 @@ static class SaveApi
 
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapGet("/saves/{name}", Open).RequireSession(auth).WithSummary("Open a saved game").Produces<SaveView>().WithTags("saves");
-        v1.MapPut("/saves/{name}", Write).RequireSession(auth).WithSummary("Write a saved game over the version it was opened at")
-            .Takes<Commit>().Produces<CommitView>().WithTags("saves");
+        v1.MapGet("/saves/{name}", Open).AddEndpointFilter(auth.Filter);
+        v1.MapPut("/saves/{name}", Write).AddEndpointFilter(auth.Filter);
     }
 
     static async Task<IResult> Open(string name, HttpContext ctx, Store store)
     {
         if (Validate.SaveName(name) is { } bad) return bad;
-        var row = await store.OpenSaveAsync(Auth.Of(ctx).profileId, name);
+        var row = await store.OpenSaveAsync(Auth.Of(ctx).profileId, name, ctx.RequestAborted);
         // a save never written opens empty, at version 0, as a new one
         return Results.Json(row is null ? new SaveView(name, 0, 0, "", null, []) : View(row), WireJson.Default.SaveView);
     }
@@ -35,7 +34,7 @@ static class SaveApi
         if (c.baseVersion < 0) return Refuse.With(ErrorCodes.BadVersion);
         if (Validate.Description(c.description) is { } badText) return badText;
         var (row, yours) = await store.CommitSaveAsync(Auth.Of(ctx).profileId, name, c.baseVersion,
-            (long)Math.Round(c.playedSeconds * 1000), c.description, c.data);
+            (long)Math.Round(c.playedSeconds * 1000), c.description, c.data, ctx.RequestAborted);
         return Results.Json(new CommitView(yours ? "yours" : "theirs", View(row)), WireJson.Default.CommitView);
     }
 
