@@ -35,18 +35,21 @@ public partial class Game
         module.transform.eulerAngles = Vector3.Zero;
     }
 
+    // a rock destroyed meanwhile may be out again from its pool: that one is not the stunned one
     IEnumerator st(Asteroids target)
     {
         target.stunned = true;
+        Live<Asteroids> held = target;
         yield return stunWait;
-        if (IsAlive(target)) target.stunned = false;
+        if (held.value is { } still) still.stunned = false;
     }
 
     IEnumerator st(Enemy target)
     {
         target.stunned = true;
+        Live<Enemy> held = target;
         yield return stunWait;
-        if (IsAlive(target)) target.stunned = false;
+        if (held.value is { } still) still.stunned = false;
     }
 
     IEnumerator sf(SpriteRenderer sr)
