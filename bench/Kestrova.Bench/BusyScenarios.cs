@@ -14,11 +14,13 @@ public static partial class Scenarios
     static int Busy(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 6_000;
+        bool hud = !args.Contains("no-hud");   // without the HUD: what the simulation alone makes
         foreach (int scene in new[] { BusyScene.Lane, BusyScene.Sweep })
         {
             using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
             host.LoadScene(scene);
             host.Steps(900);   // the run started, the field filled, the gun at its rate
+            if (!hud) host.FindAny("Canvas")!.SetActive(false);
             using var samples = new AllocationSamples();
             long total = 0, most = 0;
             int allocating = 0;
