@@ -12,7 +12,7 @@ public static class MonkeyRun
         // a monkey run is repeated from its seed alone, the game's random source included
         int seed = o.seedGiven ? o.seed : monkeySeed;
         var paths = DataPaths.In(o.dataDir);
-        using var log = new LogFile(paths.LogPath);
+        using var log = new LogFile(paths.logPath);
         bool started = true;
         HeadlessHost Start()
         {

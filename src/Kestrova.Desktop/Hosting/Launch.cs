@@ -17,7 +17,7 @@ public static class Launch
     public static IGameServicesClient Services(Host host, LaunchOptions o)
     {
         var engine = host.engine;
-        string? keyFile = host.paths.DeviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
+        string? keyFile = host.paths.deviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
         string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
@@ -57,7 +57,7 @@ public static class Launch
     /// <summary>One line on stderr when another copy of the game keeps its records in the same folder.</summary>
     public static void TellSharedData(Engine engine)
     {
-        if (engine.prefs.SharedWithAnotherCopy)
-            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(engine.prefs.FilePath)}; records of both are merged, the higher ones kept");
+        if (engine.prefs.sharedWithAnotherCopy)
+            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(engine.prefs.filePath)}; records of both are merged, the higher ones kept");
     }
 }

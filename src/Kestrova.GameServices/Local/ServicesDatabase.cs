@@ -439,7 +439,7 @@ internal sealed class ServicesDatabase : IDisposable
         using var tx = db.BeginTransaction();
         using var add = Cmd("INSERT INTO saved_games (profile_id, name, description, played_ms, data, modified_at) VALUES ($p, $n, $d, $t, $data, $now) RETURNING id", tx);
         add.Parameters.AddWithValue("$p", opened.profileId);
-        add.Parameters.AddWithValue("$n", opened.Filename);
+        add.Parameters.AddWithValue("$n", opened.filename);
         add.Parameters.AddWithValue("$d", update.description ?? "");
         add.Parameters.AddWithValue("$t", (long)Math.Max(0, update.playedTime.TotalMilliseconds));
         add.Parameters.AddWithValue("$data", data);
@@ -451,7 +451,7 @@ internal sealed class ServicesDatabase : IDisposable
             drop.ExecuteNonQuery();
         }
         tx.Commit();
-        return new LocalSavedGame(id, opened.profileId, opened.Filename, update.description ?? "",
+        return new LocalSavedGame(id, opened.profileId, opened.filename, update.description ?? "",
             TimeSpan.FromMilliseconds(Math.Max(0, update.playedTime.TotalMilliseconds)), DateTimeOffset.Parse(now, CultureInfo.InvariantCulture));
     }
 
@@ -502,12 +502,12 @@ internal sealed class ServicesDatabase : IDisposable
 public sealed class ServicesUnavailableException(string message) : Exception(message);
 
 /// <summary>A saved game of the local store: a version of one player's named save.</summary>
-public sealed class LocalSavedGame(long id, long profileId, string filename, string description, TimeSpan played, DateTimeOffset modified)
+public sealed class LocalSavedGame(long id, long profileId, string name, string text, TimeSpan played, DateTimeOffset modified)
     : ISavedGameMetadata
 {
     internal readonly long id = id, profileId = profileId;
-    public string Filename => filename;
-    public string Description => description;
-    public TimeSpan TotalTimePlayed => played;
+    public string filename => name;
+    public string description => text;
+    public TimeSpan totalTimePlayed => played;
     public DateTimeOffset LastModified => modified;
 }

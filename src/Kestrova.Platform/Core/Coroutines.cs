@@ -18,9 +18,9 @@ public sealed class Coroutine
     internal double readyTime;     // and once game time has reached this
     internal Coroutine? waitingFor;
     internal bool held = true;     // a handle went out: never reused
-    public bool IsDone { get; internal set; }
+    public bool isDone { get; internal set; }
 
-    internal static readonly Coroutine Finished = new() { IsDone = true };
+    internal static readonly Coroutine Finished = new() { isDone = true };
 }
 
 /// <summary>Runs timed sequences once per frame, after the ticks.</summary>
@@ -33,9 +33,9 @@ internal sealed class CoroutineRunner(Engine engine)
     public Coroutine Start(Behaviour owner, IEnumerator routine, bool held = true)
     {
         var co = !held && spare.TryPop(out var reused) ? reused : new Coroutine();
-        co.owner = owner; co.ownerLife = owner.gameObject.life; co.routine = routine; co.held = held; co.IsDone = false;
+        co.owner = owner; co.ownerLife = owner.gameObject.life; co.routine = routine; co.held = held; co.isDone = false;
         Advance(co);
-        if (!co.IsDone) running.Add(co);
+        if (!co.isDone) running.Add(co);
         else if (!held) spare.Push(co);
         return co;
     }
@@ -51,7 +51,7 @@ internal sealed class CoroutineRunner(Engine engine)
         running.Clear();
     }
 
-    static void Finish(Coroutine co) { co.IsDone = true; co.routine = null; co.owner = null; }
+    static void Finish(Coroutine co) { co.isDone = true; co.routine = null; co.owner = null; }
 
     /// <summary>One pass: resume every sequence whose wait is over.</summary>
     public void Step()
@@ -64,9 +64,9 @@ internal sealed class CoroutineRunner(Engine engine)
         for (int i = 0; i < count; i++)
         {
             var co = running[i];
-            if (co.IsDone) continue;
+            if (co.isDone) continue;
             if (co.owner is null || co.owner.destroyed || co.owner.gameObject.life != co.ownerLife) { Finish(co); continue; }
-            if (co.waitingFor is { IsDone: false }) continue;
+            if (co.waitingFor is { isDone: false }) continue;
             if (frame <= co.readyFrame || now < co.readyTime) continue;
             Advance(co);
         }
@@ -74,7 +74,7 @@ internal sealed class CoroutineRunner(Engine engine)
         for (int i = 0; i < running.Count; i++)
         {
             var co = running[i];
-            if (!co.IsDone) running[kept++] = co;
+            if (!co.isDone) running[kept++] = co;
             else if (!co.held) spare.Push(co);
         }
         running.RemoveRange(kept, running.Count - kept);

@@ -103,10 +103,10 @@ public sealed partial class Engine
         startQueue.Clear();
     }
 
-    interface IPhaseCall { void Call(Behaviour b); string Name { get; } }
-    struct UpdateCall : IPhaseCall { public void Call(Behaviour b) => b.Update(); public string Name => "Update"; }
-    struct LateUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.LateUpdate(); public string Name => "LateUpdate"; }
-    struct FixedUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.FixedUpdate(); public string Name => "FixedUpdate"; }
+    interface IPhaseCall { void Call(Behaviour b); string name { get; } }
+    struct UpdateCall : IPhaseCall { public void Call(Behaviour b) => b.Update(); public string name => "Update"; }
+    struct LateUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.LateUpdate(); public string name => "LateUpdate"; }
+    struct FixedUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.FixedUpdate(); public string name => "FixedUpdate"; }
 
     // One pass over a phase. The struct call is specialised per phase by the JIT, so this is a plain loop of
     // virtual calls; the try sits outside it, and a throw resumes with the next component.
@@ -125,7 +125,7 @@ public sealed partial class Engine
                     if (b is not null) default(TCall).Call(b);
                 }
             }
-            catch (Exception ex) { ReportException(ex, items[i], default(TCall).Name); i++; }
+            catch (Exception ex) { ReportException(ex, items[i], default(TCall).name); i++; }
         }
         list.EndPass();
     }

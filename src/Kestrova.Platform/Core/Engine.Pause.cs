@@ -3,7 +3,7 @@ namespace Kestrova.Platform;
 // The game is told it is suspended while its window is hidden or a screen of the platform's own covers it.
 public sealed partial class Engine
 {
-    public bool ApplicationPaused { get; private set; }
+    public bool applicationPaused { get; private set; }
 
     bool hostPaused, overlayOpen;
 
@@ -28,7 +28,7 @@ public sealed partial class Engine
 
     void TellApplicationPaused(bool paused)
     {
-        ApplicationPaused = paused;
+        applicationPaused = paused;
         // the hooks reach this engine's time scale and well-known instances, also while a guest engine is current
         var was = current;
         Switch(this);
@@ -38,7 +38,7 @@ public sealed partial class Engine
 
     void TellApplicationPausedHere(bool paused)
     {
-        for (int i = 0; i < registry.SlotCount; i++)
+        for (int i = 0; i < registry.slotCount; i++)
         {
             var go = registry[i];
             if (go is null || !go.activeInHierarchy) continue;

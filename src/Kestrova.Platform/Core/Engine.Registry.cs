@@ -26,18 +26,18 @@ public sealed partial class Engine
     }
 
     /// <summary>Every live scene object, oldest first (hosts draw and hash from this).</summary>
-    public IEnumerable<GameObject> SceneObjects
+    public IEnumerable<GameObject> sceneObjects
     {
-        get { for (int i = 0; i < registry.SlotCount; i++) if (registry[i] is { destroyed: false } go) yield return go; }
+        get { for (int i = 0; i < registry.slotCount; i++) if (registry[i] is { destroyed: false } go) yield return go; }
     }
 
     /// <summary>Live scene objects without allocation: visits each, oldest first.</summary>
     public void ForEachSceneObject<TState>(TState state, Action<GameObject, TState> visit)
     {
-        for (int i = 0; i < registry.SlotCount; i++) if (registry[i] is { destroyed: false } go) visit(go, state);
+        for (int i = 0; i < registry.slotCount; i++) if (registry[i] is { destroyed: false } go) visit(go, state);
     }
 
-    public int SceneObjectCount => registry.Count;
+    public int sceneObjectCount => registry.count;
 
     /// <summary>Finds a scene object by name whether active or not (tests and hosts only).</summary>
     public GameObject? FindAny(string name) => registry.FindAny(name);

@@ -39,7 +39,7 @@ public sealed partial class Engine
 
     internal void UnloadScene()
     {
-        for (int i = 0; i < registry.SlotCount; i++)
+        for (int i = 0; i < registry.slotCount; i++)
             if (registry[i] is { destroyed: false } go && go.transform.parent is null) DestroyTree(go);
         coroutines.Clear();
         destroyQueue.Clear();

@@ -11,8 +11,9 @@ public sealed partial class Engine
 
     // Time
     internal double time, unscaledTime;
-    internal float deltaTime, unscaledDeltaTime, timeScale = 1f;
-    internal long frameCount;
+    internal float deltaTime, unscaledDeltaTime;
+    public float timeScale { get; internal set; } = 1f;
+    public long frameCount { get; internal set; }
     internal bool inFixedStep;
     double fixedAccumulator;
 
@@ -28,10 +29,8 @@ public sealed partial class Engine
     readonly List<EngineModule> modules = new();
     readonly ConcurrentQueue<Action> mainThread = new();
 
-    public bool QuitRequested { get; private set; }
-    public long FrameCount => frameCount;
-    public double GameTime => time;
-    public float TimeScale => timeScale;
+    public bool quitRequested { get; private set; }
+    public double gameTime => time;
     /// <summary>Exceptions caught from game code (each also logged as one line).</summary>
     public readonly List<Exception> errors = new();
 
@@ -143,5 +142,5 @@ public sealed partial class Engine
         timeScale = s;
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 }

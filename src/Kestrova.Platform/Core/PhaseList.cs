@@ -5,7 +5,7 @@ namespace Kestrova.Platform;
 internal sealed class PhaseList(int phase)
 {
     internal Behaviour?[] items = new Behaviour?[256];
-    internal int count;
+    public int count { get; private set; }
     int holes;
     // While a pass runs the array never grows, so the pass can hold it in a local; a newcomer that finds it
     // full waits here and joins after the pass.
@@ -13,7 +13,6 @@ internal sealed class PhaseList(int phase)
     readonly List<Behaviour> waiting = new();
     const int Waiting = -2;
 
-    public int Count => count;
     public Behaviour? this[int i] => items[i];
 
     public void Add(Behaviour b)

@@ -14,10 +14,10 @@ internal sealed class SceneRegistry
     internal int offRecordDepth;
 
     /// <summary>Slots, holes included; a hole is null.</summary>
-    public int SlotCount => objects.Count;
+    public int slotCount => objects.Count;
     public GameObject? this[int slot] => objects[slot];
-    public Span<GameObject?> Slots => CollectionsMarshal.AsSpan(objects);
-    public int Count => objects.Count - holes;
+    public Span<GameObject?> slots => CollectionsMarshal.AsSpan(objects);
+    public int count => objects.Count - holes;
 
     public void Add(GameObject go)
     {

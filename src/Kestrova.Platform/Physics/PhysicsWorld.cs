@@ -34,9 +34,9 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
     bool dispatching;
     int nextSerial = 1;
 
-    public int ColliderCount => colliders.Count;
+    public int colliderCount => colliders.Count;
     /// <summary>Pairs overlapping at the last step.</summary>
-    public int PairCount => pairs.Count;
+    public int pairCount => pairs.count;
 
     /// <summary>Gives a collider that just got its serial its library body (and points it at this world).</summary>
     protected abstract void CreateBody(TC c);
@@ -186,7 +186,7 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
     {
         for (int i = 0; i < receivers.Length; i++)
         {
-            if (!p.Live) return;   // the world was cleared by an earlier handler
+            if (!p.live) return;   // the world was cleared by an earlier handler
             var b = receivers[i];
             if (!b.awoken || b.destroyed) continue;
             try { TF.Call(b, other, phase); }

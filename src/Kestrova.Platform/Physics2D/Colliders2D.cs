@@ -28,8 +28,8 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     /// <summary>The layer and matrix version the fixture's filter was last set from.</summary>
     [NotCloned] internal int filteredLayer = -1, filteredVersion;
 
-    int ITriggerShape.PhysicsSerial => serial;
-    int ITriggerShape.RetiredSerial => retiredSerial;
+    int ITriggerShape.physicsSerial => serial;
+    int ITriggerShape.retiredSerial => retiredSerial;
 
     /// <summary>The 2D rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody2D? attachedRigidbody => serial != 0 ? rb : gameObject.GetComponentInParent<Rigidbody2D>();

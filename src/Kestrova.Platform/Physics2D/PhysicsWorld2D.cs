@@ -66,7 +66,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     public override void FixedStep(float dt)
     {
-        if (engine.TimeScale <= 0f) return;
+        if (engine.timeScale <= 0f) return;
         var l = layers ??= engine.GetModule<CollisionLayers>();
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], l);
         world.Step(dt);
@@ -151,8 +151,8 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
-        public static Type Receiver => typeof(ITriggerReceiver2D);
-        public static string StayCall => nameof(ITriggerReceiver2D.OnTriggerStay2D);
+        public static Type receiver => typeof(ITriggerReceiver2D);
+        public static string stayCall => nameof(ITriggerReceiver2D.OnTriggerStay2D);
         public static ref int Serial(Collider2D c) => ref c.serial;
         public static ref int Retired(Collider2D c) => ref c.retiredSerial;
         public static ref int Index(Collider2D c) => ref c.worldIndex;

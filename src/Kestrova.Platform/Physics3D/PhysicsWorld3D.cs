@@ -123,7 +123,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     public override void FixedStep(float dt)
     {
-        if (engine.TimeScale <= 0f) return;
+        if (engine.timeScale <= 0f) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var l = layers ??= engine.GetModule<CollisionLayers>();
         if (l.version != layersVersion)
@@ -243,8 +243,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     internal struct Fields : IPhysicsFields<Collider, Rigidbody>
     {
-        public static Type Receiver => typeof(ITriggerReceiver);
-        public static string StayCall => nameof(ITriggerReceiver.OnTriggerStay);
+        public static Type receiver => typeof(ITriggerReceiver);
+        public static string stayCall => nameof(ITriggerReceiver.OnTriggerStay);
         public static ref int Serial(Collider c) => ref c.serial;
         public static ref int Retired(Collider c) => ref c.retiredSerial;
         public static ref int Index(Collider c) => ref c.worldIndex;

@@ -48,14 +48,14 @@ public sealed class PrefsStore : IDisposable
         else if (whyNoFile is not null) CannotSave(whyNoFile);
     }
 
-    public string? FilePath => path;
-    public string? LastGoodPath => path is null ? null : path + ".last-good";
+    public string? filePath => path;
+    public string? lastGoodPath => path is null ? null : path + ".last-good";
     /// <summary>Another copy of the game has the same preferences open.</summary>
-    public bool SharedWithAnotherCopy { get; private set; }
+    public bool sharedWithAnotherCopy { get; private set; }
     /// <summary>Why records cannot be kept on disk (null while they can).</summary>
-    public string? SaveProblem { get; private set; }
+    public string? saveProblem { get; private set; }
     /// <summary>A damaged file could not be set aside: nothing is written over it.</summary>
-    public bool WritesSuspended { get; private set; }
+    public bool writesSuspended { get; private set; }
 
     /// <summary>Marks a key as a record: a write never lowers the value another copy of the game stored under it.</summary>
     public void MarkAsRecord(string key) { if (key is not null) records.Add(key); }
@@ -63,7 +63,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>True once, the first time it is asked while records cannot be saved: the player is told once.</summary>
     public bool TellSaveProblemOnce(out string? problem)
     {
-        problem = SaveProblem;
+        problem = saveProblem;
         if (problem is null || saveProblemTold) return false;
         saveProblemTold = true;
         return true;
@@ -83,20 +83,20 @@ public sealed class PrefsStore : IDisposable
         instanceLock = SafeFile.TryLock(path + ".in-use");
         if (instanceLock is null && SafeFile.KindOf(path + ".in-use") == FileKind.Regular)
         {
-            SharedWithAnotherCopy = true;
+            sharedWithAnotherCopy = true;
             log.Add($"Another copy of Kestrova is using {dir}; records of both are merged, the higher ones kept");
         }
         using (var writeLock = SafeFile.Lock(path + ".lock", WriteLockWaitMs))
         {
             if (writeLock is not null)
             {
-                int stale = SafeFile.RemoveStaleTemps(path!) + SafeFile.RemoveStaleTemps(LastGoodPath!);
+                int stale = SafeFile.RemoveStaleTemps(path!) + SafeFile.RemoveStaleTemps(lastGoodPath!);
                 if (stale > 0) log.Add($"Preferences: removed {stale} temporary file(s) left by an interrupted write");
             }
-            else if (!SharedWithAnotherCopy) CannotSave($"the folder {dir} cannot be written");
+            else if (!sharedWithAnotherCopy) CannotSave($"the folder {dir} cannot be written");
             Load();
         }
-        if (SaveProblem is null) ProbeWrite(dir);
+        if (saveProblem is null) ProbeWrite(dir);
     }
 
     void ProbeWrite(string dir)
@@ -114,7 +114,7 @@ public sealed class PrefsStore : IDisposable
 
     void CannotSave(string why)
     {
-        SaveProblem ??= why;
+        saveProblem ??= why;
         log.Add($"Preferences: {why}; records are kept for this session only");
     }
 
@@ -137,12 +137,12 @@ public sealed class PrefsStore : IDisposable
         string? aside = SafeFile.SetAside(path!, "damaged");
         if (aside is null)
         {
-            WritesSuspended = true;
+            writesSuspended = true;
             CannotSave($"the damaged file {path} could not be set aside, so nothing is written over it");
         }
-        var good = Read(LastGoodPath!, out string? goodProblem, out _);
+        var good = Read(lastGoodPath!, out string? goodProblem, out _);
         string fallback = good is { Count: > 0 }
-            ? $"{good.Count} value(s) restored from the last good copy {LastGoodPath}"
+            ? $"{good.Count} value(s) restored from the last good copy {lastGoodPath}"
             : "starting with empty records";
         log.Add($"Preferences file {path} could not be read ({problem}); set aside as {aside ?? "(could not move it)"}; {fallback}");
         if (good is not null)
@@ -150,7 +150,7 @@ public sealed class PrefsStore : IDisposable
             Replace(good);
             foreach (var (k, v) in good) changes[k] = v;    // written back as the file at the next write
         }
-        else if (goodProblem is not null) log.Add($"Preferences: the last good copy {LastGoodPath} could not be read either ({goodProblem})");
+        else if (goodProblem is not null) log.Add($"Preferences: the last good copy {lastGoodPath} could not be read either ({goodProblem})");
     }
 
     void Replace(Dictionary<string, PrefValue> read)
@@ -254,8 +254,8 @@ public sealed class PrefsStore : IDisposable
     public float GetFloat(string key, float d) => values.TryGetValue(key, out var v) && v.kind == PrefKind.Float ? v.f : d;
     public string GetString(string key, string d) => values.TryGetValue(key, out var v) && v.kind == PrefKind.String ? v.s! : d;
     public bool HasKey(string key) => key is not null && values.ContainsKey(key);
-    public IReadOnlyDictionary<string, PrefValue> All => values;
-    public bool Dirty => deletedAll || changes.Count > 0;
+    public IReadOnlyDictionary<string, PrefValue> all => values;
+    public bool dirty => deletedAll || changes.Count > 0;
 
     public void Set(string key, PrefValue v)
     {
@@ -293,8 +293,8 @@ public sealed class PrefsStore : IDisposable
 
     public void FlushIfDirty()
     {
-        if (!Dirty) return;
-        if (path is null || WritesSuspended) { changes.Clear(); deletedAll = false; return; }
+        if (!dirty) return;
+        if (path is null || writesSuspended) { changes.Clear(); deletedAll = false; return; }
         if (Environment.TickCount64 < retryAt) return;
         try
         {
@@ -303,7 +303,7 @@ public sealed class PrefsStore : IDisposable
             Merge();
             string text = Serialise();
             SafeFile.WriteAtomically(path, text);
-            SafeFile.WriteAtomically(LastGoodPath!, text);
+            SafeFile.WriteAtomically(lastGoodPath!, text);
             changes.Clear();
             deletedAll = false;
             writeFailedLogged = false;
@@ -314,7 +314,7 @@ public sealed class PrefsStore : IDisposable
             if (!writeFailedLogged) log.Add($"Preferences could not be written to {path} ({ex.Message}); keeping them in memory");
             writeFailedLogged = true;
             retryAt = Environment.TickCount64 + RetryMs;
-            SaveProblem ??= $"{path} cannot be written ({ex.Message})";
+            saveProblem ??= $"{path} cannot be written ({ex.Message})";
         }
     }
 
@@ -327,7 +327,7 @@ public sealed class PrefsStore : IDisposable
             string? aside = SafeFile.SetAside(path!, "damaged");
             if (aside is null) throw new IOException($"the damaged file could not be set aside ({problem})");
             log.Add($"Preferences file {path} was damaged before a write ({problem}); set aside as {aside}");
-            disk = Read(LastGoodPath!, out _, out _);
+            disk = Read(lastGoodPath!, out _, out _);
         }
         // no file (not written yet, or removed): what this process holds is the base, so nothing is lost
         disk ??= new Dictionary<string, PrefValue>(values, StringComparer.Ordinal);

@@ -10,10 +10,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var c = Engine.Current.mainCamera;
+            var c = Engine.current.mainCamera;
             return IsAlive(c) ? c : null;
         }
-        set => Engine.Current.mainCamera = value;
+        set => Engine.current.mainCamera = value;
     }
 
     /// <summary>Half the visible height in world units.</summary>

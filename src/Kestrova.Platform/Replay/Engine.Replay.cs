@@ -36,7 +36,7 @@ public sealed partial class Engine
 
     internal ReplayStart CaptureStart(int scene)
     {
-        var (r0, r1, r2, r3) = random.State;
+        var (r0, r1, r2, r3) = random.state;
         var s = new ReplayStart
         {
             scene = scene,
@@ -47,7 +47,7 @@ public sealed partial class Engine
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),
         };
-        foreach (var kv in prefs.All) s.prefs.Add(kv);
+        foreach (var kv in prefs.all) s.prefs.Add(kv);
         s.settings = settings.ToJson();
         s.touchScreen = settings.touchScreen;
         return s;
@@ -56,7 +56,7 @@ public sealed partial class Engine
     /// <summary>Puts a fresh engine where a replay starts, then builds its scene.</summary>
     internal void StartFrom(ReplayStart s)
     {
-        random.State = (s.r0, s.r1, s.r2, s.r3);
+        random.state = (s.r0, s.r1, s.r2, s.r3);
         time = s.time;
         unscaledTime = s.unscaledTime;
         frameCount = s.frameCount;
@@ -64,7 +64,7 @@ public sealed partial class Engine
         timeScale = s.timeScale;
         hostPaused = s.paused;
         overlayOpen = s.overlay;
-        ApplicationPaused = s.paused || s.overlay;
+        applicationPaused = s.paused || s.overlay;
         SetScreenSize(s.screenWidth, s.screenHeight);
         input.Restore(s.input);
         foreach (var (k, v) in s.prefs) prefs.Set(k, v);

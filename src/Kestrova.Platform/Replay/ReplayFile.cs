@@ -232,7 +232,7 @@ public static class ReplayFile
         var reader = new ReplayReader(events);
         int frames = 0;
         while (reader.NextFrame(out _, out _, out _)) frames++;
-        if (!reader.AtEnd) throw new FormatException("the input stream ends inside a frame");
+        if (!reader.atEnd) throw new FormatException("the input stream ends inside a frame");
         return frames;
     }
 

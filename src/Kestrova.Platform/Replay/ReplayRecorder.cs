@@ -35,10 +35,10 @@ public sealed class ReplayRecorder
 
     internal ReplayRecorder(Engine engine) => this.engine = engine;
 
-    public int FrameCount => frames;
-    public int Bytes => len;
+    public int frameCount => frames;
+    public int bytes => len;
     /// <summary>The engine frame the current recording starts with.</summary>
-    public long FirstFrame => segmentFirstFrame;
+    public long firstFrame => segmentFirstFrame;
 
     // ───── the engine's boundary ─────
 

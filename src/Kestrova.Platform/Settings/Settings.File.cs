@@ -39,7 +39,7 @@ public sealed partial class Settings
         version = 0;
     }
 
-    public string? FilePath => path;
+    public string? filePath => path;
 
     /// <summary>Settings read from the text of a settings file; <paramref name="problem"/> says what was not kept (null: all of it).</summary>
     public static Settings Parse(string text, out string? problem)
@@ -121,7 +121,7 @@ public sealed partial class Settings
         new ChoiceEntry("screenShake", IntensityNames, s => (int)s.shake, (s, v) => s.shake = (Intensity)v),
         new ChoiceEntry("healthBarFlash", IntensityNames, s => (int)s.flash, (s, v) => s.flash = (Intensity)v),
         new BoolEntry("colourSafePalette", s => s.colourSafe, (s, v) => s.colourSafe = v),
-        new ChoiceEntry("hudTextSize", TextSizeNames, s => Array.IndexOf(HudTextSizes, s.hudText), (s, v) => s.hudText = HudTextSizes[v]),
+        new ChoiceEntry("hudTextSize", TextSizeNames, s => Array.IndexOf(hudTextSizes, s.hudText), (s, v) => s.hudText = hudTextSizes[v]),
         new BoolEntry("touchControls", s => s.touchControlsChosen, (s, v) => s.touchControlsChosen = v),
         new BoolEntry("mouseAim", s => s.aimWithMouse, (s, v) => s.aimWithMouse = v),
     ];

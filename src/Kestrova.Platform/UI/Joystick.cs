@@ -27,9 +27,9 @@ public sealed class Joystick : Selectable
     // played with during a run, never reached by the menu keys
     public Joystick() => navigable = false;
 
-    public float Horizontal => snapX ? Snap(input.X, input, axisOptions, horizontal: true) : input.X;
-    public float Vertical => snapY ? Snap(input.Y, input, axisOptions, horizontal: false) : input.Y;
-    public Vector2 Direction => new(Horizontal, Vertical);
+    public float horizontal => snapX ? Snap(input.X, input, axisOptions, horizontal: true) : input.X;
+    public float vertical => snapY ? Snap(input.Y, input, axisOptions, horizontal: false) : input.Y;
+    public Vector2 direction => new(horizontal, vertical);
 
     /// <summary>Moves the stick to an offset from its centre, in background radii, as a drag there would.</summary>
     public void SetInput(Vector2 offset)

@@ -49,7 +49,7 @@ public static class VerifierChild
                 $"the replay did not play as it was recorded: it went another way at frame {player.divergedAt} of {replay.frameCount}",
                 frames: replay.frameCount, divergedAt: player.divergedAt, playMs: ms);
         // the totals the game itself reported when the replayed run ended, as the player's game did
-        if (!replay.finalHashKnown || engine.GetModule<GameServicesModule>().LastRun is not { } r)
+        if (!replay.finalHashKnown || engine.GetModule<GameServicesModule>().lastRun is not { } r)
             return new ReplayOutcome(ErrorCodes.ReplayUnfinished.code, ErrorCodes.ReplayUnfinished.message,
                 frames: replay.frameCount, playMs: ms);
         return new ReplayOutcome(run: new RunTotals(r.seconds, r.shots, r.asteroids, r.funds),

@@ -302,8 +302,8 @@ public class UI : Behaviour
     // only a signed-in player's new record goes to the score board; nothing waits for the answer
     static void ReportTimeScore(float t)
     {
-        var client = GameServices.Active ?? GameServices.Client;
-        if (!client.IsSignedIn) return;
+        var client = GameServices.active ?? GameServices.client;
+        if (!client.isSignedIn) return;
         client.ReportScore((long)t, GPGSIds.leaderboard_longest_defense, timeReported);
     }
 

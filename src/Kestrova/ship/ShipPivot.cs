@@ -8,7 +8,7 @@ internal static class ShipPivot
 {
     public const float SpeedFireTime = 5f;
 
-    public static float Stick(Joystick? joystick) => joystick is not null ? joystick.Horizontal : 0f;
+    public static float Stick(Joystick? joystick) => joystick is not null ? joystick.horizontal : 0f;
 
     /// <summary>A positive input lowers the angle: clockwise on a screen with x right and y up.</summary>
     public static void Turn(Transform pivot, float moveSpeed, float input, float dt) =>

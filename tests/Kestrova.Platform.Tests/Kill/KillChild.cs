@@ -21,7 +21,7 @@ public static class KillChild
             // files of different lengths: a kill lands at different points of a write
             store.Set("Padding", PrefValue.Of(new string('k', random.Range(0, 20_000))));
             store.FlushIfDirty();
-            if (store.Dirty) return 1;      // a write that failed is not one to count on
+            if (store.dirty) return 1;      // a write that failed is not one to count on
             stdout.WriteLine(n);
             stdout.Flush();
         }

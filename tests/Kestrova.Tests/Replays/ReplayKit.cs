@@ -46,13 +46,13 @@ static class Widgets
     public static System.Numerics.Vector2 Centre(HeadlessHost host, string name)
     {
         var go = host.Find(name)!;
-        return UILayout.WindowRect(go, host.engine.ScreenWidth, host.engine.ScreenHeight).center;
+        return UILayout.WindowRect(go, host.engine.screenWidth, host.engine.screenHeight).center;
     }
 
     /// <summary>A click with the pointer, as the window feeds it: move there, press, next frame release.</summary>
     public static void PointerClick(HeadlessHost host, string name)
     {
-        host.Input.pointer = Centre(host, name);
+        host.input.pointer = Centre(host, name);
         host.Press(KeyCode.Mouse0);
         host.Step();
         host.Release(KeyCode.Mouse0);

@@ -12,7 +12,7 @@ public class ReplayTests
         GameScenes.Install(catalog);
         Engine.ClearCurrent(catalog);
         var data = new TheoryData<int, int>();
-        foreach (int scene in catalog.scenes.Indices)
+        foreach (int scene in catalog.scenes.indices)
             foreach (int seed in new[] { 1, 7, 2024 }) data.Add(seed, scene);
         return data;
     }
@@ -79,18 +79,18 @@ public class ReplayTests
         host.Steps(5);
         var boards = new List<BoardStanding> { new(new BoardDefinition("b", "Spray & Pray", "count"), [new BoardRow(1, "Ada", 12, true)], null) };
         // the screen takes the keys and clicks it is given, and its objects are none of the game's
-        GameServices.Screens.ShowBoards(boards, "Ada");
+        GameServices.screens.ShowBoards(boards, "Ada");
         host.Steps(3);
         host.Tap(KeyCode.Tab);
         host.Step();
         Widgets.PointerClick(host, "servicesClose");
-        Assert.Null(GameServices.Screens.Showing);
+        Assert.Null(GameServices.screens.showing);
         host.Steps(3);
-        GameServices.Screens.ShowBoards(boards, "Ada");
+        GameServices.screens.ShowBoards(boards, "Ada");
         host.Steps(2);
         host.Tap(KeyCode.Escape);
         host.Steps(2);
-        Assert.Null(GameServices.Screens.Showing);
+        Assert.Null(GameServices.screens.showing);
         Widgets.PointerClick(host, "playButton");
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
         for (int i = 0; i < 6; i++) { host.Tap(KeyCode.Space); host.Steps(25); }
@@ -178,6 +178,6 @@ public class ReplayTests
         player.RunToEnd();
         Assert.False(player.endMatched);
         Assert.InRange(player.divergedAt, 0, 5);
-        Assert.Contains($"Replay diverged first at frame {player.divergedAt} of {replay.frameCount}", player.engine.log.Lines);
+        Assert.Contains($"Replay diverged first at frame {player.divergedAt} of {replay.frameCount}", player.engine.log.lines);
     }
 }

@@ -59,10 +59,10 @@ public sealed class Monkey
         engine.MakeCurrent();
         for (int e = 0; e < events && report.failures.Count < MaxFailures; e++)
         {
-            if (engine.QuitRequested) Restart();
+            if (engine.quitRequested) Restart();
             Event();
             int frames = rng.Value() < 0.8f ? 1 : rng.Range(2, 30);
-            for (int f = 0; f < frames && report.failures.Count < MaxFailures && !engine.QuitRequested; f++) Frame();
+            for (int f = 0; f < frames && report.failures.Count < MaxFailures && !engine.quitRequested; f++) Frame();
             report.events++;
         }
         if (suspended) { host.Resume(); suspended = false; }
@@ -78,7 +78,7 @@ public sealed class Monkey
         suspended = false;
         planetSeen = null;
         // records kept only in memory start again from nothing; on disk they must have survived the quit
-        if (engine.prefs.FilePath is null) best.Clear();
+        if (engine.prefs.filePath is null) best.Clear();
         report.restarts++;
     }
 
@@ -112,7 +112,7 @@ public sealed class Monkey
 
     void LoadScene()
     {
-        var indices = new List<int>(engine.scenes.Indices);
+        var indices = new List<int>(engine.scenes.indices);
         if (indices.Count == 0) return;
         host.LoadScene(indices[rng.Range(0, indices.Count)]);
         report.sceneLoads++;
@@ -167,7 +167,7 @@ public sealed class Monkey
     GameObject? PickWidget()
     {
         widgets.Clear();
-        foreach (var go in engine.SceneObjects)
+        foreach (var go in engine.sceneObjects)
         {
             if (!go.activeInHierarchy) continue;
             if (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null ||
@@ -215,31 +215,31 @@ public sealed class Monkey
             Fail($"engine error: {engine.errors[i].GetType().Name}: {engine.errors[i].Message}");
 
         var g = Game.g;
-        if (g is not null && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.Engine, engine))
+        if (g is not null && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.engine, engine))
         {
             bool chosenPause = g.gameActive && UI.ui is { } ui && EngineObject.IsAlive(ui)
                                && (ui.pauseMenu is { activeSelf: true } || ui.shopMenuIsVisible);
             if (chosenPause) report.pausedFrames++;
-            if ((chosenPause || suspended) && engine.TimeScale != 0f)
-                Fail($"time scale {engine.TimeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
+            if ((chosenPause || suspended) && engine.timeScale != 0f)
+                Fail($"time scale {engine.timeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
                      $"(scene {engine.activeSceneIndex}, isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
             if (!float.IsFinite(g.defenseFunds)) Fail($"funds are {g.defenseFunds}");
             if (g.gameActive) report.runFrames++;
             if (UI.ui?.gameOverUI is { activeInHierarchy: true }) report.overFrames++;
         }
         // the game's own scene: a demo or bench scene may hold its planet up on purpose
-        if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.Engine, engine))
+        if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.engine, engine))
         {
             if (!ReferenceEquals(planetSeen, planet)) { planetSeen = planet; healthMax = planet.health; }
             if (planet.health < 0 || planet.health > healthMax) Fail($"planet health {planet.health} outside 0..{healthMax}");
         }
         foreach (var key in Records)
         {
-            if (!engine.prefs.All.TryGetValue(key, out var now)) continue;
+            if (!engine.prefs.all.TryGetValue(key, out var now)) continue;
             if (best.TryGetValue(key, out var before) && before.Beats(now)) Fail($"record {key} went down from {Show(before)} to {Show(now)}");
             else best[key] = now;
         }
-        int live = engine.SceneObjectCount;
+        int live = engine.sceneObjectCount;
         if (live > report.maxLiveObjects) report.maxLiveObjects = live;
         if (live > MaxLiveObjects) Fail($"{live} live objects");
     }
