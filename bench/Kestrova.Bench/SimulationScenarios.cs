@@ -93,6 +93,7 @@ public static partial class Scenarios
         double box = 0, tested = 0, reported = 0, inFlight = 0;
         long physicsTicks = 0, allTicks = 0;
         int batch = Math.Max(1, frames / 10);
+        using var samples = new AllocationSamples();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int b = 0; b < 10; b++)
         {
@@ -110,6 +111,7 @@ public static partial class Scenarios
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int all = batch * 10;
+        foreach (var (type, kb) in samples.Top(4)) Console.WriteLine($"    {count} rocks, sampled {kb,8:0} KB  {type}");
         return new SimResult(Median(times), physicsTicks / (double)allTicks, box / all, tested / all, reported / all, inFlight / all, bytes / (double)all);
     }
 
