@@ -35,6 +35,7 @@ public static partial class Scenarios
         RegisterMenus();
         RegisterAllocations();
         RegisterBusy();
+        RegisterDense();
     }
 
     static partial void RegisterEngine();
@@ -51,4 +52,5 @@ public static partial class Scenarios
     static partial void RegisterServices();
     static partial void RegisterAllocations();
     static partial void RegisterBusy();
+    static partial void RegisterDense();
 }

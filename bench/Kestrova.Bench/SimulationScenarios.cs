@@ -55,9 +55,11 @@ public static partial class Scenarios
 
     readonly record struct SimResult(double ms, double physicsShare, double boxPairs, double tested, double reported, double rounds, double bytes);
 
-    static SimResult SimFrame(int count, int frames, bool layers)
+    /// <summary>The run of this scenario set up with N rocks, one frame of it (the gun swept, the field topped up) and
+    /// the rounds in flight.</summary>
+    static (HeadlessHost host, Action frame, List<GameObject> rounds) SimRun(int count, bool layers)
     {
-        using var host = new HeadlessHost(GameScenes.Install, seed: 1);
+        var host = new HeadlessHost(GameScenes.Install, seed: 1);
         host.LoadScene(GameScenes.Game);
         var spawner = host.FindAny("AsteroidSpawner")!.GetComponent<AsteroidSpawner>()!;
         host.Step();
@@ -86,6 +88,13 @@ public static partial class Scenarios
             host.engine.Frame(1f / 60f);
             field.TopUp(scatter: false);
         }
+        return (host, Frame, rounds);
+    }
+
+    static SimResult SimFrame(int count, int frames, bool layers)
+    {
+        var (host, Frame, rounds) = SimRun(count, layers);
+        using var _ = host;
         for (int i = 0; i < 600; i++) Frame();   // ten seconds: the gun reaches its rate, the crowd forms round the planet
 
         var world = host.engine.GetModule<PhysicsWorld3D>();
