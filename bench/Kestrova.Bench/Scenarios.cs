@@ -36,6 +36,7 @@ public static partial class Scenarios
         RegisterAllocations();
         RegisterBusy();
         RegisterDense();
+        RegisterMaths();
     }
 
     static partial void RegisterEngine();
@@ -53,4 +54,5 @@ public static partial class Scenarios
     static partial void RegisterAllocations();
     static partial void RegisterBusy();
     static partial void RegisterDense();
+    static partial void RegisterMaths();
 }

@@ -29,7 +29,7 @@ public static class HeadlessRun
         var host = new HeadlessHost(paths, seed, null, typeof(GameScenes).Assembly);
         host.engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
-        Launch.TellSharedData(host.engine);
+        Launch.TellDataProblems(host.engine);
         Launch.Services(host, o);
         return host;
     }

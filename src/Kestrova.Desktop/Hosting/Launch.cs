@@ -12,8 +12,9 @@ public static class Launch
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
     /// <summary>The game-services client of <paramref name="host"/>: the server's when --server names one, with this
-    /// computer's device keys, else the local one (a host in memory keeps both in memory, for this run only). Both
-    /// know the boards and achievements shipped beside the program.</summary>
+    /// computer's device keys and the scores it could not deliver yet in the services database, else the local one on
+    /// that database (a host in memory keeps all of it in memory, for this run only). Both know the boards and
+    /// achievements shipped beside the program.</summary>
     public static IGameServicesClient Services(Host host, LaunchOptions o)
     {
         var engine = host.engine;
@@ -22,7 +23,10 @@ public static class Launch
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
         IGameServicesClient client = o.server is { } server
-            ? new RemoteGameServices(engine, new RemoteGameServicesOptions { server = server, profile = o.profile, keyFile = keyFile, definitions = defs })
+            ? new RemoteGameServices(engine, new RemoteGameServicesOptions
+            {
+                server = server, profile = o.profile, keyFile = keyFile, databasePath = databasePath, definitions = defs,
+            })
             : new LocalGameServices(engine, new LocalGameServicesOptions
             {
                 databasePath = databasePath,
@@ -54,10 +58,17 @@ public static class Launch
         return true;
     }
 
-    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder.</summary>
-    public static void TellSharedData(Engine engine)
+    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder, and one when
+    /// records cannot be kept (now, or when a write fails later: a full disk takes the log file too).</summary>
+    public static void TellDataProblems(Engine engine)
     {
-        if (engine.prefs.sharedWithAnotherCopy)
-            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(engine.prefs.filePath)}; records of both are merged, the higher ones kept");
+        var prefs = engine.prefs;
+        if (prefs.sharedWithAnotherCopy)
+            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(prefs.filePath)}; records of both are merged, the higher ones kept");
+        if (prefs.saveProblem is { } now) TellSaveProblem(now);
+        else prefs.saveProblemFound = TellSaveProblem;
     }
+
+    static void TellSaveProblem(string why) =>
+        Console.Error.WriteLine($"kestrova: records cannot be saved ({why}); they last until the game closes");
 }

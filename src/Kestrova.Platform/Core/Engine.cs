@@ -68,12 +68,16 @@ public sealed partial class Engine
 
     // ───────────── the frame ─────────────
 
+    /// <summary>A host's frame time as a frame takes it: NaN and negatives are no time, a long frame at most
+    /// <see cref="MaxFrameTime"/>.</summary>
+    public static float FrameTime(float realDelta) => realDelta >= 0f ? MathF.Min(realDelta, MaxFrameTime) : 0f;
+
     /// <summary>One whole frame in the engine's fixed order. <paramref name="realDelta"/> is the real frame time in seconds.</summary>
     public void Frame(float realDelta)
     {
         if (current != this) Switch(this);
         if (!(realDelta >= 0f)) realDelta = 0f;            // NaN and negatives
-        unscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
+        unscaledDeltaTime = FrameTime(realDelta);
         deltaTime = unscaledDeltaTime * timeScale;
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;

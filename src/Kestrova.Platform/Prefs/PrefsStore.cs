@@ -54,6 +54,9 @@ public sealed class PrefsStore : IDisposable
     public bool sharedWithAnotherCopy { get; private set; }
     /// <summary>Why records cannot be kept on disk (null while they can).</summary>
     public string? saveProblem { get; private set; }
+    /// <summary>Called once, when records first cannot be kept (at start, or when a write fails later): the host says
+    /// so where it is seen even when the log cannot be written.</summary>
+    public Action<string>? saveProblemFound;
     /// <summary>A damaged file could not be set aside: nothing is written over it.</summary>
     public bool writesSuspended { get; private set; }
 
@@ -81,7 +84,8 @@ public sealed class PrefsStore : IDisposable
             return;
         }
         instanceLock = SafeFile.TryLock(path + ".in-use");
-        if (instanceLock is null && SafeFile.KindOf(path + ".in-use") == FileKind.Regular)
+        // a lock that cannot be taken in a folder that cannot be written says nothing of another copy
+        if (instanceLock is null && SafeFile.KindOf(path + ".in-use") == FileKind.Regular && ProbeWrite(dir))
         {
             sharedWithAnotherCopy = true;
             log.Add($"Another copy of Kestrova is using {dir}; records of both are merged, the higher ones kept");
@@ -99,23 +103,34 @@ public sealed class PrefsStore : IDisposable
         if (saveProblem is null) ProbeWrite(dir);
     }
 
-    void ProbeWrite(string dir)
+    bool ProbeWrite(string dir)
     {
+        if (saveProblem is not null) return false;
         string probe = SafeFile.TempPrefix(path!) + "probe-" + Environment.ProcessId;
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             CannotSave($"the folder {dir} cannot be written ({ex.Message})");
+            return false;
         }
     }
 
     void CannotSave(string why)
     {
-        saveProblem ??= why;
+        if (saveProblem is not null) return;     // told once: the first reason is the one that matters
         log.Add($"Preferences: {why}; records are kept for this session only");
+        Found(why);
+    }
+
+    void Found(string why)
+    {
+        if (saveProblem is not null) return;
+        saveProblem = why;
+        saveProblemFound?.Invoke(why);
     }
 
     void Load()
@@ -199,6 +214,14 @@ public sealed class PrefsStore : IDisposable
                     if (!v.Beats(before) && before.kind == v.kind) continue;
                 }
                 result[name] = v;
+            }
+            // a file this game wrote carries the check of its values: a flipped bit that still reads as JSON (a key
+            // renamed, a digit changed) makes the whole file unreadable, so the last good copy is read instead
+            if (doc.RootElement.TryGetProperty("check", out var check) &&
+                (check.ValueKind != JsonValueKind.String || check.GetString() != Check(result)))
+            {
+                problem = "its check does not match its values (damaged, or changed outside the game)";
+                return null;
             }
             return result;
         }
@@ -314,7 +337,7 @@ public sealed class PrefsStore : IDisposable
             if (!writeFailedLogged) log.Add($"Preferences could not be written to {path} ({ex.Message}); keeping them in memory");
             writeFailedLogged = true;
             retryAt = Environment.TickCount64 + RetryMs;
-            saveProblem ??= $"{path} cannot be written ({ex.Message})";
+            Found($"{path} cannot be written ({ex.Message})");
         }
     }
 
@@ -353,7 +376,28 @@ public sealed class PrefsStore : IDisposable
                 _ => new JsonObject { ["string"] = v.s },
             };
         }
-        return new JsonObject { ["version"] = 1, ["values"] = entries }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return new JsonObject { ["version"] = 1, ["values"] = entries, ["check"] = Check(values) }
+            .ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    // FNV-1a over the values in key order, each as its exact bits: the same for every way the JSON is laid out
+    static string Check(Dictionary<string, PrefValue> values)
+    {
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        ulong h = 14695981039346656037UL;
+        void Add(ulong x) { for (int i = 0; i < 8; i++) { h = (h ^ (byte)(x >> (8 * i))) * 1099511628211UL; } }
+        void AddText(string t) { Add((ulong)t.Length); foreach (char c in t) Add(c); }
+        foreach (var k in keys)
+        {
+            var v = values[k];
+            AddText(k);
+            Add((ulong)v.kind);
+            if (v.kind == PrefKind.Int) Add((ulong)(uint)v.i);
+            else if (v.kind == PrefKind.Float) Add(BitConverter.SingleToUInt32Bits(v.f));
+            else AddText(v.s!);
+        }
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void Dispose()

@@ -30,6 +30,7 @@ public sealed partial class Engine
         if (options.replayDir is not null)
         {
             replayStore = new ReplayStore(options.replayDir, log);
+            replayStore.RemoveStaleTemps();
             recorder.completed = replayStore.SaveLater;
         }
     }

@@ -53,7 +53,7 @@ public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
     public void LookAtPlanet()
     {
         var d = transform.position.normalized;
-        float a = MathF.Atan2(d.Y, d.X) * 57.29578f + 90f;
+        float a = Maths.Atan2(d.Y, d.X) * 57.29578f + 90f;
         transform.rotation = Quaternion.Euler(0f, 0f, a);
     }
 
@@ -63,7 +63,11 @@ public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
         {
             bool first = !dead;
             Die();
-            if (first && IsAlive(Game.g)) Game.g.defenseFunds += destroyedValue;
+            if (first && IsAlive(Game.g))
+            {
+                Game.g.defenseFunds += destroyedValue;
+                Game.g.incrementEnemies();
+            }
             else if (first) OnceLog.Say("Enemy: no Game (Game.g) to credit a kill to");
         }
         else

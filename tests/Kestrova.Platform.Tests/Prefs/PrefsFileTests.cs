@@ -191,6 +191,22 @@ public class PrefsFileTests
     }
 
     [Fact]
+    public void WrittenFileChangedButStillJson_IsSetAside_AndTheLastGoodCopyRead()
+    {
+        var dir = NewDir();
+        using (var s = Open(dir))
+        {
+            s.Set("Highscore", PrefValue.Of(5000.5f));
+            s.FlushIfDirty();
+        }
+        string prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, File.ReadAllText(prefs).Replace("Highscore", "Highsc)re"));     // one byte changed
+        using var again = Open(dir);
+        Assert.Equal(5000.5f, again.GetFloat("Highscore", 0));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
     public void TemporaryFilesOfAKilledWrite_AreRemovedAtTheNextStart()
     {
         var dir = NewDir();

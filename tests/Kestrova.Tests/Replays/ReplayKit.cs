@@ -5,15 +5,22 @@ namespace Kestrova.Tests.Replays;
 static class ReplayKit
 {
     /// <summary>Through the file format and back, as a saved replay would come.</summary>
-    public static Replay Roundtrip(Replay r) => ReplayFile.Read(ReplayFile.Write(r), "test.kreplay", GameScenes.Version, GameScenes.Build);
+    public static Replay Roundtrip(Replay r) => ReplayFile.Read(ReplayFile.Write(r), "test.kreplay", GameScenes.Build);
 
     /// <summary>An autoplay run of some seconds, cut as the game closing would cut it.</summary>
     public static (Replay replay, string line) AutoplayRun(int seed, float seconds, string? dataDir = null, int scene = GameScenes.Game)
     {
-        using var host = GameHost.Create(seed, dataDir, scene);
+        using var host = Autoplaying(seed, seconds, dataDir, scene);
+        return Finish(host, seed);
+    }
+
+    /// <summary>A game the bot has played for some seconds, still going.</summary>
+    public static HeadlessHost Autoplaying(int seed, float seconds, string? dataDir = null, int scene = GameScenes.Game)
+    {
+        var host = GameHost.Create(seed, dataDir, scene);
         Autoplay.Install(host.engine);
         host.RunSeconds(seconds, 1f / 30f);
-        return Finish(host, seed);
+        return host;
     }
 
     /// <summary>Cuts the host's run as the game closing would: its replay and the run's summary line.</summary>
