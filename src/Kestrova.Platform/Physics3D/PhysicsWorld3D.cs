@@ -181,11 +181,15 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             if (!moving && c.pushedVelocity != Vector3.Zero) Put(body, c.placedPosition, t.rotation);
         }
         if (moving) { v = c.ownBody!.velocity; w = c.ownBody.angularVelocity; }
-        if (v != c.pushedVelocity) { body.Velocity = v; c.pushedVelocity = v; }
+        if (v != c.pushedVelocity) { body.Velocity = body.World == crowd ? v * CrowdLead : v; c.pushedVelocity = v; }
         if (w != c.pushedAngular) { body.AngularVelocity = w; c.pushedAngular = w; }
     }
 
     // ───────────── the crowd ─────────────
+
+    // Nothing integrates the crowd's bodies: their velocity only widens their place in the tree ahead of their move, and
+    // a wider one is left less often (each new place looks through the neighbours it overlaps)
+    const float CrowdLead = 4f;
 
     // the crowd's tree is brought up to date once a step, for all its bodies together (see FixedStep)
     void Put(JBody body, JVector position, JQuaternion orientation)
