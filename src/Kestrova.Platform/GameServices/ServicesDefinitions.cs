@@ -36,9 +36,13 @@ public sealed class ServicesDefinitions
 
     public static readonly ServicesDefinitions none = new([], []);
 
+    /// <summary>A shipped board, or the daily twin of one (<see cref="DailyBoards"/>).</summary>
     public BoardDefinition? Board(string id)
     {
         for (int i = 0; i < boards.Count; i++) if (boards[i].id == id) return boards[i];
+        if (!DailyBoards.TryParse(id, out string day, out string of)) return null;
+        for (int i = 0; i < boards.Count; i++)
+            if (boards[i].id == of && DailyBoards.HasTwin(boards[i])) return new BoardDefinition(id, boards[i].name + ", " + day, boards[i].format);
         return null;
     }
 

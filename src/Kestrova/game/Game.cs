@@ -59,6 +59,7 @@ public partial class Game : Behaviour
         services!.Authenticate(SignInCallback, silent: true);
         setGameFunds();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayMenuBGM();
+        StartDailyIfAsked();
     }
 
     public override void Update()
@@ -142,6 +143,7 @@ public partial class Game : Behaviour
         updateRockstarLeaderboard();
         updateFlushWithCashLeaderboard();
         updateLocalHighscores();
+        EndDaily();
     }
 
     // while the window is away a panel opened or closed (a click let go after the focus went) is what coming back
