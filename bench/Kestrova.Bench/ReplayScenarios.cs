@@ -126,7 +126,7 @@ public static partial class Scenarios
             var times = new List<double>();
             for (int k = 0; k < 3; k++)
             {
-                var loaded = ReplayFile.Read(bytes, "bench", GameScenes.Version, GameScenes.Build);
+                var loaded = ReplayFile.Read(bytes, "bench", GameScenes.Build);
                 using var player = new ReplayPlayer(loaded, GameScenes.Install);
                 var t = Stopwatch.StartNew();
                 player.RunToEnd();

@@ -35,6 +35,9 @@ public static class ServicesApp
         var boardReads = string.IsNullOrWhiteSpace(replica) ? null : new NpgsqlDataSourceBuilder(replica).Build();
         var store = new Store(db, boardReads);
         var boards = new BoardSet(await store.BoardsAsync());
+        // the game build whose replays this server plays; a replay of another is refused
+        var info = new ServerInfo("kestrova", 1, (await store.ServerIdAsync()).ToString("N"), options.RequireVerified,
+            new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes));
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
@@ -82,12 +85,7 @@ public static class ServicesApp
 
         var auth = app.Services.GetRequiredService<Auth>();
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/", () => Results.Json(new
-        {
-            service = "kestrova", api = 1, requireVerified = options.RequireVerified,
-            // the game build whose replays this server plays; a replay of another is refused
-            replays = new { version = Verification.ReplayVerifier.Version, build = Verification.ReplayVerifier.Build, maxBytes = options.ReplayMaxBytes },
-        }));
+        v1.MapGet("/", () => Results.Json(info, WireJson.Default.ServerInfo));
         ProfileApi.Map(v1, auth);
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);

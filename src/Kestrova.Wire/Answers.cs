@@ -1,5 +1,11 @@
 namespace Kestrova.Wire;
 
+/// <summary>What <c>GET /v1/</c> says of the server: its stable <paramref name="id"/> (whatever address reached it),
+/// whether it takes only verified scores, and the game build whose replays it plays.</summary>
+public sealed record ServerInfo(string service, int api, string id, bool requireVerified, ReplaysInfo replays);
+
+public sealed record ReplaysInfo(string version, string build, int maxBytes);
+
 public sealed record SessionView(string token, DateTime expiresAt, string name);
 
 public sealed record SubmissionView(string board, long score, long best, bool newBest, bool verified);

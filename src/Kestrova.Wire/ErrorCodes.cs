@@ -38,6 +38,8 @@ public static class ErrorCodes
     public static readonly ErrorCode BadCount = new("bad_count", BadRequest, "count is out of range");
     public static readonly ErrorCode BadSpan = new("bad_span", BadRequest, "span is out of range");
     public static readonly ErrorCode NoScore = new("no_score", NotFound, "you have no score on this board yet");
+    public static readonly ErrorCode BadSubmissionKey = new("bad_submission_key", BadRequest, "a submission key is 1 to 64 letters, digits, '-' and '_'");
+    public static readonly ErrorCode AlreadySubmitted = new("already_submitted", Conflict, "a score with this key was kept before");
     public static readonly ErrorCode Unverified = new("unverified", Unprocessable, "this server takes only scores sent with their run's replay");
     public static readonly ErrorCode RunOutOfRange = new("run_out_of_range", Unprocessable, "the run's totals are out of range");
     public static readonly ErrorCode ScoreNotTheRuns = new("score_not_the_runs", Unprocessable, "the score is not the run's figure for this board");

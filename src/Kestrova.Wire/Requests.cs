@@ -14,10 +14,12 @@ public sealed record RunTotals(double seconds, long shots, long asteroids, doubl
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? endHash = null);
 
 /// <summary>A score, with the run's totals (checked for plausibility), or with its totals, end state hash and the
-/// run's replay file (base64), which the server plays to verify them.</summary>
+/// run's replay file (base64), which the server plays to verify them. A client that may send the same score again
+/// (it did not hear the answer) gives it a <paramref name="key"/> of its own: the same key again is kept once.</summary>
 public sealed record Submission(long score,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] RunTotals? run = null,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] byte[]? replay = null);
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] byte[]? replay = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? key = null);
 
 /// <summary>A saved game written over the version it was opened at.</summary>
 public sealed record Commit(long baseVersion, double playedSeconds, string description, byte[] data);

@@ -12,6 +12,7 @@ namespace Kestrova.Wire;
 [JsonSerializable(typeof(Credentials))]
 [JsonSerializable(typeof(Submission))]
 [JsonSerializable(typeof(Commit))]
+[JsonSerializable(typeof(ServerInfo))]
 [JsonSerializable(typeof(SessionView))]
 [JsonSerializable(typeof(SubmissionView))]
 [JsonSerializable(typeof(List<BoardInfo>))]

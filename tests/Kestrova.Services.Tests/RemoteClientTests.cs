@@ -18,7 +18,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Path.Combine(AppContext.BaseDirectory, "services.json"), out _);
 
     /// <param name="quiet">no asteroids, for tests that end the run by hand (its replay then goes another way)</param>
-    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true)
+    /// <param name="faults">stands between the client and the server</param>
+    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true, HttpMessageHandler? faults = null)
     {
         var host = new HeadlessHost(GameScenes.Install, 1, dir, typeof(GameScenes).Assembly);
         host.LoadScene(GameScenes.Game);
@@ -26,9 +27,11 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         var client = new RemoteGameServices(host.engine, new RemoteGameServicesOptions
         {
             server = server, profile = profile, keyFile = Path.Combine(dir, "device-keys.json"), timeout = TimeSpan.FromSeconds(3),
-            definitions = Definitions,
+            definitions = Definitions, databasePath = Path.Combine(dir, "services.db"),
+            firstRetry = TimeSpan.FromMilliseconds(200), handler = faults,
         });
         GameServices.Install(host.engine, client);
+        host.services = client;     // closed with the game, as a host closes its own
         return (host, client);
     }
 
@@ -163,7 +166,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
 
         // what the game wrote is on the server, under Sal alone
         var sal = server.NewClient();
-        var (_, session) = await sal.Post("/v1/sessions", new { name = "Sal", deviceKey = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { }).Key(server.Address.GetLeftPart(UriPartial.Authority), "Sal") });
+        var (_, session) = await sal.Post("/v1/sessions", new { name = "Sal", deviceKey = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { }).Key(await server.IdAsync(), "Sal") });
         sal.Token = session.GetProperty("token").GetString();
         var (_, save) = await sal.Get("/v1/saves/campaign");
         Assert.Equal(new byte[] { 1, 2, 3 }, save.GetProperty("data").GetBytesFromBase64());
@@ -200,12 +203,163 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.True(Until(host, () => failed.All(host.log.Contains)), string.Join("\n", host.log.TakeLast(12)));
         Assert.True(host.FindAny("gameOverUI")!.activeSelf);
 
-        // nothing is sent again: each report failed once, and no more lines come
+        // each report's handler hears once that its score did not go (the outbox keeps it), and no more lines come
         Until(host, () => false, seconds: 1);
         foreach (var line in failed) Assert.Single(host.log, line);
 
         // the menu comes back; the client keeps its session, whose next requests fail until the server is back
         host.Click("menuButton");
         Assert.True(Until(host, () => host.FindAny("menuUI") is { activeSelf: true } && Status(host) == "Signed in as: Bea"), "after the reload: " + Status(host));
+    }
+
+    static string Delivery(HeadlessHost host) => host.FindAny("goDelivery")!.GetComponent<Text>()!.text;
+
+    /// <summary>How many submissions of each board the server kept for the profile.</summary>
+    static async Task<Dictionary<string, long>> Submissions(RunningServer server, string name)
+    {
+        await using var db = new Npgsql.NpgsqlConnection(server.ConnectionString);
+        await db.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(
+            "SELECT b.key, count(*) FROM scores s JOIN boards b ON b.id = s.board JOIN profiles p ON p.id = s.profile_id WHERE p.name = $1 GROUP BY b.key", db);
+        cmd.Parameters.Add(new() { Value = name });
+        var counts = new Dictionary<string, long>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) counts[r.GetString(0)] = r.GetInt64(1);
+        return counts;
+    }
+
+    [Fact]
+    public async Task ScoresOfARunWhileTheServerIsDown_AreKept_AndDeliveredOnceWhenItIsBack_AfterTheGameWasClosed()
+    {
+        int port = PostgresCluster.FreePort();
+        string[] at = ["--urls", $"http://127.0.0.1:{port}"];
+        var server = await RunningServer.StartAsync(cluster, at);
+        string conn = server.ConnectionString;
+        var (host, _) = Game(server.Address, "Cy", quiet: false);
+        using (host)
+        {
+            Assert.True(Until(host, () => Status(host) == "Signed in as: Cy"), "signed in: " + Status(host));
+            await server.DisposeAsync();
+            PlayToGameOver(host);
+            Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
+            Assert.Contains(host.log, l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal));
+        }
+
+        // the player quits; the server comes back; the next start signs in and sends what this computer kept
+        await using var back = await RunningServer.StartOnAsync(conn, at);
+        var (again, client) = Game(back.Address, "Cy");
+        using var __ = again;
+        Assert.True(Until(again, () => Status(again) == "Signed in as: Cy"), "signed in: " + Status(again));
+        Assert.True(Until(again, () => client.Undelivered == 0, seconds: 30), "still kept: " + client.Undelivered);
+        // the longest-defence board is reported twice by a run that set a record: the server keeps its run's score once
+        var kept = await Submissions(back, "Cy");
+        Assert.Equal(Definitions.boards.Select(b => b.id).Order(), kept.Keys.Order());
+        Assert.All(kept.Values, n => Assert.Equal(1, n));
+    }
+
+    /// <summary>Answers the first score it sees with the fault (status 0: the server takes it, and its answer is lost on
+    /// the way back), and lets everything else through to the server.</summary>
+    sealed class FirstScoreFails(int status, string? code) : DelegatingHandler(new HttpClientHandler())
+    {
+        int failed;
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (!request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal) || Interlocked.Exchange(ref failed, 1) == 1)
+                return await base.SendAsync(request, ct);
+            if (status == 0)
+            {
+                (await base.SendAsync(request, ct)).Dispose();
+                throw new HttpRequestException("the connection dropped before the answer came");
+            }
+            return new HttpResponseMessage((System.Net.HttpStatusCode)status)
+            {
+                Content = new StringContent($$"""{"error":"{{code}}","message":"busy"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+        }
+    }
+
+    [Theory]
+    [InlineData(429, "replay_in_progress")]
+    [InlineData(503, "verifier_busy")]
+    [InlineData(0, null)]
+    public async Task AScoreTheServerIsTooBusyFor_OrWhoseAnswerIsLost_IsSentAgain_AndKeptOnce(int status, string? code)
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        using var faults = new FirstScoreFails(status, code);
+        var (host, client) = Game(server.Address, "Di", quiet: false, faults: faults);
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Di"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => Delivery(host) == "Sent, verified \u2713", seconds: 30), "game over says: " + Delivery(host));
+        Assert.Contains(host.log, l => l.EndsWith(status == 0 ? "kept to be sent again (the server cannot be reached)" : $"kept to be sent again ({status} {code})",
+            StringComparison.Ordinal));
+        Assert.Equal(0, client.Undelivered);
+        Assert.All((await Submissions(server, "Di")).Values, n => Assert.Equal(1, n));
+    }
+
+    [Theory]
+    [InlineData(false, "Sent, not verified")]
+    [InlineData(true, "Refused: another build of the game")]
+    public async Task ARunOfAnotherBuild_GoesUnverified_OrIsRefusedWhereOnlyVerifiedScoresCount(bool requireVerified, string shown)
+    {
+        await using var server = await RunningServer.StartAsync(cluster, $"--Kestrova:RequireVerified={requireVerified}");
+        var (host, client) = Game(server.Address, "Ed", quiet: false);
+        using var _ = host;
+        host.engine.build = "another-build";
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Ed"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => Delivery(host) == shown, seconds: 30), "game over says: " + Delivery(host));
+        Assert.Equal(0, client.Undelivered);
+        Assert.Equal(requireVerified ? 0 : Definitions.boards.Count, (await Submissions(server, "Ed")).Count);
+        if (requireVerified)
+            Assert.Contains(server.Log, l => l.StartsWith("score refused: profile ", StringComparison.Ordinal) && l.EndsWith(", unverified", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AProfile_FollowsItsServer_NotTheAddressTyped()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        int port = server.Address.Port;
+        // a key this computer kept before servers had ids, under the address it was typed as
+        await server.NewClient().Create("Flo");
+        string keyFile = Path.Combine(dir, "device-keys.json");
+        Directory.CreateDirectory(dir);
+        string old = $"http://127.0.0.1:{port}";
+        File.WriteAllText(keyFile, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            keys = new Dictionary<string, Dictionary<string, string>> { [old] = new() { ["Flo"] = Client.DeviceKey("Flo") } },
+            last = new Dictionary<string, string> { [old] = "Flo" },
+        }));
+
+        foreach (string address in (string[])[$"http://127.0.0.1:{port}", $"http://localhost:{port}"])
+        {
+            var (host, _) = Game(new Uri(address), null);
+            using (host)
+                Assert.True(Until(host, () => Status(host) == "Signed in as: Flo"), $"through {address}: {Status(host)}");
+        }
+        var keys = new DeviceKeys(keyFile, _ => { });
+        Assert.Equal(Client.DeviceKey("Flo"), keys.Key(await server.IdAsync(), "Flo"));
+        Assert.Empty(keys.Profiles($"http://127.0.0.1:{port}"));
+    }
+
+    [Fact]
+    public async Task AKeptScoreWithDamagedTotals_GoesWithoutThem_AndTheRestStillGo()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        string id = await server.IdAsync();
+        // kept by an earlier start of the game, and damaged on the disk since
+        using (var db = ServiceClients.ServicesDatabase.Open(Path.Combine(dir, "services.db"), out string? _))
+        {
+            db.Keep(new ServiceClients.OutboxEntry(0, id, "Gus", "r1", "leaderboard_rockstar", 7, "{not the totals", null, 1, 0));
+            db.Keep(new ServiceClients.OutboxEntry(0, id, "Gus", "r1", "leaderboard_spray__pray", 9, null, null, 1, 0));
+        }
+        var (host, client) = Game(server.Address, "Gus");
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Gus"), "signed in: " + Status(host));
+        Assert.True(Until(host, () => client.Undelivered == 0), "still kept: " + client.Undelivered);
+        Assert.True(Until(host, () => host.log.Contains("Game services: the kept totals of a score for leaderboard_rockstar are damaged; it goes without them")));
+        var kept = await Submissions(server, "Gus");
+        Assert.Equal(1, kept["leaderboard_rockstar"]);
+        Assert.Equal(1, kept["leaderboard_spray__pray"]);
     }
 }

@@ -34,22 +34,26 @@ public sealed class RunningServer : IAsyncDisposable
     public required WebApplication App { get; init; }
     public required Uri Address { get; init; }
     public required string ConnectionString { get; init; }
-    public ConcurrentQueue<string> Log { get; } = new();
+    /// <summary>Every line the server has logged so far.</summary>
+    public required ConcurrentQueue<string> Log { get; init; }
 
-    public static async Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings)
+    public static Task<RunningServer> StartAsync(ClusterFixture cluster, params string[] settings) => StartOnAsync(cluster.NewDatabase(), settings);
+
+    /// <summary>A server over a database of its own choosing (one a server before it used); settings given later win.</summary>
+    public static async Task<RunningServer> StartOnAsync(string conn, params string[] settings)
     {
-        string conn = cluster.NewDatabase();
         var log = new ConcurrentQueue<string>();
         string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Logging:LogLevel:Default=Debug", .. settings];
         var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var s = new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn };
-        foreach (var line in log) s.Log.Enqueue(line);
-        return s;
+        return new RunningServer { App = app, Address = new Uri(address), ConnectionString = conn, Log = log };
     }
 
     public Client NewClient() => new(new HttpClient { BaseAddress = Address });
+
+    /// <summary>The stable id the server gives at <c>GET /v1/</c>.</summary>
+    public async Task<string> IdAsync() => (await NewClient().Get("/v1/")).body.GetProperty("id").GetString()!;
 
     public async ValueTask DisposeAsync()
     {

@@ -4,7 +4,9 @@ using System.Text.Json;
 namespace Kestrova.ServiceClients;
 
 /// <summary>The secret keys this computer signs in to servers with, one per profile and server, and the profile
-/// last signed in on each server. The file is readable by its owner only; the keys are never logged.</summary>
+/// last signed in on each server. A server is named by the stable id it gives (any address of it finds the same keys);
+/// keys kept under an address, before servers had ids or from one that gives none, move under the id the first time
+/// that address answers with one. The file is readable by its owner only; the keys are never logged.</summary>
 public sealed class DeviceKeys
 {
     sealed class Book
@@ -49,6 +51,28 @@ public sealed class DeviceKeys
     public string? Last(string server)
     {
         lock (gate) return book.last.TryGetValue(server, out var v) ? v : null;
+    }
+
+    /// <summary>Moves what is kept under <paramref name="address"/> to the server's <paramref name="id"/>; a profile
+    /// already kept under the id keeps its key there.</summary>
+    public void Adopt(string address, string id)
+    {
+        lock (gate)
+        {
+            bool moved = false;
+            if (book.keys.Remove(address, out var old))
+            {
+                if (!book.keys.TryGetValue(id, out var k)) book.keys[id] = k = new();
+                foreach (var (name, key) in old) k.TryAdd(name, key);
+                moved = true;
+            }
+            if (book.last.Remove(address, out var last))
+            {
+                book.last.TryAdd(id, last);
+                moved = true;
+            }
+            if (moved) Save();
+        }
     }
 
     public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -8,7 +8,9 @@ namespace Kestrova.Platform;
 
 /// <summary>The flat world of one engine (Aether.Physics2D). Every collider is a sensor body of its own: bodies whose
 /// rigid body moves are integrated by the library and written back to their transform; a body whose transform was
-/// moved is placed there first. Sensors never push; touching pairs only become trigger calls.</summary>
+/// moved is placed there first. Sensors never push; touching pairs only become trigger calls. The library's bodies
+/// never turn (angle 0, no angular velocity): a collider's geometry is turned by us (<see cref="Collider2D.Turn"/>)
+/// and turning bodies are turned by us, so no step reaches the host's C library.</summary>
 internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, PhysicsWorld2D.Fields>
 {
     readonly AWorld world = Aether.NewWorld();
@@ -28,15 +30,20 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
     {
         c.world = this;
         var t = c.tf = c.transform;
-        var body = world.CreateBody(Aether.Position(t), Aether.Angle(t), BodyType.Dynamic);
+        var body = world.CreateBody(Aether.Position(t), 0f, BodyType.Dynamic);
         Aether.Configure(body, c);
         c.body = body;
         c.fixture = c.BuildFixture(body, Flat(t.lossyScale));
         Aether.PinCentre(body);
+        var facing = Aether.Facing(t);
+        if (facing != Vector2.UnitX)
+        {
+            c.Turn(facing);
+            body.SetTransform(Aether.Position(t), 0f);   // the library's box around the turned geometry
+        }
         Filter(c, layers ??= engine.GetModule<CollisionLayers>());
         c.syncedVersion = t.version;
         c.pushedVelocity = Vector2.Zero;
-        c.pushedAngular = 0f;
     }
 
     protected override void DropBody(Collider2D c)
@@ -84,16 +91,20 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
             c.syncedVersion = t.version;
             var scale = Flat(t.lossyScale);
             if (scale != c.builtScale || c.ShapeStale) Rebuild(c, body, scale);
-            body.SetTransform(Aether.Position(t), Aether.Angle(t));
+            c.Turn(Aether.Facing(t));
+            body.SetTransform(Aether.Position(t), 0f);
         }
-        else if (c.ShapeStale) Rebuild(c, body, c.builtScale);
+        else if (c.ShapeStale)
+        {
+            Rebuild(c, body, c.builtScale);
+            c.Turn(Aether.Facing(t));
+            body.SetTransform(Aether.Position(t), 0f);
+        }
         if (c.filteredLayer != c.collisionLayer || c.filteredVersion != layers.version) Filter(c, layers);
 
         Vector2 v = default;
-        float w = 0f;
-        if (c.ownBody is { moves: true } rb) { v = rb.velocity; w = rb.angularVelocity; }
+        if (c.ownBody is { moves: true } rb) v = rb.velocity;
         if (v != c.pushedVelocity) { body.LinearVelocity = new AVector2(v.X, v.Y); c.pushedVelocity = v; }
-        if (w != c.pushedAngular) { body.AngularVelocity = w * (MathF.PI / 180f); c.pushedAngular = w; }
     }
 
     static void Rebuild(Collider2D c, Body body, Vector2 scale)
@@ -124,14 +135,19 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         {
             // no collider of its own: the body still moves, its child colliders follow next step
             var moved = t.position + new Vector3(rb.velocity * dt, 0f);
-            if (rb.angularVelocity != 0f) t.SetPose(moved, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rb.angularVelocity * dt * (MathF.PI / 180f)) * t.rotation);
+            if (rb.angularVelocity != 0f) t.SetPose(moved, Turned(t.rotation, rb.angularVelocity * dt));
             else t.position = moved;
             return;
         }
         var p = body.Position;
         var placed = new Vector3(p.X, p.Y, t.position.Z);
-        if (rb.angularVelocity != 0f) t.SetPose(placed, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation));
-        else t.position = placed;
+        if (rb.angularVelocity != 0f)
+        {
+            // turned here, not by the library: its colliders take the turn when the next step places them
+            t.SetPose(placed, Turned(t.rotation, rb.angularVelocity * dt));
+            return;
+        }
+        t.position = placed;
         // the library already holds this pose; only children need placing
         driver.syncedVersion = t.version;
         if (rb.ownColliders > 1)
@@ -141,6 +157,9 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
                 if (comps[i] is Collider2D { serial: not 0 } c && c.rb == rb) c.syncedVersion = t.version;
         }
     }
+
+    static Quaternion Turned(Quaternion rotation, float degrees) =>
+        Quaternion.Product(Quaternion.FromAxisAngle(Vector3.UnitZ, degrees * Maths.Deg2Rad), rotation);
 
     void CollectTouching()
     {
@@ -207,10 +226,12 @@ internal static class Aether
         return new AVector2(p.X, p.Y);
     }
 
-    /// <summary>The turn about z in radians, read from where the object's x axis points.</summary>
-    public static float Angle(Transform t)
+    /// <summary>Where the object's x axis points in the flat world, as (cos, sin) of its turn about z.</summary>
+    public static Vector2 Facing(Transform t)
     {
-        var right = Vector3.Transform(Vector3.UnitX, t.rotation);
-        return MathF.Atan2(right.Y, right.X);
+        var right = t.rotation * Vector3.UnitX;
+        var flat = new Vector2(right.X, right.Y);
+        float length = flat.Length();
+        return length > 1e-6f ? flat / length : Vector2.UnitX;
     }
 }

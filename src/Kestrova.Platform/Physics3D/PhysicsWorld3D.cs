@@ -182,7 +182,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         {
             // no collider of its own: the body still moves, its child colliders follow next step
             float speed = rb.angularVelocity.Length();
-            if (speed > 0f) t.SetPose(t.position + rb.velocity * dt, Quaternion.CreateFromAxisAngle(rb.angularVelocity / speed, speed * dt) * t.rotation);
+            if (speed > 0f) t.SetPose(t.position + rb.velocity * dt, Quaternion.Product(Quaternion.FromAxisAngle(rb.angularVelocity / speed, speed * dt), t.rotation));
             else t.position += rb.velocity * dt;
             return;
         }

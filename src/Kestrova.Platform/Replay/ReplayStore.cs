@@ -154,7 +154,7 @@ public sealed class ReplayStore
     }
 
     /// <summary>Reads a replay file for this build; every failure is one line in a <see cref="ReplayFileException"/>.</summary>
-    public static Replay Load(string path, string version, string build) => ReplayFile.Read(ReadFile(path), path, version, build);
+    public static Replay Load(string path, string build) => ReplayFile.Read(ReadFile(path), path, build);
 
     // what is there and how big is looked at first: a pipe is never waited on, a device or a huge file never read
     static byte[] ReadFile(string path) =>

@@ -52,7 +52,7 @@ public sealed class Joystick : Selectable
         if (options == AxisOptions.Both)
         {
             // angle from straight up, 0..180
-            double angle = Math.Atan2(Math.Abs((double)stick.X), stick.Y) * (180.0 / Math.PI);
+            double angle = PortableMath.Atan2(Math.Abs((double)stick.X), stick.Y) * (180.0 / Math.PI);
             const double eps = 1e-4;
             if (horizontal ? angle <= SnapAngle + eps || angle >= 180 - SnapAngle - eps
                            : angle >= 90 - SnapAngle - eps && angle <= 90 + SnapAngle + eps)

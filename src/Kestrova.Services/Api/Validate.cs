@@ -17,6 +17,14 @@ static class Validate
     public static IResult? DisplayName(string name) =>
         Names.DisplayName(name) == name ? null : Refuse.With(ErrorCodes.BadName, Names.DisplayNameRule);
 
+    /// <summary>A client's key for one score: short, and nothing a log line or a query could be bent by.</summary>
+    public static bool SubmissionKey(string key)
+    {
+        if (key.Length is < 1 or > 64) return false;
+        foreach (char c in key) if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
+    }
+
     public static IResult? Credentials(string? password, string? deviceKey)
     {
         if ((password is null) == (deviceKey is null)) return Refuse.With(ErrorCodes.CredentialsShape);

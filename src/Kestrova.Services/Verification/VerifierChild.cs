@@ -33,7 +33,7 @@ public static class VerifierChild
     public static ReplayOutcome Play(byte[] file)
     {
         Replay replay;
-        try { replay = ReplayFile.Read(file, "the replay", GameScenes.Version, GameScenes.Build); }
+        try { replay = ReplayFile.Read(file, "the replay", GameScenes.Build); }
         catch (ReplayFileException ex) { return ReplayOutcome.Refused(ErrorCodes.ReplayDamaged, ex.Message); }
         var clock = Stopwatch.StartNew();
         using var player = new ReplayPlayer(replay, GameScenes.Install);

@@ -80,7 +80,7 @@ internal struct Battery
         var towards = target.transform.position - from;
         var dir = towards.LengthSquared() > 0f ? Vector3.Normalize(towards) : Vector3.Zero;
         var facing = dir == Vector3.Zero ? battery.transform.rotation
-            : Quaternion.Euler(0f, 0f, MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI) - 90f);
+            : Quaternion.Euler(0f, 0f, Maths.Atan2(dir.Y, dir.X) * (180f / MathF.PI) - 90f);
         if (muzzle is not null) muzzle.transform.rotation = facing;
         var shot = EngineObject.Instantiate(template, from, facing);
         var body = shot.GetComponent<Rigidbody>();

@@ -26,6 +26,8 @@ public class UI : Behaviour
     public Text? goHighscoreTime;
     public Text? goTotalShots;
     public Text? goTotalAsteroids;
+    /// <summary>What became of the run's scores on the game-services server.</summary>
+    public Text? goDelivery;
     /// <summary>Says on the menu, once a session, that records cannot be kept.</summary>
     public Text? recordsWarning;
 
@@ -37,6 +39,7 @@ public class UI : Behaviour
     // the HUD texts are rebuilt only when what they show changes, so a steady frame allocates nothing
     int shownSeconds = -1;
     float shownFunds = float.NaN;
+    int shownDelivery = -1;
 
     public override void Awake() => ui = this;
 
@@ -68,6 +71,11 @@ public class UI : Behaviour
         // a write that fails while the menu is up (a disk filled meanwhile) is told at once, not at the next visit
         if (recordsWarning is { text.Length: 0 } w && menuUI is { activeInHierarchy: true } && Preferences.TellSaveProblemOnce())
             w.text = RecordsWarning;
+        if (goDelivery is not null && gameOverUI is { activeSelf: true } && GameServices.deliveryChanges != shownDelivery)
+        {
+            shownDelivery = GameServices.deliveryChanges;
+            goDelivery.text = GameServices.delivery;
+        }
         if (Game.g is not { gameActive: true } g) return;
         if (Seconds(g.gameTime) != shownSeconds) SetTimeElapsed();
         if (g.defenseFunds != shownFunds) SetCurrentFunds();

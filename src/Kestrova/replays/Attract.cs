@@ -36,7 +36,7 @@ internal sealed class AttractMode : EngineModule
         // every other time the best saved run, when there is one; else a bot's game on a seed from the session's
         // clock, not from the game's random source, which stays as it was
         var best = shows++ % 2 == 1 ? live.replayStore?.Best() : null;
-        if (best is not null && (best.version != live.version || best.build != live.build)) best = null;   // another build would play it otherwise
+        if (best is not null && best.build != live.build) best = null;   // another build would play it otherwise
         int seed = (int)((live.frameCount * 2654435761L) & 0x7fffffff);
         live.RequestGuest(() => best is not null ? new AttractGuest(live, best) : new AttractGuest(live, seed));
     }

@@ -224,7 +224,7 @@ public sealed class AutoplayBot : EngineModule
         return best;
     }
 
-    static float Angle(Vector3 p) => MathF.Atan2(p.Y, p.X) * (180f / MathF.PI);
+    static float Angle(Vector3 p) => Maths.Atan2(p.Y, p.X) * (180f / MathF.PI);
 
     bool Click(string name)
     {

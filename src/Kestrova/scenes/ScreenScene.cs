@@ -291,9 +291,11 @@ public static class ScreenSceneParts
         ui.goTotalShots = Line("goTotalShots", body, -270f);
         ui.goTotalAsteroids = Line("goTotalAsteroids", body, -335f);
         // the run over time, drawn by the host; filled when the run ends
-        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -410f), new Vector2(1380f, 380f));
+        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -410f), new Vector2(1380f, 340f));
         Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
         chart.AddComponent<LineChart>();
+        // whether the run's scores reached the server: the client says so once it knows
+        ui.goDelivery = Line("goDelivery", body, -755f);
         var bottom = new Vector2(0.5f, 0f);
         Button("menuButton", body, bottom, new Vector2(-230f, 40f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));

@@ -28,7 +28,7 @@ public class Asteroids : Behaviour, IDamageable<float>, ITriggerReceiver
     {
         var p = transform.position;
         var d = p == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(p);
-        float a = MathF.Atan2(d.Y, d.X) * 57.29578f + 90f;
+        float a = Maths.Atan2(d.Y, d.X) * 57.29578f + 90f;
         transform.rotation = Quaternion.Euler(0f, 0f, a);
     }
 

@@ -53,7 +53,7 @@ public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
     public void LookAtPlanet()
     {
         var d = transform.position.normalized;
-        float a = MathF.Atan2(d.Y, d.X) * 57.29578f + 90f;
+        float a = Maths.Atan2(d.Y, d.X) * 57.29578f + 90f;
         transform.rotation = Quaternion.Euler(0f, 0f, a);
     }
 

@@ -49,7 +49,7 @@ public class KillTests(ITestOutputHelper output)
             Assert.Contains(settings.masterVolume, new[] { KillChild.SettingsVolume((int)reported), KillChild.SettingsVolume((int)reported + 1) });
             var replays = new ReplayStore(Path.Combine(dir, "replays"), new LogBuffer());
             string name = replays.Files().First(f => ReplayFile.ReadHeader(File.ReadAllBytes(f), f).seed == reported);
-            Assert.Equal(reported, ReplayFile.Read(File.ReadAllBytes(name), name, "kill", "kill").seed);
+            Assert.Equal(reported, ReplayFile.Read(File.ReadAllBytes(name), name, "kill").seed);
             using (new HeadlessHost(dataDir: dir)) { }      // the next start
             Assert.Empty(Temps(dir));
         }

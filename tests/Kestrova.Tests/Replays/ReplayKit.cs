@@ -5,7 +5,7 @@ namespace Kestrova.Tests.Replays;
 static class ReplayKit
 {
     /// <summary>Through the file format and back, as a saved replay would come.</summary>
-    public static Replay Roundtrip(Replay r) => ReplayFile.Read(ReplayFile.Write(r), "test.kreplay", GameScenes.Version, GameScenes.Build);
+    public static Replay Roundtrip(Replay r) => ReplayFile.Read(ReplayFile.Write(r), "test.kreplay", GameScenes.Build);
 
     /// <summary>An autoplay run of some seconds, cut as the game closing would cut it.</summary>
     public static (Replay replay, string line) AutoplayRun(int seed, float seconds, string? dataDir = null, int scene = GameScenes.Game)

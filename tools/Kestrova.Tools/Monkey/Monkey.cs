@@ -291,7 +291,7 @@ public sealed class Monkey
         replayChecked = r;
         try
         {
-            var read = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.version, r.build);
+            var read = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.build);
             using var player = new ReplayPlayer(read, GameScenes.Install);
             player.RunToEnd();
             report.replays++;
