@@ -4,6 +4,7 @@ using Kestrova.Services.Scoring;
 using Kestrova.Services.Storage;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
 namespace Kestrova.Services;
@@ -42,6 +43,8 @@ public static class ServicesApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(new DailyStore(db));
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(boards);
         builder.Services.AddSingleton(AchievementBook.Shipped());
         builder.Services.AddSingleton<Auth>();
@@ -88,6 +91,7 @@ public static class ServicesApp
         v1.MapGet("/", () => Results.Json(info, WireJson.Default.ServerInfo));
         ProfileApi.Map(v1, auth);
         BoardApi.Map(v1, auth);
+        DailyApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
         SaveApi.Map(v1, auth);
         app.MapFallback(() => Refuse.With(ErrorCodes.NoRoute));

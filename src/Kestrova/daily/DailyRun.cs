@@ -74,6 +74,17 @@ public static class DailyRun
         return mine ? Today : null;
     }
 
+    /// <summary>The day whose field a recorded run was drawn from (the scene was loaded for that day's run), or null.</summary>
+    public static DateOnly? DayOf(ReplayStart start)
+    {
+        PrefValue? pending = null, date = null;
+        foreach (var (k, v) in start.prefs)
+            if (k == PendingKey) pending = v;
+            else if (k == DateKey) date = v;
+        if (pending is not { kind: PrefKind.Int } p || p.i != start.scene + 1 || date is not { kind: PrefKind.String } d) return null;
+        return Parse(d.s);
+    }
+
     // ───── the one attempt that counts ─────
 
     static string Key(int scene, string what) => "Daily.s" + scene.ToString(CultureInfo.InvariantCulture) + "." + what;
