@@ -23,6 +23,7 @@ public partial class Game
         if (daily is not { } day) return;
         int scene = SceneManager.activeSceneIndex;
         dailyCounted = DailyRun.Count(day, scene, gameTime, defenseFunds);
+        if (IsAlive(DailyScreen.d)) DailyScreen.d.ShowOver(day, dailyCounted, SignedIn);
         if (!dailyCounted) { Debug.Log("Daily run " + DailyRun.Text(day) + " played again: practice, not submitted"); return; }
         if (!SignedIn) return;
         string d = DailyRun.Text(day);

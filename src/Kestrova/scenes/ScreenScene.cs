@@ -29,6 +29,7 @@ public static class ScreenSceneParts
         BuildShop(ctx, ui, root);
         BuildIngameMenu(ctx, ui, root);
         BuildGameOver(ui, root);
+        DailyScreen.Build(ui);
         // last, so that it covers every other screen, the pause panel and the in-game buttons included
         ctx.settingsMenu = SettingsPanel.Build(root);
         BuildHudSettings(ctx, canvasGo);

@@ -34,39 +34,46 @@ public class DailyRunTests
 
     static readonly DateOnly Day = new(2027, 1, 2);
 
-    // a bot that cannot hold the planet plays the day's run to its end
-    static Game PlayDaily(HeadlessHost host)
+    // nobody shoots: the undefended planet falls
+    static Game ToGameOver(HeadlessHost host)
     {
-        host.engine.MakeCurrent();
-        DailyRun.Tell(Day, GameScenes.Game, start: true);
-        host.LoadScene(GameScenes.Game);
         Assert.True(host.RunUntil(() => Game.g is { gameActive: true }, 30f), "the day's run starts without the menu");
-        Assert.True(host.RunUntil(() => Game.g is { gameActive: false }, 900f), "the bot's run ends");
+        Assert.True(host.RunUntil(() => Game.g is { gameActive: false }, 900f, 1f / 30f), "the planet never fell");
         return Game.g!;
     }
 
+    static string Caption(HeadlessHost host, string name) => host.FindAny(name)!.GetComponentInChildren<Text>(includeInactive: true)!.text;
+
     [Fact]
-    public void OnlyTheFirstFinishedRunOfTheDayGoesToItsBoards()
+    public void OnlyTheFirstFinishedRunOfTheDayGoesToItsBoards_LaterOnesArePractice()
     {
         using var host = new HeadlessHost(GameScenes.Install, 3, GameHost.NewDataDir(), typeof(GameScenes).Assembly);
         var client = new RecordingClient(host.engine, signedIn: true);
         GameServices.Install(host.engine, client);
-        Autoplay.Install(host.engine, 0f, shops: false);
+        host.engine.MakeCurrent();
+        DailyRun.Tell(Day, GameScenes.Game, start: true);     // as --daily --date 2027-01-02 does
+        host.LoadScene(GameScenes.Game);
 
-        var first = PlayDaily(host);
+        var first = ToGameOver(host);
         Assert.Equal((Day, true), (first.daily, first.dailyCounted));
+        Assert.Equal("Daily run, 2027-01-02", host.FindAny("gameOverUITitle")!.GetComponent<Text>()!.text);
         string time = DailyBoards.Id("2027-01-02", GPGSIds.leaderboard_longest_defense);
         string funds = DailyBoards.Id("2027-01-02", GPGSIds.leaderboard_flush_with_cash);
         Assert.Contains($"{time}={(long)first.gameTime}", client.calls);
         Assert.Single(client.calls, c => c.StartsWith(funds + "=", StringComparison.Ordinal));
-        Assert.Equal(1, DailyRun.Streak(Day));
 
+        // back on the menu, the day's button says what the day gave; pressed again, the run is practice
         client.calls.Clear();
-        var again = PlayDaily(host);
+        host.Click("menuButton");
+        Assert.True(host.RunUntil(() => UI.ui?.menuUI is { activeInHierarchy: true } && Game.g is { daily: null }, 10f));
+        host.Step();
+        Assert.Contains("today 00:" + ((int)first.gameTime % 60).ToString("00"), Caption(host, "dailyButton"));
+        host.Click("dailyButton");
+        var again = ToGameOver(host);
         Assert.Equal((Day, false), (again.daily, again.dailyCounted));
+        Assert.Contains("(practice)", host.FindAny("gameOverUITitle")!.GetComponent<Text>()!.text);
         Assert.DoesNotContain(client.calls, c => c.StartsWith(DailyBoards.Prefix, StringComparison.Ordinal));
         Assert.Contains(client.calls, c => c.StartsWith(GPGSIds.leaderboard_spray__pray + "=", StringComparison.Ordinal));
-        Assert.Contains("practice", string.Join("\n", host.log));
     }
 }
 
