@@ -8,7 +8,46 @@ public static class DailyBoards
     /// <summary>Days of boards a server keeps readable; older ones may be pruned.</summary>
     public const int KeptDays = 30;
 
+    /// <summary>The preference the host writes today's date to ("YYYY-MM-DD", UTC): the one place the clock reaches the
+    /// game, so a replay starts with the day its run was played on.</summary>
+    public const string DateKey = "Daily.date";
+
     public static string Id(string day, string board) => Prefix + day + "." + board;
+
+    /// <summary>The day the host told this engine it is; null when it told none.</summary>
+    public static DateOnly? Today(Engine engine) => Parse(engine.prefs.GetString(DateKey, ""));
+
+    public static DateOnly? Parse(string? text) =>
+        text is { Length: 10 } && DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.None, out var d) ? d : null;
+
+    public static string Text(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The day's boards of today and yesterday, today's first, each shipped board with a twin in turn.</summary>
+    public static List<BoardDefinition> Recent(ServicesDefinitions defs, DateOnly today)
+    {
+        var list = new List<BoardDefinition>();
+        foreach (var day in (ReadOnlySpan<DateOnly>)[today, today.AddDays(-1)])
+            foreach (var b in defs.boards)
+                if (HasTwin(b) && defs.Board(Id(Text(day), b.id)) is { } twin) list.Add(twin);
+        return list;
+    }
+
+    /// <summary>Days in a row with a day's score, ending today or yesterday, from the days played newest first.</summary>
+    public static int Streak(IEnumerable<DateOnly> newestFirst, DateOnly today)
+    {
+        int streak = 0;
+        DateOnly? expect = null;
+        foreach (var day in newestFirst)
+        {
+            if (day > today) continue;
+            if (expect is null && day < today.AddDays(-1)) break;
+            if (expect is { } e && day != e) break;
+            streak++;
+            expect = day.AddDays(-1);
+        }
+        return streak;
+    }
 
     /// <summary>Only boards that rank a run as a whole (time survived, funds at the end) have daily twins.</summary>
     public static bool HasTwin(BoardDefinition b) => b.format is "time" or "funds";

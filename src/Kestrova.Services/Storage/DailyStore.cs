@@ -1,3 +1,4 @@
+using Kestrova.Platform;
 using Npgsql;
 
 namespace Kestrova.Services.Storage;
@@ -52,18 +53,10 @@ public sealed class DailyStore(NpgsqlDataSource db)
         await using var cmd = db.CreateCommand(
             "SELECT DISTINCT day FROM daily_scores WHERE profile_id = $1 AND day <= $2 ORDER BY day DESC LIMIT 400");
         Add(cmd, profileId, today);
-        int streak = 0;
-        DateOnly? expect = null;
+        var days = new List<DateOnly>();
         await using var r = await cmd.ExecuteReaderAsync();
-        while (await r.ReadAsync())
-        {
-            var day = DateOnly.FromDateTime(r.GetDateTime(0));
-            if (expect is null && day < today.AddDays(-1)) break;
-            if (expect is { } e && day != e) break;
-            streak++;
-            expect = day.AddDays(-1);
-        }
-        return streak;
+        while (await r.ReadAsync()) days.Add(DateOnly.FromDateTime(r.GetDateTime(0)));
+        return DailyBoards.Streak(days, today);
     }
 
     /// <summary>Removes the boards of days before <paramref name="before"/>; how many scores went.</summary>

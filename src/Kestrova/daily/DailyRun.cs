@@ -8,17 +8,16 @@ namespace Kestrova;
 public static class DailyRun
 {
     /// <summary>Today's date as the host read it, "YYYY-MM-DD".</summary>
-    public const string DateKey = "Daily.date";
+    public const string DateKey = DailyBoards.DateKey;
     /// <summary>Set (to the scene's index + 1) just before the scene is loaded for the day's run; the scene's
     /// controller takes it away as the run starts.</summary>
     public const string PendingKey = "Daily.pending";
-    const string Format = "yyyy-MM-dd", LastKey = "Daily.last", StreakKey = "Daily.streak";
+    const string LastKey = "Daily.last", StreakKey = "Daily.streak";
 
-    public static string Text(DateOnly day) => day.ToString(Format, CultureInfo.InvariantCulture);
+    public static string Text(DateOnly day) => DailyBoards.Text(day);
 
     /// <summary>A date written exactly as "YYYY-MM-DD" (a real day of the calendar), else null.</summary>
-    public static DateOnly? Parse(string? text) =>
-        text is { Length: 10 } && DateOnly.TryParseExact(text, Format, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+    public static DateOnly? Parse(string? text) => DailyBoards.Parse(text);
 
     /// <summary>The day's seed for a scene: FNV-1a over the date's text and the scene's number, then a full avalanche,
     /// so neighbouring days and the two modes share nothing. The same on every machine and build.</summary>
