@@ -17,6 +17,9 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     static readonly ServicesDefinitions Definitions = ServicesDefinitions.Load(
         Path.Combine(AppContext.BaseDirectory, "services.json"), out _);
 
+    // a run of the asteroid field goes to that mode's boards only
+    static IEnumerable<BoardDefinition> AsteroidFieldBoards => Definitions.boards.Where(b => b.mode == GPGSIds.AsteroidFieldMode);
+
     /// <param name="quiet">no asteroids, for tests that end the run by hand (its replay then goes another way)</param>
     /// <param name="faults">stands between the client and the server</param>
     (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true, HttpMessageHandler? faults = null)
@@ -113,7 +116,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         using var _ = host;
         // nobody signed in on this computer yet: the silent sign-in fails, and the label names the server
         Assert.True(Until(host, () => Status(host) == "Sign-in failed"), "status: " + Status(host));
-        Assert.Equal($"Sign In <size=22>(127.0.0.1:{server.Address.Port})</size>", Label(host));
+        Assert.Equal($"Sign In <size=24>(127.0.0.1:{server.Address.Port})</size>", Label(host));
 
         host.Click("signInButton");
         Assert.True(Until(host, () => GameServices.screens.showing == "signIn"));
@@ -253,7 +256,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.True(Until(again, () => client.Undelivered == 0, seconds: 30), "still kept: " + client.Undelivered);
         // the longest-defence board is reported twice by a run that set a record: the server keeps its run's score once
         var kept = await Submissions(back, "Cy");
-        Assert.Equal(Definitions.boards.Select(b => b.id).Order(), kept.Keys.Order());
+        Assert.Equal(AsteroidFieldBoards.Select(b => b.id).Order(), kept.Keys.Order());
         Assert.All(kept.Values, n => Assert.Equal(1, n));
     }
 
@@ -310,7 +313,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         PlayToGameOver(host);
         Assert.True(Until(host, () => Delivery(host) == shown, seconds: 30), "game over says: " + Delivery(host));
         Assert.Equal(0, client.Undelivered);
-        Assert.Equal(requireVerified ? 0 : Definitions.boards.Count, (await Submissions(server, "Ed")).Count);
+        Assert.Equal(requireVerified ? 0 : AsteroidFieldBoards.Count(), (await Submissions(server, "Ed")).Count);
         if (requireVerified)
             Assert.Contains(server.Log, l => l.StartsWith("score refused: profile ", StringComparison.Ordinal) && l.EndsWith(", unverified", StringComparison.Ordinal));
     }

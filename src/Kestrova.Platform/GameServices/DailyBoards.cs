@@ -14,6 +14,11 @@ public static class DailyBoards
 
     public static string Id(string day, string board) => Prefix + day + "." + board;
 
+    /// <summary>The boards screen's page of a mode's day's boards.</summary>
+    public static string Mode(string mode) => mode.Length > 0 ? "Daily, " + mode : "Daily";
+
+    public static bool IsDailyMode(string mode) => mode.StartsWith("Daily", StringComparison.Ordinal);
+
     /// <summary>The day the host told this engine it is; null when it told none.</summary>
     public static DateOnly? Today(Engine engine) => Parse(engine.prefs.GetString(DateKey, ""));
 
@@ -23,13 +28,14 @@ public static class DailyBoards
 
     public static string Text(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The day's boards of today and yesterday, today's first, each shipped board with a twin in turn.</summary>
-    public static List<BoardDefinition> Recent(ServicesDefinitions defs, DateOnly today)
+    /// <summary>Every shipped board, then the day's boards of today and yesterday (today's first), each saying which.</summary>
+    public static List<BoardDefinition> WithRecent(ServicesDefinitions defs, DateOnly? today)
     {
-        var list = new List<BoardDefinition>();
-        foreach (var day in (ReadOnlySpan<DateOnly>)[today, today.AddDays(-1)])
+        var list = new List<BoardDefinition>(defs.boards);
+        if (today is not { } t) return list;
+        foreach (var (day, which) in (ReadOnlySpan<(DateOnly, string)>)[(t, "today"), (t.AddDays(-1), "yesterday")])
             foreach (var b in defs.boards)
-                if (HasTwin(b) && defs.Board(Id(Text(day), b.id)) is { } twin) list.Add(twin);
+                if (HasTwin(b) && defs.Board(Id(Text(day), b.id)) is { } twin) list.Add(twin with { subtitle = which + ", " + Text(day) });
         return list;
     }
 

@@ -4,7 +4,7 @@ namespace Kestrova;
 /// shown) and, after a day's run, the game-over screen's line and its way to the day's board.</summary>
 public class DailyScreen : Behaviour
 {
-    static readonly Vector2 TopLeft = new(0f, 1f), Bottom = new(0.5f, 0f);
+    static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
 
     public static DailyScreen? d;
 
@@ -56,7 +56,7 @@ public class DailyScreen : Behaviour
         var screen = button.gameObject.AddComponent<DailyScreen>();
         screen.menuLabel = button.gameObject.GetComponentInChildren<Text>();
         screen.overTitle = over.Find("gameOverUITitle")?.gameObject.GetComponent<Text>();
-        screen.boardButton = UIFactory.Button("dailyBoardButton", over, Bottom, new Vector2(600f, 40f), new Vector2(240f, 100f),
-            "Day's board", () => Game.g?.ShowLeaderboards(), 32).gameObject;
+        screen.boardButton = UIFactory.Button("dailyBoardButton", over, TopRight, new Vector2(-150f, -60f), new Vector2(240f, 80f),
+            "Day's board", () => Game.g?.ShowDailyBoards(), 30).gameObject;
     }
 }

@@ -27,7 +27,15 @@ public partial class Game
         if (!dailyCounted) { Debug.Log("Daily run " + DailyRun.Text(day) + " played again: practice, not submitted"); return; }
         if (!SignedIn) return;
         string d = DailyRun.Text(day);
-        Services.ReportScore((long)gameTime, DailyBoards.Id(d, GPGSIds.leaderboard_longest_defense), dailyDone);
-        Services.ReportScore(TruncateToInt(defenseFunds), DailyBoards.Id(d, GPGSIds.leaderboard_flush_with_cash), dailyDone);
+        Services.ReportScore((long)gameTime, DailyBoards.Id(d, TimeBoard), dailyDone);
+        Services.ReportScore(TruncateToInt(defenseFunds),
+            DailyBoards.Id(d, flatWorld ? GPGSIds.leaderboard_flat_flush_with_cash : GPGSIds.leaderboard_flush_with_cash), dailyDone);
+    }
+
+    /// <summary>The boards screen, open on this mode's page of the day's boards.</summary>
+    public void ShowDailyBoards()
+    {
+        ShowLeaderboards();
+        Engine.current.GetModule<ServicesScreens>().boardMode = DailyBoards.Mode(flatWorld ? GPGSIds.FlatWorldMode : GPGSIds.AsteroidFieldMode);
     }
 }
