@@ -33,13 +33,16 @@ public class DailyScreen : Behaviour
 
     static string Minutes(float t) => UI.ui is { } ui ? ui.GetTimeAsString(t) : "";
 
-    /// <summary>What the game-over screen says of a finished day's run: its day, and whether it was the one that counts.</summary>
-    public static string OverText(DateOnly day, bool counted) =>
-        "Daily run, " + DailyRun.Text(day) + (counted ? "" : " <size=40>(practice)</size>");
+    /// <summary>The game-over screen's title after a day's run.</summary>
+    public static string OverText(DateOnly day) => "Daily run, " + DailyRun.Text(day);
+
+    public const string PracticeNote = "Practice: the day's first run is the one that counts.";
 
     public void ShowOver(DateOnly day, bool counted, bool signedIn)
     {
-        if (IsAlive(overTitle)) overTitle.text = OverText(day, counted);
+        if (IsAlive(overTitle)) overTitle.text = OverText(day);
+        // under the title, after why the run ended
+        if (!counted && UI.ui?.goReason is { } reason) reason.text = reason.text.Length > 0 ? reason.text + "  " + PracticeNote : PracticeNote;
         if (IsAlive(boardButton)) boardButton.SetActive(signedIn);
     }
 
@@ -51,12 +54,12 @@ public class DailyScreen : Behaviour
             Debug.Log("Daily run: no menu or game-over screen to add the day's run to");
             return;
         }
-        var button = UIFactory.Button("dailyButton", menu.transform, TopLeft, new Vector2(600f, -430f), new Vector2(460f, 104f),
+        var button = UIFactory.Button("dailyButton", menu.transform, TopLeft, new Vector2(600f, -326f), new Vector2(460f, 100f),
             "Daily run", () => DailyRun.Begin(SceneManager.activeSceneIndex), 40, new Color(0.42f, 0.3f, 0.08f, 0.95f));
         var screen = button.gameObject.AddComponent<DailyScreen>();
         screen.menuLabel = button.gameObject.GetComponentInChildren<Text>();
         screen.overTitle = over.Find("gameOverUITitle")?.gameObject.GetComponent<Text>();
-        screen.boardButton = UIFactory.Button("dailyBoardButton", over, TopRight, new Vector2(-150f, -60f), new Vector2(240f, 80f),
-            "Day's board", () => Game.g?.ShowDailyBoards(), 30).gameObject;
+        screen.boardButton = UIFactory.Button("dailyBoardButton", over, TopRight, new Vector2(-120f, -56f), new Vector2(200f, 72f),
+            "Day's board", () => Game.g?.ShowDailyBoards(), 28).gameObject;
     }
 }

@@ -15,7 +15,7 @@ public partial class Game
     {
         if (DailyRun.TakePending(SceneManager.activeSceneIndex) is not { } day) return;
         daily = day;
-        if (IsAlive(UI.ui)) UI.ui.OnPlayButton();
+        PlayAgainNow();
     }
 
     void EndDaily()

@@ -71,9 +71,15 @@ public class DailyRunTests
         host.Click("dailyButton");
         var again = ToGameOver(host);
         Assert.Equal((Day, false), (again.daily, again.dailyCounted));
-        Assert.Contains("(practice)", host.FindAny("gameOverUITitle")!.GetComponent<Text>()!.text);
+        Assert.Equal("Daily run, 2027-01-02", host.FindAny("gameOverUITitle")!.GetComponent<Text>()!.text);
+        Assert.EndsWith(DailyScreen.PracticeNote, host.FindAny("goReason")!.GetComponent<Text>()!.text);
         Assert.DoesNotContain(client.calls, c => c.StartsWith(DailyBoards.Prefix, StringComparison.Ordinal));
         Assert.Contains(client.calls, c => c.StartsWith(GPGSIds.leaderboard_spray__pray + "=", StringComparison.Ordinal));
+
+        // Play again after a day's run is the day's run again
+        host.Click("playAgainButton");
+        var third = ToGameOver(host);
+        Assert.Equal((Day, false), (third.daily, third.dailyCounted));
     }
 }
 
