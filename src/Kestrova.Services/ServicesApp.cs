@@ -13,7 +13,7 @@ namespace Kestrova.Services;
 /// requests but the rate-limit counters, so any number of copies can run behind one address.</summary>
 public static class ServicesApp
 {
-    public const string SignInPolicy = "sign-in";
+    public const string SignInPolicy = "sign-in", ChallengePolicy = "sign-in-challenge";
 
     /// <summary>The connection string comes from ConnectionStrings:Kestrova (or the KESTROVA_DB environment variable);
     /// ConnectionStrings:KestrovaBoards may name a read replica for the score boards.</summary>
@@ -38,11 +38,13 @@ public static class ServicesApp
         var boards = new BoardSet(await store.BoardsAsync());
         // the game build whose replays this server plays; a replay of another is refused
         var info = new ServerInfo("kestrova", 1, (await store.ServerIdAsync()).ToString("N"), options.RequireVerified,
-            new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes));
+            new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes), keyPairs: true);
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(info);
+        builder.Services.AddSingleton(new Challenges(db));
         builder.Services.AddSingleton(new DailyStore(db));
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(boards);
@@ -59,6 +61,8 @@ public static class ServicesApp
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                 PerMinute(Address(ctx), options.AddressRequestsPerMinute));
             r.AddPolicy(SignInPolicy, ctx => PerMinute(Address(ctx), options.SignInsPerMinute));
+            // a sign-in with a key pair asks for its challenge first: counted apart, so it still has the sign-ins' budget
+            r.AddPolicy(ChallengePolicy, ctx => PerMinute(Address(ctx), options.SignInsPerMinute));
             r.OnRejected = async (rc, ct) =>
             {
                 rc.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;

@@ -5,7 +5,8 @@ namespace Kestrova.Services.Storage;
 
 public sealed record Board(short id, string key, string title, long minScore, long maxScore, string runField);
 
-public sealed record ProfileRow(long id, string name, string? passwordHash, byte[]? deviceKeyHash);
+/// <param name="deviceKeyHash">the SHA-256 of an earlier client's bearer device key, until its key pair replaces it</param>
+public sealed record ProfileRow(long id, string name, string? passwordHash, byte[]? deviceKeyHash, byte[]? devicePublicKey);
 
 public sealed record Caller(long profileId, string name, byte[] tokenHash);
 
@@ -34,19 +35,19 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
     }
 
     /// <summary>Makes the profile and its first session in one statement, so a failure leaves neither. Null when the name is taken.</summary>
-    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash, byte[] tokenHash, DateTime expiresAt)
+    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? devicePublicKey, byte[] tokenHash, DateTime expiresAt)
     {
         await using var cmd = db.CreateCommand(
             """
             WITH p AS (
-              INSERT INTO profiles (name, name_key, password_hash, device_key_hash) VALUES ($1, $2, $3, $4)
+              INSERT INTO profiles (name, name_key, password_hash, device_public_key) VALUES ($1, $2, $3, $4)
               ON CONFLICT (name_key) DO NOTHING RETURNING id)
             INSERT INTO sessions (token_hash, profile_id, expires_at) SELECT $5, p.id, $6 FROM p RETURNING profile_id
             """);
         cmd.Parameters.Add(new() { Value = name });
         cmd.Parameters.Add(new() { Value = nameKey });
         cmd.Parameters.Add(new() { Value = (object?)passwordHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
-        cmd.Parameters.Add(new() { Value = (object?)deviceKeyHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
+        cmd.Parameters.Add(new() { Value = (object?)devicePublicKey ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
         cmd.Parameters.Add(new() { Value = tokenHash });
         cmd.Parameters.Add(new() { Value = expiresAt });
         var id = await cmd.ExecuteScalarAsync();
@@ -55,11 +56,23 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
 
     public async Task<ProfileRow?> FindProfileAsync(string nameKey)
     {
-        await using var cmd = db.CreateCommand("SELECT id, name, password_hash, device_key_hash FROM profiles WHERE name_key = $1");
+        await using var cmd = db.CreateCommand("SELECT id, name, password_hash, device_key_hash, device_public_key FROM profiles WHERE name_key = $1");
         cmd.Parameters.Add(new() { Value = nameKey });
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
-        return new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : (byte[])r[3]);
+        return new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : (byte[])r[3], r.IsDBNull(4) ? null : (byte[])r[4]);
+    }
+
+    /// <summary>Puts the device's public key in place of the bearer key it was checked against, which no longer signs
+    /// in. False when that key was replaced meanwhile (another sign-in with it got there first).</summary>
+    public async Task<bool> ReplaceDeviceKeyAsync(long profileId, byte[] deviceKeyHash, byte[] devicePublicKey)
+    {
+        await using var cmd = db.CreateCommand(
+            "UPDATE profiles SET device_public_key = $3, device_key_hash = NULL WHERE id = $1 AND device_key_hash = $2");
+        cmd.Parameters.Add(new() { Value = profileId });
+        cmd.Parameters.Add(new() { Value = deviceKeyHash });
+        cmd.Parameters.Add(new() { Value = devicePublicKey });
+        return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
     public async Task NewSessionAsync(long profileId, byte[] tokenHash, DateTime expiresAt)
