@@ -10,13 +10,16 @@ public static class DailyPrune
 {
     public const string Command = "prune-daily";
 
-    public static async Task<int> RunAsync(string[] settings, TextWriter output)
+    public static async Task<int> RunAsync(string[] args, TextWriter output)
     {
-        await using var app = await ServicesApp.BuildAsync(settings);
-        var today = DailyApi.UtcToday(app.Services.GetRequiredService<TimeProvider>());
-        var first = today.AddDays(1 - DailyBoards.KeptDays);
-        int removed = await app.Services.GetRequiredService<DailyStore>().PruneAsync(first);
-        output.WriteLine($"prune-daily: {removed} daily scores before {DailyRun.Text(first)} removed; the boards from {DailyRun.Text(first)} on are kept");
+        var builder = ServicesApp.Builder(args, null);
+        Settings.Load(builder.Configuration, out _);
+        var (db, replica) = ServicesApp.DataSources(builder.Configuration);
+        await using var primary = db;
+        if (replica is not null) await replica.DisposeAsync();
+        var first = DailyApi.UtcToday(TimeProvider.System).AddDays(1 - DailyBoards.KeptDays);
+        int removed = await new DailyStore(db).PruneAsync(first);
+        output.WriteLine($"prune-daily: {removed} daily scores before {DailyBoards.Text(first)} removed; the boards from {DailyBoards.Text(first)} on are kept");
         return 0;
     }
 }

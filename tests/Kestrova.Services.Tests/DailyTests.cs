@@ -79,6 +79,10 @@ public sealed class DailyTests(ClusterFixture cluster)
         var (_, top) = await ada.Get($"/v1/boards/{Board(Today, Time)}/top");
         var names = top.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("name").GetString(), e.GetProperty("verified").GetBoolean())).ToList();
         Assert.Equal([("Ada", true), ("Bob", true)], names);
+        // each entry can be watched: its run's replay is the file Ada sent
+        string adasRun = top.GetProperty("entries")[0].GetProperty("run").GetString()!;
+        using (var replay = await ada.Http.GetAsync($"/v1/runs/{adasRun}/replay"))
+            Assert.Equal(today.file, await replay.Content.ReadAsByteArrayAsync());
         // the day's boards stand apart from the all-time ones
         Assert.Equal(HttpStatusCode.NotFound, (await ada.Get($"/v1/boards/{Time}/me")).status);
         Assert.Equal(1, (await ada.Get("/v1/daily")).body.GetProperty("streak").GetInt32());

@@ -15,13 +15,15 @@ public sealed class DailyStore(NpgsqlDataSource db)
         return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
-    /// <summary>The day's best first, the earlier of equal scores first; equal scores share a rank.</summary>
+    /// <summary>The day's best first, the earlier of equal scores first; equal scores share a rank. Each entry names
+    /// its run, whose replay the server kept when it verified it.</summary>
     public async Task<IReadOnlyList<Entry>> TopAsync(DateOnly day, Board board, int count, long you)
     {
         await using var cmd = db.CreateCommand(
             """
             SELECT p.name, d.score, d.submitted_at, d.profile_id,
-                   1 + (SELECT count(*) FROM daily_scores o WHERE o.day = d.day AND o.board = d.board AND o.score > d.score)
+                   1 + (SELECT count(*) FROM daily_scores o WHERE o.day = d.day AND o.board = d.board AND o.score > d.score),
+                   encode(d.run, 'hex')
             FROM daily_scores d JOIN profiles p ON p.id = d.profile_id
             WHERE d.day = $1 AND d.board = $2 ORDER BY d.score DESC, d.submitted_at, d.profile_id LIMIT $3
             """);
@@ -29,7 +31,7 @@ public sealed class DailyStore(NpgsqlDataSource db)
         var list = new List<Entry>();
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync())
-            list.Add(new(r.GetInt64(4), r.GetString(0), r.GetInt64(1), verified: true, r.GetDateTime(2), r.GetInt64(3) == you));
+            list.Add(new(r.GetInt64(4), r.GetString(0), r.GetInt64(1), verified: true, r.GetDateTime(2), r.GetInt64(3) == you, r.GetString(5)));
         return list;
     }
 
