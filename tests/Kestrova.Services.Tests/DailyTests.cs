@@ -53,7 +53,8 @@ public sealed class DailyTests(ClusterFixture cluster)
         {
             (ada, Board(Today, Time), today, true, HttpStatusCode.Created, "verified"),
             (ada, Board(Today, Funds), today, true, HttpStatusCode.Created, "verified"),
-            // a second finished run of the day is practice
+            // the same run again is the score kept (its answer was lost); a second finished run of the day is practice
+            (ada, Board(Today, Time), today, true, HttpStatusCode.Conflict, "already_submitted"),
             (ada, Board(Today, Time), todayAgain, true, HttpStatusCode.Conflict, "daily_played"),
             (bob, Board(Today, Time), todayAgain, false, HttpStatusCode.UnprocessableEntity, "unverified"),
             (bob, Board(Today, Time), ordinary, true, HttpStatusCode.UnprocessableEntity, "replay_not_daily"),

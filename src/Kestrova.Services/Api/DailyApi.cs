@@ -58,7 +58,10 @@ static class DailyApi
                 ? $"the replay is {DailyRun.Text(other)}'s run, not {DailyRun.Text(day)}'s"
                 : $"the replay is an ordinary run, not {DailyRun.Text(day)}'s");
         // asked before the replay is played, so a practice run is not made the sender's (and costs no verifier)
-        if (await daily.MineAsync(day, b, caller.profileId) is not null) return Refused(ErrorCodes.DailyPlayed);
+        if (await daily.MineAsync(day, b, caller.profileId) is { } kept)
+            // the same run sent again (its answer lost on the way) is the score kept; another run of the day is practice
+            return RunIdentity.Of(replay).run is { } same && same.AsSpan().SequenceEqual(kept.run)
+                ? Refused(ErrorCodes.AlreadySubmitted) : Refused(ErrorCodes.DailyPlayed);
         var (run, refused) = await BoardApi.VerifiedRun(b, s, replay, caller, store, verifier, options, CancellationToken.None);
         if (refused is { } r) return Refused(r.code, r.detail);
         if (!await daily.SubmitAsync(day, b, caller.profileId, s.score, run!)) return Refused(ErrorCodes.DailyPlayed);

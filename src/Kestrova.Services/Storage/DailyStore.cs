@@ -35,18 +35,18 @@ public sealed class DailyStore(NpgsqlDataSource db)
         return list;
     }
 
-    public async Task<(long score, long rank, DateTime at)?> MineAsync(DateOnly day, Board board, long profileId)
+    public async Task<(long score, long rank, DateTime at, byte[] run)?> MineAsync(DateOnly day, Board board, long profileId)
     {
         await using var cmd = db.CreateCommand(
             """
             SELECT d.score, 1 + (SELECT count(*) FROM daily_scores o WHERE o.day = d.day AND o.board = d.board AND o.score > d.score),
-                   d.submitted_at
+                   d.submitted_at, d.run
             FROM daily_scores d WHERE d.day = $1 AND d.board = $2 AND d.profile_id = $3
             """);
         Add(cmd, day, board.id, profileId);
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
-        return (r.GetInt64(0), r.GetInt64(1), r.GetDateTime(2));
+        return (r.GetInt64(0), r.GetInt64(1), r.GetDateTime(2), (byte[])r.GetValue(3));
     }
 
     /// <summary>Days in a row, ending today or yesterday, on which the profile has a day's score on any board.</summary>
