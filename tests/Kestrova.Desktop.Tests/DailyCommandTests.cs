@@ -11,13 +11,15 @@ public class DailyCommandTests
         return r.stdout.Trim();
     }
 
-    [Fact]
-    public void DailyRun_IsTheSameForADateWhateverTheSeed_AndAnotherDateDiffers()
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void DailyRun_IsTheSameForADateWhateverTheSeed_AndAnotherDateDiffers(string scene)
     {
-        string day = Line("--date", "2027-01-02"), again = Line("--date", "2027-01-02", "--seed", "5");
+        string day = Line("--scene", scene, "--date", "2027-01-02"), again = Line("--scene", scene, "--date", "2027-01-02", "--seed", "5");
         Assert.Equal(day, again);
         Assert.Equal("2027-01-02", JsonDocument.Parse(day).RootElement.GetProperty("daily").GetString());
-        Assert.NotEqual(day, Line("--date", "2027-01-03"));
+        Assert.NotEqual(day, Line("--scene", scene, "--date", "2027-01-03"));
     }
 
     [Theory]
