@@ -8,25 +8,34 @@ public class DailyPageTests
 {
     static string Text(HeadlessHost host, string path) => LocalServices.TextAt(host, path);
 
+    /// <summary>The day's run played to its end (nobody shoots, the planet falls), its scores on the day's boards; the
+    /// day's page shows today, yesterday and the streak, and its entry can be watched.</summary>
     [Fact]
-    public void DaysRun_GoesOnTheDaysBoard_WhoseDailyPageShowsTodayYesterdayAndTheStreak()
+    public void DaysRun_GoesOnTheDaysBoard_WhoseDailyPageShowsTodayYesterdayAndTheStreak_AndWatchesIt()
     {
         using var s = new LocalServices(profile: "Ada");
-        s.host.engine.MakeCurrent();
+        var host = s.host;
+        host.engine.MakeCurrent();
         DailyRun.Tell(new DateOnly(2027, 1, 2), GameScenes.Game, start: true);
-        s.Reload();
-        Assert.True(s.host.RunUntil(() => Game.g!.gameActive, 10f), "the day's run starts without the menu");
-        Game.g!.gameTime = 61f;
-        NewPlanet.p!.TakeDamage(NewPlanet.p.health);
+        host.LoadScene(GameScenes.Game);
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the day's run starts without the menu");
+        Assert.True(host.RunUntil(() => !Game.g!.gameActive, 900f, 1f / 30f), "the planet never fell");
+        long seconds = (long)Game.g!.gameTime;
         s.Settle();
-        Assert.Equal([61L], s.Submissions(DailyBoards.Id("2027-01-02", GPGSIds.leaderboard_longest_defense), "Ada"));
-        Assert.Equal([61L], s.Submissions(GPGSIds.leaderboard_longest_defense, "Ada"));
+        var played = host.engine.recorder!.last!;
+        Assert.Equal([seconds], s.Submissions(DailyBoards.Id("2027-01-02", GPGSIds.leaderboard_longest_defense), "Ada"));
+        Assert.Equal([seconds], s.Submissions(GPGSIds.leaderboard_longest_defense, "Ada"));
 
-        s.host.Click("dailyBoardButton");
+        host.Click("dailyBoardButton");
         s.Settle();
-        Assert.Equal("Score boards: Daily, Asteroid field", Text(s.host, "servicesTitle"));
-        Assert.EndsWith("your streak: 1 day", Text(s.host, "servicesSubtitle"));
-        Assert.Equal(("today, 2027-01-02", "yesterday, 2027-01-01"), (Text(s.host, "servicesBoard0/subtitle"), Text(s.host, "servicesBoard2/subtitle")));
-        Assert.Equal(("You: #1   1:01", "You: no score yet"), (Text(s.host, "servicesBoard0/player"), Text(s.host, "servicesBoard2/player")));
+        Assert.Equal("Score boards: Daily, Asteroid field", Text(host, "servicesTitle"));
+        Assert.EndsWith("your streak: 1 day", Text(host, "servicesSubtitle"));
+        Assert.Equal(("today, 2027-01-02", "yesterday, 2027-01-01"), (Text(host, "servicesBoard0/subtitle"), Text(host, "servicesBoard2/subtitle")));
+        Assert.Equal(($"You: #1   {seconds / 60}:{seconds % 60:00}", "You: no score yet"),
+            (Text(host, "servicesBoard0/player"), Text(host, "servicesBoard2/player")));
+
+        host.Click("servicesWatch0_0");
+        s.Settle();
+        Replays.Watching.ToTheEnd(host, played);
     }
 }
