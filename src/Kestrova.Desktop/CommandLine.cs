@@ -49,8 +49,8 @@ public sealed class CommandLine
         "--server needs the server's address, for example http://127.0.0.1:5080", Server);
     readonly Option<string> profile = Item("--profile", "NAME", "sign in as the profile NAME at start (made when new)",
         "--profile needs a name: " + Names.DisplayNameRule, s => Names.DisplayName(s) is null ? null : s);
-    readonly Option<string> show = Item("--show", "SCREEN", "open sign-in, achievements or boards once the menu is up",
-        "--show needs sign-in, achievements or boards", s => s is "sign-in" or "achievements" or "boards" ? s : null);
+    readonly Option<string> show = Item("--show", "SCREEN", "open sign-in, achievements, boards or daily (the day's boards) once the menu is up",
+        "--show needs sign-in, achievements, boards or daily", s => s is "sign-in" or "achievements" or "boards" or "daily" ? s : null);
 
     public CommandLine()
     {
