@@ -154,6 +154,7 @@ sealed unsafe partial class Renderer : IDisposable
     public void Dispose()
     {
         if (instancing is { Ready: true } s) Raylib.UnloadShader(s.shader);
+        if (flat is { Ready: true } f) Raylib.UnloadShader(f.shader);
         font.Dispose();
         materials.Dispose();
         meshes.Dispose();
