@@ -110,6 +110,7 @@ sealed unsafe partial class Renderer : IDisposable
 
     void DrawSprites(in ViewBox box)
     {
+        bool blending = true;
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i].renderer;
@@ -120,10 +121,24 @@ sealed unsafe partial class Renderer : IDisposable
             Vector3 right = Vector3.Transform(Vector3.UnitX, rot) * (s.size.X * scale.X * 0.5f);
             Vector3 up = Vector3.Transform(Vector3.UnitY, rot) * (s.size.Y * scale.Y * 0.5f);
             Vector3 p = t.position;
-            uint tex = s.sprite?.texture is { } tx ? textures.Get(tx).Id : Quads.White;
+            bool opaque = false;
+            uint tex = s.sprite?.texture is { } tx ? textures.Get(tx, out opaque).Id : Quads.White;
+            var color = ColorBytes.Of(s.color);
+            // a backdrop covers the screen: without blending the rasteriser writes it and never reads what is below,
+            // and an opaque picture at full alpha blends to itself anyway
+            if (batched && blending == (opaque && color.A == 255)) blending = Blend(!blending);
             Quads.Draw(tex, Handedness.Point(p - right + up), Handedness.Point(p + right + up),
-                       Handedness.Point(p + right - up), Handedness.Point(p - right - up), 0, 0, 1, 1, ColorBytes.Of(s.color));
+                       Handedness.Point(p + right - up), Handedness.Point(p - right - up), 0, 0, 1, 1, color);
         }
+        if (!blending) Blend(true);
+    }
+
+    static bool Blend(bool on)
+    {
+        Quads.Flush();
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        return on;
     }
 
     /// <summary>False (and a log line) when no PNG could be written there.</summary>
