@@ -58,8 +58,9 @@ sealed partial class Renderer
             if (b.count == 0 || !meshes.TryGet(b.mesh, out var gpu)) continue;
             var material = materials.Get(b.material);
             calls++;
-            // untextured one-colour faces: a third of the vertices, and no texture to sample
-            if (flat.Ready && b.material?.mainTexture is null && meshes.TryGetShared(b.mesh, out var shared))
+            // untextured one-colour faces: a third of the vertices, and no texture to sample; a lone object (the
+            // menu's ship) is not worth its own shader's compile in the first frame
+            if (b.count > 1 && flat.Ready && b.material?.mainTexture is null && meshes.TryGetShared(b.mesh, out var shared))
             {
                 material.Shader = flat.shader;
                 Raylib.DrawMeshInstanced(shared, material, b.transforms, b.count);
