@@ -91,7 +91,7 @@ public static partial class Scenarios
 
         // the same defences with their guns held: what a frame costs beyond the shots
         pd.firerate = sb.firerate = 1e9f;
-        foreach (var go in host.engine.SceneObjects)
+        foreach (var go in host.engine.sceneObjects)
         {
             if (go.GetComponent<PointDefenseBattery>() is { } gun) gun.firerate = 1e9f;
             if (go.GetComponent<OrbitalSatellite>() is { } sat) sat.attackRate = 1e9f;
@@ -114,7 +114,7 @@ public static partial class Scenarios
     static int SatelliteRounds(HeadlessHost host)
     {
         int n = 0;
-        foreach (var go in host.engine.SceneObjects)
+        foreach (var go in host.engine.sceneObjects)
             if (go.name == "GunSatelliteBody" && go.GetComponent<PointDefenseBattery>() is { } gun) n += gun.getAmmo();
         return n;
     }

@@ -40,7 +40,7 @@ public static partial class Scenarios
         host.Step();
         Game.g!.StartGame();
         host.engine.settings.mouseAim = mouseAim;
-        host.Input.pointer = new System.Numerics.Vector2(1700f, 300f);
+        host.input.pointer = new System.Numerics.Vector2(1700f, 300f);
         host.Steps(120);
         return Frames(host, out allocated);
     }

@@ -143,13 +143,13 @@ public static partial class Scenarios
     }
 
     /// <summary>Stands in for a round's contact handler.</summary>
-    public sealed class HitCounter : Behaviour
+    public sealed class HitCounter : Behaviour, ITriggerReceiver, ITriggerReceiver2D
     {
         public static int hits;
-        public override void OnTriggerEnter(Collider other) => hits++;
-        public override void OnTriggerExit(Collider other) => hits--;
-        public override void OnTriggerEnter2D(Collider2D other) => hits++;
-        public override void OnTriggerExit2D(Collider2D other) => hits--;
+        public void OnTriggerEnter(Collider other) => hits++;
+        public void OnTriggerExit(Collider other) => hits--;
+        public void OnTriggerEnter2D(Collider2D other) => hits++;
+        public void OnTriggerExit2D(Collider2D other) => hits--;
     }
 
     // ───────────── facade sides ─────────────
@@ -186,7 +186,7 @@ public static partial class Scenarios
     sealed class Facade3D(Layout layout) : FacadeSide(layout, Build)
     {
         public override void Step() => host.engine.GetModule<PhysicsWorld3D>().FixedStep(PhysicsDt);
-        public override int Pairs => host.engine.GetModule<PhysicsWorld3D>().PairCount;
+        public override int Pairs => host.engine.GetModule<PhysicsWorld3D>().pairCount;
         public override IStepper Bare() => new Bare3D(host.engine.GetModule<PhysicsWorld3D>().Library, layout,
             kinematic.Select(t => t.GetComponent<SphereCollider>()!.body!).ToArray());
 
@@ -216,7 +216,7 @@ public static partial class Scenarios
     sealed class Facade2D(Layout layout) : FacadeSide(layout, Build)
     {
         public override void Step() => host.engine.GetModule<PhysicsWorld2D>().FixedStep(PhysicsDt);
-        public override int Pairs => host.engine.GetModule<PhysicsWorld2D>().PairCount;
+        public override int Pairs => host.engine.GetModule<PhysicsWorld2D>().pairCount;
         public override IStepper Bare() => new Bare2D(host.engine.GetModule<PhysicsWorld2D>().Library, layout,
             kinematic.Select(t => t.GetComponent<CircleCollider2D>()!.body!).ToArray());
 

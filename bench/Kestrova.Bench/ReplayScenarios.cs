@@ -64,7 +64,7 @@ public static partial class Scenarios
             checkTimes.Add(sw.Elapsed.TotalMilliseconds * 1000 / 200);
         }
         double mOn = Median(on), mOff = Median(off);
-        Console.WriteLine($"busy frame: autoplay run after {warmSeconds:0} s, {host.engine.SceneObjectCount} scene objects ({rocks} extra rocks), state {(Game.g!.gameActive ? "running" : "over")}");
+        Console.WriteLine($"busy frame: autoplay run after {warmSeconds:0} s, {host.engine.sceneObjectCount} scene objects ({rocks} extra rocks), state {(Game.g!.gameActive ? "running" : "over")}");
         Console.WriteLine($"  unrecorded: {mOff:0.0} µs (baseline); recorded: {mOn:0.0} µs; ratio {mOn / mOff:0.000} ({(mOn - mOff) / mOff * 100:0.0} %)");
         Console.WriteLine($"  whole state hash alone (warm): {Median(hashTimes):0.00} µs = {Median(hashTimes) / mOff * 100:0.0} % of the baseline frame; " +
                           $"per-frame check (a quarter of the objects): {Median(checkTimes):0.00} µs = {Median(checkTimes) / mOff * 100:0.0} %");
@@ -110,7 +110,7 @@ public static partial class Scenarios
                 // a window's frame times: about 1/60 s, a millisecond either way, in the window's ticks of 1/8192 s
                 float dt = MathF.Round((1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.002f) * 8192f) / 8192f;
                 // a mouse in whole pixels, wandering
-                if (mouse) host.Input.pointer = new Vector2(MathF.Round(600f + 300f * MathF.Sin(f * 0.01f) + jitter.Next(3)),
+                if (mouse) host.input.pointer = new Vector2(MathF.Round(600f + 300f * MathF.Sin(f * 0.01f) + jitter.Next(3)),
                                                             MathF.Round(400f + 200f * MathF.Cos(f * 0.013f) + jitter.Next(3)));
                 host.Step(dt);
                 game += dt;
@@ -126,7 +126,7 @@ public static partial class Scenarios
             var times = new List<double>();
             for (int k = 0; k < 3; k++)
             {
-                var loaded = ReplayFile.Read(bytes, "bench", GameScenes.Version, GameScenes.Build);
+                var loaded = ReplayFile.Read(bytes, "bench", GameScenes.Build);
                 using var player = new ReplayPlayer(loaded, GameScenes.Install);
                 var t = Stopwatch.StartNew();
                 player.RunToEnd();

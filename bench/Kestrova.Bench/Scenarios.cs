@@ -34,6 +34,7 @@ public static partial class Scenarios
         RegisterServices();
         RegisterMenus();
         RegisterAllocations();
+        RegisterMaths();
     }
 
     static partial void RegisterEngine();
@@ -49,4 +50,5 @@ public static partial class Scenarios
     static partial void RegisterReplay();
     static partial void RegisterServices();
     static partial void RegisterAllocations();
+    static partial void RegisterMaths();
 }

@@ -166,7 +166,7 @@ public static partial class Scenarios
         {
             var sw = Stopwatch.StartNew();
             client.ShowLeaderboardUI();
-            while (screens.Showing != "boards") { client.WaitForIdle(TimeSpan.FromSeconds(10)); host.Step(); }
+            while (screens.showing != "boards") { client.WaitForIdle(TimeSpan.FromSeconds(10)); host.Step(); }
             double o = sw.Elapsed.TotalMilliseconds;
             screens.Close();
             host.Step();

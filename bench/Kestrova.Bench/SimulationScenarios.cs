@@ -101,7 +101,7 @@ public static partial class Scenarios
             for (int i = 0; i < batch; i++)
             {
                 Frame();
-                box += world.BoxPairs; tested += world.TestedPairs; reported += world.PairCount; inFlight += rounds.Count;
+                box += world.BoxPairs; tested += world.TestedPairs; reported += world.pairCount; inFlight += rounds.Count;
             }
             long spent = Stopwatch.GetTimestamp() - start;
             allTicks += spent;

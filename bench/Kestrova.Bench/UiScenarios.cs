@@ -37,7 +37,7 @@ public static partial class Scenarios
             go.AddComponent<Button>();
             new GameObject("label", go.transform).AddComponent<Text>().text = "<size=20>" + i + "</size>";
         }
-        host.Input.pointer = new Vector2(400, 300);
+        host.input.pointer = new Vector2(400, 300);
         var list = new List<UIElement>();
         void Frame()
         {

@@ -20,8 +20,8 @@ static class FrameBench
         GameServices.Install(host.engine, client);
         host.Step();
         var clock = Stopwatch.StartNew();
-        while (!client.IsSignedIn && clock.Elapsed.TotalSeconds < 10) { host.Step(); Thread.Sleep(5); }
-        if (!client.IsSignedIn) throw new InvalidOperationException("the bench game did not sign in");
+        while (!client.isSignedIn && clock.Elapsed.TotalSeconds < 10) { host.Step(); Thread.Sleep(5); }
+        if (!client.isSignedIn) throw new InvalidOperationException("the bench game did not sign in");
         Autoplay.Install(host.engine); // the bot plays, so the frames carry a run's work
         host.RunUntil(() => Kestrova.Game.g!.gameActive, 20f);
         host.Steps(1800); // thirty seconds into the run: rocks, rounds, caches

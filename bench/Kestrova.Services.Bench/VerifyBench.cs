@@ -36,7 +36,7 @@ static class VerifyBench
             for (int i = 0; i < Rounds + 1; i++)
             {
                 var clock = Stopwatch.StartNew();
-                var replay = ReplayFile.Read(file, what, GameScenes.Version, GameScenes.Build);
+                var replay = ReplayFile.Read(file, what, GameScenes.Build);
                 using (var player = new ReplayPlayer(replay, GameScenes.Install)) player.RunToEnd();
                 if (i > 0) inProcess.Add(clock.Elapsed.TotalMilliseconds);     // the first warms the JIT
 
@@ -97,7 +97,7 @@ static class VerifyBench
         if (!host.RunUntil(() => !Game.g!.gameActive, 3 * 3600f)) throw new InvalidOperationException("the run never ended");
         host.Step();
         var replay = host.engine.recorder!.last!;
-        var totals = host.engine.GetModule<GameServicesModule>().LastRun!.Value;
+        var totals = host.engine.GetModule<GameServicesModule>().lastRun!.Value;
         return ($"{(bot ? "bot" : "undefended")} run, seed {seed}", ReplayFile.Write(replay), totals, replay.finalHash.ToString("x16", CultureInfo.InvariantCulture));
     }
 }

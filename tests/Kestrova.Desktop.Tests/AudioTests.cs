@@ -11,7 +11,7 @@ public class AudioTests
         var log = new LogBuffer();
         using var audio = new RaylibAudio(log);
         if (!audio.Silent) return;   // a machine with a sound card plays for real; nothing to check here
-        Assert.Single(log.Lines, l => l.Contains("silent"));
+        Assert.Single(log.lines, l => l.Contains("silent"));
 
         using var host = new HeadlessHost();
         var source = new GameObject("Music").AddComponent<AudioSource>();
@@ -21,7 +21,7 @@ public class AudioTests
         Assert.True(audio.IsPlaying(source));
         audio.Update(1.5f);
         Assert.False(audio.IsPlaying(source));
-        Assert.Single(log.Lines);
+        Assert.Single(log.lines);
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public class AudioTests
         var log = new LogBuffer();
         using var audio = new RaylibAudio(log, Path.Combine(DesktopProgram.TempDir(), "missing"));
         Assert.True(audio.Silent);
-        Assert.Equal(["No sound card on this machine; the game runs silent"], log.Lines);
+        Assert.Equal(["No sound card on this machine; the game runs silent"], log.lines);
     }
 }
 

@@ -64,6 +64,8 @@ public class CommandLineTests
     [InlineData("--monkey", "x", "--events", "5")]
     [InlineData("--events", "5")]
     [InlineData("--monkey", "1", "--events", "5", "--autoplay")]
+    [InlineData("--mode", "calm")]
+    [InlineData("--monkey", "1", "--events", "5", "--mode", "sideways")]
     [InlineData("--keys")]
     [InlineData("--keys", "DownArrow,Nope")]
     [InlineData("--keys", "DownArrow,,Return")]
@@ -87,7 +89,7 @@ public class CommandLineTests
         var m = new Workbench.MonkeyOptions(line);
         bool ok = line.Read(args, out o, out error, out var parsed);
         monkey = default;
-        if (ok) monkey = (m.Asked(parsed, out int seed, out int events), seed, events);
+        if (ok) monkey = (m.Asked(parsed, out int seed, out int events, out _), seed, events);
         return ok;
     }
 

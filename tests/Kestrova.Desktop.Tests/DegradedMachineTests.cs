@@ -58,6 +58,19 @@ public class DegradedMachineTests
     }
 
     [SkippableMountFact]
+    public void ReadOnlyDataFolderOfAnEarlierRun_SaysItCannotBeWritten_NotThatAnotherCopyUsesIt()
+    {
+        using var mount = new TmpFs("size=1m");
+        var first = DesktopProgram.Run(["--headless", "--autoplay", "--seconds", "5", "--data-dir", mount.path], clearDisplay: true);
+        Assert.True(first.exitCode == 0, first.stderr);
+        mount.Remount("ro");
+        var r = DesktopProgram.Run(["--headless", "--autoplay", "--seconds", "5", "--data-dir", mount.path], clearDisplay: true);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.DoesNotContain("another copy", r.stderr);
+        Assert.Contains(r.stderr.Split('\n'), l => l.StartsWith("kestrova: records cannot be saved (") && l.Contains("cannot be written"));
+    }
+
+    [SkippableMountFact]
     public void FullDisk_KeepsAFileThatParses_AndPlays()
     {
         using var mount = new TmpFs("size=256k");
@@ -69,6 +82,34 @@ public class DegradedMachineTests
         var values = Platform.PrefsStore.Read(prefs, out string? problem, out var dropped);
         Assert.True(values is not null && problem is null && dropped.Count == 0, problem);
         Assert.Empty(Directory.GetFiles(mount.path, "*.tmp-*"));
+    }
+}
+
+/// <summary>A disk that fills while the game plays run after run: every record a finished run reported is on disk,
+/// or stderr said records cannot be saved (the log file is on the same full disk).</summary>
+public class FullDiskMidSessionTests
+{
+    [SkippableMountFact]
+    public void DiskFilledMidSession_IsToldOnStderr_AndWhatWasKeptParses()
+    {
+        using var mount = new TmpFs("size=1m");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--autoplay", "0", "--runs", "4", "--seed", "5", "--data-dir", mount.path })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string? first = p.StandardOutput.ReadLine();           // the first run ended, its records on disk
+        Assert.NotNull(first);
+        mount.Fill();
+        string rest = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal(3, rest.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains(stderr.Result.Split('\n'), l => l.StartsWith("kestrova: records cannot be saved ("));
+        var values = Platform.PrefsStore.Read(Path.Combine(mount.path, "prefs.json"), out string? problem, out var dropped);
+        Assert.True(values is not null && problem is null && dropped.Count == 0, problem);
+        Assert.Empty(Directory.GetFiles(mount.path, "*.tmp-*", SearchOption.AllDirectories));
     }
 }
 

@@ -12,7 +12,7 @@ public class SettingsTests
         new WindowSettings { width = 1000, height = 500, fullscreen = true }.Save(path, log);
         var back = WindowSettings.Load(path, log);
         Assert.Equal((1000, 500, true), (back.width, back.height, back.fullscreen));
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.lines);
     }
 
     [Theory]
@@ -32,6 +32,6 @@ public class SettingsTests
     {
         var d = DesktopProgram.TempDir();
         var dirs = DataPaths.ForPlayer(d);
-        Assert.All(new[] { dirs.PrefsPath, dirs.WindowPath, dirs.LogPath, dirs.DataFile(LocalGameServices.DatabaseFile) }, p => Assert.Equal(d, Path.GetDirectoryName(p)));
+        Assert.All(new[] { dirs.prefsPath, dirs.windowPath, dirs.logPath, dirs.DataFile(LocalGameServices.DatabaseFile) }, p => Assert.Equal(d, Path.GetDirectoryName(p)));
     }
 }

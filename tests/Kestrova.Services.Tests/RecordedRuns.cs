@@ -33,7 +33,7 @@ static class RecordedRuns
             PlayUntilThePlanetFalls(host);
             host.Step();
             var replay = host.engine.recorder!.last!;
-            var totals = host.engine.GetModule<GameServicesModule>().LastRun!.Value;
+            var totals = host.engine.GetModule<GameServicesModule>().lastRun!.Value;
             var run = new Run(ReplayFile.Write(replay), replay, totals, replay.finalHash.ToString("x16"));
             played[seed] = run;
             return run;

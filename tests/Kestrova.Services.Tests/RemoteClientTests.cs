@@ -67,7 +67,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
 
         var (shots, _) = PlayToGameOver(host);
         string[] done = ["Longest Defense Increment: True", "Spray & Pray: True", "Rockstar: True", "Flush With Cash: True"];
-        Assert.True(Until(host, () => done.All(host.Log.Contains)), string.Join("\n", host.Log.TakeLast(12)));
+        Assert.True(Until(host, () => done.All(host.log.Contains)), string.Join("\n", host.log.TakeLast(12)));
 
         var (_, top) = await server.NewClient().Get("/v1/boards/leaderboard_spray__pray/top");
         var first = top.GetProperty("entries")[0];
@@ -92,8 +92,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         client.ReportScore(5, "leaderboard_rockstar", ok => answer = ok);
         Assert.True(Until(host, () => answer is not null));
         Assert.False(answer);
-        Assert.False(client.IsSignedIn);
-        Assert.Contains(host.Log, l => l.StartsWith("Game services: the session on 127.0.0.1:", StringComparison.Ordinal));
+        Assert.False(client.isSignedIn);
+        Assert.Contains(host.log, l => l.StartsWith("Game services: the session on 127.0.0.1:", StringComparison.Ordinal));
 
         // a second game on this computer signs in to the same profile with the key the first one kept
         host.Dispose();
@@ -113,19 +113,19 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.Equal($"Sign In <size=22>(127.0.0.1:{server.Address.Port})</size>", Label(host));
 
         host.Click("signInButton");
-        Assert.True(Until(host, () => GameServices.Screens.Showing == "signIn"));
+        Assert.True(Until(host, () => GameServices.screens.showing == "signIn"));
         host.Click("servicesNameInput");
         host.Type("Zoë");
         host.Tap(KeyCode.Return);
         Assert.True(Until(host, () => Status(host) == "Signed in as: Zoë"), "status: " + Status(host));
 
         var (shots, _) = PlayToGameOver(host);
-        Assert.True(Until(host, () => host.Log.Contains("Flush With Cash: True")), string.Join("\n", host.Log.TakeLast(12)));
+        Assert.True(Until(host, () => host.log.Contains("Flush With Cash: True")), string.Join("\n", host.log.TakeLast(12)));
         host.Click("menuButton");
         Assert.True(Until(host, () => host.FindAny("leadButton") is { activeInHierarchy: true }), "the menu has no score-boards button");
 
         host.Click("leadButton");
-        Assert.True(Until(host, () => GameServices.Screens.Showing == "boards"), "the boards screen did not open");
+        Assert.True(Until(host, () => GameServices.screens.showing == "boards"), "the boards screen did not open");
         var col = host.FindAny("servicesBoard1")!.transform; // rounds fired
         string T(string n) => col.Find(n)!.gameObject.GetComponent<Text>()!.text;
         Assert.Equal("Zoë \u2713", T("name0"));
@@ -133,10 +133,10 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.Equal($"You: #1   {shots}", T("player"));
         host.Tap(KeyCode.Escape);
         host.Step();
-        Assert.Null(GameServices.Screens.Showing);
+        Assert.Null(GameServices.screens.showing);
 
         host.Click("achButton");
-        Assert.True(Until(host, () => GameServices.Screens.Showing == "achievements"), "the achievements screen did not open");
+        Assert.True(Until(host, () => GameServices.screens.showing == "achievements"), "the achievements screen did not open");
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Kestrova.Game.g!.WriteSavedGame(answers[0].meta!, [1, 2, 3], (st, m) => answers.Add((st, m)));
         Assert.True(Until(host, () => answers.Count == 2));
         Assert.Equal(SavedGameRequestStatus.Success, answers[1].status);
-        Assert.StartsWith("Saved at: ", answers[1].meta!.Description);
-        Assert.Equal(TimeSpan.FromMinutes(1), answers[1].meta!.TotalTimePlayed);
+        Assert.StartsWith("Saved at: ", answers[1].meta!.description);
+        Assert.Equal(TimeSpan.FromMinutes(1), answers[1].meta!.totalTimePlayed);
 
         Kestrova.Game.g!.ReadSavedGame("../campaign", (st, m) => answers.Add((st, m)));
         Assert.True(Until(host, () => answers.Count == 3));
@@ -197,12 +197,12 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Kestrova.Game.g!.gameTime = 5f;
         NewPlanet.p!.TakeDamage(NewPlanet.p.health);
         string[] failed = ["Spray & Pray: False", "Rockstar: False", "Flush With Cash: False"];
-        Assert.True(Until(host, () => failed.All(host.Log.Contains)), string.Join("\n", host.Log.TakeLast(12)));
+        Assert.True(Until(host, () => failed.All(host.log.Contains)), string.Join("\n", host.log.TakeLast(12)));
         Assert.True(host.FindAny("gameOverUI")!.activeSelf);
 
         // nothing is sent again: each report failed once, and no more lines come
         Until(host, () => false, seconds: 1);
-        foreach (var line in failed) Assert.Single(host.Log, line);
+        foreach (var line in failed) Assert.Single(host.log, line);
 
         // the menu comes back; the client keeps its session, whose next requests fail until the server is back
         host.Click("menuButton");

@@ -52,8 +52,8 @@ public sealed class VerificationTests(ClusterFixture cluster)
             (ada, Time, a.Figure(Time), a.Totals(), bodyByte, HttpStatusCode.UnprocessableEntity, "replay_damaged"),
             (ada, Time, a.Figure(Time), a.Totals(), a.file[..(a.file.Length / 2)], HttpStatusCode.UnprocessableEntity, "replay_damaged"),
             (ada, Time, a.Figure(Time), a.Totals(), "not a replay at all"u8.ToArray(), HttpStatusCode.UnprocessableEntity, "replay_damaged"),
-            (ada, Time, a.Figure(Time), a.Totals(), HeaderEdited(a.file, version: true), HttpStatusCode.UnprocessableEntity, "replay_other_version"),
-            (ada, Time, a.Figure(Time), a.Totals(), HeaderEdited(a.file, version: false), HttpStatusCode.UnprocessableEntity, "replay_other_build"),
+            (ada, Time, a.Figure(Time), a.Totals(), HeaderEdited(a.file, format: true), HttpStatusCode.UnprocessableEntity, "replay_other_version"),
+            (ada, Time, a.Figure(Time), a.Totals(), HeaderEdited(a.file, format: false), HttpStatusCode.UnprocessableEntity, "replay_other_build"),
             (ada, Time, a.Figure(Time), a.Totals(), oversize, HttpStatusCode.RequestEntityTooLarge, "replay_too_large"),
             (ada, Time, 3, a.Totals(), RecordedRuns.Unfinished(seed: 7), HttpStatusCode.UnprocessableEntity, "replay_unfinished"),
             (ada, Time, a.Figure(Time), new { a.totals.seconds, a.totals.shots, a.totals.asteroids, a.totals.funds }, a.file, HttpStatusCode.BadRequest, "replay_without_run"),
@@ -76,15 +76,24 @@ public sealed class VerificationTests(ClusterFixture cluster)
         Assert.Equal(HttpStatusCode.NotFound, (await bob.Get($"/v1/boards/{Time}/me")).status);
     }
 
-    /// <summary>The file with the last character of its version (or build) changed; the header is read before the checksum.</summary>
-    static byte[] HeaderEdited(byte[] file, bool version)
+    /// <summary>The file with its format (or the last character of its build) changed; the header is read before the checksum.</summary>
+    static byte[] HeaderEdited(byte[] file, bool format)
     {
         var copy = (byte[])file.Clone();
+        if (format) { copy[8]++; return copy; }
         int at = 10;                                    // magic, format, then the version and the build as short strings
-        if (!version) at += 1 + copy[at];
+        at += 1 + copy[at];
         int last = at + copy[at];
         copy[last] = copy[last] == (byte)'0' ? (byte)'1' : (byte)'0';
         return copy;
+    }
+
+    [Fact]
+    public void AReleaseStamp_AloneRefusesNothing()
+    {
+        var stamped = ReplayFile.ReadForStatistics(RecordedRuns.ToGameOver(seed: 3).file, "a");
+        stamped.version = "9.8.7";
+        Assert.Null(Kestrova.Services.Verification.ReplayVerifier.Precheck(ReplayFile.Write(stamped)));
     }
 
     [Fact]

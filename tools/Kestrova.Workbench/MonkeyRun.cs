@@ -7,12 +7,12 @@ namespace Kestrova.Workbench;
 /// <summary>--monkey: a seeded random player on headless games; after a quit it starts the game again on the same folder.</summary>
 public static class MonkeyRun
 {
-    public static int Run(LaunchOptions o, int monkeySeed, int events)
+    public static int Run(LaunchOptions o, int monkeySeed, int events, MonkeyMode mode = MonkeyMode.Default)
     {
         // a monkey run is repeated from its seed alone, the game's random source included
         int seed = o.seedGiven ? o.seed : monkeySeed;
         var paths = DataPaths.In(o.dataDir);
-        using var log = new LogFile(paths.LogPath);
+        using var log = new LogFile(paths.logPath);
         bool started = true;
         HeadlessHost Start()
         {
@@ -22,7 +22,7 @@ public static class MonkeyRun
             return host;
         }
         Monkey? m = null;
-        m = new Monkey(Start, monkeySeed) { afterFrame = () => m!.Host.services!.WaitForIdle(TimeSpan.FromSeconds(5)) };
+        m = new Monkey(Start, monkeySeed, mode) { afterFrame = () => m!.Host.services!.WaitForIdle(TimeSpan.FromSeconds(5)) };
         try
         {
             if (!started) return 1;

@@ -6,5 +6,5 @@ var monkey = new MonkeyOptions(line);
 return Entry.Run(line, args, (o, parsed) =>
 {
     o.scenes = Scenes.Install;
-    return monkey.Asked(parsed, out int seed, out int events) ? MonkeyRun.Run(o, seed, events) : null;
+    return monkey.Asked(parsed, out int seed, out int events, out var mode) ? MonkeyRun.Run(o, seed, events, mode) : null;
 });

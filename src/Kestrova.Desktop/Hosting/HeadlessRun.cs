@@ -13,10 +13,10 @@ public static class HeadlessRun
         if (o.replay is not null)
         {
             if (ReplayLaunch.Load(o.replay) is not { } replay) return ReplayLaunch.BadFile;
-            using var replayLog = new LogFile(paths.LogPath);
+            using var replayLog = new LogFile(paths.logPath);
             return ReplayLaunch.RunHeadless(replay, replayLog, o.scenes);
         }
-        using var log = new LogFile(paths.LogPath);
+        using var log = new LogFile(paths.logPath);
         int seed = Launch.Seed(o);
         using var host = Open(o, paths, seed, log);
         using var signals = host.StopOnSignals();
@@ -29,7 +29,7 @@ public static class HeadlessRun
         var host = new HeadlessHost(paths, seed, null, typeof(GameScenes).Assembly);
         host.engine.log.sink = log.Write;
         if (log.problem is not null) Console.Error.WriteLine(log.problem);
-        Launch.TellSharedData(host.engine);
+        Launch.TellDataProblems(host.engine);
         Launch.Services(host, o);
         return host;
     }
@@ -50,7 +50,7 @@ public static class HeadlessRun
                 Console.WriteLine(Autoplay.Summary(engine, seed));
             };
             float limit = o.seconds > 0 ? o.seconds : float.PositiveInfinity;
-            host.RunUntil(() => bot.runsFinished >= o.runs || engine.QuitRequested, limit);
+            host.RunUntil(() => bot.runsFinished >= o.runs || engine.quitRequested, limit);
             Replays.Finish(engine);
             services.WaitForIdle(TimeSpan.FromSeconds(5));
             return 0;

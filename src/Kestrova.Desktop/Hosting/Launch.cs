@@ -17,7 +17,7 @@ public static class Launch
     public static IGameServicesClient Services(Host host, LaunchOptions o)
     {
         var engine = host.engine;
-        string? keyFile = host.paths.DeviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
+        string? keyFile = host.paths.deviceKeysPath, databasePath = host.paths.DataFile(LocalGameServices.DatabaseFile);
         string definitions = Path.Combine(AppContext.BaseDirectory, "services.json");
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
@@ -54,10 +54,17 @@ public static class Launch
         return true;
     }
 
-    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder.</summary>
-    public static void TellSharedData(Engine engine)
+    /// <summary>One line on stderr when another copy of the game keeps its records in the same folder, and one when
+    /// records cannot be kept (now, or when a write fails later: a full disk takes the log file too).</summary>
+    public static void TellDataProblems(Engine engine)
     {
-        if (engine.prefs.SharedWithAnotherCopy)
-            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(engine.prefs.FilePath)}; records of both are merged, the higher ones kept");
+        var prefs = engine.prefs;
+        if (prefs.sharedWithAnotherCopy)
+            Console.Error.WriteLine($"kestrova: another copy of the game is using {Path.GetDirectoryName(prefs.filePath)}; records of both are merged, the higher ones kept");
+        if (prefs.saveProblem is { } now) TellSaveProblem(now);
+        else prefs.saveProblemFound = TellSaveProblem;
     }
+
+    static void TellSaveProblem(string why) =>
+        Console.Error.WriteLine($"kestrova: records cannot be saved ({why}); they last until the game closes");
 }

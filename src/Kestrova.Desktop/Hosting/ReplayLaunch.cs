@@ -9,7 +9,7 @@ public static class ReplayLaunch
 
     public static Replay? Load(string path)
     {
-        try { return ReplayStore.Load(path, GameScenes.Version, GameScenes.Build); }
+        try { return ReplayStore.Load(path, GameScenes.Build); }
         catch (ReplayFileException ex)
         {
             Console.Error.WriteLine("kestrova: " + ex.Message);

@@ -15,11 +15,11 @@ internal sealed class ShowScreen : EngineModule
     public override void BeforeUpdate()
     {
         if (done || ++frames < 10) return;     // the silent sign-in has been answered by now
-        var client = GameServices.Active;
+        var client = GameServices.active;
         if (client is null || engine.FindModule<EventSystem>() is not IWidgetDriver driver) return;
         string button = screen switch { "achievements" => "achButton", "boards" => "leadButton", _ => "signInButton" };
         // the sign-in button signs out a player who is in: the prompt is only for one who is not
-        if (client.IsSignedIn == (screen == "sign-in"))
+        if (client.isSignedIn == (screen == "sign-in"))
         {
             if (screen == "sign-in") { engine.log.Add("--show sign-in: already signed in, no prompt to show"); done = true; }
             return;

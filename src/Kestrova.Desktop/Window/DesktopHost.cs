@@ -26,14 +26,14 @@ public sealed class DesktopHost : Host
     public DesktopHost(LaunchOptions options) : this(options, DataPaths.ForPlayer(options.dataDir)) { }
 
     DesktopHost(LaunchOptions options, DataPaths paths) : this(options, paths, Launch.Seed(options),
-        firstRun: paths.SettingsPath is not { } settingsFile || !File.Exists(settingsFile)) { }
+        firstRun: paths.settingsPath is not { } settingsFile || !File.Exists(settingsFile)) { }
 
     DesktopHost(LaunchOptions options, DataPaths paths, int seed, bool firstRun) : base(paths, seed, null)
     {
         this.options = options;
         this.firstRun = firstRun;
         seedUsed = seed;
-        logFile = new LogFile(paths.LogPath);
+        logFile = new LogFile(paths.logPath);
         if (options.keys is { Length: > 0 } keys) script = new KeyScript(keys);
         engine.log.sink = logFile.Write;
         settings = engine.settings;
@@ -48,7 +48,7 @@ public sealed class DesktopHost : Host
         var e = engine;
         int seed = seedUsed;
         if (paths.problem is not null) Console.Error.WriteLine("kestrova: " + paths.problem);
-        Launch.TellSharedData(e);
+        Launch.TellDataProblems(e);
         // without a touch screen the key hints show unless the player asks for the on-screen controls
         settings.touchScreen = TouchScreens.Present();
         if (firstRun) ImportWindowFile();
@@ -93,10 +93,10 @@ public sealed class DesktopHost : Host
     {
         int exit = 0;
         var controls = new InputState();
-        using var guest = new ReplayGuest(replay, options.scenes, paths.ReplayDir);
+        using var guest = new ReplayGuest(replay, options.scenes, paths.replayDir);
         Hear(guest);
         bool fixedStep = options.frames > 0;
-        for (int frame = 1; !Raylib.WindowShouldClose() && !StopAsked; frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !stopAsked; frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
             ApplySettings();
@@ -128,7 +128,7 @@ public sealed class DesktopHost : Host
     // the window's size and mode used to live in a file of their own
     void ImportWindowFile()
     {
-        if (paths.WindowPath is not { } windowFile || !File.Exists(windowFile)) return;
+        if (paths.windowPath is not { } windowFile || !File.Exists(windowFile)) return;
         var old = WindowSettings.Load(windowFile, engine.log);
         settings.windowWidth = old.width;
         settings.windowHeight = old.height;
@@ -221,7 +221,7 @@ public sealed class DesktopHost : Host
         // --runs: each finished run prints its line, and the window closes after the last
         var bot = options.runs > 0 ? Autoplay.Bot(e) : null;
         if (bot is not null) bot.runFinished = () => Console.WriteLine(Autoplay.Summary(e, seedUsed));
-        for (int frame = 1; !Raylib.WindowShouldClose() && !StopAsked && (bot is null || bot.runsFinished < options.runs); frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !stopAsked && (bot is null || bot.runsFinished < options.runs); frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.fullScreen = !settings.fullScreen;
             if (Raylib.IsWindowResized() && !fullscreen) Remember();
@@ -236,7 +236,7 @@ public sealed class DesktopHost : Host
             var guest = stage.guest;
             if (!ReferenceEquals(guest, heard)) Hear(guest);
             if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
-            var shown = stage.Showing;
+            var shown = stage.showing;
             bool last = frame == options.frames || Stopwatch.GetTimestamp() >= deadline;
             Raylib.BeginDrawing();
             shown.MakeCurrent();

@@ -7,7 +7,7 @@ public sealed class LocalGameServicesOptions
     /// <summary>The SQLite file; null keeps everything in memory for this run only.</summary>
     public string? databasePath;
     /// <summary>The boards and achievements the game ships.</summary>
-    public ServicesDefinitions definitions = ServicesDefinitions.None;
+    public ServicesDefinitions definitions = ServicesDefinitions.none;
     /// <summary>Signs in as this profile at start instead of the one last signed in, making it when new (--profile).</summary>
     public string? profile;
 }
@@ -50,10 +50,10 @@ public sealed class LocalGameServices : IGameServicesClient
         worker.Start();
     }
 
-    public string ServiceName => "this computer";
-    public bool DebugLogEnabled { get; set; }
-    public bool IsSignedIn => player is not null;
-    public string UserName => player?.name ?? "";
+    public string serviceName => "this computer";
+    public bool debugLogEnabled { get; set; }
+    public bool isSignedIn => player is not null;
+    public string userName => player?.name ?? "";
     public ServicesDefinitions Definitions => defs;
 
     public void Initialize(GameServicesConfiguration configuration)
@@ -100,7 +100,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     void Prompt(List<string> names, Action<bool> callback)
     {
-        engine.GetModule<ServicesScreens>().ShowSignIn(ServiceName, names,
+        engine.GetModule<ServicesScreens>().ShowSignIn(serviceName, names,
             chosen: name => SignInAs(name, callback),
             cancelled: () => engine.Post(() => { prompting = false; callback(false); }));
     }
@@ -291,6 +291,7 @@ public sealed class LocalGameServices : IGameServicesClient
         {
             db = ServicesDatabase.Open(options.databasePath, out string? aside);
             if (aside is not null) Log($"Game services: {options.databasePath} was damaged; it is kept as {aside} and a new one is made");
+            if (db.foreignJournal is { } j) Log($"Game services: the journal beside {options.databasePath} belongs to another store; it is kept as {j} and not played into this one");
         }
         catch (Exception ex)
         {
@@ -352,7 +353,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     void Diag(string line)
     {
-        if (DebugLogEnabled) engine.Post(() => engine.log.Add(line));
+        if (debugLogEnabled) engine.Post(() => engine.log.Add(line));
     }
 
     /// <summary>A name from outside, safe for one log line.</summary>

@@ -61,6 +61,9 @@ internal sealed class ServicesDatabase : IDisposable
 
     public void Dispose() => db.Dispose();
 
+    /// <summary>Where a journal another store left beside this file was set aside on opening (null: none was).</summary>
+    public string? foreignJournal { get; private set; }
+
     /// <summary>Opens (making it when new) and migrates the store. A damaged file is renamed aside and a fresh one made
     /// (<paramref name="setAside"/> tells where it went). Throws <see cref="ServicesUnavailableException"/> when the
     /// store cannot be used at all: a folder that cannot be written, a file locked by another copy of the game, a file
@@ -91,6 +94,7 @@ internal sealed class ServicesDatabase : IDisposable
     static ServicesDatabase OpenOnce(string? path)
     {
         string source;
+        string? foreign = null;
         if (path is null) source = "Data Source=:memory:";
         else
         {
@@ -99,6 +103,7 @@ internal sealed class ServicesDatabase : IDisposable
             {
                 throw new ServicesUnavailableException($"the folder of {path} cannot be made ({ex.Message})");
             }
+            foreign = SetAsideForeignJournal(path);
             // a file held by another copy answers "busy" within a second instead of the usual half minute of retries
             source = new SqliteConnectionStringBuilder
             {
@@ -123,8 +128,9 @@ internal sealed class ServicesDatabase : IDisposable
             Pragma(db, "PRAGMA foreign_keys = ON");
             string check = Scalar(db, "PRAGMA quick_check")?.ToString() ?? "";
             if (check != "ok") throw new DamagedException($"quick check: {check}");
-            var store = new ServicesDatabase(db);
+            var store = new ServicesDatabase(db) { foreignJournal = foreign };
             store.Migrate();
+            store.KeepStoreId();
             return store;
         }
         catch (SqliteException ex) when (!IsDamage(ex))
@@ -158,6 +164,59 @@ internal sealed class ServicesDatabase : IDisposable
             throw new ServicesUnavailableException($"{path} is damaged and cannot be set aside ({ex.Message})");
         }
         return aside;
+    }
+
+    const string StoreIdKey = "store_id";
+
+    // a random name of this store's own, so a journal can be told from one another store left
+    void KeepStoreId()
+    {
+        using var tx = db.BeginTransaction();
+        using var cmd = Cmd("INSERT OR IGNORE INTO device (key, value) VALUES ($k, $v)", tx);
+        cmd.Parameters.AddWithValue("$k", StoreIdKey);
+        cmd.Parameters.AddWithValue("$v", Guid.NewGuid().ToString("N"));
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    // SQLite plays a journal beside the file into it on opening, whatever store wrote it: one from another store (a
+    // folder copied in part, a backup restored beside a newer file) would replace this one's history. The store's
+    // name is read from the file alone and with the journal; when they differ the journal is not this store's.
+    static string? SetAsideForeignJournal(string path)
+    {
+        string wal = path + "-wal";
+        if (SafeFile.KindOf(wal, followLinks: false, out long size) != FileKind.Regular || size == 0) return null;
+        if (SafeFile.KindOf(path) != FileKind.Regular) return null;
+        string? own, seen;
+        try { own = StoreId(path, withJournal: false); }
+        catch (SqliteException) { return null; }            // the file alone is judged by the opening itself
+        if (own is null) return null;                        // nothing of this store's own there yet for a journal to replace
+        try { seen = StoreId(path, withJournal: true); }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 5 or 6) { return null; }    // in use: the opening says so
+        catch (SqliteException) { seen = null; }             // another database's tables, or none of ours
+        if (seen == own) return null;
+        SqliteConnection.ClearAllPools();
+        string? aside = SafeFile.SetAside(wal, "foreign")
+            ?? throw new ServicesUnavailableException($"{wal} is another store's journal and cannot be set aside");
+        // the journal's index was built from the foreign one
+        try { File.Delete(path + "-shm"); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return aside;
+    }
+
+    static string? StoreId(string path, bool withJournal)
+    {
+        // immutable: the file as it is on disk, no journal read, no lock taken, nothing written
+        string source = withJournal ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1,
+        }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM device WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", StoreIdKey);
+        try { return cmd.ExecuteScalar() as string; }
+        catch (SqliteException ex) when (!withJournal && ex.SqliteErrorCode == 1) { return null; }   // no such table yet
     }
 
     void Migrate()
@@ -439,7 +498,7 @@ internal sealed class ServicesDatabase : IDisposable
         using var tx = db.BeginTransaction();
         using var add = Cmd("INSERT INTO saved_games (profile_id, name, description, played_ms, data, modified_at) VALUES ($p, $n, $d, $t, $data, $now) RETURNING id", tx);
         add.Parameters.AddWithValue("$p", opened.profileId);
-        add.Parameters.AddWithValue("$n", opened.Filename);
+        add.Parameters.AddWithValue("$n", opened.filename);
         add.Parameters.AddWithValue("$d", update.description ?? "");
         add.Parameters.AddWithValue("$t", (long)Math.Max(0, update.playedTime.TotalMilliseconds));
         add.Parameters.AddWithValue("$data", data);
@@ -451,7 +510,7 @@ internal sealed class ServicesDatabase : IDisposable
             drop.ExecuteNonQuery();
         }
         tx.Commit();
-        return new LocalSavedGame(id, opened.profileId, opened.Filename, update.description ?? "",
+        return new LocalSavedGame(id, opened.profileId, opened.filename, update.description ?? "",
             TimeSpan.FromMilliseconds(Math.Max(0, update.playedTime.TotalMilliseconds)), DateTimeOffset.Parse(now, CultureInfo.InvariantCulture));
     }
 
@@ -502,12 +561,12 @@ internal sealed class ServicesDatabase : IDisposable
 public sealed class ServicesUnavailableException(string message) : Exception(message);
 
 /// <summary>A saved game of the local store: a version of one player's named save.</summary>
-public sealed class LocalSavedGame(long id, long profileId, string filename, string description, TimeSpan played, DateTimeOffset modified)
+public sealed class LocalSavedGame(long id, long profileId, string name, string text, TimeSpan played, DateTimeOffset modified)
     : ISavedGameMetadata
 {
     internal readonly long id = id, profileId = profileId;
-    public string Filename => filename;
-    public string Description => description;
-    public TimeSpan TotalTimePlayed => played;
+    public string filename => name;
+    public string description => text;
+    public TimeSpan totalTimePlayed => played;
     public DateTimeOffset LastModified => modified;
 }

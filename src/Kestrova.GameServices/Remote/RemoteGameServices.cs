@@ -18,7 +18,7 @@ public sealed class RemoteGameServicesOptions
     /// <summary>How long one request may take before it counts as failed.</summary>
     public TimeSpan timeout = TimeSpan.FromSeconds(5);
     /// <summary>The boards and achievements the game ships, which the screens show in their order.</summary>
-    public ServicesDefinitions definitions = ServicesDefinitions.None;
+    public ServicesDefinitions definitions = ServicesDefinitions.none;
 }
 
 /// <summary>The game-services client of a Kestrova server: the same operations as the local client, over HTTP.
@@ -48,13 +48,13 @@ public sealed class RemoteGameServices : IGameServicesClient
     }
 
     /// <summary>The server, as the sign-in label names it.</summary>
-    public string ServiceName => options.server.Authority;
+    public string serviceName => options.server.Authority;
 
-    public bool DebugLogEnabled { get; set; }
-    public bool IsSignedIn => token is not null;
-    public string UserName => player ?? "";
+    public bool debugLogEnabled { get; set; }
+    public bool isSignedIn => token is not null;
+    public string userName => player ?? "";
 
-    public void Initialize(GameServicesConfiguration configuration) => Diag($"Game services: server {ServiceName}");
+    public void Initialize(GameServicesConfiguration configuration) => Diag($"Game services: server {serviceName}");
 
     public void Activate() => engine.GetModule<GameServicesModule>().SetActive(this);
 
@@ -66,7 +66,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         {
             // the prompt lists the profiles this computer has keys for on this server; a typed name makes a new one
             signingIn = true;
-            engine.GetModule<ServicesScreens>().ShowSignIn(ServiceName, keys.Profiles(server),
+            engine.GetModule<ServicesScreens>().ShowSignIn(serviceName, keys.Profiles(server),
                 chosen: typed =>
                 {
                     if (Names.DisplayName(typed) is { } name) SignInAs(name, callback);
@@ -78,7 +78,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         string? last = options.profile ?? keys.Last(server);
         if (last is null)
         {
-            Diag($"Game services: no profile of this computer on {ServiceName} yet; press Sign In to make one");
+            Diag($"Game services: no profile of this computer on {serviceName} yet; press Sign In to make one");
             Answer(() => callback(false));
             return;
         }
@@ -101,9 +101,9 @@ public sealed class RemoteGameServices : IGameServicesClient
                 string newToken = session.token, shown = session.name;
                 try { if (fresh) keys.Remember(server, name, key); else keys.SetLast(server, name); }
                 catch (IOException ex) { engine.Post(() => Diag($"Game services: could not keep the device key ({ex.Message})")); }
-                engine.Post(() => { signingIn = false; token = newToken; player = shown; Diag($"Game services: signed in on {ServiceName}"); callback(true); });
+                engine.Post(() => { signingIn = false; token = newToken; player = shown; Diag($"Game services: signed in on {serviceName}"); callback(true); });
             }
-            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {ServiceName} failed ({Why(status, text)})"); callback(false); });
+            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {serviceName} failed ({Why(status, text)})"); callback(false); });
         });
     }
 
@@ -114,7 +114,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         if (token != ended) return;
         token = null;
         player = null;
-        Log($"Game services: the session on {ServiceName} has ended; sign in again");
+        Log($"Game services: the session on {serviceName} has ended; sign in again");
     }
 
     public void SignOut()
@@ -131,9 +131,9 @@ public sealed class RemoteGameServices : IGameServicesClient
     {
         if (token is not { } t) { Answer(() => callback(false)); return; }
         var m = engine.GetModule<GameServicesModule>();
-        var pending = new PendingScore(score, leaderboardId, callback, t, m.LastRun);
+        var pending = new PendingScore(score, leaderboardId, callback, t, m.lastRun);
         // the run ended in this frame: its replay is cut at the end of the frame, and goes with the scores
-        if (m.LastRun is not null && m.LastRunFrame == engine.FrameCount && engine.recorder is { enabled: true } rec)
+        if (m.lastRun is not null && m.lastRunFrame == engine.frameCount && engine.recorder is { enabled: true } rec)
         {
             if (waiting.Count == 0) replayBefore = rec.last;
             waiting.Add(pending);
@@ -202,7 +202,7 @@ public sealed class RemoteGameServices : IGameServicesClient
             var list = status == HttpStatusCode.OK && Read(body, WireJson.Default.ListAchievementView) is { } views ? Achievements(defs, views) : null;
             engine.Post(() =>
             {
-                if (list is null) Log($"Game services: the achievements cannot be read from {ServiceName} ({Why(status, body)})");
+                if (list is null) Log($"Game services: the achievements cannot be read from {serviceName} ({Why(status, body)})");
                 else engine.GetModule<ServicesScreens>().ShowAchievements(list);
             });
         });
@@ -212,7 +212,7 @@ public sealed class RemoteGameServices : IGameServicesClient
     {
         if (token is not { } t) { Diag("Game services: not signed in, no score-boards screen"); return; }
         var defs = options.definitions;
-        string name = UserName;
+        string name = userName;
         _ = Task.Run(async () =>
         {
             var boards = new List<BoardStanding>(defs.boards.Count);
@@ -222,7 +222,7 @@ public sealed class RemoteGameServices : IGameServicesClient
                 var (status, text) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
                 if (status != HttpStatusCode.OK || Read(text, WireJson.Default.EntriesView) is not { } top)
                 {
-                    engine.Post(() => Log($"Game services: the score boards cannot be read from {ServiceName} ({Why(status, text)})"));
+                    engine.Post(() => Log($"Game services: the score boards cannot be read from {serviceName} ({Why(status, text)})"));
                     return;
                 }
                 var (mineStatus, mineText) = await Send(HttpMethod.Get, at + "/me", null, t);
@@ -252,11 +252,11 @@ public sealed class RemoteGameServices : IGameServicesClient
         Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
     {
         if (token is not { } t) { Answer(() => callback(SavedGameRequestStatus.AuthenticationError, null)); return; }
-        if (game is not RemoteSavedGame opened || !SaveNameOk(opened.Filename)) { RefuseName(game.Filename, callback); return; }
+        if (game is not RemoteSavedGame opened || !SaveNameOk(opened.filename)) { RefuseName(game.filename, callback); return; }
         var body = Body(new Commit(opened.Version, update.playedTime.TotalSeconds, update.description, data), WireJson.Default.Commit);
         _ = Task.Run(async () =>
         {
-            var (status, answer) = await Send(HttpMethod.Put, "/v1/saves/" + Uri.EscapeDataString(opened.Filename), body, t);
+            var (status, answer) = await Send(HttpMethod.Put, "/v1/saves/" + Uri.EscapeDataString(opened.filename), body, t);
             var meta = status == HttpStatusCode.OK && Read(answer, WireJson.Default.CommitView) is { } c ? Metadata(c.save) : null;
             engine.Post(() => callback(meta is null ? Status(status) : SavedGameRequestStatus.Success, meta));
         });
@@ -360,7 +360,7 @@ public sealed class RemoteGameServices : IGameServicesClient
 
     void Diag(string line)
     {
-        if (DebugLogEnabled) engine.log.Add(line);
+        if (debugLogEnabled) engine.log.Add(line);
     }
 
     void Log(string line) => engine.log.Add(line);
@@ -374,4 +374,4 @@ internal sealed class ReplayHandOff : EngineModule
 }
 
 /// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>
-public sealed record RemoteSavedGame(string Filename, string Description, TimeSpan TotalTimePlayed, long Version, byte[] Data) : ISavedGameMetadata;
+public sealed record RemoteSavedGame(string filename, string description, TimeSpan totalTimePlayed, long Version, byte[] Data) : ISavedGameMetadata;

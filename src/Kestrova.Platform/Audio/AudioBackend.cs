@@ -47,7 +47,7 @@ public sealed class AudioModule : EngineModule
     public void ClearPlayed() => log.Clear();
 
     internal void Record(AudioClip clip, bool oneShot, float volume) =>
-        log.Add(new PlayedCue(clip.name, oneShot, volume, engine.FrameCount));
+        log.Add(new PlayedCue(clip.name, oneShot, volume, engine.frameCount));
 
     /// <summary>What a source's own clip (music) and its one-shots (effects) are multiplied by, from the player's settings.</summary>
     public float musicGain { get; private set; } = 1f;
@@ -71,7 +71,7 @@ public sealed class AudioModule : EngineModule
     internal void Refresh()
     {
         var st = engine.settings;
-        bool background = engine.ApplicationPaused && st.muteWhenInBackground;
+        bool background = engine.applicationPaused && st.muteWhenInBackground;
         if (st.version != seenSettings || background != seenBackground)
         {
             seenSettings = st.version;

@@ -36,16 +36,6 @@ public abstract class Behaviour : Component
     public virtual void OnDestroy() { }
     public virtual void OnApplicationPause(bool paused) { }
 
-    // 3D contacts (delivered by the 3D physics world).
-    public virtual void OnTriggerEnter(Collider other) { }
-    public virtual void OnTriggerStay(Collider other) { }
-    public virtual void OnTriggerExit(Collider other) { }
-
-    // 2D contacts (delivered by the 2D physics world).
-    public virtual void OnTriggerEnter2D(Collider2D other) { }
-    public virtual void OnTriggerStay2D(Collider2D other) { }
-    public virtual void OnTriggerExit2D(Collider2D other) { }
-
     /// <summary>Starts a timed sequence owned by this component; it runs to its first wait at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.engine is { } e
         ? e.coroutines.Start(this, routine)
@@ -59,9 +49,6 @@ public abstract class Behaviour : Component
     internal enum Hooks
     {
         None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Start = 8, ApplicationPause = 16,
-        Trigger = 32, Trigger2D = 64,
-        /// <summary>Overrides the stay call itself; a contact that only stays skips the others.</summary>
-        TriggerStay = 128, TriggerStay2D = 256,
     }
 }
 

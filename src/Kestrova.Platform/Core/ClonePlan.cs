@@ -14,7 +14,7 @@ internal sealed class ClonePlan
     delegate void Copier(Component src, Component dst, Remapper map);
     delegate void Renewer(Component fresh, Component dst);
 
-    public readonly Func<Component> Create;
+    public readonly Func<Component> create;
     readonly Copier copy;
     readonly Renewer renew;
     readonly Component fresh;
@@ -23,10 +23,10 @@ internal sealed class ClonePlan
     ClonePlan(Type type)
     {
         typeName = type.Name;
-        Create = CompileCreate(type);
+        create = CompileCreate(type);
         copy = CompileCopy(type, FieldsOf(type, cloned: true));
         renew = CompileRenew(type, FieldsOf(type, cloned: false));
-        fresh = Create();
+        fresh = create();
     }
 
     /// <summary>A pooled clone's own state (the fields a clone does not copy) set back to a new component's: plain

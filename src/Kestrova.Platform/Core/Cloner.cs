@@ -13,7 +13,7 @@ internal static class Cloner
 
     public static GameObject Instantiate(GameObject? template, Vector3 position, Quaternion rotation, Transform? parent, bool placed)
     {
-        var engine = Engine.Current;
+        var engine = Engine.current;
         if (template is null || template.destroyed)
         {
             engine.log.Add("Instantiate was given a missing template; an empty object stands in for it");
@@ -71,7 +71,7 @@ internal static class Cloner
         {
             var c = src.components[i];
             if (c.destroyed) continue;
-            var cc = ClonePlan.Of(c.GetType()).Create();
+            var cc = ClonePlan.Of(c.GetType()).create();
             if (c is Behaviour sb) ((Behaviour)cc).enabledRaw = sb.enabled;
             copy.AttachComponent(cc);
             map.AddComponent(c, cc);

@@ -17,9 +17,9 @@ public sealed class Coroutine
     internal long readyFrame;      // resumes in a frame later than this one
     internal double readyTime;     // and once game time has reached this
     internal Coroutine? waitingFor;
-    public bool IsDone { get; internal set; }
+    public bool isDone { get; internal set; }
 
-    internal static readonly Coroutine Finished = new() { IsDone = true };
+    internal static readonly Coroutine Finished = new() { isDone = true };
 }
 
 /// <summary>Runs timed sequences once per frame, after the ticks.</summary>
@@ -32,7 +32,7 @@ internal sealed class CoroutineRunner(Engine engine)
     {
         var co = new Coroutine { owner = owner, ownerLife = owner.gameObject.life, routine = routine };
         Advance(co);
-        if (!co.IsDone) running.Add(co);
+        if (!co.isDone) running.Add(co);
         return co;
     }
 
@@ -47,7 +47,7 @@ internal sealed class CoroutineRunner(Engine engine)
         running.Clear();
     }
 
-    static void Finish(Coroutine co) { co.IsDone = true; co.routine = null; co.owner = null; }
+    static void Finish(Coroutine co) { co.isDone = true; co.routine = null; co.owner = null; }
 
     /// <summary>One pass: resume every sequence whose wait is over.</summary>
     public void Step()
@@ -60,13 +60,13 @@ internal sealed class CoroutineRunner(Engine engine)
         for (int i = 0; i < count; i++)
         {
             var co = running[i];
-            if (co.IsDone) continue;
+            if (co.isDone) continue;
             if (co.owner is null || co.owner.destroyed || co.owner.gameObject.life != co.ownerLife) { Finish(co); continue; }
-            if (co.waitingFor is { IsDone: false }) continue;
+            if (co.waitingFor is { isDone: false }) continue;
             if (frame <= co.readyFrame || now < co.readyTime) continue;
             Advance(co);
         }
-        running.RemoveAll(static c => c.IsDone);
+        running.RemoveAll(static c => c.isDone);
         stepping = false;
     }
 

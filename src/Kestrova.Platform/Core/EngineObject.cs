@@ -24,10 +24,10 @@ public abstract class EngineObject
     }
 
     /// <summary>Removes the object at the end of this frame.</summary>
-    public static void Destroy(EngineObject? obj) => Engine.Current.RequestDestroy(obj, 0f);
+    public static void Destroy(EngineObject? obj) => Engine.current.RequestDestroy(obj, 0f);
 
     /// <summary>Removes the object once <paramref name="delay"/> seconds of game time have passed.</summary>
-    public static void Destroy(EngineObject? obj, float delay) => Engine.Current.RequestDestroy(obj, delay);
+    public static void Destroy(EngineObject? obj, float delay) => Engine.current.RequestDestroy(obj, delay);
 }
 
 /// <summary>Marks an engine-internal field that a clone must not copy (runtime handles, caches).</summary>

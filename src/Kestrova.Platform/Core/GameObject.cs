@@ -17,11 +17,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Bumped with any object's components version: while it stands still, no cache of components is stale
     /// and none needs to look at its object.</summary>
     internal static int anyComponentsVersion;
-    internal Engine? engine;          // null for templates
 
     /// <summary>The engine this object lives in (null for templates).</summary>
-    public Engine? Engine => engine;
-    internal bool isTemplate;
+    public Engine? engine { get; internal set; }
     internal long instanceId;
     /// <summary>Part of a game-services screen over the game, not of the game: left out of the state hash.</summary>
     internal bool offRecord;
@@ -51,7 +49,7 @@ public sealed class GameObject : EngineObject
             transform.SetParentRaw(parent);
             return;
         }
-        Engine.Current.Register(this);
+        Engine.current.Register(this);
         if (parent is not null) transform.SetParentRaw(parent);
         RefreshActive(fireCallbacks: true);
     }
@@ -68,7 +66,7 @@ public sealed class GameObject : EngineObject
     /// <summary>An inert object tree outside the scene, to be cloned with Instantiate.</summary>
     public static GameObject CreateTemplate(string name) => new(name, template: true);
 
-    public bool IsTemplate => isTemplate;
+    public bool isTemplate { get; internal set; }
 
     internal void SetTagRaw(string t) => tagValue = t;
 
@@ -79,7 +77,7 @@ public sealed class GameObject : EngineObject
         {
             value ??= "Untagged";
             if (value == tagValue) return;
-            engine?.RetagObject(this, tagValue, value);
+            engine?.registry.Retag(this, tagValue, value);
             tagValue = value;
         }
     }
@@ -203,15 +201,15 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first active scene object with this name, or null.</summary>
-    public static GameObject? Find(string name) => Engine.Current.FindActive(name);
+    public static GameObject? Find(string name) => Engine.current.registry.FindActive(name);
 
     /// <summary>Active scene objects with this tag, oldest first.</summary>
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindWithTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.current.registry.FindWithTag(tag);
 
     /// <summary>Allocation-free form for per-frame searches: fills <paramref name="results"/> (cleared first).</summary>
-    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.Current.FindWithTag(tag, results);
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.current.registry.FindWithTag(tag, results);
 
-    public static GameObject? FindWithTag(string tag) => Engine.Current.FirstWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => Engine.current.registry.FirstWithTag(tag);
 
     public override string ToString() => name;
 }

@@ -5,7 +5,7 @@ namespace Kestrova.Platform;
 internal sealed class PhaseList(int phase)
 {
     internal Behaviour?[] items = new Behaviour?[256];
-    internal int count;
+    public int count { get; private set; }
     int holes;
     // While a pass runs the array never grows, so the pass can hold it in a local; a newcomer that finds it
     // full waits here and joins after the pass.
@@ -13,7 +13,6 @@ internal sealed class PhaseList(int phase)
     readonly List<Behaviour> waiting = new();
     const int Waiting = -2;
 
-    public int Count => count;
     public Behaviour? this[int i] => items[i];
 
     public void Add(Behaviour b)
@@ -75,35 +74,5 @@ internal sealed class PhaseList(int phase)
         Array.Clear(items, 0, count);
         count = 0;
         holes = 0;
-    }
-}
-
-internal static class HookTable
-{
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Behaviour.Hooks> cache = new();
-
-    public static Behaviour.Hooks For(Type t) => cache.GetOrAdd(t, Compute);
-
-    static Behaviour.Hooks Compute(Type t)
-    {
-        var h = Behaviour.Hooks.None;
-        if (Overrides(t, nameof(Behaviour.Update))) h |= Behaviour.Hooks.Update;
-        if (Overrides(t, nameof(Behaviour.LateUpdate))) h |= Behaviour.Hooks.LateUpdate;
-        if (Overrides(t, nameof(Behaviour.FixedUpdate))) h |= Behaviour.Hooks.FixedUpdate;
-        if (Overrides(t, nameof(Behaviour.Start))) h |= Behaviour.Hooks.Start;
-        if (Overrides(t, nameof(Behaviour.OnApplicationPause), typeof(bool))) h |= Behaviour.Hooks.ApplicationPause;
-        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)) || Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider))
-            || Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider))) h |= Behaviour.Hooks.Trigger;
-        if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D), typeof(Collider2D)) || Overrides(t, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D))
-            || Overrides(t, nameof(Behaviour.OnTriggerExit2D), typeof(Collider2D))) h |= Behaviour.Hooks.Trigger2D;
-        if (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider))) h |= Behaviour.Hooks.TriggerStay;
-        if (Overrides(t, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D))) h |= Behaviour.Hooks.TriggerStay2D;
-        return h;
-    }
-
-    static bool Overrides(Type t, string name, params Type[] args)
-    {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, null, args, null);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -5,7 +5,7 @@ namespace Kestrova.Platform;
 /// <summary>The one seedable random source of the game.</summary>
 public static class Random
 {
-    static RandomSource S => Engine.Current.random;
+    static RandomSource S => Engine.current.random;
     public static void InitState(int seed) => S.Reset(seed);
     /// <summary>Uniform in [a, b]; both ends can come up.</summary>
     public static float Range(float a, float b) => S.Range(a, b);
@@ -35,7 +35,7 @@ public sealed class RandomSource
     internal void AddTo(ref StateHash h) { h.Add(s0); h.Add(s1); h.Add(s2); h.Add(s3); }
 
     /// <summary>The generator's whole state, to start a replay where a run started.</summary>
-    public (uint, uint, uint, uint) State
+    public (uint, uint, uint, uint) state
     {
         get => (s0, s1, s2, s3);
         set { (s0, s1, s2, s3) = value; if ((s0 | s1 | s2 | s3) == 0) s0 = 1; }

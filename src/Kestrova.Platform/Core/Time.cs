@@ -3,7 +3,7 @@ namespace Kestrova.Platform;
 /// <summary>Game time: frame time × time scale, so everything stands still while the scale is 0.</summary>
 public static class Time
 {
-    static Engine E => Engine.Current;
+    static Engine E => Engine.current;
     /// <summary>Seconds of game time in this frame (the fixed step inside FixedUpdate).</summary>
     public static float deltaTime => E.inFixedStep ? Engine.FixedDeltaTime : E.deltaTime;
     public static float unscaledDeltaTime => E.unscaledDeltaTime;
@@ -18,25 +18,25 @@ public static class Time
 /// <summary>Plain diagnostic lines, no levels.</summary>
 public static class Debug
 {
-    public static void Log(object? message) => Engine.Current.log.Add(message?.ToString() ?? "null");
+    public static void Log(object? message) => Engine.current.log.Add(message?.ToString() ?? "null");
     public static void LogWarning(object? message) => Log(message);
     public static void LogError(object? message) => Log(message);
 }
 
 public static class Application
 {
-    public static void Quit() => Engine.Current.RequestQuit();
+    public static void Quit() => Engine.current.RequestQuit();
     /// <summary>The game's version (its assembly's informational version).</summary>
-    public static string version => Engine.Current.version;
-    public static bool isPaused => Engine.Current.ApplicationPaused;
+    public static string version => Engine.current.version;
+    public static bool isPaused => Engine.current.applicationPaused;
 }
 
 public static class SceneManager
 {
     /// <summary>Replaces the scene at the end of this frame with the scene of that build index.</summary>
-    public static void LoadSceneAsync(int buildIndex) => Engine.Current.RequestScene(buildIndex);
-    public static void LoadScene(int buildIndex) => Engine.Current.RequestScene(buildIndex);
-    public static int activeSceneIndex => Engine.Current.activeSceneIndex;
+    public static void LoadSceneAsync(int buildIndex) => Engine.current.RequestScene(buildIndex);
+    public static void LoadScene(int buildIndex) => Engine.current.RequestScene(buildIndex);
+    public static int activeSceneIndex => Engine.current.activeSceneIndex;
 }
 
 /// <summary>The scenes of the build, by index; each is a function that builds the scene's objects.</summary>
@@ -52,18 +52,18 @@ public sealed class SceneCatalog
         return false;
     }
     public string? NameOf(int index) => entries.TryGetValue(index, out var e) ? e.name : null;
-    public IEnumerable<int> Indices => entries.Keys;
+    public IEnumerable<int> indices => entries.Keys;
 }
 
 /// <summary>The debug log of one engine: kept for tests and handed to a sink (console, file) by hosts.</summary>
 public sealed class LogBuffer
 {
     const int Keep = 20000;
-    readonly List<string> lines = new();
+    readonly List<string> kept = new();
     readonly object gate = new();
     Action<string>? to;
 
-    /// <summary>Where each line goes as well; lines logged before it was attached (start-up, the preferences
+    /// <summary>Where each line goes as well; kept logged before it was attached (start-up, the preferences
     /// being read) are written to it at once, so none is lost.</summary>
     public Action<string>? sink
     {
@@ -74,7 +74,7 @@ public sealed class LogBuffer
             {
                 to = value;
                 if (value is null) return;
-                foreach (var l in lines) value(l);
+                foreach (var l in kept) value(l);
             }
         }
     }
@@ -83,12 +83,12 @@ public sealed class LogBuffer
     {
         lock (gate)
         {
-            if (lines.Count >= Keep) lines.RemoveRange(0, Keep / 2);
-            lines.Add(line);
+            if (kept.Count >= Keep) kept.RemoveRange(0, Keep / 2);
+            kept.Add(line);
             to?.Invoke(line);       // inside the lock: a sink (a log file) sees one line at a time, from any thread
         }
     }
 
-    public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }
-    public void Clear() { lock (gate) lines.Clear(); }
+    public IReadOnlyList<string> lines { get { lock (gate) return kept.ToArray(); } }
+    public void Clear() { lock (gate) kept.Clear(); }
 }

@@ -36,8 +36,8 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentValue is null ? localRotationValue : parentValue.rotation * localRotationValue;
-        set => localRotation = parentValue is null ? value : Quaternion.Inverse(parentValue.rotation) * value;
+        get => parentValue is null ? localRotationValue : Quaternion.Product(parentValue.rotation, localRotationValue);
+        set => localRotation = parentValue is null ? value : Quaternion.Product(Quaternion.Inverse(parentValue.rotation), value);
     }
 
     public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
@@ -53,25 +53,25 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); set => rotation = Quaternion.FromToRotation(Vector3.UnitX, value); }
-    public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); set => rotation = Quaternion.FromToRotation(Vector3.UnitY, value); }
-    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Quaternion.LookRotation(value, Vector3.UnitY); }
+    public Vector3 right { get => rotation * Vector3.UnitX; set => rotation = Quaternion.FromToRotation(Vector3.UnitX, value); }
+    public Vector3 up { get => rotation * Vector3.UnitY; set => rotation = Quaternion.FromToRotation(Vector3.UnitY, value); }
+    public Vector3 forward { get => rotation * Vector3.UnitZ; set => rotation = Quaternion.LookRotation(value, Vector3.UnitY); }
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * localScaleValue, localRotationValue) + localPositionValue;
+        var p = localRotationValue * (local * localScaleValue) + localPositionValue;
         return parentValue is null ? p : parentValue.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = parentValue is null ? world : parentValue.InverseTransformPoint(world);
-        p = Vector3.Transform(p - localPositionValue, Quaternion.Inverse(localRotationValue));
+        p = Quaternion.Inverse(localRotationValue) * (p - localPositionValue);
         return SafeDivide(p, localScaleValue);
     }
 
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformDirection(Vector3 d) => rotation * d;
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
 
     static Vector3 SafeDivide(Vector3 a, Vector3 s) =>
         new(s.X == 0 ? 0 : a.X / s.X, s.Y == 0 ? 0 : a.Y / s.Y, s.Z == 0 ? 0 : a.Z / s.Z);
@@ -89,26 +89,26 @@ public sealed class Transform : Component
         else
         {
             localPositionValue = parentValue.InverseTransformPoint(p);
-            localRotationValue = Quaternion.Normalize(Quaternion.Inverse(parentValue.rotation) * r);
+            localRotationValue = Quaternion.Normalize(Quaternion.Product(Quaternion.Inverse(parentValue.rotation), r));
         }
         Touch();
     }
 
     /// <summary>Turns by Euler angles in the object's own frame.</summary>
-    public void Rotate(Vector3 euler) => localRotation = localRotationValue * Quaternion.Euler(euler);
+    public void Rotate(Vector3 euler) => localRotation = Quaternion.Product(localRotationValue, Quaternion.Euler(euler));
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
 
     /// <summary>Turns by Euler angles about the world axes.</summary>
-    public void RotateWorld(Vector3 euler) => rotation = Quaternion.Euler(euler) * rotation;
+    public void RotateWorld(Vector3 euler) => rotation = Quaternion.Product(Quaternion.Euler(euler), rotation);
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Quaternion.AngleAxis(degrees, axis);
-        position = point + Vector3.Transform(position - point, q);
-        rotation = q * rotation;
+        position = point + q * (position - point);
+        rotation = Quaternion.Product(q, rotation);
     }
 
-    public void Translate(Vector3 delta) => position += Vector3.Transform(delta, rotation);
+    public void Translate(Vector3 delta) => position += rotation * delta;
     public void TranslateWorld(Vector3 delta) => position += delta;
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);

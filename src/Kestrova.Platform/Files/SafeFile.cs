@@ -37,6 +37,17 @@ public static class SafeFile
     /// is nothing there, null with the reason when what is there is not a file we should read.</summary>
     public static string? ReadSmallText(string path, out string? problem, long maxBytes = MaxSmallFile)
     {
+        var bytes = ReadBytes(path, out problem, maxBytes);
+        if (bytes is null) return null;
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException ex) { problem = ex.Message; return null; }
+    }
+
+    /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>, its kind and size looked at before
+    /// anything is read; null with no problem when there is nothing there, null with the reason when what is there
+    /// is not a file we should read.</summary>
+    public static byte[]? ReadBytes(string path, out string? problem, long maxBytes)
+    {
         problem = null;
         try
         {
@@ -51,13 +62,13 @@ public static class SafeFile
                 default: problem = "not a regular file"; return null;
             }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
-            var buf = new byte[maxBytes + 1];
+            var buf = new byte[size + 1];
             int n = 0, r;
             while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
-            if (n > maxBytes) { problem = $"more than {maxBytes} bytes"; return null; }
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buf, 0, n);
+            if (n > size) { problem = "it grew while it was read"; return null; }
+            return buf[..n];
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = ex.Message;
             return null;
@@ -74,22 +85,27 @@ public static class SafeFile
     /// <summary><see cref="WriteAtomically(string, string, bool)"/> for bytes.</summary>
     public static void WriteAtomically(string path, byte[] bytes, bool privateFile = false)
     {
-        string tmp = TempName(path);
-        var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // held open (so locked) until renamed: another copy tidying temporary files away never takes this one
+        var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Delete };
         if (privateFile && !OperatingSystem.IsWindows()) how.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
+        for (int attempt = 0; ; attempt++)
         {
-            using (var fs = new FileStream(tmp, how))
+            string tmp = TempName(path);
+            try
             {
+                using var fs = new FileStream(tmp, how);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
+                File.Move(tmp, path, overwrite: true);
+                return;
             }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
+            // tidied away in the instant between its making and its lock: a new one
+            catch (FileNotFoundException) when (attempt == 0) { }
+            catch
+            {
+                try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
         }
     }
 
@@ -100,18 +116,32 @@ public static class SafeFile
         TempPrefix(path) + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
         Guid.NewGuid().ToString("N")[..8];
 
-    /// <summary>Removes temporary files a killed process left beside <paramref name="path"/>; returns how many.
-    /// Call it only while no other writer of the file can be mid-write (under the file's write lock).</summary>
-    public static int RemoveStaleTemps(string path)
+    /// <summary>Removes temporary files a killed process left beside <paramref name="path"/>; returns how many.</summary>
+    public static int RemoveStaleTemps(string path) =>
+        RemoveStaleTempsIn(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(TempPrefix(path)) + "*");
+
+    /// <summary>Removes the temporary files matching <paramref name="pattern"/> in <paramref name="directory"/> that no
+    /// live process holds open (a write under way holds its file until it is renamed); returns how many.</summary>
+    public static int RemoveStaleTempsIn(string directory, string pattern)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string prefix = Path.GetFileName(TempPrefix(path));
         int removed = 0;
         try
         {
-            foreach (var f in Directory.EnumerateFileSystemEntries(dir, prefix + "*"))
+            foreach (var f in Directory.EnumerateFileSystemEntries(directory, pattern))
             {
-                try { File.Delete(f); removed++; }
+                try
+                {
+                    switch (KindOf(f))
+                    {
+                        case FileKind.Regular:
+                            // taken only when nobody holds it; gone when let go
+                            using (new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+                            break;
+                        case FileKind.Directory: continue;
+                        default: File.Delete(f); break;        // a link or a FIFO is removed, never opened
+                    }
+                    removed++;
+                }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             }
         }

@@ -7,22 +7,22 @@ public interface IGameServicesClient : IDisposable
 {
     /// <summary>Where the player's account lives, in a few words for the sign-in label ("this computer" for the
     /// local client; a remote one names its server).</summary>
-    string ServiceName { get; }
+    string serviceName { get; }
 
     /// <summary>When on, the client writes its own diagnostics to the debug log.</summary>
-    bool DebugLogEnabled { get; set; }
+    bool debugLogEnabled { get; set; }
 
     /// <summary>Must precede every other call.</summary>
     void Initialize(GameServicesConfiguration configuration);
 
-    /// <summary>Makes this client the engine's social platform (<see cref="GameServices.Active"/>).</summary>
+    /// <summary>Makes this client the engine's social platform (<see cref="GameServices.active"/>).</summary>
     void Activate();
 
     /// <summary>Signs the player in; <paramref name="silent"/> shows no user interface.</summary>
     void Authenticate(Action<bool> callback, bool silent);
 
-    bool IsSignedIn { get; }
-    string UserName { get; }
+    bool isSignedIn { get; }
+    string userName { get; }
     void SignOut();
 
     void ReportScore(long score, string leaderboardId, Action<bool> callback);
@@ -54,9 +54,9 @@ public enum SavedGameRequestStatus { Success, TimeoutError, InternalError, Authe
 
 public interface ISavedGameMetadata
 {
-    string Filename { get; }
-    string Description { get; }
-    TimeSpan TotalTimePlayed { get; }
+    string filename { get; }
+    string description { get; }
+    TimeSpan totalTimePlayed { get; }
 }
 
 /// <summary>What a commit changes in a saved game's metadata.</summary>

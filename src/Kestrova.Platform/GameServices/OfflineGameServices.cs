@@ -4,10 +4,10 @@ namespace Kestrova.Platform;
 /// reported on the main thread at the end of the frame like a real client's answer.</summary>
 public sealed class OfflineGameServices(Engine engine) : IGameServicesClient
 {
-    public string ServiceName => "offline";
-    public bool DebugLogEnabled { get; set; }
-    public bool IsSignedIn => false;
-    public string UserName => "";
+    public string serviceName => "offline";
+    public bool debugLogEnabled { get; set; }
+    public bool isSignedIn => false;
+    public string userName => "";
 
     public void Initialize(GameServicesConfiguration configuration) => Diag("Game services: offline, sign-in is not available");
     public void Activate() => engine.GetModule<GameServicesModule>().SetActive(this);
@@ -38,6 +38,6 @@ public sealed class OfflineGameServices(Engine engine) : IGameServicesClient
 
     void Diag(string line)
     {
-        if (DebugLogEnabled) engine.log.Add(line);
+        if (debugLogEnabled) engine.log.Add(line);
     }
 }

@@ -34,7 +34,7 @@ public sealed class ServicesDefinitions
         this.achievements = achievements;
     }
 
-    public static readonly ServicesDefinitions None = new([], []);
+    public static readonly ServicesDefinitions none = new([], []);
 
     public BoardDefinition? Board(string id)
     {
@@ -49,7 +49,7 @@ public sealed class ServicesDefinitions
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"cannot read {path} ({ex.Message})";
-            return None;
+            return none;
         }
     }
 
@@ -89,7 +89,7 @@ public sealed class ServicesDefinitions
         catch (Exception ex) when (ex is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
         {
             problem = ex.Message;
-            return None;
+            return none;
         }
     }
 

@@ -10,12 +10,12 @@ public sealed class DataPaths
     public readonly string? problem;
 
     /// <summary>Nothing on disk: a test, a bot or a server run that must not touch the player's files.</summary>
-    public static readonly DataPaths InMemory = new(null, null, null, null);
+    public static readonly DataPaths inMemory = new(null, null, null, null);
 
     DataPaths(string? config, string? state, string? data, string? problem) => (this.config, this.state, this.data, this.problem) = (config, state, data, problem);
 
     /// <summary>Everything in <paramref name="dir"/>, or in memory without one.</summary>
-    public static DataPaths In(string? dir) => dir is null ? InMemory : Folder(dir);
+    public static DataPaths In(string? dir) => dir is null ? inMemory : Folder(dir);
 
     /// <summary>Everything in <paramref name="dir"/>, or in the player's own folders without one.</summary>
     public static DataPaths ForPlayer(string? dir)
@@ -34,15 +34,15 @@ public sealed class DataPaths
         return new DataPaths(full, full, full, null);
     }
 
-    public string? PrefsPath => config is null ? null : Path.Combine(config, "prefs.json");
-    public string? SettingsPath => config is null ? null : Path.Combine(config, "settings.json");
+    public string? prefsPath => config is null ? null : Path.Combine(config, "prefs.json");
+    public string? settingsPath => config is null ? null : Path.Combine(config, "settings.json");
     /// <summary>Where older builds kept the window's size; read once when there is no settings file yet.</summary>
-    public string? WindowPath => config is null ? null : Path.Combine(config, "window.json");
-    public string? LogPath => state is null ? null : Path.Combine(state, "kestrova.log");
-    public string? ReplayDir => state is null ? null : Path.Combine(state, "replays");
+    public string? windowPath => config is null ? null : Path.Combine(config, "window.json");
+    public string? logPath => state is null ? null : Path.Combine(state, "kestrova.log");
+    public string? replayDir => state is null ? null : Path.Combine(state, "replays");
     /// <summary>A file of the game's records (the scores' database).</summary>
     public string? DataFile(string name) => data is null ? null : Path.Combine(data, name);
-    public string? DeviceKeysPath => config is null ? null : Path.Combine(config, "device-keys.json");
+    public string? deviceKeysPath => config is null ? null : Path.Combine(config, "device-keys.json");
 
     static string? Under(string? root, string name) => root is null ? null : Path.Combine(root, name);
 

@@ -22,8 +22,8 @@ public sealed class HeadlessHost : Host
     public HeadlessHost(DataPaths paths, int seed, Action<Engine>? install, Assembly? versionFrom) : base(paths, seed, versionFrom) =>
         install?.Invoke(engine);
 
-    public IReadOnlyList<string> Log => engine.log.Lines;
-    public InputState Input => engine.input;
+    public IReadOnlyList<string> log => engine.log.lines;
+    public InputState input => engine.input;
 
     public void LoadScene(int index) { engine.MakeCurrent(); engine.LoadSceneNow(index); }
 
@@ -36,7 +36,7 @@ public sealed class HeadlessHost : Host
     public void RunSeconds(float seconds, float dt = 1f / 60f)
     {
         long frames = Frames(seconds / (double)dt - 1e-4);
-        for (long i = 0; i < frames && !StopAsked; i++) Step(dt);
+        for (long i = 0; i < frames && !stopAsked; i++) Step(dt);
     }
 
     // a huge or infinite time is "for as long as it takes", never an overflow into no frames at all
@@ -49,7 +49,7 @@ public sealed class HeadlessHost : Host
         for (long i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            if (Signalled) return false;      // asked to stop from outside; a quit is for the condition to see
+            if (signalled) return false;      // asked to stop from outside; a quit is for the condition to see
             Step(dt);
         }
         return condition();

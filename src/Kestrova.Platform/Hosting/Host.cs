@@ -17,14 +17,14 @@ public abstract class Host : IDisposable
     /// <summary>Writes what the game keeps of a run cut short (its replay); the first step of the shutdown.</summary>
     public Action<Engine>? cut;
     bool shut;
-    volatile bool stopAsked;
+    volatile bool stopFlag;
 
     protected Host(DataPaths paths, int seed, Assembly? versionFrom)
     {
         this.paths = paths;
         engine = new Engine(new EngineOptions
         {
-            seed = seed, prefsPath = paths.PrefsPath, prefsProblem = paths.problem, settingsPath = paths.SettingsPath, replayDir = paths.ReplayDir,
+            seed = seed, prefsPath = paths.prefsPath, prefsProblem = paths.problem, settingsPath = paths.settingsPath, replayDir = paths.replayDir,
         });
         stage = new Stage(engine);
         engine.MakeCurrent();
@@ -34,15 +34,15 @@ public abstract class Host : IDisposable
     public static string VersionOf(Assembly a) =>
         a.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? a.GetName().Version?.ToString() ?? "0.0.0";
 
-    public bool IsShutDown => shut;
+    public bool isShutDown => shut;
 
     /// <summary>The game quit, or the host was asked to stop: its loop ends and <see cref="Shutdown"/> follows.</summary>
-    public bool StopAsked => stopAsked || engine.QuitRequested;
+    public bool stopAsked => stopFlag || engine.quitRequested;
 
-    protected bool Signalled => stopAsked;
+    protected bool signalled => stopFlag;
 
     /// <summary>Safe from any thread (a signal's): the loop ends after the frame it is in.</summary>
-    public void AskToStop() => stopAsked = true;
+    public void AskToStop() => stopFlag = true;
 
     /// <summary>Ctrl+C and a polite kill end the game as a quit does (the run cut and kept, the records flushed),
     /// not in the middle of a write. Dispose the answer to let the signals kill again.</summary>

@@ -23,12 +23,13 @@ public sealed class Stage
     public Stage(Engine live) => this.live = live;
 
     /// <summary>The engine whose scene is on screen.</summary>
-    public Engine Showing => guest?.engine ?? live;
+    public Engine showing => guest?.engine ?? live;
 
     public void Frame(float dt)
     {
         if (guest is null && live.TakeGuestRequest() is { } make) Open(make);
         if (guest is null) { live.Frame(dt); return; }
+        dt = Engine.FrameTime(dt);      // as the live engine takes it: one broken time from a host is not every later frame's
         live.input.LatchForHost(dt);
         bool goOn;
         try { goOn = guest.Advance(dt, live.input); }
@@ -77,14 +78,14 @@ public sealed class ReplayGuest : IGuest
     {
         player = new ReplayPlayer(replay, install, replayDir);
         // the run is what the player wants to see; the menu before it is played through unseen
-        while (player.Frame < replay.runStartFrame - 30 && player.Step()) { }
+        while (player.frame < replay.runStartFrame - 30 && player.Step()) { }
     }
 
     public Engine engine => player.engine;
     public float fade => 0f;
 
     public string? banner =>
-        player.Finished
+        player.finished
             ? player.endMatched == true ? "REPLAY ENDED  ·  Esc back" : $"REPLAY DIVERGED AT FRAME {player.divergedAt}  ·  Esc back"
             : paused ? "REPLAY  PAUSED  ·  Space resume  ·  1 2 4 speed  ·  Esc back"
             : speed switch { 2 => "REPLAY  ×2  ·  Space pause  ·  1 2 4 speed  ·  Esc back", 4 => "REPLAY  ×4  ·  Space pause  ·  1 2 4 speed  ·  Esc back", _ => "REPLAY  ·  Space pause  ·  1 2 4 speed  ·  Esc back" };
@@ -97,9 +98,9 @@ public sealed class ReplayGuest : IGuest
         if (host.WentDown(KeyCode.Alpha2) || host.WentDown(KeyCode.Keypad2)) speed = 2;
         if (host.WentDown(KeyCode.Alpha4) || host.WentDown(KeyCode.Keypad4)) speed = 4;
         if (host.WentDown(KeyCode.Tab)) speed = speed >= 4 ? 1 : speed * 2;
-        if (paused || player.Finished) { owed = 0; return true; }
+        if (paused || player.finished) { owed = 0; return true; }
         owed += Math.Min(dt, Engine.MaxFrameTime) * speed;
-        for (int n = 0; n < MaxStepsPerFrame && owed > 0 && player.Step(); n++) owed -= Math.Max(player.CurrentDt, 1e-4f);
+        for (int n = 0; n < MaxStepsPerFrame && owed > 0 && player.Step(); n++) owed -= Math.Max(player.currentDt, 1e-4f);
         if (owed > 0.25) owed = 0;       // a slow machine plays slower rather than catching up in bursts
         return true;
     }

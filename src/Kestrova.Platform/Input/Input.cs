@@ -5,7 +5,7 @@ namespace Kestrova.Platform;
 /// <summary>What the player pressed, read by the game; the host feeds it.</summary>
 public static class Input
 {
-    static InputState S => Engine.Current.input;
+    static InputState S => Engine.current.input;
     /// <summary>True in the frame the key went down (a press and release between two frames still counts).</summary>
     public static bool GetKeyDown(KeyCode k) => S.Down(k);
     public static bool GetKey(KeyCode k) => S.Held(k);

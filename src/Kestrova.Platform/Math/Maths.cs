@@ -1,6 +1,7 @@
 namespace Kestrova.Platform;
 
-/// <summary>Single-precision maths with the game engine conventions (degrees, clamped Lerp).</summary>
+/// <summary>Single-precision maths with the game engine conventions (degrees, clamped Lerp). The transcendental
+/// functions are <see cref="PortableMath"/>'s: the same result on every machine, so runs replay anywhere.</summary>
 public static class Maths
 {
     public const float PI = MathF.PI;
@@ -10,19 +11,19 @@ public static class Maths
     public const float Infinity = float.PositiveInfinity;
     public const float NegativeInfinity = float.NegativeInfinity;
 
-    public static float Sin(float f) => MathF.Sin(f);
-    public static float Cos(float f) => MathF.Cos(f);
-    public static float Tan(float f) => MathF.Tan(f);
-    public static float Asin(float f) => MathF.Asin(f);
-    public static float Acos(float f) => MathF.Acos(f);
-    public static float Atan(float f) => MathF.Atan(f);
-    public static float Atan2(float y, float x) => MathF.Atan2(y, x);
+    public static float Sin(float f) => PortableMath.Sin(f);
+    public static float Cos(float f) => PortableMath.Cos(f);
+    public static float Tan(float f) => PortableMath.Tan(f);
+    public static float Asin(float f) => PortableMath.Asin(f);
+    public static float Acos(float f) => PortableMath.Acos(f);
+    public static float Atan(float f) => PortableMath.Atan(f);
+    public static float Atan2(float y, float x) => PortableMath.Atan2(y, x);
     public static float Sqrt(float f) => MathF.Sqrt(f);
     public static float Abs(float f) => MathF.Abs(f);
     public static int Abs(int i) => i < 0 ? -i : i;
-    public static float Pow(float f, float p) => MathF.Pow(f, p);
-    public static float Exp(float f) => MathF.Exp(f);
-    public static float Log(float f) => MathF.Log(f);
+    public static float Pow(float f, float p) => PortableMath.Pow(f, p);
+    public static float Exp(float f) => PortableMath.Exp(f);
+    public static float Log(float f) => PortableMath.Log(f);
     public static float Min(float a, float b) => a < b ? a : b;
     public static float Max(float a, float b) => a > b ? a : b;
     public static int Min(int a, int b) => a < b ? a : b;

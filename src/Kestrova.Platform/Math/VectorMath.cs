@@ -34,7 +34,7 @@ public static class VectorMath
         {
             float den = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
             if (den < 1e-15f) return 0f;
-            return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * Maths.Rad2Deg;
+            return Maths.Acos(Math.Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * Maths.Rad2Deg;
         }
 
         public static Vector3 ClampMagnitude(Vector3 v, float max) =>
@@ -96,12 +96,20 @@ public static class QuaternionMath
         public static Quaternion AngleAxis(float degrees, Vector3 axis)
         {
             if (axis.LengthSquared() < 1e-12f) return Quaternion.Identity;
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Maths.Deg2Rad);
+            return Quaternion.FromAxisAngle(Vector3.Normalize(axis), degrees * Maths.Deg2Rad);
+        }
+
+        /// <summary>Rotation by <paramref name="radians"/> about a unit <paramref name="axis"/> (the system's own takes
+        /// its sine from the host's C library).</summary>
+        public static Quaternion FromAxisAngle(Vector3 axis, float radians)
+        {
+            var (s, c) = PortableMath.SinCos(radians * 0.5f);
+            return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, c);
         }
 
         /// <summary>Euler angles in degrees, applied about Z, then X, then Y.</summary>
         public static Quaternion Euler(float x, float y, float z) =>
-            Quaternion.AngleAxis(y, Vector3.UnitY) * Quaternion.AngleAxis(x, Vector3.UnitX) * Quaternion.AngleAxis(z, Vector3.UnitZ);
+            Quaternion.Product(Quaternion.Product(Quaternion.AngleAxis(y, Vector3.UnitY), Quaternion.AngleAxis(x, Vector3.UnitX)), Quaternion.AngleAxis(z, Vector3.UnitZ));
 
         public static Quaternion Euler(Vector3 e) => Quaternion.Euler(e.X, e.Y, e.Z);
 
@@ -133,32 +141,72 @@ public static class QuaternionMath
             {
                 var axis = Vector3.Cross(Vector3.UnitX, a);
                 if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-                return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+                axis = Vector3.Normalize(axis);
+                return new Quaternion(axis.X, axis.Y, axis.Z, 0f);   // half a turn
             }
             var c = Vector3.Cross(a, b);
             return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
         }
 
         /// <summary>Spherical interpolation along the shorter arc with t clamped to 0..1.</summary>
-        public static Quaternion SlerpClamped(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Maths.Clamp01(t));
+        public static Quaternion SlerpClamped(Quaternion a, Quaternion b, float t) => Quaternion.SlerpUnclamped(a, b, Maths.Clamp01(t));
+
+        /// <summary>Spherical interpolation along the shorter arc (the system's Slerp takes its angles from the host's
+        /// C library).</summary>
+        public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+        {
+            float cos = Quaternion.Dot(a, b);
+            bool flip = cos < 0f;
+            if (flip) cos = -cos;
+            float wa, wb;
+            if (cos > 1f - 1e-6f)
+            {
+                wa = 1f - t;
+                wb = t;
+            }
+            else
+            {
+                float omega = Maths.Acos(cos);
+                float inverse = 1f / Maths.Sin(omega);
+                wa = Maths.Sin((1f - t) * omega) * inverse;
+                wb = Maths.Sin(t * omega) * inverse;
+            }
+            if (flip) wb = -wb;
+            return new Quaternion(wa * a.X + wb * b.X, wa * a.Y + wb * b.Y, wa * a.Z + wb * b.Z, wa * a.W + wb * b.W);
+        }
 
         /// <summary>a turned towards b by at most maxDegrees.</summary>
         public static Quaternion RotateTowards(Quaternion a, Quaternion b, float maxDegrees)
         {
             float angle = Quaternion.AngleBetween(a, b);
             if (angle == 0f) return b;
-            return Quaternion.Slerp(a, b, Maths.Min(1f, maxDegrees / angle));
+            return Quaternion.SlerpUnclamped(a, b, Maths.Min(1f, maxDegrees / angle));
         }
 
         /// <summary>Angle in degrees between two rotations.</summary>
         public static float AngleBetween(Quaternion a, Quaternion b)
         {
             float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-            return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Maths.Rad2Deg;
+            return dot > 0.999999f ? 0f : Maths.Acos(dot) * 2f * Maths.Rad2Deg;
         }
 
-        /// <summary>The vector v turned by q.</summary>
-        public static Vector3 operator *(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+        /// <summary>The rotation b, then a (as a * b), written out: the system's product may fuse a*b+c on one
+        /// processor and not on another, and a run must turn the same everywhere.</summary>
+        public static Quaternion Product(Quaternion a, Quaternion b) => new(
+            a.W * b.X + a.X * b.W + (a.Y * b.Z - a.Z * b.Y),
+            a.W * b.Y + a.Y * b.W + (a.Z * b.X - a.X * b.Z),
+            a.W * b.Z + a.Z * b.W + (a.X * b.Y - a.Y * b.X),
+            a.W * b.W - (a.X * b.X + a.Y * b.Y + a.Z * b.Z));
+
+        /// <summary>The vector v turned by the unit rotation q, written out for the same reason as <see cref="Product"/>.</summary>
+        public static Vector3 operator *(Quaternion q, Vector3 v)
+        {
+            float tx = 2f * (q.Y * v.Z - q.Z * v.Y), ty = 2f * (q.Z * v.X - q.X * v.Z), tz = 2f * (q.X * v.Y - q.Y * v.X);
+            return new Vector3(
+                v.X + q.W * tx + (q.Y * tz - q.Z * ty),
+                v.Y + q.W * ty + (q.Z * tx - q.X * tz),
+                v.Z + q.W * tz + (q.X * ty - q.Y * tx));
+        }
     }
 
     extension(Quaternion q)
@@ -176,15 +224,15 @@ public static class QuaternionMath
                 float m10 = 2 * (xy + wz), m11 = 1 - 2 * (xx + zz), m12 = 2 * (yz - wx);
                 float m20 = 2 * (xz - wy), m22 = 1 - 2 * (xx + yy);
                 float sx = Math.Clamp(-m12, -1f, 1f);
-                float x = MathF.Asin(sx), y, z;
+                float x = Maths.Asin(sx), y, z;
                 if (MathF.Abs(sx) < 0.99999f)
                 {
-                    y = MathF.Atan2(m02, m22);
-                    z = MathF.Atan2(m10, m11);
+                    y = Maths.Atan2(m02, m22);
+                    z = Maths.Atan2(m10, m11);
                 }
                 else
                 {
-                    y = MathF.Atan2(-m20, m00);
+                    y = Maths.Atan2(-m20, m00);
                     z = 0f;
                 }
                 return new Vector3(Wrap360(x * Maths.Rad2Deg), Wrap360(y * Maths.Rad2Deg), Wrap360(z * Maths.Rad2Deg));

@@ -15,7 +15,7 @@ public sealed class CollisionLayers : EngineModule
 
     public CollisionLayers() => Reset();
 
-    static CollisionLayers Of => Engine.Current.GetModule<CollisionLayers>();
+    static CollisionLayers Of => Engine.current.GetModule<CollisionLayers>();
 
     /// <summary>Says whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (both ways).</summary>
     public static void SetMeets(int a, int b, bool meet) => Of.Set(a, b, meet);

@@ -3,10 +3,8 @@ namespace Kestrova.Platform;
 /// <summary>What the shared bookkeeping reaches on one world's collider and rigid body, and that world's trigger calls.
 /// An empty struct implements it, so each world's copy of <see cref="PhysicsWorld{TC, TB, TF}"/> is compiled for it
 /// and every access is a direct, inlined field access.</summary>
-internal interface IPhysicsFields<TC, TB> where TC : Behaviour where TB : Behaviour
+internal interface IPhysicsFields<TC, TB> : IReceiverKind where TC : Behaviour where TB : Behaviour
 {
-    static abstract Behaviour.Hooks Hook { get; }
-    static abstract Behaviour.Hooks StayHook { get; }
     static abstract ref int Serial(TC c);
     static abstract ref int Retired(TC c);
     static abstract ref int Index(TC c);
@@ -36,9 +34,9 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
     bool dispatching;
     int nextSerial = 1;
 
-    public int ColliderCount => colliders.Count;
+    public int colliderCount => colliders.Count;
     /// <summary>Pairs overlapping at the last step.</summary>
-    public int PairCount => pairs.Count;
+    public int pairCount => pairs.count;
 
     /// <summary>Gives a collider that just got its serial its library body (and points it at this world).</summary>
     protected abstract void CreateBody(TC c);
@@ -58,7 +56,7 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
         colliders.Add(c);
         Link(c, FindRigidbody(c));
         // found now, while the object is being set up, rather than at its first contact
-        TF.OwnReceivers(c).Of(c.gameObject, TF.Hook, TF.StayHook, ContactPhase.Enter);
+        TF.OwnReceivers(c).Of<TF>(c.gameObject, ContactPhase.Enter);
     }
 
     internal void Remove(TC c)
@@ -142,7 +140,7 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
             TF.OwnColliders(rb)++;
             TF.Driver(rb) ??= c;
         }
-        else if (rb is not null) TF.BodyReceivers(c).Of(rb.gameObject, TF.Hook, TF.StayHook, ContactPhase.Enter);
+        else if (rb is not null) TF.BodyReceivers(c).Of<TF>(rb.gameObject, ContactPhase.Enter);
     }
 
     static TC? FindDriver(TB rb)
@@ -179,16 +177,16 @@ internal abstract class PhysicsWorld<TC, TB, TF> : EngineModule, ITriggerSink<TC
     // (known from the collider itself, so the body's object is only reached when it has to be).
     void Send(in TriggerPair<TC> p, TC self, TC other, ContactPhase phase)
     {
-        Notify(p, TF.OwnReceivers(self).Of(self.gameObject, TF.Hook, TF.StayHook, phase), other, phase);
+        Notify(p, TF.OwnReceivers(self).Of<TF>(self.gameObject, phase), other, phase);
         if (TF.OwnBody(self) is null && TF.Rb(self) is { } rb)
-            Notify(p, TF.BodyReceivers(self).Of(rb.gameObject, TF.Hook, TF.StayHook, phase), other, phase);
+            Notify(p, TF.BodyReceivers(self).Of<TF>(rb.gameObject, phase), other, phase);
     }
 
     void Notify(in TriggerPair<TC> p, Behaviour[] receivers, TC other, ContactPhase phase)
     {
         for (int i = 0; i < receivers.Length; i++)
         {
-            if (!p.Live) return;   // the world was cleared by an earlier handler
+            if (!p.live) return;   // the world was cleared by an earlier handler
             var b = receivers[i];
             if (!b.awoken || b.destroyed) continue;
             try { TF.Call(b, other, phase); }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Kestrova.Platform;
@@ -8,9 +9,9 @@ namespace Kestrova.Platform;
 /// so a pair recorded before the collider left (or rejoined) no longer matches it.</summary>
 internal interface ITriggerShape
 {
-    int PhysicsSerial { get; }
+    int physicsSerial { get; }
     /// <summary>The serial it had when it left the world during the contacts of the current step, else 0.</summary>
-    int RetiredSerial { get; }
+    int retiredSerial { get; }
 }
 
 internal enum ContactPhase { Enter, Stay, Exit }
@@ -22,9 +23,9 @@ internal readonly struct TriggerPair<T>(long key, T a, T b) where T : class, ITr
 
     /// <summary>Both colliders are still in the world they were in when the pair was recorded, or left it only
     /// during this step's contacts: what a step found is delivered to the end of that step.</summary>
-    public bool Live => Is(a, (int)(key >> 32)) && Is(b, (int)(uint)key);
+    public bool live => Is(a, (int)(key >> 32)) && Is(b, (int)(uint)key);
 
-    static bool Is(T c, int serial) => c.PhysicsSerial == serial || c.RetiredSerial == serial;
+    static bool Is(T c, int serial) => c.physicsSerial == serial || c.retiredSerial == serial;
 }
 
 internal interface ITriggerSink<T> where T : class, ITriggerShape
@@ -46,7 +47,7 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
     long[] keys = new long[64];
     int[] slots = new int[64];
     Found[] found = new Found[64];
-    int count;
+    int stepCount;
     // last step: keys sorted and without repeats, slots into the step's own reports (kept whole, by swapping arrays)
     long[] lastKeys = new long[64];
     int[] lastSlots = new int[64];
@@ -54,22 +55,22 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
     int lastCount, lastReported;
     int generation;
 
-    public int Count => lastCount;
+    public int count => lastCount;
 
     /// <summary>Called from inside the library's step; only collects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Record(T x, T y)
     {
-        int sx = x.PhysicsSerial, sy = y.PhysicsSerial;
+        int sx = x.physicsSerial, sy = y.physicsSerial;
         if (sx == 0 || sy == 0 || sx == sy) return;
-        if (count == keys.Length) Grow();
+        if (stepCount == keys.Length) Grow();
         if (sx > sy) { (x, y) = (y, x); (sx, sy) = (sy, sx); }
-        keys[count] = ((long)sx << 32) | (uint)sy;
-        slots[count] = count;
-        ref var f = ref found[count];
+        keys[stepCount] = ((long)sx << 32) | (uint)sy;
+        slots[stepCount] = stepCount;
+        ref var f = ref found[stepCount];
         f.a = x;
         f.b = y;
-        count++;
+        stepCount++;
     }
 
     void Grow()
@@ -83,8 +84,8 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
     /// <summary>Delivers the differences to the last step, then keeps this step's pairs for the next comparison.</summary>
     public void Dispatch<TSink>(TSink sink) where TSink : ITriggerSink<T>
     {
-        keys.AsSpan(0, count).Sort(slots.AsSpan(0, count));
-        int n = count;
+        keys.AsSpan(0, stepCount).Sort(slots.AsSpan(0, stepCount));
+        int n = stepCount;
         int gen = generation;
         int i = 0, j = 0;
         while ((i < lastCount || j < n) && gen == generation)
@@ -94,7 +95,7 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
             {
                 ref var f = ref lastFound[lastSlots[i]];
                 var p = new TriggerPair<T>(lastKeys[i], f.a!, f.b!);
-                if (p.Live) sink.Deliver(p, ContactPhase.Exit);
+                if (p.live) sink.Deliver(p, ContactPhase.Exit);
                 i++;
             }
             else
@@ -102,7 +103,7 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
                 bool stays = i < lastCount && lastKeys[i] == keys[j];
                 ref var f = ref found[slots[j]];
                 var p = new TriggerPair<T>(keys[j], f.a!, f.b!);
-                if (p.Live) sink.Deliver(p, stays ? ContactPhase.Stay : ContactPhase.Enter);
+                if (p.live) sink.Deliver(p, stays ? ContactPhase.Stay : ContactPhase.Enter);
                 if (stays) i++;
                 j++;
             }
@@ -128,15 +129,46 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
         Array.Clear(found, 0, lastReported);   // the step before's reports: let go of colliders that may be gone
         lastReported = n;
         lastCount = w;
-        count = 0;
+        stepCount = 0;
     }
 
     public void Clear()
     {
-        Array.Clear(found, 0, count);
+        Array.Clear(found, 0, stepCount);
         Array.Clear(lastFound, 0, lastReported);
-        count = lastCount = lastReported = 0;
+        stepCount = lastCount = lastReported = 0;
         generation++;
+    }
+}
+
+/// <summary>One world's contact calls as the shared bookkeeping asks about them.</summary>
+internal interface IReceiverKind
+{
+    /// <summary>The interface a component implements to hear this world's contacts.</summary>
+    static abstract Type receiver { get; }
+    /// <summary>The name of its stay call.</summary>
+    static abstract string stayCall { get; }
+}
+
+[Flags]
+internal enum ContactCalls : byte { None = 0, Any = 1, Stay = 2 }
+
+/// <summary>Which of a world's contact calls a component type takes, found once per type.</summary>
+internal static class ReceiverTypes<TK> where TK : IReceiverKind
+{
+    static readonly ConcurrentDictionary<Type, ContactCalls> cache = new();
+
+    public static ContactCalls Of(Type t) => cache.GetOrAdd(t, Find);
+
+    static ContactCalls Find(Type t)
+    {
+        if (!TK.receiver.IsAssignableFrom(t)) return ContactCalls.None;
+        // a call the type leaves to the interface's empty body is one it does not take
+        var map = t.GetInterfaceMap(TK.receiver);
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == TK.stayCall && map.TargetMethods[i].DeclaringType != TK.receiver)
+                return ContactCalls.Any | ContactCalls.Stay;
+        return ContactCalls.Any;
     }
 }
 
@@ -148,30 +180,30 @@ internal struct TriggerReceivers
     int sourceVersion, checkedAt;   // checkedAt: anyComponentsVersion when last found current
     Behaviour[]? items, staying;   // staying: those of items that have a stay call of their own
 
-    /// <summary>The receivers of a contact in this phase; a stay goes only to the behaviours that override it.</summary>
-    public Behaviour[] Of(GameObject go, Behaviour.Hooks hook, Behaviour.Hooks stayHook, ContactPhase phase)
+    /// <summary>The receivers of a contact in this phase; a stay goes only to the behaviours that take it.</summary>
+    public Behaviour[] Of<TK>(GameObject go, ContactPhase phase) where TK : IReceiverKind
     {
         int now = Volatile.Read(ref GameObject.anyComponentsVersion);
         if (items is null || go != source || (now != checkedAt && go.componentsVersion != sourceVersion))
         {
             source = go;
             sourceVersion = go.componentsVersion;
-            items = Pick(go.components, hook);
-            staying = Pick(go.components, stayHook);
+            items = Pick<TK>(go.components, ContactCalls.Any);
+            staying = Pick<TK>(go.components, ContactCalls.Stay);
             if (staying.Length == items.Length) staying = items;
         }
         checkedAt = now;
         return phase == ContactPhase.Stay ? staying! : items;
     }
 
-    static Behaviour[] Pick(List<Component> comps, Behaviour.Hooks hook)
+    static Behaviour[] Pick<TK>(List<Component> comps, ContactCalls calls) where TK : IReceiverKind
     {
         int n = 0;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) n++;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (ReceiverTypes<TK>.Of(b.GetType()) & calls) != 0) n++;
         if (n == 0) return [];
         var picked = new Behaviour[n];
         n = 0;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.hooks & hook) != 0) picked[n++] = b;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (ReceiverTypes<TK>.Of(b.GetType()) & calls) != 0) picked[n++] = b;
         return picked;
     }
 }

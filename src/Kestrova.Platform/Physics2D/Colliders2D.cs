@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -24,12 +25,13 @@ public abstract class Collider2D : Behaviour, ITriggerShape
     [NotCloned, KeptWhenPooled] internal TriggerReceivers ownReceivers, bodyReceivers;   // they check themselves against the object
     [NotCloned] internal int serial, retiredSerial, worldIndex = -1, syncedVersion;
     [NotCloned] internal Vector2 builtScale, builtOffset, pushedVelocity;
-    [NotCloned] internal float pushedAngular;
+    /// <summary>Where the fixture's geometry is turned to: the object's x axis in the world, as (cos, sin).</summary>
+    [NotCloned] internal Vector2 facing = Vector2.UnitX;
     /// <summary>The layer and matrix version the fixture's filter was last set from.</summary>
     [NotCloned] internal int filteredLayer = -1, filteredVersion;
 
-    int ITriggerShape.PhysicsSerial => serial;
-    int ITriggerShape.RetiredSerial => retiredSerial;
+    int ITriggerShape.physicsSerial => serial;
+    int ITriggerShape.retiredSerial => retiredSerial;
 
     /// <summary>The 2D rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody2D? attachedRigidbody => serial != 0 ? rb : gameObject.GetComponentInParent<Rigidbody2D>();
@@ -50,10 +52,25 @@ public abstract class Collider2D : Behaviour, ITriggerShape
         var f = BuildCore(on, Vector2.Abs(scale), new AVector2(o.X, o.Y));
         f.IsSensor = true;
         f.Tag = this;
+        facing = Vector2.UnitX;
         return f;
     }
 
     private protected abstract Fixture BuildCore(Body on, Vector2 scale, AVector2 offset);
+
+    /// <summary>Turns the fixture's geometry to <paramref name="to"/> (cos, sin) about the body's origin. The library's
+    /// bodies themselves never turn: it takes a body's rotation from the host's C library's sine and cosine, whose last
+    /// bit differs between platforms.</summary>
+    internal void Turn(Vector2 to)
+    {
+        if (to == facing || fixture is null) return;
+        facing = to;
+        TurnCore(fixture, to);
+    }
+
+    private protected abstract void TurnCore(Fixture f, Vector2 axis);
+
+    private protected static AVector2 Turned(AVector2 v, Vector2 axis) => new(axis.X * v.X - axis.Y * v.Y, axis.Y * v.X + axis.X * v.Y);
 
     internal virtual bool ShapeStale => offset != builtOffset;
 
@@ -64,11 +81,18 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
     [NotCloned] float builtRadius;
+    [NotCloned] AVector2 builtCentre;
 
     private protected override Fixture BuildCore(Body on, Vector2 s, AVector2 o)
     {
         builtRadius = radius;
+        builtCentre = o;
         return on.CreateCircle(Positive(radius * MathF.Max(s.X, s.Y)), 1f, o);
+    }
+
+    private protected override void TurnCore(Fixture f, Vector2 axis)
+    {
+        if (builtCentre != AVector2.Zero) ((CircleShape)f.Shape).Position = Turned(builtCentre, axis);
     }
 
     internal override bool ShapeStale => radius != builtRadius || base.ShapeStale;
@@ -78,12 +102,28 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
     [NotCloned] Vector2 builtSize;
+    // the corners and edge normals as built, unturned
+    [NotCloned] AVector2[] corners = [], normals = [];
 
     private protected override Fixture BuildCore(Body on, Vector2 s, AVector2 o)
     {
         builtSize = size;
         var v = size * s;
-        return on.CreateRectangle(Positive(v.X), Positive(v.Y), 1f, o);
+        var f = on.CreateRectangle(Positive(v.X), Positive(v.Y), 1f, o);
+        var shape = (PolygonShape)f.Shape;
+        corners = [.. shape.Vertices];
+        normals = [.. shape.Normals];
+        return f;
+    }
+
+    private protected override void TurnCore(Fixture f, Vector2 axis)
+    {
+        var shape = (PolygonShape)f.Shape;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            shape.Vertices[i] = Turned(corners[i], axis);
+            shape.Normals[i] = Turned(normals[i], axis);
+        }
     }
 
     internal override bool ShapeStale => size != builtSize || base.ShapeStale;

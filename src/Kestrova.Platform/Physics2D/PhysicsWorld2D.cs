@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -7,7 +8,9 @@ namespace Kestrova.Platform;
 
 /// <summary>The flat world of one engine (Aether.Physics2D). Every collider is a sensor body of its own: bodies whose
 /// rigid body moves are integrated by the library and written back to their transform; a body whose transform was
-/// moved is placed there first. Sensors never push; touching pairs only become trigger calls.</summary>
+/// moved is placed there first. Sensors never push; touching pairs only become trigger calls. The library's bodies
+/// never turn (angle 0, no angular velocity): a collider's geometry is turned by us (<see cref="Collider2D.Turn"/>)
+/// and turning bodies are turned by us, so no step reaches the host's C library.</summary>
 internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, PhysicsWorld2D.Fields>
 {
     readonly AWorld world = Aether.NewWorld();
@@ -27,15 +30,20 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
     {
         c.world = this;
         var t = c.tf = c.transform;
-        var body = world.CreateBody(Aether.Position(t), Aether.Angle(t), BodyType.Dynamic);
+        var body = world.CreateBody(Aether.Position(t), 0f, BodyType.Dynamic);
         Aether.Configure(body, c);
         c.body = body;
         c.fixture = c.BuildFixture(body, Flat(t.lossyScale));
         Aether.PinCentre(body);
+        var facing = Aether.Facing(t);
+        if (facing != Vector2.UnitX)
+        {
+            c.Turn(facing);
+            body.SetTransform(Aether.Position(t), 0f);   // the library's box around the turned geometry
+        }
         Filter(c, layers ??= engine.GetModule<CollisionLayers>());
         c.syncedVersion = t.version;
         c.pushedVelocity = Vector2.Zero;
-        c.pushedAngular = 0f;
     }
 
     protected override void DropBody(Collider2D c)
@@ -65,7 +73,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     public override void FixedStep(float dt)
     {
-        if (engine.TimeScale <= 0f) return;
+        if (engine.timeScale <= 0f) return;
         var l = layers ??= engine.GetModule<CollisionLayers>();
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], l);
         world.Step(dt);
@@ -83,16 +91,20 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
             c.syncedVersion = t.version;
             var scale = Flat(t.lossyScale);
             if (scale != c.builtScale || c.ShapeStale) Rebuild(c, body, scale);
-            body.SetTransform(Aether.Position(t), Aether.Angle(t));
+            c.Turn(Aether.Facing(t));
+            body.SetTransform(Aether.Position(t), 0f);
         }
-        else if (c.ShapeStale) Rebuild(c, body, c.builtScale);
+        else if (c.ShapeStale)
+        {
+            Rebuild(c, body, c.builtScale);
+            c.Turn(Aether.Facing(t));
+            body.SetTransform(Aether.Position(t), 0f);
+        }
         if (c.filteredLayer != c.collisionLayer || c.filteredVersion != layers.version) Filter(c, layers);
 
         Vector2 v = default;
-        float w = 0f;
-        if (c.ownBody is { moves: true } rb) { v = rb.velocity; w = rb.angularVelocity; }
+        if (c.ownBody is { moves: true } rb) v = rb.velocity;
         if (v != c.pushedVelocity) { body.LinearVelocity = new AVector2(v.X, v.Y); c.pushedVelocity = v; }
-        if (w != c.pushedAngular) { body.AngularVelocity = w * (MathF.PI / 180f); c.pushedAngular = w; }
     }
 
     static void Rebuild(Collider2D c, Body body, Vector2 scale)
@@ -123,14 +135,19 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         {
             // no collider of its own: the body still moves, its child colliders follow next step
             var moved = t.position + new Vector3(rb.velocity * dt, 0f);
-            if (rb.angularVelocity != 0f) t.SetPose(moved, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rb.angularVelocity * dt * (MathF.PI / 180f)) * t.rotation);
+            if (rb.angularVelocity != 0f) t.SetPose(moved, Turned(t.rotation, rb.angularVelocity * dt));
             else t.position = moved;
             return;
         }
         var p = body.Position;
         var placed = new Vector3(p.X, p.Y, t.position.Z);
-        if (rb.angularVelocity != 0f) t.SetPose(placed, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation));
-        else t.position = placed;
+        if (rb.angularVelocity != 0f)
+        {
+            // turned here, not by the library: its colliders take the turn when the next step places them
+            t.SetPose(placed, Turned(t.rotation, rb.angularVelocity * dt));
+            return;
+        }
+        t.position = placed;
         // the library already holds this pose; only children need placing
         driver.syncedVersion = t.version;
         if (rb.ownColliders > 1)
@@ -141,6 +158,9 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         }
     }
 
+    static Quaternion Turned(Quaternion rotation, float degrees) =>
+        Quaternion.Product(Quaternion.FromAxisAngle(Vector3.UnitZ, degrees * Maths.Deg2Rad), rotation);
+
     void CollectTouching()
     {
         var head = world.ContactList;
@@ -150,8 +170,8 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
-        public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger2D;
-        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay2D;
+        public static Type receiver => typeof(ITriggerReceiver2D);
+        public static string stayCall => nameof(ITriggerReceiver2D.OnTriggerStay2D);
         public static ref int Serial(Collider2D c) => ref c.serial;
         public static ref int Retired(Collider2D c) => ref c.retiredSerial;
         public static ref int Index(Collider2D c) => ref c.worldIndex;
@@ -163,13 +183,14 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
         public static ref Collider2D? Driver(Rigidbody2D rb) => ref rb.driver;
         public static ref int OwnColliders(Rigidbody2D rb) => ref rb.ownColliders;
 
+        // every receiver was picked as one, so no cast needs checking
         public static void Call(Behaviour receiver, Collider2D other, ContactPhase phase)
         {
             switch (phase)
             {
-                case ContactPhase.Enter: receiver.OnTriggerEnter2D(other); break;
-                case ContactPhase.Stay: receiver.OnTriggerStay2D(other); break;
-                default: receiver.OnTriggerExit2D(other); break;
+                case ContactPhase.Enter: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerEnter2D(other); break;
+                case ContactPhase.Stay: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerStay2D(other); break;
+                default: Unsafe.As<ITriggerReceiver2D>(receiver).OnTriggerExit2D(other); break;
             }
         }
 
@@ -205,10 +226,12 @@ internal static class Aether
         return new AVector2(p.X, p.Y);
     }
 
-    /// <summary>The turn about z in radians, read from where the object's x axis points.</summary>
-    public static float Angle(Transform t)
+    /// <summary>Where the object's x axis points in the flat world, as (cos, sin) of its turn about z.</summary>
+    public static Vector2 Facing(Transform t)
     {
-        var right = Vector3.Transform(Vector3.UnitX, t.rotation);
-        return MathF.Atan2(right.Y, right.X);
+        var right = t.rotation * Vector3.UnitX;
+        var flat = new Vector2(right.X, right.Y);
+        float length = flat.Length();
+        return length > 1e-6f ? flat / length : Vector2.UnitX;
     }
 }

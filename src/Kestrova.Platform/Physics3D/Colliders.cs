@@ -29,8 +29,8 @@ public abstract class Collider : Behaviour, ITriggerShape
     [NotCloned, KeptWhenPooled] internal Jitter2.Dynamics.RigidBody? parkedBody;
     [NotCloned, KeptWhenPooled] internal RigidBodyShape? parkedShape;
 
-    int ITriggerShape.PhysicsSerial => serial;
-    int ITriggerShape.RetiredSerial => retiredSerial;
+    int ITriggerShape.physicsSerial => serial;
+    int ITriggerShape.retiredSerial => retiredSerial;
 
     /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody? attachedRigidbody => serial != 0 ? rb : gameObject.GetComponentInParent<Rigidbody>();

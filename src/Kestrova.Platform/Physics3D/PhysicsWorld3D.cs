@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -122,7 +123,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     public override void FixedStep(float dt)
     {
-        if (engine.TimeScale <= 0f) return;
+        if (engine.timeScale <= 0f) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var l = layers ??= engine.GetModule<CollisionLayers>();
         if (l.version != layersVersion)
@@ -181,7 +182,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         {
             // no collider of its own: the body still moves, its child colliders follow next step
             float speed = rb.angularVelocity.Length();
-            if (speed > 0f) t.SetPose(t.position + rb.velocity * dt, Quaternion.CreateFromAxisAngle(rb.angularVelocity / speed, speed * dt) * t.rotation);
+            if (speed > 0f) t.SetPose(t.position + rb.velocity * dt, Quaternion.Product(Quaternion.FromAxisAngle(rb.angularVelocity / speed, speed * dt), t.rotation));
             else t.position += rb.velocity * dt;
             return;
         }
@@ -242,8 +243,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     internal struct Fields : IPhysicsFields<Collider, Rigidbody>
     {
-        public static Behaviour.Hooks Hook => Behaviour.Hooks.Trigger;
-        public static Behaviour.Hooks StayHook => Behaviour.Hooks.TriggerStay;
+        public static Type receiver => typeof(ITriggerReceiver);
+        public static string stayCall => nameof(ITriggerReceiver.OnTriggerStay);
         public static ref int Serial(Collider c) => ref c.serial;
         public static ref int Retired(Collider c) => ref c.retiredSerial;
         public static ref int Index(Collider c) => ref c.worldIndex;
@@ -255,13 +256,14 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         public static ref Collider? Driver(Rigidbody rb) => ref rb.driver;
         public static ref int OwnColliders(Rigidbody rb) => ref rb.ownColliders;
 
+        // every receiver was picked as one, so no cast needs checking
         public static void Call(Behaviour receiver, Collider other, ContactPhase phase)
         {
             switch (phase)
             {
-                case ContactPhase.Enter: receiver.OnTriggerEnter(other); break;
-                case ContactPhase.Stay: receiver.OnTriggerStay(other); break;
-                default: receiver.OnTriggerExit(other); break;
+                case ContactPhase.Enter: Unsafe.As<ITriggerReceiver>(receiver).OnTriggerEnter(other); break;
+                case ContactPhase.Stay: Unsafe.As<ITriggerReceiver>(receiver).OnTriggerStay(other); break;
+                default: Unsafe.As<ITriggerReceiver>(receiver).OnTriggerExit(other); break;
             }
         }
 

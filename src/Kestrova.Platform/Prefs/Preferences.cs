@@ -3,7 +3,7 @@ namespace Kestrova.Platform;
 /// <summary>The persistent store of ints, floats and strings by key. An absent key reads as 0 (or the given default).</summary>
 public static class Preferences
 {
-    static PrefsStore S => Engine.Current.prefs;
+    static PrefsStore S => Engine.current.prefs;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);

@@ -48,14 +48,17 @@ public sealed class PrefsStore : IDisposable
         else if (whyNoFile is not null) CannotSave(whyNoFile);
     }
 
-    public string? FilePath => path;
-    public string? LastGoodPath => path is null ? null : path + ".last-good";
+    public string? filePath => path;
+    public string? lastGoodPath => path is null ? null : path + ".last-good";
     /// <summary>Another copy of the game has the same preferences open.</summary>
-    public bool SharedWithAnotherCopy { get; private set; }
+    public bool sharedWithAnotherCopy { get; private set; }
     /// <summary>Why records cannot be kept on disk (null while they can).</summary>
-    public string? SaveProblem { get; private set; }
+    public string? saveProblem { get; private set; }
+    /// <summary>Called once, when records first cannot be kept (at start, or when a write fails later): the host says
+    /// so where it is seen even when the log cannot be written.</summary>
+    public Action<string>? saveProblemFound;
     /// <summary>A damaged file could not be set aside: nothing is written over it.</summary>
-    public bool WritesSuspended { get; private set; }
+    public bool writesSuspended { get; private set; }
 
     /// <summary>Marks a key as a record: a write never lowers the value another copy of the game stored under it.</summary>
     public void MarkAsRecord(string key) { if (key is not null) records.Add(key); }
@@ -63,7 +66,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>True once, the first time it is asked while records cannot be saved: the player is told once.</summary>
     public bool TellSaveProblemOnce(out string? problem)
     {
-        problem = SaveProblem;
+        problem = saveProblem;
         if (problem is null || saveProblemTold) return false;
         saveProblemTold = true;
         return true;
@@ -81,41 +84,53 @@ public sealed class PrefsStore : IDisposable
             return;
         }
         instanceLock = SafeFile.TryLock(path + ".in-use");
-        if (instanceLock is null && SafeFile.KindOf(path + ".in-use") == FileKind.Regular)
+        // a lock that cannot be taken in a folder that cannot be written says nothing of another copy
+        if (instanceLock is null && SafeFile.KindOf(path + ".in-use") == FileKind.Regular && ProbeWrite(dir))
         {
-            SharedWithAnotherCopy = true;
+            sharedWithAnotherCopy = true;
             log.Add($"Another copy of Kestrova is using {dir}; records of both are merged, the higher ones kept");
         }
         using (var writeLock = SafeFile.Lock(path + ".lock", WriteLockWaitMs))
         {
             if (writeLock is not null)
             {
-                int stale = SafeFile.RemoveStaleTemps(path!) + SafeFile.RemoveStaleTemps(LastGoodPath!);
+                int stale = SafeFile.RemoveStaleTemps(path!) + SafeFile.RemoveStaleTemps(lastGoodPath!);
                 if (stale > 0) log.Add($"Preferences: removed {stale} temporary file(s) left by an interrupted write");
             }
-            else if (!SharedWithAnotherCopy) CannotSave($"the folder {dir} cannot be written");
+            else if (!sharedWithAnotherCopy) CannotSave($"the folder {dir} cannot be written");
             Load();
         }
-        if (SaveProblem is null) ProbeWrite(dir);
+        if (saveProblem is null) ProbeWrite(dir);
     }
 
-    void ProbeWrite(string dir)
+    bool ProbeWrite(string dir)
     {
+        if (saveProblem is not null) return false;
         string probe = SafeFile.TempPrefix(path!) + "probe-" + Environment.ProcessId;
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             CannotSave($"the folder {dir} cannot be written ({ex.Message})");
+            return false;
         }
     }
 
     void CannotSave(string why)
     {
-        SaveProblem ??= why;
+        if (saveProblem is not null) return;     // told once: the first reason is the one that matters
         log.Add($"Preferences: {why}; records are kept for this session only");
+        Found(why);
+    }
+
+    void Found(string why)
+    {
+        if (saveProblem is not null) return;
+        saveProblem = why;
+        saveProblemFound?.Invoke(why);
     }
 
     void Load()
@@ -137,12 +152,12 @@ public sealed class PrefsStore : IDisposable
         string? aside = SafeFile.SetAside(path!, "damaged");
         if (aside is null)
         {
-            WritesSuspended = true;
+            writesSuspended = true;
             CannotSave($"the damaged file {path} could not be set aside, so nothing is written over it");
         }
-        var good = Read(LastGoodPath!, out string? goodProblem, out _);
+        var good = Read(lastGoodPath!, out string? goodProblem, out _);
         string fallback = good is { Count: > 0 }
-            ? $"{good.Count} value(s) restored from the last good copy {LastGoodPath}"
+            ? $"{good.Count} value(s) restored from the last good copy {lastGoodPath}"
             : "starting with empty records";
         log.Add($"Preferences file {path} could not be read ({problem}); set aside as {aside ?? "(could not move it)"}; {fallback}");
         if (good is not null)
@@ -150,7 +165,7 @@ public sealed class PrefsStore : IDisposable
             Replace(good);
             foreach (var (k, v) in good) changes[k] = v;    // written back as the file at the next write
         }
-        else if (goodProblem is not null) log.Add($"Preferences: the last good copy {LastGoodPath} could not be read either ({goodProblem})");
+        else if (goodProblem is not null) log.Add($"Preferences: the last good copy {lastGoodPath} could not be read either ({goodProblem})");
     }
 
     void Replace(Dictionary<string, PrefValue> read)
@@ -199,6 +214,14 @@ public sealed class PrefsStore : IDisposable
                     if (!v.Beats(before) && before.kind == v.kind) continue;
                 }
                 result[name] = v;
+            }
+            // a file this game wrote carries the check of its values: a flipped bit that still reads as JSON (a key
+            // renamed, a digit changed) makes the whole file unreadable, so the last good copy is read instead
+            if (doc.RootElement.TryGetProperty("check", out var check) &&
+                (check.ValueKind != JsonValueKind.String || check.GetString() != Check(result)))
+            {
+                problem = "its check does not match its values (damaged, or changed outside the game)";
+                return null;
             }
             return result;
         }
@@ -254,8 +277,8 @@ public sealed class PrefsStore : IDisposable
     public float GetFloat(string key, float d) => values.TryGetValue(key, out var v) && v.kind == PrefKind.Float ? v.f : d;
     public string GetString(string key, string d) => values.TryGetValue(key, out var v) && v.kind == PrefKind.String ? v.s! : d;
     public bool HasKey(string key) => key is not null && values.ContainsKey(key);
-    public IReadOnlyDictionary<string, PrefValue> All => values;
-    public bool Dirty => deletedAll || changes.Count > 0;
+    public IReadOnlyDictionary<string, PrefValue> all => values;
+    public bool dirty => deletedAll || changes.Count > 0;
 
     public void Set(string key, PrefValue v)
     {
@@ -293,8 +316,8 @@ public sealed class PrefsStore : IDisposable
 
     public void FlushIfDirty()
     {
-        if (!Dirty) return;
-        if (path is null || WritesSuspended) { changes.Clear(); deletedAll = false; return; }
+        if (!dirty) return;
+        if (path is null || writesSuspended) { changes.Clear(); deletedAll = false; return; }
         if (Environment.TickCount64 < retryAt) return;
         try
         {
@@ -303,7 +326,7 @@ public sealed class PrefsStore : IDisposable
             Merge();
             string text = Serialise();
             SafeFile.WriteAtomically(path, text);
-            SafeFile.WriteAtomically(LastGoodPath!, text);
+            SafeFile.WriteAtomically(lastGoodPath!, text);
             changes.Clear();
             deletedAll = false;
             writeFailedLogged = false;
@@ -314,7 +337,7 @@ public sealed class PrefsStore : IDisposable
             if (!writeFailedLogged) log.Add($"Preferences could not be written to {path} ({ex.Message}); keeping them in memory");
             writeFailedLogged = true;
             retryAt = Environment.TickCount64 + RetryMs;
-            SaveProblem ??= $"{path} cannot be written ({ex.Message})";
+            Found($"{path} cannot be written ({ex.Message})");
         }
     }
 
@@ -327,7 +350,7 @@ public sealed class PrefsStore : IDisposable
             string? aside = SafeFile.SetAside(path!, "damaged");
             if (aside is null) throw new IOException($"the damaged file could not be set aside ({problem})");
             log.Add($"Preferences file {path} was damaged before a write ({problem}); set aside as {aside}");
-            disk = Read(LastGoodPath!, out _, out _);
+            disk = Read(lastGoodPath!, out _, out _);
         }
         // no file (not written yet, or removed): what this process holds is the base, so nothing is lost
         disk ??= new Dictionary<string, PrefValue>(values, StringComparer.Ordinal);
@@ -353,7 +376,28 @@ public sealed class PrefsStore : IDisposable
                 _ => new JsonObject { ["string"] = v.s },
             };
         }
-        return new JsonObject { ["version"] = 1, ["values"] = entries }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return new JsonObject { ["version"] = 1, ["values"] = entries, ["check"] = Check(values) }
+            .ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    // FNV-1a over the values in key order, each as its exact bits: the same for every way the JSON is laid out
+    static string Check(Dictionary<string, PrefValue> values)
+    {
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        ulong h = 14695981039346656037UL;
+        void Add(ulong x) { for (int i = 0; i < 8; i++) { h = (h ^ (byte)(x >> (8 * i))) * 1099511628211UL; } }
+        void AddText(string t) { Add((ulong)t.Length); foreach (char c in t) Add(c); }
+        foreach (var k in keys)
+        {
+            var v = values[k];
+            AddText(k);
+            Add((ulong)v.kind);
+            if (v.kind == PrefKind.Int) Add((ulong)(uint)v.i);
+            else if (v.kind == PrefKind.Float) Add(BitConverter.SingleToUInt32Bits(v.f));
+            else AddText(v.s!);
+        }
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void Dispose()

@@ -10,10 +10,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var c = Engine.Current.mainCamera;
+            var c = Engine.current.mainCamera;
             return IsAlive(c) ? c : null;
         }
-        set => Engine.Current.mainCamera = value;
+        set => Engine.current.mainCamera = value;
     }
 
     /// <summary>Half the visible height in world units.</summary>
@@ -38,7 +38,7 @@ public sealed class Camera : Behaviour
     /// <summary>A world point in screen pixels from the bottom-left; z is its distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
     {
-        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+        var local = Quaternion.Inverse(transform.rotation) * (world - transform.position);
         float halfH = orthographicSize;
         float halfW = halfH * screenWidth / Math.Max(1, screenHeight);
         if (halfH == 0) return new(screenWidth * 0.5f, screenHeight * 0.5f, local.Z);
@@ -53,7 +53,7 @@ public sealed class Camera : Behaviour
         float halfH = orthographicSize;
         float halfW = halfH * screenWidth / Math.Max(1, screenHeight);
         var local = new Vector3((screen.X / Math.Max(1, screenWidth) - 0.5f) * 2f * halfW, (screen.Y / Math.Max(1, screenHeight) - 0.5f) * 2f * halfH, screen.Z);
-        return transform.position + Vector3.Transform(local, transform.rotation);
+        return transform.position + transform.rotation * local;
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ScreenToWorldPoint(screen, Screen.width, Screen.height);

@@ -60,7 +60,9 @@ public sealed class ParticleSystem : Behaviour
             if (planar)
             {
                 float a = rng.Range(0f, MathF.Tau);
+#pragma warning disable RS0030 // particles are drawing only, outside the state hash: the system's functions are fine
                 dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+#pragma warning restore RS0030
             }
             else dir = rng.OnUnitSphere();
             pool[count++] = new Particle

@@ -30,24 +30,25 @@ public sealed partial class Engine
         if (options.replayDir is not null)
         {
             replayStore = new ReplayStore(options.replayDir, log);
+            replayStore.RemoveStaleTemps();
             recorder.completed = replayStore.SaveLater;
         }
     }
 
     internal ReplayStart CaptureStart(int scene)
     {
-        var (r0, r1, r2, r3) = random.State;
+        var (r0, r1, r2, r3) = random.state;
         var s = new ReplayStart
         {
             scene = scene,
             r0 = r0, r1 = r1, r2 = r2, r3 = r3,
             time = time, unscaledTime = unscaledTime,
-            frameCount = frameCount, nextInstanceId = nextInstanceId,
+            frameCount = frameCount, nextInstanceId = registry.nextInstanceId,
             timeScale = timeScale, paused = hostPaused, overlay = overlayOpen,
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),
         };
-        foreach (var kv in prefs.All) s.prefs.Add(kv);
+        foreach (var kv in prefs.all) s.prefs.Add(kv);
         s.settings = settings.ToJson();
         s.touchScreen = settings.touchScreen;
         return s;
@@ -56,15 +57,15 @@ public sealed partial class Engine
     /// <summary>Puts a fresh engine where a replay starts, then builds its scene.</summary>
     internal void StartFrom(ReplayStart s)
     {
-        random.State = (s.r0, s.r1, s.r2, s.r3);
+        random.state = (s.r0, s.r1, s.r2, s.r3);
         time = s.time;
         unscaledTime = s.unscaledTime;
         frameCount = s.frameCount;
-        nextInstanceId = s.nextInstanceId;
+        registry.nextInstanceId = s.nextInstanceId;
         timeScale = s.timeScale;
         hostPaused = s.paused;
         overlayOpen = s.overlay;
-        ApplicationPaused = s.paused || s.overlay;
+        applicationPaused = s.paused || s.overlay;
         SetScreenSize(s.screenWidth, s.screenHeight);
         input.Restore(s.input);
         foreach (var (k, v) in s.prefs) prefs.Set(k, v);
@@ -72,26 +73,5 @@ public sealed partial class Engine
         if (s.settings.Length > 0) settings.Take(s.settings, log);
         input.bindings.Reapply();
         LoadSceneNow(s.scene);
-    }
-
-    /// <summary>A guest engine leaving: its scene is torn down, so none of its objects stays in a well-known instance
-    /// (a static the game reads) for the engine that shows next.</summary>
-    public void EndGuest()
-    {
-        MakeCurrent();
-        UnloadScene();
-        ClearCurrent(this);
-    }
-
-    /// <summary>A guest engine asked for by this one (a replay to watch, an attract run); the stage picks it up.</summary>
-    public Func<IGuest>? guestRequest { get; private set; }
-
-    public void RequestGuest(Func<IGuest> make) => guestRequest = make;
-
-    internal Func<IGuest>? TakeGuestRequest()
-    {
-        var g = guestRequest;
-        guestRequest = null;
-        return g;
     }
 }

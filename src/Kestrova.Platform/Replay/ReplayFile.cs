@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -5,12 +7,16 @@ using System.Text;
 namespace Kestrova.Platform;
 
 /// <summary>The replay file: a short plain header (for listing without unpacking), then the body compressed with Brotli.
-/// A SHA-256 over the header and the unpacked body catches damage and hand edits.</summary>
+/// A SHA-256 over the header and the unpacked body catches damage and hand edits. A file is exactly its header, the
+/// checksum and one packed body that unpacks to the length the header gives, and the body repeats the header's scene
+/// and seed: anything more, less or disagreeing is damage, so one run has one file.</summary>
 public static class ReplayFile
 {
     static readonly byte[] Magic = "KSTRPLAY"u8.ToArray();
-    public const ushort Format = 3;
+    public const ushort Format = 4;
     const int MaxBody = 64 << 20;
+    /// <summary>The largest file a replay can be: its body packed no smaller than it was, with room for the header.</summary>
+    public const long MaxFileBytes = 2L * MaxBody;
 
     public static byte[] Write(Replay r)
     {
@@ -40,17 +46,21 @@ public static class ReplayFile
         return file.ToArray();
     }
 
+    /// <summary>A replay of another file format: made by a release whose replays this one cannot read.</summary>
+    public static bool OtherFormat(ReadOnlySpan<byte> data) =>
+        data.Length >= Magic.Length + 2 && data[..Magic.Length].SequenceEqual(Magic) && BinaryPrimitives.ReadUInt16LittleEndian(data[Magic.Length..]) != Format;
+
     /// <summary>The header alone: cheap enough to list a folder of replays.</summary>
-    public static Replay ReadHeader(byte[] data, string name) => Read(data, name, headerOnly: true, expectVersion: null, expectBuild: null);
+    public static Replay ReadHeader(byte[] data, string name) => Read(data, name, headerOnly: true, expectBuild: null);
 
     /// <summary>The whole replay whatever build made it: for its statistics, never to play.</summary>
-    public static Replay ReadForStatistics(byte[] data, string name) => Read(data, name, headerOnly: false, expectVersion: null, expectBuild: null);
+    public static Replay ReadForStatistics(byte[] data, string name) => Read(data, name, headerOnly: false, expectBuild: null);
 
-    /// <summary>The whole replay; refuses one made by another build.</summary>
-    public static Replay Read(byte[] data, string name, string expectVersion, string expectBuild) =>
-        Read(data, name, headerOnly: false, expectVersion, expectBuild);
+    /// <summary>The whole replay; refuses one made by another build (whatever version stamp either carries).</summary>
+    public static Replay Read(byte[] data, string name, string expectBuild) =>
+        Read(data, name, headerOnly: false, expectBuild);
 
-    static Replay Read(byte[] data, string name, bool headerOnly, string? expectVersion, string? expectBuild)
+    static Replay Read(byte[] data, string name, bool headerOnly, string? expectBuild)
     {
         var r = new Replay();
         int headLength;
@@ -73,25 +83,23 @@ public static class ReplayFile
         {
             throw new ReplayFileException($"{name} is truncated or damaged (its header cannot be read)");
         }
-        if (expectVersion is not null && (r.version != expectVersion || r.build != expectBuild))
-            throw new ReplayFileException(r.version != expectVersion
-                ? $"{name} was recorded by Kestrova {r.version}; this is {expectVersion}, which would not play it the same"
-                : $"{name} was recorded by another build of Kestrova {r.version} ({Short(r.build)}; this is {Short(expectBuild!)}), which would not play it the same");
+        if (expectBuild is not null && r.build != expectBuild)
+            throw new ReplayFileException($"{name} was recorded by another build of Kestrova {r.version} ({Short(r.build)}; this is {Short(expectBuild)}), which would not play it the same");
         if (headerOnly) return r;
 
         if (rawLength < 0 || rawLength > MaxBody || data.Length < headLength + 32)
             throw new ReplayFileException($"{name} is truncated or damaged");
-        var raw = new byte[rawLength];
-        try
-        {
-            using var b = new BrotliStream(new MemoryStream(data, headLength + 32, data.Length - headLength - 32, writable: false), CompressionMode.Decompress);
-            b.ReadExactly(raw);
-            if (b.ReadByte() != -1) throw new InvalidDataException("more data than the header says");
-        }
-        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or IOException or InvalidOperationException)
-        {
-            throw new ReplayFileException($"{name} is truncated or damaged (its body cannot be unpacked)");
-        }
+        // one byte of room: a body that unpacks to more than the header says shows as not done
+        var raw = new byte[rawLength + 1];
+        var packed = data.AsSpan(headLength + 32);
+        OperationStatus status;
+        int consumed, written;
+        using (var decoder = new BrotliDecoder()) status = decoder.Decompress(packed, raw, out consumed, out written);
+        if (status != OperationStatus.Done || written != rawLength)
+            throw new ReplayFileException($"{name} is truncated or damaged (its body cannot be unpacked to the length its header gives)");
+        if (consumed != packed.Length)
+            throw new ReplayFileException($"{name} is damaged ({packed.Length - consumed} bytes after its body)");
+        raw = raw[..rawLength];
         if (!Checksum(data.AsSpan(0, headLength), raw).AsSpan().SequenceEqual(data.AsSpan(headLength, 32)))
             throw new ReplayFileException($"{name} is damaged or was edited (its checksum does not match)");
         try
@@ -99,7 +107,11 @@ public static class ReplayFile
             using var rd = new BinaryReader(new MemoryStream(raw, writable: false), Encoding.UTF8);
             ReadBody(rd, r);
         }
-        catch (Exception ex) when (ex is EndOfStreamException or IOException or FormatException or ArgumentException or OverflowException)
+        catch (FormatException ex)
+        {
+            throw new ReplayFileException($"{name} is damaged ({ex.Message})");
+        }
+        catch (Exception ex) when (ex is EndOfStreamException or IOException or ArgumentException or OverflowException)
         {
             throw new ReplayFileException($"{name} is damaged (its body does not parse)");
         }
@@ -144,6 +156,8 @@ public static class ReplayFile
     static void WriteBody(BinaryWriter w, Replay r)
     {
         var s = r.start;
+        w.Write(s.scene);
+        w.Write(r.seed);
         w.Write(s.r0); w.Write(s.r1); w.Write(s.r2); w.Write(s.r3);
         w.Write(s.time); w.Write(s.unscaledTime); w.Write(s.frameCount); w.Write(s.nextInstanceId);
         w.Write(s.timeScale); w.Write(s.paused); w.Write(s.overlay); w.Write(s.screenWidth); w.Write(s.screenHeight);
@@ -181,6 +195,7 @@ public static class ReplayFile
     static void ReadBody(BinaryReader rd, Replay r)
     {
         var s = r.start;
+        if (rd.ReadInt32() != s.scene || rd.ReadInt32() != r.seed) throw new FormatException("the header's scene or seed is not the body's");
         s.r0 = rd.ReadUInt32(); s.r1 = rd.ReadUInt32(); s.r2 = rd.ReadUInt32(); s.r3 = rd.ReadUInt32();
         s.time = rd.ReadDouble(); s.unscaledTime = rd.ReadDouble(); s.frameCount = rd.ReadInt64(); s.nextInstanceId = rd.ReadInt64();
         s.timeScale = rd.ReadSingle(); s.paused = rd.ReadBoolean(); s.overlay = rd.ReadBoolean(); s.screenWidth = rd.ReadInt32(); s.screenHeight = rd.ReadInt32();
@@ -211,7 +226,7 @@ public static class ReplayFile
         r.runStartFrame = rd.ReadInt32();
         r.events = rd.ReadBytes(Count(rd, MaxBody));
         int hashes = Count(rd, MaxBody);
-        if (hashes != r.frameCount) throw new FormatException("frame checks do not match the frame count");
+        if (hashes != r.frameCount) throw new FormatException("the header's frame count is not the body's");
         r.frameHashes = rd.ReadBytes(hashes);
         if (r.frameHashes.Length != hashes) throw new EndOfStreamException();
         int tracks = Count(rd, 1000);
@@ -232,7 +247,7 @@ public static class ReplayFile
         var reader = new ReplayReader(events);
         int frames = 0;
         while (reader.NextFrame(out _, out _, out _)) frames++;
-        if (!reader.AtEnd) throw new FormatException("the input stream ends inside a frame");
+        if (!reader.atEnd) throw new FormatException("the input stream ends inside a frame");
         return frames;
     }
 

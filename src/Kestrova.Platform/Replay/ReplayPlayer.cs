@@ -13,16 +13,15 @@ public sealed class ReplayPlayer : IDisposable
     (int start, int end) during;
     float dt = 1f / 60f;
     int ticks = -1;
-    int frame;
+    public int frame { get; private set; }
 
     /// <summary>The first frame (0-based, of this replay) whose check differed from the recording; −1 while none has.</summary>
     public int divergedAt { get; private set; } = -1;
     /// <summary>Null until the last frame; then whether the end state is the recorded one.</summary>
     public bool? endMatched { get; private set; }
 
-    public int Frame => frame;
-    public bool Finished => frame >= replay.frameCount;
-    public float CurrentDt => dt;
+    public bool finished => frame >= replay.frameCount;
+    public float currentDt => dt;
 
     /// <param name="install">adds the game's scenes, version and state sources to the fresh engine.</param>
     /// <param name="replayDir">saved runs the replay's screens may read (the best run's curve); never written.</param>
@@ -44,7 +43,7 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>One recorded frame; false when there are none left.</summary>
     public bool Step()
     {
-        if (Finished) return false;
+        if (finished) return false;
         if (!reader.NextFrame(out int preStart, out int preEnd, out during))
         {
             engine.log.Add($"Replay: the input stream ends at frame {frame} of {replay.frameCount}");
@@ -59,7 +58,7 @@ public sealed class ReplayPlayer : IDisposable
         during = default;
         if ((byte)engine.FrameCheck() != replay.frameHashes[frame]) Diverged(frame);
         frame++;
-        if (Finished) End(engine.StateHash());
+        if (finished) End(engine.StateHash());
         return true;
     }
 
@@ -156,21 +155,4 @@ internal sealed class ReplayFeed : EngineModule
 {
     internal ReplayPlayer? player;
     public override void BeforeUpdate() => player?.ApplyDuring();
-}
-
-public sealed partial class Engine
-{
-    /// <summary>The live object at a path of names from its root ("Canvas/menuUI/playButton"), active or not.</summary>
-    public GameObject? FindPath(string path)
-    {
-        int slash = path.IndexOf('/');
-        string rootName = slash < 0 ? path : path[..slash];
-        for (int i = 0; i < sceneObjects.Count; i++)
-        {
-            if (sceneObjects[i] is not { destroyed: false } go || go.transform.parent is not null || go.name != rootName) continue;
-            if (slash < 0) return go;
-            if (go.transform.Find(path[(slash + 1)..]) is { } t) return t.gameObject;
-        }
-        return null;
-    }
 }

@@ -9,7 +9,7 @@ public struct ReplayReader(byte[] events)
 {
     int pos;
 
-    public readonly bool AtEnd => pos == events.Length;
+    public readonly bool atEnd => pos == events.Length;
 
     /// <summary>The next frame's spans: [preStart, preEnd) before it runs, [inStart, inEnd) during it.</summary>
     public bool NextFrame(out int preStart, out int preEnd, out (int start, int end) during)

@@ -35,10 +35,10 @@ public sealed class ReplayRecorder
 
     internal ReplayRecorder(Engine engine) => this.engine = engine;
 
-    public int FrameCount => frames;
-    public int Bytes => len;
+    public int frameCount => frames;
+    public int bytes => len;
     /// <summary>The engine frame the current recording starts with.</summary>
-    public long FirstFrame => segmentFirstFrame;
+    public long firstFrame => segmentFirstFrame;
 
     // ───── the engine's boundary ─────
 
@@ -57,17 +57,19 @@ public sealed class ReplayRecorder
             inFrame = was;
             midFrame = false;
         }
-        len = framesEnd = 0;
-        frames = 0;
-        dtKnown = false;
-        pendingCut = null;
         skipFrameEnd = inFrame;          // a load at the end of a frame: the recording starts with the next one
-        markedInFrame = false;
     }
 
     /// <summary>The old scene is gone (its last calls made), the new one not yet built: where a replay starts.</summary>
     internal void SceneCleared(int scene)
     {
+        // what the teardown sent (a steering component letting its axis go) is in the start state captured
+        // here; left in the buffer it would come before the first frame's step
+        len = framesEnd = 0;
+        frames = 0;
+        dtKnown = false;
+        pendingCut = null;
+        markedInFrame = false;
         start = engine.CaptureStart(scene);
         screenW = start.screenWidth;
         screenH = start.screenHeight;
@@ -206,6 +208,10 @@ public sealed class ReplayRecorder
 
     void Finish(ReplayCut cut)
     {
+        // the state after the last frame written is known only while nothing has come in since (a resume, a click
+        // acted on at once) and no frame is under way (a scene load ends the recording): else the frame checks are
+        // all the replay has to go by
+        bool stateKnown = !midFrame && len == framesEnd;
         var r = new Replay
         {
             version = engine.version,
@@ -215,10 +221,8 @@ public sealed class ReplayRecorder
             events = buf.AsSpan(0, framesEnd).ToArray(),     // what came in for a frame not yet run is not part of it
             frameHashes = hashes.AsSpan(0, frames).ToArray(),
             frameCount = frames,
-            // the state after the last frame written, unless this frame is already under way (a scene load ends
-            // the recording): then the frame checks are all the replay has to go by
-            finalHash = midFrame ? 0 : engine.StateHash(),
-            finalHashKnown = !midFrame,
+            finalHash = stateKnown ? engine.StateHash() : 0,
+            finalHashKnown = stateKnown,
             runTime = cut.runTime,
             record = cut.record,
             runStartFrame = (int)Math.Clamp(cut.runStartFrame - segmentFirstFrame, 0, frames),

@@ -91,11 +91,22 @@ public sealed class ReplayStore
         }
     }
 
-    /// <summary>Saved replays, newest first.</summary>
+    /// <summary>Removes what saves a killed process left half written (at start, before this store saves anything).</summary>
+    public void RemoveStaleTemps()
+    {
+        if (SafeFile.KindOf(directory) != FileKind.Directory) return;
+        int stale = SafeFile.RemoveStaleTempsIn(directory, "*" + SafeFile.TempPrefix(Extension) + "*");
+        if (stale > 0) log.Add($"Replays: removed {stale} temporary file(s) left by an interrupted save");
+    }
+
+    /// <summary>Saved replays, newest first: regular files of a replay's size only (a pipe, a device or a huge file
+    /// by that name is passed over, never opened).</summary>
     public List<string> Files()
     {
         if (!Directory.Exists(directory)) return new();
-        var files = Directory.GetFiles(directory, "*" + Extension).ToList();
+        var files = new List<string>();
+        foreach (var f in Directory.GetFiles(directory, "*" + Extension))
+            if (SafeFile.KindOf(f, followLinks: true, out long size) == FileKind.Regular && size <= ReplayFile.MaxFileBytes) files.Add(f);
         files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
         return files;
     }
@@ -129,9 +140,8 @@ public sealed class ReplayStore
             catch (Exception ex) when (ex is ReplayFileException or IOException or UnauthorizedAccessException) { }
         }
         if (bestPath is null) return null;
-        try { return ReplayFile.ReadForStatistics(File.ReadAllBytes(bestPath), bestPath); }
+        try { return ReplayFile.ReadForStatistics(ReadFile(bestPath), bestPath); }
         catch (ReplayFileException ex) { log.Add("Best run's replay skipped: " + ex.Message); return null; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Add($"Best run's replay {bestPath} cannot be read ({ex.Message})"); return null; }
     }
 
     // the plain header is well inside the first kilobyte: a folder of long runs is listed without reading them whole
@@ -144,14 +154,10 @@ public sealed class ReplayStore
     }
 
     /// <summary>Reads a replay file for this build; every failure is one line in a <see cref="ReplayFileException"/>.</summary>
-    public static Replay Load(string path, string version, string build)
-    {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayFileException($"{path} cannot be read ({ex.Message})");
-        }
-        return ReplayFile.Read(data, path, version, build);
-    }
+    public static Replay Load(string path, string build) => ReplayFile.Read(ReadFile(path), path, build);
+
+    // what is there and how big is looked at first: a pipe is never waited on, a device or a huge file never read
+    static byte[] ReadFile(string path) =>
+        SafeFile.ReadBytes(path, out string? problem, ReplayFile.MaxFileBytes)
+        ?? throw new ReplayFileException($"{path} cannot be read ({problem ?? "there is no such file"})");
 }

@@ -25,6 +25,8 @@ public sealed partial class Settings
         this.path = path;
         this.log = log;
         if (path is null) return;
+        int stale = SafeFile.RemoveStaleTemps(path);
+        if (stale > 0) log.Add($"Settings: removed {stale} temporary file(s) left by an interrupted write");
         // a link to a device, a FIFO or a huge file is refused, not read (or waited on) whole
         string? text = SafeFile.ReadSmallText(path, out string? unreadable);
         if (unreadable is not null)
@@ -39,7 +41,7 @@ public sealed partial class Settings
         version = 0;
     }
 
-    public string? FilePath => path;
+    public string? filePath => path;
 
     /// <summary>Settings read from the text of a settings file; <paramref name="problem"/> says what was not kept (null: all of it).</summary>
     public static Settings Parse(string text, out string? problem)
@@ -121,7 +123,7 @@ public sealed partial class Settings
         new ChoiceEntry("screenShake", IntensityNames, s => (int)s.shake, (s, v) => s.shake = (Intensity)v),
         new ChoiceEntry("healthBarFlash", IntensityNames, s => (int)s.flash, (s, v) => s.flash = (Intensity)v),
         new BoolEntry("colourSafePalette", s => s.colourSafe, (s, v) => s.colourSafe = v),
-        new ChoiceEntry("hudTextSize", TextSizeNames, s => Array.IndexOf(HudTextSizes, s.hudText), (s, v) => s.hudText = HudTextSizes[v]),
+        new ChoiceEntry("hudTextSize", TextSizeNames, s => Array.IndexOf(hudTextSizes, s.hudText), (s, v) => s.hudText = hudTextSizes[v]),
         new BoolEntry("touchControls", s => s.touchControlsChosen, (s, v) => s.touchControlsChosen = v),
         new BoolEntry("mouseAim", s => s.aimWithMouse, (s, v) => s.aimWithMouse = v),
     ];

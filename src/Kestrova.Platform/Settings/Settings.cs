@@ -14,7 +14,7 @@ public sealed partial class Settings
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     /// <summary>The running engine's settings.</summary>
-    public static Settings current => Engine.Current.settings;
+    public static Settings current => Engine.current.settings;
 
     int master = 100, music = 70, effects = 100;
     bool muteInBackground = true;
@@ -47,8 +47,8 @@ public sealed partial class Settings
     public Intensity healthBarFlash { get => flash; set => Set(ref flash, Enum.IsDefined(value) ? value : Intensity.Full); }
     public bool colourSafePalette { get => colourSafe; set => Set(ref colourSafe, value); }
     /// <summary>100, 125 or 150 (per cent).</summary>
-    public int hudTextSize { get => hudText; set => Set(ref hudText, HudTextSizes.Contains(value) ? value : 100); }
-    public static readonly int[] HudTextSizes = [100, 125, 150];
+    public int hudTextSize { get => hudText; set => Set(ref hudText, hudTextSizes.Contains(value) ? value : 100); }
+    public static readonly int[] hudTextSizes = [100, 125, 150];
 
     /// <summary>The on-screen stick and buttons; hidden by default without a touch screen (the key hints show instead).</summary>
     public bool touchControls

@@ -40,7 +40,7 @@ public sealed partial class EventSystem
     {
         capture = onKey;
         captureGamepad = gamepad;
-        captureFrom = engine.FrameCount + 1;   // not the key that asked for it
+        captureFrom = engine.frameCount + 1;   // not the key that asked for it
     }
 
     public void CancelCapture() => EndCapture(KeyCode.None);
@@ -54,7 +54,7 @@ public sealed partial class EventSystem
 
     void Capture(InputState input)
     {
-        if (engine.FrameCount < captureFrom) return;
+        if (engine.frameCount < captureFrom) return;
         if (input.Down(KeyCode.Escape) || input.Down(KeyCode.Mouse0)) { input.Consume(KeyCode.Escape); EndCapture(KeyCode.None); return; }
         for (int i = 1; i < (int)KeyCode.Mouse0; i++)
         {

@@ -27,9 +27,9 @@ public sealed class Joystick : Selectable
     // played with during a run, never reached by the menu keys
     public Joystick() => navigable = false;
 
-    public float Horizontal => snapX ? Snap(input.X, input, axisOptions, horizontal: true) : input.X;
-    public float Vertical => snapY ? Snap(input.Y, input, axisOptions, horizontal: false) : input.Y;
-    public Vector2 Direction => new(Horizontal, Vertical);
+    public float horizontal => snapX ? Snap(input.X, input, axisOptions, horizontal: true) : input.X;
+    public float vertical => snapY ? Snap(input.Y, input, axisOptions, horizontal: false) : input.Y;
+    public Vector2 direction => new(horizontal, vertical);
 
     /// <summary>Moves the stick to an offset from its centre, in background radii, as a drag there would.</summary>
     public void SetInput(Vector2 offset)
@@ -52,7 +52,7 @@ public sealed class Joystick : Selectable
         if (options == AxisOptions.Both)
         {
             // angle from straight up, 0..180
-            double angle = Math.Atan2(Math.Abs((double)stick.X), stick.Y) * (180.0 / Math.PI);
+            double angle = PortableMath.Atan2(Math.Abs((double)stick.X), stick.Y) * (180.0 / Math.PI);
             const double eps = 1e-4;
             if (horizontal ? angle <= SnapAngle + eps || angle >= 180 - SnapAngle - eps
                            : angle >= 90 - SnapAngle - eps && angle <= 90 + SnapAngle + eps)

@@ -3,13 +3,14 @@ namespace Kestrova.Platform;
 /// <summary>The window's size in pixels, set by the host (headless: 1920×1080).</summary>
 public static class Screen
 {
-    public static int width => Engine.Current.screenWidth;
-    public static int height => Engine.Current.screenHeight;
+    public static int width => Engine.current.screenWidth;
+    public static int height => Engine.current.screenHeight;
 }
 
 public sealed partial class Engine
 {
-    internal int screenWidth = 1920, screenHeight = 1080;
+    public int screenWidth { get; internal set; } = 1920;
+    public int screenHeight { get; internal set; } = 1080;
     internal Camera? mainCamera;
 
     /// <summary>The host tells the engine the window's size each time it changes; sizes below 1 are ignored.</summary>
@@ -20,6 +21,4 @@ public sealed partial class Engine
         screenHeight = height;
     }
 
-    public int ScreenWidth => screenWidth;
-    public int ScreenHeight => screenHeight;
 }

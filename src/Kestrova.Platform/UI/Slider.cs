@@ -68,7 +68,7 @@ public sealed class Slider : Selectable
         fillRect ??= transform.Find(FillPath)?.gameObject.GetComponent<RectTransform>();
         if (fillRect is null)
         {
-            if (!missingFillLogged && !gameObject.IsTemplate)
+            if (!missingFillLogged && !gameObject.isTemplate)
             {
                 missingFillLogged = true;
                 Debug.Log($"Slider {name} has no RectTransform at \"{FillPath}\"; its fill is not drawn");

@@ -7,13 +7,13 @@ public sealed class UIEvent : IRemappable
     public void AddListener(Action a) { if (a is not null) handlers.Add(a); }
     public void RemoveListener(Action a) => handlers.Remove(a);
     public void RemoveAllListeners() => handlers.Clear();
-    public int Count => handlers.Count;
+    public int count => handlers.Count;
     public void Invoke()
     {
         for (int i = 0; i < handlers.Count; i++)
         {
             try { handlers[i](); }
-            catch (Exception ex) { Engine.Current.ReportException(ex, handlers[i].Target as Component, "UI handler"); }
+            catch (Exception ex) { Engine.current.ReportException(ex, handlers[i].Target as Component, "UI handler"); }
         }
     }
     public object CloneRemapped(Func<object?, object?> remap)
@@ -35,7 +35,7 @@ public sealed class UIEvent<T> : IRemappable
         for (int i = 0; i < handlers.Count; i++)
         {
             try { handlers[i](value); }
-            catch (Exception ex) { Engine.Current.ReportException(ex, handlers[i].Target as Component, "UI handler"); }
+            catch (Exception ex) { Engine.current.ReportException(ex, handlers[i].Target as Component, "UI handler"); }
         }
     }
     public object CloneRemapped(Func<object?, object?> remap)

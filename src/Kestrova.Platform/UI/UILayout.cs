@@ -61,7 +61,7 @@ public static class UILayout
     /// without a RectTransform covers its parent; an object on no canvas is placed in a 1920×1080 one.</summary>
     public static Rect CanvasRect(GameObject go)
     {
-        var e = go.engine ?? Engine.Current;
+        var e = go.engine ?? Engine.current;
         return CanvasRect(go, e.screenWidth, e.screenHeight);
     }
 
@@ -82,7 +82,7 @@ public static class UILayout
     /// <summary>The object's rectangle in pixels of the engine's current screen.</summary>
     public static Rect ScreenRect(GameObject go)
     {
-        var e = go.engine ?? Engine.Current;
+        var e = go.engine ?? Engine.current;
         return WindowRect(go, e.screenWidth, e.screenHeight);
     }
 
@@ -126,7 +126,7 @@ public static class UILayout
     public static void PlaceAtWindowPoint(GameObject widget, Vector2 windowPoint, bool keepInside = false)
     {
         if (widget.GetComponent<RectTransform>() is not { } rt || CanvasOf(widget) is not { } canvas) return;
-        var e = widget.engine ?? Engine.Current;
+        var e = widget.engine ?? Engine.current;
         int w = e.screenWidth, h = e.screenHeight;
         var point = ToCanvas(windowPoint, canvas, w, h);
         var parent = widget.transform.parent;

@@ -37,18 +37,19 @@ public sealed class ReplayVerifier : IDisposable
 
     public static string Digest(byte[] file) => Convert.ToHexStringLower(SHA256.HashData(file));
 
-    /// <summary>Reads the header for what can be refused at once (not a replay, another version or build); null when it may be played.</summary>
+    /// <summary>Reads the header for what can be refused at once (not a replay, another file format or build); null
+    /// when it may be played. The version stamp alone refuses nothing: the build id says what was played.</summary>
     public static ReplayOutcome? Precheck(byte[] file)
     {
+        if (ReplayFile.OtherFormat(file))
+            return ReplayOutcome.Refused(ErrorCodes.ReplayOtherVersion,
+                $"the replay is of another file format than this server's Kestrova {Version} reads");
         Replay header;
         try { header = ReplayFile.ReadHeader(file, "the replay"); }
         catch (ReplayFileException ex) { return ReplayOutcome.Refused(ErrorCodes.ReplayDamaged, ex.Message); }
-        if (header.version != Version)
-            return ReplayOutcome.Refused(ErrorCodes.ReplayOtherVersion,
-                $"the replay was recorded by Kestrova {header.version}; this server verifies runs of Kestrova {Version}");
         if (header.build != Build)
             return ReplayOutcome.Refused(ErrorCodes.ReplayOtherBuild,
-                $"the replay was recorded by another build of Kestrova {Version} ({header.build}); this server verifies runs of build {Build}");
+                $"the replay was recorded by another build of Kestrova {header.version} ({header.build}); this server verifies runs of build {Build}");
         return null;
     }
 

@@ -33,7 +33,7 @@ public static class VerifierChild
     public static ReplayOutcome Play(byte[] file)
     {
         Replay replay;
-        try { replay = ReplayFile.Read(file, "the replay", GameScenes.Version, GameScenes.Build); }
+        try { replay = ReplayFile.Read(file, "the replay", GameScenes.Build); }
         catch (ReplayFileException ex) { return ReplayOutcome.Refused(ErrorCodes.ReplayDamaged, ex.Message); }
         var clock = Stopwatch.StartNew();
         using var player = new ReplayPlayer(replay, GameScenes.Install);
@@ -49,7 +49,7 @@ public static class VerifierChild
                 $"the replay did not play as it was recorded: it went another way at frame {player.divergedAt} of {replay.frameCount}",
                 frames: replay.frameCount, divergedAt: player.divergedAt, playMs: ms);
         // the totals the game itself reported when the replayed run ended, as the player's game did
-        if (!replay.finalHashKnown || engine.GetModule<GameServicesModule>().LastRun is not { } r)
+        if (!replay.finalHashKnown || engine.GetModule<GameServicesModule>().lastRun is not { } r)
             return new ReplayOutcome(ErrorCodes.ReplayUnfinished.code, ErrorCodes.ReplayUnfinished.message,
                 frames: replay.frameCount, playMs: ms);
         return new ReplayOutcome(run: new RunTotals(r.seconds, r.shots, r.asteroids, r.funds),

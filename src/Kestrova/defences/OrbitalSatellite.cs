@@ -36,9 +36,9 @@ public class OrbitalSatellite : Behaviour
         if (partsChecked) return;
         partsChecked = true;
         bool once = false;
-        if (turretSprite is null) DefenceShots.Missing(this, "turretSprite", "its shots start at its own origin", ref once);
+        if (turretSprite is null) DefenceParts.Missing(this, "turretSprite", "its shots start at its own origin", ref once);
         once = false;
-        if (enableTimer && countDownTimerText is null) DefenceShots.Missing(this, "countDownTimerText", "its time left is not shown", ref once);
+        if (enableTimer && countDownTimerText is null) DefenceParts.Missing(this, "countDownTimerText", "its time left is not shown", ref once);
     }
 
     public override void Update()
@@ -77,7 +77,7 @@ public class OrbitalSatellite : Behaviour
     {
         if (bulletPrefab is null)
         {
-            DefenceShots.Missing(this, "bulletPrefab", "it cannot fire", ref templateLogged);
+            DefenceParts.Missing(this, "bulletPrefab", "it cannot fire", ref templateLogged);
             return;
         }
         var from = turretSprite is not null ? turretSprite.transform.position : transform.position;

@@ -22,7 +22,7 @@ public class OrbitalSystem : Behaviour
         timeAliveTimer = 0f;
         if (!enableTimer && countDownTimerText is not null) countDownTimerText.gameObject.SetActive(false);
         if (enableTimer) NumberTexts.WarmCountdown(timeAlive);
-        if (enableTimer && countDownTimerText is null) DefenceShots.Missing(this, "countDownTimerText", "its time left is not shown", ref labelLogged);
+        if (enableTimer && countDownTimerText is null) DefenceParts.Missing(this, "countDownTimerText", "its time left is not shown", ref labelLogged);
     }
 
     public override void Update()

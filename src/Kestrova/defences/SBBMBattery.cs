@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The slow missile battery: like the point-defence battery, but it never switches itself off; with an empty
 /// magazine it asks for a reload while a target is in range.</summary>
-public class SBBMBattery : Behaviour
+public class SBBMBattery : Behaviour, ITriggerReceiver
 {
     public static SBBMBattery? sbbmb;
 
@@ -19,91 +19,48 @@ public class SBBMBattery : Behaviour
     public float firerate = 5f;
     public float bulletVelocity = 3.8f;
     public int totalAmmo = 20;
-    int ammoLoaded;
     GameObject? targetObject;
-    float attackTimer;
+    Battery battery;
 
     const string Bought = " for SBBM Battery!";
     const string Short = " for SBBM Battery! Need Σ";
-    bool templateLogged, popupLogged, partsChecked;
 
     public override void Awake() => sbbmb = this;
 
     public override void OnEnable()
     {
-        attackTimer = 0f;
-        ammoLoaded = totalAmmo;
+        bool first = battery.Arm(totalAmmo, ref messagePopupObject);
         if (reloadText is not null) reloadText.text = "";
-        messagePopupObject ??= GameObject.Find("MessagePopupLocation");
-        NumberTexts.WarmRounds(totalAmmo);
-        if (!partsChecked)
-        {
-            partsChecked = true;
-            DefenceShots.CheckParts(this, turretSprite, ammoText);
-            DefenceShots.CheckReloadLabel(this, reloadText);
-        }
+        if (!first) return;
+        DefenceParts.CheckParts(this, turretSprite, ammoText);
+        DefenceParts.CheckReloadLabel(this, reloadText);
     }
 
-    public override void OnTriggerEnter(Collider other) => Consider(other);
-    public override void OnTriggerStay(Collider other) => Consider(other);
-    public override void OnTriggerExit(Collider other) => targetObject = null;
-
-    void Consider(Collider other)
-    {
-        if (!IsAlive(targetObject) && other.gameObject.CompareTag("Asteroid")) targetObject = other.gameObject;
-    }
+    public void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
+    public void OnTriggerStay(Collider other) => Battery.Consider(ref targetObject, other);
+    public void OnTriggerExit(Collider other) => targetObject = null;
 
     public override void Update()
     {
         var g = Game.g;
         if (IsAlive(g) && g.gameActive && enable && IsAlive(targetObject))
         {
-            if (ammoLoaded <= 0)
-            {
-                if (reloadText is not null) reloadText.text = "Reload";
-            }
-            else
-            {
-                if (reloadText is not null) reloadText.text = "";
-                if (attackTimer > firerate)
-                {
-                    if (!enableCost)
-                    {
-                        attackTimer = 0f;
-                        Shoot(targetObject);
-                    }
-                    else if (g.getBalance() >= (float)projectileCost)
-                    {
-                        if (projectilePrefab is not null) g.Debit(projectileCost);   // a shot that cannot leave is not paid for
-                        attackTimer = 0f;
-                        Shoot(targetObject);
-                    }
-                }
-            }
+            bool empty = battery.ammoLoaded <= 0;
+            if (reloadText is not null) reloadText.text = empty ? "Reload" : "";
+            if (!empty && battery.Trigger(g, firerate, enableCost, projectileCost, projectilePrefab)) Shoot(targetObject);
         }
-        attackTimer += Time.deltaTime;
+        battery.attackTimer += Time.deltaTime;
     }
 
-    public void Shoot(GameObject target)
-    {
-        if (!DefenceShots.Fire(this, projectilePrefab, turretSprite, target, bulletVelocity, ref templateLogged)) return;
-        ammoLoaded -= 1;
-        if (ammoText is not null) ammoText.text = NumberTexts.Rounds(ammoLoaded);
-    }
+    public void Shoot(GameObject target) => battery.Shoot(this, projectilePrefab, turretSprite, target, bulletVelocity, ammoText);
 
     public void reload()
     {
-        int missing = totalAmmo - ammoLoaded;
-        if (missing <= 0) return;
-        if (!DefenceShots.PayForReload(this, messagePopupObject, ref popupLogged, projectileCost, missing, Short, out var at, out float cost)) return;
-        ammoLoaded += missing;
-        AudioManager.am?.PlaySecondaryReload();
-        if (ammoText is not null) ammoText.text = NumberFormat.Grouped(ammoLoaded);
-        enable = true;
-        MessagePopup.Create(at, "Spent Σ" + NumberFormat.Grouped(cost) + " to reload " + DefenceShots.Count(missing) + Bought, 10, true);
+        if (battery.Reload(this, messagePopupObject, projectileCost, totalAmmo, ammoText, Short, Bought, static () => AudioManager.am?.PlaySecondaryReload()))
+            enable = true;
     }
 
-    public int getAmmo() => ammoLoaded;
+    public int getAmmo() => battery.ammoLoaded;
 
-    public bool hasBullets() => ammoLoaded > 0;
+    public bool hasBullets() => battery.ammoLoaded > 0;
 }

@@ -49,9 +49,8 @@ public class Turret : Behaviour
         if (turretSprite is null || bulletPrefab is null) return;
         var muzzle = turretSprite.transform.position;
         var round = Instantiate(bulletPrefab, muzzle, transform.rotation);
-        var outward = muzzle.normalized * (bulletSpeed * Random.Range(1f, 1.1f));
-        var spread = round.transform.right * Random.Range(-bulletSpread, bulletSpread);
-        var body = round.GetComponent<Rigidbody2D>();
-        if (body is not null) body.velocity = new Vector2(outward.X + spread.X, outward.Y + spread.Y);
+        // a volley of one: thrown outward through the muzzle with a sideways spread
+        _ = new Volley(round.transform, muzzle, bulletSpeed, bulletSpread, out var velocity);
+        Volley.SendFlat(round, velocity);
     }
 }

@@ -65,7 +65,7 @@ public partial class Game : Behaviour
     {
         if (gameActive) gameTime += Time.deltaTime;
 
-        bool signedIn = services is { IsSignedIn: true };
+        bool signedIn = services is { isSignedIn: true };
         if (IsAlive(achButton)) achButton.SetActive(signedIn);
         if (IsAlive(leadButton)) leadButton.SetActive(signedIn);
 

@@ -7,7 +7,7 @@ internal sealed class OnceLog : EngineModule
 
     public static void Say(string line)
     {
-        var log = Engine.Current.GetModule<OnceLog>();
+        var log = Engine.current.GetModule<OnceLog>();
         if (log.said.Add(line)) Debug.Log(line);
     }
 

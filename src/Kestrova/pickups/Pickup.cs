@@ -4,7 +4,7 @@ namespace Kestrova;
 
 /// <summary>A bonus that grants its effect when shot to 0 health; each surviving hit makes it larger, and once its time
 /// is up it shrinks away (it can still be shot until it is gone).</summary>
-public class Pickup : Behaviour
+public class Pickup : Behaviour, IDamageable<int>
 {
     public int health;
     public SpriteRenderer? sr;

@@ -36,7 +36,7 @@ public class ShortScaleString : Behaviour
     public static string parseDouble(double value, int precision, double startShortScale, bool useSymbol)
     {
         string pattern = Pattern(precision);
-        double scale = MathF.Pow(10f, precision);
+        double scale = Maths.Pow(10f, precision);
         double sign;
         if (value < 0) { sign = -1; value = -value; }
         else if (value > 0) sign = 1;
@@ -58,7 +58,7 @@ public class ShortScaleString : Behaviour
     public static string parseFloat(float value, int precision, float startShortScale, bool useSymbol)
     {
         string pattern = Pattern(precision);
-        double scale = MathF.Pow(10f, precision);
+        double scale = Maths.Pow(10f, precision);
         float sign;
         if (value < 0f) { sign = -1f; value = -value; }
         else if (value > 0f) sign = 1f;

@@ -55,16 +55,19 @@ public class UI : Behaviour
         WarnIfRecordsCannotBeSaved();
     }
 
+    const string RecordsWarning = "Records cannot be saved on this computer this time; they last until the game closes.";
+
     void WarnIfRecordsCannotBeSaved()
     {
         if (recordsWarning is null) return;
-        recordsWarning.text = Preferences.TellSaveProblemOnce()
-            ? "Records cannot be saved on this computer this time; they last until the game closes."
-            : "";
+        recordsWarning.text = Preferences.TellSaveProblemOnce() ? RecordsWarning : "";
     }
 
     public override void Update()
     {
+        // a write that fails while the menu is up (a disk filled meanwhile) is told at once, not at the next visit
+        if (recordsWarning is { text.Length: 0 } w && menuUI is { activeInHierarchy: true } && Preferences.TellSaveProblemOnce())
+            w.text = RecordsWarning;
         if (Game.g is not { gameActive: true } g) return;
         if (Seconds(g.gameTime) != shownSeconds) SetTimeElapsed();
         if (g.defenseFunds != shownFunds) SetCurrentFunds();
@@ -261,8 +264,8 @@ public class UI : Behaviour
     // only a signed-in player's new record goes to the score board; nothing waits for the answer
     static void ReportTimeScore(float t)
     {
-        var client = GameServices.Active ?? GameServices.Client;
-        if (!client.IsSignedIn) return;
+        var client = GameServices.active ?? GameServices.client;
+        if (!client.isSignedIn) return;
         client.ReportScore((long)t, GPGSIds.leaderboard_longest_defense, timeReported);
     }
 

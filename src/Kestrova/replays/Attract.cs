@@ -16,7 +16,7 @@ internal sealed class AttractMode : EngineModule
     {
         if (engine.spectating || !enabled) return;
         long activity = engine.input.activity;
-        if (activity != seenActivity || engine.ApplicationPaused || !OnMenu())
+        if (activity != seenActivity || engine.applicationPaused || !OnMenu())
         {
             seenActivity = activity;
             idle = 0;
@@ -36,8 +36,8 @@ internal sealed class AttractMode : EngineModule
         // every other time the best saved run, when there is one; else a bot's game on a seed from the session's
         // clock, not from the game's random source, which stays as it was
         var best = shows++ % 2 == 1 ? live.replayStore?.Best() : null;
-        if (best is not null && (best.version != live.version || best.build != live.build)) best = null;   // another build would play it otherwise
-        int seed = (int)((live.FrameCount * 2654435761L) & 0x7fffffff);
+        if (best is not null && best.build != live.build) best = null;   // another build would play it otherwise
+        int seed = (int)((live.frameCount * 2654435761L) & 0x7fffffff);
         live.RequestGuest(() => best is not null ? new AttractGuest(live, best) : new AttractGuest(live, seed));
     }
 
@@ -64,7 +64,7 @@ public sealed class AttractGuest : IGuest
         engine.settings.Take(live.settings.ToJson(), engine.log);
         engine.MakeCurrent();
         GameScenes.Install(engine);
-        engine.SetScreenSize(live.ScreenWidth, live.ScreenHeight);
+        engine.SetScreenSize(live.screenWidth, live.screenHeight);
         // the mode whose menu the player left idle
         engine.LoadSceneNow(live.activeSceneIndex);
         Autoplay.Install(engine);
@@ -92,10 +92,10 @@ public sealed class AttractGuest : IGuest
         if (recorded is not null)
         {
             recorded.Advance(dt, noKeys);
-            if (recorded.player.Finished) over += dt;
+            if (recorded.player.finished) over += dt;
             return over < AfterGameOver;
         }
-        engine.SetScreenSize(live.ScreenWidth, live.ScreenHeight);
+        engine.SetScreenSize(live.screenWidth, live.screenHeight);
         engine.Frame(dt);
         engine.MakeCurrent();
         if (UI.ui is { gameOverUI.activeSelf: true }) over += dt;

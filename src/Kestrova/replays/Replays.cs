@@ -15,7 +15,7 @@ public static class Replays
     /// <summary>The last run's replay on the game-over screen ("Watch replay"); nothing when there is none.</summary>
     public static void WatchLast()
     {
-        var live = Engine.Current;
+        var live = Engine.current;
         if (live.recorder?.last is not { } r) { Debug.Log("No replay of this run to watch"); return; }
         string? dir = live.replayStore?.directory;
         live.RequestGuest(() => new ReplayGuest(r, GameScenes.Install, dir));

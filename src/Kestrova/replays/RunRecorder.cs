@@ -35,12 +35,12 @@ internal sealed class RunRecorder : EngineModule
     }
 
     // the well-known game controller, when it is this engine's (a guest engine's scene replaces it for a while)
-    Game? Mine() => Game.g is { } g && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.Engine, engine) ? g : null;
+    Game? Mine() => Game.g is { } g && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.engine, engine) ? g : null;
 
     void Begin(Game g)
     {
         running = true;
-        runStartFrame = engine.FrameCount;
+        runStartFrame = engine.frameCount;
         var p = engine.prefs;
         bestTime = p.GetFloat(Game.HighscoreKey, 0f);
         bestShots = p.GetInt(Game.ShotsKey, 0);

@@ -95,11 +95,11 @@ public sealed class AutoplayBot : EngineModule
             {
                 wasActive = false;
                 runsFinished++;
-                overAt = engine.GameTime;
+                overAt = engine.gameTime;
                 runFinished?.Invoke();
             }
             if (!playClicked && UI.ui?.menuUI is { activeInHierarchy: true }) playClicked = Click("playButton");
-            if (replay && !menuClicked && UI.ui?.gameOverUI is { activeInHierarchy: true } && engine.GameTime >= overAt + GameOverPause)
+            if (replay && !menuClicked && UI.ui?.gameOverUI is { activeInHierarchy: true } && engine.gameTime >= overAt + GameOverPause)
                 menuClicked = Click("menuButton");
             return;
         }
@@ -110,9 +110,9 @@ public sealed class AutoplayBot : EngineModule
 
         if (!ship.hasBullets())
         {
-            if (engine.GameTime >= nextReload)
+            if (engine.gameTime >= nextReload)
             {
-                nextReload = engine.GameTime + ReloadRetry;
+                nextReload = engine.gameTime + ReloadRetry;
                 Click("ReloadPrimaryButton");
             }
         }
@@ -139,8 +139,8 @@ public sealed class AutoplayBot : EngineModule
     {
         // only the full bot shops: with the batteries bought even a clumsy bot's planet holds for hours, and its runs
         // would not end
-        if (!shops || skill < 1f || engine.GameTime < nextShop || StoreManager.storeManager is not { } store) return;
-        nextShop = engine.GameTime + ShopRetry;
+        if (!shops || skill < 1f || engine.gameTime < nextShop || StoreManager.storeManager is not { } store) return;
+        nextShop = engine.gameTime + ShopRetry;
         foreach (var (item, button) in ShoppingList)
         {
             if (GameObject.Find("shopButton") is null) return;
@@ -164,8 +164,8 @@ public sealed class AutoplayBot : EngineModule
     // an empty module's reload button, pressed when the balance covers the refill
     void ReloadBatteries()
     {
-        if (engine.GameTime < nextBatteryReload) return;
-        nextBatteryReload = engine.GameTime + ReloadRetry;
+        if (engine.gameTime < nextBatteryReload) return;
+        nextBatteryReload = engine.gameTime + ReloadRetry;
         // the modules the store switched on, not the guns the satellites carry
         if (StoreManager.storeManager is not { } store) return;
         if (store.prefabPointDefenseBattery?.GetComponent<PointDefenseBattery>() is { } pd && pd.isActiveAndEnabled && !pd.hasBullets())
@@ -178,9 +178,9 @@ public sealed class AutoplayBot : EngineModule
     Vector3? Target()
     {
         if (skill >= 1f) return Nearest();
-        if (engine.GameTime < nextLook && aimAt is not null) return aimAt;
+        if (engine.gameTime < nextLook && aimAt is not null) return aimAt;
         float clumsiness = 1f - skill;
-        nextLook = engine.GameTime + SlowestReaction * clumsiness;
+        nextLook = engine.gameTime + SlowestReaction * clumsiness;
         aimAt = Nearest();
         aimError = aimRandom.Range(-WorstAimError, WorstAimError) * clumsiness;
         return aimAt;
@@ -217,7 +217,7 @@ public sealed class AutoplayBot : EngineModule
         return best;
     }
 
-    static float Angle(Vector3 p) => MathF.Atan2(p.Y, p.X) * (180f / MathF.PI);
+    static float Angle(Vector3 p) => Maths.Atan2(p.Y, p.X) * (180f / MathF.PI);
 
     bool Click(string name)
     {

@@ -17,7 +17,7 @@ public static class GameScenes
 
     public static void Install(Engine engine)
     {
-        engine.version = Host.VersionOf(typeof(GameScenes).Assembly);
+        engine.version = Version;
         WellKnownInstances.Keep();
         engine.scenes.Add(Game, "Game", _ => GameScene.Build());
         engine.scenes.Add(Flat, "Flat World", _ => FlatScene.Build());
@@ -28,10 +28,14 @@ public static class GameScenes
         GameServices.SetScoreFormat("funds", v => "Σ " + ShortScaleString.parseFloat(v, 3, 1000000f, true));
     }
 
-    /// <summary>The compiled game and engine: a replay made by other code is refused rather than played differently.</summary>
+    /// <summary>What decides the simulation: the compiled game and engine and the physics libraries' versions. A replay
+    /// made by other code is refused rather than played differently. The compile is reproducible (paths mapped, no
+    /// version stamp in these assemblies), so one commit gives one id in any folder on any platform.</summary>
     public static readonly string Build =
         typeof(GameScenes).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" +
-        typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
+        typeof(Engine).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + PhysicsLibraries.versions;
 
-    public static string Version => Host.VersionOf(typeof(GameScenes).Assembly);
+    /// <summary>The release's stamp, as the host program's run-time settings carry it: shown to the player and written
+    /// into replays, never a reason to refuse one.</summary>
+    public static string Version => AppContext.GetData("Kestrova.Version") as string ?? "0.0.0";
 }

@@ -9,7 +9,7 @@ public class OrbitSlot : Behaviour
     public override void Awake()
     {
         int others = 0;
-        foreach (var go in Engine.Current.SceneObjects)
+        foreach (var go in Engine.current.sceneObjects)
             if (!ReferenceEquals(go, gameObject) && go.name == gameObject.name && go.GetComponent<OrbitSlot>() is not null) others++;
         if (slots > 0) transform.RotateWorld(new Vector3(0f, 0f, others % slots * 360f / slots));
     }

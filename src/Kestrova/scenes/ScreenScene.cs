@@ -125,7 +125,7 @@ public static class ScreenSceneParts
         var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -824f), new Vector2(460f, 76f), "", () => Game.g?.SignIn(), 34,
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
-        if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.Client.ServiceName);
+        if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.client.serviceName);
         // the status line carries the player's own name, which is shown as typed, mark-up and all
         Label("authStatus", m, TopLeft, new Vector2(124f, -906f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft).richText = false;
         Button("achButton", m, TopLeft, new Vector2(120f, -956f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // art made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>The ship's procedural looks: flat-shaded meshes with baked light, made once per process and shared by every scene load.</summary>

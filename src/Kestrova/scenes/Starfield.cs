@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // art made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>The space behind the play field: one far quad with stars and a faint nebula, painted once at load.</summary>

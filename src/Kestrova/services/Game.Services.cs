@@ -14,22 +14,22 @@ public partial class Game
     void SetUpGameServices()
     {
         var config = GameServicesConfiguration.BuildDefault();
-        services = GameServices.Client;
-        services.DebugLogEnabled = true;
+        services = GameServices.client;
+        services.debugLogEnabled = true;
         services.Initialize(config);
         services.Activate();
     }
 
-    IGameServicesClient Services => services ??= GameServices.Client;
+    IGameServicesClient Services => services ??= GameServices.client;
 
-    bool SignedIn => Services.IsSignedIn;
+    bool SignedIn => Services.isSignedIn;
 
     public void SignIn()
     {
         if (SignedIn)
         {
             Services.SignOut();
-            if (IsAlive(signInButtonText)) signInButtonText.text = SignInLabelFor(Services.ServiceName);
+            if (IsAlive(signInButtonText)) signInButtonText.text = SignInLabelFor(Services.serviceName);
             if (IsAlive(authStatus)) authStatus.text = "";
         }
         else Services.Authenticate(SignInCallback, silent: false);
@@ -41,11 +41,11 @@ public partial class Game
         {
             Debug.Log("Signed in!");
             if (IsAlive(signInButtonText)) signInButtonText.text = "Sign out";
-            if (IsAlive(authStatus)) authStatus.text = "Signed in as: " + Services.UserName;
+            if (IsAlive(authStatus)) authStatus.text = "Signed in as: " + Services.userName;
         }
         else if (IsAlive(signInButtonText) && signInButtonText.isActiveAndEnabled)
         {
-            signInButtonText.text = SignInLabelFor(Services.ServiceName);
+            signInButtonText.text = SignInLabelFor(Services.serviceName);
             if (IsAlive(authStatus)) authStatus.text = "Sign-in failed";
         }
     }
@@ -88,9 +88,9 @@ public partial class Game
 
     public void WriteSavedGame(ISavedGameMetadata game, byte[] savedData, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
     {
-        var played = game.TotalTimePlayed;
+        var played = game.totalTimePlayed;
         var playedTime = TimeSpan.FromMinutes(played.Minutes + 1);
-        var update = new SavedGameMetadataUpdate(playedTime, "Saved at: " + GameServices.LocalTimeText);
+        var update = new SavedGameMetadataUpdate(playedTime, "Saved at: " + GameServices.localTimeText);
         Services.CommitUpdate(game, update, savedData, callback);
     }
 

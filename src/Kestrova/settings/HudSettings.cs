@@ -41,7 +41,7 @@ public class HudSettings : Behaviour
         if (IsAlive(keyHints))
         {
             keyHints.gameObject.SetActive(!s.touchControls);
-            var bindings = Engine.Current.input.bindings;
+            var bindings = Engine.current.input.bindings;
             keyHints.text = gunOnly ? Controls.GunKeyHints(bindings) : Controls.KeyHints(bindings);
         }
 

@@ -25,7 +25,7 @@ public class SettingsMenu : Behaviour
     int capturingIndex = -1;
 
     static Settings S => Settings.current;
-    static InputBindings Bindings => Engine.Current.input.bindings;
+    static InputBindings Bindings => Engine.current.input.bindings;
 
     public void Open()
     {
@@ -93,8 +93,8 @@ public class SettingsMenu : Behaviour
 
     public void NextTextSize()
     {
-        int i = Array.IndexOf(Settings.HudTextSizes, S.hudTextSize);
-        S.hudTextSize = Settings.HudTextSizes[(i + 1) % Settings.HudTextSizes.Length];
+        int i = Array.IndexOf(Settings.hudTextSizes, S.hudTextSize);
+        S.hudTextSize = Settings.hudTextSizes[(i + 1) % Settings.hudTextSizes.Length];
         Refresh();
     }
 

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The flat world's homing missile: flies nose first at a constant speed and curves towards the nearest asteroid
 /// at a bounded rate. It never gives up: without a target it flies straight on until one exists.</summary>
-public class HomingMissile : Behaviour
+public class HomingMissile : Behaviour, ITriggerReceiver2D
 {
     public GameObject? targetObject;
     public Transform? target;
@@ -45,18 +45,11 @@ public class HomingMissile : Behaviour
         rb.velocity = new Vector2(u.X, u.Y) * speed;
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
-        if (spent) return;
-        var touched = other.gameObject;
-        if (!touched.CompareTag("Asteroid")) return;
-        bool critical = ProjectileHits.RollCritical(critChance);
-        damageApplied = critical ? critDamage : baseDamage;
-        touched.GetComponentInParent<Asteroids>()?.TakeDamage(damageApplied);
-        DamagePopup.Create(touched.transform.position, damageApplied, critical);
-        spent = true;
-        SpawnParticleEffect();
-        Destroy(gameObject);
+        if (spent || !other.gameObject.CompareTag("Asteroid")) return;
+        damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);
+        Impact.Land(ref spent, this, hitParticleEffect);
     }
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The homing missile: chases the nearest asteroid, finds another when its target dies, and gives up after two searches.</summary>
-public class HomingMissile3D : Behaviour
+public class HomingMissile3D : Behaviour, ITriggerReceiver
 {
     GameObject? targetObject;
     Transform? target;
@@ -32,7 +32,7 @@ public class HomingMissile3D : Behaviour
         {
             if (retargeted >= 2)
             {
-                Explode();
+                Impact.Land(ref spent, this, hitParticleEffect);
                 return;
             }
             retargeted += 1;
@@ -49,23 +49,11 @@ public class HomingMissile3D : Behaviour
         transform.up = transform.forward;
     }
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
-        if (spent) return;
-        var touched = other.gameObject;
-        if (!touched.CompareTag("Asteroid")) return;
-        bool critical = ProjectileHits.RollCritical(critChance);
-        damageApplied = critical ? critDamage : baseDamage;
-        touched.GetComponentInParent<Asteroids>()?.TakeDamage(damageApplied);
-        DamagePopup.Create(touched.transform.position, damageApplied, critical);
-        Explode();
-    }
-
-    void Explode()
-    {
-        spent = true;
-        SpawnParticleEffect();
-        Destroy(gameObject);
+        if (spent || !other.gameObject.CompareTag("Asteroid")) return;
+        damageApplied = ProjectileHits.Strike(other.gameObject, baseDamage, critDamage, critChance);
+        Impact.Land(ref spent, this, hitParticleEffect);
     }
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnEffect(hitParticleEffect, transform.position);

@@ -56,8 +56,8 @@ public class MouseAim : Behaviour
         Vector3 p = cam.ScreenToWorldPoint(Input.mousePosition) - centre;
         Vector3 ship = r.sprite.transform.position - centre;
         if (p.X * p.X + p.Y * p.Y < 1e-6f || ship.X * ship.X + ship.Y * ship.Y < 1e-6f) return 0f;
-        float want = MathF.Atan2(p.Y, p.X) * (180f / MathF.PI);
-        float have = MathF.Atan2(ship.Y, ship.X) * (180f / MathF.PI);
+        float want = Maths.Atan2(p.Y, p.X) * (180f / MathF.PI);
+        float have = Maths.Atan2(ship.Y, ship.X) * (180f / MathF.PI);
         float diff = Maths.DeltaAngle(have, want);     // counter-clockwise positive
         if (!float.IsFinite(diff)) return null;        // a pointer that is nowhere (NaN, infinite) aims nowhere
         if (MathF.Abs(diff) < deadZone || r.moveSpeed <= 0f) return 0f;

@@ -7,6 +7,48 @@ public static class ProjectileHits
     /// <summary>critChance is a percentage: a draw of 0..99 below it is critical.</summary>
     public static bool RollCritical(int critChance) => Random.Range(0, 100) < critChance;
 
+    /// <summary>The damage of one hit after its critical roll.</summary>
+    public static int RollDamage(int baseDamage, int critDamage, int critChance, out bool critical)
+    {
+        critical = RollCritical(critChance);
+        return critical ? critDamage : baseDamage;
+    }
+
+    /// <summary>A rolled hit on the touched asteroid with its damage popup (whole points); the damage dealt.</summary>
+    public static int Strike(GameObject asteroid, int baseDamage, int critDamage, int critChance)
+    {
+        int dealt = RollDamage(baseDamage, critDamage, critChance, out bool critical);
+        asteroid.GetComponentInParent<Asteroids>()?.TakeDamage(dealt);
+        DamagePopup.Create(asteroid.transform.position, dealt, critical);
+        return dealt;
+    }
+
+    /// <summary>As the whole-point <see cref="Strike(GameObject, int, int, int)"/>, in float damage and its popup.</summary>
+    public static float Strike(GameObject asteroid, float baseDamage, float critDamage, int critChance)
+    {
+        bool critical = RollCritical(critChance);
+        float dealt = critical ? critDamage : baseDamage;
+        asteroid.GetComponentInParent<Asteroids>()?.TakeDamage(dealt);
+        DamagePopup.Create(asteroid.transform.position, dealt, critical);
+        return dealt;
+    }
+
+    /// <summary>A ship shield touched takes the hit; false when the object is not one.</summary>
+    public static bool HitShield(GameObject touched)
+    {
+        if (!touched.CompareTag("Shield")) return false;
+        touched.GetComponentInParent<ShipShield>()?.ShieldHit();
+        return true;
+    }
+
+    /// <summary>A pickup touched takes <paramref name="damage"/>; false when the object is not one.</summary>
+    public static bool HitPickup(GameObject touched, int damage)
+    {
+        if (!touched.CompareTag("Pickup")) return false;
+        touched.GetComponentInParent<Pickup>()?.TakeDamage(damage);
+        return true;
+    }
+
     /// <summary>The hit effect, turned to face the asteroid game's planet.</summary>
     public static void SpawnEffect(GameObject? effect, Vector3 position) =>
         SpawnEffect(effect, position, NewPlanet.p is { } p && EngineObject.IsAlive(p) ? p.transform.position : Vector3.Zero);
@@ -37,6 +79,9 @@ public static class ProjectileHits
         buffer.Clear();
         return closest;
     }
+
+    /// <summary>The camera shake of the asteroid game's primary round.</summary>
+    public static void Shake() => CameraController.c?.Shake(0.1f, 0.25f, 20f);
 
     /// <summary>The camera shake of the flat world's short-lived rounds.</summary>
     public static void FlatShake()

@@ -1,10 +1,8 @@
-using System.Collections;
-
 namespace Kestrova;
 
 /// <summary>The flat world's ship: a pivot at the planet turned by the on-screen stick, paying for every round it fires.
 /// Speed fire (from a pickup) throws three rounds a shot and charges for every tick the trigger is held.</summary>
-public class Rocket : Behaviour
+public class Rocket : Behaviour, IHoldFire
 {
     public float moveSpeed;
     public float attackRate;
@@ -22,8 +20,6 @@ public class Rocket : Behaviour
     float horizontal;
 
     public static Rocket? r;
-
-    public const float SpeedFireTime = 5f;
 
     public override void Awake() => r = this;
 
@@ -84,9 +80,9 @@ public class Rocket : Behaviour
 
     void Turn(float dt)
     {
-        horizontal = joystick is not null ? joystick.Horizontal : 0f;
-        transform.RotateWorld(new Vector3(0f, 0f, -moveSpeed * horizontal * dt));
-        if (rocketSprite is not null) rocketSprite.transform.localRotation = Quaternion.Euler(0f, 0f, -30f * horizontal);
+        horizontal = ShipPivot.Stick(joystick);
+        ShipPivot.Turn(transform, moveSpeed, horizontal, dt);
+        ShipPivot.Lean(rocketSprite, horizontal);
     }
 
     public void shootButtonHeld() => isShootButtonHeld = true;
@@ -98,39 +94,25 @@ public class Rocket : Behaviour
         if (rocketSprite is null || bulletPrefab is null) return;
         var muzzle = rocketSprite.transform.position;
         var first = Instantiate(bulletPrefab, muzzle, transform.rotation);
-        var d = muzzle.normalized;
-        float s = bulletSpeed * Random.Range(1f, 1.1f);
-        var o = first.transform.right * Random.Range(-bulletSpread, bulletSpread);
-        SetVelocity(first, new Vector2(d.X * s + o.X, d.Y * s + o.Y));
+        var volley = new Volley(first.transform, muzzle, bulletSpeed, bulletSpread, out var velocity);
+        Volley.SendFlat(first, velocity);
         if (canHoldFire)
         {
             // two more, all three with the one sideways offset
             for (int i = 0; i < 2; i++)
             {
                 var round = Instantiate(bulletPrefab, muzzle, rocketSprite.transform.rotation);
-                float si = bulletSpeed * Random.Range(1f, 1.1f);
-                SetVelocity(round, new Vector2(d.X * si + o.X, d.Y * si + o.Y));
+                Volley.SendFlat(round, volley.Next());
             }
         }
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayPrimaryShoot();
     }
 
-    static void SetVelocity(GameObject round, Vector2 velocity)
-    {
-        var body = round.GetComponent<Rigidbody2D>();
-        if (body is not null) body.velocity = velocity;
-    }
-
     public void ActivateSpeedFire()
     {
         if (canHoldFire) return;
-        StartCoroutine(SpeedFire());
+        StartCoroutine(ShipPivot.SpeedFire(this));
     }
 
-    IEnumerator SpeedFire()
-    {
-        canHoldFire = true;
-        yield return new WaitForSeconds(SpeedFireTime);
-        canHoldFire = false;
-    }
+    bool IHoldFire.HoldFire { set => canHoldFire = value; }
 }

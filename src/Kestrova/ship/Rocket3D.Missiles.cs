@@ -20,7 +20,7 @@ public partial class Rocket3D
         secondaryLoaded -= 1;
         var muzzle = rocketSprite.transform.position;
         var missile = Instantiate(secondaryPrefab, muzzle, transform.rotation);
-        SetVelocity(missile, muzzle.normalized * (secondarySpeed * Random.Range(1f, 1.1f)));
+        Volley.Send(missile, muzzle.normalized * (secondarySpeed * Random.Range(1f, 1.1f)));
         WriteSecondaryLabel();
         AudioManager.am?.PlaySecondaryShoot();
     }

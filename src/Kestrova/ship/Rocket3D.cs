@@ -1,9 +1,7 @@
-using System.Collections;
-
 namespace Kestrova;
 
 /// <summary>The player's gun platform: a pivot at the planet that turns the ship round it, with a magazine gun and homing missiles.</summary>
-public partial class Rocket3D : Behaviour
+public partial class Rocket3D : Behaviour, IHoldFire
 {
     public static Rocket3D? r;
 
@@ -78,11 +76,11 @@ public partial class Rocket3D : Behaviour
     void Turn(float dt)
     {
         horizontal = Input.GetAxis("Horizontal");
-        horizontalJoy = joystick is not null ? joystick.Horizontal : 0f;
-        // the two inputs are applied one after the other, so they add
-        transform.RotateWorld(new Vector3(0f, 0f, -moveSpeed * horizontal * dt));
-        transform.RotateWorld(new Vector3(0f, 0f, -moveSpeed * horizontalJoy * dt));
-        if (rocketSprite is not null) rocketSprite.transform.localRotation = Quaternion.Euler(0f, 0f, -30f * horizontalJoy);
+        horizontalJoy = ShipPivot.Stick(joystick);
+        // the two inputs are applied one after the other, so they add; the lean follows the stick alone
+        ShipPivot.Turn(transform, moveSpeed, horizontal, dt);
+        ShipPivot.Turn(transform, moveSpeed, horizontalJoy, dt);
+        ShipPivot.Lean(rocketSprite, horizontalJoy);
     }
 
     public void shootButtonHeld() => isPrimaryButtonHeld = true;
@@ -103,27 +101,24 @@ public partial class Rocket3D : Behaviour
 
         var muzzle = rocketSprite.transform.position;
         var first = Instantiate(primaryPrefab, muzzle, transform.rotation);
-        var d = muzzle.normalized;
-        float s = primarySpeed * Random.Range(1f, 1.1f);
-        var o = first.transform.right * Random.Range(-primarySpread, primarySpread);
-        var velocity = new Vector3(d.X * s + o.X, d.Y * s + o.Y, d.Z * s);
+        var volley = new Volley(first.transform, muzzle, primarySpeed, primarySpread, out var velocity);
 
         if (!canHoldFire)
         {
             primaryLoaded -= 1;
-            SetVelocity(first, velocity);
+            Volley.Send(first, velocity);
             Game.g?.incrementShots();
         }
         else
         {
             // the first round of a volley is free and uncounted; the others share its sideways offset
-            SetVelocity(first, velocity);
+            Volley.Send(first, velocity);
             for (int barrel = 1; barrel < primaryBarrells; barrel++)
             {
                 var round = Instantiate(primaryPrefab, muzzle, rocketSprite.transform.rotation);
-                float si = primarySpeed * Random.Range(1f, 1.1f);
+                var next = volley.Next();
                 primaryLoaded -= 1;
-                SetVelocity(round, new Vector3(o.X + d.X * si, o.Y + d.Y * si, d.Z * si));
+                Volley.Send(round, next);
                 Game.g?.incrementShots();
             }
         }
@@ -131,24 +126,13 @@ public partial class Rocket3D : Behaviour
         AudioManager.am?.PlayPrimaryShoot();
     }
 
-    static void SetVelocity(GameObject projectile, Vector3 velocity)
-    {
-        var body = projectile.GetComponent<Rigidbody>();
-        if (body is not null) body.velocity = velocity;
-    }
-
     public void ActivateSpeedFire()
     {
         if (canHoldFire) return;
-        StartCoroutine(SpeedFire());
+        StartCoroutine(ShipPivot.SpeedFire(this));
     }
 
-    IEnumerator SpeedFire()
-    {
-        canHoldFire = true;
-        yield return new WaitForSeconds(5f);
-        canHoldFire = false;
-    }
+    bool IHoldFire.HoldFire { set => canHoldFire = value; }
 
     void WritePrimaryLabel()
     {

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>The battery's flat-world missile: damages asteroids without a roll or a popup, is spent on shields and pickups;
 /// enemies and everything else only shake the camera.</summary>
-public class SBBM : Behaviour
+public class SBBM : Behaviour, ITriggerReceiver2D
 {
     public int damage;
     public GameObject? hitParticleEffect;
@@ -10,37 +10,8 @@ public class SBBM : Behaviour
 
     public override void Start() => Destroy(gameObject, 2f);
 
-    public override void OnTriggerEnter2D(Collider2D other)
-    {
-        if (spent) return;
-        var touched = other.gameObject;
-        if (touched.CompareTag("Asteroid"))
-        {
-            touched.GetComponentInParent<Asteroids>()?.TakeDamage(damage);
-            Impact();
-        }
-        else if (touched.CompareTag("Shield"))
-        {
-            touched.GetComponentInParent<ShipShield>()?.ShieldHit();
-            Impact();
-        }
-        else if (touched.CompareTag("Pickup"))
-        {
-            touched.GetComponentInParent<Pickup>()?.TakeDamage(damage);
-            Impact();
-        }
-        // rounds of one volley start inside each other, but the rounds' layer does not meet itself; anything else only
-        // shakes the camera
-        else ProjectileHits.FlatShake();
-    }
-
-    void Impact()
-    {
-        spent = true;
-        SpawnParticleEffect();
-        Destroy(gameObject);
-        ProjectileHits.FlatShake();
-    }
+    public void OnTriggerEnter2D(Collider2D other) =>
+        Impact.PlainTouch<Asteroids, float>(ref spent, this, other.gameObject, "Asteroid", damage, damage, hitParticleEffect);
 
     public void SpawnParticleEffect() => ProjectileHits.SpawnFlatEffect(hitParticleEffect, transform.position);
 }

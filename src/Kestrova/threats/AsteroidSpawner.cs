@@ -15,36 +15,18 @@ public class AsteroidSpawner : Behaviour
     public GameObject? enemyParent;
     bool missingTemplateLogged;
 
-    public override void Start()
-    {
-        smallSpawnRate = 5f;
-        mediumSpawnRate = 0f;
-        largeSpawnRate = 0f;
-    }
+    public override void Start() => BorderSpawn.Reset(out smallSpawnRate, out mediumSpawnRate, out largeSpawnRate);
 
     public override void Update()
     {
-        // the timer runs in the menu too, so a run's first asteroid can come on its first tick
-        spawnTimer += Time.deltaTime;
-        if (spawnTimer >= timeBetweenEnemySpawn && IsAlive(Game.g) && Game.g.gameActive)
-        {
-            spawnTimer = 0f;
-            SpawnEnemy();
-            UpdateEnemySpawnRates();
-        }
+        if (!BorderSpawn.Due(ref spawnTimer, timeBetweenEnemySpawn)) return;
+        SpawnEnemy();
+        UpdateEnemySpawnRates();
     }
 
     public void SpawnEnemy()
     {
-        var b = spawnBoundry;
-        int side = Random.Range(1, 5);
-        Vector3 at = side switch
-        {
-            1 => new(b.xMin, Random.Range(b.yMin, b.yMax), 0f),
-            2 => new(Random.Range(b.xMin, b.xMax), b.yMax, 0f),
-            3 => new(b.xMax, Random.Range(b.yMin, b.yMax), 0f),
-            _ => new(Random.Range(b.xMin, b.xMax), b.yMin, 0f),
-        };
+        var at = BorderSpawn.Point(spawnBoundry);
         var template = GetEnemyToSpawn();
         if (template is null)
         {
@@ -52,22 +34,15 @@ public class AsteroidSpawner : Behaviour
             missingTemplateLogged = true;
             return;
         }
-        Instantiate(template, at, Quaternion.Identity, IsAlive(enemyParent) ? enemyParent.transform : null);
+        BorderSpawn.Place(template, at, enemyParent);
     }
 
-    public GameObject? GetEnemyToSpawn()
+    public GameObject? GetEnemyToSpawn() => BorderSpawn.Choose(smallSpawnRate, mediumSpawnRate, largeSpawnRate) switch
     {
-        float t = (smallSpawnRate + mediumSpawnRate) + largeSpawnRate;
-        float r = Random.Range(0f, t);
-        if (r <= smallSpawnRate) return smallAsteroidPrefab;
-        if (r <= smallSpawnRate + mediumSpawnRate) return mediumAsteroidPrefab;
-        return largeAsteroidPrefab;
-    }
+        0 => smallAsteroidPrefab,
+        1 => mediumAsteroidPrefab,
+        _ => largeAsteroidPrefab,
+    };
 
-    public void UpdateEnemySpawnRates()
-    {
-        smallSpawnRate += 0.05f;
-        mediumSpawnRate += 0.03f;
-        largeSpawnRate += 0.03f;
-    }
+    public void UpdateEnemySpawnRates() => BorderSpawn.Grow(ref smallSpawnRate, ref mediumSpawnRate, ref largeSpawnRate);
 }

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>A rock that flies straight at the centre, facing it; shot to death it pays, reaching the planet it hurts.</summary>
-public class Asteroids : Behaviour
+public class Asteroids : Behaviour, IDamageable<float>, ITriggerReceiver
 {
     public float health;
     public float moveSpeed;
@@ -16,14 +16,11 @@ public class Asteroids : Behaviour
     // but a second death must not credit, count or split it again.
     bool dead;
 
-    public const float ExplosionLifetime = 2f;
-
     public override void Start() => moveSpeed *= Random.Range(0.9f, 1.1f);
 
     public override void Update()
     {
-        if (!stunned && IsAlive(Game.g) && Game.g.gameActive)
-            transform.position = Vector3.MoveTowards(transform.position, Vector3.Zero, moveSpeed * Time.deltaTime);
+        Threats.Approach(transform, moveSpeed, stunned);
         LookAtPlanet();
     }
 
@@ -31,7 +28,7 @@ public class Asteroids : Behaviour
     {
         var p = transform.position;
         var d = p == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(p);
-        float a = MathF.Atan2(d.Y, d.X) * 57.29578f + 90f;
+        float a = Maths.Atan2(d.Y, d.X) * 57.29578f + 90f;
         transform.rotation = Quaternion.Euler(0f, 0f, a);
     }
 
@@ -60,25 +57,17 @@ public class Asteroids : Behaviour
     {
         bool first = !dead;
         dead = true;
-        if (deathParticleEffect is not null)
-            Destroy(Instantiate(deathParticleEffect, transform.position, Quaternion.Identity), ExplosionLifetime);
+        Threats.Explode(deathParticleEffect, transform.position);
         if (first && asteroidClass == AsteroidClass.Large) Duplicate();
-        if (IsAlive(AudioManager.am)) AudioManager.am.PlayEnemyDeath();
-        Destroy(gameObject);
+        Threats.Gone(this);
     }
 
     public void Duplicate()
     {
-        if (duplicatePrefab is null) return;
-        var p = transform.position;
-        var up = transform.up;
-        var right = transform.right;
-        Instantiate(duplicatePrefab, p - 2f * up, Quaternion.Identity);
-        Instantiate(duplicatePrefab, p + 2f * right, Quaternion.Identity);
-        Instantiate(duplicatePrefab, p - 2f * right, Quaternion.Identity);
+        if (duplicatePrefab is not null) Threats.Split(duplicatePrefab, transform);
     }
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Earth")) return;
         if (IsAlive(NewPlanet.p)) NewPlanet.p.TakeDamage(damage);

@@ -2,7 +2,7 @@ namespace Kestrova;
 
 /// <summary>A flat-world enemy: drifts at the planet facing it; shot to death it pays, reaching the unshielded planet it hurts.
 /// Yellow ones may carry a shield, blue ones split in three.</summary>
-public class Enemy : Behaviour
+public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
 {
     public int health;
     public float moveSpeed;
@@ -15,7 +15,6 @@ public class Enemy : Behaviour
     public SpriteRenderer? sr;
 
     public const string ShieldChild = "Shield2";
-    public const float ExplosionLifetime = 2f;
 
     // Set by the first death. The enemy stays until the end of the frame and takes every hit and contact until then,
     // but a second death must not credit or split it again.
@@ -47,15 +46,14 @@ public class Enemy : Behaviour
 
     public override void Update()
     {
-        if (!stunned && IsAlive(Game.g) && Game.g.gameActive)
-            transform.position = Vector3.MoveTowards(transform.position, Vector3.Zero, moveSpeed * Time.deltaTime);
+        Threats.Approach(transform, moveSpeed, stunned);
         LookAtPlanet();
     }
 
     public void LookAtPlanet()
     {
         var d = transform.position.normalized;
-        float a = MathF.Atan2(d.Y, d.X) * 57.29578f + 90f;
+        float a = Maths.Atan2(d.Y, d.X) * 57.29578f + 90f;
         transform.rotation = Quaternion.Euler(0f, 0f, a);
     }
 
@@ -81,11 +79,9 @@ public class Enemy : Behaviour
     {
         bool first = !dead;
         dead = true;
-        if (deathParticleEffect is not null)
-            Destroy(Instantiate(deathParticleEffect, transform.position, Quaternion.Identity), ExplosionLifetime);
+        Threats.Explode(deathParticleEffect, transform.position);
         if (first && type == EnemyType.Blue) Duplicate();
-        if (IsAlive(AudioManager.am)) AudioManager.am.PlayEnemyDeath();
-        Destroy(gameObject);
+        Threats.Gone(this);
     }
 
     public void Duplicate()
@@ -95,15 +91,10 @@ public class Enemy : Behaviour
             OnceLog.Say($"Enemy: the blue enemy \"{gameObject.name}\" has no duplicatePrefab; it dies without splitting");
             return;
         }
-        var p = transform.position;
-        var up = transform.up;
-        var right = transform.right;
-        Instantiate(duplicatePrefab, p - 2f * up, Quaternion.Identity);
-        Instantiate(duplicatePrefab, p + 2f * right, Quaternion.Identity);
-        Instantiate(duplicatePrefab, p - 2f * right, Quaternion.Identity);
+        Threats.Split(duplicatePrefab, transform);
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("Planet")) return;
         // only the beginning of the contact counts: an enemy that touched the shielded planet never hurts it later

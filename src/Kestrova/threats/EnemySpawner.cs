@@ -14,60 +14,34 @@ public class EnemySpawner : Behaviour
     float spawnTimer;
     public GameObject? enemyParent;
 
-    public override void Start()
-    {
-        redSpawnRate = 5f;
-        yellowSpawnRate = 0f;
-        blueSpawnRate = 0f;
-    }
+    public override void Start() => BorderSpawn.Reset(out redSpawnRate, out yellowSpawnRate, out blueSpawnRate);
 
     public override void Update()
     {
-        // the timer runs in the menu too, so a run's first enemy can come on its first tick
-        spawnTimer += Time.deltaTime;
-        if (spawnTimer >= timeBetweenEnemySpawn && IsAlive(Game.g) && Game.g.gameActive)
-        {
-            spawnTimer = 0f;
-            SpawnEnemy();
-            UpdateEnemySpawnRates();
-        }
+        if (!BorderSpawn.Due(ref spawnTimer, timeBetweenEnemySpawn)) return;
+        SpawnEnemy();
+        UpdateEnemySpawnRates();
     }
 
     public void SpawnEnemy()
     {
-        var b = spawnBoundry;
-        int side = Random.Range(1, 5);
-        Vector3 at = side switch
-        {
-            1 => new(b.xMin, Random.Range(b.yMin, b.yMax), 0f),
-            2 => new(Random.Range(b.xMin, b.xMax), b.yMax, 0f),
-            3 => new(b.xMax, Random.Range(b.yMin, b.yMax), 0f),
-            _ => new(Random.Range(b.xMin, b.xMax), b.yMin, 0f),
-        };
+        var at = BorderSpawn.Point(spawnBoundry);
         var template = GetEnemyToSpawn();
-        if (template is null) return;
-        Instantiate(template, at, Quaternion.Identity, IsAlive(enemyParent) ? enemyParent.transform : null);
+        if (template is not null) BorderSpawn.Place(template, at, enemyParent);
     }
 
     public GameObject? GetEnemyToSpawn()
     {
-        float total = (redSpawnRate + yellowSpawnRate) + blueSpawnRate;
-        float r = Random.Range(0f, total);
-        if (r <= redSpawnRate) return Checked(redEnemyPrefab, EnemyType.Red);
-        if (r <= redSpawnRate + yellowSpawnRate) return Checked(yellowEnemyPrefab, EnemyType.Yellow);
-        return Checked(blueEnemyPrefab, EnemyType.Blue);
-    }
-
-    public void UpdateEnemySpawnRates()
-    {
-        redSpawnRate += 0.05f;
-        yellowSpawnRate += 0.03f;
-        blueSpawnRate += 0.03f;
-    }
-
-    GameObject? Checked(GameObject? template, EnemyType colour)
-    {
+        var colour = (EnemyType)BorderSpawn.Choose(redSpawnRate, yellowSpawnRate, blueSpawnRate);
+        var template = colour switch
+        {
+            EnemyType.Red => redEnemyPrefab,
+            EnemyType.Yellow => yellowEnemyPrefab,
+            _ => blueEnemyPrefab,
+        };
         if (template is null) OnceLog.Say($"EnemySpawner: no {colour.ToString().ToLowerInvariant()}EnemyPrefab set; those spawns are skipped");
         return template;
     }
+
+    public void UpdateEnemySpawnRates() => BorderSpawn.Grow(ref redSpawnRate, ref yellowSpawnRate, ref blueSpawnRate);
 }

@@ -1,7 +1,7 @@
 namespace Kestrova;
 
 /// <summary>The temporary planet shield: any enemy that touches it dies, without paying anything.</summary>
-public class PlanetShield : Behaviour
+public class PlanetShield : Behaviour, ITriggerReceiver2D
 {
     public SpriteRenderer? sr;
 
@@ -10,7 +10,7 @@ public class PlanetShield : Behaviour
         if (!IsAlive(sr)) OnceLog.Say($"PlanetShield: \"{gameObject.name}\" has no sprite renderer (sr); its kills do not flash");
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("Enemy")) return;
         var enemy = other.GetComponent<Enemy>();

@@ -33,7 +33,7 @@ public class DeterminismTests
         for (int f = 0; f < 300; f++)
         {
             host.Step(1f / 60f);
-            foreach (var go in host.engine.SceneObjects)
+            foreach (var go in host.engine.sceneObjects)
             {
                 hash.Add(go.transform.position);
                 hash.Add(go.transform.rotation);

@@ -127,7 +127,7 @@ public class LifecycleTests
         using var host = TestScene.Host(() => { });
         var go = EngineObject.Instantiate(null!, default, System.Numerics.Quaternion.Identity);
         Assert.NotNull(go);
-        Assert.Contains(host.Log, l => l.Contains("missing template"));
+        Assert.Contains(host.log, l => l.Contains("missing template"));
         host.Step();
         Assert.False(EngineObject.IsAlive(go));
     }
@@ -141,7 +141,7 @@ public class LifecycleTests
             Add("good", "G");
         });
         host.Steps(2);
-        Assert.Contains(host.Log, l => l.Contains("InvalidOperationException"));
+        Assert.Contains(host.log, l => l.Contains("InvalidOperationException"));
         Assert.Equal(2, Probe.journal.Count(l => l == "G.Update"));
     }
 

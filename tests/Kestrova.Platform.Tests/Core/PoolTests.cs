@@ -9,7 +9,7 @@ namespace Kestrova.Platform.Tests.Core;
 public sealed class PoolTests : IDisposable
 {
     /// <summary>Counts its hooks and contacts; can start a sequence that spoils its value later.</summary>
-    public sealed class Round : Behaviour
+    public sealed class Round : Behaviour, ITriggerReceiver
     {
         public int value = 1;
         int spoilt;
@@ -17,9 +17,9 @@ public sealed class PoolTests : IDisposable
         public override void Awake() => seen.Add("Awake");
         public override void OnEnable() => seen.Add("OnEnable");
         public override void Start() => seen.Add("Start");
-        public override void OnTriggerEnter(Collider other) => seen.Add("Enter " + other.name);
-        public override void OnTriggerStay(Collider other) => seen.Add("Stay " + other.name);
-        public override void OnTriggerExit(Collider other) => seen.Add("Exit " + other.name);
+        public void OnTriggerEnter(Collider other) => seen.Add("Enter " + other.name);
+        public void OnTriggerStay(Collider other) => seen.Add("Stay " + other.name);
+        public void OnTriggerExit(Collider other) => seen.Add("Exit " + other.name);
         public IEnumerator SpoilLater() { yield return new WaitForSeconds(0.5f); value = 666; spoilt++; }
         public int Spoilt => spoilt;
     }

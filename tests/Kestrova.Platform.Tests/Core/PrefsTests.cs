@@ -41,7 +41,7 @@ public class PrefsTests
         File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
         using var host = TestScene.Host(() => { }, dir);
         Assert.Equal(0f, Preferences.GetFloat("Highscore"));
-        Assert.Contains(host.Log, l => l.Contains("could not be read"));
+        Assert.Contains(host.log, l => l.Contains("could not be read"));
         Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
         Preferences.SetInt("Shots.fired", 3);
         host.Step();
@@ -61,6 +61,6 @@ public class PrefsTests
         Preferences.SetInt("a", 2);
         host.Step();
         Assert.Equal(2, Preferences.GetInt("a"));
-        Assert.Single(host.Log, l => l.Contains("could not be written"));
+        Assert.Single(host.log, l => l.Contains("could not be written"));
     }
 }

@@ -15,8 +15,8 @@ public class SuspendTests
         game.Step();
         using var guest = TestScene.Host(() => { });      // a replay or attract run's engine, now the current one
         game.engine.SetApplicationPaused(true);
-        Assert.Equal(0f, game.engine.TimeScale);
-        Assert.Equal(1f, guest.engine.TimeScale);
-        Assert.Same(guest.engine, Engine.Current);
+        Assert.Equal(0f, game.engine.timeScale);
+        Assert.Equal(1f, guest.engine.timeScale);
+        Assert.Same(guest.engine, Engine.current);
     }
 }

@@ -71,10 +71,10 @@ public class PrefsFuzzTests
             using (var s = new PrefsStore(file, log))
             {
                 // a file not read cleanly is told, and kept aside
-                if (!clean) Assert.NotEmpty(log.Lines);
+                if (!clean) Assert.NotEmpty(log.lines);
                 s.Set("fuzz", PrefValue.Of(n));
                 s.FlushIfDirty();
-                Assert.False(s.Dirty);
+                Assert.False(s.dirty);
             }
             var back = PrefsStore.Read(file, out string? problem, out var droppedBack);
             Assert.Null(problem);

@@ -37,7 +37,7 @@ public class SettingsFuzzTests
             Assert.InRange(s.windowWidth, Platform.Settings.MinWindowSide, Platform.Settings.MaxWindowSide);
             Assert.InRange(s.windowHeight, Platform.Settings.MinWindowSide, Platform.Settings.MaxWindowSide);
             Assert.True(Enum.IsDefined(s.frameCap) && Enum.IsDefined(s.screenShake) && Enum.IsDefined(s.healthBarFlash));
-            Assert.Contains(s.hudTextSize, Platform.Settings.HudTextSizes);
+            Assert.Contains(s.hudTextSize, Platform.Settings.hudTextSizes);
         }, iter: FuzzSize.Iter(5_000));
     }
 
@@ -69,7 +69,7 @@ public class SettingsFuzzTests
         var open = Task.Run(() => new Platform.Settings(path, log));
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
         var s = await open;
-        Assert.Contains(log.Lines, l => l.Contains("could not be read"));
+        Assert.Contains(log.lines, l => l.Contains("could not be read"));
         s.masterVolume = 12;
         s.FlushIfDirty();
         Assert.Equal("untouched", File.ReadAllText(outside));

@@ -55,7 +55,7 @@ public class LocalStoreTests
         // procfs takes no new files, not even from root
         using var c = new Client("/proc/kestrova-tests/" + LocalGameServices.DatabaseFile);
         Assert.False(c.SignIn());
-        Assert.Single(c.engine.log.Lines, l => l.StartsWith("Game services: sign-in is not available"));
+        Assert.Single(c.engine.log.lines, l => l.StartsWith("Game services: sign-in is not available"));
         bool? answer = null;
         c.services.ReportScore(1, "b", ok => answer = ok);
         c.Pump();
@@ -71,7 +71,7 @@ public class LocalStoreTests
         File.WriteAllText(path, "this is not a database, only some words long enough to fill a header page.........");
         using var c = new Client(path);
         Assert.True(c.SignIn());
-        var line = Assert.Single(c.engine.log.Lines, l => l.Contains("was damaged"));
+        var line = Assert.Single(c.engine.log.lines, l => l.Contains("was damaged"));
         var aside = Directory.GetFiles(dir, LocalGameServices.DatabaseFile + ".damaged-*");
         Assert.Single(aside);
         Assert.StartsWith("this is not a database", File.ReadAllText(aside[0]));
@@ -87,7 +87,7 @@ public class LocalStoreTests
         using (var second = new Client(path))
         {
             Assert.False(second.SignIn());
-            Assert.Single(second.engine.log.Lines, l => l.Contains("in use by another copy of the game"));
+            Assert.Single(second.engine.log.lines, l => l.Contains("in use by another copy of the game"));
         }
         first.engine.MakeCurrent();
         bool? ok = null;
@@ -113,7 +113,7 @@ public class LocalStoreTests
         c.Pump();
         Assert.Equal(400, answers.Count);
         Assert.Contains(false, answers);
-        Assert.Contains(c.engine.log.Lines, l => l.StartsWith("Game services: scores not kept"));
+        Assert.Contains(c.engine.log.lines, l => l.StartsWith("Game services: scores not kept"));
         Assert.Equal("ok", c.services.Query(db => db.IntegrityCheck()));
         // every score answered True is there, and none answered False
         Assert.Equal(answers.Count(a => a), c.services.Query(db => db.Submissions("b", "Ada").Count));
@@ -133,7 +133,7 @@ public class LocalStoreTests
         }
         using var newer = new Client(path);
         Assert.False(newer.SignIn());
-        Assert.Single(newer.engine.log.Lines, l => l.Contains("newer version of the game"));
+        Assert.Single(newer.engine.log.lines, l => l.Contains("newer version of the game"));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.damaged-*"));
     }
 
@@ -180,12 +180,12 @@ public class LocalStoreTests
         }
 
         var fresh = Open();
-        Assert.Equal(TimeSpan.Zero, fresh.TotalTimePlayed);
+        Assert.Equal(TimeSpan.Zero, fresh.totalTimePlayed);
         Commit(fresh, 40, 1);                              // two copies both opened the fresh one
         Commit(fresh, 25, 2);
         var kept = Open();
-        Assert.Equal(TimeSpan.FromMinutes(40), kept.TotalTimePlayed);
-        Assert.Equal("40 min", kept.Description);
+        Assert.Equal(TimeSpan.FromMinutes(40), kept.totalTimePlayed);
+        Assert.Equal("40 min", kept.description);
         byte[]? data = null;
         c.services.ReadSavedData(kept, d => data = d);
         c.Pump();

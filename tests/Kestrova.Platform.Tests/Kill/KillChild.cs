@@ -1,13 +1,17 @@
 namespace Kestrova.Platform.Tests.Kill;
 
 /// <summary>Started as <c>dotnet Kestrova.Platform.Tests.dll write-records DIR</c> by the kill tests: raises the
-/// records in DIR write after write, as fast as it can, and prints each value once its write has returned.</summary>
+/// records in DIR, changes the settings and saves a replay, write after write, as fast as it can, and prints each
+/// number once all three writes of it have returned.</summary>
 public static class KillChild
 {
     public static int Main(string[] args)
     {
         if (args is not ["write-records", var dir]) return 64;
-        var store = new PrefsStore(Path.Combine(dir, "prefs.json"), new LogBuffer());
+        var log = new LogBuffer();
+        var store = new PrefsStore(Path.Combine(dir, "prefs.json"), log);
+        var settings = new Platform.Settings(Path.Combine(dir, "settings.json"), log);
+        var replays = new ReplayStore(Path.Combine(dir, "replays"), log);
         store.MarkAsRecord("Highscore");
         store.MarkAsRecord("Shots.fired");
         int n = store.GetInt("Shots.fired", 0);
@@ -21,9 +25,26 @@ public static class KillChild
             // files of different lengths: a kill lands at different points of a write
             store.Set("Padding", PrefValue.Of(new string('k', random.Range(0, 20_000))));
             store.FlushIfDirty();
-            if (store.Dirty) return 1;      // a write that failed is not one to count on
+            if (store.dirty) return 1;      // a write that failed is not one to count on
+            settings.masterVolume = SettingsVolume(n);
+            settings.FlushIfDirty();
+            if (replays.Save(Replay(n, random.Range(0, 100_000))) is null) return 1;
             stdout.WriteLine(n);
             stdout.Flush();
         }
+    }
+
+    public static int SettingsVolume(int n) => n % 101;
+
+    // frames that only end, each with a check that does not compress: files of some size
+    public static Replay Replay(int n, int frames)
+    {
+        var checks = new byte[frames];
+        new System.Random(n).NextBytes(checks);
+        return new()
+        {
+            version = "kill", build = "kill", seed = n, recordedAtUtcTicks = 638_000_000_000_000_000L + n * 10_000L,
+            events = Enumerable.Repeat((byte)ReplayOp.EndFrame, frames).ToArray(), frameHashes = checks, frameCount = frames,
+        };
     }
 }

@@ -4,8 +4,9 @@ using Xunit.Abstractions;
 
 namespace Kestrova.Platform.Tests.Kill;
 
-/// <summary>A process writing records is killed (SIGKILL) at random moments, again and again on the same folder:
-/// every record it said was written is there, every file parses, and the next start leaves no temporary file.</summary>
+/// <summary>A process writing records, settings and replays is killed (SIGKILL) at random moments, again and again on
+/// the same folder: every record and replay it said was written is there, every file parses, and the next start
+/// leaves no temporary file.</summary>
 public class KillTests(ITestOutputHelper output)
 {
     // 50 in CI; KESTROVA_KILLS asks for more (the closing note's 1,000)
@@ -34,7 +35,7 @@ public class KillTests(ITestOutputHelper output)
             long got = KillOnce(dir, random.Range(5, 120));
             writes += Math.Max(0, got - reported);
             reported = Math.Max(reported, got);
-            if (Directory.GetFiles(dir, "*.tmp-*").Length > 0) midWrite++;
+            if (Temps(dir).Length > 0) midWrite++;
 
             var prefs = Path.Combine(dir, "prefs.json");
             var values = PrefsStore.Read(prefs, out string? problem, out var dropped);
@@ -43,11 +44,19 @@ public class KillTests(ITestOutputHelper output)
             Assert.Equal(shots.i + 0.5f, values["Highscore"].f);
             var good = PrefsStore.Read(prefs + ".last-good", out problem, out dropped);
             Assert.True(good is not null && problem is null && dropped.Count == 0, $"kill {k}: the last good copy {problem}");
-            using (new PrefsStore(prefs, new LogBuffer())) { }   // the next start
-            Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+            var settings = Platform.Settings.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")), out problem);
+            Assert.True(problem is null, $"kill {k}: settings.json {problem}");
+            Assert.Contains(settings.masterVolume, new[] { KillChild.SettingsVolume((int)reported), KillChild.SettingsVolume((int)reported + 1) });
+            var replays = new ReplayStore(Path.Combine(dir, "replays"), new LogBuffer());
+            string name = replays.Files().First(f => ReplayFile.ReadHeader(File.ReadAllBytes(f), f).seed == reported);
+            Assert.Equal(reported, ReplayFile.Read(File.ReadAllBytes(name), name, "kill").seed);
+            using (new HeadlessHost(dataDir: dir)) { }      // the next start
+            Assert.Empty(Temps(dir));
         }
         return (kills, midWrite, writes);
     }
+
+    static string[] Temps(string dir) => Directory.GetFiles(dir, "*.tmp-*", SearchOption.AllDirectories);
 
     // starts the writer, lets it write for a while, kills it; the highest value it printed
     static long KillOnce(string dir, int ms)

@@ -318,19 +318,44 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(new[] { "Sphere Exit", "Sphere.EnterExitOnly Exit" }, sphereSide[^2..]);
     }
 
-    sealed class StayOnly : Behaviour
+    [Theory, MemberData(nameof(WorldKit.Both), MemberType = typeof(WorldKit))]
+    public void Listener_WhoseStayComesFromItsBase_GetsStays(WorldKit kit)
     {
-        public override void OnTriggerStay(Collider other) => Note(other);
-        public override void OnTriggerStay2D(Collider2D other) => Note(other);
+        Load(() =>
+        {
+            kit.Plain("Sphere", Vector2.Zero, trigger: true).AddComponent<InheritedStay>();
+            kit.Moving("Round", new(-1f, 0), new(10f, 0));
+        });
+        Steps(30);
+
+        var recorded = Phases("Sphere.InheritedStay");
+        Assert.True(recorded.Length >= 2, string.Join(", ", recorded));
+        Assert.All(recorded, p => Assert.Equal("Stay Round", p));
+    }
+
+    // the stay calls implemented explicitly, in a base class
+    abstract class StayBase : Behaviour, ITriggerReceiver, ITriggerReceiver2D
+    {
+        void ITriggerReceiver.OnTriggerStay(Collider other) => Note(other);
+        void ITriggerReceiver2D.OnTriggerStay2D(Collider2D other) => Note(other);
+        void Note(Component other) => Recorder.log.Add($"{Time.frameCount} {name}.InheritedStay Stay {other.name}");
+    }
+
+    sealed class InheritedStay : StayBase { }
+
+    sealed class StayOnly : Behaviour, ITriggerReceiver, ITriggerReceiver2D
+    {
+        public void OnTriggerStay(Collider other) => Note(other);
+        public void OnTriggerStay2D(Collider2D other) => Note(other);
         void Note(Component other) => Recorder.log.Add($"{Time.frameCount} {name}.StayOnly Stay {other.name}");
     }
 
-    sealed class EnterExitOnly : Behaviour
+    sealed class EnterExitOnly : Behaviour, ITriggerReceiver, ITriggerReceiver2D
     {
-        public override void OnTriggerEnter(Collider other) => Note("Enter", other);
-        public override void OnTriggerExit(Collider other) => Note("Exit", other);
-        public override void OnTriggerEnter2D(Collider2D other) => Note("Enter", other);
-        public override void OnTriggerExit2D(Collider2D other) => Note("Exit", other);
+        public void OnTriggerEnter(Collider other) => Note("Enter", other);
+        public void OnTriggerExit(Collider other) => Note("Exit", other);
+        public void OnTriggerEnter2D(Collider2D other) => Note("Enter", other);
+        public void OnTriggerExit2D(Collider2D other) => Note("Exit", other);
         void Note(string phase, Component other) => Recorder.log.Add($"{Time.frameCount} {name}.EnterExitOnly {phase} {other.name}");
     }
 }

@@ -93,7 +93,7 @@ public abstract class WorldKit
 }
 
 /// <summary>Writes every contact its object receives to a shared log: "frame object Phase other".</summary>
-public sealed class Recorder : Behaviour
+public sealed class Recorder : Behaviour, ITriggerReceiver, ITriggerReceiver2D
 {
     public static readonly List<string> log = new();
     /// <summary>What to do to this object on its first Enter.</summary>
@@ -106,10 +106,10 @@ public sealed class Recorder : Behaviour
         if (phase == "Enter" && !entered) { entered = true; onFirstEnter?.Invoke(gameObject); }
     }
 
-    public override void OnTriggerEnter(Collider other) => Note("Enter", other);
-    public override void OnTriggerStay(Collider other) => Note("Stay", other);
-    public override void OnTriggerExit(Collider other) => Note("Exit", other);
-    public override void OnTriggerEnter2D(Collider2D other) => Note("Enter", other);
-    public override void OnTriggerStay2D(Collider2D other) => Note("Stay", other);
-    public override void OnTriggerExit2D(Collider2D other) => Note("Exit", other);
+    public void OnTriggerEnter(Collider other) => Note("Enter", other);
+    public void OnTriggerStay(Collider other) => Note("Stay", other);
+    public void OnTriggerExit(Collider other) => Note("Exit", other);
+    public void OnTriggerEnter2D(Collider2D other) => Note("Enter", other);
+    public void OnTriggerStay2D(Collider2D other) => Note("Stay", other);
+    public void OnTriggerExit2D(Collider2D other) => Note("Exit", other);
 }

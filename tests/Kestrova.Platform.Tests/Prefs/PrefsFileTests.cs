@@ -38,12 +38,12 @@ public class PrefsFileTests
             Assert.Equal(best.HasValue, s.HasKey("Highscore"));
             if (best is { } b) Assert.Equal(b, s.GetFloat("Highscore", 0));
             if (shots is { } n) Assert.Equal(n, s.GetInt("Shots.fired", 0));
-            Assert.Contains(log.Lines, l => l.Contains("could not be read") && l.Contains("dropped"));
+            Assert.Contains(log.lines, l => l.Contains("could not be read") && l.Contains("dropped"));
             // the file as it was is kept beside it, nothing of it lost
             Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"))));
             s.Set("Asteroids.destroyed", PrefValue.Of(3));
             s.FlushIfDirty();
-            Assert.False(s.Dirty);
+            Assert.False(s.dirty);
         }
         using var again = Open(dir);
         Assert.Equal(3, again.GetInt("Asteroids.destroyed", 0));
@@ -111,7 +111,7 @@ public class PrefsFileTests
         {
             Assert.Equal(564.2f, s.GetFloat("Highscore", 0));
             Assert.Equal(40, s.GetInt("Shots.fired", 0));
-            Assert.Single(log.Lines, l => l.Contains("could not be read") && l.Contains("last good copy"));
+            Assert.Single(log.lines, l => l.Contains("could not be read") && l.Contains("last good copy"));
             Assert.Single(Directory.GetFileSystemEntries(dir, "prefs.json.damaged-*"));
             s.FlushIfDirty();   // the restored values become the file again
         }
@@ -191,6 +191,22 @@ public class PrefsFileTests
     }
 
     [Fact]
+    public void WrittenFileChangedButStillJson_IsSetAside_AndTheLastGoodCopyRead()
+    {
+        var dir = NewDir();
+        using (var s = Open(dir))
+        {
+            s.Set("Highscore", PrefValue.Of(5000.5f));
+            s.FlushIfDirty();
+        }
+        string prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, File.ReadAllText(prefs).Replace("Highscore", "Highsc)re"));     // one byte changed
+        using var again = Open(dir);
+        Assert.Equal(5000.5f, again.GetFloat("Highscore", 0));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
     public void TemporaryFilesOfAKilledWrite_AreRemovedAtTheNextStart()
     {
         var dir = NewDir();
@@ -210,9 +226,9 @@ public class PrefsFileTests
         using var b = Open(dir, logB);
         a.MarkAsRecord("Highscore");
         b.MarkAsRecord("Highscore");
-        Assert.False(a.SharedWithAnotherCopy);
-        Assert.True(b.SharedWithAnotherCopy);
-        Assert.Single(logB.Lines, l => l.Contains("Another copy of Kestrova"));
+        Assert.False(a.sharedWithAnotherCopy);
+        Assert.True(b.sharedWithAnotherCopy);
+        Assert.Single(logB.lines, l => l.Contains("Another copy of Kestrova"));
 
         a.Set("Highscore", PrefValue.Of(564.2f));
         a.Set("FromA", PrefValue.Of(1));

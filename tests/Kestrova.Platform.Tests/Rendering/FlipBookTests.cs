@@ -31,6 +31,6 @@ public sealed class FlipBookTests
         new GameObject("bare").AddComponent<FlipBook>().frames = [new Sprite()];
         host.Step(0.1f);
         host.Step(0.1f);
-        Assert.Single(host.Log, l => l.Contains("no sprite renderer"));
+        Assert.Single(host.log, l => l.Contains("no sprite renderer"));
     }
 }

@@ -36,7 +36,7 @@ public class BindingTests
         b.Define("Left", "Turn left", KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickDpadLeft);
         b.Define("Fire", "Fire", KeyCode.Space, KeyCode.None, KeyCode.JoystickButton0);
         Assert.Equal(KeyCode.Space, b.Find("Fire")![InputBindings.KeySlot]);
-        Assert.Contains(log.Lines, l => l.Contains("Fire cannot have A"));
+        Assert.Contains(log.lines, l => l.Contains("Fire cannot have A"));
     }
 
     [Fact]

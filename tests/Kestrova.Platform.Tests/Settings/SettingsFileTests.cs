@@ -27,7 +27,7 @@ public class SettingsFileTests
         Assert.True(back.touchControls);                  // chosen, so the missing touch screen does not matter
         Assert.Equal(KeyCode.K, back.Binding("Fire", InputBindings.KeySlot));
         Assert.Null(back.Binding("Fire", InputBindings.AltSlot));
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.lines);
     }
 
     public static readonly TheoryData<string, string, string[]> Damaged = new()
@@ -69,8 +69,8 @@ public class SettingsFileTests
             };
             Assert.True(want == have, $"{key}: {have}, wanted {want}");
         }
-        if (named.Length == 0) { Assert.Empty(log.Lines); return; }
-        var line = Assert.Single(log.Lines);
+        if (named.Length == 0) { Assert.Empty(log.lines); return; }
+        var line = Assert.Single(log.lines);
         foreach (var n in named) Assert.Contains(n, line);
         Assert.Contains(path, line);
     }
@@ -88,7 +88,7 @@ public class SettingsFileTests
         s.musicVolume = 20;
         s.FlushIfDirty();
         Assert.Equal((10, 20), (s.masterVolume, s.musicVolume));
-        Assert.Single(log.Lines, l => l.Contains("could not be written"));
+        Assert.Single(log.lines, l => l.Contains("could not be written"));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class JoystickTests
     {
         var j = new Joystick { snapX = true };
         j.SetInput(AtAngleFromUp(degrees));
-        Assert.Equal(expected, j.Horizontal);
+        Assert.Equal(expected, j.horizontal);
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class JoystickTests
     {
         var j = new Joystick { axisOptions = options, snapX = snap };
         j.SetInput(new Vector2(x, y));
-        Assert.Equal(expected, j.Horizontal, 5);
+        Assert.Equal(expected, j.horizontal, 5);
     }
 
     [Fact]
@@ -52,8 +52,8 @@ public sealed class JoystickTests
     {
         var j = new Joystick { deadZone = 0.2f };
         j.SetInput(new Vector2(0.15f, 0.1f));
-        Assert.Equal(Vector2.Zero, j.Direction);
+        Assert.Equal(Vector2.Zero, j.direction);
         j.SetInput(new Vector2(0.3f, 0f));
-        Assert.Equal(0.3f, j.Horizontal, 5);
+        Assert.Equal(0.3f, j.horizontal, 5);
     }
 }

@@ -69,7 +69,7 @@ public sealed class PointerRoutingTests
         s.PointerAt(new Vector2(150 + 50, 150) * scale);   // half a radius right of the stick's centre
         s.host.Press(KeyCode.Mouse0);
         s.host.Step();
-        Assert.Equal(0.5f, stick.Horizontal, 3);
+        Assert.Equal(0.5f, stick.horizontal, 3);
         s.host.Release(KeyCode.Mouse0);
         s.host.Step();
 
@@ -130,17 +130,17 @@ public sealed class PointerRoutingTests
         s.PointerAt(centre + new Vector2(50, 40));
         s.host.Press(KeyCode.Mouse0);
         s.host.Step();
-        Assert.Equal(0.5f, stick.Horizontal, 4);
-        Assert.Equal(0f, stick.Vertical);
+        Assert.Equal(0.5f, stick.horizontal, 4);
+        Assert.Equal(0f, stick.vertical);
         Assert.Equal(new Vector2(50, 0), handle.GetComponent<RectTransform>()!.anchoredPosition);
 
         s.PointerAt(centre + new Vector2(-400, 0));   // past the rim: clamped to the circle
         s.host.Step();
-        Assert.Equal(-1f, stick.Horizontal, 4);
+        Assert.Equal(-1f, stick.horizontal, 4);
 
         s.host.Release(KeyCode.Mouse0);
         s.host.Step();
-        Assert.Equal(0f, stick.Horizontal);
+        Assert.Equal(0f, stick.horizontal);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class SliderTests
         var slider = go.AddComponent<Slider>();
         slider.value = 0.5f;
         s.host.Steps(3);
-        Assert.Single(s.host.Log, l => l.Contains("Fill Area/Fill"));
+        Assert.Single(s.host.log, l => l.Contains("Fill Area/Fill"));
     }
 
     [Fact]
@@ -74,6 +74,6 @@ public sealed class SliderTests
         slider!.value = 1f;
         host.Step();
         Assert.Equal(area!.rect.width / 4f, fill!.rect.width, 3);
-        Assert.DoesNotContain(host.Log, l => l.Contains("Fill Area/Fill"));
+        Assert.DoesNotContain(host.log, l => l.Contains("Fill Area/Fill"));
     }
 }

@@ -41,7 +41,7 @@ sealed class UiScene : IDisposable
     }
 
     /// <summary>Moves the real pointer to a window point.</summary>
-    public void PointerAt(Vector2 windowPoint) => host.Input.pointer = windowPoint;
+    public void PointerAt(Vector2 windowPoint) => host.input.pointer = windowPoint;
 
     public void Dispose() => host.Dispose();
 }

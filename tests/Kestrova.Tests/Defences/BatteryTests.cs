@@ -161,7 +161,7 @@ public sealed class BatteryTests
         string reload = item == 3 ? "ReloadPointDefenseButton" : "ReloadSBBMButton";
         for (int i = 0; i < 2; i++) { host.Click(reload); host.Steps(30); }
 
-        Assert.Single(host.Log, l => l.Contains($"no {field} ", StringComparison.Ordinal));
+        Assert.Single(host.log, l => l.Contains($"no {field} ", StringComparison.Ordinal));
         Assert.Empty(host.engine.errors);
         Assert.True(float.IsFinite(Game.g!.getBalance()));
     }
@@ -198,7 +198,7 @@ public sealed class BatteryTests
         host.RunSeconds(1f);
 
         Assert.Equal(paid, Game.g.getBalance());
-        Assert.Single(host.Log, l => l.Contains($"no {field} ", StringComparison.Ordinal));
+        Assert.Single(host.log, l => l.Contains($"no {field} ", StringComparison.Ordinal));
     }
 
     [Fact]

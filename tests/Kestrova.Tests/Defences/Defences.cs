@@ -27,7 +27,7 @@ internal static class Defences
     public static List<string> Messages(HeadlessHost host)
     {
         var texts = new List<string>();
-        foreach (var go in host.engine.SceneObjects)
+        foreach (var go in host.engine.sceneObjects)
             if (go.name == "MessagePopup" && go.GetComponent<WorldText>() is { } t) texts.Add(t.text);
         return texts;
     }

@@ -91,7 +91,7 @@ public sealed class StoreTests
         Buy(host, 2);
         Buy(host, 2);
         Assert.Equal(100_000_000f, Game.g!.getBalance());
-        Assert.Equal(2, host.Log.Count(l => l.Contains("prefabOrbitalSatellite")));
+        Assert.Equal(2, host.log.Count(l => l.Contains("prefabOrbitalSatellite")));
         Assert.Empty(Messages(host));
         Assert.True(float.IsFinite(Game.g.getBalance()));
     }

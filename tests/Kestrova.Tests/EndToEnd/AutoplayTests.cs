@@ -35,7 +35,7 @@ public class AutoplayTests
         host.RunUntil(() =>
         {
             if (Game.g!.gameActive && start == 0f) start = Game.g.defenseFunds;
-            foreach (var go in host.engine.SceneObjects)
+            foreach (var go in host.engine.sceneObjects)
                 if (go.GetComponent<Pickup>() is { } p && counted.Add(p)) pickupsSeen++;
             return false;
         }, 60f, 1f / 30f);

@@ -24,6 +24,30 @@ public class MonkeyTests(ITestOutputHelper output)
         Assert.True(report.runFrames > 0 && report.pausedFrames > 0 && report.sceneLoads > 0 && report.suspensions > 0, report.ToJson());
     }
 
+    // one seed of each mode in CI; KESTROVA_MONKEY_SEEDS and KESTROVA_MONKEY_EVENTS ask for the closing note's campaign
+    static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out int n) && n > 0 ? n : fallback;
+
+    public static TheoryData<MonkeyMode, int> ModesAndSeeds()
+    {
+        var data = new TheoryData<MonkeyMode, int>();
+        foreach (var mode in Enum.GetValues<MonkeyMode>())
+            for (int seed = 1; seed <= Env("KESTROVA_MONKEY_SEEDS", 1); seed++) data.Add(mode, 100 + seed);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ModesAndSeeds))]
+    public void Monkey_EachMode_BreaksNothing_AndEveryRunReplaysMatched(MonkeyMode mode, int seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrova-monkey", Guid.NewGuid().ToString("N"));
+        var monkey = new Monkey(() => GameHost.Create(seed, dir), seed, mode);
+        var report = monkey.Run(Env("KESTROVA_MONKEY_EVENTS", 5_000));
+        monkey.Host.Dispose();
+        output.WriteLine(report.ToJson());
+        Assert.True(report.failures.Count == 0, string.Join("\n", report.failures));
+        Assert.True(report.replays > 0 || mode == MonkeyMode.NeverFocused, report.ToJson());     // an unfocused game never starts a run
+    }
+
     [Fact]
     public void Monkey_SameSeed_SameWalk()
     {

@@ -29,7 +29,7 @@ public class PlayThroughTests
         Assert.Equal("Your best time to date is  <size=40>" + time + "</size>  minutes.", Text(host, "goHighscoreTime"));
         Assert.Equal("<size=40></size>  rounds fired.", Text(host, "goTotalShots"));
         Assert.Equal("<size=40></size>  asteroids destroyed.", Text(host, "goTotalAsteroids"));
-        Assert.Contains("Total Shots Fire: 0", host.Log);
+        Assert.Contains("Total Shots Fire: 0", host.log);
 
         host.Click("menuButton");
         host.Steps(2);   // the reload at the end of one frame, the fresh scene's first tick in the next
@@ -69,6 +69,6 @@ public class PlayThroughTests
         using var host = GameHost.Create();
         host.Step();
         host.Click("quitButton");
-        Assert.True(host.engine.QuitRequested);
+        Assert.True(host.engine.quitRequested);
     }
 }

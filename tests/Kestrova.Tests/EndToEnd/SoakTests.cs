@@ -26,7 +26,7 @@ public class SoakTests(ITestOutputHelper output)
         // nothing of a run in progress (its objects, its replay being recorded) is held
         void PlayToMenu(float until)
         {
-            while (host.engine.GameTime < until) host.RunSeconds(60f);
+            while (host.engine.gameTime < until) host.RunSeconds(60f);
             int runs = bot.runsFinished;
             Assert.True(host.RunUntil(() => bot.runsFinished > runs && Game.g is { gameActive: false } && UI.ui?.menuUI is { activeInHierarchy: true }, 3600f));
             host.engine.replayStore?.WaitForSaves();    // the last run's replay is on disk, not in a save still under way

@@ -93,7 +93,7 @@ public sealed class EnemyTests
         var e = Foe(host, EnemyType.Yellow, Far);
         host.Steps(10);
         Assert.Equal(1, Lines(host, "Enemy: the yellow enemy"));
-        Assert.Contains("\"Shield2\"", host.Log.Single(l => l.StartsWith("Enemy: the yellow enemy", StringComparison.Ordinal)));
+        Assert.Contains("\"Shield2\"", host.log.Single(l => l.StartsWith("Enemy: the yellow enemy", StringComparison.Ordinal)));
         Assert.True(e.transform.position.X < Far.X);
     }
 

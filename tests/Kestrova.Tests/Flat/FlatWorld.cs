@@ -73,7 +73,7 @@ internal static class FlatWorld
     public static List<T> Live<T>(HeadlessHost host) where T : Component
     {
         var list = new List<T>();
-        foreach (var go in host.engine.SceneObjects) if (go.GetComponent<T>() is { } c) list.Add(c);
+        foreach (var go in host.engine.sceneObjects) if (go.GetComponent<T>() is { } c) list.Add(c);
         return list;
     }
 
@@ -82,7 +82,7 @@ internal static class FlatWorld
     public static int Lines(HeadlessHost host, string start)
     {
         int n = 0;
-        foreach (var l in host.Log) if (l.StartsWith(start, StringComparison.Ordinal)) n++;
+        foreach (var l in host.log) if (l.StartsWith(start, StringComparison.Ordinal)) n++;
         return n;
     }
 

@@ -110,7 +110,7 @@ public sealed class RocketTests
         host.SetAxis("Horizontal", 1f);
         host.Steps(30);
         host.SetAxis("Horizontal", null);
-        Assert.Equal(1f, ship.joystick!.Horizontal);
+        Assert.Equal(1f, ship.joystick!.horizontal);
         float turned = Maths.DeltaAngle(before, ship.transform.eulerAngles.Z);
         // clockwise, at most the full rate (the key axis eases in)
         Assert.InRange(turned, -ship.moveSpeed * 0.5f - 1f, -ship.moveSpeed * 0.2f);
@@ -148,7 +148,7 @@ public sealed class RocketTests
         for (int i = 0; i < 240; i++)
         {
             var s = Platform.Camera.main!.WorldToScreenPoint(world);
-            host.Input.pointer = new Vector2(s.X, s.Y);
+            host.input.pointer = new Vector2(s.X, s.Y);
             host.Step();
         }
         var p = ship.rocketSprite!.transform.position;

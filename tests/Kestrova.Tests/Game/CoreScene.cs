@@ -49,7 +49,7 @@ static class CoreScene
     public static List<Asteroids> LiveRocks(HeadlessHost host)
     {
         var list = new List<Asteroids>();
-        foreach (var go in host.engine.SceneObjects)
+        foreach (var go in host.engine.sceneObjects)
             if (go.GetComponent<Asteroids>() is { } a) list.Add(a);
         return list;
     }
@@ -57,7 +57,7 @@ static class CoreScene
     public static int Count(HeadlessHost host, string line)
     {
         int n = 0;
-        foreach (var l in host.Log) if (l == line) n++;
+        foreach (var l in host.log) if (l == line) n++;
         return n;
     }
 

@@ -8,11 +8,11 @@ sealed class RecordingClient(Engine engine, bool signedIn) : IGameServicesClient
 {
     public readonly List<string> calls = new();
     public bool signedIn = signedIn;
-    public string ServiceName => "this computer";
+    public string serviceName => "this computer";
     public bool answer = true;
-    public bool DebugLogEnabled { get; set { field = value; calls.Add($"debug {value}"); } }
-    public bool IsSignedIn => signedIn;
-    public string UserName => "Ada";
+    public bool debugLogEnabled { get; set { field = value; calls.Add($"debug {value}"); } }
+    public bool isSignedIn => signedIn;
+    public string userName => "Ada";
     public void Initialize(GameServicesConfiguration configuration) => calls.Add("initialise");
     public void Activate() { calls.Add("activate"); engine.GetModule<GameServicesModule>().SetActive(this); }
     public void Authenticate(Action<bool> callback, bool silent)
@@ -73,13 +73,13 @@ public class GameServicesTests
         var (host, client, w) = Start(signedIn: false);
         using var _ = host;
         Assert.Equal(["debug True", "initialise", "activate", "authenticate silent"], client.calls);
-        Assert.Same(client, GameServices.Active);
-        Assert.Contains("Signed in!", host.Log);
+        Assert.Same(client, GameServices.active);
+        Assert.Contains("Signed in!", host.log);
         Assert.Equal("Sign out", w.label.text);
         Assert.Equal("Signed in as: Ada", w.status.text);
         Assert.True(w.ach.activeSelf);
         Assert.True(w.lead.activeSelf);
-        Assert.DoesNotContain(host.Log, l => l.Contains("no active scene object"));
+        Assert.DoesNotContain(host.log, l => l.Contains("no active scene object"));
     }
 
     [Fact]
@@ -141,9 +141,9 @@ public class GameServicesTests
         host.Step();
         // the game-over screen reports the run's time first, then the controller its totals
         Assert.Equal(["leaderboard_longest_defense=0", "leaderboard_spray__pray=2", "leaderboard_rockstar=0", "leaderboard_flush_with_cash=750"], client.calls);
-        Assert.Contains("Spray & Pray: True", host.Log);
-        Assert.Contains("Rockstar: True", host.Log);
-        Assert.Contains("Flush With Cash: True", host.Log);
+        Assert.Contains("Spray & Pray: True", host.log);
+        Assert.Contains("Rockstar: True", host.log);
+        Assert.Contains("Flush With Cash: True", host.log);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class GameServicesTests
         using var host = Run();
         NewPlanet.p!.TakeDamage(1000);
         host.Steps(3);
-        Assert.DoesNotContain(host.Log, l => l.StartsWith("Spray & Pray") || l.StartsWith("Rockstar") || l.StartsWith("Flush With Cash"));
+        Assert.DoesNotContain(host.log, l => l.StartsWith("Spray & Pray") || l.StartsWith("Rockstar") || l.StartsWith("Flush With Cash"));
     }
 
     [Fact]
@@ -161,8 +161,8 @@ public class GameServicesTests
         using var host = Menu();
         Controller.ShowAchievements();
         Controller.ShowLeaderboards();
-        Assert.Contains("Cannot show Achievements, not logged in", host.Log);
-        Assert.Contains("Cannot show leaderboard: not authenticated", host.Log);
+        Assert.Contains("Cannot show Achievements, not logged in", host.log);
+        Assert.Contains("Cannot show leaderboard: not authenticated", host.log);
     }
 
     [Theory]
@@ -176,9 +176,9 @@ public class GameServicesTests
 
     sealed class Meta(TimeSpan played) : ISavedGameMetadata
     {
-        public string Filename => "slot";
-        public string Description => "";
-        public TimeSpan TotalTimePlayed => played;
+        public string filename => "slot";
+        public string description => "";
+        public TimeSpan totalTimePlayed => played;
     }
 
     [Fact]

@@ -60,6 +60,6 @@ public class SoundCueTests
         am.PlayMenuBGM();
         am.PlayEnemyDeath();
         Assert.Empty(Audio(host).played);
-        Assert.Single(host.Log, l => l.StartsWith("AudioManager: no audioSource"));
+        Assert.Single(host.log, l => l.StartsWith("AudioManager: no audioSource"));
     }
 }

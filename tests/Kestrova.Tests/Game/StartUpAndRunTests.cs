@@ -33,7 +33,7 @@ public class StartUpAndRunTests
             host.FindAny(name)!.SetActive(false);      // look-up by name sees only active objects
         host.Step();
         foreach (var name in new[] { "signInButton", "authStatus", "achButton", "leadButton" })
-            Assert.Single(host.Log, l => l.Contains($"\"{name}\""));
+            Assert.Single(host.log, l => l.Contains($"\"{name}\""));
         host.Steps(30);
         Assert.Empty(host.engine.errors);
     }
@@ -83,11 +83,11 @@ public class StartUpAndRunTests
         host.Step();
         Assert.True(Controller.isPaused);
         Assert.Equal(0f, Time.timeScale);
-        Assert.False(host.engine.QuitRequested);
+        Assert.False(host.engine.quitRequested);
 
         host.Tap(KeyCode.Escape);
         host.Step();
-        Assert.True(host.engine.QuitRequested);
+        Assert.True(host.engine.quitRequested);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class StartUpAndRunTests
         host.Tap(KeyCode.Escape);
         host.Step();
         Assert.False(Controller.isPaused);
-        Assert.False(host.engine.QuitRequested);
+        Assert.False(host.engine.quitRequested);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class StartUpAndRunTests
         Controller.pauseGame();   // the shop panel pauses the same way
         host.Tap(KeyCode.Escape);
         host.Step();
-        Assert.True(host.engine.QuitRequested);
+        Assert.True(host.engine.quitRequested);
     }
 
     // what was showing when the window went away (null: the run was playing), and whether time runs once it is back
@@ -177,7 +177,7 @@ public class StartUpAndRunTests
         using var host = Menu();
         Controller.EndGame();
         host.Step();
-        Assert.DoesNotContain(host.Log, l => l.StartsWith("Total Shots Fire: "));
+        Assert.DoesNotContain(host.log, l => l.StartsWith("Total Shots Fire: "));
         Assert.True(host.FindAny("Planet")!.activeSelf);
     }
 }

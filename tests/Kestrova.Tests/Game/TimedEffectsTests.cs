@@ -113,6 +113,6 @@ public class TimedEffectsTests
         host.RunSeconds(9f);
         Assert.Empty(host.engine.errors);
         foreach (var field in new[] { "planetShield", "turret", "orbitalSatellite" })
-            Assert.Single(host.Log, l => l.StartsWith($"Game: no {field} "));
+            Assert.Single(host.log, l => l.StartsWith($"Game: no {field} "));
     }
 }

@@ -15,13 +15,13 @@ public sealed class PopupTemplateTests
         var broken = GameObject.CreateTemplate("Broken");
         broken.AddComponent<WorldText>();
         if (damage) Game.g!.pfDamagePopup = broken; else Game.g!.pfMessagePopup = broken;
-        int logged = host.Log.Count;
+        int logged = host.log.Count;
 
         object? popup = damage ? DamagePopup.Create(Vector3.Zero, 10f, false) : MessagePopup.Create(Vector3.Zero, "hello", 10, true);
 
         Assert.Null(popup);
-        Assert.Single(host.Log.Skip(logged));
+        Assert.Single(host.log.Skip(logged));
         host.RunSeconds(5f);
-        foreach (var go in host.engine.SceneObjects) Assert.NotEqual("Broken", go.name);
+        foreach (var go in host.engine.sceneObjects) Assert.NotEqual("Broken", go.name);
     }
 }

@@ -11,7 +11,7 @@ public class AttractTests
         string dir = GameHost.NewDataDir();
         using var host = GameHost.Create(seed: 5, dataDir: dir);
         host.Steps(10);
-        host.Input.pointer = new System.Numerics.Vector2(300f, 300f);     // moving the mouse counts as being there
+        host.input.pointer = new System.Numerics.Vector2(300f, 300f);     // moving the mouse counts as being there
         host.RunSeconds(AttractMode.IdleSeconds - 1f);
         Assert.Null(host.stage.guest);
         Assert.True(host.RunUntil(() => host.stage.guest is not null, 2f));
@@ -30,7 +30,7 @@ public class AttractTests
         host.Step();
         Assert.True(host.FindAny("menuUI")!.activeSelf);
         Assert.False(Game.g!.gameActive);
-        Assert.Same(host.engine, Game.g.gameObject.Engine);
+        Assert.Same(host.engine, Game.g.gameObject.engine);
         Assert.False(File.Exists(Path.Combine(dir, "prefs.json")), "no records");
         Assert.Empty(host.engine.replayStore!.Files());
         Assert.Null(host.engine.recorder!.last);
@@ -41,7 +41,7 @@ public class AttractTests
     {
         using var host = GameHost.Create(seed: 5, scene: GameScenes.Flat);
         host.Steps(10);
-        host.Input.pointer = new System.Numerics.Vector2(300f, 300f);
+        host.input.pointer = new System.Numerics.Vector2(300f, 300f);
         Assert.True(host.RunUntil(() => host.stage.guest is not null, AttractMode.IdleSeconds + 2f));
         var attract = Assert.IsType<AttractGuest>(host.stage.guest);
         host.RunSeconds(8f);

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Kestrova.Platform;
 
@@ -13,7 +16,12 @@ public class ReplayFileTests
         { "truncated", "truncated or damaged" },
         { "body byte", "damaged" },
         { "header byte", "damaged or was edited" },
-        { "other version", "was recorded by Kestrova 0.9.0; this is" },
+        { "other format", "is a replay of file format" },
+        { "byte appended", "1 bytes after its body" },
+        { "more frames in the header", "the header's frame count is not the body's" },
+        { "other seed in the header", "the header's scene or seed is not the body's" },
+        { "other scene in the header", "the header's scene or seed is not the body's" },
+        { "body longer than the header says", "cannot be unpacked to the length its header gives" },
         { "other build", "was recorded by another build" },
         { "not a replay", "is not a Kestrova replay" },
         { "empty", "is not a Kestrova replay" },
@@ -35,21 +43,52 @@ public class ReplayFileTests
                 b[at] ^= 0x01;
                 return b;
             }
-            case "other version": { var old = r.version; r.version = "0.9.0"; try { return ReplayFile.Write(r); } finally { r.version = old; } }
+            case "other format": { var b = (byte[])good.Clone(); b[8]++; return b; }
+            case "byte appended": return [.. good, 0];
+            // made by hand with the checksum made again: only the reader's own checks stand in the way
+            case "more frames in the header": return Resealed(r, good, field: 8, delta: 1);
+            case "other seed in the header": return Resealed(r, good, field: 4, delta: 1);
+            case "other scene in the header": return Resealed(r, good, field: 0, delta: 1);
+            case "body longer than the header says": return Resealed(r, good, field: 4 + 4 + 4 + 4 + 1 + 8 + 8 + 1, delta: -1);
             case "other build": { var old = r.build; r.build = "0123456789ab-0123456789ab"; try { return ReplayFile.Write(r); } finally { r.build = old; } }
             case "not a replay": return Encoding.UTF8.GetBytes("{\"scene\":0}");
             default: return [];
         }
     }
 
+    /// <summary>The file with one 32-bit header field (at <paramref name="field"/> bytes after the build) changed and
+    /// its checksum made to match.</summary>
+    static byte[] Resealed(Replay r, byte[] good, int field, int delta)
+    {
+        int afterBuild = 8 + 2 + 1 + Encoding.UTF8.GetByteCount(r.version) + 1 + Encoding.UTF8.GetByteCount(r.build);
+        int head = afterBuild + 4 + 4 + 4 + 4 + 1 + 8 + 8 + 1 + 4;   // scene, seed, frames, run time, record, when, end hash, known, body length
+        var raw = new MemoryStream();
+        using (var b = new BrotliStream(new MemoryStream(good, head + 32, good.Length - head - 32), CompressionMode.Decompress)) b.CopyTo(raw);
+        var bytes = (byte[])good.Clone();
+        int at = afterBuild + field;
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at)) + delta);
+        SHA256.HashData([.. bytes.AsSpan(0, head), .. raw.ToArray()]).CopyTo(bytes, head);
+        return bytes;
+    }
+
     [Theory]
     [MemberData(nameof(Damage))]
     public void BadFile_IsRefusedWithOneLine(string how, string says)
     {
-        var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(Damaged(how), "run.kreplay", GameScenes.Version, GameScenes.Build));
+        var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(Damaged(how), "run.kreplay", GameScenes.Build));
         Assert.Contains(says, ex.Message);
         Assert.StartsWith("run.kreplay ", ex.Message);
         Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Fact]
+    public void AnotherVersionStamp_OfTheSameBuild_Plays()
+    {
+        var r = sample.Value;
+        var old = r.version;
+        r.version = "9.9.9";
+        try { Assert.Equal(r.frameCount, ReplayFile.Read(ReplayFile.Write(r), "run.kreplay", GameScenes.Build).frameCount); }
+        finally { r.version = old; }
     }
 
     [Fact]

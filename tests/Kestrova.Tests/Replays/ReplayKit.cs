@@ -5,15 +5,22 @@ namespace Kestrova.Tests.Replays;
 static class ReplayKit
 {
     /// <summary>Through the file format and back, as a saved replay would come.</summary>
-    public static Replay Roundtrip(Replay r) => ReplayFile.Read(ReplayFile.Write(r), "test.kreplay", GameScenes.Version, GameScenes.Build);
+    public static Replay Roundtrip(Replay r) => ReplayFile.Read(ReplayFile.Write(r), "test.kreplay", GameScenes.Build);
 
     /// <summary>An autoplay run of some seconds, cut as the game closing would cut it.</summary>
     public static (Replay replay, string line) AutoplayRun(int seed, float seconds, string? dataDir = null, int scene = GameScenes.Game)
     {
-        using var host = GameHost.Create(seed, dataDir, scene);
+        using var host = Autoplaying(seed, seconds, dataDir, scene);
+        return Finish(host, seed);
+    }
+
+    /// <summary>A game the bot has played for some seconds, still going.</summary>
+    public static HeadlessHost Autoplaying(int seed, float seconds, string? dataDir = null, int scene = GameScenes.Game)
+    {
+        var host = GameHost.Create(seed, dataDir, scene);
         Autoplay.Install(host.engine);
         host.RunSeconds(seconds, 1f / 30f);
-        return Finish(host, seed);
+        return host;
     }
 
     /// <summary>Cuts the host's run as the game closing would: its replay and the run's summary line.</summary>
@@ -46,13 +53,13 @@ static class Widgets
     public static System.Numerics.Vector2 Centre(HeadlessHost host, string name)
     {
         var go = host.Find(name)!;
-        return UILayout.WindowRect(go, host.engine.ScreenWidth, host.engine.ScreenHeight).center;
+        return UILayout.WindowRect(go, host.engine.screenWidth, host.engine.screenHeight).center;
     }
 
     /// <summary>A click with the pointer, as the window feeds it: move there, press, next frame release.</summary>
     public static void PointerClick(HeadlessHost host, string name)
     {
-        host.Input.pointer = Centre(host, name);
+        host.input.pointer = Centre(host, name);
         host.Press(KeyCode.Mouse0);
         host.Step();
         host.Release(KeyCode.Mouse0);

@@ -31,7 +31,7 @@ public class ReplayServicesTests
         host.Click("watchReplayButton");
         host.Step();
         var guest = Assert.IsType<ReplayGuest>(host.stage.guest);
-        Assert.True(host.RunUntil(() => guest.player.Finished, 900f, 1f / 15f), "the replay never ended");
+        Assert.True(host.RunUntil(() => guest.player.finished, 900f, 1f / 15f), "the replay never ended");
         Assert.True(guest.player.endMatched, $"diverged at frame {guest.player.divergedAt}");
         host.Tap(KeyCode.Escape);
         host.Step();

@@ -28,10 +28,10 @@ public class ReplaySettingsTests
         Assert.Equal(KeyCode.K, host.engine.input.bindings.Find(Controls.Fire)![InputBindings.KeySlot]);
         Widgets.PointerClick(host, "playButton");
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
-        host.Input.pointer = new Vector2(1700f, 200f);           // aim
+        host.input.pointer = new Vector2(1700f, 200f);           // aim
         host.Steps(40);
         for (int i = 0; i < 8; i++) { host.Tap(KeyCode.K); host.Steps(7); }
-        host.Input.pointer = new Vector2(300f, 900f);
+        host.input.pointer = new Vector2(300f, 900f);
         host.Steps(30);
         Widgets.PointerClick(host, "pauseButton");
         Assert.True(Game.g!.isPaused);

@@ -12,7 +12,7 @@ public class ReplayTests
         GameScenes.Install(catalog);
         Engine.ClearCurrent(catalog);
         var data = new TheoryData<int, int>();
-        foreach (int scene in catalog.scenes.Indices)
+        foreach (int scene in catalog.scenes.indices)
             foreach (int seed in new[] { 1, 7, 2024 }) data.Add(seed, scene);
         return data;
     }
@@ -79,18 +79,18 @@ public class ReplayTests
         host.Steps(5);
         var boards = new List<BoardStanding> { new(new BoardDefinition("b", "Spray & Pray", "count"), [new BoardRow(1, "Ada", 12, true)], null) };
         // the screen takes the keys and clicks it is given, and its objects are none of the game's
-        GameServices.Screens.ShowBoards(boards, "Ada");
+        GameServices.screens.ShowBoards(boards, "Ada");
         host.Steps(3);
         host.Tap(KeyCode.Tab);
         host.Step();
         Widgets.PointerClick(host, "servicesClose");
-        Assert.Null(GameServices.Screens.Showing);
+        Assert.Null(GameServices.screens.showing);
         host.Steps(3);
-        GameServices.Screens.ShowBoards(boards, "Ada");
+        GameServices.screens.ShowBoards(boards, "Ada");
         host.Steps(2);
         host.Tap(KeyCode.Escape);
         host.Steps(2);
-        Assert.Null(GameServices.Screens.Showing);
+        Assert.Null(GameServices.screens.showing);
         Widgets.PointerClick(host, "playButton");
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
         for (int i = 0; i < 6; i++) { host.Tap(KeyCode.Space); host.Steps(25); }
@@ -120,9 +120,7 @@ public class ReplayTests
     [Fact]
     public void RunLeftForTheMenu_IsCutAtTheLoadAndReplays()
     {
-        using var host = GameHost.Create(seed: 13);
-        Autoplay.Install(host.engine);
-        host.RunSeconds(12f, 1f / 30f);
+        using var host = ReplayKit.Autoplaying(13, 12f);
         host.Click("pauseButton");
         host.Step();
         host.Click("quitToMenuButton");
@@ -130,6 +128,43 @@ public class ReplayTests
         var replay = host.engine.recorder!.last!;
         Assert.False(replay.finalHashKnown);        // cut inside the frame that loads the menu
         Assert.True(replay.runTime > 5f);
+
+        using var player = ReplayKit.Play(replay);
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+    }
+
+    [Theory]
+    [InlineData(GameScenes.Game)]
+    [InlineData(GameScenes.Flat)]
+    public void RunAfterLeavingWhileMouseAimSteered_ReplaysFromItsFirstFrame(int scene)
+    {
+        using var host = GameHost.Create(seed: 31, scene: scene);
+        host.engine.settings.mouseAim = true;
+        host.Step();
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
+        host.input.pointer = new System.Numerics.Vector2(-400f, -300f);     // outside the window: the ship keeps turning
+        host.Steps(20);
+        host.Click("pauseButton");
+        host.Step();
+        host.Click("quitToMenuButton");
+        host.Steps(3, 1f / 30f);                                             // not the step a replay assumes
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f, 1f / 30f), "the second run never started");
+        host.Steps(60, 1f / 45f);
+        var (replay, line) = ReplayKit.Finish(host, 31);
+
+        using var player = ReplayKit.PlayMatching(replay, line, 31);
+    }
+
+    [Fact]
+    public void RunClosedRightAfterTheWindowCameBack_ReplaysMatched()
+    {
+        using var host = ReplayKit.Autoplaying(33, 8f);
+        host.Suspend();
+        host.Steps(5);
+        host.Resume();          // acted on at once, and no frame after it before the game closes
+        var (replay, _) = ReplayKit.Finish(host, 33);
 
         using var player = ReplayKit.Play(replay);
         Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
@@ -178,6 +213,6 @@ public class ReplayTests
         player.RunToEnd();
         Assert.False(player.endMatched);
         Assert.InRange(player.divergedAt, 0, 5);
-        Assert.Contains($"Replay diverged first at frame {player.divergedAt} of {replay.frameCount}", player.engine.log.Lines);
+        Assert.Contains($"Replay diverged first at frame {player.divergedAt} of {replay.frameCount}", player.engine.log.lines);
     }
 }

@@ -10,7 +10,7 @@ public class ReplayViewerTests
     {
         var (replay, _) = ReplayKit.AutoplayRun(5, 12f);
         using var guest = new ReplayGuest(ReplayKit.Roundtrip(replay), GameScenes.Install);
-        Assert.InRange(guest.player.Frame, replay.runStartFrame - 31, replay.runStartFrame);   // the menu before the run is skipped
+        Assert.InRange(guest.player.frame, replay.runStartFrame - 31, replay.runStartFrame);   // the menu before the run is skipped
         var keys = new InputState();
 
         // frames of the replay one host frame moves on, after the key (if any) went down in it
@@ -18,9 +18,9 @@ public class ReplayViewerTests
         {
             if (key is { } k) { keys.Press(k); keys.Release(k); }
             keys.LatchForHost(1f / 30f);
-            int before = guest.player.Frame;
+            int before = guest.player.frame;
             Assert.True(guest.Advance(1f / 30f, keys));
-            return guest.player.Frame - before;
+            return guest.player.frame - before;
         }
 
         Assert.Equal(1, Advance());

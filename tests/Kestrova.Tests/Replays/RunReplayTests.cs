@@ -29,12 +29,12 @@ public class RunReplayTests
         string prefsPath = Path.Combine(dir, "prefs.json");
         string prefsBefore = File.ReadAllText(prefsPath);
         var prefsTime = File.GetLastWriteTimeUtc(prefsPath);
-        int linesBefore = host.Log.Count;
+        int linesBefore = host.log.Count;
 
         host.Click("watchReplayButton");
         host.Step();
         var guest = Assert.IsType<ReplayGuest>(host.stage.guest);
-        Assert.True(host.RunUntil(() => guest.player.Finished, 900f, 1f / 15f), "the replay never ended");
+        Assert.True(host.RunUntil(() => guest.player.finished, 900f, 1f / 15f), "the replay never ended");
         Assert.True(guest.player.endMatched, $"diverged at frame {guest.player.divergedAt}");
         Assert.True(guest.engine.FindAny("gameOverUI")!.activeSelf, "the replay ends on its game-over screen");
 
@@ -46,7 +46,7 @@ public class RunReplayTests
         Assert.Single(store.Files());
         Assert.Equal(prefsBefore, File.ReadAllText(prefsPath));
         Assert.Equal(prefsTime, File.GetLastWriteTimeUtc(prefsPath));
-        Assert.DoesNotContain(host.Log.Skip(linesBefore), l => l.StartsWith("Replay saved"));
+        Assert.DoesNotContain(host.log.Skip(linesBefore), l => l.StartsWith("Replay saved"));
     }
 
     [Fact]

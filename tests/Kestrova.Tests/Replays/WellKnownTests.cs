@@ -9,11 +9,11 @@ public class WellKnownTests
     static void AllOf(Engine e)
     {
         e.MakeCurrent();
-        Assert.Same(e, Game.g!.gameObject.Engine);
-        Assert.Same(e, UI.ui!.gameObject.Engine);
-        Assert.Same(e, CameraController.c!.gameObject.Engine);
-        Assert.Same(e, NewPlanet.p!.gameObject.Engine);
-        Assert.Same(e, Rocket3D.r!.gameObject.Engine);
+        Assert.Same(e, Game.g!.gameObject.engine);
+        Assert.Same(e, UI.ui!.gameObject.engine);
+        Assert.Same(e, CameraController.c!.gameObject.engine);
+        Assert.Same(e, NewPlanet.p!.gameObject.engine);
+        Assert.Same(e, Rocket3D.r!.gameObject.engine);
     }
 
     [Fact]
@@ -21,7 +21,7 @@ public class WellKnownTests
     {
         using var host = GameHost.Create(seed: 5);
         host.Steps(10);
-        host.Input.pointer = new System.Numerics.Vector2(300f, 300f);
+        host.input.pointer = new System.Numerics.Vector2(300f, 300f);
         Assert.True(host.RunUntil(() => host.stage.guest is not null, AttractMode.IdleSeconds + 2f));
         var guest = host.stage.guest!.engine;
         host.RunSeconds(2f);
@@ -40,16 +40,16 @@ public class WellKnownTests
         var es = host.engine.GetModule<EventSystem>();
         host.engine.MakeCurrent();
         Assert.True(es.Click(host.FindAny("playButton")!));
-        Assert.Same(host.engine, Game.g!.gameObject.Engine);
+        Assert.Same(host.engine, Game.g!.gameObject.engine);
         Assert.True(es.Click(host.FindAny("shopButton")!));
         Assert.True(Game.g.isPaused && UI.ui!.shopMenuIsVisible);
-        Assert.Equal(0f, host.engine.TimeScale);
+        Assert.Equal(0f, host.engine.timeScale);
         Assert.True(es.Click(host.FindAny("shopButton")!));
-        Assert.Equal(1f, host.engine.TimeScale);
+        Assert.Equal(1f, host.engine.timeScale);
         Assert.True(es.Click(host.FindAny("pauseButton")!));
         Assert.True(Game.g.isPaused && UI.ui.pauseMenu!.activeSelf && !UI.ui.shopMenuIsVisible);
-        Assert.Equal(0f, host.engine.TimeScale);
-        Assert.Equal(1f, guest.TimeScale);
+        Assert.Equal(0f, host.engine.timeScale);
+        Assert.Equal(1f, guest.timeScale);
         Assert.False(guest.FindAny("pauseMenu")?.activeSelf ?? false);
     }
 
@@ -62,7 +62,7 @@ public class WellKnownTests
         host.LoadScene(GameScenes.Flat);
         Assert.Null(NewPlanet.p);
         Assert.Null(Rocket3D.r);
-        Assert.Same(host.engine, Game.g!.gameObject.Engine);
-        Assert.Same(host.engine, Rocket.r!.gameObject.Engine);
+        Assert.Same(host.engine, Game.g!.gameObject.engine);
+        Assert.Same(host.engine, Rocket.r!.gameObject.engine);
     }
 }

@@ -64,7 +64,7 @@ public class FocusNavigationTests
         Assert.Equal("settingsTabSound", Selected(host));   // the focus goes on in the screen now on top
         Key(host, k.back);
         Assert.False(Run.On(host, "settingsMenu"));
-        Assert.False(host.engine.QuitRequested, "going back out of the settings quit the game");
+        Assert.False(host.engine.quitRequested, "going back out of the settings quit the game");
         Assert.True(Game.g!.isPaused);
         Key(host, k.up);
         Assert.Equal("resumeButton", Selected(host));
@@ -183,6 +183,6 @@ public class FocusNavigationTests
 
         Key(host, KeyCode.Escape);                            // the back key pauses, and pressed again quits
         Key(host, KeyCode.Escape);
-        Assert.True(host.engine.QuitRequested);
+        Assert.True(host.engine.quitRequested);
     }
 }

@@ -30,7 +30,7 @@ public class GameOverTests
         Assert.Equal(isRecord ? run : record, Preferences.GetFloat("Highscore"));
         var timeScores = services.scores.Where(s => s.board == GPGSIds.leaderboard_longest_defense).ToList();
         Assert.Equal(isRecord ? [(75L, GPGSIds.leaderboard_longest_defense)] : [], timeScores);
-        Assert.Equal(isRecord ? 1 : 0, host.Log.Count(l => l == "Longest Defense Increment: True"));
+        Assert.Equal(isRecord ? 1 : 0, host.log.Count(l => l == "Longest Defense Increment: True"));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class GameOverTests
         Run.EndAfter(12f);
         host.Step();
         Assert.Equal(12f, Preferences.GetFloat("Highscore"));
-        Assert.DoesNotContain(host.Log, l => l.StartsWith("Longest Defense Increment: "));
+        Assert.DoesNotContain(host.log, l => l.StartsWith("Longest Defense Increment: "));
     }
 
     [Fact]

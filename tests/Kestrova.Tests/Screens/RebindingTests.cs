@@ -58,7 +58,7 @@ public class RebindingTests
         host.Step();
         host.Tap(KeyCode.Escape);
         host.Step();
-        Assert.False(host.engine.QuitRequested);
+        Assert.False(host.engine.quitRequested);
         Assert.True(Run.On(host, "settingsMenu"));
         Assert.Equal(KeyCode.UpArrow, host.engine.input.bindings.Find(Controls.Missile)![InputBindings.AltSlot]);
 

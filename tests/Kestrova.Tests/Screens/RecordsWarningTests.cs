@@ -30,6 +30,29 @@ public class RecordsWarningTests
     }
 
     [Fact]
+    public void RecordWriteThatFailsMidSession_IsToldOnTheMenu()
+    {
+        string dir = GameHost.NewDataDir();
+        using var host = GameHost.Create(dataDir: dir);
+        host.Step();
+        Assert.Equal("", Warning(host));
+        host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f));
+        // the file's place taken by something no write can replace, as a full disk refuses every write
+        foreach (var f in Directory.GetFiles(dir, "prefs.json*")) File.Delete(f);
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json.last-good"));
+        Run.EndAfter(42f);
+        host.Steps(3);
+        Assert.Equal(42f, Preferences.GetFloat("Highscore"));    // kept for the session
+        host.Click("menuButton");
+        host.Steps(3);
+        Assert.True(Run.On(host, "menuUI"));
+        Assert.Contains("Records cannot be saved", Warning(host));
+        Assert.Contains(host.log, l => l.StartsWith("Preferences could not be written"));
+    }
+
+    [Fact]
     public void WritableDataFolder_SaysNothing()
     {
         using var host = GameHost.Create();

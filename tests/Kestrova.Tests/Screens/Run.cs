@@ -35,10 +35,10 @@ internal sealed class SignedInServices : IGameServicesClient
 {
     public readonly List<(long score, string board)> scores = new();
     Engine? engine;
-    public string ServiceName => "test service";
-    public bool DebugLogEnabled { get; set; }
-    public bool IsSignedIn => true;
-    public string UserName => "Tester";
+    public string serviceName => "test service";
+    public bool debugLogEnabled { get; set; }
+    public bool isSignedIn => true;
+    public string userName => "Tester";
     public void Initialize(GameServicesConfiguration configuration) { }
     public void Activate() => engine?.GetModule<GameServicesModule>().SetActive(this);
     public void Authenticate(Action<bool> callback, bool silent) => callback(true);

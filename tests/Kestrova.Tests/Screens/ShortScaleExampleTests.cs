@@ -48,6 +48,6 @@ public class ShortScaleExampleTests
         using var host = new HeadlessHost(e => e.scenes.Add(0, "bare", _ => new GameObject("panel").AddComponent<ShortScaleExample>()));
         host.LoadScene(0);
         host.Steps(3);
-        Assert.Single(host.Log, l => l.StartsWith("ShortScaleExample: "));
+        Assert.Single(host.log, l => l.StartsWith("ShortScaleExample: "));
     }
 }

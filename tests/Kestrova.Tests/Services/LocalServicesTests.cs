@@ -26,7 +26,7 @@ public class LocalServicesTests
 
         s.host.Click("signInButton");
         s.Settle();
-        Assert.Equal("signIn", s.Screens.Showing);
+        Assert.Equal("signIn", s.Screens.showing);
         Assert.True(Game.g!.isPaused);                    // the prompt covers a suspended game
         s.host.Click("servicesNameInput");
         s.host.Type("Ada");
@@ -34,9 +34,9 @@ public class LocalServicesTests
         s.host.Tap(KeyCode.Return);
         s.Settle();
 
-        Assert.Null(s.Screens.Showing);
+        Assert.Null(s.Screens.showing);
         Assert.False(Game.g!.isPaused);
-        Assert.Contains("Signed in!", s.host.Log);
+        Assert.Contains("Signed in!", s.host.log);
         Assert.Equal("Sign out", s.Label);
         Assert.Equal("Signed in as: Ada", s.Status);
         Assert.True(s.host.FindAny("achButton")!.activeSelf);
@@ -76,10 +76,10 @@ public class LocalServicesTests
         s.Settle();
         s.host.Tap(KeyCode.Escape);
         s.Settle();
-        Assert.Null(s.Screens.Showing);
+        Assert.Null(s.Screens.showing);
         Assert.Equal("Sign-in failed", s.Status);
         Assert.False(Game.g!.isPaused);
-        Assert.False(s.host.engine.QuitRequested);
+        Assert.False(s.host.engine.quitRequested);
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public class LocalServicesTests
         s.Settle();
         if (!accepted)
         {
-            Assert.Equal("signIn", s.Screens.Showing);
+            Assert.Equal("signIn", s.Screens.showing);
             Assert.Equal(Names.DisplayNameRule, s.host.Find("servicesMessage")!.GetComponent<Text>()!.text);
             return;
         }
@@ -129,7 +129,7 @@ public class LocalServicesTests
         Assert.Equal([0L], s.Submissions(GPGSIds.leaderboard_spray__pray, "Ada"));
         Assert.Equal([750L], s.Submissions(GPGSIds.leaderboard_flush_with_cash, "Ada"));
         foreach (var line in (string[])["Longest Defense Increment: True", "Spray & Pray: True", "Rockstar: True", "Flush With Cash: True"])
-            Assert.Single(s.host.Log, line);
+            Assert.Single(s.host.log, line);
 
         s.Reload();
         s.PlayRun(100f, 1, 1f);                           // shorter than the record: no time goes in
@@ -138,8 +138,8 @@ public class LocalServicesTests
 
         int mainThread = Environment.CurrentManagedThreadId;
         var calls = new List<(int thread, long frame, bool ok)>();
-        long posted = s.host.engine.FrameCount;
-        s.client.ReportScore(7, GPGSIds.leaderboard_rockstar, ok => calls.Add((Environment.CurrentManagedThreadId, s.host.engine.FrameCount, ok)));
+        long posted = s.host.engine.frameCount;
+        s.client.ReportScore(7, GPGSIds.leaderboard_rockstar, ok => calls.Add((Environment.CurrentManagedThreadId, s.host.engine.frameCount, ok)));
         Assert.Empty(calls);
         s.Settle(4);
         var call = Assert.Single(calls);
@@ -153,12 +153,12 @@ public class LocalServicesTests
     {
         using var s = new LocalServices();
         s.PlayRun(30f, 5, 6_000_000f);
-        Assert.DoesNotContain(s.host.Log, l => l.Contains(": True") || l.Contains(": False"));
+        Assert.DoesNotContain(s.host.log, l => l.Contains(": True") || l.Contains(": False"));
         Assert.Equal(0L, s.client.Query(db => db.ProfileNames(10).Count));
         Game.g!.ShowAchievements();
         Game.g!.ShowLeaderboards();
-        Assert.Contains("Cannot show Achievements, not logged in", s.host.Log);
-        Assert.Contains("Cannot show leaderboard: not authenticated", s.host.Log);
+        Assert.Contains("Cannot show Achievements, not logged in", s.host.log);
+        Assert.Contains("Cannot show leaderboard: not authenticated", s.host.log);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class LocalServicesTests
         s.Settle();
         s.host.Click("achButton");
         s.Settle();
-        Assert.Equal("achievements", s.Screens.Showing);
+        Assert.Equal("achievements", s.Screens.showing);
         Assert.Equal(0f, Time.timeScale);
 
         int quarry = IndexOf("quarry"), rocks = IndexOf("rock_breaker"), stalwart = IndexOf("stalwart");
@@ -178,7 +178,7 @@ public class LocalServicesTests
         Assert.Equal("Locked", State(stalwart));
         s.host.Tap(KeyCode.JoystickButton0);               // the highlight is on Close; the pad's south button presses it
         s.host.Step();
-        Assert.Null(s.Screens.Showing);
+        Assert.Null(s.Screens.showing);
         Assert.Equal(1f, Time.timeScale);
 
         string State(int i) => s.host.Find("servicesAchievement" + i)!.transform.Find("status/state")!.gameObject.GetComponent<Text>()!.text;
@@ -217,6 +217,6 @@ public class LocalServicesTests
         Assert.Equal("You: #13   1", T("player").text);
         s.host.Tap(KeyCode.Escape);
         s.host.Step();
-        Assert.Null(s.Screens.Showing);
+        Assert.Null(s.Screens.showing);
     }
 }

@@ -15,7 +15,7 @@ public class MouseAimTests
     {
         var world = Rocket3D.r!.transform.position + 24f * new Vector3(MathF.Cos(bearing * MathF.PI / 180f), MathF.Sin(bearing * MathF.PI / 180f), 0f);
         var s = Platform.Camera.main!.WorldToScreenPoint(world);
-        host.Input.pointer = new Vector2(s.X, s.Y);
+        host.input.pointer = new Vector2(s.X, s.Y);
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class MouseAimTests
         Assert.Equal(shots, Game.g.getTotalShots());            // let go: it stops
 
         var pause = UILayout.WindowRect(host.Find("pauseButton")!, Screen.width, Screen.height).center;
-        host.Input.pointer = pause;
+        host.input.pointer = pause;
         host.Tap(KeyCode.Mouse0);
         host.Step();
         host.Step();

@@ -130,12 +130,12 @@ public sealed class ReloadTests
         }
         Assert.Equal(1000 - missing, rocket.getPrimary());
         float funds = Game.g!.getBalance();
-        int logged = host.Log.Count;
+        int logged = host.log.Count;
         host.Click("ReloadPrimaryButton");
         Assert.Equal(funds, Game.g.getBalance());
         Assert.Equal(1000 - missing, rocket.getPrimary());
         Assert.Equal($"Not enough funds to reload {missing} Asteroid Buster Rounds! Need ${price}", Message(host));
-        Assert.Single(host.Log.Skip(logged));
+        Assert.Single(host.log.Skip(logged));
         Assert.Equal(0, host.engine.GetModule<AudioModule>().CountOf("primaryReload"));
     }
 }

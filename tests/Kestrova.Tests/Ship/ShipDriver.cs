@@ -28,14 +28,14 @@ internal static class ShipDriver
     public static int Count(HeadlessHost host, string name)
     {
         int n = 0;
-        foreach (var go in host.engine.SceneObjects) if (go.name == name) n++;
+        foreach (var go in host.engine.sceneObjects) if (go.name == name) n++;
         return n;
     }
 
     public static List<GameObject> All(HeadlessHost host, string name)
     {
         var list = new List<GameObject>();
-        foreach (var go in host.engine.SceneObjects) if (go.name == name) list.Add(go);
+        foreach (var go in host.engine.sceneObjects) if (go.name == name) list.Add(go);
         return list;
     }
 
@@ -49,7 +49,7 @@ internal static class ShipDriver
     /// <summary>The first live component of a type in the scene.</summary>
     public static T Find<T>() where T : Component
     {
-        foreach (var go in Engine.Current.SceneObjects) if (go.GetComponent<T>() is { } c) return c;
+        foreach (var go in Engine.current.sceneObjects) if (go.GetComponent<T>() is { } c) return c;
         throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
     }
 

@@ -127,7 +127,7 @@ public class AsteroidTests
         Assert.Equal(1, Controller.getTotalAsteroids());
         Assert.Equal(funds + 250_000f, Controller.getBalance());
         Assert.Equal(fragments, LiveRocks(host).Count);
-        Assert.Contains(host.engine.SceneObjects, go => go.name == "Asteroid Explosion");
+        Assert.Contains(host.engine.sceneObjects, go => go.name == "Asteroid Explosion");
     }
 
     [Fact]

@@ -66,9 +66,9 @@ public class PlanetContactTests
         Assert.False(Controller.gameActive);
         Assert.Equal(1, Count(host, "Total Shots Fire: 0"));
         Assert.Equal(1, Count(host, "Total Asteroids Destoyed: 0"));
-        Assert.Contains(host.engine.SceneObjects, go => go.name == "Planet Explosion");
+        Assert.Contains(host.engine.sceneObjects, go => go.name == "Planet Explosion");
         host.RunSeconds(2.1f);
-        Assert.DoesNotContain(host.engine.SceneObjects, go => go.name == "Planet Explosion");
+        Assert.DoesNotContain(host.engine.sceneObjects, go => go.name == "Planet Explosion");
     }
 
     [Fact]

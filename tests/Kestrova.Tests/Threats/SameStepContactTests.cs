@@ -8,7 +8,7 @@ namespace Kestrova.Tests;
 [Collection("Scene")]
 public class SameStepContactTests
 {
-    static int Named(HeadlessHost host, string name) => host.engine.SceneObjects.Count(go => go.name == name);
+    static int Named(HeadlessHost host, string name) => host.engine.sceneObjects.Count(go => go.name == name);
 
     static GameObject Still(HeadlessHost host, GameObject template, Vector3 at)
     {

@@ -43,7 +43,7 @@ internal sealed class BusyRun : Behaviour
         if (Game.g is not { } g) return;
         if (!g.gameActive)
         {
-            if (!clicked && GameObject.Find("playButton") is { } play && gameObject.Engine?.FindModule<EventSystem>() is { } events)
+            if (!clicked && GameObject.Find("playButton") is { } play && gameObject.engine?.FindModule<EventSystem>() is { } events)
                 clicked = events.Click(play);
             return;
         }

@@ -3,9 +3,15 @@ using System.Text;
 
 namespace Kestrova.Tools;
 
+/// <summary>How the monkey plays: <see cref="Default"/> everything; <see cref="Calm"/> no suspensions, window sizes,
+/// impossible values or scene loads, steady frames (runs go deep); <see cref="NeverFocused"/> the window never has the
+/// focus, input comes all the same; <see cref="ExtremeFrameTimes"/> NaN, infinite, negative and huge frame times.</summary>
+public enum MonkeyMode { Default, Calm, NeverFocused, ExtremeFrameTimes }
+
 /// <summary>A seeded random player: key taps and holds, clicks and drags on whatever widget is active, pointer
-/// presses anywhere, stick values (NaN and infinities too), gamepad buttons, suspensions, window sizes, frame
-/// times from 0 to 1 s and, now and then, a scene load. After every frame it checks what must always hold.</summary>
+/// presses and moves anywhere (outside the window too, with mouse aim on or off), stick values (NaN and infinities
+/// too), gamepad buttons, suspensions, window sizes, frame times from 0 to 1 s and, now and then, a scene load.
+/// After every frame it checks what must always hold, and plays every run's replay back: each must end matched.</summary>
 public sealed class Monkey
 {
     const int MaxLiveObjects = 20_000;
@@ -21,6 +27,7 @@ public sealed class Monkey
     // the back key twice quits: these come seldom, or few runs would last until the planet falls
     static readonly KeyCode[] BackKeys = [KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart];
     static readonly float[] Odd = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1e30f, 1e30f, float.Epsilon];
+    static readonly float[] OddTimes = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1f, -1e-30f, float.Epsilon, 1e-30f, 10f, 1e30f];
 
     readonly Func<HeadlessHost> launch;
     HeadlessHost host;
@@ -30,6 +37,8 @@ public sealed class Monkey
     readonly List<(KeyCode key, int until)> holds = new();
     readonly Dictionary<string, PrefValue> best = new();
     readonly MonkeyReport report;
+    readonly MonkeyMode mode;
+    Replay? replayChecked;
     int frame;
     bool suspended;
     int healthMax = -1;
@@ -37,13 +46,22 @@ public sealed class Monkey
 
     /// <param name="launch">starts the game (a host with its first scene loaded); called again after the game quits,
     /// as a player starts it again.</param>
-    public Monkey(Func<HeadlessHost> launch, int seed)
+    public Monkey(Func<HeadlessHost> launch, int seed, MonkeyMode mode = MonkeyMode.Default)
     {
         this.launch = launch;
+        this.mode = mode;
         host = launch();
         engine = host.engine;
         rng = new RandomSource(seed);
-        report = new MonkeyReport(seed);
+        report = new MonkeyReport(seed, mode);
+        Unfocus();
+    }
+
+    void Unfocus()
+    {
+        if (mode != MonkeyMode.NeverFocused) return;
+        host.Suspend();
+        suspended = true;
     }
 
     /// <summary>Called after every frame: a host with work on other threads (game services) lets it finish here, so
@@ -59,26 +77,30 @@ public sealed class Monkey
         engine.MakeCurrent();
         for (int e = 0; e < events && report.failures.Count < MaxFailures; e++)
         {
-            if (engine.QuitRequested) Restart();
+            if (engine.quitRequested) Restart();
             Event();
             int frames = rng.Value() < 0.8f ? 1 : rng.Range(2, 30);
-            for (int f = 0; f < frames && report.failures.Count < MaxFailures && !engine.QuitRequested; f++) Frame();
+            for (int f = 0; f < frames && report.failures.Count < MaxFailures && !engine.quitRequested; f++) Frame();
             report.events++;
         }
         if (suspended) { host.Resume(); suspended = false; }
+        CheckReplay();
         return report;
     }
 
     void Restart()
     {
+        var recorder = engine.recorder;
         host.Dispose();
+        CheckReplay(recorder);      // the run the quit cut
         host = launch();
         engine = host.engine;
         holds.Clear();
         suspended = false;
+        Unfocus();
         planetSeen = null;
         // records kept only in memory start again from nothing; on disk they must have survived the quit
-        if (engine.prefs.FilePath is null) best.Clear();
+        if (engine.prefs.filePath is null) best.Clear();
         report.restarts++;
     }
 
@@ -90,21 +112,34 @@ public sealed class Monkey
         lastEvent = r.ToString("0.000", CultureInfo.InvariantCulture);
         // a click or a key reaches a window only once it has the focus again
         bool input = r < 0.80f || (r >= 0.86f && r < 0.861f);
-        if (suspended && input) Suspend();
+        if (suspended && input && mode != MonkeyMode.NeverFocused) Suspend();
+        // what a calm player never does: the rest is time passing
+        if (mode == MonkeyMode.Calm && r >= 0.80f && r < 0.861f) return;
         if (r < 0.22f) host.Tap(rng.Value() < 0.03f ? Pick(BackKeys) : Pick(Keys));
         else if (r < 0.30f) { var k = Pick(Keys); host.Press(k); holds.Add((k, frame + rng.Range(1, 120))); }
         else if (r < 0.55f) ClickWidget();
         else if (r < 0.62f) PressWidgetThenRelease();
         else if (r < 0.70f) PointerPress();
-        else if (r < 0.80f) host.SetAxis("Horizontal", rng.Value() < 0.15f ? Pick(Odd) : rng.Value() < 0.1f ? null : rng.Range(-1.5f, 1.5f));
+        else if (r < 0.80f) host.SetAxis("Horizontal", rng.Value() < 0.15f && mode != MonkeyMode.Calm ? Pick(Odd) : rng.Value() < 0.1f ? null : rng.Range(-1.5f, 1.5f));
         else if (r < 0.83f) Suspend();
         else if (r < 0.86f) engine.SetScreenSize(rng.Range(1, 4000), rng.Range(1, 3000));
         else if (r < 0.861f) LoadScene();
+        else if (r < 0.876f) PointerMove();
         // the rest: nothing but time passing
+    }
+
+    // the pointer moved without a press: mouse aim steers towards it, also from outside the window
+    void PointerMove()
+    {
+        float w = Screen.width, h = Screen.height;
+        engine.input.pointer = rng.Value() < 0.4f
+            ? new Vector2(rng.Value() < 0.5f ? rng.Range(-2000f, -1f) : rng.Range(w + 1f, w + 2000f), rng.Range(-2000f, h + 2000f))
+            : new Vector2(rng.Range(0f, w), rng.Range(0f, h));
     }
 
     void Suspend()
     {
+        if (mode == MonkeyMode.NeverFocused) return;
         suspended = !suspended;
         if (suspended) host.Suspend(); else host.Resume();
         report.suspensions++;
@@ -112,8 +147,10 @@ public sealed class Monkey
 
     void LoadScene()
     {
-        var indices = new List<int>(engine.scenes.Indices);
+        var indices = new List<int>(engine.scenes.indices);
         if (indices.Count == 0) return;
+        // mouse aim set as the settings menu would, between runs: on or off as the scene it steers in is torn down
+        engine.settings.mouseAim = rng.Value() < 0.5f;
         host.LoadScene(indices[rng.Range(0, indices.Count)]);
         report.sceneLoads++;
     }
@@ -167,7 +204,7 @@ public sealed class Monkey
     GameObject? PickWidget()
     {
         widgets.Clear();
-        foreach (var go in engine.SceneObjects)
+        foreach (var go in engine.sceneObjects)
         {
             if (!go.activeInHierarchy) continue;
             if (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null ||
@@ -186,6 +223,8 @@ public sealed class Monkey
     float FrameTime()
     {
         float r = rng.Value();
+        if (mode == MonkeyMode.Calm) return 1f / 60f;
+        if (mode == MonkeyMode.ExtremeFrameTimes && r < 0.3f) return rng.Value() < 0.5f ? Pick(OddTimes) : rng.Range(-5f, 5f);
         // long frames are common enough that runs get to their end: game over is a screen to go through too
         return r < 0.4f ? 1f / 60f : r < 0.5f ? 1f / 30f : r < 0.6f ? 0f : rng.Value();
     }
@@ -201,6 +240,7 @@ public sealed class Monkey
         try { host.Step(FrameTime()); }
         catch (Exception ex) { Fail($"an exception escaped the frame: {ex.GetType().Name}: {ex.Message}"); }
         afterFrame?.Invoke();
+        CheckReplay();
         // what is checked is the player's game, also while a replay is shown in its place
         engine.MakeCurrent();
         frame++;
@@ -215,33 +255,51 @@ public sealed class Monkey
             Fail($"engine error: {engine.errors[i].GetType().Name}: {engine.errors[i].Message}");
 
         var g = Game.g;
-        if (g is not null && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.Engine, engine))
+        if (g is not null && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.engine, engine))
         {
             bool chosenPause = g.gameActive && UI.ui is { } ui && EngineObject.IsAlive(ui)
                                && (ui.pauseMenu is { activeSelf: true } || ui.shopMenuIsVisible);
             if (chosenPause) report.pausedFrames++;
-            if ((chosenPause || suspended) && engine.TimeScale != 0f)
-                Fail($"time scale {engine.TimeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
+            if ((chosenPause || suspended) && engine.timeScale != 0f)
+                Fail($"time scale {engine.timeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
                      $"(scene {engine.activeSceneIndex}, isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
             if (!float.IsFinite(g.defenseFunds)) Fail($"funds are {g.defenseFunds}");
             if (g.gameActive) report.runFrames++;
             if (UI.ui?.gameOverUI is { activeInHierarchy: true }) report.overFrames++;
         }
         // the game's own scene: a demo or bench scene may hold its planet up on purpose
-        if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.Engine, engine))
+        if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.engine, engine))
         {
             if (!ReferenceEquals(planetSeen, planet)) { planetSeen = planet; healthMax = planet.health; }
             if (planet.health < 0 || planet.health > healthMax) Fail($"planet health {planet.health} outside 0..{healthMax}");
         }
         foreach (var key in Records)
         {
-            if (!engine.prefs.All.TryGetValue(key, out var now)) continue;
+            if (!engine.prefs.all.TryGetValue(key, out var now)) continue;
             if (best.TryGetValue(key, out var before) && before.Beats(now)) Fail($"record {key} went down from {Show(before)} to {Show(now)}");
             else best[key] = now;
         }
-        int live = engine.SceneObjectCount;
+        int live = engine.sceneObjectCount;
         if (live > report.maxLiveObjects) report.maxLiveObjects = live;
         if (live > MaxLiveObjects) Fail($"{live} live objects");
+    }
+
+    // a run's replay, as it would be saved and read, played in an engine of its own: it must end as the run did
+    void CheckReplay(ReplayRecorder? recorder = null)
+    {
+        if ((recorder ?? engine.recorder)?.last is not { } r || ReferenceEquals(r, replayChecked)) return;
+        replayChecked = r;
+        try
+        {
+            var read = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.build);
+            using var player = new ReplayPlayer(read, GameScenes.Install);
+            player.RunToEnd();
+            report.replays++;
+            if (player.endMatched != true)
+                Fail($"the replay of a run of {r.frameCount} frames (scene {r.start.scene}) diverged at frame {player.divergedAt}");
+        }
+        catch (Exception ex) { Fail($"the replay of a run could not be played: {ex.GetType().Name}: {ex.Message}"); }
+        finally { engine.MakeCurrent(); }
     }
 
     static string Show(PrefValue v) => v.kind == PrefKind.Int ? v.i.ToString(CultureInfo.InvariantCulture) : v.f.ToString(CultureInfo.InvariantCulture);
@@ -253,19 +311,20 @@ public sealed class Monkey
 }
 
 /// <summary>What one monkey run did and found.</summary>
-public sealed class MonkeyReport(int seed)
+public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
 {
     public readonly int seed = seed;
-    public int events, frames, clicks, drags, suspensions, sceneLoads, restarts, runFrames, pausedFrames, overFrames, maxLiveObjects;
+    public readonly MonkeyMode mode = mode;
+    public int replays, events, frames, clicks, drags, suspensions, sceneLoads, restarts, runFrames, pausedFrames, overFrames, maxLiveObjects;
     public readonly List<string> failures = new();
 
     public string ToJson()
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture,
-            $"{{\"monkey\":{seed},\"events\":{events},\"frames\":{frames},\"clicks\":{clicks},\"drags\":{drags},\"suspensions\":{suspensions}," +
+            $"{{\"monkey\":{seed},\"mode\":\"{mode}\",\"events\":{events},\"frames\":{frames},\"clicks\":{clicks},\"drags\":{drags},\"suspensions\":{suspensions}," +
             $"\"sceneLoads\":{sceneLoads},\"restarts\":{restarts},\"runFrames\":{runFrames},\"pausedFrames\":{pausedFrames},\"overFrames\":{overFrames}," +
-            $"\"maxLiveObjects\":{maxLiveObjects},\"failures\":{failures.Count}}}");
+            $"\"maxLiveObjects\":{maxLiveObjects},\"replays\":{replays},\"failures\":{failures.Count}}}");
         return sb.ToString();
     }
 }

@@ -33,9 +33,9 @@ public sealed class ServicesScreens : EngineModule
     Action? cancelled;
 
     /// <summary>"signIn", "achievements", "boards", or null when none is open.</summary>
-    public string? Showing { get; private set; }
+    public string? showing { get; private set; }
 
-    public bool IsOpen => Showing is not null;
+    public bool isOpen => showing is not null;
 
     // ───────────── the three screens ─────────────
 
@@ -188,7 +188,7 @@ public sealed class ServicesScreens : EngineModule
         Fill(cover, Dim, takesPointer: true);     // the game under it takes no clicks
         var panel = Rect("servicesPanel", root.transform, Centre, Vector2.Zero, size);
         Fill(panel, Panel, takesPointer: true);
-        Showing = kind;
+        showing = kind;
         engine.SetOverlayOpen(true);
         return panel;
     }
@@ -196,8 +196,8 @@ public sealed class ServicesScreens : EngineModule
     /// <summary>Closes whatever is open; a sign-in prompt closed this way counts as cancelled.</summary>
     public void Close()
     {
-        if (Showing is null) return;
-        var cancel = Showing == "signIn" ? cancelled : null;
+        if (showing is null) return;
+        var cancel = showing == "signIn" ? cancelled : null;
         Clear();
         if (EngineObject.IsAlive(root))
         {
@@ -211,7 +211,7 @@ public sealed class ServicesScreens : EngineModule
 
     void Clear()
     {
-        Showing = null;
+        showing = null;
         items.Clear();
         nameField = null;
         message = null;
@@ -223,8 +223,8 @@ public sealed class ServicesScreens : EngineModule
     {
         // the overlay went with the scene
         standIn = null;
-        if (Showing is null) return;
-        var cancel = Showing == "signIn" ? cancelled : null;
+        if (showing is null) return;
+        var cancel = showing == "signIn" ? cancelled : null;
         Clear();
         root = null;
         engine.SetOverlayOpen(false);
@@ -282,7 +282,7 @@ public sealed class ServicesScreens : EngineModule
 
     public override void BeforeUpdate()
     {
-        if (Showing is null)
+        if (showing is null)
         {
             if (standIn is not null && EngineObject.IsAlive(standIn))
                 foreach (var k in Taken) engine.input.Consume(k);

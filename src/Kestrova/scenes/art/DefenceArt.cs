@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // art made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>The defences' procedural looks, made once per process: flat-shaded low-poly meshes with baked light, tracer

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // art made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>The planet: a sphere with a painted texture (oceans, land, ice, cloud) and the baked light in its vertex colours.</summary>

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // art made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>The flat world's sprites: light grey shapes that each sprite renderer tints with its own colour (so a hit's

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // sound made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>The game's sounds, synthesised once per process and shared by every load of the scene.</summary>

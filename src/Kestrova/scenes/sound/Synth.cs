@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // sound made once at load, never part of a run's state: the system's maths is fine here
 namespace Kestrova;
 
 /// <summary>Tiny PCM synthesiser for the game's cues: tones with pitch sweeps, noise, envelopes.</summary>
