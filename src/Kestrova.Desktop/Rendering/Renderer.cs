@@ -170,6 +170,7 @@ sealed unsafe partial class Renderer : IDisposable
     {
         if (instancing is { Ready: true } s) Raylib.UnloadShader(s.shader);
         if (flat is { Ready: true } f) Raylib.UnloadShader(f.shader);
+        sparks?.Dispose();
         font.Dispose();
         materials.Dispose();
         meshes.Dispose();
