@@ -12,15 +12,14 @@ sealed partial class Renderer
 
     void DrawParticles(PCameraBasis view, in ViewBox box)
     {
-        // batched, every spark goes into one buffer of our own, sent once
-        var into = batched ? (sparks ??= new QuadBuffer(log)) : null;
-        if (into is { Ready: false }) into = null;
-        into?.Clear();
+        QuadBuffer? into = null;
         for (int i = 0; i < particles.Count; i++)
         {
             var ps = particles[i];
             var live = ps.particles;
             if (live.Length == 0) continue;
+            // batched, every spark goes into one buffer of our own, sent once (made when the first spark shows)
+            if (batched && into is null && (sparks ??= new QuadBuffer(log)).Ready) { into = sparks; into.Clear(); }
             uint tex = textures.Get(ps.texture ?? (softDisc ??= Texture.SoftDisc())).Id;
             for (int p = 0; p < live.Length; p++)
             {
