@@ -31,6 +31,9 @@ sealed unsafe partial class Renderer : IDisposable
         materials = new MaterialCache(textures);
         font = new GlyphFont(log, displayScale);
         text = new TextLayout(font);
+        // raylib's white texture filtered as every picture is: the rasteriser compiles one shader variant for both,
+        // not two, in the first frame, and a single texel filters to itself
+        Raylib.SetTextureFilter(new Texture2D { Id = Quads.White, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
     }
 
     /// <summary>Device pixels per window pixel on a high-DPI display that scales the window itself.</summary>
