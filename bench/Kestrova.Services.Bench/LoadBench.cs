@@ -44,11 +44,18 @@ static class LoadBench
         var tokens = new string[count];
         for (int i = 0; i < count; i++)
         {
-            var res = await http.PostAsJsonAsync("/v1/profiles", new { name = "load" + i, deviceKey = "bench-device-key-" + i.ToString("D20", null) });
+            var res = await http.PostAsJsonAsync("/v1/profiles", new { name = "load" + i, publicKey = NewPublicKey() });
             res.EnsureSuccessStatusCode();
             tokens[i] = (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
         }
         return tokens;
+    }
+
+    /// <summary>The public half of a fresh device key pair, as the game makes a profile with.</summary>
+    public static byte[] NewPublicKey()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        return key.ExportSubjectPublicKeyInfo();
     }
 
     /// <summary>Every client submits plausible runs' scores, round the four boards, for <paramref name="seconds"/>.</summary>

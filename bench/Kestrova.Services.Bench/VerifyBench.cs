@@ -33,6 +33,7 @@ static class VerifyBench
             var inProcess = new List<double>();
             var child = new List<double>();
             var childPlay = new List<double>();
+            var identity = new List<double>();
             for (int i = 0; i < Rounds + 1; i++)
             {
                 var clock = Stopwatch.StartNew();
@@ -44,6 +45,11 @@ static class VerifyBench
                 var outcome = await verifier.VerifyAsync(file, Guid.NewGuid().ToString("N"), profile: 1, CancellationToken.None);
                 if (!outcome.Played) throw new InvalidOperationException($"{what}: {outcome.error} {outcome.message}");
                 if (i > 0) { child.Add(clock.Elapsed.TotalMilliseconds); childPlay.Add(outcome.playMs); }
+
+                // what every submission with a replay pays before it can find its run played: unpacking and hashing what was played
+                clock.Restart();
+                for (int k = 0; k < 20; k++) RunIdentity.Of(file);
+                if (i > 0) identity.Add(clock.Elapsed.TotalMilliseconds / 20);
             }
             double inMs = Measure.Median(inProcess), childMs = Measure.Median(child), playMs = Measure.Median(childPlay);
             byLength.Add((minutes, childMs));
@@ -53,6 +59,9 @@ static class VerifyBench
                 $"  verifier process {childMs:0} ms = {childMs / minutes:0} ms per game minute (its own play {playMs:0} ms, start-up and reading {childMs - playMs:0} ms)"));
             Console.WriteLine(string.Create(c,
                 $"  played in this process (warm) {inMs:0} ms = {inMs / minutes:0} ms per game minute; the process costs {childMs / inMs:0.00}x"));
+            double idMs = Measure.Median(identity);
+            Console.WriteLine(string.Create(c,
+                $"  the run's identity (unpack and hash what was played) {idMs:0.00} ms = {idMs / childMs:0.0000}x of the verifier process"));
         }
 
         // what a longer run adds, from the shortest and the longest: the rest is the fixed cost of a fresh process
@@ -68,7 +77,7 @@ static class VerifyBench
         int n = 0;
         foreach (var (what, file, totals, endHash) in runs)
         {
-            var made = await http.PostAsJsonAsync("/v1/profiles", new { name = "Bench" + n++, deviceKey = "bench-device-key-" + Guid.NewGuid().ToString("N") });
+            var made = await http.PostAsJsonAsync("/v1/profiles", new { name = "Bench" + n++, publicKey = LoadBench.NewPublicKey() });
             string token = (await made.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
             http.DefaultRequestHeaders.Authorization = new("Bearer", token);
             var run = new { totals.seconds, totals.shots, totals.asteroids, totals.funds, endHash };

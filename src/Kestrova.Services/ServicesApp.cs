@@ -12,7 +12,7 @@ namespace Kestrova.Services;
 /// requests but the rate-limit counters, so any number of copies can run behind one address.</summary>
 public static class ServicesApp
 {
-    public const string SignInPolicy = "sign-in";
+    public const string SignInPolicy = "sign-in", ChallengePolicy = "sign-in-challenge";
 
     /// <summary>The connection string comes from ConnectionStrings:Kestrova (or the KESTROVA_DB environment variable);
     /// ConnectionStrings:KestrovaBoards may name a read replica for the score boards.</summary>
@@ -35,10 +35,15 @@ public static class ServicesApp
         var boardReads = string.IsNullOrWhiteSpace(replica) ? null : new NpgsqlDataSourceBuilder(replica).Build();
         var store = new Store(db, boardReads);
         var boards = new BoardSet(await store.BoardsAsync());
+        // the game build whose replays this server plays; a replay of another is refused
+        var info = new ServerInfo("kestrova", 1, (await store.ServerIdAsync()).ToString("N"), options.RequireVerified,
+            new ReplaysInfo(Verification.ReplayVerifier.Version, Verification.ReplayVerifier.Build, options.ReplayMaxBytes), keyPairs: true);
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(info);
+        builder.Services.AddSingleton(new Challenges(db));
         builder.Services.AddSingleton(boards);
         builder.Services.AddSingleton(AchievementBook.Shipped());
         builder.Services.AddSingleton<Auth>();
@@ -53,6 +58,8 @@ public static class ServicesApp
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                 PerMinute(Address(ctx), options.AddressRequestsPerMinute));
             r.AddPolicy(SignInPolicy, ctx => PerMinute(Address(ctx), options.SignInsPerMinute));
+            // a sign-in with a key pair asks for its challenge first: counted apart, so it still has the sign-ins' budget
+            r.AddPolicy(ChallengePolicy, ctx => PerMinute(Address(ctx), options.SignInsPerMinute));
             r.OnRejected = async (rc, ct) =>
             {
                 rc.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
@@ -82,12 +89,7 @@ public static class ServicesApp
 
         var auth = app.Services.GetRequiredService<Auth>();
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/", () => Results.Json(new
-        {
-            service = "kestrova", api = 1, requireVerified = options.RequireVerified,
-            // the game build whose replays this server plays; a replay of another is refused
-            replays = new { version = Verification.ReplayVerifier.Version, build = Verification.ReplayVerifier.Build, maxBytes = options.ReplayMaxBytes },
-        }));
+        v1.MapGet("/", () => Results.Json(info, WireJson.Default.ServerInfo));
         ProfileApi.Map(v1, auth);
         BoardApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);

@@ -26,10 +26,13 @@ public static class ErrorCodes
     public static readonly ErrorCode TokenInvalid = new("token_invalid", Unauthorized, "the session has ended or the token is not one this server gave; sign in again");
     public static readonly ErrorCode ProfileRateLimited = new("rate_limited", TooMany, "too many requests from this profile; wait a minute");
     public static readonly ErrorCode BadName = new("bad_name", BadRequest, "the name is not one a profile may have");
-    public static readonly ErrorCode CredentialsShape = new("bad_credentials", BadRequest, "give either a password or a device key");
+    public static readonly ErrorCode CredentialsShape = new("bad_credentials", BadRequest, "give a password, a public key (new profile), or a challenge and its signature (sign-in)");
     public static readonly ErrorCode CredentialsWrong = new("bad_credentials", Unauthorized, "that name and secret do not match a profile");
     public static readonly ErrorCode BadPassword = new("bad_password", BadRequest, "the password is too short or too long");
     public static readonly ErrorCode BadDeviceKey = new("bad_device_key", BadRequest, "a device key is letters, digits, '-' and '_'");
+    public static readonly ErrorCode DeviceKeyRetired = new("device_key_retired", BadRequest, "a device key alone no longer signs in: send it once with the public key that replaces it");
+    public static readonly ErrorCode BadPublicKey = new("bad_public_key", BadRequest, "the public key is not a P-256 key in SubjectPublicKeyInfo form");
+    public static readonly ErrorCode ChallengeSpent = new("challenge_spent", Unauthorized, "the sign-in challenge is unknown, used or expired; ask for a new one");
     public static readonly ErrorCode NameTaken = new("name_taken", Conflict, "a profile of that name exists; sign in to it or choose another name");
 
     // ───────────── boards and scores ─────────────
@@ -38,6 +41,8 @@ public static class ErrorCodes
     public static readonly ErrorCode BadCount = new("bad_count", BadRequest, "count is out of range");
     public static readonly ErrorCode BadSpan = new("bad_span", BadRequest, "span is out of range");
     public static readonly ErrorCode NoScore = new("no_score", NotFound, "you have no score on this board yet");
+    public static readonly ErrorCode BadSubmissionKey = new("bad_submission_key", BadRequest, "a submission key is 1 to 64 letters, digits, '-' and '_'");
+    public static readonly ErrorCode AlreadySubmitted = new("already_submitted", Conflict, "a score with this key was kept before");
     public static readonly ErrorCode Unverified = new("unverified", Unprocessable, "this server takes only scores sent with their run's replay");
     public static readonly ErrorCode RunOutOfRange = new("run_out_of_range", Unprocessable, "the run's totals are out of range");
     public static readonly ErrorCode ScoreNotTheRuns = new("score_not_the_runs", Unprocessable, "the score is not the run's figure for this board");

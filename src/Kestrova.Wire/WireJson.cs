@@ -10,8 +10,11 @@ namespace Kestrova.Wire;
     RespectRequiredConstructorParameters = true,
     NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(Credentials))]
+[JsonSerializable(typeof(ChallengeRequest))]
+[JsonSerializable(typeof(Challenge))]
 [JsonSerializable(typeof(Submission))]
 [JsonSerializable(typeof(Commit))]
+[JsonSerializable(typeof(ServerInfo))]
 [JsonSerializable(typeof(SessionView))]
 [JsonSerializable(typeof(SubmissionView))]
 [JsonSerializable(typeof(List<BoardInfo>))]

@@ -65,7 +65,7 @@ public class WindowTests
         Assert.True(Distinct(png) > 50, "the frame is (nearly) one colour");
         // the title in the accent colour, top left; the Play button's teal below it; the planet on the right
         Assert.True(Count(png, 0, 640, 60, 220, c => Near(c, Rgb(UIFactory.AccentColor))) > 2000, "no title colour at the top left");
-        Assert.True(Count(png, 60, 420, 270, 370, IsTeal) > 10000, "no Play button on the left");
+        Assert.True(Count(png, 60, 420, 212, 290, IsTeal) > 10000, "no Play button on the left");
         Assert.True(Count(png, 700, 1100, 200, 550, IsBlue) > 5000, "no planet on the right");
     }
 
@@ -91,12 +91,13 @@ public class WindowTests
     {
         var dir = DesktopProgram.TempDir();
         var shot = Path.Combine(dir, "focus.png");
-        var r = DesktopProgram.Run(["--frames", "40", "--keys", "DownArrow", "--screenshot", shot, "--data-dir", dir, "--seed", "1"], underXvfb: true);
+        // the menu opens on Play: down and back up again lands there
+        var r = DesktopProgram.Run(["--frames", "50", "--keys", "DownArrow,UpArrow", "--screenshot", shot, "--data-dir", dir, "--seed", "1"], underXvfb: true);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         var png = Png.Read(shot);
-        // the Play button sits at about x 80..390, y 287..356 in a 1280x720 window; the ring just outside it
-        Assert.True(Count(png, 60, 410, 270, 375, IsRing) > 800, "no focus ring round the Play button");
-        Assert.Equal(0, Count(png, 0, 1280, 380, 720, IsRing));
+        // the Play button sits at about x 80..390, y 217..284 in a 1280x720 window; the ring just outside it
+        Assert.True(Count(png, 60, 410, 200, 296, IsRing) > 800, "no focus ring round the Play button");
+        Assert.Equal(0, Count(png, 0, 1280, 300, 720, IsRing));
     }
 
     [SkippableWindowFact]
@@ -142,7 +143,7 @@ public class WindowTests
         var png = Png.Read(shot);
         Assert.Equal((2560, 1440), (png.width, png.height));
         // the menu is laid out for the larger window: the Play button twice as far in as at 1280x720
-        Assert.True(Count(png, 120, 840, 540, 740, IsTeal) > 40000, "no Play button where the scaled layout puts it");
+        Assert.True(Count(png, 120, 840, 425, 575, IsTeal) > 40000, "no Play button where the scaled layout puts it");
         var s = new Platform.Settings(Path.Combine(dir, "settings.json"), new Platform.LogBuffer());
         Assert.Equal((2560, 1440), (s.windowWidth, s.windowHeight));
     }

@@ -17,8 +17,12 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     static readonly ServicesDefinitions Definitions = ServicesDefinitions.Load(
         Path.Combine(AppContext.BaseDirectory, "services.json"), out _);
 
+    // a run of the asteroid field goes to that mode's boards only
+    static IEnumerable<BoardDefinition> AsteroidFieldBoards => Definitions.boards.Where(b => b.mode == GPGSIds.AsteroidFieldMode);
+
     /// <param name="quiet">no asteroids, for tests that end the run by hand (its replay then goes another way)</param>
-    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true)
+    /// <param name="faults">stands between the client and the server</param>
+    (HeadlessHost host, RemoteGameServices client) Game(Uri server, string? profile, bool quiet = true, HttpMessageHandler? faults = null)
     {
         var host = new HeadlessHost(GameScenes.Install, 1, dir, typeof(GameScenes).Assembly);
         host.LoadScene(GameScenes.Game);
@@ -26,9 +30,11 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         var client = new RemoteGameServices(host.engine, new RemoteGameServicesOptions
         {
             server = server, profile = profile, keyFile = Path.Combine(dir, "device-keys.json"), timeout = TimeSpan.FromSeconds(3),
-            definitions = Definitions,
+            definitions = Definitions, databasePath = Path.Combine(dir, "services.db"),
+            firstRetry = TimeSpan.FromMilliseconds(200), handler = faults,
         });
         GameServices.Install(host.engine, client);
+        host.services = client;     // closed with the game, as a host closes its own
         return (host, client);
     }
 
@@ -110,7 +116,7 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         using var _ = host;
         // nobody signed in on this computer yet: the silent sign-in fails, and the label names the server
         Assert.True(Until(host, () => Status(host) == "Sign-in failed"), "status: " + Status(host));
-        Assert.Equal($"Sign In <size=22>(127.0.0.1:{server.Address.Port})</size>", Label(host));
+        Assert.Equal($"Sign In <size=24>(127.0.0.1:{server.Address.Port})</size>", Label(host));
 
         host.Click("signInButton");
         Assert.True(Until(host, () => GameServices.screens.showing == "signIn"));
@@ -163,8 +169,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
 
         // what the game wrote is on the server, under Sal alone
         var sal = server.NewClient();
-        var (_, session) = await sal.Post("/v1/sessions", new { name = "Sal", deviceKey = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { }).Key(server.Address.GetLeftPart(UriPartial.Authority), "Sal") });
-        sal.Token = session.GetProperty("token").GetString();
+        var keys = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { });
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await sal.SignIn("Sal", (id, nonce) => keys.Sign(id, "Sal", nonce)!)).status);
         var (_, save) = await sal.Get("/v1/saves/campaign");
         Assert.Equal(new byte[] { 1, 2, 3 }, save.GetProperty("data").GetBytesFromBase64());
     }
@@ -200,12 +206,236 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.True(Until(host, () => failed.All(host.log.Contains)), string.Join("\n", host.log.TakeLast(12)));
         Assert.True(host.FindAny("gameOverUI")!.activeSelf);
 
-        // nothing is sent again: each report failed once, and no more lines come
+        // each report's handler hears once that its score did not go (the outbox keeps it), and no more lines come
         Until(host, () => false, seconds: 1);
         foreach (var line in failed) Assert.Single(host.log, line);
 
         // the menu comes back; the client keeps its session, whose next requests fail until the server is back
         host.Click("menuButton");
         Assert.True(Until(host, () => host.FindAny("menuUI") is { activeSelf: true } && Status(host) == "Signed in as: Bea"), "after the reload: " + Status(host));
+    }
+
+    static string Delivery(HeadlessHost host) => host.FindAny("goDelivery")!.GetComponent<Text>()!.text;
+
+    /// <summary>How many submissions of each board the server kept for the profile.</summary>
+    static async Task<Dictionary<string, long>> Submissions(RunningServer server, string name)
+    {
+        await using var db = new Npgsql.NpgsqlConnection(server.ConnectionString);
+        await db.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(
+            "SELECT b.key, count(*) FROM scores s JOIN boards b ON b.id = s.board JOIN profiles p ON p.id = s.profile_id WHERE p.name = $1 GROUP BY b.key", db);
+        cmd.Parameters.Add(new() { Value = name });
+        var counts = new Dictionary<string, long>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) counts[r.GetString(0)] = r.GetInt64(1);
+        return counts;
+    }
+
+    [Fact]
+    public async Task ScoresOfARunWhileTheServerIsDown_AreKept_AndDeliveredOnceWhenItIsBack_AfterTheGameWasClosed()
+    {
+        int port = PostgresCluster.FreePort();
+        string[] at = ["--urls", $"http://127.0.0.1:{port}"];
+        var server = await RunningServer.StartAsync(cluster, at);
+        string conn = server.ConnectionString;
+        var (host, _) = Game(server.Address, "Cy", quiet: false);
+        using (host)
+        {
+            Assert.True(Until(host, () => Status(host) == "Signed in as: Cy"), "signed in: " + Status(host));
+            await server.DisposeAsync();
+            PlayToGameOver(host);
+            Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
+            Assert.Contains(host.log, l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal));
+        }
+
+        // the player quits; the server comes back; the next start signs in and sends what this computer kept
+        await using var back = await RunningServer.StartOnAsync(conn, at);
+        var (again, client) = Game(back.Address, "Cy");
+        using var __ = again;
+        Assert.True(Until(again, () => Status(again) == "Signed in as: Cy"), "signed in: " + Status(again));
+        Assert.True(Until(again, () => client.Undelivered == 0, seconds: 30), "still kept: " + client.Undelivered);
+        // the longest-defence board is reported twice by a run that set a record: the server keeps its run's score once
+        var kept = await Submissions(back, "Cy");
+        Assert.Equal(AsteroidFieldBoards.Select(b => b.id).Order(), kept.Keys.Order());
+        Assert.All(kept.Values, n => Assert.Equal(1, n));
+    }
+
+    /// <summary>Answers the first score it sees with the fault (status 0: the server takes it, and its answer is lost on
+    /// the way back), and lets everything else through to the server.</summary>
+    sealed class FirstScoreFails(int status, string? code) : DelegatingHandler(new HttpClientHandler())
+    {
+        int failed;
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (!request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal) || Interlocked.Exchange(ref failed, 1) == 1)
+                return await base.SendAsync(request, ct);
+            if (status == 0)
+            {
+                (await base.SendAsync(request, ct)).Dispose();
+                throw new HttpRequestException("the connection dropped before the answer came");
+            }
+            return new HttpResponseMessage((System.Net.HttpStatusCode)status)
+            {
+                Content = new StringContent($$"""{"error":"{{code}}","message":"busy"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+        }
+    }
+
+    [Theory]
+    [InlineData(429, "replay_in_progress")]
+    [InlineData(503, "verifier_busy")]
+    [InlineData(0, null)]
+    public async Task AScoreTheServerIsTooBusyFor_OrWhoseAnswerIsLost_IsSentAgain_AndKeptOnce(int status, string? code)
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        using var faults = new FirstScoreFails(status, code);
+        var (host, client) = Game(server.Address, "Di", quiet: false, faults: faults);
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Di"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => Delivery(host) == "Sent, verified \u2713", seconds: 30), "game over says: " + Delivery(host));
+        Assert.Contains(host.log, l => l.EndsWith(status == 0 ? "kept to be sent again (the server cannot be reached)" : $"kept to be sent again ({status} {code})",
+            StringComparison.Ordinal));
+        Assert.Equal(0, client.Undelivered);
+        Assert.All((await Submissions(server, "Di")).Values, n => Assert.Equal(1, n));
+    }
+
+    [Theory]
+    [InlineData(false, "Sent, not verified")]
+    [InlineData(true, "Refused: another build of the game")]
+    public async Task ARunOfAnotherBuild_GoesUnverified_OrIsRefusedWhereOnlyVerifiedScoresCount(bool requireVerified, string shown)
+    {
+        await using var server = await RunningServer.StartAsync(cluster, $"--Kestrova:RequireVerified={requireVerified}");
+        var (host, client) = Game(server.Address, "Ed", quiet: false);
+        using var _ = host;
+        host.engine.build = "another-build";
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Ed"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => Delivery(host) == shown, seconds: 30), "game over says: " + Delivery(host));
+        Assert.Equal(0, client.Undelivered);
+        Assert.Equal(requireVerified ? 0 : AsteroidFieldBoards.Count(), (await Submissions(server, "Ed")).Count);
+        if (requireVerified)
+            Assert.Contains(server.Log, l => l.StartsWith("score refused: profile ", StringComparison.Ordinal) && l.EndsWith(", unverified", StringComparison.Ordinal));
+    }
+
+    /// <summary>An earlier version's file: <paramref name="name"/>'s bearer key, kept under the address it was typed as.</summary>
+    string EarlierKeyFile(string address, string name, string key)
+    {
+        string keyFile = Path.Combine(dir, "device-keys.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(keyFile, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            keys = new Dictionary<string, Dictionary<string, string>> { [address] = new() { [name] = key } },
+            last = new Dictionary<string, string> { [address] = name },
+        }));
+        return keyFile;
+    }
+
+    [Fact]
+    public async Task AProfile_FollowsItsServer_NotTheAddressTyped_AndItsEarlierKeyMovesToAKeyPair()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        int port = server.Address.Port;
+        const string bearer = "an-earlier-versions-key-for-flo-0123456789";
+        await server.LegacyProfileAsync("Flo", bearer);
+        string old = $"http://127.0.0.1:{port}";
+        string keyFile = EarlierKeyFile(old, "Flo", bearer);
+
+        // the address the key was kept for moves it to a key pair; from then on any address of the server signs Flo in
+        foreach (string address in (string[])[old, $"http://localhost:{port}"])
+        {
+            var (host, _) = Game(new Uri(address), null);
+            using (host)
+                Assert.True(Until(host, () => Status(host) == "Signed in as: Flo"), $"through {address}: {Status(host)}");
+        }
+        string id = await server.IdAsync();
+        var keys = new DeviceKeys(keyFile, _ => { });
+        Assert.True(keys.HasPair(id, "Flo"));
+        Assert.Null(keys.OldKey(old, id, "Flo"));
+        Assert.DoesNotContain(bearer, File.ReadAllText(keyFile));
+        // the bearer key signs in no more, not even to register a pair of someone else's
+        var (status, body) = await server.NewClient().Post("/v1/sessions", new { name = "Flo", deviceKey = bearer, publicKey = Client.PublicKey("Mallory") });
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, status);
+        Assert.Equal("bad_credentials", body.GetProperty("error").GetString());
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.NewClient().SignIn("Flo", (sid, nonce) => keys.Sign(sid, "Flo", nonce)!)).status);
+    }
+
+    /// <summary>An address that is not the server but claims to be: it passes GET /v1/ on to the real server, so it
+    /// gives the server's id, makes up its own challenges, and keeps every other request the game sends it.</summary>
+    sealed class Impostor(Uri real) : DelegatingHandler(new HttpClientHandler())
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(string path, string body)> heard = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            string path = request.RequestUri!.AbsolutePath;
+            if (path == "/v1/")
+            {
+                request.RequestUri = new Uri(real, path);
+                return await base.SendAsync(request, ct);
+            }
+            heard.Enqueue((path, request.Content is null ? "" : await request.Content.ReadAsStringAsync(ct)));
+            string nonce = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            bool challenge = path == "/v1/sessions/challenge";
+            return new HttpResponseMessage(challenge ? System.Net.HttpStatusCode.OK : System.Net.HttpStatusCode.Unauthorized)
+            {
+                Content = new StringContent(challenge
+                    ? $$"""{"nonce":"{{nonce}}","expiresAt":"{{DateTime.UtcNow.AddMinutes(1):O}}"}"""
+                    : """{"error":"bad_credentials","message":"no"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+        }
+    }
+
+    [Fact]
+    public async Task AnAddressThatClaimsTheServersId_HearsNothingThatSignsIn()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        // Jo's key is an earlier version's, kept for the server's own address; Ivy's pair is kept under the server's id
+        const string bearer = "an-earlier-versions-key-for-jo-0123456789";
+        await server.LegacyProfileAsync("Jo", bearer);
+        string keyFile = EarlierKeyFile(server.Address.GetLeftPart(UriPartial.Authority), "Jo", bearer);
+        var (real, _) = Game(server.Address, "Ivy");
+        using (real) Assert.True(Until(real, () => Status(real) == "Signed in as: Ivy"), "signed in: " + Status(real));
+
+        using var impostor = new Impostor(server.Address);
+        foreach (string name in (string[])["Ivy", "Jo"])
+        {
+            var (host, _) = Game(new Uri("http://scores.example:5080"), name, faults: impostor);
+            using (host) Assert.True(Until(host, () => Status(host) == "Sign-in failed"), $"{name}: {Status(host)}");
+        }
+
+        string privateKey = System.Text.Json.JsonDocument.Parse(File.ReadAllText(keyFile)).RootElement
+            .GetProperty("pairs").GetProperty(await server.IdAsync()).GetProperty("Ivy").GetString()!;
+        Assert.Contains(impostor.heard, h => h.path == "/v1/sessions" && h.body.Contains("\"signature\"", StringComparison.Ordinal));
+        var sender = server.NewClient();
+        foreach (var (path, body) in impostor.heard)
+        {
+            Assert.DoesNotContain(bearer, body);
+            Assert.DoesNotContain(privateKey, body);
+            // sent on to the real server, nothing it heard signs anyone in
+            var (status, answer) = await sender.Post(path, body);
+            Assert.False(answer.ValueKind == System.Text.Json.JsonValueKind.Object && answer.TryGetProperty("token", out _), $"{path} {body} signed in: {status}");
+        }
+    }
+
+    [Fact]
+    public async Task AKeptScoreWithDamagedTotals_GoesWithoutThem_AndTheRestStillGo()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        string id = await server.IdAsync();
+        // kept by an earlier start of the game, and damaged on the disk since
+        using (var db = ServiceClients.ServicesDatabase.Open(Path.Combine(dir, "services.db"), out string? _))
+        {
+            db.Keep(new ServiceClients.OutboxEntry(0, id, "Gus", "r1", "leaderboard_rockstar", 7, "{not the totals", null, 1, 0));
+            db.Keep(new ServiceClients.OutboxEntry(0, id, "Gus", "r1", "leaderboard_spray__pray", 9, null, null, 1, 0));
+        }
+        var (host, client) = Game(server.Address, "Gus");
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Gus"), "signed in: " + Status(host));
+        Assert.True(Until(host, () => client.Undelivered == 0), "still kept: " + client.Undelivered);
+        Assert.True(Until(host, () => host.log.Contains("Game services: the kept totals of a score for leaderboard_rockstar are damaged; it goes without them")));
+        var kept = await Submissions(server, "Gus");
+        Assert.Equal(1, kept["leaderboard_rockstar"]);
+        Assert.Equal(1, kept["leaderboard_spray__pray"]);
     }
 }

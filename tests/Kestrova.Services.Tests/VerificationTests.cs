@@ -76,6 +76,42 @@ public sealed class VerificationTests(ClusterFixture cluster)
         Assert.Equal(HttpStatusCode.NotFound, (await bob.Get($"/v1/boards/{Time}/me")).status);
     }
 
+    [Fact]
+    public async Task ARun_IsKnownByWhatWasPlayed_AndARefusedSubmissionClaimsNothing()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var ada = await server.NewClient().Create("Ada");
+        var bob = await server.NewClient().Create("Bob");
+        var a = RecordedRuns.ToGameOver(seed: 3);
+        // the same run packed again, its listing's date moved: other bytes, the same inputs, the same end
+        var again = ReplayFile.ReadForStatistics(a.file, "a");
+        again.recordedAtUtcTicks += TimeSpan.TicksPerDay;
+        byte[] repacked = ReplayFile.Write(again);
+        Assert.NotEqual(a.file, repacked);
+
+        var cases = new (Client who, string board, long score, object run, byte[] replay, string code)[]
+        {
+            // Bob sends Ada's run first, with its totals raised: refused, and the run does not become his
+            (bob, Shots, a.Figure(Shots) + 50, a.Totals(shotsAdded: 50), a.file, "replay_totals_differ"),
+            (ada, Shots, a.Figure(Shots), a.Totals(), a.file, "verified"),
+            (bob, Rocks, a.Figure(Rocks), a.Totals(), repacked, "replay_not_yours"),
+            (ada, Shots, a.Figure(Shots), a.Totals(), repacked, "replay_already_submitted"),
+            (ada, Rocks, a.Figure(Rocks), a.Totals(), repacked, "verified"),
+        };
+        var failures = new List<string>();
+        foreach (var (who, board, score, run, replay, code) in cases)
+        {
+            var (got, body) = await who.Post($"/v1/boards/{board}/scores", new { score, run, replay });
+            if (Outcome(got, body) != code) failures.Add($"{board} {score}: expected {code}, got {(int)got} {Outcome(got, body)}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(HttpStatusCode.NotFound, (await bob.Get($"/v1/boards/{Shots}/me")).status);
+        // each refusal is in the server's log with the profile, board and code, and nothing of the submission's secrets
+        Assert.Contains(server.Log, l => l.StartsWith("score refused: profile ", StringComparison.Ordinal)
+            && l.EndsWith($", board {Shots}, replay_totals_differ", StringComparison.Ordinal));
+        Assert.Contains(server.Log, l => l.EndsWith($", board {Rocks}, replay_not_yours", StringComparison.Ordinal));
+    }
+
     /// <summary>The file with its format (or the last character of its build) changed; the header is read before the checksum.</summary>
     static byte[] HeaderEdited(byte[] file, bool format)
     {
@@ -126,6 +162,55 @@ public sealed class VerificationTests(ClusterFixture cluster)
         var (_, top) = await ada.Get($"/v1/boards/{Shots}/top");
         Assert.False(top.GetProperty("entries")[0].GetProperty("verified").GetBoolean());
         Assert.Equal(252, top.GetProperty("entries")[0].GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public async Task AScoreSentAgainWithItsKey_IsKeptOnce()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var ada = await server.NewClient().Create("Ada");
+        var cases = new (string key, HttpStatusCode status, string code)[]
+        {
+            ("run1-7", HttpStatusCode.Created, "unverified"),
+            ("run1-7", HttpStatusCode.Conflict, "already_submitted"),
+            ("run1-8", HttpStatusCode.Created, "unverified"),
+            ("run1 7; --", HttpStatusCode.BadRequest, "bad_submission_key"),
+            (new string('k', 65), HttpStatusCode.BadRequest, "bad_submission_key"),
+        };
+        foreach (var (key, status, code) in cases)
+        {
+            var (got, body) = await ada.Post($"/v1/boards/{Rocks}/scores", new { score = 3, key });
+            Assert.True(got == status && Outcome(got, body) == code, $"{key}: expected {(int)status} {code}, got {(int)got} {body}");
+        }
+    }
+
+    [Fact]
+    public async Task AVerifiedScore_IsKeptWhenItsClientStoppedWaiting_AndSentAgainIsKnown()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var ada = await server.NewClient().Create("Ada");
+        var a = RecordedRuns.ToGameOver(seed: 3);
+        var body = new { score = a.Figure(Rocks), run = a.Totals(), replay = a.file, key = "run3-1" };
+        // a client that sends the whole request and goes while the replay is being played (it takes half a second at least)
+        byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(body);
+        using (var gone = new System.Net.Sockets.TcpClient())
+        {
+            await gone.ConnectAsync(server.Address.Host, server.Address.Port);
+            var stream = gone.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                $"POST /v1/boards/{Rocks}/scores HTTP/1.1\r\nHost: {server.Address.Authority}\r\nAuthorization: Bearer {ada.Token}\r\n" +
+                $"Content-Type: application/json\r\nContent-Length: {json.Length}\r\n\r\n"));
+            await stream.WriteAsync(json);
+            await Task.Delay(300);
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((await ada.Get($"/v1/boards/{Rocks}/me")).status != HttpStatusCode.OK && clock.Elapsed < TimeSpan.FromSeconds(30))
+            await Task.Delay(500);
+        var (_, mine) = await ada.Get($"/v1/boards/{Rocks}/me");
+        Assert.True(mine.TryGetProperty("verified", out var v) && v.GetBoolean(), mine.ToString());
+        var (status, again) = await ada.Post($"/v1/boards/{Rocks}/scores", body);
+        Assert.Equal("already_submitted", Outcome(status, again));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public static class Display
         }
         if (!TryOpenX(display, out string? problem))
         {
-            why = $"kestrova: the display '{Printable(display)}' cannot be reached ({problem}); " + HowToRun;
+            why = $"kestrova: the display '{Kestrova.Platform.Names.Printable(display, 60)}' cannot be reached ({problem}); " + HowToRun;
             return false;
         }
         return true;
@@ -42,13 +42,6 @@ public static class Display
             close(d);
             return true;
         }
-    }
-
-    static string Printable(string s)
-    {
-        var chars = s.Length > 60 ? s[..60].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

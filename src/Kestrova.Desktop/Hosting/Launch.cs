@@ -12,8 +12,9 @@ public static class Launch
     public static int Seed(LaunchOptions o) => o.seedGiven ? o.seed : Environment.TickCount & 0x7fffffff;
 
     /// <summary>The game-services client of <paramref name="host"/>: the server's when --server names one, with this
-    /// computer's device keys, else the local one (a host in memory keeps both in memory, for this run only). Both
-    /// know the boards and achievements shipped beside the program.</summary>
+    /// computer's device keys and the scores it could not deliver yet in the services database, else the local one on
+    /// that database (a host in memory keeps all of it in memory, for this run only). Both know the boards and
+    /// achievements shipped beside the program.</summary>
     public static IGameServicesClient Services(Host host, LaunchOptions o)
     {
         var engine = host.engine;
@@ -22,7 +23,10 @@ public static class Launch
         var defs = ServicesDefinitions.Load(definitions, out string? problem);
         if (problem is not null) engine.log.Add($"Game services: {definitions}: {problem}; no score boards or achievements");
         IGameServicesClient client = o.server is { } server
-            ? new RemoteGameServices(engine, new RemoteGameServicesOptions { server = server, profile = o.profile, keyFile = keyFile, definitions = defs })
+            ? new RemoteGameServices(engine, new RemoteGameServicesOptions
+            {
+                server = server, profile = o.profile, keyFile = keyFile, databasePath = databasePath, definitions = defs,
+            })
             : new LocalGameServices(engine, new LocalGameServicesOptions
             {
                 databasePath = databasePath,

@@ -66,6 +66,7 @@ public sealed class DesktopHost : Host
             })
             : Task.FromResult(true);
         if (!OpenWindow()) { build.Wait(); return Entry.NoDisplay; }
+        TellHowToLeave();
         float dpi = Raylib.GetWindowScaleDPI().X;
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
         audio = new RaylibAudio(e.log);
@@ -109,12 +110,21 @@ public sealed class DesktopHost : Host
             Raylib.BeginDrawing();
             guest.engine.MakeCurrent();
             r.Draw(guest.engine, w, h);
-            r.DrawOverlay(guest.banner, guest.fade, w, h);
+            r.DrawOverlay(guest.banner, guest.fade, w, h, guest.bannerAtTop);
             if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
             if (last) break;
         }
         return exit;
+    }
+
+    /// <summary>One line for whoever started the game from a terminal: which build, where its records go and how to
+    /// stop it. A bot's runs print their own lines for programs to read, so they get none.</summary>
+    void TellHowToLeave()
+    {
+        if (options.autoplay || options.runs > 0) return;
+        string where = paths.config is null ? "nowhere (kept in memory)" : paths.config == paths.state ? paths.config : paths.config + " and " + paths.state;
+        Console.WriteLine($"Kestrova {GameScenes.Version}: records and settings in {where}; close the window or press Quit to leave");
     }
 
     // false (after one line on stderr) when the screenshot asked for could not be written
@@ -241,7 +251,7 @@ public sealed class DesktopHost : Host
             Raylib.BeginDrawing();
             shown.MakeCurrent();
             r.Draw(shown, w, h);
-            if (guest is not null) r.DrawOverlay(guest.banner, guest.fade, w, h);
+            if (guest is not null) r.DrawOverlay(guest.banner, guest.fade, w, h, guest.bannerAtTop);
             e.MakeCurrent();
             if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();

@@ -82,7 +82,7 @@ public sealed class LocalGameServices : IGameServicesClient
                 if (asked is not null)
                 {
                     string? name = Names.DisplayName(asked);
-                    if (name is null) return () => { Log($"Game services: profile name \"{Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
+                    if (name is null) return () => { Log($"Game services: profile name \"{Names.Printable(asked)}\" refused. {Names.DisplayNameRule}"); callback(false); };
                     p = db.SignIn(name);
                 }
                 else p = db.LastSignedIn();
@@ -133,7 +133,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (player is not { } p) { Answer(callback, false); return; }
         if (defs.Board(leaderboardId) is null)
         {
-            Diag($"Game services: no score board \"{Printable(leaderboardId)}\"");
+            Diag($"Game services: no score board \"{Names.Printable(leaderboardId)}\"");
             Answer(callback, false);
             return;
         }
@@ -203,16 +203,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     /// <summary>Blocks until the worker has done everything asked so far (its answers are then queued for the end of
     /// the next frame). For tests, tools and shutting down; false when it took longer than <paramref name="timeout"/>.</summary>
-    public bool WaitForIdle(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (Volatile.Read(ref pending) > 0)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool WaitForIdle(TimeSpan timeout) => Idle.Wait(ref pending, DateTime.UtcNow + timeout);
 
     /// <summary>Runs <paramref name="query"/> on the worker against the store and waits for it (tests, benchmarks).</summary>
     internal T Query<T>(Func<ServicesDatabase, T> query)
@@ -354,13 +345,5 @@ public sealed class LocalGameServices : IGameServicesClient
     void Diag(string line)
     {
         if (debugLogEnabled) engine.Post(() => engine.log.Add(line));
-    }
-
-    /// <summary>A name from outside, safe for one log line.</summary>
-    static string Printable(string s)
-    {
-        var chars = s.Length > 40 ? s[..40].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
     }
 }

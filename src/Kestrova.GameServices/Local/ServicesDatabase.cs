@@ -5,10 +5,10 @@ namespace Kestrova.ServiceClients;
 
 /// <summary>The local service's store: profiles, score boards, achievement progress and saved games in one SQLite file.
 /// Used by one thread at a time (the client's worker). Every value goes in as a parameter.</summary>
-internal sealed class ServicesDatabase : IDisposable
+internal sealed partial class ServicesDatabase : IDisposable
 {
     /// <summary>The schema this build writes; each step of <see cref="Migrations"/> brings a file one version further.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
@@ -52,6 +52,22 @@ internal sealed class ServicesDatabase : IDisposable
             data BLOB NOT NULL,
             modified_at TEXT NOT NULL);
         CREATE INDEX saved_games_by_name ON saved_games(profile_id, name);
+        """,
+        // 2: scores the remote client has not delivered yet, with the replay each goes with
+        """
+        CREATE TABLE outbox (
+            id INTEGER PRIMARY KEY,
+            server TEXT NOT NULL,
+            profile TEXT NOT NULL,
+            run TEXT NOT NULL,
+            board TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            totals TEXT,
+            replay BLOB,
+            attempts INTEGER NOT NULL,
+            due_at INTEGER NOT NULL,
+            made_at TEXT NOT NULL);
+        CREATE INDEX outbox_due ON outbox(server, profile, due_at);
         """,
     ];
 

@@ -17,13 +17,24 @@ public sealed class RemoteGameServicesOptions
     public string? profile;
     /// <summary>How long one request may take before it counts as failed.</summary>
     public TimeSpan timeout = TimeSpan.FromSeconds(5);
+    /// <summary>The same for a score: the server plays its run's replay before it answers.</summary>
+    public TimeSpan scoreTimeout = TimeSpan.FromSeconds(60);
     /// <summary>The boards and achievements the game ships, which the screens show in their order.</summary>
     public ServicesDefinitions definitions = ServicesDefinitions.none;
+    /// <summary>The services database, where scores the server has not got yet are kept; null keeps them for this run only.</summary>
+    public string? databasePath;
+    /// <summary>The wait before a score is sent again, doubled after each attempt up to <see cref="lastRetry"/>.</summary>
+    public TimeSpan firstRetry = TimeSpan.FromSeconds(2);
+    public TimeSpan lastRetry = TimeSpan.FromMinutes(5);
+    /// <summary>What carries the requests; null: the system's own (a test puts a proxy of faults here).</summary>
+    public HttpMessageHandler? handler;
 }
 
 /// <summary>The game-services client of a Kestrova server: the same operations as the local client, over HTTP.
 /// Requests run off the main thread; every completion handler runs once, on the main thread, at the end of a frame.
-/// A server that cannot be reached fails the request, and nothing is retried or queued.</summary>
+/// Scores go through an outbox that keeps each until the server has it (<see cref="Outbox"/>); anything else fails
+/// when the server cannot be reached. A profile signs in with a key pair kept under the server's stable id, so any of
+/// its addresses signs the same profile in, and none that only claims the id learns anything that does.</summary>
 public sealed class RemoteGameServices : IGameServicesClient
 {
     readonly Engine engine;
@@ -31,20 +42,40 @@ public sealed class RemoteGameServices : IGameServicesClient
     readonly HttpClient http;
     readonly DeviceKeys keys;
     readonly string server;
+    readonly Outbox outbox;
 
     int inFlight;
+    /// <summary>The name the server's keys are kept under: its id once it has said it (else its address); null until then.</summary>
+    volatile string? place;
+    /// <summary>The server signs in with key pairs (an older one takes the bearer keys of earlier versions only).</summary>
+    volatile bool keyPairs;
 
     // main thread: the session as the last delivered answer left it
     string? token, player;
     bool signingIn;
+    int session;
+    // main thread: what became of the last run's scores, for the game-over screen
+    string? lastRun;
+    int lastRunScores;
+    readonly Dictionary<long, Sent> lastRunFates = new();
 
     public RemoteGameServices(Engine engine, RemoteGameServicesOptions options)
     {
         this.engine = engine;
         this.options = options;
         server = options.server.GetLeftPart(UriPartial.Authority);
-        http = new HttpClient { BaseAddress = new Uri(server), Timeout = options.timeout };
+        http = Client(options.timeout);
         keys = new DeviceKeys(options.keyFile, line => engine.Post(() => Diag(line)));
+        outbox = new Outbox(Client(options.scoreTimeout), options.databasePath, options.firstRetry, options.lastRetry,
+            line => engine.Post(() => Log(line)), (sent, callback) => engine.Post(() => OnSent(sent, callback)));
+    }
+
+    HttpClient Client(TimeSpan timeout)
+    {
+        var c = options.handler is null ? new HttpClient() : new HttpClient(options.handler, disposeHandler: false);
+        c.BaseAddress = new Uri(server);
+        c.Timeout = timeout;
+        return c;
     }
 
     /// <summary>The server, as the sign-in label names it.</summary>
@@ -62,27 +93,33 @@ public sealed class RemoteGameServices : IGameServicesClient
     {
         if (token is not null) { Answer(() => callback(true)); return; }
         if (signingIn) { Answer(() => callback(false)); return; }
-        if (!silent)
+        signingIn = true;
+        _ = Task.Run(async () =>
         {
-            // the prompt lists the profiles this computer has keys for on this server; a typed name makes a new one
-            signingIn = true;
-            engine.GetModule<ServicesScreens>().ShowSignIn(serviceName, keys.Profiles(server),
-                chosen: typed =>
-                {
-                    if (Names.DisplayName(typed) is { } name) SignInAs(name, callback);
-                    else engine.Post(() => { signingIn = false; Diag("Game services: " + Names.DisplayNameRule); callback(false); });
-                },
-                cancelled: () => engine.Post(() => { signingIn = false; callback(false); }));
-            return;
-        }
-        string? last = options.profile ?? keys.Last(server);
-        if (last is null)
-        {
-            Diag($"Game services: no profile of this computer on {serviceName} yet; press Sign In to make one");
-            Answer(() => callback(false));
-            return;
-        }
-        SignInAs(last, callback);
+            string? at = await PlaceAsync();
+            if (!silent)
+            {
+                // the prompt lists the profiles this computer has keys for on this server; a typed name makes a new one
+                var names = keys.Profiles(at ?? server, server);
+                engine.Post(() => engine.GetModule<ServicesScreens>().ShowSignIn(serviceName, names,
+                    chosen: typed =>
+                    {
+                        if (Names.DisplayName(typed) is { } name) SignInAs(name, callback);
+                        else engine.Post(() => { signingIn = false; Diag("Game services: " + Names.DisplayNameRule); callback(false); });
+                    },
+                    cancelled: () => engine.Post(() => { signingIn = false; callback(false); })));
+                return;
+            }
+            string? last = options.profile ?? (at is null ? null : keys.Last(at));
+            if (at is null || last is null)
+            {
+                string why = at is null ? $"sign-in on {serviceName} failed (the server cannot be reached)"
+                    : $"no profile of this computer on {serviceName} yet; press Sign In to make one";
+                engine.Post(() => { signingIn = false; Diag("Game services: " + why); callback(false); });
+                return;
+            }
+            await SignInAt(at, last, callback);
+        });
     }
 
     /// <summary>Signs in to <paramref name="name"/> with this computer's key for it, making the profile when this computer has none.</summary>
@@ -91,20 +128,95 @@ public sealed class RemoteGameServices : IGameServicesClient
         signingIn = true;
         _ = Task.Run(async () =>
         {
-            string? key = keys.Key(server, name);
-            bool fresh = key is null;
-            key ??= DeviceKeys.NewKey();
-            var (status, text) = await Send(HttpMethod.Post, fresh ? "/v1/profiles" : "/v1/sessions",
-                Body(new Credentials(name, deviceKey: key), WireJson.Default.Credentials), null);
-            if (status is HttpStatusCode.OK or HttpStatusCode.Created && Read(text, WireJson.Default.SessionView) is { } session)
-            {
-                string newToken = session.token, shown = session.name;
-                try { if (fresh) keys.Remember(server, name, key); else keys.SetLast(server, name); }
-                catch (IOException ex) { engine.Post(() => Diag($"Game services: could not keep the device key ({ex.Message})")); }
-                engine.Post(() => { signingIn = false; token = newToken; player = shown; Diag($"Game services: signed in on {serviceName}"); callback(true); });
-            }
-            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {serviceName} failed ({Why(status, text)})"); callback(false); });
+            if (await PlaceAsync() is { } at) await SignInAt(at, name, callback);
+            else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {serviceName} failed (the server cannot be reached)"); callback(false); });
         });
+    }
+
+    async Task SignInAt(string at, string name, Action<bool> callback)
+    {
+        var (status, text) = await Exchange(at, name);
+        if (status is HttpStatusCode.OK or HttpStatusCode.Created && Read(text, WireJson.Default.SessionView) is { } view)
+        {
+            string newToken = view.token, shown = view.name;
+            engine.Post(() =>
+            {
+                signingIn = false; token = newToken; player = shown;
+                outbox.SignedIn(at, shown, newToken, ++session);
+                Diag($"Game services: signed in on {serviceName}");
+                callback(true);
+            });
+        }
+        else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {serviceName} failed ({Why(status, text)})"); callback(false); });
+    }
+
+    /// <summary>The requests that sign this computer in to <paramref name="name"/> on the server <paramref name="at"/>:
+    /// a challenge signed with its key pair; once, an earlier version's bearer key with the pair that replaces it; or,
+    /// with no key for the profile, a new profile made with a new pair. The answer is the last request's.</summary>
+    async Task<(HttpStatusCode status, string text)> Exchange(string at, string name)
+    {
+        if (keys.OldKey(server, at, name) is { } old)
+        {
+            // a server from before key pairs takes the bearer key as it always did
+            if (!keyPairs) return await Send(HttpMethod.Post, "/v1/sessions", Body(new Credentials(name, deviceKey: old), WireJson.Default.Credentials), null);
+            // the pair is on the disk before the server hears of it, so a lost answer cannot leave the profile with no key here
+            byte[]? publicKey = keys.PublicKey(at, name);
+            if (publicKey is null)
+            {
+                var pair = DeviceKeys.NewPair();
+                if (!Kept(() => keys.Keep(at, name, pair))) return (0, "");
+                publicKey = pair.publicKey;
+            }
+            var moved = await Send(HttpMethod.Post, "/v1/sessions",
+                Body(new Credentials(name, deviceKey: old, publicKey: publicKey), WireJson.Default.Credentials), null);
+            if (moved.status == HttpStatusCode.OK) Kept(() => keys.DropOldKey(server, at, name));
+            // refused: the key may have been replaced already by a sign-in whose answer was lost; the pair then signs in
+            if (moved.status != HttpStatusCode.Unauthorized) return moved;
+        }
+        if (keys.HasPair(at, name))
+        {
+            var asked = await Send(HttpMethod.Post, "/v1/sessions/challenge", Body(new ChallengeRequest(name), WireJson.Default.ChallengeRequest), null);
+            if (asked.status != HttpStatusCode.OK || Read(asked.text, WireJson.Default.Challenge) is not { } challenge) return asked;
+            if (keys.Sign(at, name, challenge.nonce) is not { } signature)
+            {
+                engine.Post(() => Log($"Game services: the key kept for {name} on {serviceName} is damaged"));
+                return (0, "");
+            }
+            var signed = await Send(HttpMethod.Post, "/v1/sessions",
+                Body(new Credentials(name, challenge: challenge.nonce, signature: signature), WireJson.Default.Credentials), null);
+            if (signed.status == HttpStatusCode.OK) Kept(() => keys.SetLast(at, name));
+            return signed;
+        }
+        var fresh = DeviceKeys.NewPair();
+        var made = await Send(HttpMethod.Post, "/v1/profiles", Body(new Credentials(name, publicKey: fresh.publicKey), WireJson.Default.Credentials), null);
+        if (made.status == HttpStatusCode.Created) Kept(() => keys.Keep(at, name, fresh));
+        return made;
+    }
+
+    /// <summary>Runs a change of the device key file; false, and a log line, when the file cannot be written.</summary>
+    bool Kept(Action change)
+    {
+        try { change(); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Post(() => Log($"Game services: could not keep the device keys ({ex.Message})"));
+            return false;
+        }
+    }
+
+    /// <summary>Asks the server its id once (and whether it signs in with key pairs), and moves the last profile kept
+    /// under this address to it. Null while it cannot be reached.</summary>
+    async Task<string?> PlaceAsync()
+    {
+        if (place is { } known) return known;
+        var (status, text) = await Send(HttpMethod.Get, "/v1/", null, null);
+        if (status == 0) return null;
+        var info = status == HttpStatusCode.OK ? Read(text, WireJson.Default.ServerInfo) : null;
+        // a server without an id (an older one) keeps its keys under its address
+        string at = info is { id.Length: > 0 } ? info.id : server;
+        keyPairs = info?.keyPairs == true;
+        if (at != server) Kept(() => keys.Adopt(server, at));
+        return place = at;
     }
 
     /// <summary>The server no longer knows this session (it ran out while the game was idle): the player is signed
@@ -114,6 +226,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         if (token != ended) return;
         token = null;
         player = null;
+        outbox.SignedOut();
         Log($"Game services: the session on {serviceName} has ended; sign in again");
     }
 
@@ -122,16 +235,17 @@ public sealed class RemoteGameServices : IGameServicesClient
         if (token is not { } t) return;
         token = null;
         player = null;
-        keys.SetLast(server, null);
+        outbox.SignedOut();
+        keys.SetLast(place ?? server, null);
         // the server forgets the session too; a failure here changes nothing for the player
         _ = Task.Run(() => Send(HttpMethod.Delete, "/v1/sessions/current", null, t));
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
-        if (token is not { } t) { Answer(() => callback(false)); return; }
+        if (token is null || place is not { } at || player is not { } who) { Answer(() => callback(false)); return; }
         var m = engine.GetModule<GameServicesModule>();
-        var pending = new PendingScore(score, leaderboardId, callback, t, m.lastRun);
+        var pending = new PendingScore(score, leaderboardId, callback, at, who, m.lastRun);
         // the run ended in this frame: its replay is cut at the end of the frame, and goes with the scores
         if (m.lastRun is not null && m.lastRunFrame == engine.frameCount && engine.recorder is { enabled: true } rec)
         {
@@ -143,7 +257,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         SendScores([pending], null);
     }
 
-    sealed record PendingScore(long score, string board, Action<bool> callback, string token, RunReport? run);
+    sealed record PendingScore(long score, string board, Action<bool> callback, string place, string profile, RunReport? run);
 
     readonly List<PendingScore> waiting = new();
     Replay? replayBefore;
@@ -159,37 +273,43 @@ public sealed class RemoteGameServices : IGameServicesClient
         SendScores(scores, replay);
     }
 
+    /// <summary>The scores of one run into the outbox, which keeps them until the server has them.</summary>
     void SendScores(PendingScore[] scores, Replay? replay)
     {
-        Interlocked.Increment(ref inFlight);
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                // packed here, off the main thread: the smallest packing takes a while for a long run
-                byte[]? file = replay is null ? null : ReplayFile.Write(replay);
-                string? endHash = replay?.finalHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
-                await Task.WhenAll(scores.Select(p => SendScore(p, file, endHash)));
-            }
-            finally { Interlocked.Decrement(ref inFlight); }
-        });
+        var first = scores[0];
+        string run = Guid.NewGuid().ToString("N");
+        var totals = first.run is { } t
+            ? new RunTotals(t.seconds, t.shots, t.asteroids, t.funds, replay?.finalHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture))
+            : null;
+        lastRun = run;
+        lastRunScores = scores.Length;
+        lastRunFates.Clear();
+        engine.GetModule<GameServicesModule>().SetDelivery(Delivery.Sending);
+        var list = new List<(string, long, Action<bool>)>(scores.Length);
+        foreach (var p in scores) list.Add((p.board, p.score, p.callback));
+        // packed on the outbox's worker: the smallest packing takes a while for a long run
+        outbox.Add(first.place, first.profile, run, list, totals, () => replay is null ? null : ReplayFile.Write(replay));
     }
 
-    async Task SendScore(PendingScore p, byte[]? replay, string? endHash)
+    /// <summary>A score's fate, as the outbox tells it: the report's handler hears of its first, the game-over screen of the last run's.</summary>
+    void OnSent(Sent s, Action<bool>? callback)
     {
-        // the replay goes only with the end state it must reach
-        var body = p.run is { } r
-            ? new Submission(p.score, new RunTotals(r.seconds, r.shots, r.asteroids, r.funds, replay is null ? null : endHash), replay)
-            : new Submission(p.score);
-        string path = "/v1/boards/" + Uri.EscapeDataString(p.board) + "/scores";
-        var (status, answer) = await Send(HttpMethod.Post, path, Body(body, WireJson.Default.Submission), p.token);
-        bool ok = status == HttpStatusCode.Created;
-        engine.Post(() =>
+        switch (s.fate)
         {
-            if (!ok) Diag($"Game services: score for {p.board} refused ({Why(status, answer)})");
-            if (Refusal(answer)?.error == ErrorCodes.TokenInvalid.code) SessionEnded(p.token);
-            p.callback(ok);
-        });
+            case Fate.Refused:
+                Console.Error.WriteLine($"kestrova: the score for {s.board} was refused by {serviceName}: {s.code} ({s.message})");
+                break;
+            case Fate.Kept:
+                Diag($"Game services: score for {s.board} kept to be sent again ({(s.status == 0 ? "the server cannot be reached" : $"{(int)s.status} {s.code}")})");
+                break;
+            case Fate.SessionEnded when s.session == session && token is not null:
+                SessionEnded(token);
+                break;
+        }
+        callback?.Invoke(s.fate == Fate.Delivered);
+        if (s.run != lastRun) return;
+        lastRunFates[s.id] = s;
+        engine.GetModule<GameServicesModule>().SetDelivery(Delivery.Of(lastRunFates.Values, lastRunScores));
     }
 
     public void ShowAchievementsUI()
@@ -267,15 +387,17 @@ public sealed class RemoteGameServices : IGameServicesClient
     {
         SendWaiting();
         var until = DateTime.UtcNow + limit;
-        while (Volatile.Read(ref inFlight) > 0)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(5);
-        }
-        return true;
+        return Idle.Wait(ref inFlight, until, pollMs: 5) && outbox.WaitForIdle(until);
     }
 
-    public void Dispose() => http.Dispose();
+    /// <summary>The scores kept in the outbox, of every profile and server (tests).</summary>
+    internal int Undelivered => outbox.Waiting();
+
+    public void Dispose()
+    {
+        outbox.Dispose();
+        http.Dispose();
+    }
 
     // ───────────── plumbing ─────────────
 
@@ -303,7 +425,7 @@ public sealed class RemoteGameServices : IGameServicesClient
     static StringContent Body<T>(T value, JsonTypeInfo<T> type) => new(JsonSerializer.Serialize(value, type), Encoding.UTF8, "application/json");
 
     /// <summary>The answer as <typeparamref name="T"/>, or null when it is empty or not that shape (a proxy's page, say).</summary>
-    static T? Read<T>(string text, JsonTypeInfo<T> type) where T : class
+    internal static T? Read<T>(string text, JsonTypeInfo<T> type) where T : class
     {
         if (text.Length == 0) return null;
         try { return JsonSerializer.Deserialize(text, type); }

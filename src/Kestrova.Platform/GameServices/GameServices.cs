@@ -22,7 +22,14 @@ public static class GameServices
         var m = M;
         m.lastRun = run;
         m.lastRunFrame = m.engine.frameCount;
+        m.SetDelivery("");
     }
+
+    /// <summary>What became of the last run's scores, in a line for the game-over screen ("" when the client says nothing).</summary>
+    public static string delivery => M.delivery;
+
+    /// <summary>How many times <see cref="delivery"/> has changed: a screen rewrites its label only when this moved.</summary>
+    public static int deliveryChanges => M.deliveryChanges;
 
     /// <summary>How the client's screens write the scores of boards of <paramref name="format"/> (the game names its
     /// funds, say); "time" and "count" the screens write themselves.</summary>
@@ -49,4 +56,17 @@ public sealed class GameServicesModule : EngineModule
 
     /// <summary>The engine frame in which the last run ended (its replay is cut at the end of that frame).</summary>
     public long lastRunFrame { get; internal set; } = -1;
+
+    /// <summary>What became of the last run's scores, in a line for the game-over screen ("" when the client says nothing).</summary>
+    public string delivery { get; private set; } = "";
+
+    /// <summary>Counts the changes of <see cref="delivery"/>, so a screen rewrites its label only when it changed.</summary>
+    public int deliveryChanges { get; private set; }
+
+    public void SetDelivery(string line)
+    {
+        if (line == delivery) return;
+        delivery = line;
+        deliveryChanges++;
+    }
 }

@@ -45,6 +45,15 @@ public static class Names
         return length <= MaxDisplayName ? s : null;
     }
 
+    /// <summary>Text from outside (a typed name, a server's message) cut to <paramref name="most"/> characters with its
+    /// control characters replaced, safe for one log line.</summary>
+    public static string Printable(string s, int most = 40)
+    {
+        var chars = s.Length > most ? s[..most].ToCharArray() : s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
+    }
+
     /// <summary>The key two names share when they differ only in letter case.</summary>
     public static string Key(string displayName) => displayName.ToUpperInvariant();
 

@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Kestrova.Platform;
 
 /// <summary>A score board the service keeps: its identifier, its title and how its scores read ("time" in seconds,
-/// "count", or a format the game registered, such as "funds").</summary>
-public sealed record BoardDefinition(string id, string name, string format);
+/// "count", or a format the game registered, such as "funds"); the game mode it belongs to (boards of one mode are
+/// shown together) and a line saying what it counts.</summary>
+public sealed record BoardDefinition(string id, string name, string format, string mode = "", string subtitle = "");
 
 public enum AchievementRule
 {
@@ -65,7 +66,7 @@ public sealed class ServicesDefinitions
             {
                 string id = Str(b, "id"), name = Str(b, "name"), format = Str(b, "format");
                 if (boards.Exists(x => x.id == id)) throw new FormatException($"board \"{id}\" is defined twice");
-                boards.Add(new BoardDefinition(id, name, format));
+                boards.Add(new BoardDefinition(id, name, format, Optional(b, "mode"), Optional(b, "subtitle")));
             }
             var achievements = new List<AchievementDefinition>();
             foreach (var a in root.GetProperty("achievements").EnumerateArray())
@@ -92,6 +93,9 @@ public sealed class ServicesDefinitions
             return none;
         }
     }
+
+    static string Optional(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()!.Trim() : "";
 
     static string Str(JsonElement e, string key)
     {

@@ -11,6 +11,8 @@ public interface IGuest : IDisposable
     string? banner { get; }
     /// <summary>Black over the picture, 0 (none) to 1.</summary>
     float fade { get; }
+    /// <summary>The line goes at the top of the picture instead of near its foot (where a finished run's buttons are).</summary>
+    bool bannerAtTop => false;
 }
 
 /// <summary>What a host runs each frame: the live engine, or the guest it asked for. When the guest ends the live
@@ -83,6 +85,7 @@ public sealed class ReplayGuest : IGuest
 
     public Engine engine => player.engine;
     public float fade => 0f;
+    public bool bannerAtTop => player.finished;
 
     public string? banner =>
         player.finished

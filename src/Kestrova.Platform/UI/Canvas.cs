@@ -11,6 +11,9 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>Canvases draw in this order, low first; equal orders draw in the order they were switched on.</summary>
     public int sortingOrder;
+    /// <summary>Window pixels per reference pixel never go below this (0: no floor): on a small or narrow window the
+    /// canvas keeps its text readable and lays out on fewer reference pixels instead.</summary>
+    public float minScale;
 
     public override void OnEnable() => gameObject.engine?.GetModule<EventSystem>().Register(this);
     public override void OnDisable() => gameObject.engine?.FindModule<EventSystem>()?.Unregister(this);

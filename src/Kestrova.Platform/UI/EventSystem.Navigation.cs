@@ -11,6 +11,13 @@ public sealed partial class EventSystem
     Selectable? selectedWidget;
     Vector2 lastPointer;
     bool pointerSeen;
+
+    void ResetFocusState()
+    {
+        focusVisible = false;
+        pointerSeen = false;
+        lastPointer = default;
+    }
     readonly List<Selectable> candidates = new(64);
     Action<KeyCode>? capture;
     bool captureGamepad;

@@ -59,6 +59,8 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
         driverHeld.Clear();
         selectedWidget = null;
         capture = null;
+        // a scene starts as it would on a fresh engine (a replay starts on one): no focus shown, no pointer seen yet
+        ResetFocusState();
     }
 
     public override void BeforeUpdate()

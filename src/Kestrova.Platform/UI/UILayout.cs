@@ -13,7 +13,7 @@ public readonly struct UIElement(GameObject gameObject, Canvas canvas, Rect rect
 }
 
 /// <summary>UI layout in one place, for the event system and for the hosts that draw.
-/// A canvas is scaled uniformly by the smaller of the two window/reference ratios and then covers the whole window:
+/// A canvas is scaled uniformly by the smaller of the two window/reference ratios (never below its minScale) and then covers the whole window:
 /// its own rectangle is the window in reference pixels, so edge- and corner-anchored widgets follow the window's edges.</summary>
 public static class UILayout
 {
@@ -22,7 +22,8 @@ public static class UILayout
     {
         var r = canvas.Reference;
         float s = MathF.Min(windowWidth / r.X, windowHeight / r.Y);
-        return s > 0 && float.IsFinite(s) ? s : 1f;
+        if (!(s > 0 && float.IsFinite(s))) return 1f;
+        return canvas.minScale > s && float.IsFinite(canvas.minScale) ? canvas.minScale : s;
     }
 
     /// <summary>The canvas's own size in reference pixels: the window divided by the scale, so the axis that sets the
@@ -32,6 +33,8 @@ public static class UILayout
         var r = canvas.Reference;
         float s = Scale(canvas, windowWidth, windowHeight);
         if (windowWidth < 1 || windowHeight < 1) return r;
+        // held at its floor, the canvas is the window at that scale, less than the reference one way or both
+        if (s > MathF.Min(windowWidth / r.X, windowHeight / r.Y)) return new Vector2(windowWidth / s, windowHeight / s);
         // the limiting axis is set to the reference exactly so a 16:9 window lays out as before, to the last bit
         return windowWidth / r.X <= windowHeight / r.Y
             ? new Vector2(r.X, MathF.Max(r.Y, windowHeight / s))

@@ -32,34 +32,44 @@ static class BoardApi
     static IResult UnknownBoard(string board) => Refuse.With(ErrorCodes.UnknownBoard);
 
     static async Task<IResult> Submit(string board, HttpContext ctx, Store store, BoardSet boards, AchievementBook book,
-        ServerOptions options, ReplayVerifier verifier)
+        ServerOptions options, ReplayVerifier verifier, ILoggerFactory logs)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         var (s, refusal) = await JsonBody.ReadAsync(ctx, WireJson.Default.Submission, SubmissionLimit(options));
         if (s is null) return refusal!;
-        if (s.score < b.minScore || s.score > b.maxScore)
-            return Refuse.With(ErrorCodes.ScoreOutOfRange, $"a score on this board is from {b.minScore} to {b.maxScore}");
         var caller = Auth.Of(ctx);
+        // a player whose score was refused asks why: the operator finds it by profile and board
+        IResult Refused(ErrorCode code, string? detail = null)
+        {
+            logs.CreateLogger("Kestrova.Services.Scores").LogInformation("score refused: profile {Profile}, board {Board}, {Code}", caller.profileId, b.key, code.code);
+            return Refuse.With(code, detail);
+        }
+        if (s.score < b.minScore || s.score > b.maxScore)
+            return Refused(ErrorCodes.ScoreOutOfRange, $"a score on this board is from {b.minScore} to {b.maxScore}");
+        if (s.key is { } k && !Validate.SubmissionKey(k)) return Refused(ErrorCodes.BadSubmissionKey);
         bool verified = false;
-        byte[]? runDigest = null;
+        byte[]? run = null;
         if (s.replay is { } replay)
         {
-            runDigest = System.Security.Cryptography.SHA256.HashData(replay);
-            if (await ReplayRefusal(b, s, replay, runDigest, caller, store, verifier, options, ctx.RequestAborted) is { } refused) return refused;
+            // played to its end even when the client stops waiting: a score it sends again (its key the same) finds it kept
+            var (key, refused) = await VerifiedRun(b, s, replay, caller, store, verifier, options, CancellationToken.None);
+            if (refused is { } r) return Refused(r.code, r.detail);
+            run = key;
             verified = true;
         }
         else if (options.RequireVerified)
-            return Refuse.With(ErrorCodes.Unverified);
-        else if (s.run is { } run && RunCheck.Fails(b.runField, s.score, run, options.Run) is { } check)
-            return Refuse.With(check);
+            return Refused(ErrorCodes.Unverified);
+        else if (s.run is { } sent && RunCheck.Fails(b.runField, s.score, sent, options.Run) is { } check)
+            return Refused(check);
         var progress = new List<Store.Progress>();
         foreach (var a in book.OnBoard(b.key))
         {
             var (adds, step) = AchievementBook.Step(a, s.score);
             progress.Add(new(a.id, adds, step, a.target));
         }
-        if (await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, runDigest) is not { } kept)
-            return Refuse.With(ErrorCodes.ReplayAlreadySubmitted);
+        var submitted = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, run, s.key);
+        if (submitted.keyKept) return Refused(ErrorCodes.AlreadySubmitted);
+        if (submitted.kept is not { } kept) return Refused(ErrorCodes.ReplayAlreadySubmitted);
         var (best, newBest) = kept;
         return Results.Json(new SubmissionView(b.key, s.score, best, newBest, verified), WireJson.Default.SubmissionView, statusCode: StatusCodes.Status201Created);
     }
@@ -67,34 +77,41 @@ static class BoardApi
     /// <summary>A base64 replay of the largest size taken, and room for the rest of the submission.</summary>
     static long SubmissionLimit(ServerOptions options) => JsonBody.SmallLimit + ((long)options.ReplayMaxBytes + 2) / 3 * 4;
 
-    /// <summary>Plays the replay (or finds it played before) and holds the submission to the run it replayed; null when it is that run's.</summary>
-    static async Task<IResult?> ReplayRefusal(Board b, Submission s, byte[] replay, byte[] digest, Caller caller, Store store, ReplayVerifier verifier,
-        ServerOptions options, CancellationToken abort)
+    /// <summary>Plays the replay (or finds its run played before) and holds the submission to the run it replayed.
+    /// Gives the run's identity when the submission is that run's, else the refusal. Only a submission that passed
+    /// every check keeps the run, so a refused one makes its sender the owner of nothing.</summary>
+    static async Task<(byte[]? run, (ErrorCode code, string? detail)? refused)> VerifiedRun(Board b, Submission s, byte[] replay, Caller caller,
+        Store store, ReplayVerifier verifier, ServerOptions options, CancellationToken abort)
     {
         if (s.run is not { } sent || !ReplayCheck.HashShaped(sent.endHash))
-            return Refuse.With(ErrorCodes.ReplayWithoutRun);
+            return (null, (ErrorCodes.ReplayWithoutRun, null));
         if (replay.Length > options.ReplayMaxBytes)
-            return Refuse.With(ErrorCodes.ReplayTooLarge, $"a replay is at most {options.ReplayMaxBytes} bytes");
+            return (null, (ErrorCodes.ReplayTooLarge, $"a replay is at most {options.ReplayMaxBytes} bytes"));
+        var (run, unreadable) = RunIdentity.Of(replay);
+        if (unreadable is not null) return (null, Why(unreadable));
         RunTotals replayed;
-        if (await store.FindRunAsync(digest) is { } known)
+        int frames = -1;
+        if (await store.FindRunAsync(run!) is { } kept)
         {
-            if (known.profileId != caller.profileId) return NotYours();
-            replayed = known.run;
+            if (kept.profileId != caller.profileId) return (null, (ErrorCodes.ReplayNotYours, null));
+            replayed = kept.run;
         }
         else
         {
-            var outcome = await verifier.VerifyAsync(replay, Convert.ToHexStringLower(digest), caller.profileId, abort);
-            if (!outcome.Played)
-                return Refuse.With(ErrorCodes.OfReplay(outcome.error!) ?? ErrorCodes.ReplayFailed, outcome.message);
+            var outcome = await verifier.VerifyAsync(replay, Convert.ToHexStringLower(run!), caller.profileId, abort);
+            if (!outcome.Played) return (null, Why(outcome));
             replayed = outcome.run! with { endHash = outcome.endHash };
-            if (await store.KeepRunAsync(digest, caller.profileId, replayed, outcome.frames) != caller.profileId) return NotYours();
+            frames = outcome.frames;
         }
         if (ReplayCheck.Fails(b.runField, s.score, sent, replayed) is { } failed)
-            return Refuse.With(failed.check, failed.message);
-        return null;
+            return (null, (failed.check, failed.message));
+        // another profile may have kept the same run since it was looked up
+        if (frames >= 0 && await store.KeepRunAsync(run!, caller.profileId, replayed, frames) != caller.profileId)
+            return (null, (ErrorCodes.ReplayNotYours, null));
+        return (run, null);
     }
 
-    static IResult NotYours() => Refuse.With(ErrorCodes.ReplayNotYours);
+    static (ErrorCode, string?) Why(ReplayOutcome refused) => (ErrorCodes.OfReplay(refused.error!) ?? ErrorCodes.ReplayFailed, refused.message);
 
     static async Task<IResult> Top(string board, int? count, HttpContext ctx, Store store, BoardSet boards)
     {

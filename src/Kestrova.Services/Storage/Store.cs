@@ -5,7 +5,8 @@ namespace Kestrova.Services.Storage;
 
 public sealed record Board(short id, string key, string title, long minScore, long maxScore, string runField);
 
-public sealed record ProfileRow(long id, string name, string? passwordHash, byte[]? deviceKeyHash);
+/// <param name="deviceKeyHash">the SHA-256 of an earlier client's bearer device key, until its key pair replaces it</param>
+public sealed record ProfileRow(long id, string name, string? passwordHash, byte[]? deviceKeyHash, byte[]? devicePublicKey);
 
 public sealed record Caller(long profileId, string name, byte[] tokenHash);
 
@@ -26,20 +27,27 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         return list;
     }
 
+    /// <summary>The server's stable id, made when its database was.</summary>
+    public async Task<Guid> ServerIdAsync()
+    {
+        await using var cmd = db.CreateCommand("SELECT id FROM server_identity");
+        return (Guid)(await cmd.ExecuteScalarAsync())!;
+    }
+
     /// <summary>Makes the profile and its first session in one statement, so a failure leaves neither. Null when the name is taken.</summary>
-    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? deviceKeyHash, byte[] tokenHash, DateTime expiresAt)
+    public async Task<long?> CreateProfileAsync(string name, string nameKey, string? passwordHash, byte[]? devicePublicKey, byte[] tokenHash, DateTime expiresAt)
     {
         await using var cmd = db.CreateCommand(
             """
             WITH p AS (
-              INSERT INTO profiles (name, name_key, password_hash, device_key_hash) VALUES ($1, $2, $3, $4)
+              INSERT INTO profiles (name, name_key, password_hash, device_public_key) VALUES ($1, $2, $3, $4)
               ON CONFLICT (name_key) DO NOTHING RETURNING id)
             INSERT INTO sessions (token_hash, profile_id, expires_at) SELECT $5, p.id, $6 FROM p RETURNING profile_id
             """);
         cmd.Parameters.Add(new() { Value = name });
         cmd.Parameters.Add(new() { Value = nameKey });
         cmd.Parameters.Add(new() { Value = (object?)passwordHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
-        cmd.Parameters.Add(new() { Value = (object?)deviceKeyHash ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
+        cmd.Parameters.Add(new() { Value = (object?)devicePublicKey ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
         cmd.Parameters.Add(new() { Value = tokenHash });
         cmd.Parameters.Add(new() { Value = expiresAt });
         var id = await cmd.ExecuteScalarAsync();
@@ -48,11 +56,23 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
 
     public async Task<ProfileRow?> FindProfileAsync(string nameKey)
     {
-        await using var cmd = db.CreateCommand("SELECT id, name, password_hash, device_key_hash FROM profiles WHERE name_key = $1");
+        await using var cmd = db.CreateCommand("SELECT id, name, password_hash, device_key_hash, device_public_key FROM profiles WHERE name_key = $1");
         cmd.Parameters.Add(new() { Value = nameKey });
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
-        return new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : (byte[])r[3]);
+        return new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : (byte[])r[3], r.IsDBNull(4) ? null : (byte[])r[4]);
+    }
+
+    /// <summary>Puts the device's public key in place of the bearer key it was checked against, which no longer signs
+    /// in. False when that key was replaced meanwhile (another sign-in with it got there first).</summary>
+    public async Task<bool> ReplaceDeviceKeyAsync(long profileId, byte[] deviceKeyHash, byte[] devicePublicKey)
+    {
+        await using var cmd = db.CreateCommand(
+            "UPDATE profiles SET device_public_key = $3, device_key_hash = NULL WHERE id = $1 AND device_key_hash = $2");
+        cmd.Parameters.Add(new() { Value = profileId });
+        cmd.Parameters.Add(new() { Value = deviceKeyHash });
+        cmd.Parameters.Add(new() { Value = devicePublicKey });
+        return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
     public async Task NewSessionAsync(long profileId, byte[] tokenHash, DateTime expiresAt)
@@ -96,25 +116,34 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
 
     /// <summary>Keeps the submission, raises the best when beaten and moves the board's achievements on,
     /// all in one transaction. Returns the best after it and whether this one became it.</summary>
-    /// <param name="run">the SHA-256 of the run's replay, when it came with one: a run's score goes to each board
-    /// once, so one replay cannot be sent again and again to move the achievements on. Null then comes back when
-    /// this run's score is already on the board, and nothing is written.</param>
-    public async Task<(long best, bool newBest)?> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements,
-        byte[]? run = null)
+    /// <param name="run">the identity of the run whose replay came with the score, when one did: a run's score goes to each board
+    /// once, so one replay cannot be sent again and again to move the achievements on.</param>
+    /// <param name="key">the key the client gave this score: the same key again is the same score.</param>
+    /// <returns>The best, or (nothing written) that this key's score was kept before or this run's score is on the board already.</returns>
+    public async Task<Submitted> SubmitAsync(Board board, long profileId, long score, bool verified, IReadOnlyList<Progress> achievements,
+        byte[]? run = null, string? key = null)
     {
         await using var conn = await db.OpenConnectionAsync();
-        // one batch is one transaction already; the run's mark and the score need one of their own
-        if (run is null) return await SubmitInAsync(conn, null, board, profileId, score, verified, achievements);
+        // one batch is one transaction already; the marks and the score need one of their own
+        if (run is null && key is null) return new(await SubmitInAsync(conn, null, board, profileId, score, verified, achievements));
         await using var tx = await conn.BeginTransactionAsync();
-        await using (var once = new NpgsqlCommand("INSERT INTO run_scores (digest, board) VALUES ($1, $2) ON CONFLICT DO NOTHING", conn, tx))
-        {
-            once.Parameters.Add(new() { Value = run });
-            once.Parameters.Add(new() { Value = board.id });
-            if (await once.ExecuteNonQueryAsync() == 0) return null;
-        }
+        if (key is not null && !await Once(conn, tx, "INSERT INTO submission_keys (profile_id, key) VALUES ($1, $2) ON CONFLICT DO NOTHING", profileId, key))
+            return new(null, keyKept: true);
+        if (run is not null && !await Once(conn, tx, "INSERT INTO run_scores (digest, board) VALUES ($1, $2) ON CONFLICT DO NOTHING", run, board.id))
+            return new(null, runOnBoard: true);
         var result = await SubmitInAsync(conn, tx, board, profileId, score, verified, achievements);
         await tx.CommitAsync();
-        return result;
+        return new(result);
+    }
+
+    /// <summary>A submission's outcome: the best after it, or why nothing was written.</summary>
+    public readonly record struct Submitted((long best, bool newBest)? kept, bool keyKept = false, bool runOnBoard = false);
+
+    static async Task<bool> Once(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, params object[] values)
+    {
+        await using var cmd = new NpgsqlCommand(sql, conn, tx);
+        Add(cmd, values);
+        return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
     static async Task<(long best, bool newBest)> SubmitInAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, Board board, long profileId, long score,
@@ -285,7 +314,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         foreach (var v in values) cmd.Parameters.Add(new() { Value = v });
     }
 
-    /// <summary>A replay played before: who sent it first and what its run came to.</summary>
+    /// <summary>A run played before: who it counts for and what it came to.</summary>
     public async Task<(long profileId, RunTotals run)?> FindRunAsync(byte[] digest)
     {
         await using var cmd = db.CreateCommand("SELECT profile_id, seconds, shots, asteroids, funds, end_hash FROM verified_runs WHERE digest = $1");
@@ -295,7 +324,8 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? boardReads = nu
         return (r.GetInt64(0), new RunTotals(r.GetDouble(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5)));
     }
 
-    /// <summary>Keeps a replay that played to its run's end; returns the profile it counts for (the first to send it).</summary>
+    /// <summary>Keeps a run whose replay played to its end and whose submission passed; returns the profile it counts for
+    /// (the first whose submission passed).</summary>
     public async Task<long> KeepRunAsync(byte[] digest, long profileId, RunTotals run, int frames)
     {
         await using var cmd = db.CreateCommand(

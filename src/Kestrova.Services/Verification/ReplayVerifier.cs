@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Kestrova.Platform;
@@ -35,8 +34,6 @@ public sealed class ReplayVerifier : IDisposable
     public static string Version => GameScenes.Version;
     public static string Build => GameScenes.Build;
 
-    public static string Digest(byte[] file) => Convert.ToHexStringLower(SHA256.HashData(file));
-
     /// <summary>Reads the header for what can be refused at once (not a replay, another file format or build); null
     /// when it may be played. The version stamp alone refuses nothing: the build id says what was played.</summary>
     public static ReplayOutcome? Precheck(byte[] file)
@@ -53,24 +50,24 @@ public sealed class ReplayVerifier : IDisposable
         return null;
     }
 
-    /// <summary>Plays the replay (once, however many submissions bring it at the same time). A profile has one replay
+    /// <summary>Plays the replay (once, however many submissions bring its <paramref name="run"/> at the same time). A profile has one replay
     /// playing at a time, so one player cannot hold every verifier with replays made to run long.</summary>
-    public async Task<ReplayOutcome> VerifyAsync(byte[] file, string digest, long profile, CancellationToken abort)
+    public async Task<ReplayOutcome> VerifyAsync(byte[] file, string run, long profile, CancellationToken abort)
     {
         if (Precheck(file) is { } refused) return refused;
-        bool mine = byProfile.TryAdd(profile, digest);
-        if (!mine && byProfile.TryGetValue(profile, out var other) && other != digest)
+        bool mine = byProfile.TryAdd(profile, run);
+        if (!mine && byProfile.TryGetValue(profile, out var other) && other != run)
             return ReplayOutcome.Refused(ErrorCodes.ReplayInProgress);
         try
         {
-            var entry = playing.GetOrAdd(digest, _ => new Lazy<Task<ReplayOutcome>>(() => PlayInChildAsync(file)));
+            var entry = playing.GetOrAdd(run, _ => new Lazy<Task<ReplayOutcome>>(() => PlayInChildAsync(file)));
             var task = entry.Value;
-            _ = task.ContinueWith(_ => playing.TryRemove(new(digest, entry)), TaskScheduler.Default);
+            _ = task.ContinueWith(_ => playing.TryRemove(new(run, entry)), TaskScheduler.Default);
             return await task.WaitAsync(abort);
         }
         finally
         {
-            if (mine) byProfile.TryRemove(new(profile, digest));
+            if (mine) byProfile.TryRemove(new(profile, run));
         }
     }
 

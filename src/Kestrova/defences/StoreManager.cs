@@ -133,6 +133,7 @@ public class StoreManager : Behaviour
     {
         if (IsAlive(lastMessage)) Destroy(lastMessage.gameObject);
         lastMessage = MessagePopup.Create(MessagePosition(), message, messageDuration, outcome);
+        if (IsAlive(UI.ui)) UI.ui.StoreSays(message, outcome);
     }
 
     // a sale with nothing to hand over is refused before anything is paid

@@ -7,7 +7,9 @@ public partial class Game
 {
     static readonly WaitForSeconds stunWait = new(0.02f);
     static readonly WaitForSeconds flashWait = new(0.05f);
-    static readonly WaitForSeconds shieldWait = new(8f);
+    /// <summary>How long a planet shield from a pickup holds, in seconds of game time.</summary>
+    public const float PlanetShieldTime = 8f;
+    static readonly WaitForSeconds shieldWait = new(PlanetShieldTime);
 
     public void Stun(Asteroids asteroids) => StartCoroutine(st(asteroids));
 

@@ -19,8 +19,11 @@ public partial class Game : Behaviour
     int totalTime;
     int totalMoney;
     int totalAsteroids;
+    int totalEnemies;
     public GameObject? pfDamagePopup;
     public GameObject? pfMessagePopup;
+    /// <summary>This scene is the flat world: its counts and score boards are its own.</summary>
+    public bool flatWorld;
 
     public static Game? g;
 
@@ -29,6 +32,9 @@ public partial class Game : Behaviour
     public const string ShotsKey = "Shots.fired";
     public const string AsteroidsKey = "Asteroids.destroyed";
     public const string MoneyKey = "Money.gained";
+    /// <summary>Set by "Play again" just before the scene reloads, so the fresh scene starts its run at once. It lives in
+    /// the preferences because a replay starts from them: watching such a run starts it the same way.</summary>
+    public const string PlayAgainKey = "PlayAgain";
 
     [NotCloned] IGameServicesClient? services;
     bool suspended, pausedBeforeSuspension;
@@ -47,6 +53,8 @@ public partial class Game : Behaviour
 
     public override void Start()
     {
+        bool again = Preferences.GetInt(PlayAgainKey) == 1;
+        if (again) Preferences.DeleteKey(PlayAgainKey);
         SetUpGameServices();
         if (IsAlive(CameraController.c)) CameraController.c.SetMenuView();
         if (IsAlive(UI.ui))
@@ -59,6 +67,15 @@ public partial class Game : Behaviour
         services!.Authenticate(SignInCallback, silent: true);
         setGameFunds();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayMenuBGM();
+        if (again) PlayAgainNow();
+    }
+
+    // straight into the play view and the run, without the menu or the camera's flight
+    void PlayAgainNow()
+    {
+        if (IsAlive(UI.ui)) UI.ui.ShowRunScreens();
+        if (IsAlive(CameraController.c)) CameraController.c.SetGameView();
+        StartGame();
     }
 
     public override void Update()
@@ -69,13 +86,25 @@ public partial class Game : Behaviour
         if (IsAlive(achButton)) achButton.SetActive(signedIn);
         if (IsAlive(leadButton)) leadButton.SetActive(signedIn);
 
-        if (Input.GetButtonDown(Controls.Back) && gameActive)
+        if (!gameActive) return;
+        if (Input.GetButtonDown(Controls.Pause) && IsAlive(UI.ui) && !UI.ui.settingsOpen)
         {
-            if (isPaused) { quitApp(); return; }
-            isPaused = true;
-            Time.timeScale = 0f;
-            if (IsAlive(UI.ui)) UI.ui.SetPauseMenu();
+            if (isPaused) UI.ui.OnResumeButton();
+            else PauseFromKey();
+            return;
         }
+        if (Input.GetButtonDown(Controls.Back))
+        {
+            // paused (the pause panel or the store), the back key only asks: a second press never loses the run
+            if (isPaused) { if (IsAlive(UI.ui)) UI.ui.AskToQuit(); }
+            else PauseFromKey();
+        }
+    }
+
+    void PauseFromKey()
+    {
+        pauseGame();
+        if (IsAlive(UI.ui)) UI.ui.SetPauseMenu();
     }
 
     // Coming back restores what was there before: a pause the player chose (the pause panel, the store) stands,
@@ -114,7 +143,8 @@ public partial class Game : Behaviour
     {
         if (!gameActive) return;
         gameActive = false;
-        GameServices.ReportRun(new RunReport(gameTime, totalShots, totalAsteroids, defenseFunds));
+        // a run's kills: asteroids in the asteroid field, enemies in the flat world (one of the two is always 0)
+        GameServices.ReportRun(new RunReport(gameTime, totalShots, totalAsteroids + totalEnemies, defenseFunds));
         var rocket = IsAlive(Rocket3D.r) ? Rocket3D.r : null;
         if (rocket is not null) rocket.canMove = false;
         if (IsAlive(UI.ui))
@@ -168,6 +198,9 @@ public partial class Game : Behaviour
     public void incrementAsteroids() => totalAsteroids += 1;
     public int getTotalShots() => totalShots;
     public int getTotalAsteroids() => totalAsteroids;
+    /// <summary>The flat world's enemies destroyed by the player's fire (one each, the three of a split blue one too).</summary>
+    public void incrementEnemies() => totalEnemies += 1;
+    public int getTotalEnemies() => totalEnemies;
 
     public void resetTotals()
     {
@@ -175,6 +208,7 @@ public partial class Game : Behaviour
         totalTime = 0;
         totalMoney = 0;
         totalAsteroids = 0;
+        totalEnemies = 0;
     }
 
     // ───── funds ─────

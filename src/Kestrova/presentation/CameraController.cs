@@ -28,11 +28,32 @@ public class CameraController : Behaviour
     {
         var cam = MainCamera();
         if (cam is null) return;
-        cam.transform.position = menuCameraPos;
-        cam.orthographicSize = menuOrthoSize;
+        float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
+        if (aspect >= 1f)
+        {
+            cam.transform.position = menuCameraPos;
+            cam.orthographicSize = menuOrthoSize;
+            return;
+        }
+        // a tall window: the planet below the menu, whole, filling most of the width. A hair left of the centre, as
+        // the flight to the play view moves the camera only from the left, and so brings it down to the centre too.
+        float halfHeight = PortraitPlanetHalfWidth / aspect;
+        cam.transform.position = new Vector3(-0.01f, halfHeight * 0.55f, menuCameraPos.Z);
+        cam.orthographicSize = MathF.Min(halfHeight, gameOrthoSize);
     }
 
+    const float PortraitPlanetHalfWidth = 7.6f;
+
     public void TransitionToGameView() => StartCoroutine(gv());
+
+    /// <summary>The play framing at once (a run started again from the game-over screen).</summary>
+    public void SetGameView()
+    {
+        var cam = MainCamera();
+        if (cam is null) return;
+        cam.transform.position = GameViewPos;
+        cam.orthographicSize = gameOrthoSize;
+    }
 
     public void Shake(float duration, float amount, float intensity)
     {

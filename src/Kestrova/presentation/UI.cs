@@ -26,8 +26,24 @@ public class UI : Behaviour
     public Text? goHighscoreTime;
     public Text? goTotalShots;
     public Text? goTotalAsteroids;
+    /// <summary>Why the run ended, on the game-over screen.</summary>
+    public Text? goReason;
+    bool flatWorld => Game.g is { flatWorld: true };
+    /// <summary>What became of the run's scores on the game-services server.</summary>
+    public Text? goDelivery;
     /// <summary>Says on the menu, once a session, that records cannot be kept.</summary>
     public Text? recordsWarning;
+    /// <summary>"Quit Kestrova?" over the pause panel or the store, and its safe answer, which has the focus.</summary>
+    public GameObject? quitConfirm;
+    public Button? keepPlayingButton;
+    public SettingsMenu? settingsMenu;
+    public bool settingsOpen => settingsMenu is not null && IsAlive(settingsMenu) && settingsMenu.gameObject.activeInHierarchy;
+    Selectable? focusBeforeConfirm;
+    /// <summary>The menu's pages and what fills them; the offer line shows on the very first start only.</summary>
+    public GameObject? howToPlayPage, extrasPage;
+    public Text? howToPlayControls, howToPlayOffer;
+    GameObject? openPage;
+    Selectable? pageOpener;
 
     static readonly Color FlashColor = new(1f, 0f, 0f, 1f);
     /// <summary>True while the health bar shows a flash (a softened or recoloured flash is not pure red).</summary>
@@ -37,6 +53,7 @@ public class UI : Behaviour
     // the HUD texts are rebuilt only when what they show changes, so a steady frame allocates nothing
     int shownSeconds = -1;
     float shownFunds = float.NaN;
+    int shownDelivery = -1;
 
     public override void Awake() => ui = this;
 
@@ -53,6 +70,43 @@ public class UI : Behaviour
         WriteFunds();
         updateVersion();
         WarnIfRecordsCannotBeSaved();
+        OfferHowToPlayOnce();
+    }
+
+    // a newcomer is someone with no run on record; nothing is written for it, so a look at the menu leaves no trace,
+    // and a replay, which starts from the records, shows the menu as it was
+    void OfferHowToPlayOnce()
+    {
+        if (howToPlayOffer is null) return;
+        howToPlayOffer.gameObject.SetActive(!Preferences.HasKey(Game.HighscoreKey));
+    }
+
+    public void OpenHowToPlay()
+    {
+        if (howToPlayControls is not null)
+            howToPlayControls.text = HowToPlay.Controls(Engine.current.input.bindings, flatWorld);
+        if (howToPlayOffer is not null) howToPlayOffer.gameObject.SetActive(false);
+        OpenPage(howToPlayPage);
+    }
+
+    public void OpenExtras() => OpenPage(extrasPage);
+
+    void OpenPage(GameObject? page)
+    {
+        if (page is null) return;
+        pageOpener = EventSystem.Of(gameObject)?.selected;
+        openPage = page;
+        page.SetActive(true);
+    }
+
+    /// <summary>Closes the open page; the button that opened it has the focus again.</summary>
+    public void ClosePage()
+    {
+        if (openPage is null) return;
+        openPage.SetActive(false);
+        openPage = null;
+        if (pageOpener is { } o && IsAlive(o) && EventSystem.Of(gameObject) is { } es) es.Select(o, es.focusVisible);
+        pageOpener = null;
     }
 
     const string RecordsWarning = "Records cannot be saved on this computer this time; they last until the game closes.";
@@ -68,6 +122,11 @@ public class UI : Behaviour
         // a write that fails while the menu is up (a disk filled meanwhile) is told at once, not at the next visit
         if (recordsWarning is { text.Length: 0 } w && menuUI is { activeInHierarchy: true } && Preferences.TellSaveProblemOnce())
             w.text = RecordsWarning;
+        if (goDelivery is not null && gameOverUI is { activeSelf: true } && GameServices.deliveryChanges != shownDelivery)
+        {
+            shownDelivery = GameServices.deliveryChanges;
+            goDelivery.text = GameServices.delivery;
+        }
         if (Game.g is not { gameActive: true } g) return;
         if (Seconds(g.gameTime) != shownSeconds) SetTimeElapsed();
         if (g.defenseFunds != shownFunds) SetCurrentFunds();
@@ -79,13 +138,16 @@ public class UI : Behaviour
     {
         if (CameraController.c is { } cam) cam.TransitionToGameView();
         else Debug.Log("UI: no camera controller in the scene; the run cannot start");
+        ShowRunScreens();
+    }
+
+    /// <summary>Leaving the menu for a run: the menu and panels go; the HUD and its buttons come with the run itself, so
+    /// nothing of it can be pressed, or covers the ship, while the camera flies in.</summary>
+    public void ShowRunScreens()
+    {
         Show(menuUI, false);
         Show(pauseMenu, false);
         Show(shopMenu, false);
-        Show(gameUI, true);
-        Show(ingameMenuUI, true);
-        Show(shopButton, true);
-        Show(controls, true);
     }
 
     public void OnQuitButton() => Game.g?.quitApp();
@@ -93,6 +155,14 @@ public class UI : Behaviour
     // back to the menu of the mode the run was played in
     public void OnMenuButton()
     {
+        SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
+        Game.g?.unPauseGame();
+    }
+
+    /// <summary>A fresh run in the same mode at once: the scene reloads and its controller starts the run itself.</summary>
+    public void OnPlayAgainButton()
+    {
+        Preferences.SetInt(Game.PlayAgainKey, 1);
         SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
         Game.g?.unPauseGame();
     }
@@ -114,6 +184,7 @@ public class UI : Behaviour
 
     public void OnResumeButton()
     {
+        CloseQuitConfirm();
         if (shopMenuIsVisible) HideShopUI();
         Game.g?.unPauseGame();
         Show(pauseMenu, false);
@@ -127,11 +198,45 @@ public class UI : Behaviour
 
     public void SetControls() => Show(controls, true);
 
+    /// <summary>The back key while paused: asks before anything is lost; the game stays paused whatever the answer.</summary>
+    public void AskToQuit()
+    {
+        if (quitConfirm is null || quitConfirm.activeSelf) return;
+        var events = EventSystem.Of(gameObject);
+        focusBeforeConfirm = events?.selected;
+        Show(quitConfirm, true);
+        if (keepPlayingButton is not null) events?.Select(keepPlayingButton);
+    }
+
+    public void OnKeepPlaying()
+    {
+        if (quitConfirm is not { activeSelf: true }) return;
+        CloseQuitConfirm();
+        if (focusBeforeConfirm is { } f && IsAlive(f)) EventSystem.Of(gameObject)?.Select(f);
+    }
+
+    void CloseQuitConfirm()
+    {
+        if (quitConfirm is { activeSelf: true }) quitConfirm.SetActive(false);
+    }
+
     // ───────────── shop panel ─────────────
+
+    public Text? shopMessage;
+    static readonly Color StoreRefusal = new(1f, 0.5f, 0.42f), StoreReceipt = new(0.5f, 1f, 0.62f);
+
+    /// <summary>The store's last answer on its own panel.</summary>
+    public void StoreSays(string message, bool outcome)
+    {
+        if (shopMessage is null) return;
+        shopMessage.text = message;
+        shopMessage.color = outcome ? StoreReceipt : StoreRefusal;
+    }
 
     public void ShowShopUI()
     {
         if (Game.g is not { } g || g.isPaused) return;   // the shop never opens over the pause panel
+        if (shopMessage is not null) shopMessage.text = "";
         g.pauseGame();
         Show(shopMenu, true);
         shopMenuIsVisible = true;
@@ -146,8 +251,21 @@ public class UI : Behaviour
 
     // ───────────── called by the game controller and the planets ─────────────
 
-    public void SetMenuUI() => Show(menuUI, true);
-    public void SetGameUI() => Show(gameUI, true);
+    public Button? playButton;
+
+    /// <summary>The menu, with Play focused: Enter starts a run at once.</summary>
+    public void SetMenuUI()
+    {
+        Show(menuUI, true);
+        if (IsAlive(playButton) && playButton.gameObject.activeInHierarchy) EventSystem.Of(gameObject)?.Select(playButton);
+    }
+    public void SetGameUI()
+    {
+        Show(gameUI, true);
+        Show(ingameMenuUI, true);
+        Show(shopButton, true);
+        Show(controls, true);
+    }
     public void SetPauseMenu() => Show(pauseMenu, true);
 
     public void SetGameOverUI()
@@ -178,9 +296,18 @@ public class UI : Behaviour
             g.SetTimeAsHighscore();
             ReportTimeScore(t);
         }
-        SetText(goTotalShots, "<size=40>" + NumberFormat.Grouped(g.getTotalShots()) + "</size>  rounds fired.");
-        SetText(goTotalAsteroids, "<size=40>" + NumberFormat.Grouped(g.getTotalAsteroids()) + "</size>  asteroids destroyed.");
+        SetText(goReason, "The planet fell.");
+        SetText(goTotalShots, "<size=40>" + Count(g.getTotalShots()) + "</size>  rounds fired.");
+        SetText(goTotalAsteroids, flatWorld
+            ? "<size=40>" + Count(g.getTotalEnemies()) + "</size>  enemies destroyed."
+            : "<size=40>" + Count(g.getTotalAsteroids()) + "</size>  asteroids destroyed.");
+        if (IsAlive(playAgainButton)) EventSystem.Of(gameObject)?.Select(playAgainButton);
     }
+
+    public Button? playAgainButton;
+
+    // grouped as "#,#" writes it, but a count of nothing reads "0", not a blank
+    static string Count(int n) => n == 0 ? "0" : NumberFormat.Grouped(n);
 
     public void SetPlanetHealthBarValue(int value)
     {
@@ -266,7 +393,7 @@ public class UI : Behaviour
     {
         var client = GameServices.active ?? GameServices.client;
         if (!client.isSignedIn) return;
-        client.ReportScore((long)t, GPGSIds.leaderboard_longest_defense, timeReported);
+        client.ReportScore((long)t, Game.g?.TimeBoard ?? GPGSIds.leaderboard_longest_defense, timeReported);
     }
 
     static void SetText(Text? label, string text)

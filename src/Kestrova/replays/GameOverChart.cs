@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrova;
 
 /// <summary>Fills the game-over chart: this run's funds, asteroids, rounds and planet health over time, each scaled to its
-/// largest value, the best saved run's curves faint behind them, and a tick for each planet hit.</summary>
+/// largest value, the legend naming where each ended, the best saved run's curves faint behind them, and a tick for each planet hit.</summary>
 public static class GameOverChart
 {
     public const string ObjectName = "goChart";
@@ -22,10 +22,11 @@ public static class GameOverChart
     {
         if (engine.FindAny(ObjectName)?.GetComponent<LineChart>() is not { } chart) return;
         var best = engine.replayStore?.Best(except: engine.playing);
-        Fill(chart, run, runTime, best);
+        Fill(chart, run, runTime, best, Game.g is { flatWorld: true } ? "enemies" : "asteroids");
     }
 
-    public static void Fill(LineChart chart, List<ReplayTrack> run, float runTime, Replay? best)
+    /// <param name="killsLabel">what the destroyed count counts in this mode</param>
+    public static void Fill(LineChart chart, List<ReplayTrack> run, float runTime, Replay? best, string killsLabel = "asteroids")
     {
         chart.Clear();
         var bestTracks = best?.tracks;
@@ -34,29 +35,32 @@ public static class GameOverChart
         var bestTimes = bestTracks is null ? null : Find(bestTracks, RunStats.Time);
 
         float legendX = 0f;
-        foreach (var (track, label, color) in Series)
+        foreach (var (track, seriesLabel, color) in Series)
         {
+            string label = track == RunStats.Asteroids ? killsLabel : seriesLabel;
             var values = Find(run, track);
             var bestValues = bestTracks is null ? null : Find(bestTracks, track);
             float top = MathF.Max(Max(values), Max(bestValues));
             if (top <= 0f) top = 1f;
             if (bestValues is not null && bestTimes is not null) chart.lines.Add(Line(bestTimes, bestValues, span, top, color with { a = 0.35f }, 2f));
             if (values is not null && times is not null) chart.lines.Add(Line(times, values, span, top, color, 3f));
-            string shown = track == RunStats.Funds ? "Σ " + ShortScaleString.parseFloat(top, 3, 1000000, true) : NumberFormat.Plain(top);
-            chart.labels.Add(new ChartLabel("— " + label + " " + shown, new Vector2(legendX, 1f), TextAnchor.LowerLeft, color, 24));
+            // the legend says where each line ended (health 0 when the planet fell), the scale still fits its highest point
+            float last = values is { Length: > 0 } ? values[^1] : 0f;
+            string shown = track == RunStats.Funds ? "Σ " + ShortScaleString.parseFloat(last, 3, 1000000, true) : NumberFormat.Plain(last);
+            chart.labels.Add(new ChartLabel("— " + label + " " + shown, new Vector2(legendX, 1f), TextAnchor.LowerLeft, color, 26));
             legendX += 0.25f;
         }
         if (Find(run, RunStats.Hits) is { } hits)
             foreach (var t in hits) chart.markers.Add(Math.Clamp(t / span, 0f, 1f));
 
-        chart.labels.Add(new ChartLabel("0:00", new Vector2(0f, 0f), TextAnchor.UpperCenter, Muted, 22));
-        chart.labels.Add(new ChartLabel(Clock(span * 0.5f), new Vector2(0.5f, 0f), TextAnchor.UpperCenter, Muted, 22));
-        chart.labels.Add(new ChartLabel(Clock(span), new Vector2(1f, 0f), TextAnchor.UpperCenter, Muted, 22));
-        chart.labels.Add(new ChartLabel("max", new Vector2(0f, 1f), TextAnchor.MiddleRight, Muted, 22));
-        chart.labels.Add(new ChartLabel("0", new Vector2(0f, 0f), TextAnchor.MiddleRight, Muted, 22));
-        chart.labels.Add(new ChartLabel("| planet hit", new Vector2(0.2f, 0f), TextAnchor.UpperCenter, chart.markerColor, 22));
+        chart.labels.Add(new ChartLabel("0:00", new Vector2(0f, 0f), TextAnchor.UpperCenter, Muted, 24));
+        chart.labels.Add(new ChartLabel(Clock(span * 0.5f), new Vector2(0.5f, 0f), TextAnchor.UpperCenter, Muted, 24));
+        chart.labels.Add(new ChartLabel(Clock(span), new Vector2(1f, 0f), TextAnchor.UpperCenter, Muted, 24));
+        chart.labels.Add(new ChartLabel("max", new Vector2(0f, 1f), TextAnchor.MiddleRight, Muted, 24));
+        chart.labels.Add(new ChartLabel("0", new Vector2(0f, 0f), TextAnchor.MiddleRight, Muted, 24));
+        chart.labels.Add(new ChartLabel("| planet hit", new Vector2(0.2f, 0f), TextAnchor.UpperCenter, chart.markerColor, 24));
         if (best is not null)
-            chart.labels.Add(new ChartLabel("faint: best run, " + Clock(best.runTime), new Vector2(0.77f, 0f), TextAnchor.UpperCenter, Muted, 22));
+            chart.labels.Add(new ChartLabel("faint: best run, " + Clock(best.runTime), new Vector2(0.77f, 0f), TextAnchor.UpperCenter, Muted, 24));
     }
 
     static ChartLine Line(float[] times, float[] values, float span, float top, Color color, float width)

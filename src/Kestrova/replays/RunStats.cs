@@ -42,7 +42,7 @@ public sealed class RunStats
     {
         time.Add(t);
         funds.Add(g.defenseFunds);
-        asteroids.Add(g.getTotalAsteroids());
+        asteroids.Add(g.getTotalAsteroids() + g.getTotalEnemies());   // each mode destroys one kind only
         shots.Add(g.getTotalShots());
         health.Add(planetHealth);
     }

@@ -41,7 +41,19 @@ public static class CoreSceneParts
         // the globe turns; the shade over it, and with it the light, stays
         var globe = new GameObject("Globe", go.transform);
         globe.AddComponent<MeshFilter>().mesh = look.planet;
-        globe.AddComponent<MeshRenderer>().material = look.planetMaterial;
+        // a material of its own: it darkens as this planet wears down
+        var own = new Material(look.planetMaterial.color, look.planetMaterial.mainTexture) { name = look.planetMaterial.name };
+        globe.AddComponent<MeshRenderer>().material = own;
+        var wear = go.AddComponent<PlanetWear>();
+        wear.globe = own;
+        // cracks just in front of the globe, facing the camera, showing as the planet wears
+        var cracks = new GameObject("PlanetCracks", go.transform);
+        cracks.transform.localPosition = new Vector3(0f, 0f, -(Tuning.PlanetRadius + 0.3f));
+        var crackLook = cracks.AddComponent<SpriteRenderer>();
+        crackLook.sprite = look.planetCracks;
+        crackLook.size = new Vector2(2f * Tuning.PlanetRadius, 2f * Tuning.PlanetRadius);
+        crackLook.color = new Color(1f, 1f, 1f, 0f);
+        wear.cracks = crackLook;
         globe.AddComponent<EarthSpinScript>().speed = 10f;
         var shade = new GameObject("PlanetShade", go.transform);
         shade.AddComponent<MeshFilter>().mesh = look.planetShade;

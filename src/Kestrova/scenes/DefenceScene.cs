@@ -68,6 +68,7 @@ public static class DefenceSceneParts
             caption.itemName = items[i].name;
             caption.priceMillions = items[i].price;
             caption.limit = items[i].limit;
+            if (i < ScreenSceneParts.StoreItemLines.Length) caption.what = ScreenSceneParts.StoreItemLines[i];
         }
         if (buttons.Length > 0) store.storeItem1_shopObject = buttons[0].gameObject;
         if (buttons.Length > 1) store.storeItem2_shopObject = buttons[1].gameObject;
@@ -105,8 +106,9 @@ public static class DefenceSceneParts
         if (hud is null) return (module, null);
 
         // the labels ride on the reload button, so they appear with it when the module is bought
-        var reload = ReloadButton(hud, "ReloadPointDefenseButton", "RELOAD PD", battery.reload);
+        var reload = ReloadButton(hud, "ReloadPointDefenseButton", "RELOAD\nPD ROUNDS", battery.reload);
         battery.ammoText = ModuleLabel(reload.transform, "PointDefenseAmmoText", NumberFormat.Grouped(battery.totalAmmo), DefenceArt.PointDefenceGlow);
+        CountCaption(battery.ammoText, "PD rounds", DefenceArt.PointDefenceGlow);
         battery.ammoPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.ammoText;
         Anchor(module, "PointDefenseReloadAnchor", -1.7f).AddComponent<ClampButton>().buttonObject = reload;
         return (module, reload);
@@ -125,8 +127,9 @@ public static class DefenceSceneParts
         battery.reloadTextPlaceholderObject = Anchor(module, "SBBMReloadTextAnchor", 4.2f);
         if (hud is null) return (module, null);
 
-        var reload = ReloadButton(hud, "ReloadSBBMButton", "RELOAD SBBM", battery.reload);
+        var reload = ReloadButton(hud, "ReloadSBBMButton", "RELOAD\nSBBM MISSILES", battery.reload);
         battery.ammoText = ModuleLabel(reload.transform, "SBBMAmmoText", NumberFormat.Grouped(battery.totalAmmo), DefenceArt.MissileBatteryGlow);
+        CountCaption(battery.ammoText, "SBBM missiles", DefenceArt.MissileBatteryGlow);
         battery.ammoPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.ammoText;
         battery.reloadText = ModuleLabel(reload.transform, "SBBMReloadText", "", new Color(1f, 0.35f, 0.3f));
         battery.reloadTextPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.reloadText;
@@ -170,6 +173,7 @@ public static class DefenceSceneParts
 
         var labels = LabelCanvas(root);
         battery.ammoText = TemplateLabel(labels, "GunSatelliteAmmoText", NumberFormat.Grouped(battery.totalAmmo), DefenceArt.SatelliteGunGlow);
+        CountCaption(battery.ammoText, "rounds", DefenceArt.SatelliteGunGlow);
         battery.ammoPlaceholderObject = Anchor(body, "GunSatelliteLabelAnchor", 2.1f);
         battery.ammoPlaceholderObject.AddComponent<ClampCounterLabel>().counterLabel = battery.ammoText;
         system.countDownTimerText = TemplateLabel(labels, "GunSatelliteCountdown", "", Color.white);
@@ -292,10 +296,19 @@ public static class DefenceSceneParts
         return label;
     }
 
+    // a word under a bare count says what it counts; it rides on the count wherever that is placed
+    static void CountCaption(Text count, string what, Color color)
+    {
+        var rt = Label(count.gameObject.name + "Caption", count.transform, new Vector2(0.5f, 0f), new Vector2(0f, -2f), new Vector2(220f, 30f), what,
+            24, color).GetComponent<RectTransform>()!;
+        rt.pivot = new Vector2(0.5f, 1f);
+    }
+
     static GameObject ReloadButton(Transform hud, string name, string caption, Action reload)
     {
-        var button = Button(name, hud, Vector2.Zero, Vector2.Zero, new Vector2(150f, 50f), caption, reload, 22);
+        var button = Button(name, hud, Vector2.Zero, Vector2.Zero, new Vector2(200f, 66f), caption, reload, 24);
         button.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        button.navigable = false;   // a pointer's button in the world; the keys never land on it from a closing panel
         button.gameObject.SetActive(false);
         return button.gameObject;
     }
@@ -306,6 +319,7 @@ public static class DefenceSceneParts
         var go = new GameObject("Labels", root.transform);
         var canvas = go.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
+        canvas.minScale = MinUiScale;
         canvas.sortingOrder = -1;
         return go.transform;
     }

@@ -8,6 +8,9 @@ public static class ScreenSceneParts
     const float FollowFraction = 0.15f;
     const float FollowRate = 2f;
 
+    static readonly Color ModalColor = new(0.03f, 0.05f, 0.1f, 0.98f);
+    // the HUD's panels stand over the field: what flies behind them does not read through
+    static readonly Color HudPanelColor = new(0.04f, 0.07f, 0.13f, 0.95f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
     static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
@@ -20,6 +23,7 @@ public static class ScreenSceneParts
         var canvasGo = new GameObject("Canvas");
         var canvas = ctx.canvas = canvasGo.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
+        canvas.minScale = MinUiScale;
         var ui = ctx.ui = canvasGo.AddComponent<UI>();
         var root = canvasGo.transform;
 
@@ -29,8 +33,11 @@ public static class ScreenSceneParts
         BuildShop(ctx, ui, root);
         BuildIngameMenu(ctx, ui, root);
         BuildGameOver(ui, root);
+        BuildHowToPlay(ui, root);
+        BuildExtras(ui, root);
+        BuildQuitConfirm(ui, root);
         // last, so that it covers every other screen, the pause panel and the in-game buttons included
-        ctx.settingsMenu = SettingsPanel.Build(root);
+        ui.settingsMenu = ctx.settingsMenu = SettingsPanel.Build(root);
         BuildHudSettings(ctx, canvasGo);
     }
 
@@ -41,6 +48,12 @@ public static class ScreenSceneParts
         hs.keyHints = ctx.keyHints;
         hs.healthFill = ctx.ui?.planetHealthBar?.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
         hs.healthBackground = ctx.ui?.planetHealthBar?.transform.Find("Background")?.gameObject.GetComponent<Image>();
+        hs.canvas = ctx.canvas;
+        var h = ctx.hudRoot?.transform;
+        hs.timePanel = h?.Find("timePanel")?.gameObject.GetComponent<RectTransform>();
+        hs.fundsPanel = h?.Find("fundsPanel")?.gameObject.GetComponent<RectTransform>();
+        hs.healthLabel = h?.Find("planetHealthLabel")?.gameObject.GetComponent<RectTransform>();
+        hs.healthBar = ctx.ui?.planetHealthBar?.GetComponent<RectTransform>();
         ctx.hudSettings = hs;
     }
 
@@ -66,8 +79,9 @@ public static class ScreenSceneParts
         if (ctx.hudSettings is { } hs)
         {
             var scaled = new List<Transform>();
+            // the key hints grow by their text size instead: their box is the window's width
             foreach (var go in new[] { h.Find("timePanel")?.gameObject, h.Find("fundsPanel")?.gameObject, h.Find("planetHealthLabel")?.gameObject,
-                         ctx.primaryAmmoText?.gameObject, ctx.secondaryAmmoText?.gameObject, ctx.keyHints?.gameObject,
+                         ctx.primaryAmmoText?.gameObject, ctx.secondaryAmmoText?.gameObject,
                          ctx.reloadPrimaryMessage, ctx.reloadSecondaryMessage })
                 if (go is not null) scaled.Add(go.transform);
             hs.scaled = scaled.ToArray();
@@ -75,7 +89,7 @@ public static class ScreenSceneParts
             foreach (var t in new[] { ctx.primaryAmmoText, ctx.secondaryAmmoText })
                 if (t?.GetComponent<RectTransform>() is { } rt) ammo.Add(rt);
             hs.ammoLabels = ammo.ToArray();
-            hs.ammoWithoutButtons = [new Vector2(-70f, 170f), new Vector2(-105f, 96f)];   // one above the other, centred alike
+            hs.ammoWithoutButtons = [new Vector2(-70f, 0f), new Vector2(-105f, 0f)];   // one above the other, centred alike
             hs.belowFunds = ctx.belowFunds.ToArray();
         }
     }
@@ -110,56 +124,87 @@ public static class ScreenSceneParts
         band.GetComponent<RectTransform>()!.anchorMax = new Vector2(0f, 1f);
         Fill(band, new Color(0.01f, 0.02f, 0.05f, 0.7f)).sprite = HudArt.FadeRight;
 
-        Label("menuTitle", m, TopLeft, new Vector2(120f, -150f), new Vector2(700f, 170f), "Kestrova", 150, AccentColor, TextAnchor.MiddleLeft);
-        Label("menuTagline", m, TopLeft, new Vector2(126f, -318f), new Vector2(700f, 50f), "Hold the line round the planet.", 34, MutedText, TextAnchor.MiddleLeft);
+        Label("menuTitle", m, TopLeft, new Vector2(120f, -90f), new Vector2(700f, 150f), "Kestrova", 130, AccentColor, TextAnchor.MiddleLeft);
+        Label("menuTagline", m, TopLeft, new Vector2(126f, -246f), new Vector2(900f, 50f), "Hold the line round the planet.", 34, MutedText, TextAnchor.MiddleLeft);
 
-        Button("playButton", m, TopLeft, new Vector2(120f, -430f), new Vector2(460f, 104f), "Play", ui.OnPlayButton, 52,
+        ui.playButton = Button("playButton", m, TopLeft, new Vector2(120f, -326f), new Vector2(460f, 100f), "Play", ui.OnPlayButton, 52,
             new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        // under Settings, so the keyboard's way down from Play to Settings stays as it was
-        Button("settingsButton", m, TopLeft, new Vector2(120f, -548f), new Vector2(460f, 76f), "Settings", () => OpenSettings(ctx), 40);
+        Button("howToPlayButton", m, TopLeft, new Vector2(120f, -442f), new Vector2(222f, 70f), "How to play", ui.OpenHowToPlay, 32);
+        Button("extrasButton", m, TopLeft, new Vector2(358f, -442f), new Vector2(222f, 70f), "Extras", ui.OpenExtras, 32);
+        ui.howToPlayOffer = Label("howToPlayOffer", m, TopLeft, new Vector2(600f, -442f), new Vector2(480f, 70f),
+            "New here? Start with How to play.", 30, new Color(1f, 0.68f, 0.4f), TextAnchor.MiddleLeft);
+        Button("settingsButton", m, TopLeft, new Vector2(120f, -526f), new Vector2(460f, 70f), "Settings", () => OpenSettings(ctx), 38);
         int mode = ctx.modeScene;
-        Button("modeButton", m, TopLeft, new Vector2(120f, -636f), new Vector2(460f, 76f), ctx.modeCaption,
-            () => SceneManager.LoadSceneAsync(mode), 40, new Color(0.3f, 0.22f, 0.5f, 0.95f));
-        Button("quitButton", m, TopLeft, new Vector2(120f, -724f), new Vector2(460f, 76f), "Quit", ui.OnQuitButton, 40);
+        Button("modeButton", m, TopLeft, new Vector2(120f, -610f), new Vector2(460f, 70f), ctx.modeCaption,
+            () => SceneManager.LoadSceneAsync(mode), 38, new Color(0.3f, 0.22f, 0.5f, 0.95f));
+        Button("quitButton", m, TopLeft, new Vector2(120f, -694f), new Vector2(460f, 70f), "Quit", ui.OnQuitButton, 38);
 
-        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -824f), new Vector2(460f, 76f), "", () => Game.g?.SignIn(), 34,
+        var signIn = Button("signInButton", m, TopLeft, new Vector2(120f, -790f), new Vector2(460f, 70f), "", () => Game.g?.SignIn(), 32,
             new Color(0.16f, 0.2f, 0.28f, 0.95f));
         var signInLabel = signIn.gameObject.GetComponentInChildren<Text>();
         if (signInLabel is not null) signInLabel.text = Game.SignInLabelFor(GameServices.client.serviceName);
         // the status line carries the player's own name, which is shown as typed, mark-up and all
-        Label("authStatus", m, TopLeft, new Vector2(124f, -906f), new Vector2(640f, 44f), "", 26, MutedText, TextAnchor.MiddleLeft).richText = false;
-        Button("achButton", m, TopLeft, new Vector2(120f, -956f), new Vector2(224f, 72f), "Achievements", () => Game.g?.ShowAchievements(), 28);
-        Button("leadButton", m, TopLeft, new Vector2(356f, -956f), new Vector2(224f, 72f), "Leaderboards", () => Game.g?.ShowLeaderboards(), 28);
+        Label("authStatus", m, TopLeft, new Vector2(124f, -864f), new Vector2(640f, 40f), "", 28, MutedText, TextAnchor.MiddleLeft).richText = false;
+        Button("achButton", m, TopLeft, new Vector2(120f, -910f), new Vector2(222f, 66f), "Achievements", () => Game.g?.ShowAchievements(), 28);
+        Button("leadButton", m, TopLeft, new Vector2(358f, -910f), new Vector2(222f, 66f), "Score boards", () => Game.g?.ShowLeaderboards(), 28);
 
-        ui.recordsWarning = Label("recordsWarning", m, BottomLeft, new Vector2(124f, 36f), new Vector2(1500f, 44f), "", 26,
+        ui.recordsWarning = Label("recordsWarning", m, BottomLeft, new Vector2(124f, 36f), new Vector2(1300f, 44f), "", 28,
             new Color(1f, 0.72f, 0.35f), TextAnchor.MiddleLeft);
 
-        ui.versionUI = Label("versionUI", m, BottomRight, new Vector2(-36f, 24f), new Vector2(420f, 40f), "Version. ", 24, MutedText,
+        ui.versionUI = Label("versionUI", m, BottomRight, new Vector2(-36f, 24f), new Vector2(420f, 40f), "Version. ", 28, MutedText,
             TextAnchor.MiddleRight);
-
-        BuildShortScalePanel(m);
     }
 
-    // a small corner panel: type a number, read its short-scale name
-    static void BuildShortScalePanel(Transform menu)
+    // the number names: type a number, read its short-scale name
+    static void BuildShortScalePanel(Transform parent)
     {
-        var panel = Rect("shortScalePanel", menu, BottomRight, new Vector2(-36f, 80f), new Vector2(560f, 190f));
-        Fill(panel, PanelColor);
+        var panel = Rect("shortScalePanel", parent, Top, new Vector2(0f, -170f), new Vector2(900f, 230f));
+        Fill(panel, new Color(0.02f, 0.04f, 0.08f, 0.9f));
         var p = panel.transform;
-        Label("shortScaleCaption", p, TopLeft, new Vector2(24f, -14f), new Vector2(512f, 40f), "Number names", 28, AccentColor, TextAnchor.MiddleLeft);
+        Label("shortScaleCaption", p, TopLeft, new Vector2(24f, -14f), new Vector2(852f, 44f), "Number names", 34, AccentColor, TextAnchor.MiddleLeft);
 
-        var inputGo = Rect("shortScaleInput", p, TopLeft, new Vector2(24f, -62f), new Vector2(512f, 54f));
+        var inputGo = Rect("shortScaleInput", p, TopLeft, new Vector2(24f, -66f), new Vector2(852f, 60f));
         Fill(inputGo, new Color(0.02f, 0.03f, 0.06f, 0.95f), takesPointer: true);
         var input = inputGo.AddComponent<InputField>();
         input.characterLimit = 40;
-        input.textComponent = Label(Stretch("shortScaleInputText", inputGo.transform, 10f), "", 30, Color.white, TextAnchor.MiddleLeft);
-        input.placeholder = Label(Stretch("shortScalePlaceholder", inputGo.transform, 10f), "Type a number", 30, MutedText, TextAnchor.MiddleLeft);
+        input.textComponent = Label(Stretch("shortScaleInputText", inputGo.transform, 10f), "", 32, Color.white, TextAnchor.MiddleLeft);
+        input.placeholder = Label(Stretch("shortScalePlaceholder", inputGo.transform, 10f), "Type a number", 32, MutedText, TextAnchor.MiddleLeft);
         input.text = "2500000";
 
-        var output = Label("shortScaleOutput", p, TopLeft, new Vector2(24f, -126f), new Vector2(512f, 50f), "", 32, Color.white, TextAnchor.MiddleLeft);
+        var output = Label("shortScaleOutput", p, TopLeft, new Vector2(24f, -140f), new Vector2(852f, 70f), "", 32, Color.white, TextAnchor.MiddleLeft);
         var example = panel.AddComponent<ShortScaleExample>();
         example.inputTarget = input;
         example.outputTarget = output;
+    }
+
+    // the menu's pages: over the menu, closed by their button, Escape or the pad's east button
+    static GameObject Page(string name, Transform root, Vector2 size, string title, Action close, out Transform body)
+    {
+        var page = Panel(name, root, size, title, out body);
+        var back = Button(name + "Close", body, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(360f, 84f), "Close", close, 38);
+        back.isBack = true;
+        page.SetActive(false);
+        return page;
+    }
+
+    static void BuildHowToPlay(UI ui, Transform root)
+    {
+        ui.howToPlayPage = Page("howToPlay", root, new Vector2(1400f, 1000f), "How to play", ui.ClosePage, out var body);
+        var left = Label("howToPlayControls", body, TopLeft, new Vector2(40f, -140f), new Vector2(640f, 720f), "", 28, Color.white,
+            TextAnchor.UpperLeft);
+        left.wrap = true;
+        ui.howToPlayControls = left;
+        var right = Label("howToPlayStore", body, TopLeft, new Vector2(720f, -140f), new Vector2(640f, 720f), HowToPlay.Store, 28,
+            Color.white, TextAnchor.UpperLeft);
+        right.wrap = true;
+    }
+
+    static void BuildExtras(UI ui, Transform root)
+    {
+        ui.extrasPage = Page("extras", root, new Vector2(1100f, 640f), "Extras", ui.ClosePage, out var body);
+        BuildShortScalePanel(body);
+        Label("extrasAbout", body, Top, new Vector2(0f, -420f), new Vector2(1000f, 90f),
+            "Kestrova names big numbers on the short scale: a million, a billion, a trillion and on.", 28, MutedText).wrap = true;
     }
 
     static void BuildHud(SceneContext ctx, UI ui, Transform root)
@@ -169,12 +214,12 @@ public static class ScreenSceneParts
         var h = hud.transform;
 
         var timePanel = Rect("timePanel", h, TopLeft, new Vector2(30f, -24f), new Vector2(300f, 130f));
-        Fill(timePanel, PanelColor);
+        Fill(timePanel, HudPanelColor);
         ui.timeElapsed = Label(Stretch("timeElapsed", timePanel.transform, 14f), "TIME\n<size=55>00:00</size>", 26, Color.white,
             TextAnchor.MiddleLeft);
 
         var fundsPanel = Rect("fundsPanel", h, TopRight, new Vector2(-30f, -24f), new Vector2(470f, 130f));
-        Fill(fundsPanel, PanelColor);
+        Fill(fundsPanel, HudPanelColor);
         ui.defenseFunds = Label(Stretch("defenseFunds", fundsPanel.transform, 14f), "", 26, Color.white, TextAnchor.MiddleRight);
 
         Label("planetHealthLabel", h, Top, new Vector2(0f, -26f), new Vector2(720f, 40f), "PLANET", 26, MutedText);
@@ -184,7 +229,13 @@ public static class ScreenSceneParts
         ui.controls = ctx.controlsRoot = controls;
         // the stick and buttons are for touch screens (or a mouse, by choice); the keys are named under the play field instead
         ctx.touchControlsRoot = Stretch("touchControls", controls.transform);
-        ctx.keyHints = Label("keyHints", h, Bottom, new Vector2(0f, 22f), new Vector2(1800f, 40f), "", 24, MutedText);
+        // as wide as the window less its margins, on two lines where one does not fit
+        ctx.keyHints = Label("keyHints", h, Bottom, new Vector2(0f, 16f), new Vector2(0f, 100f), "", HudSettings.HintSize, MutedText,
+            TextAnchor.LowerCenter);
+        var hints = ctx.keyHints.GetComponent<RectTransform>()!;
+        hints.anchorMin = new Vector2(0f, 0f);
+        hints.anchorMax = new Vector2(1f, 0f);
+        hints.sizeDelta = new Vector2(-120f, 100f);
 
     }
 
@@ -230,7 +281,7 @@ public static class ScreenSceneParts
         var overlay = Stretch(name, root);
         Fill(overlay, DimColor, takesPointer: true);   // a modal panel: nothing behind it takes the pointer
         var box = Rect(name + "Box", overlay.transform, Centre, new Vector2(0f, y), size);
-        Fill(box, PanelColor);
+        Fill(box, ModalColor);   // opaque: what lies behind (another panel, the HUD's notices) does not read through
         body = box.transform;
         Label(name + "Title", body, Top, new Vector2(0f, -30f), new Vector2(size.X - 60f, 110f), title, 76, AccentColor);
         return overlay;
@@ -248,35 +299,48 @@ public static class ScreenSceneParts
         pause.SetActive(false);
     }
 
-    static readonly (string name, string price, string limit)[] StoreItems =
+    // over the pause panel, the store and the in-game buttons, so only its own two answers can be pressed
+    static void BuildQuitConfirm(UI ui, Transform root)
+    {
+        var confirm = Panel("quitConfirm", root, new Vector2(900f, 460f), "Quit Kestrova?", out var body);
+        ui.quitConfirm = confirm;
+        Label("quitConfirmText", body, Centre, new Vector2(0f, 30f), new Vector2(800f, 60f), "This run will be lost.", 40, Color.white);
+        var keep = Button("keepPlayingButton", body, new Vector2(0.5f, 0f), new Vector2(-200f, 50f), new Vector2(360f, 100f), "Keep playing",
+            ui.OnKeepPlaying, 42, new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        keep.isBack = true;   // Escape, the pad's east button and the back key all answer "keep playing"
+        ui.keepPlayingButton = keep;
+        Button("quitConfirmButton", body, new Vector2(0.5f, 0f), new Vector2(200f, 50f), new Vector2(360f, 100f), "Quit", ui.OnQuitButton, 42,
+            new Color(0.55f, 0.16f, 0.12f, 0.95f));
+        confirm.SetActive(false);
+    }
+
+    /// <summary>What each store item does, one line on its button.</summary>
+    public static readonly string[] StoreItemLines =
     [
-        ("Battery Defense Satellite", "15 M", "Up to 3 per run"),
-        ("Orbital Satellite", "30 M", "Up to 2 per run"),
-        ("Point Defense Battery Module", "5 M", "1 per run"),
-        ("SBBM Battery Module", "5 M", "1 per run"),
+        "Orbits the planet, gunning down rocks near it",
+        "Circles close in for a minute, firing outwards",
+        "A rapid gun beside the planet; reload it for funds",
+        "A missile battery beside the planet; reload it for funds",
     ];
 
     static void BuildShop(SceneContext ctx, UI ui, Transform root)
     {
         // below the pause and store buttons in the top right corner
-        var shop = Panel("shopMenu", root, new Vector2(1200f, 700f), "DEFENCE STORE", out var body, y: -70f);
+        var shop = Panel("shopMenu", root, new Vector2(1240f, 800f), "DEFENCE STORE", out var body, y: -90f);
         ui.shopMenu = shop;
         Label("shopHint", body, Top, new Vector2(0f, -132f), new Vector2(1100f, 40f), "The battle is on hold while the store is open.", 28,
             MutedText);
 
-        var buttons = new Button[StoreItems.Length];
-        for (int i = 0; i < StoreItems.Length; i++)
+        var buttons = new Button[StoreItemLines.Length];
+        for (int i = 0; i < buttons.Length; i++)
         {
-            var (name, price, limit) = StoreItems[i];
-            float x = i % 2 == 0 ? -285f : 285f, y = i < 2 ? 80f : -120f;
-            var item = Button("storeItem" + (i + 1) + "Button", body, Centre, new Vector2(x, y), new Vector2(540f, 180f), "", null, 30);
-            var caption = item.gameObject.GetComponentInChildren<Text>();
-            if (caption is not null)
-                caption.text = name + "\n<size=44>Σ " + price + "</size>\n<size=24>" + limit + "</size>";
-            buttons[i] = item;
+            float x = i % 2 == 0 ? -295f : 295f, y = i < 2 ? 95f : -125f;
+            buttons[i] = Button("storeItem" + (i + 1) + "Button", body, Centre, new Vector2(x, y), new Vector2(570f, 205f), "", null, 30);
         }
         ctx.shopItemButtons = buttons;
 
+        // the store's answers stand here, where the player is looking, as well as in the field
+        ui.shopMessage = Label("shopMessage", body, new Vector2(0.5f, 0f), new Vector2(0f, 116f), new Vector2(1160f, 48f), "", 30, Color.white);
         Button("shopCloseButton", body, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 84f), "Close", ui.CheckShopUI, 38)
             .isPadBack = true;
         shop.SetActive(false);
@@ -284,23 +348,27 @@ public static class ScreenSceneParts
 
     static void BuildGameOver(UI ui, Transform root)
     {
-        var over = Panel("gameOverUI", root, new Vector2(1500f, 960f), "GAME OVER", out var body);
+        var over = Panel("gameOverUI", root, new Vector2(1400f, 960f), "GAME OVER", out var body);
         ui.gameOverUI = over;
-        ui.goDefendTime = Line("goDefendTime", body, -140f);
-        ui.goHighscoreTime = Line("goHighscoreTime", body, -205f);
-        ui.goTotalShots = Line("goTotalShots", body, -270f);
-        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -335f);
+        ui.goReason = Label("goReason", body, Top, new Vector2(0f, -128f), new Vector2(1300f, 50f), "", 34, new Color(1f, 0.55f, 0.5f));
+        ui.goDefendTime = Line("goDefendTime", body, -180f);
+        ui.goHighscoreTime = Line("goHighscoreTime", body, -240f);
+        ui.goTotalShots = Line("goTotalShots", body, -300f);
+        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -360f);
         // the run over time, drawn by the host; filled when the run ends
-        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -410f), new Vector2(1380f, 380f));
+        var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -425f), new Vector2(1300f, 305f));
         Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
         chart.AddComponent<LineChart>();
+        // whether the run's scores reached the server: the client says so once it knows
+        ui.goDelivery = Line("goDelivery", body, -742f);
         var bottom = new Vector2(0.5f, 0f);
-        Button("menuButton", body, bottom, new Vector2(-230f, 40f), new Vector2(420f, 100f), "Menu", ui.OnMenuButton, 46,
-            new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("watchReplayButton", body, bottom, new Vector2(230f, 40f), new Vector2(420f, 100f), "Watch replay", Replays.WatchLast, 40);
+        ui.playAgainButton = Button("playAgainButton", body, bottom, new Vector2(-440f, 40f), new Vector2(400f, 100f), "Play again",
+            ui.OnPlayAgainButton, 46, new Color(0.1f, 0.5f, 0.62f, 0.95f));
+        Button("menuButton", body, bottom, new Vector2(0f, 40f), new Vector2(400f, 100f), "Menu", ui.OnMenuButton, 46);
+        Button("watchReplayButton", body, bottom, new Vector2(440f, 40f), new Vector2(400f, 100f), "Watch replay", Replays.WatchLast, 40);
         over.SetActive(false);
     }
 
     static Text Line(string name, Transform body, float y) =>
-        Label(name, body, Top, new Vector2(0f, y), new Vector2(1380f, 60f), "", 30, Color.white);
+        Label(name, body, Top, new Vector2(0f, y), new Vector2(1300f, 60f), "", 30, Color.white);
 }

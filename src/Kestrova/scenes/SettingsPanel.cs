@@ -6,8 +6,8 @@ namespace Kestrova;
 internal static class SettingsPanel
 {
     static readonly Vector2 Top = new(0.5f, 1f), TopLeft = new(0f, 1f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
-    static readonly Vector2 Size = new(1560f, 1000f);
-    const float RowTop = -250f, RowStep = 92f, LabelX = 110f, ControlX = 720f;
+    static readonly Vector2 Size = new(1400f, 1000f);
+    const float RowTop = -250f, RowStep = 92f, LabelX = 80f, ControlX = 640f;
     static readonly Color TabColor = new(0.12f, 0.2f, 0.32f, 0.95f), ActiveTab = new(0.1f, 0.5f, 0.62f, 0.95f);
     static readonly string[] TabNames = ["Sound", "Display", "Comfort", "Controls"];
 
@@ -41,7 +41,7 @@ internal static class SettingsPanel
         ComfortPage(menu, pages[2].transform);
         ControlsPage(menu, pages[3].transform);
 
-        menu.message = Label("settingsMessage", body, Bottom, new Vector2(0f, 122f), new Vector2(1400f, 50f), "", 30, new Color(1f, 0.8f, 0.4f));
+        menu.message = Label("settingsMessage", body, Bottom, new Vector2(0f, 122f), new Vector2(1300f, 50f), "", 30, new Color(1f, 0.8f, 0.4f));
         var back = Button("settingsBackButton", body, Bottom, new Vector2(0f, 26f), new Vector2(380f, 84f), "Back", menu.Close, 40);
         back.isBack = true;
         overlay.SetActive(false);
@@ -76,26 +76,26 @@ internal static class SettingsPanel
     [
         (Controls.TurnLeft, "Turn left"), (Controls.TurnRight, "Turn right"), (Controls.Fire, "Fire"), (Controls.Missile, "Missile"),
         (Controls.ReloadRounds, "Reload rounds"), (Controls.ReloadMissiles, "Reload missiles"), (Controls.Store, "Defence store"),
-        (Controls.Back, "Pause / back"),
+        (Controls.Pause, "Pause / resume"), (Controls.Back, "Back / quit"),
     ];
     static readonly string[] SlotTitles = ["Key", "Second key", "Gamepad"];
 
     static void ControlsPage(SettingsMenu m, Transform p)
     {
-        const float top = -220f, step = 58f, cellW = 300f, firstCell = 560f;
+        const float top = -220f, step = 52f, cellW = 280f, firstCell = 480f;
         for (int s = 0; s < SlotTitles.Length; s++)
-            Label("settingsSlot" + s, p, TopLeft, new Vector2(firstCell + s * (cellW + 20f), top), new Vector2(cellW, 44f), SlotTitles[s], 28, MutedText);
+            Label("settingsSlot" + s, p, TopLeft, new Vector2(firstCell + s * (cellW + 16f), top), new Vector2(cellW, 44f), SlotTitles[s], 28, MutedText);
         var buttons = new Button[Actions.Length * InputBindings.Slots];
         for (int i = 0; i < Actions.Length; i++)
         {
             float y = top - 50f - i * step;
-            Label("settingsAction" + Actions[i].action, p, TopLeft, new Vector2(LabelX, y), new Vector2(440f, 52f), Actions[i].label, 32,
+            Label("settingsAction" + Actions[i].action, p, TopLeft, new Vector2(LabelX, y), new Vector2(390f, 48f), Actions[i].label, 30,
                 Color.white, TextAnchor.MiddleLeft);
             for (int s = 0; s < InputBindings.Slots; s++)
             {
                 int index = i * InputBindings.Slots + s;
-                buttons[index] = Button("settingsBind" + Actions[i].action + s, p, TopLeft, new Vector2(firstCell + s * (cellW + 20f), y),
-                    new Vector2(cellW, 52f), "", () => m.Rebind(index), 28);
+                buttons[index] = Button("settingsBind" + Actions[i].action + s, p, TopLeft, new Vector2(firstCell + s * (cellW + 16f), y),
+                    new Vector2(cellW, 48f), "", () => m.Rebind(index), 28);
             }
         }
         m.bindingButtons = buttons;
@@ -103,14 +103,14 @@ internal static class SettingsPanel
 
         float rowY = top - 60f - Actions.Length * step;
         m.touchValue = SmallChoice(p, "settingsTouch", "On-screen controls", new Vector2(LabelX, rowY), m.ToggleTouchControls);
-        m.mouseAimValue = SmallChoice(p, "settingsMouseAim", "Mouse aim", new Vector2(LabelX + 470f, rowY), m.ToggleMouseAim);
-        Button("settingsRestoreDefaults", p, TopLeft, new Vector2(LabelX + 940f, rowY), new Vector2(400f, 64f), "Restore defaults",
+        m.mouseAimValue = SmallChoice(p, "settingsMouseAim", "Mouse aim", new Vector2(LabelX + 460f, rowY), m.ToggleMouseAim);
+        Button("settingsRestoreDefaults", p, TopLeft, new Vector2(LabelX + 920f, rowY), new Vector2(360f, 64f), "Restore defaults",
             m.RestoreDefaults, 30, new Color(0.4f, 0.22f, 0.1f, 0.95f));
     }
 
     static Text SmallChoice(Transform p, string name, string caption, Vector2 at, Action onClick)
     {
-        var b = Button(name + "Button", p, TopLeft, at, new Vector2(450f, 64f), "", onClick, 28);
+        var b = Button(name + "Button", p, TopLeft, at, new Vector2(440f, 64f), "", onClick, 28);
         var label = b.GetComponentInChildren<Text>()!;
         label.alignment = TextAnchor.MiddleLeft;
         var value = Label(name + "Value", b.transform, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(160f, 56f), "", 28,
@@ -122,7 +122,7 @@ internal static class SettingsPanel
     static float RowY(int row) => RowTop - row * RowStep;
 
     static void RowLabel(Transform p, int row, string name, string text, int size, Color color) =>
-        Label(name, p, TopLeft, new Vector2(LabelX, RowY(row)), new Vector2(1340f, 70f), text, size, color, TextAnchor.MiddleLeft);
+        Label(name, p, TopLeft, new Vector2(LabelX, RowY(row)), new Vector2(1240f, 70f), text, size, color, TextAnchor.MiddleLeft);
 
     static Text ChoiceRow(Transform p, int row, string name, string caption, Action onClick)
     {

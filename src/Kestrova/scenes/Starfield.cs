@@ -71,8 +71,11 @@ internal static class Starfield
         var c = Deep;
         c = Color.Lerp(c, Violet, nebulaA);
         c = Color.Lerp(c, Teal, nebulaB);
-        return c;
+        // a dark, slow gradient in 8 bits shows as bands: a pixel's own tiny offset (about a step) breaks them up
+        float d = (Kestrova.Noise.Pixel(x, y) - 0.5f) * (1.6f / 255f);
+        return new Color(MathF.Max(0f, c.r + d), MathF.Max(0f, c.g + d), MathF.Max(0f, c.b + d), 1f);
     }
+
 
     static float[] Noise(RandomSource rng, int cols, int rows)
     {

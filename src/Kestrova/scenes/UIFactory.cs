@@ -8,6 +8,9 @@ internal static class UIFactory
     public static readonly Color AccentColor = new(0.35f, 0.85f, 1f);
     public static readonly Color DimColor = new(0f, 0f, 0.02f, 0.62f);
     public static readonly Color MutedText = new(0.68f, 0.76f, 0.86f);
+    /// <summary>The canvases' floor: the smallest text (24 reference pixels) is drawn 12 pixels high on any window.</summary>
+    public const float MinUiScale = 0.5f;
+    public const int SmallestFont = 24;
 
     public static GameObject Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         UIBuilder.Rect(name, parent, anchor, position, size, pivot);

@@ -4,7 +4,7 @@ namespace Kestrova;
 public partial class Game
 {
     /// <summary>The sign-in button's label; the client names where the account lives.</summary>
-    public static string SignInLabelFor(string serviceName) => "Sign In <size=22>(" + serviceName + ")</size>";
+    public static string SignInLabelFor(string serviceName) => "Sign In <size=24>(" + serviceName + ")</size>";
 
     static readonly Action<bool> sprayAndPrayDone = ok => Debug.Log("Spray & Pray: " + Flag(ok));
     static readonly Action<bool> rockstarDone = ok => Debug.Log("Rockstar: " + Flag(ok));
@@ -13,6 +13,7 @@ public partial class Game
 
     void SetUpGameServices()
     {
+        ShowThisModesBoards();
         var config = GameServicesConfiguration.BuildDefault();
         services = GameServices.client;
         services.debugLogEnabled = true;
@@ -64,23 +65,35 @@ public partial class Game
 
     public void updateSprayAndPrayLeaderboard()
     {
-        if (SignedIn) Services.ReportScore(totalShots, GPGSIds.leaderboard_spray__pray, sprayAndPrayDone);
+        if (SignedIn) Services.ReportScore(totalShots, flatWorld ? GPGSIds.leaderboard_flat_spray__pray : GPGSIds.leaderboard_spray__pray, sprayAndPrayDone);
     }
 
+    // the flat world's kills are its enemies, on a board of its own
     public void updateRockstarLeaderboard()
     {
-        if (SignedIn) Services.ReportScore(totalAsteroids, GPGSIds.leaderboard_rockstar, rockstarDone);
+        if (!SignedIn) return;
+        if (flatWorld) Services.ReportScore(totalEnemies, GPGSIds.leaderboard_flat_enemies, rockstarDone);
+        else Services.ReportScore(totalAsteroids, GPGSIds.leaderboard_rockstar, rockstarDone);
     }
 
     public void updateFlushWithCashLeaderboard()
     {
-        if (SignedIn) Services.ReportScore(TruncateToInt(defenseFunds), GPGSIds.leaderboard_flush_with_cash, flushWithCashDone);
+        if (SignedIn)
+            Services.ReportScore(TruncateToInt(defenseFunds), flatWorld ? GPGSIds.leaderboard_flat_flush_with_cash : GPGSIds.leaderboard_flush_with_cash,
+                flushWithCashDone);
     }
 
     public void updateTimeLeaderboard()
     {
-        if (SignedIn) Services.ReportScore(totalTime, GPGSIds.leaderboard_longest_defense, timeDone);
+        if (SignedIn) Services.ReportScore(totalTime, TimeBoard, timeDone);
     }
+
+    /// <summary>The board of the longest run in this scene's mode.</summary>
+    public string TimeBoard => flatWorld ? GPGSIds.leaderboard_flat_longest_defense : GPGSIds.leaderboard_longest_defense;
+
+    // the boards screen opens on this mode's boards
+    void ShowThisModesBoards() =>
+        Engine.current.GetModule<ServicesScreens>().boardMode = flatWorld ? GPGSIds.FlatWorldMode : GPGSIds.AsteroidFieldMode;
 
     public void ReadSavedGame(string filename, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback) =>
         Services.OpenWithAutomaticConflictResolution(filename, DataSource.ReadCacheOrNetwork,

@@ -27,8 +27,12 @@ public class SettingsMenu : Behaviour
     static Settings S => Settings.current;
     static InputBindings Bindings => Engine.current.input.bindings;
 
+    // the button that opened the screen has the focus again when it closes
+    Selectable? opener;
+
     public void Open()
     {
+        opener = EventSystem.Of(gameObject)?.selected;
         gameObject.SetActive(true);
         ShowPage(0);
         Say("");
@@ -39,6 +43,8 @@ public class SettingsMenu : Behaviour
         EventSystem.Of(gameObject)?.CancelCapture();
         S.FlushIfDirty();
         gameObject.SetActive(false);
+        if (opener is { } o && IsAlive(o) && EventSystem.Of(gameObject) is { } es) es.Select(o, es.focusVisible);
+        opener = null;
     }
 
     public override void OnEnable() => Refresh();

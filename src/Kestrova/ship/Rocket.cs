@@ -105,6 +105,8 @@ public class Rocket : Behaviour, IHoldFire
                 Volley.SendFlat(round, volley.Next());
             }
         }
+        // the flat world's game-over counts its rounds as the asteroid field's does
+        if (IsAlive(Game.g)) for (int i = canHoldFire ? 3 : 1; i > 0; i--) Game.g.incrementShots();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayPrimaryShoot();
     }
 

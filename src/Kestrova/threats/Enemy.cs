@@ -63,7 +63,11 @@ public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
         {
             bool first = !dead;
             Die();
-            if (first && IsAlive(Game.g)) Game.g.defenseFunds += destroyedValue;
+            if (first && IsAlive(Game.g))
+            {
+                Game.g.defenseFunds += destroyedValue;
+                Game.g.incrementEnemies();
+            }
             else if (first) OnceLog.Say("Enemy: no Game (Game.g) to credit a kill to");
         }
         else

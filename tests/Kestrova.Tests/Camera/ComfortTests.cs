@@ -101,6 +101,7 @@ public class ComfortTests
         host.engine.settings.touchScreen = false;
         Assert.True(host.engine.input.bindings.TryBind(Controls.Missile, InputBindings.KeySlot, KeyCode.G, out _));
         host.Click("playButton");
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f));   // the HUD comes with the run
         host.Step();
         Assert.False(host.FindAny("touchControls")!.activeInHierarchy);
         var hints = host.FindAny("keyHints")!;

@@ -97,15 +97,30 @@ public sealed class StoreTests
     }
 
     [Fact]
-    public void Shop_ListsTheFourItems_NamePriceOnTheShortScaleAndBoughtOfLimit()
+    public void Shop_ListsTheFourItems_NamePriceWhatItDoesAndBoughtOfLimit_AndShowsWhatTheBalanceCannotPay()
     {
-        using var host = Started();
+        using var host = Started(20_000_000f);
         host.Click("shopButton");
         host.Step();
         string Caption(int i) => host.FindAny($"storeItem{i}ButtonText")!.GetComponent<Text>()!.displayText;
-        Assert.Equal("Battery Defense Satellite\nΣ 15 M\nBought 0/3", Caption(1));
-        Assert.Equal("Orbital Satellite\nΣ 30 M\nBought 0/2", Caption(2));
-        Assert.Equal("Point Defense Battery Module\nΣ 5 M\nBought 0/1", Caption(3));
-        Assert.Equal("SBBM Battery Module\nΣ 5 M\nBought 0/1", Caption(4));
+        Color Look(int i) => host.FindAny($"storeItem{i}Button")!.GetComponent<Image>()!.color;
+        Assert.Equal("Battery Defense Satellite\nΣ 15 M\nOrbits the planet, gunning down rocks near it\nBought 0/3", Caption(1));
+        Assert.Equal("Orbital Satellite\nΣ 30 M\nCircles close in for a minute, firing outwards\nNeeds Σ 10 M more · Bought 0/2", Caption(2));
+        Assert.Equal("Point Defense Battery Module\nΣ 5 M\nA rapid gun beside the planet; reload it for funds\nBought 0/1", Caption(3));
+        Assert.Equal("SBBM Battery Module\nΣ 5 M\nA missile battery beside the planet; reload it for funds\nBought 0/1", Caption(4));
+        Assert.NotEqual(Look(1), Look(2));
+        Assert.Equal(Look(1), Look(3));
+    }
+
+    [Fact]
+    public void Refusal_StandsOnTheStorePanel_WhereThePlayerIsLooking()
+    {
+        using var host = Started(20_000_000f);
+        host.Click("shopButton");
+        host.Click("storeItem2Button");
+        var line = host.Find("shopMessage")!.GetComponent<Text>()!;
+        Assert.Equal("Not enough funds to purchase Orbital Satellite!", line.text);
+        host.Click("storeItem1Button");
+        Assert.Equal("Battery Defense Satellite is now operational!", line.text);
     }
 }

@@ -27,8 +27,8 @@ public class PlayThroughTests
         string time = UI.ui!.GetTimeAsString(survived);
         Assert.Equal("You managed to Kestrova for  <size=40>" + time + "</size>  minutes.", Text(host, "goDefendTime"));
         Assert.Equal("Your best time to date is  <size=40>" + time + "</size>  minutes.", Text(host, "goHighscoreTime"));
-        Assert.Equal("<size=40></size>  rounds fired.", Text(host, "goTotalShots"));
-        Assert.Equal("<size=40></size>  asteroids destroyed.", Text(host, "goTotalAsteroids"));
+        Assert.Equal("<size=40>0</size>  rounds fired.", Text(host, "goTotalShots"));
+        Assert.Equal("<size=40>0</size>  asteroids destroyed.", Text(host, "goTotalAsteroids"));
         Assert.Contains("Total Shots Fire: 0", host.log);
 
         host.Click("menuButton");

@@ -96,4 +96,20 @@ public sealed class PickupTests
         Assert.True(Vector3.Dot(Vector3.Normalize(p), Vector3.Normalize(ship)) < -0.9999f, $"{p} is not opposite {ship}");
         Assert.InRange(p.Length(), 8f, 15f);
     }
+
+    [Fact]
+    public void RunningPickups_ShowOnTheHud_WithTheSecondsTheyHaveLeft()
+    {
+        using var host = Run();
+        var label = host.FindAny("activePickups")!.GetComponent<Text>()!;
+        Assert.Equal("", label.text);
+        Bonus(host, PickupType.Turret, Spot).TakeDamage(100);
+        Bonus(host, PickupType.PlanetShield, Spot + new Vector3(4f, 0f, 0f)).TakeDamage(100);
+        host.Step();
+        Assert.Equal("TURRET  10 s\nPLANET SHIELD  8 s", label.text);
+        host.RunSeconds(3f);
+        Assert.Equal("TURRET  7 s\nPLANET SHIELD  5 s", label.text);
+        host.RunSeconds(8f);
+        Assert.Equal("", label.text);
+    }
 }

@@ -25,6 +25,7 @@ public class NumberPanelFuzzTests
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         using var host = Screens.Run.Menu();
         Kestrova.Replays.NoAttract(host.engine);     // the text is set, not typed: no key says a player is there
+        host.Click("extrasButton");
         var field = host.FindAny("shortScaleInput")!.GetComponent<InputField>()!;
         var output = host.FindAny("shortScaleOutput")!.GetComponent<Text>()!;
         var example = host.FindAny("shortScalePanel")!.GetComponent<ShortScaleExample>()!;

@@ -88,14 +88,14 @@ public class GameServicesTests
         using var host = GameHost.Create();
         var w = SceneWidgets(host);
         host.Step();
-        Assert.Equal("Sign In <size=22>(offline)</size>", w.label.text);
+        Assert.Equal("Sign In <size=24>(offline)</size>", w.label.text);
         Assert.Equal("Sign-in failed", w.status.text);
         Assert.False(w.ach.activeSelf);
         Assert.False(w.lead.activeSelf);
     }
 
     [Theory]
-    [InlineData(true, "Sign In <size=22>(this computer)</size>", "Sign-in failed")]
+    [InlineData(true, "Sign In <size=24>(this computer)</size>", "Sign-in failed")]
     [InlineData(false, "scene label", "scene status")]
     public void SignInFailure_ChangesTheTextsOnlyWhileTheLabelIsActive(bool labelActive, string label, string status)
     {
@@ -116,7 +116,7 @@ public class GameServicesTests
         var (host, client, w) = Start(signedIn: true);
         using var _ = host;
         Controller.SignIn();
-        Assert.Equal("Sign In <size=22>(this computer)</size>", w.label.text);
+        Assert.Equal("Sign In <size=24>(this computer)</size>", w.label.text);
         Assert.Equal("", w.status.text);
         Assert.Contains("sign out", client.calls);
         host.Step();

@@ -76,7 +76,7 @@ public class StartUpAndRunTests
     }
 
     [Fact]
-    public void BackKey_DuringRun_PausesThenQuits()
+    public void BackKey_DuringRun_PausesThenOnlyAsks()
     {
         using var host = Run();
         host.Tap(KeyCode.Escape);
@@ -87,7 +87,9 @@ public class StartUpAndRunTests
 
         host.Tap(KeyCode.Escape);
         host.Step();
-        Assert.True(host.engine.quitRequested);
+        Assert.False(host.engine.quitRequested);
+        Assert.True(host.FindAny("quitConfirm")!.activeSelf);
+        Assert.True(Controller.isPaused);
     }
 
     [Fact]
@@ -98,16 +100,6 @@ public class StartUpAndRunTests
         host.Step();
         Assert.False(Controller.isPaused);
         Assert.False(host.engine.quitRequested);
-    }
-
-    [Fact]
-    public void BackKey_WithTheShopOpen_QuitsAtOnce()
-    {
-        using var host = Run();
-        Controller.pauseGame();   // the shop panel pauses the same way
-        host.Tap(KeyCode.Escape);
-        host.Step();
-        Assert.True(host.engine.quitRequested);
     }
 
     // what was showing when the window went away (null: the run was playing), and whether time runs once it is back

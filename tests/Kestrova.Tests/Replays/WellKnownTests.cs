@@ -41,6 +41,7 @@ public class WellKnownTests
         host.engine.MakeCurrent();
         Assert.True(es.Click(host.FindAny("playButton")!));
         Assert.Same(host.engine, Game.g!.gameObject.engine);
+        Game.g.StartGame();   // as the camera's flight ends it (the live game stands still under the guest): the store's button comes with the run
         Assert.True(es.Click(host.FindAny("shopButton")!));
         Assert.True(Game.g.isPaused && UI.ui!.shopMenuIsVisible);
         Assert.Equal(0f, host.engine.timeScale);

@@ -29,22 +29,62 @@ public class FocusNavigationTests
     {
         var k = Of(device);
         using var host = Run.Menu();
-        Assert.Null(Selected(host));
+        Assert.Equal("playButton", Selected(host));          // the menu opens with Play focused
         Key(host, k.down);
-        Assert.Equal("playButton", Selected(host));          // the first key shows where the focus starts
+        Assert.Equal("howToPlayButton", Selected(host));
+        Key(host, k.right);
+        Assert.Equal("extrasButton", Selected(host));
         Key(host, k.down);
         Assert.Equal("settingsButton", Selected(host));
         Key(host, k.down);
         Assert.Equal("modeButton", Selected(host));
         Key(host, k.down);
         Assert.Equal("quitButton", Selected(host));
-        Key(host, k.up);
-        Key(host, k.up);
-        Key(host, k.up);
+        for (int i = 0; i < 4; i++) Key(host, k.up);
         Assert.Equal("playButton", Selected(host));
         Key(host, k.press);
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "Play pressed by key did not start the run");
         Assert.Null(Selected(host));                          // nothing in the HUD takes the arrows from the ship
+    }
+
+    [Theory, MemberData(nameof(Devices))]
+    public void Menu_OnePressOfEnter_StartsTheRun(string device)
+    {
+        using var host = Run.Menu();
+        Key(host, Of(device).press);
+        Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the first press only showed the focus");
+    }
+
+    // the page a menu button opens gives the focus back to that button when it closes
+    [Theory]
+    [InlineData("settingsButton", "settingsBackButton")]
+    [InlineData("howToPlayButton", "howToPlayClose")]
+    [InlineData("extrasButton", "extrasClose")]
+    public void ClosingAPage_GivesTheFocusBackToItsButton(string opener, string closer)
+    {
+        using var host = Run.Menu();
+        var es = host.engine.GetModule<EventSystem>();
+        es.Select(host.Find(opener)!.GetComponent<Button>());
+        Key(host, KeyCode.Return);
+        Assert.NotNull(host.Find(closer));
+        Key(host, KeyCode.Escape);
+        Assert.Null(host.Find(closer));
+        Assert.Equal(opener, Selected(host));
+    }
+
+    [Fact]
+    public void ClosingTheStore_NeverPutsTheFocusOnAHudButton()
+    {
+        using var host = Run.Started();
+        Game.g!.defenseFunds = 1e9f;
+        Key(host, KeyCode.B);
+        host.Click("storeItem3Button");               // brings the point defence module and its reload button
+        Key(host, KeyCode.DownArrow);
+        Key(host, KeyCode.B);
+        host.Step();
+        Assert.False(Run.On(host, "shopMenu"));
+        Assert.True(host.FindAny("ReloadPointDefenseButton")!.activeInHierarchy);
+        Assert.Null(Selected(host));
     }
 
     [Theory, MemberData(nameof(Devices))]
@@ -102,8 +142,7 @@ public class FocusNavigationTests
     {
         using var host = Run.Menu();
         host.Click("settingsButton");
-        host.Step();
-        Key(host, KeyCode.DownArrow);                        // shows the focus on the first tab
+        host.Step();                                          // the focus goes on to the first tab
         Key(host, KeyCode.DownArrow);
         Assert.Equal("settingsMasterSlider", Selected(host));
         Key(host, KeyCode.LeftArrow);
@@ -118,6 +157,7 @@ public class FocusNavigationTests
     public void Menu_TypingIntoTheSelectedField_EditsIt()
     {
         using var host = Run.Menu();
+        host.Click("extrasButton");
         var field = host.Find("shortScaleInput")!.GetComponent<InputField>()!;
         host.engine.GetModule<EventSystem>().Select(field);
         host.Type("7");
@@ -181,8 +221,13 @@ public class FocusNavigationTests
         Assert.False(Run.On(host, "shopMenu"));
         Assert.False(Game.g.isPaused);
 
-        Key(host, KeyCode.Escape);                            // the back key pauses, and pressed again quits
+        Key(host, KeyCode.Escape);                            // the back key pauses, and pressed again only asks
         Key(host, KeyCode.Escape);
-        Assert.True(host.engine.quitRequested);
+        Assert.True(Run.On(host, "quitConfirm"));
+        Assert.Equal("keepPlayingButton", Selected(host));
+        Key(host, KeyCode.JoystickButton1);
+        Assert.False(Run.On(host, "quitConfirm"));
+        Assert.True(Run.On(host, "pauseMenu"));
+        Assert.False(host.engine.quitRequested);
     }
 }

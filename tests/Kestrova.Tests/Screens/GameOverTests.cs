@@ -44,12 +44,13 @@ public class GameOverTests
     }
 
     [Fact]
-    public void Totals_NoShots_WritesZeroAsEmpty()
+    public void Totals_NoShots_WriteZeroAsZero_AndSayWhyTheRunEnded()
     {
         using var host = Run.Started();
         Run.EndAfter(5f);
-        Assert.Equal("<size=40></size>  rounds fired.", Text(host, "goTotalShots"));
-        Assert.Equal("<size=40></size>  asteroids destroyed.", Text(host, "goTotalAsteroids"));
+        Assert.Equal("<size=40>0</size>  rounds fired.", Text(host, "goTotalShots"));
+        Assert.Equal("<size=40>0</size>  asteroids destroyed.", Text(host, "goTotalAsteroids"));
+        Assert.Equal("The planet fell.", Text(host, "goReason"));
     }
 
     [Fact]

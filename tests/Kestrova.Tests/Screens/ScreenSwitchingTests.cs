@@ -12,8 +12,8 @@ public class ScreenSwitchingTests
     // columns in the order of Screens; "-" means left as it was
     [Theory]
     [InlineData(Moment.FirstTick, "on off - - - - - -")]
-    [InlineData(Moment.PlayButton, "off on - on on on off off")]
-    [InlineData(Moment.RunStarts, "- on - - - - - -")]
+    [InlineData(Moment.PlayButton, "off - - - - - off off")]
+    [InlineData(Moment.RunStarts, "- on - on on on - -")]
     [InlineData(Moment.PauseButton, "- - - - - - on -")]
     [InlineData(Moment.BackKey, "- - - - - - on -")]
     [InlineData(Moment.ResumeButton, "- - - - - - off -")]

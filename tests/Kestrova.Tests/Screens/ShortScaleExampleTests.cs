@@ -9,10 +9,12 @@ public class ShortScaleExampleTests
     static string Output(HeadlessHost host) => host.FindAny("shortScaleOutput")!.GetComponent<Text>()!.text;
     static ShortScaleExample Example(HeadlessHost host) => host.FindAny("shortScalePanel")!.GetComponent<ShortScaleExample>()!;
 
-    // the menu's number panel, typed into as a player would
+    // the number panel on the Extras page, typed into as a player would
     static HeadlessHost Typed(string text, bool clearFirst)
     {
         var host = Run.Menu();
+        host.Click("extrasButton");
+        host.Step();
         host.Click("shortScaleInput");
         if (clearFirst)
             for (int n = host.FindAny("shortScaleInput")!.GetComponent<InputField>()!.text.Length; n > 0; n--) { host.Tap(KeyCode.Backspace); host.Step(); }

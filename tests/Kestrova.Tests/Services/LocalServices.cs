@@ -18,8 +18,11 @@ internal sealed class LocalServices : IDisposable
         return defs;
     }
 
-    public LocalServices(string? dir = null, string? profile = null, string? databasePath = null)
+    readonly int scene;
+
+    public LocalServices(string? dir = null, string? profile = null, string? databasePath = null, int scene = GameScenes.Game)
     {
+        this.scene = scene;
         this.dir = dir ?? GameHost.NewDataDir();
         host = new HeadlessHost(GameScenes.Install, 1, this.dir, typeof(GameScenes).Assembly);
         client = new LocalGameServices(host.engine, new LocalGameServicesOptions
@@ -29,9 +32,14 @@ internal sealed class LocalServices : IDisposable
             profile = profile,
         });
         GameServices.Install(host.engine, client);
-        host.LoadScene(GameScenes.Game);
-        host.FindAny("AsteroidSpawner")!.SetActive(false);
+        host.LoadScene(scene);
+        QuietSpawners();
         Settle();
+    }
+
+    void QuietSpawners()
+    {
+        foreach (var name in new[] { "AsteroidSpawner", "EnemySpawner", "PickupSpawner" }) host.FindAny(name)?.SetActive(false);
     }
 
     public string DatabasePath => Path.Combine(dir, LocalGameServices.DatabaseFile);
@@ -70,8 +78,8 @@ internal sealed class LocalServices : IDisposable
     /// <summary>The scene again, as the menu button loads it.</summary>
     public void Reload()
     {
-        host.LoadScene(GameScenes.Game);
-        host.FindAny("AsteroidSpawner")!.SetActive(false);
+        host.LoadScene(scene);
+        QuietSpawners();
         Settle();
     }
 

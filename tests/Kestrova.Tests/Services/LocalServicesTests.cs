@@ -21,7 +21,7 @@ public class LocalServicesTests
     public void SignInPrompt_NewName_SignsInAndIsRestoredSilentlyNextScene()
     {
         using var s = new LocalServices();
-        Assert.Equal("Sign In <size=22>(this computer)</size>", s.Label);
+        Assert.Equal("Sign In <size=24>(this computer)</size>", s.Label);
         Assert.Equal("Sign-in failed", s.Status);          // nobody has signed in on this computer yet
 
         s.host.Click("signInButton");
@@ -45,7 +45,7 @@ public class LocalServicesTests
         Assert.Equal("Signed in as: Ada", s.Status);
 
         s.host.Click("signInButton");                     // signs out, and the next start does not sign in
-        Assert.Equal("Sign In <size=22>(this computer)</size>", s.Label);
+        Assert.Equal("Sign In <size=24>(this computer)</size>", s.Label);
         s.host.Step();
         Assert.False(s.host.FindAny("leadButton")!.activeSelf);
         s.Reload();

@@ -22,6 +22,8 @@ public sealed class ServicesScreens : EngineModule
     static readonly Color RowColor = new(0.07f, 0.11f, 0.19f, 0.9f);
     static readonly Color BarBack = new(0.1f, 0.14f, 0.22f, 1f);
     static readonly Color BarFill = new(0.3f, 0.75f, 0.95f, 1f);
+    /// <summary>The canvas's floor: its smallest text (24 reference pixels) stays 12 pixels high on a small window.</summary>
+    const float ReadableScale = 0.5f;
     static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), TopLeft = new(0f, 1f);
 
     GameObject? root;
@@ -133,25 +135,64 @@ public sealed class ServicesScreens : EngineModule
         else Label("state", s, Centre, Vector2.Zero, new Vector2(480f, 56f), "Locked", 26, LockedText, TextAnchor.MiddleRight);
     }
 
-    /// <summary>Every board side by side: its top rows, then the player's own best and rank.</summary>
+    /// <summary>The game mode whose boards the score-boards screen opens on (a board's <c>mode</c>); the game sets it.</summary>
+    public string boardMode = "";
+
+    IReadOnlyList<BoardStanding>? shownBoards;
+    string shownPlayer = "";
+    readonly List<string> modes = new();
+    readonly List<BoardStanding> ofMode = new();
+
+    /// <summary>The boards of one game mode side by side, each with what it counts, its top rows, then the player's own
+    /// best and rank; a button switches to the next mode's boards.</summary>
     public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName)
     {
+        shownBoards = boards;
+        shownPlayer = playerName;
+        modes.Clear();
+        foreach (var b in boards) if (!modes.Contains(b.board.mode)) modes.Add(b.board.mode);
+        ShowBoardsOf(modes.Contains(boardMode) ? boardMode : modes.Count > 0 ? modes[0] : "");
+    }
+
+    void ShowBoardsOf(string mode)
+    {
+        var boards = shownBoards ?? [];
         Close();
         using var _ = engine.OffRecord();
-        var panel = Open("boards", new Vector2(1840f, 1000f));
+        ofMode.Clear();
+        foreach (var b in boards) if (b.board.mode == mode) ofMode.Add(b);
+        // as wide as the window allows, so a small one shows every column whole
+        float wide = MathF.Min(1840f, AvailableWidth() - 40f);
+        var panel = Open("boards", new Vector2(wide, 1000f));
         var p = panel.transform;
-        Label("servicesTitle", p, Top, new Vector2(0f, -28f), new Vector2(1700f, 66f), "Score boards", 52, Accent);
-        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(1700f, 36f), "Signed in as " + playerName, 26, Muted));
-        int n = Math.Max(boards.Count, 1);
-        float width = (1840f - 40f) / n;
-        for (int b = 0; b < boards.Count; b++)
-            BoardColumn(p, b, boards[b], new Vector2(20f + b * width, -140f), width - 16f);
-        if (boards.Count == 0)
-            Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(1300f, 60f), "This game defines no score boards.", 28, Muted);
-        var close = Button("servicesClose", p, Bottom, new Vector2(0f, 28f), new Vector2(360f, 72f), "Close", Close, 32, ButtonColor);
+        string title = mode.Length > 0 ? "Score boards: " + mode : "Score boards";
+        Label("servicesTitle", p, Top, new Vector2(0f, -28f), new Vector2(wide - 140f, 66f), title, 52, Accent);
+        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(wide - 140f, 36f), "Signed in as " + shownPlayer, 26, Muted));
+        int n = Math.Max(ofMode.Count, 1);
+        float width = (wide - 40f) / n;
+        for (int b = 0; b < ofMode.Count; b++)
+            BoardColumn(p, b, ofMode[b], new Vector2(20f + b * width, -140f), width - 16f);
+        if (ofMode.Count == 0)
+            Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(wide - 140f, 60f), "This game defines no score boards.", 28, Muted);
+        if (modes.Count > 1)
+        {
+            string next = modes[(modes.IndexOf(mode) + 1) % modes.Count];
+            Add(Button("servicesBoardMode", p, Bottom, new Vector2(-200f, 28f), new Vector2(360f, 72f), next, () => ShowBoardsOf(next), 32,
+                ButtonColor).gameObject);
+        }
+        var close = Button("servicesClose", p, Bottom, new Vector2(modes.Count > 1 ? 200f : 0f, 28f), new Vector2(360f, 72f), "Close", Close, 32,
+            ButtonColor);
         close.isBack = true;
         Add(close.gameObject);
         Select(0);
+    }
+
+    // the overlay canvas's width in its reference pixels, as the layout will make it
+    float AvailableWidth()
+    {
+        float w = engine.screenWidth, h = engine.screenHeight;
+        float s = MathF.Max(MathF.Min(w / 1920f, h / 1080f), ReadableScale);
+        return w / s;
     }
 
     void BoardColumn(Transform p, int index, BoardStanding s, Vector2 at, float width)
@@ -160,9 +201,10 @@ public sealed class ServicesScreens : EngineModule
         Fill(col, RowColor);
         var c = col.transform;
         Plain(Label("title", c, Top, new Vector2(0f, -10f), new Vector2(width - 20f, 50f), s.board.name, 32, Accent));
+        if (s.board.subtitle.Length > 0) Plain(Label("subtitle", c, Top, new Vector2(0f, -58f), new Vector2(width - 20f, 34f), s.board.subtitle, 24, Muted));
         for (int i = 0; i < 10; i++)
         {
-            float y = -70f - i * 54f;
+            float y = -100f - i * 54f;
             bool has = i < s.top.Count;
             var row = has ? s.top[i] : default;
             Label("rank" + i, c, TopLeft, new Vector2(12f, y), new Vector2(50f, 48f), has ? row.rank.ToString(CultureInfo.CurrentCulture) : "", 26, Muted, TextAnchor.MiddleRight);
@@ -183,6 +225,7 @@ public sealed class ServicesScreens : EngineModule
         root = new GameObject(OverlayName);
         var canvas = root.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1920, 1080);
+        canvas.minScale = ReadableScale;
         canvas.sortingOrder = 1000;
         var cover = Stretch("servicesCover", root.transform);
         Fill(cover, Dim, takesPointer: true);     // the game under it takes no clicks

@@ -12,6 +12,7 @@ sealed class Art
     public readonly Material planetMaterial;
     public readonly Material rockMaterial;
     public readonly Material shadeMaterial;
+    public readonly Sprite planetCracks;
     readonly Dictionary<string, Mesh> rocks = new();
 
     Art()
@@ -21,6 +22,7 @@ sealed class Art
         planetMaterial = new Material { name = "planet", mainTexture = PlanetArt.Surface() };
         rockMaterial = new Material { name = "rock" };
         shadeMaterial = new Material { name = "planet-shade" };
+        planetCracks = new Sprite { name = "planet-cracks", texture = PlanetArt.Cracks() };
     }
 
     public Mesh Rock(Tuning.Rock r)

@@ -11,14 +11,17 @@ static class HudArt
 
     static Texture FadeRightTexture()
     {
-        var t = new Texture(64, 1) { name = "fade right" };
-        t.Fill(static (u, _) =>
+        // wide and a little dithered: a few dozen steps stretched over most of the window show as stripes
+        var t = new Texture(512, 16) { name = "fade right" };
+        t.Fill(static (u, v) =>
         {
             float k = Maths.Clamp01((u - 0.5f) / 0.5f);
-            return new Color(1f, 1f, 1f, 1f - k * k * (3f - 2f * k));
+            float jitter = Noise.Pixel((int)(u * 512f), (int)(v * 16f)) - 0.5f;
+            return new Color(1f, 1f, 1f, Maths.Clamp01(1f - k * k * (3f - 2f * k) + jitter * (1.5f / 255f)));
         });
         return t;
     }
+
 
     /// <summary>A faint disc with a brighter rim and a groove across, the way the stick moves.</summary>
     public static Sprite StickPad => pad ??= new Sprite { name = "stick pad", texture = Disc("stick pad", 256, static (d, x, y) =>

@@ -14,6 +14,15 @@ static class Noise
     static float Smooth(float t) => t * t * (3f - 2f * t);
 
     /// <summary>Value noise in 0..1, smooth across integer lattice cells.</summary>
+    /// <summary>A pixel's own number in 0..1, the same every time and evenly spread: the dither that breaks up bands
+    /// in a slow gradient stored in 8 bits.</summary>
+    public static float Pixel(int x, int y)
+    {
+        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u;
+        h ^= h >> 13; h *= 0x5BD1E995u; h ^= h >> 15;
+        return (h & 0xFFFF) / 65535f;
+    }
+
     public static float Value(Vector3 p, int seed)
     {
         int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);

@@ -51,6 +51,57 @@ static class PlanetArt
         return mesh;
     }
 
+    /// <summary>Dark jagged cracks across a disc, on a clear ground: laid over a worn planet, more opaque as it wears.</summary>
+    public static Texture Cracks(int size = 256, int seed = 11)
+    {
+        var tex = new Texture(size, size) { name = "planet-cracks" };
+        var alpha = new float[size * size];
+        var rng = new RandomSource(seed);
+        for (int crack = 0; crack < 9; crack++)
+        {
+            // from somewhere inside the disc, wandering outwards in short jagged steps, branching now and then
+            float a = rng.Range(0f, MathF.Tau), r0 = rng.Range(0.05f, 0.45f);
+            var p = new Vector2(MathF.Cos(a) * r0, MathF.Sin(a) * r0);
+            float heading = a + rng.Range(-0.6f, 0.6f);
+            for (int step = 0; step < 60 && p.Length() < 0.95f; step++)
+            {
+                heading += rng.Range(-0.7f, 0.7f);
+                var next = p + new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * 0.025f;
+                Stroke(alpha, size, p, next, step < 20 ? 1.6f : 1.1f);
+                p = next;
+            }
+        }
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var q = new Vector2((x + 0.5f) / size * 2f - 1f, 1f - (y + 0.5f) / size * 2f);
+                float inside = Math.Clamp((0.97f - q.Length()) * size * 0.5f, 0f, 1f);
+                tex.Set(y * size + x, new Color(0.1f, 0.04f, 0.02f, alpha[y * size + x] * inside));
+            }
+        return tex;
+    }
+
+    // a short line of the given half-width in pixels, soft at its edges
+    static void Stroke(float[] alpha, int size, Vector2 from, Vector2 to, float halfWidth)
+    {
+        Vector2 Px(Vector2 q) => new((q.X + 1f) * 0.5f * size, (1f - q.Y) * 0.5f * size);
+        Vector2 a = Px(from), b = Px(to);
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) - halfWidth - 1), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) + halfWidth + 1);
+        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) - halfWidth - 1), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + halfWidth + 1);
+        var ab = b - a;
+        float len2 = MathF.Max(1e-6f, ab.LengthSquared());
+        for (int y = Math.Max(0, y0); y <= Math.Min(size - 1, y1); y++)
+            for (int x = Math.Max(0, x0); x <= Math.Min(size - 1, x1); x++)
+            {
+                var pt = new Vector2(x + 0.5f, y + 0.5f);
+                float t = Math.Clamp(Vector2.Dot(pt - a, ab) / len2, 0f, 1f);
+                float d = Vector2.Distance(pt, a + ab * t);
+                float v = Math.Clamp(halfWidth + 0.5f - d, 0f, 1f);
+                ref float cell = ref alpha[y * size + x];
+                if (v > cell) cell = v;
+            }
+    }
+
     /// <summary>An equirectangular map: row 0 is the north pole.</summary>
     public static Texture Surface(int width = 256, int height = 128, int seed = 7)
     {

@@ -26,6 +26,9 @@ internal static class FlatArt
         Polygon(p, (-0.9f, 0.75f), (0.05f, 0f), (-0.9f, -0.75f)), Polygon(p, (-0.05f, 0.75f), (0.9f, 0f), (-0.05f, -0.75f))));
     public static Sprite Bubble => Get("bubble", static p => MathF.Min(MathF.Abs(p.Length() - 0.82f) - 0.12f, p.Length() - 0.32f));
 
+    /// <summary>A soft round glow, brightest in the middle, for the halo behind a shape.</summary>
+    public static Sprite Glow => Get("glow", static () => PaintGlow(64));
+
     /// <summary>The planet: a disc with cloudy land and a darker limb.</summary>
     public static Sprite PlanetFace => Get("planet", static () => PaintPlanet(128));
 
@@ -58,7 +61,21 @@ internal static class FlatArt
         return t;
     }
 
-    // distance < 0 inside (units: half the sprite's width); a bright rim and a soft light from the upper left give it body
+    static Texture PaintGlow(int size)
+    {
+        var t = new Texture(size, size) { name = "flat-glow" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size * 2f - 1f, 1f - (y + 0.5f) / size * 2f);
+                float k = Maths.Clamp01(1f - p.Length());
+                t.Set(y * size + x, new Color(1f, 1f, 1f, k * k));
+            }
+        return t;
+    }
+
+    // distance < 0 inside (units: half the sprite's width); a bright rim, a light from the upper left falling off to a
+    // shaded lower right and a darker core give it body
     static Texture Paint(string name, Func<Vector2, float> distance)
     {
         var t = new Texture(Size, Size) { name = "flat-" + name };
@@ -68,9 +85,10 @@ internal static class FlatArt
                 var p = new Vector2((x + 0.5f) / Size * 2f - 1f, 1f - (y + 0.5f) / Size * 2f);
                 float d = distance(p);
                 float alpha = Maths.Clamp01(0.5f - d * Size / 2f);
-                float light = 0.72f + 0.16f * (p.Y - p.X) * 0.5f;
+                float light = 0.62f + 0.3f * (p.Y - p.X) * 0.5f;
                 float rim = Maths.Clamp01(1f + d / 0.12f);
-                float v = Maths.Clamp01(light + 0.28f * rim);
+                float core = Maths.Clamp01(-d / 0.5f);
+                float v = Maths.Clamp01(light + 0.34f * rim - 0.12f * core);
                 t.Set(y * Size + x, new Color(v, v, v, alpha));
             }
         return t;

@@ -33,8 +33,10 @@ internal static class FlatParts
         var planet = go.AddComponent<Planet>();
         planet.health = FlatTuning.PlanetHealth;
         planet.deathParticleEffect = explosion;
-        var sr = planet.sr = Sprite(go, FlatArt.PlanetFace, FlatTuning.PlanetColor, 2f * FlatTuning.PlanetRadius, 0);
-        _ = sr;
+        planet.sr = Sprite(go, FlatArt.PlanetFace, FlatTuning.PlanetColor, 2f * FlatTuning.PlanetRadius, 0);
+        Halo(go, FlatTuning.PlanetColor, 4f * FlatTuning.PlanetRadius, -1, 0.5f);
+        var veil = new GameObject("PlanetWear", go.transform);
+        go.AddComponent<PlanetWear>().veil = Sprite(veil, FlatArt.PlanetFace, new Color(0f, 0f, 0f, 0f), 2f * FlatTuning.PlanetRadius, 1);
         go.AddComponent<CircleCollider2D>().Trigger(FlatTuning.PlanetRadius);
     }
 
@@ -90,6 +92,8 @@ internal static class FlatParts
         var sprite = new GameObject("RocketSprite", pivot.transform);
         sprite.transform.localPosition = new Vector3(0f, FlatTuning.OrbitRadius, 0f);
         Sprite(sprite, FlatArt.Dart, FlatTuning.ShipColor, 1.7f, 6);
+        Halo(sprite, FlatTuning.ShipColor, 4.2f, 5);
+        Trail(sprite, FlatTuning.ShipColor);
         var rocket = pivot.AddComponent<Rocket>();
         rocket.moveSpeed = FlatTuning.ShipTurnSpeed;
         rocket.attackRate = FlatTuning.ShipAttackRate;
@@ -150,6 +154,7 @@ internal static class FlatParts
         e.deathParticleEffect = explosion;
         e.duplicatePrefab = duplicate;
         e.sr = Sprite(t, shape, f.color, 2.2f * f.radius, 3);
+        Halo(t, f.color, 5f * f.radius, 2);
         t.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
         var c = t.AddComponent<CircleCollider2D>();
         c.Trigger(f.radius);
@@ -191,8 +196,32 @@ internal static class FlatParts
         p.type = b.type;
         p.timeAlive = FlatTuning.PickupLife;
         p.sr = Sprite(t, shape, b.color, 2f * FlatTuning.PickupRadius, 3);
+        Halo(t, b.color, 4.5f * FlatTuning.PickupRadius, 2);
         t.AddComponent<CircleCollider2D>().Trigger(FlatTuning.PickupRadius);
         return t;
+    }
+
+    // a soft light of the shape's own colour behind it, so the flat shapes glow as the asteroid field's do
+    static void Halo(GameObject owner, Color color, float size, int order, float strength = 0.5f)
+    {
+        var glow = new GameObject("Glow", owner.transform);
+        Sprite(glow, FlatArt.Glow, color.WithAlpha(strength), size, order);
+    }
+
+    // sparks left behind the ship as it turns, fading to nothing
+    static void Trail(GameObject ship, Color color)
+    {
+        var tail = new GameObject("Trail", ship.transform);
+        tail.transform.localPosition = new Vector3(0f, -0.7f, 0f);
+        var ps = tail.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.minSpeed = 0.1f;
+        ps.maxSpeed = 0.6f;
+        ps.lifetime = 0.6f;
+        ps.size = 0.55f;
+        ps.startColor = color.WithAlpha(0.7f);
+        ps.endColor = color.WithAlpha(0f);
+        tail.AddComponent<ShipTrail>().sparks = ps;
     }
 
     static SpriteRenderer Sprite(GameObject go, Sprite shape, Color color, float size, int order)

@@ -17,17 +17,29 @@ public static class FlatScene
         Layers.Apply();
         var game = new GameObject("Game").AddComponent<Game>();
         game.defenseFunds = Tuning.StartFunds;
+        game.flatWorld = true;
         ctx.game = game;
         ctx.audioManager = CoreSceneParts.Audio();
 
         ScreenSceneParts.Build(ctx);
         HideStore(ctx);
         if (ctx.hudSettings is { } hud) hud.gunOnly = true;
+        ActivePickupsLabel(ctx);
         var flat = FlatParts.Build(ctx);
         ScreenSceneParts.Finish(ctx);
         game.planetShield = flat.planetShield;
         game.turret = flat.turret;
         return ctx;
+    }
+
+    // under the time panel: the pickups running now and the seconds each has left
+    static void ActivePickupsLabel(SceneContext ctx)
+    {
+        if (ctx.hudRoot is not { } hud) return;
+        var label = UIBuilder.Label("activePickups", hud.transform, new Vector2(0f, 1f), new Vector2(30f, -172f), new Vector2(360f, 130f), "",
+            30, new Color(1f, 0.85f, 0.4f), TextAnchor.UpperLeft);
+        hud.AddComponent<ActivePickups>().label = label;
+        if (ctx.hudSettings is { } hs) hs.belowTime = label.GetComponent<RectTransform>();
     }
 
     // the store sells the asteroid game's defences; the flat world's only defences come from pickups. Its button and
@@ -38,6 +50,7 @@ public static class FlatScene
         var holder = new GameObject("storeNotInThisMode", canvas.transform);
         holder.SetActive(false);
         ui.shopButton?.transform.SetParent(holder.transform, false);
+        if (ui.shopButton?.GetComponent<RectTransform>() is { } shop) ctx.belowFunds.Remove(shop);   // the pause button takes the corner
         ui.shopMenu?.transform.SetParent(holder.transform, false);
     }
 }
