@@ -17,8 +17,9 @@ public sealed record SubmissionView(string board, long score, long best, bool ne
 
 public sealed record BoardInfo(string id, string title);
 
-/// <summary>A row of a board; <paramref name="you"/> marks the caller's own.</summary>
-public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you);
+/// <summary>A row of a board; <paramref name="you"/> marks the caller's own. <paramref name="run"/> names the verified run
+/// the score came from (its replay: GET /v1/runs/{run}/replay), none for an unverified one.</summary>
+public sealed record Entry(long rank, string name, long score, bool verified, DateTime at, bool you, string? run = null);
 
 public sealed record EntriesView(string board, IReadOnlyList<Entry> entries);
 

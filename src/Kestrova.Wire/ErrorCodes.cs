@@ -20,6 +20,7 @@ public static class ErrorCodes
     public static readonly ErrorCode NoRoute = new("no_route", NotFound, "no such route; the API lives under /v1");
     public static readonly ErrorCode AddressRateLimited = new("rate_limited", TooMany, "too many requests from this address; wait a minute");
     public static readonly ErrorCode ServerFailed = new("internal", Internal, "the server failed on this request; nothing of it was kept");
+    public static readonly ErrorCode DatabaseUnavailable = new("database_unavailable", Unavailable, "the server's database is unavailable; try again shortly");
 
     // ───────────── profiles and sessions ─────────────
     public static readonly ErrorCode NoToken = new("no_token", Unauthorized, "sign in first: this needs 'Authorization: Bearer <token>'");
@@ -72,6 +73,15 @@ public static class ErrorCodes
     public static readonly ErrorCode BadPlayedTime = new("bad_played_time", BadRequest, "the played time is out of range");
     public static readonly ErrorCode BadVersion = new("bad_version", BadRequest, "the base version is the one the save was opened at, 0 or more");
     public static readonly ErrorCode BadDescription = new("bad_description", BadRequest, "the description holds a character that cannot be shown");
+
+    // ───────────── replays of verified runs ─────────────
+    public static readonly ErrorCode NoReplay = new("no_replay", NotFound, "there is no kept replay of that run");
+
+    // ───────────── the operator's admin routes ─────────────
+    public static readonly ErrorCode AdminOff = new("admin_off", NotFound, "this server has no admin key set (Kestrova:AdminKey)");
+    public static readonly ErrorCode AdminKeyWrong = new("admin_key_wrong", Unauthorized, "the admin routes need 'Authorization: Bearer <the admin key>'");
+    public static readonly ErrorCode NoSuchProfile = new("no_such_profile", NotFound, "there is no profile of that number");
+    public static readonly ErrorCode NoSuchScore = new("no_such_score", NotFound, "that profile has no score on that board");
 
     /// <summary>The refusals a replay's verifier names, by their code (a verifier in another process sends the code alone).</summary>
     public static ErrorCode? OfReplay(string code)

@@ -43,7 +43,7 @@ public sealed class RunningServer : IAsyncDisposable
     public static async Task<RunningServer> StartOnAsync(string conn, params string[] settings)
     {
         var log = new ConcurrentQueue<string>();
-        string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Logging:LogLevel:Default=Debug", .. settings];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Kestrova:MigrateAtStart=true", "--Logging:LogLevel:Default=Debug", .. settings];
         var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -73,7 +73,7 @@ public sealed class RunningServer : IAsyncDisposable
         await App.DisposeAsync();
     }
 
-    sealed class QueueLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+    public sealed class QueueLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
     {
         public ILogger CreateLogger(string categoryName) => this;
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;

@@ -117,10 +117,12 @@ public sealed class SecurityTests(ClusterFixture cluster)
         Assert.Equal("rate_limited", body.GetProperty("error").GetString());
     }
 
-    [Fact]
-    public async Task RateLimits_BehindATrustedBalancer_CountEachForwardedAddress()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.0/8")]
+    public async Task RateLimits_BehindATrustedBalancer_CountEachForwardedAddress(string balancer)
     {
-        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:SignInsPerMinute=2", "--Kestrova:TrustedProxies:0=127.0.0.1");
+        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:SignInsPerMinute=2", "--Kestrova:TrustedProxies:0=" + balancer);
         var c = server.NewClient();
         // the addresses only travel in a header: documentation addresses, nothing is sent to them
         async Task<HttpStatusCode> SignInFrom(string address)

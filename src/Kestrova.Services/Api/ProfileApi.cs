@@ -23,7 +23,7 @@ static class ProfileApi
         string? hash = c.password is null ? null : PasswordHash.Hash(c.password);
         string token = Secrets.NewToken();
         var expires = DateTime.UtcNow + options.SessionLifetime;
-        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, c.publicKey, Secrets.Digest(token), expires);
+        var id = await store.CreateProfileAsync(c.name, Validate.NameKey(c.name), hash, c.publicKey, Secrets.Digest(token), expires, ctx.RequestAborted);
         if (id is null) return Refuse.With(ErrorCodes.NameTaken);
         return Results.Json(new SessionView(token, expires, c.name), WireJson.Default.SessionView, statusCode: StatusCodes.Status201Created);
     }
@@ -48,7 +48,7 @@ static class ProfileApi
         // spent before anything else is looked at, so a challenge signs in once at most, right or wrong
         if (c.challenge is not null && !await challenges.TakeAsync(nameKey, Secrets.Digest(c.challenge)))
             return Refuse.With(ErrorCodes.ChallengeSpent);
-        var p = await store.FindProfileAsync(nameKey);
+        var p = await store.FindProfileAsync(nameKey, ctx.RequestAborted);
         bool ok;
         if (c.password is not null)
         {
@@ -67,7 +67,7 @@ static class ProfileApi
 
     static async Task<IResult> SignOut(HttpContext ctx, Store store)
     {
-        await store.EndSessionAsync(Auth.Of(ctx).tokenHash);
+        await store.EndSessionAsync(Auth.Of(ctx).tokenHash, ctx.RequestAborted);
         return Results.NoContent();
     }
 
