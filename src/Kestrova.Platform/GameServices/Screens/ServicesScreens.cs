@@ -232,7 +232,7 @@ public sealed class ServicesScreens : EngineModule
         var panel = Rect("servicesPanel", root.transform, Centre, Vector2.Zero, size);
         Fill(panel, Panel, takesPointer: true);
         showing = kind;
-        engine.SetOverlayOpen(true);
+        Cover(true);
         return panel;
     }
 
@@ -248,8 +248,35 @@ public sealed class ServicesScreens : EngineModule
             EngineObject.Destroy(root);
         }
         root = null;
-        engine.SetOverlayOpen(false);
+        Cover(false);
         cancel?.Invoke();
+    }
+
+    // The widget that had the focus when a screen covered the game, and whether its ring showed: it gets the focus back
+    // when the cover goes. A replay's stand-in covers and uncovers through here too, so both runs hand the focus back
+    // at the same point and the keys after it act on the same widget.
+    Selectable? focusBefore;
+    bool focusShown, covered;
+    Vector2 pointerAtCover;
+
+    void Cover(bool open)
+    {
+        engine.SetOverlayOpen(open);
+        if (open == covered) return;
+        covered = open;
+        var events = engine.GetModule<EventSystem>();
+        var input = engine.input;
+        if (open)
+        {
+            focusBefore = events.selected;
+            focusShown = events.focusVisible;
+            pointerAtCover = input.pointer;
+            return;
+        }
+        var f = focusBefore;
+        focusBefore = null;
+        // closed with the pointer: the widget has the focus again, without the ring
+        if (f is not null && EngineObject.IsAlive(f)) events.Select(f, focusShown && input.pointer == pointerAtCover);
     }
 
     void Clear()
@@ -266,11 +293,13 @@ public sealed class ServicesScreens : EngineModule
     {
         // the overlay went with the scene
         standIn = null;
+        focusBefore = null;
+        covered = false;
         if (showing is null) return;
         var cancel = showing == "signIn" ? cancelled : null;
         Clear();
         root = null;
-        engine.SetOverlayOpen(false);
+        Cover(false);
         cancel?.Invoke();
     }
 
@@ -309,6 +338,7 @@ public sealed class ServicesScreens : EngineModule
     {
         if (open && standIn is null)
         {
+            Cover(true);
             using var _ = engine.OffRecord();
             standIn = new GameObject(OverlayName);
             var canvas = standIn.AddComponent<Canvas>();
@@ -320,6 +350,7 @@ public sealed class ServicesScreens : EngineModule
         {
             if (EngineObject.IsAlive(standIn)) { standIn.SetActive(false); EngineObject.Destroy(standIn); }
             standIn = null;
+            Cover(false);
         }
     }
 
