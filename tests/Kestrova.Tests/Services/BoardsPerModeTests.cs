@@ -54,6 +54,7 @@ public class BoardsPerModeTests
         s.host.Tap(KeyCode.Escape);
         s.host.Step();
         Assert.Null(s.Screens.showing);
+        Assert.Equal("leadButton", events.selected?.name);   // opened by the keys, so the focus comes back to it
     }
 
     [Fact]
