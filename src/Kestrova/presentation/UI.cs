@@ -268,8 +268,11 @@ public class UI : Behaviour
     }
     public void SetPauseMenu() => Show(pauseMenu, true);
 
+    public TallLayout? gameOverLayout;
+
     public void SetGameOverUI()
     {
+        if (gameOverLayout is not null && IsAlive(gameOverLayout)) gameOverLayout.Apply();
         Show(gameOverUI, true);
         Show(gameUI, false);
         Show(shopButton, false);

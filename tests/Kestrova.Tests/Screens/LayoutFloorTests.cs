@@ -79,6 +79,11 @@ public class LayoutFloorTests
         else Planet.p!.TakeDamage(Planet.p.health);
         host.Steps(2);
         Look(host, "game over", w, h, problems);
+        // a tall window's game-over screen takes its height, not a landscape band across the middle
+        var box = UILayout.WindowRect(host.Find("gameOverUIBox")!, w, h);
+        var chart = UILayout.WindowRect(host.Find(GameOverChart.ObjectName)!, w, h);
+        if (h > w && (box.height < 0.75f * h || chart.height < 0.35f * h))
+            problems.Add($"game over: the panel is {box.height:0} and its chart {chart.height:0} of {h} pixels high");
 
         Assert.True(problems.Count == 0, $"scene {scene} at {w}x{h}, HUD {hud} %:\n" + string.Join("\n", problems));
     }
