@@ -110,8 +110,8 @@ public sealed class ReplayPlayer : IDisposable
                 case ReplayOp.Text: input.Type(ReplayReader.String(e, p, out p)); break;
                 case ReplayOp.Suspend: engine.SetApplicationPaused(true); break;
                 case ReplayOp.Resume: engine.SetApplicationPaused(false); break;
-                case ReplayOp.OverlayOpen: engine.GetModule<ServicesScreens>().StandIn(true); break;
-                case ReplayOp.OverlayClosed: engine.GetModule<ServicesScreens>().StandIn(false); break;
+                case ReplayOp.OverlayOpen: engine.SetOverlayOpen(true); engine.GetModule<ServicesScreens>().StandIn(true); break;
+                case ReplayOp.OverlayClosed: engine.SetOverlayOpen(false); engine.GetModule<ServicesScreens>().StandIn(false); break;
                 case ReplayOp.SignedIn or ReplayOp.SignedOut:
                     engine.GetModule<GameServicesModule>().signedInOnRecord = op == ReplayOp.SignedIn;
                     break;

@@ -242,7 +242,7 @@ public sealed class ServicesScreens : EngineModule
         var panel = Rect("servicesPanel", root.transform, Centre, Vector2.Zero, size);
         Fill(panel, Panel, takesPointer: true);
         showing = kind;
-        Cover(true);
+        engine.SetOverlayOpen(true);
         return panel;
     }
 
@@ -258,35 +258,31 @@ public sealed class ServicesScreens : EngineModule
             EngineObject.Destroy(root);
         }
         root = null;
-        Cover(false);
+        engine.SetOverlayOpen(false);
         cancel?.Invoke();
     }
 
-    // The widget that had the focus when a screen covered the game, and whether its ring showed: it gets the focus back
-    // when the cover goes. A replay's stand-in covers and uncovers through here too, so both runs hand the focus back
-    // at the same point and the keys after it act on the same widget.
+    // The widget that had the focus before a screen (or a replay's stand-in) covered the game gets it back when the
+    // cover goes, with its ring when it showed and the pointer has not moved since. Both are looked at where each frame
+    // starts, before any widget takes keys: a run and its replay cover and uncover at other points inside a frame, but
+    // between frames they agree.
     Selectable? focusBefore;
-    bool focusShown, covered;
-    Vector2 pointerAtCover;
+    bool focusShown, wasCovered;
+    Vector2 pointerBefore;
 
-    void Cover(bool open)
+    public override void FrameStart()
     {
-        engine.SetOverlayOpen(open);
-        if (open == covered) return;
-        covered = open;
-        var events = engine.GetModule<EventSystem>();
-        var input = engine.input;
-        if (open)
+        bool covered = showing is not null || standIn is not null;
+        if (engine.FindModule<EventSystem>() is not { } events) return;
+        if (!covered)
         {
+            if (wasCovered && focusBefore is { } f && EngineObject.IsAlive(f))
+                events.Select(f, focusShown && engine.input.pointer == pointerBefore);
             focusBefore = events.selected;
             focusShown = events.focusVisible;
-            pointerAtCover = input.pointer;
-            return;
+            pointerBefore = engine.input.pointer;
         }
-        var f = focusBefore;
-        focusBefore = null;
-        // closed with the pointer: the widget has the focus again, without the ring
-        if (f is not null && EngineObject.IsAlive(f)) events.Select(f, focusShown && input.pointer == pointerAtCover);
+        wasCovered = covered;
     }
 
     void Clear()
@@ -304,12 +300,12 @@ public sealed class ServicesScreens : EngineModule
         // the overlay went with the scene
         standIn = null;
         focusBefore = null;
-        covered = false;
+        wasCovered = false;
         if (showing is null) return;
         var cancel = showing == "signIn" ? cancelled : null;
         Clear();
         root = null;
-        Cover(false);
+        engine.SetOverlayOpen(false);
         cancel?.Invoke();
     }
 
@@ -348,7 +344,6 @@ public sealed class ServicesScreens : EngineModule
     {
         if (open && standIn is null)
         {
-            Cover(true);
             using var _ = engine.OffRecord();
             standIn = new GameObject(OverlayName);
             var canvas = standIn.AddComponent<Canvas>();
@@ -360,7 +355,6 @@ public sealed class ServicesScreens : EngineModule
         {
             if (EngineObject.IsAlive(standIn)) { standIn.SetActive(false); EngineObject.Destroy(standIn); }
             standIn = null;
-            Cover(false);
         }
     }
 
