@@ -35,7 +35,7 @@ public sealed class RemoteGameServicesOptions
 /// Scores go through an outbox that keeps each until the server has it (<see cref="Outbox"/>); anything else fails
 /// when the server cannot be reached. A profile signs in with a key pair kept under the server's stable id, so any of
 /// its addresses signs the same profile in, and none that only claims the id learns anything that does.</summary>
-public sealed class RemoteGameServices : IGameServicesClient
+public sealed partial class RemoteGameServices : IGameServicesClient
 {
     readonly Engine engine;
     readonly RemoteGameServicesOptions options;
@@ -251,7 +251,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         {
             if (waiting.Count == 0) replayBefore = rec.last;
             waiting.Add(pending);
-            engine.GetModule<ReplayHandOff>().client = this;
+            engine.GetModule<ReplayHandOff>().send = SendWaiting;
             return;
         }
         SendScores([pending], null);
@@ -348,10 +348,10 @@ public sealed class RemoteGameServices : IGameServicesClient
                 var (mineStatus, mineText) = await Send(HttpMethod.Get, at + "/me", null, t);
                 var mine = mineStatus == HttpStatusCode.OK ? Read(mineText, WireJson.Default.MineView) : null;
                 var rows = new List<BoardRow>(top.entries.Count);
-                foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified));
+                foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified, e.run));
                 boards.Add(new BoardStanding(b, rows, mine is null ? null : new BoardRow(Rank(mine.rank), "", mine.score, mine.verified)));
             }
-            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name));
+            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun));
         });
     }
 
@@ -486,13 +486,6 @@ public sealed class RemoteGameServices : IGameServicesClient
     }
 
     void Log(string line) => engine.log.Add(line);
-}
-
-/// <summary>Hands the scores of a run that just ended their replay, at the start of the frame after the one that cut it.</summary>
-internal sealed class ReplayHandOff : EngineModule
-{
-    internal RemoteGameServices? client;
-    public override void FrameStart() => client?.SendWaiting();
 }
 
 /// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>
