@@ -4,12 +4,8 @@ namespace Kestrova;
 /// height, its words grow and the parts spread down it, instead of a landscape band across the middle.</summary>
 public sealed class TallLayout : Behaviour
 {
-    /// <summary>What a part does when the window is too short for the panel's full tall height: nothing, gives up
-    /// height (the chart), or moves up with what shrank above it.</summary>
-    public enum Slack { None, Shrink, Rise }
-
     readonly record struct Part(RectTransform rt, Vector2 widePos, Vector2 wideSize, Vector2 tallPos, Vector2 tallSize,
-        Text? text, int wideFont, int tallFont, Slack slack, float tallScale);
+        Text? text, int wideFont, int tallFont, float shrink, float rise, float tallScale);
 
     readonly List<Part> parts = new();
     public Canvas? canvas;
@@ -28,13 +24,14 @@ public sealed class TallLayout : Behaviour
 
     /// <summary>Where a part goes on a tall window (and its text size there); its wide placement is the one it has now.
     /// With <paramref name="tallScale"/> the part is drawn that much larger (what it draws itself, a chart's words, too),
-    /// filling <paramref name="tallSize"/>.</summary>
-    public void Add(GameObject go, Vector2 tallPos, Vector2 tallSize, int tallFont = 0, Slack slack = Slack.None, float tallScale = 1f)
+    /// filling <paramref name="tallSize"/>. When the window is too short for the panel's full tall height, the part gives
+    /// up the <paramref name="shrink"/> share of what is missing in height and moves up by the <paramref name="rise"/> share.</summary>
+    public void Add(GameObject go, Vector2 tallPos, Vector2 tallSize, int tallFont = 0, float shrink = 0f, float rise = 0f, float tallScale = 1f)
     {
         if (go.GetComponent<RectTransform>() is not { } rt) return;
         var text = go.GetComponent<Text>() ?? (tallFont > 0 ? go.GetComponentInChildren<Text>() : null);
         int wide = text?.fontSize ?? 0;
-        parts.Add(new Part(rt, rt.anchoredPosition, rt.sizeDelta, tallPos, tallSize, text, wide, tallFont > 0 ? tallFont : wide, slack, tallScale));
+        parts.Add(new Part(rt, rt.anchoredPosition, rt.sizeDelta, tallPos, tallSize, text, wide, tallFont > 0 ? tallFont : wide, shrink, rise, tallScale));
     }
 
     /// <summary>True while the window is taller than wide, in the canvas's own pixels.</summary>
@@ -61,8 +58,8 @@ public sealed class TallLayout : Behaviour
             if (!IsAlive(p.rt)) continue;
             var pos = p.tallPos;
             var sz = p.tallSize;
-            if (p.slack == Slack.Shrink) sz.Y -= short_;
-            else if (p.slack == Slack.Rise) pos.Y += short_;
+            sz.Y -= short_ * p.shrink;
+            pos.Y += short_ * p.rise;
             float k = tall ? p.tallScale : 1f;
             p.rt.anchoredPosition = tall ? pos : p.widePos;
             p.rt.sizeDelta = tall ? sz / k : p.wideSize;

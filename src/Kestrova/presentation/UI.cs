@@ -100,6 +100,7 @@ public class UI : Behaviour
         if (page is null) return;
         pageOpener = EventSystem.Of(gameObject)?.selected;
         openPage = page;
+        page.GetComponent<TallLayout>()?.Apply();
         page.SetActive(true);
     }
 

@@ -197,6 +197,12 @@ public static class ScreenSceneParts
         var right = Label("howToPlayStore", body, TopLeft, new Vector2(720f, -140f), new Vector2(640f, 720f), HowToPlay.Store, 28,
             Color.white, TextAnchor.UpperLeft);
         right.wrap = true;
+        // a tall window reads the two columns one under the other, in larger words (the headings' own size still above them)
+        var tall = ui.howToPlayPage.AddComponent<TallLayout>();
+        tall.canvas = root.gameObject.GetComponent<Canvas>();
+        tall.SetBox(body.gameObject.GetComponent<RectTransform>()!, 2300f);
+        tall.Add(left.gameObject, new Vector2(40f, -150f), new Vector2(1320f, 950f), 34, shrink: 0.5f);
+        tall.Add(right.gameObject, new Vector2(40f, -1120f), new Vector2(1320f, 950f), 34, shrink: 0.5f, rise: 0.5f);
     }
 
     static void BuildExtras(UI ui, Transform root)
@@ -369,10 +375,10 @@ public static class ScreenSceneParts
         var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -425f), new Vector2(1300f, 305f));
         Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
         chart.AddComponent<LineChart>();
-        tall.Add(chart, new Vector2(0f, -640f), new Vector2(1340f, 1160f), slack: TallLayout.Slack.Shrink, tallScale: 1.4f);
+        tall.Add(chart, new Vector2(0f, -640f), new Vector2(1340f, 1160f), shrink: 1f, tallScale: 1.4f);
         // whether the run's scores reached the server: the client says so once it knows
         ui.goDelivery = Line("goDelivery", body, -742f);
-        tall.Add(ui.goDelivery.gameObject, new Vector2(0f, -1830f), new Vector2(1340f, 80f), 40, TallLayout.Slack.Rise);
+        tall.Add(ui.goDelivery.gameObject, new Vector2(0f, -1830f), new Vector2(1340f, 80f), 40, rise: 1f);
         var bottom = new Vector2(0.5f, 0f);
         ui.playAgainButton = Button("playAgainButton", body, bottom, new Vector2(-440f, 40f), new Vector2(400f, 100f), "Play again",
             ui.OnPlayAgainButton, 46, new Color(0.1f, 0.5f, 0.62f, 0.95f));

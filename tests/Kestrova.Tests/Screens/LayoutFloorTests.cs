@@ -43,6 +43,8 @@ public class LayoutFloorTests
         Look(host, "menu", w, h, problems);
         host.Click("howToPlayButton");
         Look(host, "how to play", w, h, problems);
+        var page = UILayout.WindowRect(host.Find("howToPlayBox")!, w, h);
+        if (h > w && page.height < 0.75f * h) problems.Add($"how to play: the page is {page.height:0} of {h} pixels high");
         host.Click("howToPlayClose");
         host.Click("extrasButton");
         Look(host, "extras", w, h, problems);
