@@ -167,6 +167,8 @@ public class UI : Behaviour
     /// <summary>A fresh run in the same mode at once: the scene reloads and its controller starts the run itself.</summary>
     public void OnPlayAgainButton()
     {
+        // after a day's run, the day's run again (practice: the first one counted)
+        if (Game.g is { daily: not null } g && DailyRun.Begin(SceneManager.activeSceneIndex)) { g.unPauseGame(); return; }
         Preferences.SetInt(Game.PlayAgainKey, 1);
         SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
         Game.g?.unPauseGame();

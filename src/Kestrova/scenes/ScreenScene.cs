@@ -33,6 +33,7 @@ public static class ScreenSceneParts
         BuildShop(ctx, ui, root);
         BuildIngameMenu(ctx, ui, root);
         BuildGameOver(ui, root);
+        DailyScreen.Build(ui);
         BuildHowToPlay(ui, root);
         BuildExtras(ui, root);
         BuildQuitConfirm(ui, root);

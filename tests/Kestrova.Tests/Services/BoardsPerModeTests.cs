@@ -6,13 +6,7 @@ namespace Kestrova.Tests.Services;
 [Collection("Scene")]
 public class BoardsPerModeTests
 {
-    static string Text(HeadlessHost host, string path)
-    {
-        var parts = path.Split('/');
-        var t = host.Find(parts[0])!.transform;
-        foreach (var p in parts[1..]) t = t.Find(p)!;
-        return t.gameObject.GetComponent<Text>()!.text;
-    }
+    static string Text(HeadlessHost host, string path) => LocalServices.TextAt(host, path);
 
     [Fact]
     public void FlatWorldRun_GoesOnTheFlatWorldsBoards_AndTheScreenOpensOnThem()

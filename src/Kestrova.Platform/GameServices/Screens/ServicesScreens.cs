@@ -141,17 +141,20 @@ public sealed class ServicesScreens : EngineModule
     IReadOnlyList<BoardStanding>? shownBoards;
     string shownPlayer = "";
     Action<BoardRow>? shownWatch;
+    int? shownStreak;
     readonly List<string> modes = new();
     readonly List<BoardStanding> ofMode = new();
 
     /// <summary>The boards of one game mode side by side, each with what it counts, its top rows, then the player's own
     /// best and rank; a button switches to the next mode's boards. A row with a run has "Watch", which hands the row to
     /// <paramref name="watch"/>: the client fetches the replay and gives it to <see cref="Watch"/>.</summary>
-    public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName, Action<BoardRow>? watch = null)
+    /// <param name="streak">the player's days in a row with a day's score, said on the day's pages; null: not known.</param>
+    public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName, Action<BoardRow>? watch = null, int? streak = null)
     {
         shownBoards = boards;
         shownPlayer = playerName;
         shownWatch = watch;
+        shownStreak = streak;
         modes.Clear();
         foreach (var b in boards) if (!modes.Contains(b.board.mode)) modes.Add(b.board.mode);
         ShowBoardsOf(modes.Contains(boardMode) ? boardMode : modes.Count > 0 ? modes[0] : "");
@@ -176,7 +179,7 @@ public sealed class ServicesScreens : EngineModule
         watchRow = shownWatch;
         string title = mode.Length > 0 ? "Score boards: " + mode : "Score boards";
         Label("servicesTitle", p, Top, new Vector2(0f, -28f), new Vector2(wide - 140f, 66f), title, 52, Accent);
-        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(wide - 140f, 36f), "Signed in as " + shownPlayer, 26, Muted));
+        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(wide - 140f, 36f), "Signed in as " + shownPlayer + StreakText(mode), 26, Muted));
         float width = (wide - 40f) / perRow;
         for (int b = 0; b < ofMode.Count; b++)
         {
@@ -198,6 +201,11 @@ public sealed class ServicesScreens : EngineModule
         Add(close.gameObject);
         Select(0);
     }
+
+    string StreakText(string mode) =>
+        DailyBoards.IsDailyMode(mode) && shownStreak is { } k
+            ? "  ·  your streak: " + k.ToString(CultureInfo.CurrentCulture) + (k == 1 ? " day" : " days")
+            : "";
 
     const float BoardHeight = 740f, TallBoardScale = 1.3f;
 
