@@ -80,10 +80,10 @@ static class LoadBench
 
     public sealed record Result(int ok, int failed, double seconds, double perSecond, double p50, double p99);
 
-    static void Report(string what, Result r) =>
+    public static void Report(string what, Result r) =>
         Console.WriteLine($"  {what}: {r.perSecond:0} requests/s over {r.seconds:0.0} s ({r.ok} ok, {r.failed} failed), p50 {Measure.Ms(r.p50)}, p99 {Measure.Ms(r.p99)}");
 
-    static async Task<Result> Drive(HttpClient http, string[] tokens, int seconds, Func<int, int, HttpRequestMessage> make)
+    public static async Task<Result> Drive(HttpClient http, string[] tokens, int seconds, Func<int, int, HttpRequestMessage> make)
     {
         var lists = new List<double>[tokens.Length];
         int failed = 0;

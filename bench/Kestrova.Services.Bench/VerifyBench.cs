@@ -95,7 +95,7 @@ static class VerifyBench
         }
     }
 
-    static (string what, byte[] file, RunReport totals, string endHash) Record(int seed, bool bot)
+    public static (string what, byte[] file, RunReport totals, string endHash) Record(int seed, bool bot)
     {
         using var host = new HeadlessHost(GameScenes.Install, seed, null, typeof(GameScenes).Assembly);
         if (bot) Autoplay.Install(host.engine, shops: false);

@@ -303,6 +303,13 @@ public sealed class OperatorTests(ClusterFixture cluster)
         admin.Token = key;
         // a player's session is not the admin key
         Assert.Equal(HttpStatusCode.Unauthorized, (await ada.Get($"/v1/admin/boards/{Time}/unverified")).status);
+        // nor is anything near it
+        foreach (var near in new[] { key[..^1], key + "x", key.ToUpperInvariant(), "x" + key[1..] })
+        {
+            var guess = server.NewClient();
+            guess.Token = near;
+            Assert.Equal(HttpStatusCode.Unauthorized, (await guess.Get($"/v1/admin/boards/{Time}/unverified")).status);
+        }
 
         var (status, list) = await admin.Get($"/v1/admin/boards/{Time}/unverified");
         Assert.Equal(HttpStatusCode.OK, status);

@@ -146,6 +146,48 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     }
 
     [Fact]
+    public async Task Boards_WatchOnTheTopVerifiedRun_PlaysItToItsRecordedEnd_AReplayNotKeptIsOneLine()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var (host, _) = Game(server.Address, "Ada", quiet: false);
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Ada"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => host.log.Contains("Flush With Cash: True")), string.Join("\n", host.log.TakeLast(12)));
+        var played = host.engine.recorder!.last!;
+
+        void OpenBoards()
+        {
+            // from the game-over screen; a replay left lands on a fresh menu
+            if (host.Find("menuButton") is not null) host.Click("menuButton");
+            Assert.True(Until(host, () => host.Find("leadButton") is not null), "no score-boards button on the menu");
+            host.Click("leadButton");
+            Assert.True(Until(host, () => GameServices.screens.showing == "boards"), "the boards screen did not open");
+        }
+        async Task Sql(string sql)
+        {
+            await using var db = new Npgsql.NpgsqlConnection(server.ConnectionString);
+            await db.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(sql, db);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        // the entry names its run, but the server has no file of it (kept before it kept files, say)
+        await Sql("CREATE TABLE kept AS SELECT digest, replay FROM verified_runs; UPDATE verified_runs SET replay = NULL");
+        OpenBoards();
+        host.Click("servicesWatch1_0");
+        string Line() => host.FindAny("servicesMessage")!.GetComponent<Text>()!.text;
+        Assert.True(Until(host, () => Line() == "This replay cannot be played: " + Kestrova.Wire.ErrorCodes.NoReplay.message), "line: " + Line());
+        Assert.Null(host.stage.guest);
+        Assert.Equal("boards", GameServices.screens.showing);
+
+        await Sql("UPDATE verified_runs v SET replay = k.replay FROM kept k WHERE k.digest = v.digest");
+        host.Click("servicesWatch1_0");
+        Assert.True(Until(host, () => host.stage.guest is ReplayGuest), "the replay did not start: " + string.Join("\n", host.log.TakeLast(5)));
+        Kestrova.Tests.Replays.Watching.ToTheEnd(host, played);
+    }
+
+    [Fact]
     public async Task SavedGames_ThroughTheGame_OpenCommitAndRefuseAPathName()
     {
         await using var server = await RunningServer.StartAsync(cluster);
@@ -245,7 +287,9 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
             await server.DisposeAsync();
             PlayToGameOver(host);
             Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
-            Assert.Contains(host.log, l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal));
+            // the game-over line can come from an earlier board's answer: this board's may follow a frame or two later
+            Assert.True(Until(host, () => host.log.Any(l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)",
+                StringComparison.Ordinal))), "no kept line for leaderboard_rockstar");
         }
 
         // the player quits; the server comes back; the next start signs in and sends what this computer kept

@@ -258,6 +258,12 @@ public sealed class VerificationTests(ClusterFixture cluster)
             Assert.Equal(HttpStatusCode.NotFound, code);
             Assert.Equal("no_replay", refusal.GetProperty("error").GetString());
         }
+
+        // raised by a score without a replay, the best is that score's and names no run
+        Assert.Equal(HttpStatusCode.Created, (await ada.Post($"/v1/boards/{Rocks}/scores", new { score = a.Figure(Rocks) + 100 })).status);
+        var raised = (await anyone.Get($"/v1/boards/{Rocks}/top")).body.GetProperty("entries")[0];
+        Assert.Equal("Ada", raised.GetProperty("name").GetString());
+        Assert.False(raised.TryGetProperty("run", out var gone) && gone.ValueKind == System.Text.Json.JsonValueKind.String);
     }
 
     [Theory]

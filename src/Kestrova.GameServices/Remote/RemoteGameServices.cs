@@ -35,7 +35,7 @@ public sealed class RemoteGameServicesOptions
 /// Scores go through an outbox that keeps each until the server has it (<see cref="Outbox"/>); anything else fails
 /// when the server cannot be reached. A profile signs in with a key pair kept under the server's stable id, so any of
 /// its addresses signs the same profile in, and none that only claims the id learns anything that does.</summary>
-public sealed class RemoteGameServices : IGameServicesClient
+public sealed partial class RemoteGameServices : IGameServicesClient
 {
     readonly Engine engine;
     readonly RemoteGameServicesOptions options;
@@ -251,7 +251,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         {
             if (waiting.Count == 0) replayBefore = rec.last;
             waiting.Add(pending);
-            engine.GetModule<ReplayHandOff>().client = this;
+            engine.GetModule<ReplayHandOff>().send = SendWaiting;
             return;
         }
         SendScores([pending], null);
@@ -333,25 +333,35 @@ public sealed class RemoteGameServices : IGameServicesClient
         if (token is not { } t) { Diag("Game services: not signed in, no score-boards screen"); return; }
         var defs = options.definitions;
         string name = userName;
+        var today = DailyBoards.Today(engine);
+        var shown = DailyBoards.WithRecent(defs, today);
         _ = Task.Run(async () =>
         {
-            var boards = new List<BoardStanding>(defs.boards.Count);
-            foreach (var b in defs.boards)
+            var boards = new List<BoardStanding>(shown.Count);
+            foreach (var b in shown)
             {
                 string at = "/v1/boards/" + Uri.EscapeDataString(b.id);
                 var (status, text) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
                 if (status != HttpStatusCode.OK || Read(text, WireJson.Default.EntriesView) is not { } top)
                 {
+                    // a server without the day's boards still shows the others
+                    if (DailyBoards.TryParse(b.id, out _, out _)) continue;
                     engine.Post(() => Log($"Game services: the score boards cannot be read from {serviceName} ({Why(status, text)})"));
                     return;
                 }
                 var (mineStatus, mineText) = await Send(HttpMethod.Get, at + "/me", null, t);
                 var mine = mineStatus == HttpStatusCode.OK ? Read(mineText, WireJson.Default.MineView) : null;
                 var rows = new List<BoardRow>(top.entries.Count);
-                foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified));
+                foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified, e.run));
                 boards.Add(new BoardStanding(b, rows, mine is null ? null : new BoardRow(Rank(mine.rank), "", mine.score, mine.verified)));
             }
-            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name));
+            int? streak = null;
+            if (today is not null)
+            {
+                var (dailyStatus, dailyText) = await Send(HttpMethod.Get, "/v1/daily", null, t);
+                if (dailyStatus == HttpStatusCode.OK && Read(dailyText, WireJson.Default.DailyView) is { } daily) streak = daily.streak;
+            }
+            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun, streak));
         });
     }
 
@@ -486,13 +496,6 @@ public sealed class RemoteGameServices : IGameServicesClient
     }
 
     void Log(string line) => engine.log.Add(line);
-}
-
-/// <summary>Hands the scores of a run that just ended their replay, at the start of the frame after the one that cut it.</summary>
-internal sealed class ReplayHandOff : EngineModule
-{
-    internal RemoteGameServices? client;
-    public override void FrameStart() => client?.SendWaiting();
 }
 
 /// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>

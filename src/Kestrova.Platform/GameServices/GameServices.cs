@@ -35,6 +35,10 @@ public static class GameServices
     /// funds, say); "time" and "count" the screens write themselves.</summary>
     public static void SetScoreFormat(string format, Func<long, string> write) => M.formats[format] = write;
 
+    /// <summary>How the game shows a replay the client's boards screen fetched ("Watch" on an entry); without one, the
+    /// screen says that replays cannot be watched here.</summary>
+    public static void SetReplayWatcher(Action<Replay> watch) => M.watch = watch;
+
     /// <summary>The client's own screens (sign-in prompt, achievements, score boards) of the running engine.</summary>
     public static ServicesScreens screens => Engine.current.GetModule<ServicesScreens>();
 }
@@ -47,9 +51,19 @@ public sealed class GameServicesModule : EngineModule
 
     public Func<long, string>? FormatOf(string format) => formats.GetValueOrDefault(format);
 
+    public Action<Replay>? watch { get; internal set; }
+
     public IGameServicesClient client => installed ??= new OfflineGameServices(engine);
 
     public void SetActive(IGameServicesClient c) => active = c;
+
+    /// <summary>In a replay, whether the recorded player was signed in at this point (the offline client says so).</summary>
+    internal bool signedInOnRecord;
+
+    internal bool signedIn => installed?.isSignedIn == true;
+
+    // the sign-in state is outside input to the game (the menu's services buttons follow it), so it is recorded
+    public override void FrameStart() => engine.recorder?.SignedIn(signedIn);
 
     /// <summary>The totals of the run that ended last, which a installed may send beside its scores.</summary>
     public RunReport? lastRun { get; internal set; }
