@@ -58,7 +58,7 @@ internal static class Cloner
     static Transform Walk(Transform t, Transform templateRoot, Transform copyRoot)
     {
         if (t == templateRoot || t.parent is null) return copyRoot;
-        return Walk(t.parent, templateRoot, copyRoot).children[t.parent.children.IndexOf(t)];
+        return Walk(t.parent, templateRoot, copyRoot).children[t.parent.IndexOfChild(t)];
     }
 
     static GameObject CloneObjects(GameObject src, Transform? parent, Remapper map)

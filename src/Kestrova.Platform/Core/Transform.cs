@@ -11,6 +11,9 @@ public sealed class Transform : Component
     Transform? parentValue;
     internal readonly List<Transform> children = new(0);
     int childCountRaw;   // the children's count kept here: a move touches no second object when there are none
+    // where this one was in its parent's children when last counted: children are only added at the end and removal keeps
+    // their order, so it is never lower than where it is now
+    int siblingHint;
 
     /// <summary>Bumped whenever this transform or one of its parents moves; physics uses it to spot kinematic moves.</summary>
     internal int version;
@@ -141,7 +144,21 @@ public sealed class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parentValue?.children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => parentValue?.IndexOfChild(this) ?? 0;
+
+    // found by looking back from the hint; once the hints have drifted far, all of them are counted again, so a parent
+    // of thousands finds a child in a few steps however its children come and go
+    internal int IndexOfChild(Transform child)
+    {
+        var kids = children;
+        int i = Math.Min(child.siblingHint, kids.Count - 1);
+        int hint = i;
+        while (i >= 0 && !ReferenceEquals(kids[i], child)) i--;
+        if (i < 0) i = kids.IndexOf(child);   // not one of them
+        else if (hint - i > 32 + (kids.Count >> 3))
+            for (int k = 0; k < kids.Count; k++) kids[k].siblingHint = k;
+        return i;
+    }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -156,9 +173,18 @@ public sealed class Transform : Component
 
     internal void SetParentRaw(Transform? newParent)
     {
-        if (parentValue is { } old && old.children.Remove(this)) old.childCountRaw = old.children.Count;
+        if (parentValue is { } old && old.IndexOfChild(this) is >= 0 and var at)
+        {
+            old.children.RemoveAt(at);
+            old.childCountRaw = old.children.Count;
+        }
         parentValue = newParent;
-        if (newParent is not null) { newParent.children.Add(this); newParent.childCountRaw = newParent.children.Count; }
+        if (newParent is not null)
+        {
+            siblingHint = newParent.children.Count;
+            newParent.children.Add(this);
+            newParent.childCountRaw = newParent.children.Count;
+        }
         version++;
     }
 

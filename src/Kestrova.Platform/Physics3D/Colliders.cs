@@ -26,6 +26,8 @@ public abstract class Collider : Behaviour, ITriggerShape
     // what the shape was built from; with the library body and shape parked while a pooled clone waits, so its next
     // life takes them up again when nothing changed
     [NotCloned, KeptWhenPooled] internal Vector3 builtScale, builtCenter;
+    /// <summary>How far the built shape reaches from the body's position, whatever its turn.</summary>
+    [NotCloned, KeptWhenPooled] internal float builtReach;
     [NotCloned, KeptWhenPooled] internal Jitter2.Dynamics.RigidBody? parkedBody;
     [NotCloned, KeptWhenPooled] internal RigidBodyShape? parkedShape;
 
@@ -49,7 +51,25 @@ public abstract class Collider : Behaviour, ITriggerShape
         builtCenter = center;
         var shape = BuildCore(Vector3.Abs(scale));
         var offset = center * scale;
-        return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
+        RigidBodyShape built = offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
+        builtReach = Reach(built);
+        return built;
+    }
+
+    // the corner of the box round the shape's furthest points along the axes
+    static float Reach(RigidBodyShape shape)
+    {
+        if (shape is SphereShape sphere) return sphere.Radius;
+        Vector3 far = default;
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var d = JVector.Zero;
+                d[axis] = sign;
+                shape.SupportMap(d, out var p);
+                far[axis] = MathF.Max(far[axis], MathF.Abs(p[axis]));
+            }
+        return far.Length();
     }
 
     private protected abstract RigidBodyShape BuildCore(Vector3 scale);

@@ -13,14 +13,16 @@ namespace Kestrova.Platform;
 /// rigid body moves by velocity are integrated by the library and written back to their transform; all others are
 /// placed from their transform when it moved. No pair ever gets a contact response; overlaps only become trigger calls.
 /// Colliders of a crowd (layers that meet neither themselves nor each other, such as rocks) that are placed from their
-/// transform live in a second library world that is never stepped: its tree never looks for pairs among them, and the
-/// colliders of the other layers ask it for what they touch, so a dense field costs what its real contacts cost.</summary>
+/// transform live in a second library world that is never stepped: a grid of their own, rebuilt once a step, never
+/// looks for pairs among them, and the colliders of the other layers ask it for what they touch, so a dense field
+/// costs what its real contacts cost.</summary>
 internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, PhysicsWorld3D.Fields>
 {
     readonly World world = Jitter.NewWorld();
     readonly World crowd = Jitter.NewWorld();
     uint crowdLayers;
     CrowdHits hits;
+    readonly CrowdGrid grid = new();
     CollisionLayers? layers;
     int layersVersion = -1;
     readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> layerFilter;
@@ -116,6 +118,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         base.SceneUnloaded();
         foreach (var b in parked) b.World.Remove(b);
         parked.Clear();
+        grid.Forget();
     }
 
     protected override void Joined(Rigidbody rb)
@@ -144,11 +147,9 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             crowdLayers = CrowdLayers(l);
             world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
         }
+        grid.Clear();
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
         BoxPairs = TestedPairs = 0;
-        // the library's own update of a tree: boxes from the poses, and a new place in it only for a body that left its
-        // margin (widened along its velocity); nothing in the crowd meets, so no pair is looked for
-        if (crowd.RigidBodies.Count > 0) crowd.DynamicTree.Update(multiThread: false, dt);
         MeetCrowd(l, dt);
         world.Step(dt, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
@@ -181,17 +182,15 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             if (!moving && c.pushedVelocity != Vector3.Zero) Put(body, c.placedPosition, t.rotation);
         }
         if (moving) { v = c.ownBody!.velocity; w = c.ownBody.angularVelocity; }
-        if (v != c.pushedVelocity) { body.Velocity = body.World == crowd ? v * CrowdLead : v; c.pushedVelocity = v; }
+        if (v != c.pushedVelocity) { body.Velocity = v; c.pushedVelocity = v; }
         if (w != c.pushedAngular) { body.AngularVelocity = w; c.pushedAngular = w; }
+        if (body.World == crowd) grid.Add(c);   // while its objects are at hand
     }
 
     // ───────────── the crowd ─────────────
 
-    // Nothing integrates the crowd's bodies: their velocity only widens their place in the tree ahead of their move, and
-    // a wider one is left less often (each new place looks through the neighbours it overlaps)
-    const float CrowdLead = 4f;
-
-    // the crowd's tree is brought up to date once a step, for all its bodies together (see FixedStep)
+    // Nothing integrates or pairs the crowd's bodies, and their library tree is never brought up to date: the crowd's own
+    // grid is rebuilt from their poses once a step (see MeetCrowd)
     void Put(JBody body, JVector position, JQuaternion orientation)
     {
         if (body.World != crowd) { Jitter.Place(body, position, orientation); return; }
@@ -235,7 +234,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     void MeetCrowd(CollisionLayers l, float dt)
     {
         if (crowdLayers == 0 || crowd.RigidBodies.Count == 0) return;
-        var tree = crowd.DynamicTree;
+        grid.Build();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -249,28 +248,27 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             hits.shape = shape;
             hits.meets = meets;
             var box = shape.WorldBoundingBox;
-            tree.Query(ref hits, in box);
+            grid.Query(ref hits, in box);
         }
         hits.seeker = null;
         hits.shape = null;
     }
 
-    struct CrowdHits : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    struct CrowdHits : ICrowdSink
     {
         public PhysicsWorld3D owner;
         public Collider? seeker;
         public RigidBodyShape? shape;
         public uint meets;
 
-        public void Add(in IDynamicTreeProxy proxy)
+        public void Add(Collider b)
         {
-            var other = Unsafe.As<RigidBodyShape>(proxy);
-            var b = Unsafe.As<Collider>(other.RigidBody.Tag!);
             var a = seeker!;
             if ((meets >> b.filteredLayer & 1) == 0) return;
             owner.BoxPairs++;
             if (!Reported(a, b)) return;
             owner.TestedPairs++;
+            var other = b.body!.Shapes[0];
             var sa = shape!;
             if (sa is SphereShape ra && other is SphereShape rb)
             {
