@@ -161,7 +161,7 @@ public static class ReplayFile
         w.Write(s.r0); w.Write(s.r1); w.Write(s.r2); w.Write(s.r3);
         w.Write(s.f0); w.Write(s.f1); w.Write(s.f2); w.Write(s.f3);
         w.Write(s.time); w.Write(s.unscaledTime); w.Write(s.frameCount); w.Write(s.nextInstanceId);
-        w.Write(s.timeScale); w.Write(s.paused); w.Write(s.overlay); w.Write(s.screenWidth); w.Write(s.screenHeight);
+        w.Write(s.timeScale); w.Write(s.paused); w.Write(s.overlay); w.Write(s.signedIn); w.Write(s.screenWidth); w.Write(s.screenHeight);
         var i = s.input;
         Ints(w, i.held); Ints(w, i.pressed); Ints(w, i.released);
         w.Write(i.typed); w.Write(i.pointer.X); w.Write(i.pointer.Y); w.Write(i.horizontal);
@@ -200,7 +200,7 @@ public static class ReplayFile
         s.r0 = rd.ReadUInt32(); s.r1 = rd.ReadUInt32(); s.r2 = rd.ReadUInt32(); s.r3 = rd.ReadUInt32();
         s.f0 = rd.ReadUInt32(); s.f1 = rd.ReadUInt32(); s.f2 = rd.ReadUInt32(); s.f3 = rd.ReadUInt32();
         s.time = rd.ReadDouble(); s.unscaledTime = rd.ReadDouble(); s.frameCount = rd.ReadInt64(); s.nextInstanceId = rd.ReadInt64();
-        s.timeScale = rd.ReadSingle(); s.paused = rd.ReadBoolean(); s.overlay = rd.ReadBoolean(); s.screenWidth = rd.ReadInt32(); s.screenHeight = rd.ReadInt32();
+        s.timeScale = rd.ReadSingle(); s.paused = rd.ReadBoolean(); s.overlay = rd.ReadBoolean(); s.signedIn = rd.ReadBoolean(); s.screenWidth = rd.ReadInt32(); s.screenHeight = rd.ReadInt32();
         var i = s.input;
         i.held = Ints(rd); i.pressed = Ints(rd); i.released = Ints(rd);
         i.typed = rd.ReadString();

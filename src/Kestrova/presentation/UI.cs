@@ -100,6 +100,7 @@ public class UI : Behaviour
         if (page is null) return;
         pageOpener = EventSystem.Of(gameObject)?.selected;
         openPage = page;
+        page.GetComponent<TallLayout>()?.Apply();
         page.SetActive(true);
     }
 
@@ -274,8 +275,11 @@ public class UI : Behaviour
     }
     public void SetPauseMenu() => Show(pauseMenu, true);
 
+    public TallLayout? gameOverLayout;
+
     public void SetGameOverUI()
     {
+        if (gameOverLayout is not null && IsAlive(gameOverLayout)) gameOverLayout.Apply();
         Show(gameOverUI, true);
         Show(gameUI, false);
         Show(shopButton, false);

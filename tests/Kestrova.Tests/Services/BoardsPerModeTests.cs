@@ -46,8 +46,9 @@ public class BoardsPerModeTests
         Assert.Equal("You: no score yet", Text(s.host, "servicesBoard2/player"));
 
         s.host.Tap(KeyCode.Escape);
-        s.host.Step();
+        s.host.Steps(2);                             // the focus comes back as the next frame starts
         Assert.Null(s.Screens.showing);
+        Assert.Equal("leadButton", events.selected?.name);   // opened by the keys, so the focus comes back to it
     }
 
     [Fact]
