@@ -21,7 +21,7 @@ public class BatchedLookTests
     public void ReplayWatchedFromTheBoards_Batched_LooksLikeOneCallEach()
     {
         var dir = DesktopProgram.TempDir();
-        var best = DesktopProgram.Run(["--headless", "--seconds", "5000", "--autoplay", "0", "--runs", "1", "--no-store", "--seed", "3",
+        var best = DesktopProgram.Run(["--headless", "--seconds", "5000", "--autoplay", "0", "--runs", "1", "--no-store", "--seed", "2",
                                        "--profile", "Ann", "--data-dir", dir]);
         Assert.True(best.exitCode == 0, $"exit {best.exitCode}: {best.stderr}");
         // the boards open once the menu is up, their first Watch has the focus; Return on frame 400, 200 frames of the run
