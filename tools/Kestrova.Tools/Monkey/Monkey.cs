@@ -24,12 +24,19 @@ public sealed class Monkey
         KeyCode.A, KeyCode.D, KeyCode.Return, KeyCode.Tab, KeyCode.Mouse0, KeyCode.Mouse1,
         KeyCode.JoystickButton0, KeyCode.JoystickButton1,
     ];
-    // the back key twice quits: these come seldom, or few runs would last until the planet falls
+    // pause, back and the pad's start: while paused the back key asks before quitting, so these come often enough
+    // that the confirmation and the resume key get their turn, not so often that runs never reach their end
     static readonly KeyCode[] BackKeys = [KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart];
+    // the buttons that quit the game: the only way it may end
+    static readonly string[] QuitButtons = ["quitButton", "quitConfirmButton"];
     static readonly float[] Odd = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1e30f, 1e30f, float.Epsilon];
     static readonly float[] OddTimes = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1f, -1e-30f, float.Epsilon, 1e-30f, 10f, 1e30f];
 
     readonly Func<HeadlessHost> launch;
+    readonly Action<Engine> scenes;
+    readonly HashSet<Button> quitHooked = new();
+    bool quitPressed;
+    int deliveryStale, eventIndex;
     HeadlessHost host;
     Engine engine;
     readonly RandomSource rng;
@@ -46,9 +53,11 @@ public sealed class Monkey
 
     /// <param name="launch">starts the game (a host with its first scene loaded); called again after the game quits,
     /// as a player starts it again.</param>
-    public Monkey(Func<HeadlessHost> launch, int seed, MonkeyMode mode = MonkeyMode.Default)
+    /// <param name="scenes">the scenes the launched game knows, for playing its runs back (the game's own by default)</param>
+    public Monkey(Func<HeadlessHost> launch, int seed, MonkeyMode mode = MonkeyMode.Default, Action<Engine>? scenes = null)
     {
         this.launch = launch;
+        this.scenes = scenes ?? GameScenes.Install;
         this.mode = mode;
         host = launch();
         engine = host.engine;
@@ -78,6 +87,7 @@ public sealed class Monkey
         for (int e = 0; e < events && report.failures.Count < MaxFailures; e++)
         {
             if (engine.quitRequested) Restart();
+            eventIndex = e;
             Event();
             int frames = rng.Value() < 0.8f ? 1 : rng.Range(2, 30);
             for (int f = 0; f < frames && report.failures.Count < MaxFailures && !engine.quitRequested; f++) Frame();
@@ -96,6 +106,9 @@ public sealed class Monkey
         host = launch();
         engine = host.engine;
         holds.Clear();
+        quitHooked.Clear();
+        quitPressed = false;
+        hookedFor = null;
         suspended = false;
         Unfocus();
         planetSeen = null;
@@ -115,7 +128,7 @@ public sealed class Monkey
         if (suspended && input && mode != MonkeyMode.NeverFocused) Suspend();
         // what a calm player never does: the rest is time passing
         if (mode == MonkeyMode.Calm && r >= 0.80f && r < 0.861f) return;
-        if (r < 0.22f) host.Tap(rng.Value() < 0.03f ? Pick(BackKeys) : Pick(Keys));
+        if (r < 0.22f) host.Tap(rng.Value() < 0.06f ? Pick(BackKeys) : Pick(Keys));
         else if (r < 0.30f) { var k = Pick(Keys); host.Press(k); holds.Add((k, frame + rng.Range(1, 120))); }
         else if (r < 0.55f) ClickWidget();
         else if (r < 0.62f) PressWidgetThenRelease();
@@ -168,7 +181,7 @@ public sealed class Monkey
             return;
         }
         lastEvent = "click " + w.name;
-        if (engine.FindModule<EventSystem>()?.Click(w) == true) report.clicks++;
+        if (engine.FindModule<EventSystem>()?.Click(w) == true) Pressed(w);
     }
 
     void PressWidgetThenRelease()
@@ -180,7 +193,7 @@ public sealed class Monkey
         for (int i = rng.Range(1, 20); i > 0; i--) Frame();
         engine.MakeCurrent();
         if (EngineObject.IsAlive(w) && w.activeInHierarchy) es.Release(w);
-        report.clicks++;
+        Pressed(w);
     }
 
     // the real pointer: down somewhere (now and then somewhere impossible), moved, let go a few frames later
@@ -214,7 +227,7 @@ public sealed class Monkey
         if (widgets.Count == 0) return null;
         var w = widgets[rng.Range(0, widgets.Count)];
         // the buttons that end the run or the game are pressed too, but seldom, so the other screens get their turn
-        if (w.name is "quitButton" or "quitToMenuButton" or "menuButton" && rng.Value() < 0.9f) return null;
+        if (w.name is "quitButton" or "quitConfirmButton" or "quitToMenuButton" or "menuButton" && rng.Value() < 0.9f) return null;
         return w;
     }
 
@@ -237,6 +250,7 @@ public sealed class Monkey
         int sceneBefore = engine.activeSceneIndex;
         engine.MakeCurrent();
         var gameBefore = Game.g;
+        HookQuitButtons();
         try { host.Step(FrameTime()); }
         catch (Exception ex) { Fail($"an exception escaped the frame: {ex.GetType().Name}: {ex.Message}"); }
         afterFrame?.Invoke();
@@ -247,6 +261,31 @@ public sealed class Monkey
         report.frames++;
         if (!ReferenceEquals(gameBefore, Game.g) || sceneBefore != engine.activeSceneIndex) report.sceneLoads++;
         Check(errorsBefore);
+        if (engine.quitRequested && !quitPressed) Fail("the game quit, but no Quit button was pressed");
+    }
+
+    // each Quit button of the scene tells the monkey it was pressed (by a click, the pointer or a key on its focus)
+    void HookQuitButtons()
+    {
+        if (ReferenceEquals(Game.g, hookedFor) && engine.activeSceneIndex == hookedScene) return;
+        hookedFor = Game.g;
+        hookedScene = engine.activeSceneIndex;
+        foreach (var go in engine.sceneObjects)
+        {
+            if (Array.IndexOf(QuitButtons, go.name) < 0 || go.GetComponent<Button>() is not { } b || !quitHooked.Add(b)) continue;
+            b.onClick.AddListener(() => quitPressed = true);
+        }
+    }
+
+    object? hookedFor;
+    int hookedScene = -1;
+
+    void Pressed(GameObject w)
+    {
+        report.clicks++;
+        if (w.name == "playAgainButton") report.playAgains++;
+        else if (w.name == "keepPlayingButton") report.keptPlaying++;
+        else if (w.name == "servicesBoardMode") report.boardModeSwitches++;
     }
 
     void Check(int errorsBefore)
@@ -259,14 +298,17 @@ public sealed class Monkey
         {
             bool chosenPause = g.gameActive && UI.ui is { } ui && EngineObject.IsAlive(ui)
                                && (ui.pauseMenu is { activeSelf: true } || ui.shopMenuIsVisible);
+            bool confirm = g.gameActive && UI.ui is { quitConfirm.activeInHierarchy: true };
             if (chosenPause) report.pausedFrames++;
-            if ((chosenPause || suspended) && engine.timeScale != 0f)
-                Fail($"time scale {engine.timeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
+            if (confirm) report.confirmFrames++;
+            if ((chosenPause || confirm || suspended) && engine.timeScale != 0f)
+                Fail($"time scale {engine.timeScale} while {(suspended ? "suspended" : confirm ? "\"Quit Kestrova?\" is asked" : "a pause the player chose stands")} " +
                      $"(scene {engine.activeSceneIndex}, isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
             if (!float.IsFinite(g.defenseFunds)) Fail($"funds are {g.defenseFunds}");
             if (g.gameActive) report.runFrames++;
-            if (UI.ui?.gameOverUI is { activeInHierarchy: true }) report.overFrames++;
+            if (UI.ui is { } u && EngineObject.IsAlive(u)) Screens(u);
         }
+        if (engine.FindModule<ServicesScreens>() is { showing: "boards" }) report.boardsFrames++;
         // the game's own scene: a demo or bench scene may hold its planet up on purpose
         if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.engine, engine))
         {
@@ -284,6 +326,19 @@ public sealed class Monkey
         if (live > MaxLiveObjects) Fail($"{live} live objects");
     }
 
+    // the screens this game has besides its runs; the game-over panel's delivery line says what the services say
+    void Screens(UI u)
+    {
+        if (u.howToPlayPage is { activeInHierarchy: true }) report.howToFrames++;
+        if (u.extrasPage is { activeInHierarchy: true }) report.extrasFrames++;
+        if (u.gameOverUI is not { activeInHierarchy: true }) { deliveryStale = 0; return; }
+        report.overFrames++;
+        // the line is rewritten in the frame after the services' answer came
+        if (u.goDelivery is { } line && line.text != GameServices.delivery) deliveryStale++;
+        else deliveryStale = 0;
+        if (deliveryStale == 3) Fail($"the delivery line says \"{u.goDelivery?.text}\" but the services say \"{GameServices.delivery}\"");
+    }
+
     // a run's replay, as it would be saved and read, played in an engine of its own: it must end as the run did
     void CheckReplay(ReplayRecorder? recorder = null)
     {
@@ -292,7 +347,7 @@ public sealed class Monkey
         try
         {
             var read = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.build);
-            using var player = new ReplayPlayer(read, GameScenes.Install);
+            using var player = new ReplayPlayer(read, scenes);
             player.RunToEnd();
             report.replays++;
             if (player.endMatched != true)
@@ -306,7 +361,8 @@ public sealed class Monkey
 
     void Fail(string what)
     {
-        if (report.failures.Count < MaxFailures) report.failures.Add($"frame {frame}: {what}");
+        if (report.failures.Count < MaxFailures)
+            report.failures.Add($"seed {report.seed} ({report.mode}), event {eventIndex} ({lastEvent}), frame {frame}: {what}");
     }
 }
 
@@ -316,6 +372,10 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
     public readonly int seed = seed;
     public readonly MonkeyMode mode = mode;
     public int replays, events, frames, clicks, drags, suspensions, sceneLoads, restarts, runFrames, pausedFrames, overFrames, maxLiveObjects;
+    /// <summary>Frames with "Quit Kestrova?" up, How to play or Extras open, the score boards shown.</summary>
+    public int confirmFrames, howToFrames, extrasFrames, boardsFrames;
+    /// <summary>Presses of the screens' own buttons: Play again, Keep playing, the boards' mode switch.</summary>
+    public int playAgains, keptPlaying, boardModeSwitches;
     public readonly List<string> failures = new();
 
     public string ToJson()
@@ -324,6 +384,8 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
         sb.Append(CultureInfo.InvariantCulture,
             $"{{\"monkey\":{seed},\"mode\":\"{mode}\",\"events\":{events},\"frames\":{frames},\"clicks\":{clicks},\"drags\":{drags},\"suspensions\":{suspensions}," +
             $"\"sceneLoads\":{sceneLoads},\"restarts\":{restarts},\"runFrames\":{runFrames},\"pausedFrames\":{pausedFrames},\"overFrames\":{overFrames}," +
+            $"\"confirmFrames\":{confirmFrames},\"howToFrames\":{howToFrames},\"extrasFrames\":{extrasFrames},\"boardsFrames\":{boardsFrames}," +
+            $"\"playAgains\":{playAgains},\"keptPlaying\":{keptPlaying},\"boardModeSwitches\":{boardModeSwitches}," +
             $"\"maxLiveObjects\":{maxLiveObjects},\"replays\":{replays},\"failures\":{failures.Count}}}");
         return sb.ToString();
     }
