@@ -29,6 +29,14 @@ public sealed class Monkey
     static readonly KeyCode[] BackKeys = [KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart];
     // the buttons that quit the game: the only way it may end
     static readonly string[] QuitButtons = ["quitButton", "quitConfirmButton"];
+    // the way to the screens a run seldom passes: the menu leads to a run at once, and the boards need a profile
+    static readonly string[] Wanted =
+    [
+        "howToPlayButton", "extrasButton", "signInButton", "leadButton", "servicesNameInput", "servicesCreate",
+        "servicesProfile0", "servicesBoardMode", "playAgainButton",
+    ];
+    // mostly names a profile may have, so the player gets signed in and the boards open; now and then strange ones
+    static readonly string[] Names = ["Ada", "Pilot 7", "Kestrel", "Ünïcødé", "   ", "a\u0000b", "\u202Eevil", "🚀🚀", new string('x', 300)];
     static readonly float[] Odd = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1e30f, 1e30f, float.Epsilon];
     static readonly float[] OddTimes = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1f, -1e-30f, float.Epsilon, 1e-30f, 10f, 1e30f];
 
@@ -40,7 +48,7 @@ public sealed class Monkey
     HeadlessHost host;
     Engine engine;
     readonly RandomSource rng;
-    readonly List<GameObject> widgets = new(128);
+    readonly List<GameObject> widgets = new(128), wanted = new(16);
     readonly List<(KeyCode key, int until)> holds = new();
     readonly Dictionary<string, PrefValue> best = new();
     readonly MonkeyReport report;
@@ -182,6 +190,12 @@ public sealed class Monkey
         }
         lastEvent = "click " + w.name;
         if (engine.FindModule<EventSystem>()?.Click(w) == true) Pressed(w);
+        if (w.GetComponent<InputField>() is not null && rng.Value() < 0.7f)
+        {
+            host.Type(rng.Value() < 0.7f ? Pick(Names, 3) : Pick(Names));
+            Frame();
+            if (rng.Value() < 0.7f) host.Tap(KeyCode.Return);
+        }
     }
 
     void PressWidgetThenRelease()
@@ -217,21 +231,25 @@ public sealed class Monkey
     GameObject? PickWidget()
     {
         widgets.Clear();
+        wanted.Clear();
         foreach (var go in engine.sceneObjects)
         {
             if (!go.activeInHierarchy) continue;
             if (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null ||
                 go.GetComponent<Joystick>() is not null || go.GetComponent<InputField>() is not null)
+            {
                 widgets.Add(go);
+                if (Array.IndexOf(Wanted, go.name) >= 0) wanted.Add(go);
+            }
         }
         if (widgets.Count == 0) return null;
-        var w = widgets[rng.Range(0, widgets.Count)];
+        var w = wanted.Count > 0 && rng.Value() < 0.3f ? wanted[rng.Range(0, wanted.Count)] : widgets[rng.Range(0, widgets.Count)];
         // the buttons that end the run or the game are pressed too, but seldom, so the other screens get their turn
         if (w.name is "quitButton" or "quitConfirmButton" or "quitToMenuButton" or "menuButton" && rng.Value() < 0.9f) return null;
         return w;
     }
 
-    T Pick<T>(T[] from) => from[rng.Range(0, from.Length)];
+    T Pick<T>(T[] from, int firstN = int.MaxValue) => from[rng.Range(0, Math.Min(firstN, from.Length))];
 
     float FrameTime()
     {
@@ -309,6 +327,7 @@ public sealed class Monkey
             if (UI.ui is { } u && EngineObject.IsAlive(u)) Screens(u);
         }
         if (engine.FindModule<ServicesScreens>() is { showing: "boards" }) report.boardsFrames++;
+        if (GameServices.client.isSignedIn) report.signedInFrames++;
         // the game's own scene: a demo or bench scene may hold its planet up on purpose
         if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.engine, engine))
         {
@@ -373,7 +392,7 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
     public readonly MonkeyMode mode = mode;
     public int replays, events, frames, clicks, drags, suspensions, sceneLoads, restarts, runFrames, pausedFrames, overFrames, maxLiveObjects;
     /// <summary>Frames with "Quit Kestrova?" up, How to play or Extras open, the score boards shown.</summary>
-    public int confirmFrames, howToFrames, extrasFrames, boardsFrames;
+    public int confirmFrames, howToFrames, extrasFrames, boardsFrames, signedInFrames;
     /// <summary>Presses of the screens' own buttons: Play again, Keep playing, the boards' mode switch.</summary>
     public int playAgains, keptPlaying, boardModeSwitches;
     public readonly List<string> failures = new();
@@ -384,7 +403,7 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
         sb.Append(CultureInfo.InvariantCulture,
             $"{{\"monkey\":{seed},\"mode\":\"{mode}\",\"events\":{events},\"frames\":{frames},\"clicks\":{clicks},\"drags\":{drags},\"suspensions\":{suspensions}," +
             $"\"sceneLoads\":{sceneLoads},\"restarts\":{restarts},\"runFrames\":{runFrames},\"pausedFrames\":{pausedFrames},\"overFrames\":{overFrames}," +
-            $"\"confirmFrames\":{confirmFrames},\"howToFrames\":{howToFrames},\"extrasFrames\":{extrasFrames},\"boardsFrames\":{boardsFrames}," +
+            $"\"confirmFrames\":{confirmFrames},\"howToFrames\":{howToFrames},\"extrasFrames\":{extrasFrames},\"boardsFrames\":{boardsFrames},\"signedInFrames\":{signedInFrames}," +
             $"\"playAgains\":{playAgains},\"keptPlaying\":{keptPlaying},\"boardModeSwitches\":{boardModeSwitches}," +
             $"\"maxLiveObjects\":{maxLiveObjects},\"replays\":{replays},\"failures\":{failures.Count}}}");
         return sb.ToString();
