@@ -34,6 +34,8 @@ public static partial class Scenarios
         RegisterServices();
         RegisterMenus();
         RegisterAllocations();
+        RegisterBusy();
+        RegisterDense();
         RegisterMaths();
     }
 
@@ -50,5 +52,7 @@ public static partial class Scenarios
     static partial void RegisterReplay();
     static partial void RegisterServices();
     static partial void RegisterAllocations();
+    static partial void RegisterBusy();
+    static partial void RegisterDense();
     static partial void RegisterMaths();
 }

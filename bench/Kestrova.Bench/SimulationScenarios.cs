@@ -55,9 +55,11 @@ public static partial class Scenarios
 
     readonly record struct SimResult(double ms, double physicsShare, double boxPairs, double tested, double reported, double rounds, double bytes);
 
-    static SimResult SimFrame(int count, int frames, bool layers)
+    /// <summary>The run of this scenario set up with N rocks, one frame of it (the gun swept, the field topped up) and
+    /// the rounds in flight.</summary>
+    static (HeadlessHost host, Action frame, List<GameObject> rounds) SimRun(int count, bool layers)
     {
-        using var host = new HeadlessHost(GameScenes.Install, seed: 1);
+        var host = new HeadlessHost(GameScenes.Install, seed: 1);
         host.LoadScene(GameScenes.Game);
         var spawner = host.FindAny("AsteroidSpawner")!.GetComponent<AsteroidSpawner>()!;
         host.Step();
@@ -86,6 +88,13 @@ public static partial class Scenarios
             host.engine.Frame(1f / 60f);
             field.TopUp(scatter: false);
         }
+        return (host, Frame, rounds);
+    }
+
+    static SimResult SimFrame(int count, int frames, bool layers)
+    {
+        var (host, Frame, rounds) = SimRun(count, layers);
+        using var _ = host;
         for (int i = 0; i < 600; i++) Frame();   // ten seconds: the gun reaches its rate, the crowd forms round the planet
 
         var world = host.engine.GetModule<PhysicsWorld3D>();
@@ -93,6 +102,7 @@ public static partial class Scenarios
         double box = 0, tested = 0, reported = 0, inFlight = 0;
         long physicsTicks = 0, allTicks = 0;
         int batch = Math.Max(1, frames / 10);
+        using var samples = new AllocationSamples();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int b = 0; b < 10; b++)
         {
@@ -110,6 +120,7 @@ public static partial class Scenarios
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int all = batch * 10;
+        foreach (var (type, kb) in samples.Top(4)) Console.WriteLine($"    {count} rocks, sampled {kb,8:0} KB  {type}");
         return new SimResult(Median(times), physicsTicks / (double)allTicks, box / all, tested / all, reported / all, inFlight / all, bytes / (double)all);
     }
 

@@ -4,7 +4,7 @@ namespace Kestrova.Services.Bench;
 
 sealed class BenchOptions
 {
-    public bool load, rank, frame, verify;
+    public bool load, rank, frame, verify, watch;
     public int clients = 100, seconds = 30;
     public long scores = 10_000_000;
 
@@ -19,13 +19,14 @@ sealed class BenchOptions
                 case "rank": o.rank = true; break;
                 case "frame": o.frame = true; break;
                 case "verify": o.verify = true; break;
+                case "watch": o.watch = true; break;
                 case "--clients": o.clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": o.seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--scores": o.scores = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
-        if (!o.load && !o.rank && !o.frame && !o.verify) o.load = o.rank = o.frame = o.verify = true;
+        if (!o.load && !o.rank && !o.frame && !o.verify && !o.watch) o.load = o.rank = o.frame = o.verify = o.watch = true;
         return o;
     }
 }

@@ -44,14 +44,22 @@ static class LoadBench
         var tokens = new string[count];
         for (int i = 0; i < count; i++)
         {
-            var res = await http.PostAsJsonAsync("/v1/profiles", new { name = "load" + i, deviceKey = "bench-device-key-" + i.ToString("D20", null) });
+            var res = await http.PostAsJsonAsync("/v1/profiles", new { name = "load" + i, publicKey = NewPublicKey() });
             res.EnsureSuccessStatusCode();
             tokens[i] = (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
         }
         return tokens;
     }
 
-    /// <summary>Every client submits plausible runs' scores, round the four boards, for <paramref name="seconds"/>.</summary>
+    /// <summary>The public half of a fresh device key pair, as the game makes a profile with.</summary>
+    public static byte[] NewPublicKey()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        return key.ExportSubjectPublicKeyInfo();
+    }
+
+    /// <summary>Every client submits plausible runs' scores, round the four boards, for <paramref name="seconds"/>, as the
+    /// game does: each score with its own key.</summary>
     public static Task<Result> Submissions(HttpClient http, string[] tokens, int seconds) =>
         Drive(http, tokens, seconds, (client, n) =>
         {
@@ -60,7 +68,8 @@ static class LoadBench
             long shots = 100 + n % 50, rocks = 20 + n % 30;
             double funds = 5_000_000 + rocks * 100_000;
             long score = board switch { 0 => (long)seconds, 1 => shots, 2 => rocks, _ => (long)funds };
-            var body = $"{{\"score\":{score},\"run\":{{\"seconds\":{seconds},\"shots\":{shots},\"asteroids\":{rocks},\"funds\":{funds}}}}}";
+            // each with the key the game's outbox gives a score, so a score sent again is kept once
+            var body = $"{{\"score\":{score},\"key\":\"c{client}-{n}\",\"run\":{{\"seconds\":{seconds},\"shots\":{shots},\"asteroids\":{rocks},\"funds\":{funds}}}}}";
             var req = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{Boards[board]}/scores")
             {
                 Content = new StringContent(body, Encoding.UTF8, "application/json"),
@@ -71,10 +80,10 @@ static class LoadBench
 
     public sealed record Result(int ok, int failed, double seconds, double perSecond, double p50, double p99);
 
-    static void Report(string what, Result r) =>
+    public static void Report(string what, Result r) =>
         Console.WriteLine($"  {what}: {r.perSecond:0} requests/s over {r.seconds:0.0} s ({r.ok} ok, {r.failed} failed), p50 {Measure.Ms(r.p50)}, p99 {Measure.Ms(r.p99)}");
 
-    static async Task<Result> Drive(HttpClient http, string[] tokens, int seconds, Func<int, int, HttpRequestMessage> make)
+    public static async Task<Result> Drive(HttpClient http, string[] tokens, int seconds, Func<int, int, HttpRequestMessage> make)
     {
         var lists = new List<double>[tokens.Length];
         int failed = 0;

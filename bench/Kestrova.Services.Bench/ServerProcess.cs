@@ -21,7 +21,7 @@ sealed class ServerProcess : IDisposable
         foreach (var a in new[] { dll, "--urls", Address.ToString(), "--ConnectionStrings:Kestrova=" + connectionString,
                      // every bench client comes from 127.0.0.1, so the per-address and per-profile limits are lifted
                      "--Kestrova:AddressRequestsPerMinute=100000000", "--Kestrova:SignInsPerMinute=100000000",
-                     "--Kestrova:ProfileRequestsPerMinute=100000000", "--Logging:LogLevel:Default=Warning" })
+                     "--Kestrova:ProfileRequestsPerMinute=100000000", "--Kestrova:MigrateAtStart=true", "--Logging:LogLevel:Default=Warning" })
             psi.ArgumentList.Add(a);
         p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

@@ -77,7 +77,7 @@ static class VerifyBench
         int n = 0;
         foreach (var (what, file, totals, endHash) in runs)
         {
-            var made = await http.PostAsJsonAsync("/v1/profiles", new { name = "Bench" + n++, deviceKey = "bench-device-key-" + Guid.NewGuid().ToString("N") });
+            var made = await http.PostAsJsonAsync("/v1/profiles", new { name = "Bench" + n++, publicKey = LoadBench.NewPublicKey() });
             string token = (await made.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
             http.DefaultRequestHeaders.Authorization = new("Bearer", token);
             var run = new { totals.seconds, totals.shots, totals.asteroids, totals.funds, endHash };
@@ -95,7 +95,7 @@ static class VerifyBench
         }
     }
 
-    static (string what, byte[] file, RunReport totals, string endHash) Record(int seed, bool bot)
+    public static (string what, byte[] file, RunReport totals, string endHash) Record(int seed, bool bot)
     {
         using var host = new HeadlessHost(GameScenes.Install, seed, null, typeof(GameScenes).Assembly);
         if (bot) Autoplay.Install(host.engine, shops: false);

@@ -3,7 +3,20 @@ using Kestrova.Services.Verification;
 
 // the server starts itself as "verify-replay" to play a submitted replay in a process of its own
 if (args is [VerifierChild.Command]) return VerifierChild.Run(Console.OpenStandardInput(), Console.Out);
-
-var app = await ServicesApp.BuildAsync(args);
-app.Run();
-return 0;
+if (args is ["--help"] or ["-h"] or ["help"])
+{
+    Console.Out.Write(Settings.Help());
+    return 0;
+}
+try
+{
+    if (args is ["migrate", .. var rest]) return await ServicesApp.MigrateAsync(rest);
+    var app = await ServicesApp.BuildAsync(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (StartupRefusal refusal)
+{
+    Console.Error.WriteLine("kestrova: " + refusal.Message);
+    return 2;
+}

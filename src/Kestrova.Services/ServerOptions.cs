@@ -2,7 +2,8 @@ using Kestrova.Services.Scoring;
 
 namespace Kestrova.Services;
 
-/// <summary>The server's settings, from the "Kestrova" section of its configuration.</summary>
+/// <summary>The server's settings, from the "Kestrova" section of its configuration; <see cref="Settings"/> holds each
+/// one's rule and the text --help shows.</summary>
 public sealed class ServerOptions
 {
     /// <summary>How long a session token lives; one in use is renewed when half of it is gone.</summary>
@@ -36,6 +37,18 @@ public sealed class ServerOptions
     /// <summary>Addresses of the load balancers in front of this server: from these, the client's address is read
     /// from X-Forwarded-For, so the per-address limits count players rather than the balancer. Empty: none.</summary>
     public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>With a read replica, how long after a write a profile's own reads go to the primary, so a player never
+    /// reads a best older than the one just answered.</summary>
+    public TimeSpan OwnReadsOnPrimary { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bring an older database schema up to date at start; without it an older schema refuses the start
+    /// (the migrate command updates it).</summary>
+    public bool MigrateAtStart { get; set; }
+
+    /// <summary>The key of the admin routes (/v1/admin/...); none: the routes are off. A secret: give it in the
+    /// Kestrova__AdminKey environment variable, never on a command line.</summary>
+    public string? AdminKey { get; set; }
 
     public RunRules Run { get; set; } = new();
 }

@@ -20,16 +20,20 @@ public static class ErrorCodes
     public static readonly ErrorCode NoRoute = new("no_route", NotFound, "no such route; the API lives under /v1");
     public static readonly ErrorCode AddressRateLimited = new("rate_limited", TooMany, "too many requests from this address; wait a minute");
     public static readonly ErrorCode ServerFailed = new("internal", Internal, "the server failed on this request; nothing of it was kept");
+    public static readonly ErrorCode DatabaseUnavailable = new("database_unavailable", Unavailable, "the server's database is unavailable; try again shortly");
 
     // ───────────── profiles and sessions ─────────────
     public static readonly ErrorCode NoToken = new("no_token", Unauthorized, "sign in first: this needs 'Authorization: Bearer <token>'");
     public static readonly ErrorCode TokenInvalid = new("token_invalid", Unauthorized, "the session has ended or the token is not one this server gave; sign in again");
     public static readonly ErrorCode ProfileRateLimited = new("rate_limited", TooMany, "too many requests from this profile; wait a minute");
     public static readonly ErrorCode BadName = new("bad_name", BadRequest, "the name is not one a profile may have");
-    public static readonly ErrorCode CredentialsShape = new("bad_credentials", BadRequest, "give either a password or a device key");
+    public static readonly ErrorCode CredentialsShape = new("bad_credentials", BadRequest, "give a password, a public key (new profile), or a challenge and its signature (sign-in)");
     public static readonly ErrorCode CredentialsWrong = new("bad_credentials", Unauthorized, "that name and secret do not match a profile");
     public static readonly ErrorCode BadPassword = new("bad_password", BadRequest, "the password is too short or too long");
     public static readonly ErrorCode BadDeviceKey = new("bad_device_key", BadRequest, "a device key is letters, digits, '-' and '_'");
+    public static readonly ErrorCode DeviceKeyRetired = new("device_key_retired", BadRequest, "a device key alone no longer signs in: send it once with the public key that replaces it");
+    public static readonly ErrorCode BadPublicKey = new("bad_public_key", BadRequest, "the public key is not a P-256 key in SubjectPublicKeyInfo form");
+    public static readonly ErrorCode ChallengeSpent = new("challenge_spent", Unauthorized, "the sign-in challenge is unknown, used or expired; ask for a new one");
     public static readonly ErrorCode NameTaken = new("name_taken", Conflict, "a profile of that name exists; sign in to it or choose another name");
 
     // ───────────── boards and scores ─────────────
@@ -69,6 +73,15 @@ public static class ErrorCodes
     public static readonly ErrorCode BadPlayedTime = new("bad_played_time", BadRequest, "the played time is out of range");
     public static readonly ErrorCode BadVersion = new("bad_version", BadRequest, "the base version is the one the save was opened at, 0 or more");
     public static readonly ErrorCode BadDescription = new("bad_description", BadRequest, "the description holds a character that cannot be shown");
+
+    // ───────────── replays of verified runs ─────────────
+    public static readonly ErrorCode NoReplay = new("no_replay", NotFound, "there is no kept replay of that run");
+
+    // ───────────── the operator's admin routes ─────────────
+    public static readonly ErrorCode AdminOff = new("admin_off", NotFound, "this server has no admin key set (Kestrova:AdminKey)");
+    public static readonly ErrorCode AdminKeyWrong = new("admin_key_wrong", Unauthorized, "the admin routes need 'Authorization: Bearer <the admin key>'");
+    public static readonly ErrorCode NoSuchProfile = new("no_such_profile", NotFound, "there is no profile of that number");
+    public static readonly ErrorCode NoSuchScore = new("no_such_score", NotFound, "that profile has no score on that board");
 
     /// <summary>The refusals a replay's verifier names, by their code (a verifier in another process sends the code alone).</summary>
     public static ErrorCode? OfReplay(string code)

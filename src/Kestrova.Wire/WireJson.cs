@@ -10,6 +10,8 @@ namespace Kestrova.Wire;
     RespectRequiredConstructorParameters = true,
     NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(Credentials))]
+[JsonSerializable(typeof(ChallengeRequest))]
+[JsonSerializable(typeof(Challenge))]
 [JsonSerializable(typeof(Submission))]
 [JsonSerializable(typeof(Commit))]
 [JsonSerializable(typeof(ServerInfo))]

@@ -26,7 +26,7 @@ public sealed class ClientTableTests(ClusterFixture cluster)
         Assert.Equal(HttpStatusCode.Conflict, (await server.NewClient().Post("/v1/profiles", new { name = "ADA LOVELACE", password = "another password" })).status);
 
         var dev = await server.NewClient().Create("Grace");
-        var (again, signed) = await server.NewClient().Post("/v1/sessions", new { name = "Grace", deviceKey = Client.DeviceKey("Grace") });
+        var (again, signed) = await server.NewClient().SignIn("Grace");
         Assert.Equal(HttpStatusCode.OK, again);
 
         Assert.Equal(HttpStatusCode.NoContent, (await dev.Delete("/v1/sessions/current")).status);

@@ -10,6 +10,7 @@ public sealed class PostgresCluster : IDisposable
 {
     readonly string dir, data, bin;
     readonly bool asNobody;
+    readonly string options;
     public int Port { get; }
 
     /// <summary>The postmaster's process id, whose children are the connections' backends.</summary>
@@ -32,8 +33,8 @@ public sealed class PostgresCluster : IDisposable
         Port = FreePort();
         // trust on loopback is for this disposable cluster only; fsync off because nothing here must outlive the run
         string flush = durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
-        Pg("pg_ctl", "-D", data, "-l", Path.Combine(dir, "log"), "-w", "-t", "60", "-o",
-            $"-p {Port} -k {dir} -c listen_addresses=127.0.0.1 -c max_connections=200{flush}", "start");
+        options = $"-p {Port} -k {dir} -c listen_addresses=127.0.0.1 -c max_connections=200{flush}";
+        Start();
     }
 
     public void CreateDatabase(string name)
@@ -45,6 +46,11 @@ public sealed class PostgresCluster : IDisposable
         using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", conn);
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>Stops the server as an operator would (connections closed, nothing lost); <see cref="Start"/> brings it back on the same port.</summary>
+    public void Stop() => Pg("pg_ctl", "-D", data, "-m", "fast", "-w", "stop");
+
+    public void Start() => Pg("pg_ctl", "-D", data, "-l", Path.Combine(dir, "log"), "-w", "-t", "60", "-o", options, "start");
 
     public void Dispose()
     {

@@ -146,6 +146,48 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
     }
 
     [Fact]
+    public async Task Boards_WatchOnTheTopVerifiedRun_PlaysItToItsRecordedEnd_AReplayNotKeptIsOneLine()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var (host, _) = Game(server.Address, "Ada", quiet: false);
+        using var _ = host;
+        Assert.True(Until(host, () => Status(host) == "Signed in as: Ada"), "signed in: " + Status(host));
+        PlayToGameOver(host);
+        Assert.True(Until(host, () => host.log.Contains("Flush With Cash: True")), string.Join("\n", host.log.TakeLast(12)));
+        var played = host.engine.recorder!.last!;
+
+        void OpenBoards()
+        {
+            // from the game-over screen; a replay left lands on a fresh menu
+            if (host.Find("menuButton") is not null) host.Click("menuButton");
+            Assert.True(Until(host, () => host.Find("leadButton") is not null), "no score-boards button on the menu");
+            host.Click("leadButton");
+            Assert.True(Until(host, () => GameServices.screens.showing == "boards"), "the boards screen did not open");
+        }
+        async Task Sql(string sql)
+        {
+            await using var db = new Npgsql.NpgsqlConnection(server.ConnectionString);
+            await db.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(sql, db);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        // the entry names its run, but the server has no file of it (kept before it kept files, say)
+        await Sql("CREATE TABLE kept AS SELECT digest, replay FROM verified_runs; UPDATE verified_runs SET replay = NULL");
+        OpenBoards();
+        host.Click("servicesWatch1_0");
+        string Line() => host.FindAny("servicesMessage")!.GetComponent<Text>()!.text;
+        Assert.True(Until(host, () => Line() == "This replay cannot be played: " + Kestrova.Wire.ErrorCodes.NoReplay.message), "line: " + Line());
+        Assert.Null(host.stage.guest);
+        Assert.Equal("boards", GameServices.screens.showing);
+
+        await Sql("UPDATE verified_runs v SET replay = k.replay FROM kept k WHERE k.digest = v.digest");
+        host.Click("servicesWatch1_0");
+        Assert.True(Until(host, () => host.stage.guest is ReplayGuest), "the replay did not start: " + string.Join("\n", host.log.TakeLast(5)));
+        Kestrova.Tests.Replays.Watching.ToTheEnd(host, played);
+    }
+
+    [Fact]
     public async Task SavedGames_ThroughTheGame_OpenCommitAndRefuseAPathName()
     {
         await using var server = await RunningServer.StartAsync(cluster);
@@ -169,8 +211,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
 
         // what the game wrote is on the server, under Sal alone
         var sal = server.NewClient();
-        var (_, session) = await sal.Post("/v1/sessions", new { name = "Sal", deviceKey = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { }).Key(await server.IdAsync(), "Sal") });
-        sal.Token = session.GetProperty("token").GetString();
+        var keys = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { });
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await sal.SignIn("Sal", (id, nonce) => keys.Sign(id, "Sal", nonce)!)).status);
         var (_, save) = await sal.Get("/v1/saves/campaign");
         Assert.Equal(new byte[] { 1, 2, 3 }, save.GetProperty("data").GetBytesFromBase64());
     }
@@ -318,31 +360,104 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
             Assert.Contains(server.Log, l => l.StartsWith("score refused: profile ", StringComparison.Ordinal) && l.EndsWith(", unverified", StringComparison.Ordinal));
     }
 
+    /// <summary>An earlier version's file: <paramref name="name"/>'s bearer key, kept under the address it was typed as.</summary>
+    string EarlierKeyFile(string address, string name, string key)
+    {
+        string keyFile = Path.Combine(dir, "device-keys.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(keyFile, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            keys = new Dictionary<string, Dictionary<string, string>> { [address] = new() { [name] = key } },
+            last = new Dictionary<string, string> { [address] = name },
+        }));
+        return keyFile;
+    }
+
     [Fact]
-    public async Task AProfile_FollowsItsServer_NotTheAddressTyped()
+    public async Task AProfile_FollowsItsServer_NotTheAddressTyped_AndItsEarlierKeyMovesToAKeyPair()
     {
         await using var server = await RunningServer.StartAsync(cluster);
         int port = server.Address.Port;
-        // a key this computer kept before servers had ids, under the address it was typed as
-        await server.NewClient().Create("Flo");
-        string keyFile = Path.Combine(dir, "device-keys.json");
-        Directory.CreateDirectory(dir);
+        const string bearer = "an-earlier-versions-key-for-flo-0123456789";
+        await server.LegacyProfileAsync("Flo", bearer);
         string old = $"http://127.0.0.1:{port}";
-        File.WriteAllText(keyFile, System.Text.Json.JsonSerializer.Serialize(new
-        {
-            keys = new Dictionary<string, Dictionary<string, string>> { [old] = new() { ["Flo"] = Client.DeviceKey("Flo") } },
-            last = new Dictionary<string, string> { [old] = "Flo" },
-        }));
+        string keyFile = EarlierKeyFile(old, "Flo", bearer);
 
-        foreach (string address in (string[])[$"http://127.0.0.1:{port}", $"http://localhost:{port}"])
+        // the address the key was kept for moves it to a key pair; from then on any address of the server signs Flo in
+        foreach (string address in (string[])[old, $"http://localhost:{port}"])
         {
             var (host, _) = Game(new Uri(address), null);
             using (host)
                 Assert.True(Until(host, () => Status(host) == "Signed in as: Flo"), $"through {address}: {Status(host)}");
         }
+        string id = await server.IdAsync();
         var keys = new DeviceKeys(keyFile, _ => { });
-        Assert.Equal(Client.DeviceKey("Flo"), keys.Key(await server.IdAsync(), "Flo"));
-        Assert.Empty(keys.Profiles($"http://127.0.0.1:{port}"));
+        Assert.True(keys.HasPair(id, "Flo"));
+        Assert.Null(keys.OldKey(old, id, "Flo"));
+        Assert.DoesNotContain(bearer, File.ReadAllText(keyFile));
+        // the bearer key signs in no more, not even to register a pair of someone else's
+        var (status, body) = await server.NewClient().Post("/v1/sessions", new { name = "Flo", deviceKey = bearer, publicKey = Client.PublicKey("Mallory") });
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, status);
+        Assert.Equal("bad_credentials", body.GetProperty("error").GetString());
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.NewClient().SignIn("Flo", (sid, nonce) => keys.Sign(sid, "Flo", nonce)!)).status);
+    }
+
+    /// <summary>An address that is not the server but claims to be: it passes GET /v1/ on to the real server, so it
+    /// gives the server's id, makes up its own challenges, and keeps every other request the game sends it.</summary>
+    sealed class Impostor(Uri real) : DelegatingHandler(new HttpClientHandler())
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(string path, string body)> heard = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            string path = request.RequestUri!.AbsolutePath;
+            if (path == "/v1/")
+            {
+                request.RequestUri = new Uri(real, path);
+                return await base.SendAsync(request, ct);
+            }
+            heard.Enqueue((path, request.Content is null ? "" : await request.Content.ReadAsStringAsync(ct)));
+            string nonce = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            bool challenge = path == "/v1/sessions/challenge";
+            return new HttpResponseMessage(challenge ? System.Net.HttpStatusCode.OK : System.Net.HttpStatusCode.Unauthorized)
+            {
+                Content = new StringContent(challenge
+                    ? $$"""{"nonce":"{{nonce}}","expiresAt":"{{DateTime.UtcNow.AddMinutes(1):O}}"}"""
+                    : """{"error":"bad_credentials","message":"no"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+        }
+    }
+
+    [Fact]
+    public async Task AnAddressThatClaimsTheServersId_HearsNothingThatSignsIn()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        // Jo's key is an earlier version's, kept for the server's own address; Ivy's pair is kept under the server's id
+        const string bearer = "an-earlier-versions-key-for-jo-0123456789";
+        await server.LegacyProfileAsync("Jo", bearer);
+        string keyFile = EarlierKeyFile(server.Address.GetLeftPart(UriPartial.Authority), "Jo", bearer);
+        var (real, _) = Game(server.Address, "Ivy");
+        using (real) Assert.True(Until(real, () => Status(real) == "Signed in as: Ivy"), "signed in: " + Status(real));
+
+        using var impostor = new Impostor(server.Address);
+        foreach (string name in (string[])["Ivy", "Jo"])
+        {
+            var (host, _) = Game(new Uri("http://scores.example:5080"), name, faults: impostor);
+            using (host) Assert.True(Until(host, () => Status(host) == "Sign-in failed"), $"{name}: {Status(host)}");
+        }
+
+        string privateKey = System.Text.Json.JsonDocument.Parse(File.ReadAllText(keyFile)).RootElement
+            .GetProperty("pairs").GetProperty(await server.IdAsync()).GetProperty("Ivy").GetString()!;
+        Assert.Contains(impostor.heard, h => h.path == "/v1/sessions" && h.body.Contains("\"signature\"", StringComparison.Ordinal));
+        var sender = server.NewClient();
+        foreach (var (path, body) in impostor.heard)
+        {
+            Assert.DoesNotContain(bearer, body);
+            Assert.DoesNotContain(privateKey, body);
+            // sent on to the real server, nothing it heard signs anyone in
+            var (status, answer) = await sender.Post(path, body);
+            Assert.False(answer.ValueKind == System.Text.Json.JsonValueKind.Object && answer.TryGetProperty("token", out _), $"{path} {body} signed in: {status}");
+        }
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class RunningServer : IAsyncDisposable
     public static async Task<RunningServer> StartOnAsync(string conn, params string[] settings)
     {
         var log = new ConcurrentQueue<string>();
-        string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Logging:LogLevel:Default=Debug", .. settings];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--ConnectionStrings:Kestrova=" + conn, "--Kestrova:MigrateAtStart=true", "--Logging:LogLevel:Default=Debug", .. settings];
         var app = await ServicesApp.BuildAsync(args, b => b.Logging.AddProvider(new QueueLogger(log)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -51,6 +51,18 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     public Client NewClient() => new(new HttpClient { BaseAddress = Address });
+
+    /// <summary>A profile as an earlier version of the game made it: signed in with a bearer device key, its digest kept.</summary>
+    public async Task LegacyProfileAsync(string name, string deviceKey)
+    {
+        await using var db = new Npgsql.NpgsqlConnection(ConnectionString);
+        await db.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand("INSERT INTO profiles (name, name_key, device_key_hash) VALUES ($1, $2, $3)", db);
+        cmd.Parameters.Add(new() { Value = name });
+        cmd.Parameters.Add(new() { Value = Platform.Names.Key(name) });
+        cmd.Parameters.Add(new() { Value = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(deviceKey)) });
+        await cmd.ExecuteNonQueryAsync();
+    }
 
     /// <summary>The stable id the server gives at <c>GET /v1/</c>.</summary>
     public async Task<string> IdAsync() => (await NewClient().Get("/v1/")).body.GetProperty("id").GetString()!;
@@ -61,7 +73,7 @@ public sealed class RunningServer : IAsyncDisposable
         await App.DisposeAsync();
     }
 
-    sealed class QueueLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+    public sealed class QueueLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
     {
         public ILogger CreateLogger(string categoryName) => this;
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
@@ -97,18 +109,46 @@ public sealed class Client(HttpClient http)
         return (res.StatusCode, body);
     }
 
-    /// <summary>Makes a profile with a device key and keeps its token.</summary>
+    /// <summary>Makes a profile with a key pair of its name's (or a password) and keeps its token.</summary>
     public async Task<Client> Create(string name, string? password = null)
     {
         var (status, body) = await Post("/v1/profiles", password is null
-            ? new { name, deviceKey = DeviceKey(name) }
+            ? new { name, publicKey = PublicKey(name) }
             : new { name, password });
         Assert.True(status == HttpStatusCode.Created, $"creating {name}: {status} {body}");
         Token = body.GetProperty("token").GetString();
         return this;
     }
 
-    public static string DeviceKey(string name) => "dk-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(name))).ToLowerInvariant();
+    /// <summary>Signs in as <paramref name="name"/> with a challenge signed by <paramref name="sign"/> (server id, nonce),
+    /// by default with the name's own key pair; keeps the token when it works.</summary>
+    public async Task<(HttpStatusCode status, JsonElement body)> SignIn(string name, Func<string, string, byte[]>? sign = null)
+    {
+        string id = (await Get("/v1/")).body.GetProperty("id").GetString()!;
+        var (asked, challenge) = await Post("/v1/sessions/challenge", new { name });
+        if (asked != HttpStatusCode.OK) return (asked, challenge);
+        string nonce = challenge.GetProperty("nonce").GetString()!;
+        sign ??= (server, n) => { using var key = Key(name); return Wire.DeviceProof.Sign(key, server, name, n); };
+        var answer = await Post("/v1/sessions", new { name, challenge = nonce, signature = sign(id, nonce) });
+        if (answer.status == HttpStatusCode.OK) Token = answer.body.GetProperty("token").GetString();
+        return answer;
+    }
+
+    static readonly ConcurrentDictionary<string, byte[]> Keys = new();
+
+    /// <summary>The key pair a test profile of this name signs in with (made once per run).</summary>
+    public static System.Security.Cryptography.ECDsa Key(string name)
+    {
+        var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportPkcs8PrivateKey(Keys.GetOrAdd(name, _ => { using var k = Wire.DeviceProof.NewKey(); return k.ExportPkcs8PrivateKey(); }), out _);
+        return key;
+    }
+
+    public static byte[] PublicKey(string name)
+    {
+        using var key = Key(name);
+        return key.ExportSubjectPublicKeyInfo();
+    }
 
     public static object Run(double seconds, long shots, long asteroids, double funds) => new { seconds, shots, asteroids, funds };
 }

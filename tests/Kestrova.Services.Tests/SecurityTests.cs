@@ -34,7 +34,7 @@ public sealed class SecurityTests(ClusterFixture cluster)
 
         var cases = new (string what, Func<Task<(HttpStatusCode, System.Text.Json.JsonElement)>> act, HttpStatusCode status, string code)[]
         {
-            ("SQL in a new profile's name is kept as a name", () => anon.Post("/v1/profiles", new { name = injectedName, deviceKey = Client.DeviceKey("x") }), HttpStatusCode.Created, ""),
+            ("SQL in a new profile's name is kept as a name", () => anon.Post("/v1/profiles", new { name = injectedName, publicKey = Client.PublicKey("x") }), HttpStatusCode.Created, ""),
             ("SQL in a sign-in name", () => anon.Post("/v1/sessions", new { name = "' OR '1'='1", password = "' OR '1'='1' --" }), HttpStatusCode.Unauthorized, "bad_credentials"),
             ("SQL in a board name", () => anon.Get("/v1/boards/x'%20OR%201=1--/top"), HttpStatusCode.NotFound, "unknown_board"),
             ("SQL in a save name", () => ada.Get("/v1/saves/a';DROP TABLE saves;--"), HttpStatusCode.BadRequest, "bad_save_name"),
@@ -91,7 +91,7 @@ public sealed class SecurityTests(ClusterFixture cluster)
             Assert.DoesNotContain(password, hash);
         }
 
-        var secrets = new[] { password, ada.Token!, bob.Token!, replayed, Client.DeviceKey("Bob") };
+        var secrets = new[] { password, ada.Token!, bob.Token!, replayed };
         foreach (var line in server.Log)
             foreach (var s in secrets)
                 Assert.False(line.Contains(s, StringComparison.Ordinal), "a secret reached the log: " + line);
@@ -104,8 +104,10 @@ public sealed class SecurityTests(ClusterFixture cluster)
         await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:SignInsPerMinute=3", "--Kestrova:ProfileRequestsPerMinute=4");
         var ada = await server.NewClient().Create("Ada");
         var tries = new List<HttpStatusCode>();
-        for (int i = 0; i < 3; i++) tries.Add((await server.NewClient().Post("/v1/sessions", new { name = "Ada", deviceKey = Client.DeviceKey("Ada") })).status);
+        for (int i = 0; i < 3; i++) tries.Add((await server.NewClient().SignIn("Ada")).status);
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], tries);
+        // the challenges have a budget of their own, as large
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.NewClient().Post("/v1/sessions/challenge", new { name = "Ada" })).status);
 
         var uses = new List<HttpStatusCode>();
         for (int i = 0; i < 5; i++) uses.Add((await ada.Get("/v1/achievements")).status);
@@ -115,10 +117,12 @@ public sealed class SecurityTests(ClusterFixture cluster)
         Assert.Equal("rate_limited", body.GetProperty("error").GetString());
     }
 
-    [Fact]
-    public async Task RateLimits_BehindATrustedBalancer_CountEachForwardedAddress()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.0/8")]
+    public async Task RateLimits_BehindATrustedBalancer_CountEachForwardedAddress(string balancer)
     {
-        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:SignInsPerMinute=2", "--Kestrova:TrustedProxies:0=127.0.0.1");
+        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:SignInsPerMinute=2", "--Kestrova:TrustedProxies:0=" + balancer);
         var c = server.NewClient();
         // the addresses only travel in a header: documentation addresses, nothing is sent to them
         async Task<HttpStatusCode> SignInFrom(string address)
@@ -131,6 +135,55 @@ public sealed class SecurityTests(ClusterFixture cluster)
         var first = new[] { await SignInFrom("203.0.113.7"), await SignInFrom("203.0.113.7"), await SignInFrom("203.0.113.7") };
         Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], first);
         Assert.Equal(HttpStatusCode.Unauthorized, await SignInFrom("203.0.113.8"));
+    }
+
+    [Fact]
+    public async Task SignInChallenges_SignInOnce_ForTheirProfileAndServer_BeforeTheyExpire()
+    {
+        await using var server = await RunningServer.StartAsync(cluster, "--Kestrova:SignInsPerMinute=1000");
+        await server.NewClient().Create("Ada");
+        await server.NewClient().Create("Bob");
+        var c = server.NewClient();
+        string id = await server.IdAsync();
+        async Task<string> Nonce(string name) => (await c.Post("/v1/sessions/challenge", new { name })).body.GetProperty("nonce").GetString()!;
+        byte[] Signed(string key, string serverId, string name, string nonce)
+        {
+            using var k = Client.Key(key);
+            return Wire.DeviceProof.Sign(k, serverId, name, nonce);
+        }
+        Task<(HttpStatusCode, System.Text.Json.JsonElement)> SignIn(string name, string nonce, byte[] signature) =>
+            c.Post("/v1/sessions", new { name, challenge = nonce, signature });
+
+        string used = await Nonce("Ada");
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("Ada", used, Signed("Ada", id, "Ada", used))).Item1);
+        string expired = await Nonce("Ada");
+        await using (var db = new NpgsqlConnection(server.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var age = new NpgsqlCommand("UPDATE sign_in_challenges SET expires_at = now() - interval '1 second'", db);
+            await age.ExecuteNonQueryAsync();
+        }
+        string wrong = await Nonce("Ada"), forBob = await Nonce("Bob"), elsewhere = await Nonce("Ada"), asBob = await Nonce("Ada");
+
+        var cases = new (string what, string name, string nonce, byte[] signature, HttpStatusCode status, string code)[]
+        {
+            ("a challenge used before", "Ada", used, Signed("Ada", id, "Ada", used), HttpStatusCode.Unauthorized, "challenge_spent"),
+            ("an expired challenge", "Ada", expired, Signed("Ada", id, "Ada", expired), HttpStatusCode.Unauthorized, "challenge_spent"),
+            ("a nonce the server never gave", "Ada", new string('A', 43), Signed("Ada", id, "Ada", new string('A', 43)), HttpStatusCode.Unauthorized, "challenge_spent"),
+            ("another profile's key", "Ada", wrong, Signed("Bob", id, "Ada", wrong), HttpStatusCode.Unauthorized, "bad_credentials"),
+            ("the same challenge again, signed right", "Ada", wrong, Signed("Ada", id, "Ada", wrong), HttpStatusCode.Unauthorized, "challenge_spent"),
+            ("a challenge given for another profile", "Ada", forBob, Signed("Ada", id, "Ada", forBob), HttpStatusCode.Unauthorized, "challenge_spent"),
+            ("signed for another server", "Ada", elsewhere, Signed("Ada", Guid.NewGuid().ToString("N"), "Ada", elsewhere), HttpStatusCode.Unauthorized, "bad_credentials"),
+            ("signed as another profile", "Ada", asBob, Signed("Ada", id, "Bob", asBob), HttpStatusCode.Unauthorized, "bad_credentials"),
+        };
+        var failures = new List<string>();
+        foreach (var (what, name, nonce, signature, status, code) in cases)
+        {
+            var (got, body) = await SignIn(name, nonce, signature);
+            string gotCode = body.ValueKind == System.Text.Json.JsonValueKind.Object && body.TryGetProperty("error", out var e) ? e.GetString()! : "(none)";
+            if (got != status || gotCode != code) failures.Add($"{what}: expected {(int)status} {code}, got {(int)got} {gotCode}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     static HttpContent Chunked(int size)

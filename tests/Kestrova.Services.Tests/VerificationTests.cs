@@ -231,6 +231,41 @@ public sealed class VerificationTests(ClusterFixture cluster)
         Assert.Equal(GameScenes.Build, info.GetProperty("replays").GetProperty("build").GetString());
     }
 
+    [Fact]
+    public async Task VerifiedBest_NamesItsRun_WhoseReplayAnyoneCanFetch()
+    {
+        await using var server = await RunningServer.StartAsync(cluster);
+        var ada = await server.NewClient().Create("Ada");
+        var bob = await server.NewClient().Create("Bob");
+        var a = RecordedRuns.ToGameOver(seed: 3);
+        var (status, body) = await ada.Post($"/v1/boards/{Rocks}/scores", new { score = a.Figure(Rocks), run = a.Totals(), replay = a.file });
+        Assert.Equal("verified", Outcome(status, body));
+        Assert.Equal(HttpStatusCode.Created, (await bob.Post($"/v1/boards/{Rocks}/scores", new { score = a.Figure(Rocks) })).status);
+
+        var anyone = server.NewClient();
+        var entries = (await anyone.Get($"/v1/boards/{Rocks}/top")).body.GetProperty("entries");
+        string run = entries[0].GetProperty("run").GetString()!;
+        Assert.Matches("^[0-9a-f]{64}$", run);
+        Assert.False(entries[1].TryGetProperty("run", out var none) && none.ValueKind == System.Text.Json.JsonValueKind.String);
+        using (var res = await anyone.Http.GetAsync($"/v1/runs/{run}/replay"))
+        {
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+            Assert.Equal(a.file, await res.Content.ReadAsByteArrayAsync());
+        }
+        foreach (var missing in new[] { new string('0', 64), "not-a-run", run.ToUpperInvariant() })
+        {
+            var (code, refusal) = await anyone.Get($"/v1/runs/{missing}/replay");
+            Assert.Equal(HttpStatusCode.NotFound, code);
+            Assert.Equal("no_replay", refusal.GetProperty("error").GetString());
+        }
+
+        // raised by a score without a replay, the best is that score's and names no run
+        Assert.Equal(HttpStatusCode.Created, (await ada.Post($"/v1/boards/{Rocks}/scores", new { score = a.Figure(Rocks) + 100 })).status);
+        var raised = (await anyone.Get($"/v1/boards/{Rocks}/top")).body.GetProperty("entries")[0];
+        Assert.Equal("Ada", raised.GetProperty("name").GetString());
+        Assert.False(raised.TryGetProperty("run", out var gone) && gone.ValueKind == System.Text.Json.JsonValueKind.String);
+    }
+
     [Theory]
     [InlineData("--Kestrova:VerifySeconds=0", "replay_over_budget")]
     [InlineData("--Kestrova:VerifyMemoryMegabytes=2", "replay_failed")]

@@ -11,6 +11,8 @@ public sealed class WireTests
     {
         { Json(new Credentials("Ada", deviceKey: "k")), """{"name":"Ada","deviceKey":"k"}""" },
         { Json(new Credentials("Ada", password: "p")), """{"name":"Ada","password":"p"}""" },
+        { Json(new Credentials("Ada", publicKey: [1, 2])), """{"name":"Ada","publicKey":"AQI="}""" },
+        { Json(new Credentials("Ada", challenge: "n", signature: [3])), """{"name":"Ada","challenge":"n","signature":"Aw=="}""" },
         { Json(new Submission(7)), """{"score":7}""" },
         { Json(new Submission(7, new RunTotals(1.5, 2, 3, 4.25))), """{"score":7,"run":{"seconds":1.5,"shots":2,"asteroids":3,"funds":4.25}}""" },
         { Json(new Submission(7, new RunTotals(1.5, 2, 3, 4.25, "00000000000000ff"), [1, 2])),

@@ -137,7 +137,50 @@ public sealed class LocalGameServices : IGameServicesClient
             Answer(callback, false);
             return;
         }
-        Enqueue(new Job(new ServicesDatabase.Submission(p.id, leaderboardId, score), callback));
+        var submission = new ServicesDatabase.Submission(p.id, leaderboardId, score);
+        // the run ended in this frame: its replay is cut at the end of the frame, and is kept with the bests it sets
+        var m = engine.GetModule<GameServicesModule>();
+        if (m.lastRun is not null && m.lastRunFrame == engine.frameCount && engine.recorder is { enabled: true } rec)
+        {
+            if (waiting.Count == 0) replayBefore = rec.last;
+            waiting.Add((submission, callback));
+            engine.GetModule<ReplayHandOff>().send = SendWaiting;
+            return;
+        }
+        Enqueue(new Job(submission, callback));
+    }
+
+    readonly List<(ServicesDatabase.Submission submission, Action<bool> callback)> waiting = new();
+    Replay? replayBefore;
+
+    void SendWaiting()
+    {
+        if (waiting.Count == 0) return;
+        var replay = engine.recorder?.last is { finalHashKnown: true } r && !ReferenceEquals(r, replayBefore) ? r : null;
+        replayBefore = null;
+        if (replay is null)
+        {
+            foreach (var (s, callback) in waiting) Enqueue(new Job(s, callback));
+            waiting.Clear();
+            return;
+        }
+        var scores = waiting.ToArray();
+        waiting.Clear();
+        // packed on the worker, in the order the scores were reported
+        var file = new Lazy<byte[]>(() => ReplayFile.Write(replay));
+        foreach (var (s, callback) in scores) Enqueue(new Job(s, callback, file));
+    }
+
+    /// <summary>A best's replay ("Watch" on the boards screen), read on the worker and handed back to the screen.</summary>
+    void WatchRun(BoardRow row)
+    {
+        if (!long.TryParse(row.run, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long id)) return;
+        var screens = engine.GetModule<ServicesScreens>();
+        Enqueue(new Job(db =>
+        {
+            var (file, why) = db.RunReplay(id);
+            return () => screens.Watch(file, why);
+        }, () => screens.Watch(null, "the store is not available")));
     }
 
     public void ShowAchievementsUI()
@@ -157,7 +200,7 @@ public sealed class LocalGameServices : IGameServicesClient
         Enqueue(new Job(db =>
         {
             var boards = db.Boards(defs, p.id, TopRows);
-            return () => engine.GetModule<ServicesScreens>().ShowBoards(boards, name);
+            return () => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun);
         }, () => Log("Game services: the score boards cannot be read")));
     }
 
@@ -203,7 +246,11 @@ public sealed class LocalGameServices : IGameServicesClient
 
     /// <summary>Blocks until the worker has done everything asked so far (its answers are then queued for the end of
     /// the next frame). For tests, tools and shutting down; false when it took longer than <paramref name="timeout"/>.</summary>
-    public bool WaitForIdle(TimeSpan timeout) => Idle.Wait(ref pending, DateTime.UtcNow + timeout);
+    public bool WaitForIdle(TimeSpan timeout)
+    {
+        SendWaiting();
+        return Idle.Wait(ref pending, DateTime.UtcNow + timeout);
+    }
 
     /// <summary>Runs <paramref name="query"/> on the worker against the store and waits for it (tests, benchmarks).</summary>
     internal T Query<T>(Func<ServicesDatabase, T> query)
@@ -220,6 +267,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     public void Dispose()
     {
+        SendWaiting();      // a run that ended in the last frame still has its scores kept
         jobs.CompleteAdding();
         worker.Join(TimeSpan.FromSeconds(10));
     }
@@ -231,9 +279,11 @@ public sealed class LocalGameServices : IGameServicesClient
         public readonly Action? failed;
         public readonly ServicesDatabase.Submission submission;
         public readonly Action<bool>? submitted;
+        /// <summary>The run's replay file, packed once for all its scores when the first is written.</summary>
+        public readonly Lazy<byte[]>? replay;
 
         public Job(Func<ServicesDatabase, Action?> run, Action? failed = null) { this.run = run; this.failed = failed; }
-        public Job(ServicesDatabase.Submission s, Action<bool> callback) { submission = s; submitted = callback; }
+        public Job(ServicesDatabase.Submission s, Action<bool> callback, Lazy<byte[]>? replay = null) { submission = s; submitted = callback; this.replay = replay; }
     }
 
     void Enqueue(Job job)
@@ -312,9 +362,14 @@ public sealed class LocalGameServices : IGameServicesClient
         List<(int index, string achievement)>? unlocked = null;
         if (db is not null)
         {
-            scores.Clear();
-            for (int i = 0; i < batch.Count; i++) scores.Add(batch[i].submission);
-            try { unlocked = db.Submit(scores, defs); ok = true; }
+            try
+            {
+                scores.Clear();
+                for (int i = 0; i < batch.Count; i++)
+                    scores.Add(batch[i].replay is { } file ? batch[i].submission with { replay = file.Value } : batch[i].submission);
+                unlocked = db.Submit(scores, defs);
+                ok = true;
+            }
             catch (Exception ex) { Log($"Game services: scores not kept: {ex.Message}"); }
         }
         if (unlocked is not null) foreach (var u in unlocked) Diag($"Game services: achievement unlocked: {AchievementName(u.achievement)}");

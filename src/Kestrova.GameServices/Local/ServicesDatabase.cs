@@ -8,7 +8,7 @@ namespace Kestrova.ServiceClients;
 internal sealed partial class ServicesDatabase : IDisposable
 {
     /// <summary>The schema this build writes; each step of <see cref="Migrations"/> brings a file one version further.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
@@ -68,6 +68,15 @@ internal sealed partial class ServicesDatabase : IDisposable
             due_at INTEGER NOT NULL,
             made_at TEXT NOT NULL);
         CREATE INDEX outbox_due ON outbox(server, profile, due_at);
+        """,
+        // 3: the replay of the run that set each best, kept while a best holds it
+        """
+        CREATE TABLE run_replays (
+            id INTEGER PRIMARY KEY,
+            sha BLOB NOT NULL UNIQUE,
+            data BLOB NOT NULL);
+        ALTER TABLE bests ADD COLUMN replay_id INTEGER REFERENCES run_replays(id);
+        CREATE INDEX bests_by_replay ON bests(replay_id);
         """,
     ];
 
@@ -318,7 +327,8 @@ internal sealed partial class ServicesDatabase : IDisposable
 
     // ───────────── scores and achievements ─────────────
 
-    public readonly record struct Submission(long profileId, string board, long score);
+    /// <param name="replay">the file of the run that made the score, kept with the best it sets</param>
+    public readonly record struct Submission(long profileId, string board, long score, byte[]? replay = null);
 
     /// <summary>Keeps the submissions with their time, folds them into the players' bests and the achievements, in one
     /// transaction; returns the achievements that each unlocked, by index.</summary>
@@ -329,9 +339,12 @@ internal sealed partial class ServicesDatabase : IDisposable
         using var tx = db.BeginTransaction();
         using var insert = Cmd("INSERT INTO scores (profile_id, board, score, submitted_at) VALUES ($p, $b, $s, $now) RETURNING id", tx);
         using var best = Cmd("""
-            INSERT INTO bests (board, profile_id, score, score_id) VALUES ($b, $p, $s, $id)
-            ON CONFLICT (board, profile_id) DO UPDATE SET score = excluded.score, score_id = excluded.score_id
+            INSERT INTO bests (board, profile_id, score, score_id, replay_id) VALUES ($b, $p, $s, $id, $r)
+            ON CONFLICT (board, profile_id) DO UPDATE SET score = excluded.score, score_id = excluded.score_id, replay_id = excluded.replay_id
             WHERE excluded.score > bests.score
+            """, tx);
+        using var keep = Cmd("""
+            INSERT INTO run_replays (sha, data) VALUES ($sha, $data) ON CONFLICT (sha) DO UPDATE SET sha = excluded.sha RETURNING id
             """, tx);
         using var progress = Cmd("""
             INSERT INTO achievements (profile_id, achievement, progress, unlocked_at)
@@ -360,6 +373,7 @@ internal sealed partial class ServicesDatabase : IDisposable
             best.Parameters.AddWithValue("$p", s.profileId);
             best.Parameters.AddWithValue("$s", s.score);
             best.Parameters.AddWithValue("$id", id);
+            best.Parameters.AddWithValue("$r", s.replay is { } file ? KeepReplay(keep, file) : DBNull.Value);
             best.ExecuteNonQuery();
 
             foreach (var a in defs.achievements)
@@ -384,15 +398,43 @@ internal sealed partial class ServicesDatabase : IDisposable
                     unlocked.Add((i, a.id));
             }
         }
+        // a file no best holds any more goes
+        using (var prune = Cmd("DELETE FROM run_replays WHERE NOT EXISTS (SELECT 1 FROM bests WHERE replay_id = run_replays.id)", tx))
+            prune.ExecuteNonQuery();
         tx.Commit();
         return unlocked;
+    }
+
+    /// <summary>A replay larger than this is not kept with its best (the entry then has nothing to watch).</summary>
+    public const int MaxReplayBytes = 8 * 1024 * 1024;
+
+    static object KeepReplay(SqliteCommand keep, byte[] file)
+    {
+        if (file.Length > MaxReplayBytes) return DBNull.Value;
+        keep.Parameters.Clear();
+        keep.Parameters.AddWithValue("$sha", System.Security.Cryptography.SHA256.HashData(file));
+        keep.Parameters.AddWithValue("$data", file);
+        return (long)keep.ExecuteScalar()!;
+    }
+
+    /// <summary>The replay a best holds, by the id the boards gave, checked against its SHA-256; null with the reason
+    /// when it is gone or damaged.</summary>
+    public (byte[]? file, string why) RunReplay(long id)
+    {
+        using var cmd = Cmd("SELECT sha, data FROM run_replays WHERE id = $id");
+        cmd.Parameters.AddWithValue("$id", id);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return (null, "its run is no longer on the board");
+        var sha = (byte[])r[0];
+        var file = (byte[])r[1];
+        return System.Security.Cryptography.SHA256.HashData(file).AsSpan().SequenceEqual(sha) ? (file, "") : (null, "the kept copy is damaged");
     }
 
     public List<BoardStanding> Boards(ServicesDefinitions defs, long profileId, int top)
     {
         var list = new List<BoardStanding>(defs.boards.Count);
         using var topCmd = Cmd("""
-            SELECT p.name, b.score FROM bests b JOIN profiles p ON p.id = b.profile_id
+            SELECT p.name, b.score, b.replay_id FROM bests b JOIN profiles p ON p.id = b.profile_id
             WHERE b.board = $b ORDER BY b.score DESC, b.score_id LIMIT $n
             """);
         using var mine = Cmd("""
@@ -416,7 +458,7 @@ internal sealed partial class ServicesDatabase : IDisposable
                     long score = r.GetInt64(1);
                     if (rows.Count == 0 || score != lastScore) rank = rows.Count + 1;
                     lastScore = score;
-                    rows.Add(new BoardRow(rank, r.GetString(0), score));
+                    rows.Add(new BoardRow(rank, r.GetString(0), score, run: r.IsDBNull(2) ? null : r.GetInt64(2).ToString(CultureInfo.InvariantCulture)));
                 }
             }
             mine.Parameters.Clear();

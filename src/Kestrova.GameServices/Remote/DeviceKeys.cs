@@ -1,18 +1,38 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Kestrova.Wire;
 
 namespace Kestrova.ServiceClients;
 
-/// <summary>The secret keys this computer signs in to servers with, one per profile and server, and the profile
-/// last signed in on each server. A server is named by the stable id it gives (any address of it finds the same keys);
-/// keys kept under an address, before servers had ids or from one that gives none, move under the id the first time
-/// that address answers with one. The file is readable by its owner only; the keys are never logged.</summary>
+/// <summary>The key pairs this computer signs in to servers with, one per profile and server, and the profile last
+/// signed in on each server. A server is named by the stable id it gives, so any address of it finds the same keys;
+/// only the public half of a key pair ever leaves this computer, and a signature answers one challenge of that server
+/// alone, so an address that merely claims a server's id learns nothing that signs in.
+/// Bearer device keys of earlier versions stay under the address they were kept for (or the id an earlier version
+/// moved them to) and are sent only there, once, to register the key pair that replaces them.
+/// The file is readable by its owner only; no key is ever logged.</summary>
 public sealed class DeviceKeys
 {
     sealed class Book
     {
+        /// <summary>server id → profile → private key (PKCS#8, base64)</summary>
+        public Dictionary<string, Dictionary<string, string>> pairs { get; set; } = new();
+        /// <summary>address (or server id) → profile → an earlier version's bearer key</summary>
         public Dictionary<string, Dictionary<string, string>> keys { get; set; } = new();
         public Dictionary<string, string> last { get; set; } = new();
+    }
+
+    /// <summary>A key pair not kept yet; its private half stays inside.</summary>
+    public sealed class Pair
+    {
+        internal readonly string privateKey;
+        public byte[] publicKey { get; }
+
+        internal Pair(string privateKey, byte[] publicKey)
+        {
+            this.privateKey = privateKey;
+            this.publicKey = publicKey;
+        }
     }
 
     readonly string? path;
@@ -38,14 +58,67 @@ public sealed class DeviceKeys
         }
     }
 
-    public string? Key(string server, string name)
+    public static Pair NewPair()
     {
-        lock (gate) return book.keys.TryGetValue(server, out var k) && k.TryGetValue(name, out var v) ? v : null;
+        using var key = DeviceProof.NewKey();
+        return new(Convert.ToBase64String(key.ExportPkcs8PrivateKey()), key.ExportSubjectPublicKeyInfo());
     }
 
-    public IReadOnlyList<string> Profiles(string server)
+    public bool HasPair(string server, string name)
     {
-        lock (gate) return book.keys.TryGetValue(server, out var k) ? k.Keys.Order(StringComparer.Ordinal).ToList() : [];
+        lock (gate) return Find(book.pairs, server, name) is not null;
+    }
+
+    /// <summary>The public half of the pair kept for the profile, when there is one.</summary>
+    public byte[]? PublicKey(string server, string name)
+    {
+        using var key = Load(server, name);
+        return key?.ExportSubjectPublicKeyInfo();
+    }
+
+    /// <summary>The signature that signs <paramref name="name"/> in on <paramref name="server"/> with the server's
+    /// <paramref name="nonce"/>; null when no pair is kept for it (or it is damaged).</summary>
+    public byte[]? Sign(string server, string name, string nonce)
+    {
+        using var key = Load(server, name);
+        return key is null ? null : DeviceProof.Sign(key, server, name, nonce);
+    }
+
+    ECDsa? Load(string server, string name)
+    {
+        string? kept;
+        lock (gate) kept = Find(book.pairs, server, name);
+        if (kept is null) return null;
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportPkcs8PrivateKey(Convert.FromBase64String(kept), out _);
+            return key;
+        }
+        catch (Exception ex) when (ex is CryptographicException or FormatException)
+        {
+            key.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>An earlier version's bearer key for the profile, kept for this <paramref name="address"/> or under the
+    /// server's <paramref name="id"/>; a key kept for another address is never sent here.</summary>
+    public string? OldKey(string address, string id, string name)
+    {
+        lock (gate) return Find(book.keys, address, name) ?? Find(book.keys, id, name);
+    }
+
+    public IReadOnlyList<string> Profiles(string server, string address)
+    {
+        lock (gate)
+        {
+            var names = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var kept in new[] { book.pairs, book.keys })
+                foreach (var at in new[] { server, address })
+                    if (kept.TryGetValue(at, out var k)) names.UnionWith(k.Keys);
+            return names.ToList();
+        }
     }
 
     public string? Last(string server)
@@ -53,38 +126,43 @@ public sealed class DeviceKeys
         lock (gate) return book.last.TryGetValue(server, out var v) ? v : null;
     }
 
-    /// <summary>Moves what is kept under <paramref name="address"/> to the server's <paramref name="id"/>; a profile
-    /// already kept under the id keeps its key there.</summary>
+    /// <summary>The profile last signed in under <paramref name="address"/>, before servers had ids, is the one last
+    /// signed in on the server's <paramref name="id"/>. Bearer keys stay where they are: they are sent to their address alone.</summary>
     public void Adopt(string address, string id)
     {
         lock (gate)
         {
-            bool moved = false;
-            if (book.keys.Remove(address, out var old))
-            {
-                if (!book.keys.TryGetValue(id, out var k)) book.keys[id] = k = new();
-                foreach (var (name, key) in old) k.TryAdd(name, key);
-                moved = true;
-            }
-            if (book.last.Remove(address, out var last))
-            {
-                book.last.TryAdd(id, last);
-                moved = true;
-            }
-            if (moved) Save();
+            if (!book.last.Remove(address, out var last)) return;
+            book.last.TryAdd(id, last);
+            Save();
         }
     }
 
-    public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    public void Remember(string server, string name, string key)
+    /// <summary>Keeps <paramref name="pair"/> as the profile's key on <paramref name="server"/>, the last one signed in there.</summary>
+    public void Keep(string server, string name, Pair pair)
     {
         lock (gate)
         {
-            if (!book.keys.TryGetValue(server, out var k)) book.keys[server] = k = new();
-            k[name] = key;
+            if (!book.pairs.TryGetValue(server, out var k)) book.pairs[server] = k = new();
+            k[name] = pair.privateKey;
             book.last[server] = name;
             Save();
+        }
+    }
+
+    /// <summary>Forgets the bearer key its key pair has replaced.</summary>
+    public void DropOldKey(string address, string id, string name)
+    {
+        lock (gate)
+        {
+            bool dropped = false;
+            foreach (var at in new[] { address, id })
+                if (book.keys.TryGetValue(at, out var k) && k.Remove(name))
+                {
+                    if (k.Count == 0) book.keys.Remove(at);
+                    dropped = true;
+                }
+            if (dropped) Save();
         }
     }
 
@@ -96,6 +174,9 @@ public sealed class DeviceKeys
             Save();
         }
     }
+
+    static string? Find(Dictionary<string, Dictionary<string, string>> kept, string at, string name) =>
+        kept.TryGetValue(at, out var k) && k.TryGetValue(name, out var v) ? v : null;
 
     void Save()
     {

@@ -33,9 +33,9 @@ public sealed class RemoteGameServicesOptions
 /// <summary>The game-services client of a Kestrova server: the same operations as the local client, over HTTP.
 /// Requests run off the main thread; every completion handler runs once, on the main thread, at the end of a frame.
 /// Scores go through an outbox that keeps each until the server has it (<see cref="Outbox"/>); anything else fails
-/// when the server cannot be reached. The device keys are kept under the server's stable id, so any of its addresses
-/// signs the same profile in.</summary>
-public sealed class RemoteGameServices : IGameServicesClient
+/// when the server cannot be reached. A profile signs in with a key pair kept under the server's stable id, so any of
+/// its addresses signs the same profile in, and none that only claims the id learns anything that does.</summary>
+public sealed partial class RemoteGameServices : IGameServicesClient
 {
     readonly Engine engine;
     readonly RemoteGameServicesOptions options;
@@ -47,6 +47,8 @@ public sealed class RemoteGameServices : IGameServicesClient
     int inFlight;
     /// <summary>The name the server's keys are kept under: its id once it has said it (else its address); null until then.</summary>
     volatile string? place;
+    /// <summary>The server signs in with key pairs (an older one takes the bearer keys of earlier versions only).</summary>
+    volatile bool keyPairs;
 
     // main thread: the session as the last delivered answer left it
     string? token, player;
@@ -98,7 +100,7 @@ public sealed class RemoteGameServices : IGameServicesClient
             if (!silent)
             {
                 // the prompt lists the profiles this computer has keys for on this server; a typed name makes a new one
-                var names = keys.Profiles(at ?? server);
+                var names = keys.Profiles(at ?? server, server);
                 engine.Post(() => engine.GetModule<ServicesScreens>().ShowSignIn(serviceName, names,
                     chosen: typed =>
                     {
@@ -133,16 +135,10 @@ public sealed class RemoteGameServices : IGameServicesClient
 
     async Task SignInAt(string at, string name, Action<bool> callback)
     {
-        string? key = keys.Key(at, name);
-        bool fresh = key is null;
-        key ??= DeviceKeys.NewKey();
-        var (status, text) = await Send(HttpMethod.Post, fresh ? "/v1/profiles" : "/v1/sessions",
-            Body(new Credentials(name, deviceKey: key), WireJson.Default.Credentials), null);
+        var (status, text) = await Exchange(at, name);
         if (status is HttpStatusCode.OK or HttpStatusCode.Created && Read(text, WireJson.Default.SessionView) is { } view)
         {
             string newToken = view.token, shown = view.name;
-            try { if (fresh) keys.Remember(at, name, key); else keys.SetLast(at, name); }
-            catch (IOException ex) { engine.Post(() => Diag($"Game services: could not keep the device key ({ex.Message})")); }
             engine.Post(() =>
             {
                 signingIn = false; token = newToken; player = shown;
@@ -154,19 +150,72 @@ public sealed class RemoteGameServices : IGameServicesClient
         else engine.Post(() => { signingIn = false; Diag($"Game services: sign-in on {serviceName} failed ({Why(status, text)})"); callback(false); });
     }
 
-    /// <summary>Asks the server its id once, and moves the keys kept under this address to it. Null while it cannot be reached.</summary>
+    /// <summary>The requests that sign this computer in to <paramref name="name"/> on the server <paramref name="at"/>:
+    /// a challenge signed with its key pair; once, an earlier version's bearer key with the pair that replaces it; or,
+    /// with no key for the profile, a new profile made with a new pair. The answer is the last request's.</summary>
+    async Task<(HttpStatusCode status, string text)> Exchange(string at, string name)
+    {
+        if (keys.OldKey(server, at, name) is { } old)
+        {
+            // a server from before key pairs takes the bearer key as it always did
+            if (!keyPairs) return await Send(HttpMethod.Post, "/v1/sessions", Body(new Credentials(name, deviceKey: old), WireJson.Default.Credentials), null);
+            // the pair is on the disk before the server hears of it, so a lost answer cannot leave the profile with no key here
+            byte[]? publicKey = keys.PublicKey(at, name);
+            if (publicKey is null)
+            {
+                var pair = DeviceKeys.NewPair();
+                if (!Kept(() => keys.Keep(at, name, pair))) return (0, "");
+                publicKey = pair.publicKey;
+            }
+            var moved = await Send(HttpMethod.Post, "/v1/sessions",
+                Body(new Credentials(name, deviceKey: old, publicKey: publicKey), WireJson.Default.Credentials), null);
+            if (moved.status == HttpStatusCode.OK) Kept(() => keys.DropOldKey(server, at, name));
+            // refused: the key may have been replaced already by a sign-in whose answer was lost; the pair then signs in
+            if (moved.status != HttpStatusCode.Unauthorized) return moved;
+        }
+        if (keys.HasPair(at, name))
+        {
+            var asked = await Send(HttpMethod.Post, "/v1/sessions/challenge", Body(new ChallengeRequest(name), WireJson.Default.ChallengeRequest), null);
+            if (asked.status != HttpStatusCode.OK || Read(asked.text, WireJson.Default.Challenge) is not { } challenge) return asked;
+            if (keys.Sign(at, name, challenge.nonce) is not { } signature)
+            {
+                engine.Post(() => Log($"Game services: the key kept for {name} on {serviceName} is damaged"));
+                return (0, "");
+            }
+            var signed = await Send(HttpMethod.Post, "/v1/sessions",
+                Body(new Credentials(name, challenge: challenge.nonce, signature: signature), WireJson.Default.Credentials), null);
+            if (signed.status == HttpStatusCode.OK) Kept(() => keys.SetLast(at, name));
+            return signed;
+        }
+        var fresh = DeviceKeys.NewPair();
+        var made = await Send(HttpMethod.Post, "/v1/profiles", Body(new Credentials(name, publicKey: fresh.publicKey), WireJson.Default.Credentials), null);
+        if (made.status == HttpStatusCode.Created) Kept(() => keys.Keep(at, name, fresh));
+        return made;
+    }
+
+    /// <summary>Runs a change of the device key file; false, and a log line, when the file cannot be written.</summary>
+    bool Kept(Action change)
+    {
+        try { change(); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Post(() => Log($"Game services: could not keep the device keys ({ex.Message})"));
+            return false;
+        }
+    }
+
+    /// <summary>Asks the server its id once (and whether it signs in with key pairs), and moves the last profile kept
+    /// under this address to it. Null while it cannot be reached.</summary>
     async Task<string?> PlaceAsync()
     {
         if (place is { } known) return known;
         var (status, text) = await Send(HttpMethod.Get, "/v1/", null, null);
         if (status == 0) return null;
+        var info = status == HttpStatusCode.OK ? Read(text, WireJson.Default.ServerInfo) : null;
         // a server without an id (an older one) keeps its keys under its address
-        string at = status == HttpStatusCode.OK && Read(text, WireJson.Default.ServerInfo) is { id.Length: > 0 } info ? info.id : server;
-        if (at != server)
-        {
-            try { keys.Adopt(server, at); }
-            catch (IOException ex) { engine.Post(() => Diag($"Game services: could not keep the device keys under the server's id ({ex.Message})")); }
-        }
+        string at = info is { id.Length: > 0 } ? info.id : server;
+        keyPairs = info?.keyPairs == true;
+        if (at != server) Kept(() => keys.Adopt(server, at));
         return place = at;
     }
 
@@ -202,7 +251,7 @@ public sealed class RemoteGameServices : IGameServicesClient
         {
             if (waiting.Count == 0) replayBefore = rec.last;
             waiting.Add(pending);
-            engine.GetModule<ReplayHandOff>().client = this;
+            engine.GetModule<ReplayHandOff>().send = SendWaiting;
             return;
         }
         SendScores([pending], null);
@@ -299,10 +348,10 @@ public sealed class RemoteGameServices : IGameServicesClient
                 var (mineStatus, mineText) = await Send(HttpMethod.Get, at + "/me", null, t);
                 var mine = mineStatus == HttpStatusCode.OK ? Read(mineText, WireJson.Default.MineView) : null;
                 var rows = new List<BoardRow>(top.entries.Count);
-                foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified));
+                foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified, e.run));
                 boards.Add(new BoardStanding(b, rows, mine is null ? null : new BoardRow(Rank(mine.rank), "", mine.score, mine.verified)));
             }
-            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name));
+            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun));
         });
     }
 
@@ -437,13 +486,6 @@ public sealed class RemoteGameServices : IGameServicesClient
     }
 
     void Log(string line) => engine.log.Add(line);
-}
-
-/// <summary>Hands the scores of a run that just ended their replay, at the start of the frame after the one that cut it.</summary>
-internal sealed class ReplayHandOff : EngineModule
-{
-    internal RemoteGameServices? client;
-    public override void FrameStart() => client?.SendWaiting();
 }
 
 /// <summary>A saved game as the server last gave it: the version it was opened at goes back with the commit.</summary>

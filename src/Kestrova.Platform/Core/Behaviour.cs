@@ -41,6 +41,10 @@ public abstract class Behaviour : Component
         ? e.coroutines.Start(this, routine)
         : Coroutine.Finished;
 
+    /// <summary>As <see cref="StartCoroutine"/> for a sequence nobody waits on or keeps a handle to (an effect started
+    /// per hit): its bookkeeping is reused once it ends, so starting one makes no garbage.</summary>
+    public void StartUnheldCoroutine(IEnumerator routine) => gameObject.engine?.coroutines.Start(this, routine, held: false);
+
     /// <summary>Ends every sequence this component started.</summary>
     public void StopAllCoroutines() => gameObject.engine?.coroutines.StopAll(this);
 

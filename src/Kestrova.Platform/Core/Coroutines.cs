@@ -17,6 +17,7 @@ public sealed class Coroutine
     internal long readyFrame;      // resumes in a frame later than this one
     internal double readyTime;     // and once game time has reached this
     internal Coroutine? waitingFor;
+    internal bool held = true;     // a handle went out: never reused
     public bool isDone { get; internal set; }
 
     internal static readonly Coroutine Finished = new() { isDone = true };
@@ -26,13 +27,16 @@ public sealed class Coroutine
 internal sealed class CoroutineRunner(Engine engine)
 {
     readonly List<Coroutine> running = new();
+    readonly Stack<Coroutine> spare = new();
     bool stepping;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, bool held = true)
     {
-        var co = new Coroutine { owner = owner, ownerLife = owner.gameObject.life, routine = routine };
+        var co = !held && spare.TryPop(out var reused) ? reused : new Coroutine();
+        co.owner = owner; co.ownerLife = owner.gameObject.life; co.routine = routine; co.held = held; co.isDone = false;
         Advance(co);
         if (!co.isDone) running.Add(co);
+        else if (!held) spare.Push(co);
         return co;
     }
 
@@ -66,7 +70,14 @@ internal sealed class CoroutineRunner(Engine engine)
             if (frame <= co.readyFrame || now < co.readyTime) continue;
             Advance(co);
         }
-        running.RemoveAll(static c => c.isDone);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (!co.isDone) running[kept++] = co;
+            else if (!co.held) spare.Push(co);
+        }
+        running.RemoveRange(kept, running.Count - kept);
         stepping = false;
     }
 

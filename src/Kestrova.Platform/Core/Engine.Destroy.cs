@@ -11,11 +11,9 @@ public sealed partial class Engine
         if (obj is null || obj.destroyed) return;
         if (obj is GameObject { isTemplate: true } || obj is Component { gameObject.isTemplate: true }) return;
         if (obj is Transform t) obj = t.gameObject;
-        if (delay > 0f && !float.IsNaN(delay)) { delayedDestroys.Add((obj, LifeOf(obj), time + delay)); return; }
+        if (delay > 0f && !float.IsNaN(delay)) { delayedDestroys.Add((obj, EngineObject.GenerationOf(obj), time + delay)); return; }
         QueueDestroy(obj);
     }
-
-    static int LifeOf(EngineObject obj) => obj is GameObject go ? go.life : obj is Component c ? c.gameObject.life : 0;
 
     void QueueDestroy(EngineObject obj)
     {
@@ -32,7 +30,7 @@ public sealed partial class Engine
             {
                 // a pooled clone handed out again is a new life: the last life's timer is not its own
                 var (obj, life, _) = delayedDestroys[i];
-                if (LifeOf(obj) == life) QueueDestroy(obj);
+                if (EngineObject.GenerationOf(obj) == life) QueueDestroy(obj);
                 delayedDestroys.RemoveAt(i);
             }
     }

@@ -9,6 +9,9 @@ public abstract class EngineObject
     /// <summary>True while the object has not been destroyed. Null counts as gone.</summary>
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
+    /// <summary>Which life of a pooled clone the object (or its game object) is in; a new clone is in its first.</summary>
+    internal static int GenerationOf(EngineObject o) => o is GameObject go ? go.life : o is Component c ? c.gameObject.life : 0;
+
     /// <summary>Clones a template (or a live object) with its whole tree into the scene.</summary>
     public static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
         => Cloner.Instantiate(template, position, rotation, parent, placed: true);

@@ -31,9 +31,13 @@ public sealed class GameObject : EngineObject
     /// timed sequences) knows it is not meant for this one.</summary>
     internal int life;
 
+    /// <summary>Which life of a pooled clone this is (see <see cref="Live{T}"/>); it grows each time the pool hands it out.</summary>
+    public int generation => life;
+
     /// <summary>On a template: its clones are kept when destroyed and handed out again by Instantiate, as clean as a
     /// new clone (fields, children, timed sequences, contacts). For clones that nothing holds on to once they are
-    /// gone (rounds, hit effects, popups): a reference kept from a clone's last life would see its next one.</summary>
+    /// gone, or that are held through <see cref="Live{T}"/>: a plain reference kept from a clone's last life would
+    /// see its next one.</summary>
     public bool poolClones { get; set; }
 
     /// <summary>A new object in the running scene (or inside a template when its parent is one).</summary>

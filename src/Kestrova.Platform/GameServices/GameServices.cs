@@ -35,6 +35,10 @@ public static class GameServices
     /// funds, say); "time" and "count" the screens write themselves.</summary>
     public static void SetScoreFormat(string format, Func<long, string> write) => M.formats[format] = write;
 
+    /// <summary>How the game shows a replay the client's boards screen fetched ("Watch" on an entry); without one, the
+    /// screen says that replays cannot be watched here.</summary>
+    public static void SetReplayWatcher(Action<Replay> watch) => M.watch = watch;
+
     /// <summary>The client's own screens (sign-in prompt, achievements, score boards) of the running engine.</summary>
     public static ServicesScreens screens => Engine.current.GetModule<ServicesScreens>();
 }
@@ -46,6 +50,8 @@ public sealed class GameServicesModule : EngineModule
     internal readonly Dictionary<string, Func<long, string>> formats = new();
 
     public Func<long, string>? FormatOf(string format) => formats.GetValueOrDefault(format);
+
+    public Action<Replay>? watch { get; internal set; }
 
     public IGameServicesClient client => installed ??= new OfflineGameServices(engine);
 

@@ -11,18 +11,27 @@ namespace Kestrova.Platform;
 
 /// <summary>The 3D physics world of one engine (Jitter2). Every collider is a library body of its own: bodies whose
 /// rigid body moves by velocity are integrated by the library and written back to their transform; all others are
-/// placed from their transform when it moved. No pair ever gets a contact response; overlaps only become trigger calls.</summary>
+/// placed from their transform when it moved. No pair ever gets a contact response; overlaps only become trigger calls.
+/// Colliders of a crowd (layers that meet neither themselves nor each other, such as rocks) that are placed from their
+/// transform live in a second library world that is never stepped: its tree never looks for pairs among them, and the
+/// colliders of the other layers ask it for what they touch, so a dense field costs what its real contacts cost.</summary>
 internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, PhysicsWorld3D.Fields>
 {
     readonly World world = Jitter.NewWorld();
+    readonly World crowd = Jitter.NewWorld();
+    uint crowdLayers;
+    CrowdHits hits;
     CollisionLayers? layers;
     int layersVersion = -1;
     readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> layerFilter;
 
     /// <summary>Pairs whose boxes overlapped at the last step, and of those the ones handed to the shape test.</summary>
     internal int BoxPairs, TestedPairs;
-    /// <summary>Time spent in fixed steps since the last reset (Stopwatch ticks), for the benchmarks.</summary>
+    /// <summary>Time spent in fixed steps since the last reset (Stopwatch ticks), and how many, for the benchmarks.</summary>
     internal long StepTicks;
+    internal int StepCount;
+    /// <summary>The colliders in the world (the benchmark rebuilds them in a bare library world).</summary>
+    internal IReadOnlyList<Collider> Colliders => colliders;
 
     public PhysicsWorld3D()
     {
@@ -30,6 +39,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         world.BroadPhaseFilter = new MeetFilter(this);
         layerFilter = LayersMeet;
         world.DynamicTree.Filter = layerFilter;
+        crowd.DynamicTree.Filter = static (_, _) => false;   // nothing in the crowd meets anything else in it
+        hits.owner = this;
     }
 
     // asked when the library's tree first finds two boxes overlapping: a pair on layers that do not meet is never
@@ -52,7 +63,8 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     {
         c.world = this;
         var t = c.tf = c.transform;
-        var body = c.parkedBody is { } parkedBody && parked.Remove(parkedBody) ? parkedBody : world.CreateRigidBody();
+        var body = c.parkedBody is { } parkedBody && parked.Remove(parkedBody) ? parkedBody
+            : (InCrowd(c) ? crowd : world).CreateRigidBody();
         c.parkedBody = null;
         Jitter.Configure(body, c);
         c.filteredLayer = c.collisionLayer;
@@ -72,7 +84,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         if (c.body is { } b)
         {
             if (InPooledClone(c.gameObject) && b.Shapes.Count == 1) Park(c, b);
-            else world.Remove(b);
+            else b.World.Remove(b);
         }
         c.body = null;
         c.world = null;
@@ -102,7 +114,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     public override void SceneUnloaded()
     {
         base.SceneUnloaded();
-        foreach (var b in parked) world.Remove(b);
+        foreach (var b in parked) b.World.Remove(b);
         parked.Clear();
     }
 
@@ -129,20 +141,27 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         if (l.version != layersVersion)
         {
             layersVersion = l.version;
+            crowdLayers = CrowdLayers(l);
             world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
         }
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
         BoxPairs = TestedPairs = 0;
+        // the library's own update of a tree: boxes from the poses, and a new place in it only for a body that left its
+        // margin (widened along its velocity); nothing in the crowd meets, so no pair is looked for
+        if (crowd.RigidBodies.Count > 0) crowd.DynamicTree.Update(multiThread: false, dt);
+        MeetCrowd(l, dt);
         world.Step(dt, multiThread: false);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i], dt);
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        StepCount++;
         DispatchContacts();
     }
 
-    static void SyncIn(Collider c, float dt)
+    void SyncIn(Collider c, float dt)
     {
         var t = c.tf!;
         var body = c.body!;
+        if (InCrowd(c) != (body.World == crowd)) body = Move(c, body);
         bool moving = c.ownBody is { isKinematic: false };
         Vector3 v = default, w = default;
         if (t.version != c.syncedVersion)
@@ -152,18 +171,120 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
             if (scale != c.builtScale || c.ShapeStale || c.filteredLayer != c.collisionLayer) Rebuild(c, body, scale);
             var p = t.position;
             if (!moving) v = Jitter.FollowVelocity(c.placedPosition, p, dt);
-            Jitter.Place(body, p, t.rotation);
+            Put(body, p, t.rotation);
             c.placedPosition = p;
         }
         else
         {
             if (c.ShapeStale || c.filteredLayer != c.collisionLayer) Rebuild(c, body, c.builtScale);
             // it stopped: the library carried it on along its last move, so bring it back
-            if (!moving && c.pushedVelocity != Vector3.Zero) Jitter.Place(body, c.placedPosition, t.rotation);
+            if (!moving && c.pushedVelocity != Vector3.Zero) Put(body, c.placedPosition, t.rotation);
         }
         if (moving) { v = c.ownBody!.velocity; w = c.ownBody.angularVelocity; }
-        if (v != c.pushedVelocity) { body.Velocity = v; c.pushedVelocity = v; }
+        if (v != c.pushedVelocity) { body.Velocity = body.World == crowd ? v * CrowdLead : v; c.pushedVelocity = v; }
         if (w != c.pushedAngular) { body.AngularVelocity = w; c.pushedAngular = w; }
+    }
+
+    // ───────────── the crowd ─────────────
+
+    // Nothing integrates the crowd's bodies: their velocity only widens their place in the tree ahead of their move, and
+    // a wider one is left less often (each new place looks through the neighbours it overlaps)
+    const float CrowdLead = 4f;
+
+    // the crowd's tree is brought up to date once a step, for all its bodies together (see FixedStep)
+    void Put(JBody body, JVector position, JQuaternion orientation)
+    {
+        if (body.World != crowd) { Jitter.Place(body, position, orientation); return; }
+        ref var data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+    }
+
+    // the lowest layers first, each taken when it meets neither itself nor one already taken
+    static uint CrowdLayers(CollisionLayers l)
+    {
+        uint taken = 0;
+        for (int a = 0; a < CollisionLayers.Count; a++)
+            if ((l.MaskOf(a) & (taken | 1u << a)) == 0) taken |= 1u << a;
+        return taken;
+    }
+
+    // placed from its transform (the library integrates nothing in the crowd's world) and on a crowd layer
+    bool InCrowd(Collider c) =>
+        (uint)c.collisionLayer < CollisionLayers.Count && (crowdLayers >> c.collisionLayer & 1) != 0 && c.ownBody is not { isKinematic: false };
+
+    // into the other world, with its shape; once per collider whose layer or motion changed (a pooled one keeps its
+    // body, in the world it was last in)
+    JBody Move(Collider c, JBody from)
+    {
+        var shape = from.Shapes[0];
+        var to = from.World == crowd ? world : crowd;
+        from.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        from.World.Remove(from);
+        var body = to.CreateRigidBody();
+        Jitter.Configure(body, c);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.Position = c.placedPosition;
+        body.Orientation = c.tf!.rotation;
+        c.pushedVelocity = c.pushedAngular = Vector3.Zero;
+        return c.body = body;
+    }
+
+    // every other collider whose layer meets a crowd layer asks the crowd's tree what its box touches, at the poses
+    // the library is about to test its own pairs at
+    void MeetCrowd(CollisionLayers l, float dt)
+    {
+        if (crowdLayers == 0 || crowd.RigidBodies.Count == 0) return;
+        var tree = crowd.DynamicTree;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var body = c.body!;
+            if (body.World == crowd) continue;
+            uint meets = l.MaskOf(c.filteredLayer) & crowdLayers;
+            if (meets == 0) continue;
+            var shape = body.Shapes[0];
+            shape.UpdateWorldBoundingBox(dt);
+            hits.seeker = c;
+            hits.shape = shape;
+            hits.meets = meets;
+            var box = shape.WorldBoundingBox;
+            tree.Query(ref hits, in box);
+        }
+        hits.seeker = null;
+        hits.shape = null;
+    }
+
+    struct CrowdHits : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public PhysicsWorld3D owner;
+        public Collider? seeker;
+        public RigidBodyShape? shape;
+        public uint meets;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            var other = Unsafe.As<RigidBodyShape>(proxy);
+            var b = Unsafe.As<Collider>(other.RigidBody.Tag!);
+            var a = seeker!;
+            if ((meets >> b.filteredLayer & 1) == 0) return;
+            owner.BoxPairs++;
+            if (!Reported(a, b)) return;
+            owner.TestedPairs++;
+            var sa = shape!;
+            if (sa is SphereShape ra && other is SphereShape rb)
+            {
+                var d = sa.RigidBody.Position - other.RigidBody.Position;
+                float r = ra.Radius + rb.Radius;
+                if (JVector.Dot(d, d) <= r * r) owner.pairs.Record(a, b);
+                return;
+            }
+            var qa = sa.RigidBody.Orientation;
+            var qb = other.RigidBody.Orientation;
+            var pa = sa.RigidBody.Position;
+            var pb = other.RigidBody.Position;
+            if (NarrowPhase.Overlap(sa, other, qa, qb, pa, pb)) owner.pairs.Record(a, b);
+        }
     }
 
     // a new shape is a new entry in the library's tree, whose pairs are found again (with the collider's layer as it is now)

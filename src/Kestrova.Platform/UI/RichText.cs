@@ -73,8 +73,27 @@ public static class RichText
     {
         if (sb.Length == 0) return;
         if (runs.Count > 0 && runs[^1].fontSize == size) runs[^1] = new TextRun(runs[^1].text + sb, size);
-        else runs.Add(new TextRun(sb.ToString(), size));
+        else runs.Add(new TextRun(Piece(sb), size));
         sb.Clear();
+    }
+
+    // The pieces of a label that changes often (a caption and its number) mostly come again: each is made once and
+    // kept, so a HUD label rewritten on every hit makes only its new number.
+    [ThreadStatic] static HashSet<string>? pieces;
+    const int MostPieces = 2048, LongestPiece = 128;
+
+    static string Piece(StringBuilder sb)
+    {
+        if (sb.Length > LongestPiece) return sb.ToString();
+        Span<char> chars = stackalloc char[sb.Length];
+        sb.CopyTo(0, chars, sb.Length);
+        var set = pieces ??= new HashSet<string>(StringComparer.Ordinal);
+        var lookup = set.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out var kept)) return kept;
+        if (set.Count >= MostPieces) set.Clear();
+        var made = new string(chars);
+        set.Add(made);
+        return made;
     }
 
     static bool TryOpen(string s, int i, out int end, out float size)

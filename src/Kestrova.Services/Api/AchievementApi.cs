@@ -7,11 +7,11 @@ namespace Kestrova.Services.Api;
 static class AchievementApi
 {
     public static void Map(RouteGroupBuilder v1, Auth auth) =>
-        v1.MapGet("/achievements", List).AddEndpointFilter(auth.Filter);
+        v1.MapGet("/achievements", List).AddEndpointFilter(auth.Filter).Produces<List<AchievementView>>();
 
     static async Task<IResult> List(HttpContext ctx, Store store, AchievementBook book)
     {
-        var rows = await store.AchievementsAsync(Auth.Of(ctx).profileId);
+        var rows = await store.AchievementsAsync(Auth.Of(ctx), ctx.RequestAborted);
         var list = new List<AchievementView>(book.All.Count);
         foreach (var a in book.All)
         {

@@ -34,7 +34,7 @@ sealed class Auth : IDisposable
         string? header = ctx.Request.Headers.Authorization;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.Ordinal) || header.Length > 7 + 200)
             return Refuse.With(ErrorCodes.NoToken);
-        var caller = await store.ResolveAsync(Secrets.Digest(header[7..].Trim()), options.SessionLifetime);
+        var caller = await store.ResolveAsync(Secrets.Digest(header[7..].Trim()), options.SessionLifetime, ctx.RequestAborted);
         if (caller is null)
             return Refuse.With(ErrorCodes.TokenInvalid);
         using var lease = perProfile.AttemptAcquire(caller.profileId);

@@ -22,11 +22,11 @@ static class BoardApi
 
     public static void Map(RouteGroupBuilder v1, Auth auth)
     {
-        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo));
-        v1.MapPost("/boards/{board}/scores", Submit).AddEndpointFilter(auth.Filter);
-        v1.MapGet("/boards/{board}/top", Top);
-        v1.MapGet("/boards/{board}/me", Mine).AddEndpointFilter(auth.Filter);
-        v1.MapGet("/boards/{board}/around-me", Around).AddEndpointFilter(auth.Filter);
+        v1.MapGet("/boards", (BoardSet boards) => Results.Json(boards.All.Select(b => new BoardInfo(b.key, b.title)).ToList(), WireJson.Default.ListBoardInfo)).Produces<List<BoardInfo>>();
+        v1.MapPost("/boards/{board}/scores", Submit).AddEndpointFilter(auth.Filter).Produces<SubmissionView>(StatusCodes.Status201Created);
+        v1.MapGet("/boards/{board}/top", Top).Produces<EntriesView>();
+        v1.MapGet("/boards/{board}/me", Mine).AddEndpointFilter(auth.Filter).Produces<MineView>();
+        v1.MapGet("/boards/{board}/around-me", Around).AddEndpointFilter(auth.Filter).Produces<EntriesView>();
     }
 
     static IResult UnknownBoard(string board) => Refuse.With(ErrorCodes.UnknownBoard);
@@ -67,7 +67,8 @@ static class BoardApi
             var (adds, step) = AchievementBook.Step(a, s.score);
             progress.Add(new(a.id, adds, step, a.target));
         }
-        var submitted = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, run, s.key);
+        // a run played to its end is kept even when its client has gone; any other score goes with its client
+        var submitted = await store.SubmitAsync(b, caller.profileId, s.score, verified, progress, run, s.key, run is null ? ctx.RequestAborted : CancellationToken.None);
         if (submitted.keyKept) return Refused(ErrorCodes.AlreadySubmitted);
         if (submitted.kept is not { } kept) return Refused(ErrorCodes.ReplayAlreadySubmitted);
         var (best, newBest) = kept;
@@ -106,7 +107,7 @@ static class BoardApi
         if (ReplayCheck.Fails(b.runField, s.score, sent, replayed) is { } failed)
             return (null, (failed.check, failed.message));
         // another profile may have kept the same run since it was looked up
-        if (frames >= 0 && await store.KeepRunAsync(run!, caller.profileId, replayed, frames) != caller.profileId)
+        if (frames >= 0 && await store.KeepRunAsync(run!, caller.profileId, replayed, frames, replay) != caller.profileId)
             return (null, (ErrorCodes.ReplayNotYours, null));
         return (run, null);
     }
@@ -118,13 +119,13 @@ static class BoardApi
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = count ?? 10;
         if (n < 1 || n > MostEntries) return Refuse.With(ErrorCodes.BadCount, $"count is from 1 to {MostEntries}");
-        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0)), WireJson.Default.EntriesView);
+        return Results.Json(new EntriesView(b.key, await store.TopAsync(b, n, you: 0, ctx.RequestAborted)), WireJson.Default.EntriesView);
     }
 
     static async Task<IResult> Mine(string board, HttpContext ctx, Store store, BoardSet boards)
     {
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
-        var m = await store.MineAsync(b, Auth.Of(ctx).profileId);
+        var m = await store.MineAsync(b, Auth.Of(ctx), ctx.RequestAborted);
         if (m is not { } v) return Refuse.With(ErrorCodes.NoScore);
         return Results.Json(new MineView(b.key, v.score, v.rank, v.verified, v.at), WireJson.Default.MineView);
     }
@@ -134,7 +135,7 @@ static class BoardApi
         if (boards.Find(board) is not { } b) return UnknownBoard(board);
         int n = span ?? 3;
         if (n < 0 || n > MostAround) return Refuse.With(ErrorCodes.BadSpan, $"span is from 0 to {MostAround}");
-        var list = await store.AroundAsync(b, Auth.Of(ctx).profileId, n);
+        var list = await store.AroundAsync(b, Auth.Of(ctx), n, ctx.RequestAborted);
         if (list is null) return Refuse.With(ErrorCodes.NoScore);
         return Results.Json(new EntriesView(b.key, list), WireJson.Default.EntriesView);
     }

@@ -16,7 +16,7 @@ static class SaveApi
     static async Task<IResult> Open(string name, HttpContext ctx, Store store)
     {
         if (Validate.SaveName(name) is { } bad) return bad;
-        var row = await store.OpenSaveAsync(Auth.Of(ctx).profileId, name);
+        var row = await store.OpenSaveAsync(Auth.Of(ctx).profileId, name, ctx.RequestAborted);
         // a save never written opens empty, at version 0, as a new one
         return Results.Json(row is null ? new SaveView(name, 0, 0, "", null, []) : View(row), WireJson.Default.SaveView);
     }
@@ -34,7 +34,7 @@ static class SaveApi
         if (c.baseVersion < 0) return Refuse.With(ErrorCodes.BadVersion);
         if (Validate.Description(c.description) is { } badText) return badText;
         var (row, yours) = await store.CommitSaveAsync(Auth.Of(ctx).profileId, name, c.baseVersion,
-            (long)Math.Round(c.playedSeconds * 1000), c.description, c.data);
+            (long)Math.Round(c.playedSeconds * 1000), c.description, c.data, ctx.RequestAborted);
         return Results.Json(new CommitView(yours ? "yours" : "theirs", View(row)), WireJson.Default.CommitView);
     }
 

@@ -27,21 +27,41 @@ public static class Migrations
         return list;
     }
 
-    /// <summary>Applies every migration newer than the database's version, each in its own transaction. Returns how many ran.</summary>
-    public static async Task<int> ApplyAsync(NpgsqlDataSource db, CancellationToken ct = default)
+    /// <summary>The schema version the database is at (its highest migration, 0 for an empty database), the one it is
+    /// left at, and how many migrations ran. Migrations are numbered by the branches that wrote them, so numbers can be
+    /// skipped and filled in later: any this server ships that the database lacks is pending. With
+    /// <paramref name="migrate"/> each pending one is applied, in order, in its own transaction; without it, any pending
+    /// refuses. A database holding a migration this server does not know always refuses: its tables may mean what this
+    /// server cannot tell.</summary>
+    public static async Task<(int found, int now, int ran)> ApplyAsync(NpgsqlDataSource db, bool migrate, CancellationToken ct = default)
     {
+        var all = All();
+        int latest = all.Count == 0 ? 0 : all[^1].version;
         await using var conn = await db.OpenConnectionAsync(ct);
         await Exec(conn, "SELECT pg_advisory_lock($1)", ct, LockKey);
         try
         {
+            var applied = new HashSet<int>();
+            await using (var cmd = new NpgsqlCommand("SELECT to_regclass('schema_migrations') IS NOT NULL", conn))
+                if ((bool)(await cmd.ExecuteScalarAsync(ct))!)
+                {
+                    await using var v = new NpgsqlCommand("SELECT version FROM schema_migrations", conn);
+                    await using var r = await v.ExecuteReaderAsync(ct);
+                    while (await r.ReadAsync(ct)) applied.Add(r.GetInt32(0));
+                }
+            int found = applied.Count == 0 ? 0 : applied.Max();
+            var unknown = applied.Where(v => !all.Any(m => m.version == v)).Order().ToList();
+            if (unknown.Count > 0)
+                throw new StartupRefusal($"the database schema is at version {found}, with migration {string.Join(", ", unknown)} this server's {latest} does not know: " +
+                                         "start the server that migrated it");
+            var pending = all.Where(m => !applied.Contains(m.version)).ToList();
+            if (pending.Count > 0 && !migrate)
+                throw new StartupRefusal($"the database schema is at version {found} and lacks migration {string.Join(", ", pending.Select(m => m.version))} " +
+                                         "of this server's: run 'Kestrova.Services migrate', or start with --Kestrova:MigrateAtStart=true");
+            if (pending.Count == 0) return (found, found, 0);
             await Exec(conn, "CREATE TABLE IF NOT EXISTS schema_migrations (version int PRIMARY KEY, name text NOT NULL, applied_at timestamptz NOT NULL DEFAULT now())", ct);
-            int current;
-            await using (var cmd = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_migrations", conn))
-                current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-            int ran = 0;
-            foreach (var (version, name, sql) in All())
+            foreach (var (version, name, sql) in pending)
             {
-                if (version <= current) continue;
                 await using var tx = await conn.BeginTransactionAsync(ct);
                 await using (var cmd = new NpgsqlCommand(sql, conn, tx)) await cmd.ExecuteNonQueryAsync(ct);
                 await using (var cmd = new NpgsqlCommand("INSERT INTO schema_migrations (version, name) VALUES ($1, $2)", conn, tx))
@@ -51,13 +71,14 @@ public static class Migrations
                     await cmd.ExecuteNonQueryAsync(ct);
                 }
                 await tx.CommitAsync(ct);
-                ran++;
             }
-            return ran;
+            return (found, latest, pending.Count);
         }
         finally
         {
-            await Exec(conn, "SELECT pg_advisory_unlock($1)", CancellationToken.None, LockKey);
+            // a connection broken mid-way has lost its lock with it, and the failure that broke it is the one to report
+            try { await Exec(conn, "SELECT pg_advisory_unlock($1)", CancellationToken.None, LockKey); }
+            catch (NpgsqlException) { }
         }
     }
 

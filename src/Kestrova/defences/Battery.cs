@@ -26,9 +26,9 @@ internal struct Battery
 
     /// <summary>A contact that begins or stays: an asteroid becomes the target unless one is held. A destroyed target
     /// counts as none, so the next asteroid that reports takes its place.</summary>
-    public static void Consider(ref GameObject? targetObject, Collider other)
+    public static void Consider(ref Live<GameObject> targetObject, Collider other)
     {
-        if (!EngineObject.IsAlive(targetObject) && other.gameObject.CompareTag("Asteroid")) targetObject = other.gameObject;
+        if (!targetObject.isAlive && other.gameObject.CompareTag("Asteroid")) targetObject = other.gameObject;
     }
 
     /// <summary>The timer is past the rate and the shot is free, or paid now from a balance that covers a round (an

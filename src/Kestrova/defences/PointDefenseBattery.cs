@@ -17,7 +17,7 @@ public class PointDefenseBattery : Behaviour, ITriggerReceiver
     public float firerate = 0.08f;
     public float bulletVelocity = 4.6f;
     public int totalAmmo = 5000;
-    GameObject? targetObject;
+    Live<GameObject> targetObject;   // a rock handed out again by its pool is another target
     Battery battery;
 
     const string Bought = " for Point Defense Battery!";
@@ -32,16 +32,16 @@ public class PointDefenseBattery : Behaviour, ITriggerReceiver
 
     public void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
     public void OnTriggerStay(Collider other) => Battery.Consider(ref targetObject, other);
-    public void OnTriggerExit(Collider other) => targetObject = null;
+    public void OnTriggerExit(Collider other) => targetObject = default;
 
     public override void Update()
     {
         var g = Game.g;
         if (!IsAlive(g) || !g.gameActive || !enable) return;
-        if (IsAlive(targetObject))
+        if (targetObject.value is { } target)
         {
             if (battery.ammoLoaded <= 0) enable = false;
-            else if (battery.Trigger(g, firerate, enableCost, projectileCost, projectilePrefab)) Shoot(targetObject);
+            else if (battery.Trigger(g, firerate, enableCost, projectileCost, projectilePrefab)) Shoot(target);
         }
         battery.attackTimer += Time.deltaTime;
     }

@@ -19,7 +19,7 @@ public class SBBMBattery : Behaviour, ITriggerReceiver
     public float firerate = 5f;
     public float bulletVelocity = 3.8f;
     public int totalAmmo = 20;
-    GameObject? targetObject;
+    Live<GameObject> targetObject;   // a rock handed out again by its pool is another target
     Battery battery;
 
     const string Bought = " for SBBM Battery!";
@@ -38,16 +38,16 @@ public class SBBMBattery : Behaviour, ITriggerReceiver
 
     public void OnTriggerEnter(Collider other) => Battery.Consider(ref targetObject, other);
     public void OnTriggerStay(Collider other) => Battery.Consider(ref targetObject, other);
-    public void OnTriggerExit(Collider other) => targetObject = null;
+    public void OnTriggerExit(Collider other) => targetObject = default;
 
     public override void Update()
     {
         var g = Game.g;
-        if (IsAlive(g) && g.gameActive && enable && IsAlive(targetObject))
+        if (IsAlive(g) && g.gameActive && enable && targetObject.value is { } target)
         {
             bool empty = battery.ammoLoaded <= 0;
             if (reloadText is not null) reloadText.text = empty ? "Reload" : "";
-            if (!empty && battery.Trigger(g, firerate, enableCost, projectileCost, projectilePrefab)) Shoot(targetObject);
+            if (!empty && battery.Trigger(g, firerate, enableCost, projectileCost, projectilePrefab)) Shoot(target);
         }
         battery.attackTimer += Time.deltaTime;
     }

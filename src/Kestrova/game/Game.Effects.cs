@@ -11,9 +11,9 @@ public partial class Game
     public const float PlanetShieldTime = 8f;
     static readonly WaitForSeconds shieldWait = new(PlanetShieldTime);
 
-    public void Stun(Asteroids asteroids) => StartCoroutine(st(asteroids));
+    public void Stun(Asteroids asteroids) => StartUnheldCoroutine(st(asteroids));
 
-    public void Stun(Enemy enemy) => StartCoroutine(st(enemy));
+    public void Stun(Enemy enemy) => StartUnheldCoroutine(st(enemy));
 
     public void SpriteFlash(SpriteRenderer sr) => StartCoroutine(sf(sr));
 
@@ -37,18 +37,53 @@ public partial class Game
         module.transform.eulerAngles = Vector3.Zero;
     }
 
-    IEnumerator st(Asteroids target)
-    {
-        target.stunned = true;
-        yield return stunWait;
-        if (IsAlive(target)) target.stunned = false;
-    }
+    IEnumerator st(Asteroids target) => StunSequence.For(target, null);
 
-    IEnumerator st(Enemy target)
+    IEnumerator st(Enemy target) => StunSequence.For(null, target);
+
+    /// <summary>A stun: the target stopped at once, and 0.02 s on set free if it is still there. A rock destroyed
+    /// meanwhile may be out again from its pool: that one is not the stunned one. Kept for the next stun once it has
+    /// run, so hits in a crowd make no garbage.</summary>
+    sealed class StunSequence : IEnumerator
     {
-        target.stunned = true;
-        yield return stunWait;
-        if (IsAlive(target)) target.stunned = false;
+        [ThreadStatic] static Stack<StunSequence>? spare;
+        Live<Asteroids> rock;
+        Live<Enemy> enemy;
+        int step;
+
+        public static StunSequence For(Asteroids? rock, Enemy? enemy)
+        {
+            var s = (spare ??= new Stack<StunSequence>()).TryPop(out var kept) ? kept : new StunSequence();
+            s.rock = rock;
+            s.enemy = enemy;
+            s.step = 0;
+            return s;
+        }
+
+        public object? Current => step == 1 ? stunWait : null;
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                if (rock.value is { } r) r.stunned = true;
+                if (enemy.value is { } e) e.stunned = true;
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                if (rock.value is { } r) r.stunned = false;
+                if (enemy.value is { } e) e.stunned = false;
+                rock = default;
+                enemy = default;
+                spare!.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     IEnumerator sf(SpriteRenderer sr)

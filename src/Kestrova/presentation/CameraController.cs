@@ -58,7 +58,7 @@ public class CameraController : Behaviour
     public void Shake(float duration, float amount, float intensity)
     {
         if (shakingCam) return;
-        StartCoroutine(ShakeCam(duration, amount, intensity));
+        StartUnheldCoroutine(ShakeCam(duration, amount, intensity));
     }
 
     public override void LateUpdate()
@@ -91,32 +91,63 @@ public class CameraController : Behaviour
         else Debug.Log("CameraController: no game controller in the scene to start the run");
     }
 
-    IEnumerator ShakeCam(float dur, float amount, float intensity)
+    // one shake runs at a time (see Shake), so one sequence object serves them all: hits in a crowd make no garbage
+    [NotCloned] ShakeSequence? shake;
+
+    IEnumerator ShakeCam(float dur, float amount, float intensity) => (shake ??= new ShakeSequence(this)).Begin(dur, amount, intensity);
+
+    sealed class ShakeSequence(CameraController owner) : IEnumerator
     {
-        var cam = MainCamera();
-        if (cam is null) yield break;
-        var t = cam.transform;
-        float timeLeft = dur;
-        Vector3 origin = t.localPosition;
-        Vector3 target = Vector3.Zero;   // zero means no target
-        shakingCam = true;
-        // The player's shake setting scales how far from the origin the camera is shown; the walk itself (targets,
-        // arrivals, random draws) is the same at every setting, so the run is too.
-        Vector3 walk = origin;
-        while (timeLeft > 0f)
+        float timeLeft, amount, intensity;
+        Transform? t;
+        Vector3 origin, target, walk;
+        int step;
+
+        public ShakeSequence Begin(float dur, float amount, float intensity)
         {
-            float scale = Settings.Scale(Settings.current.screenShake);
-            if (target == Vector3.Zero) target = origin + Random.insideUnitSphere * amount;
-            Vector3 from = scale == 1f ? t.localPosition : walk;
-            Vector3 next = Vector3.LerpClamped(from, target, intensity * Time.deltaTime);
-            walk = next;
-            t.localPosition = scale == 1f ? next : origin + (next - origin) * scale;
-            if (Vector3.Distance(next, target) < ShakeArrival) target = Vector3.Zero;
-            timeLeft -= Time.deltaTime;
-            yield return null;
+            timeLeft = dur; this.amount = amount; this.intensity = intensity;
+            step = 0;
+            return this;
         }
-        t.localPosition = origin;
-        shakingCam = false;
+
+        public object? Current => null;
+
+        public void Reset() => step = 0;
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                var cam = MainCamera();
+                if (cam is null) { step = 2; return false; }
+                t = cam.transform;
+                origin = t.localPosition;
+                target = Vector3.Zero;   // zero means no target
+                owner.shakingCam = true;
+                // The player's shake setting scales how far from the origin the camera is shown; the walk itself
+                // (targets, arrivals, random draws) is the same at every setting, so the run is too.
+                walk = origin;
+                step = 1;
+            }
+            if (step != 1) return false;
+            if (timeLeft > 0f)
+            {
+                float scale = Settings.Scale(Settings.current.screenShake);
+                if (target == Vector3.Zero) target = origin + Random.insideUnitSphere * amount;
+                Vector3 from = scale == 1f ? t!.localPosition : walk;
+                Vector3 next = Vector3.LerpClamped(from, target, intensity * Time.deltaTime);
+                walk = next;
+                t!.localPosition = scale == 1f ? next : origin + (next - origin) * scale;
+                if (Vector3.Distance(next, target) < ShakeArrival) target = Vector3.Zero;
+                timeLeft -= Time.deltaTime;
+                return true;
+            }
+            t!.localPosition = origin;
+            owner.shakingCam = false;
+            t = null;
+            step = 2;
+            return false;
+        }
     }
 
     static Camera? MainCamera()

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kestrova;
 
 /// <summary>A damage number that springs up over a hit: it rises, drifts, swells, shrinks and fades, then removes itself.</summary>
@@ -48,9 +46,9 @@ public class DamagePopup : Behaviour
 
     public override void Awake() => textMesh = GetComponent<WorldText>();
 
-    public void Setup(int damageAmount, bool isCritical) => Setup(damageAmount.ToString(CultureInfo.CurrentCulture), isCritical);
+    public void Setup(int damageAmount, bool isCritical) => Setup(NumberTexts.Damage(damageAmount), isCritical);
 
-    public void Setup(float damageAmount, bool isCritical) => Setup(damageAmount.ToString("G7", CultureInfo.CurrentCulture), isCritical);
+    public void Setup(float damageAmount, bool isCritical) => Setup(NumberTexts.Damage(damageAmount), isCritical);
 
     void Setup(string amount, bool isCritical)
     {

@@ -10,6 +10,10 @@ public static class NumberTexts
     static readonly Dictionary<int, string> grouped = new();
     static readonly Dictionary<int, string> hundredths = new();
     static readonly Dictionary<(int count, string name), string> ammo = new();
+    static readonly Dictionary<int, string> wholeDamage = new();
+    static readonly Dictionary<uint, string> damage = new();
+    // damage takes a handful of values (each weapon's base and critical); a game that made thousands keeps no more
+    const int MostDamageTexts = 4096;
     static CultureInfo? culture;
 
     /// <summary>"#,#" of a whole number above 0, and "0" otherwise: how the batteries write their rounds.</summary>
@@ -31,6 +35,33 @@ public static class NumberTexts
         Check();
         if (!hundredths.TryGetValue(key, out var s)) hundredths[key] = s = NumberFormat.TwoDecimals(key / 100.0);
         return s;
+    }
+
+    /// <summary>A whole damage as a hit's popup writes it.</summary>
+    public static string Damage(int amount)
+    {
+        lock (damage)
+        {
+            Check();
+            if (wholeDamage.TryGetValue(amount, out var s)) return s;
+            s = amount.ToString(CultureInfo.CurrentCulture);
+            if (wholeDamage.Count < MostDamageTexts) wholeDamage[amount] = s;
+            return s;
+        }
+    }
+
+    /// <summary>A damage in floating point as a hit's popup writes it: seven significant digits.</summary>
+    public static string Damage(float amount)
+    {
+        uint key = BitConverter.SingleToUInt32Bits(amount);
+        lock (damage)
+        {
+            Check();
+            if (damage.TryGetValue(key, out var s)) return s;
+            s = amount.ToString("G7", CultureInfo.CurrentCulture);
+            if (damage.Count < MostDamageTexts) damage[key] = s;
+            return s;
+        }
     }
 
     /// <summary>"0" of the count, a space and the weapon's short name: how the ship writes what is loaded.</summary>
@@ -73,5 +104,7 @@ public static class NumberTexts
         grouped.Clear();
         hundredths.Clear();
         ammo.Clear();
+        wholeDamage.Clear();
+        damage.Clear();
     }
 }

@@ -103,7 +103,9 @@ public class ShortScaleString : Behaviour
     }
 
     // "#,#." and one "#" per decimal: significant digits only, grouped, 0 as the empty text
-    static string Pattern(int precision) => "#,#." + new string('#', Math.Max(0, precision));
+    static string Pattern(int precision) => precision is >= 0 and < 8 ? patterns[precision] : "#,#." + new string('#', Math.Max(0, precision));
+
+    static readonly string[] patterns = ["#,#.", "#,#.#", "#,#.##", "#,#.###", "#,#.####", "#,#.#####", "#,#.######", "#,#.#######"];
 
     static string Format(double v, string pattern) => NumberFormat.Format(v, pattern);
 }

@@ -49,6 +49,10 @@ public class UI : Behaviour
     /// <summary>True while the health bar shows a flash (a softened or recoloured flash is not pure red).</summary>
     public bool flashing { get; private set; }
     const float FlashTime = 0.05f;
+    static readonly WaitForSeconds flashWait = new(FlashTime);
+    // looked up at the first flash, again only if the bar or its image went
+    Slider? fillOf;
+    Image? fill;
 
     // the HUD texts are rebuilt only when what they show changes, so a steady frame allocates nothing
     int shownSeconds = -1;
@@ -314,23 +318,60 @@ public class UI : Behaviour
     {
         if (planetHealthBar is null) { Debug.Log("UI: no planet health bar in the scene"); return; }
         planetHealthBar.value = value;
-        StartCoroutine(PlanetHealthBarFlash());
+        if (!flashing) StartUnheldCoroutine(PlanetHealthBarFlash());   // a running flash is not restarted
     }
 
-    IEnumerator PlanetHealthBarFlash()
+    // a flash is started only while none runs, so one sequence object serves them all: no garbage per hit
+    FlashSequence? flashSequence;
+
+    IEnumerator PlanetHealthBarFlash() => (flashSequence ??= new FlashSequence(this)).Begin();
+
+    sealed class FlashSequence(UI owner) : IEnumerator
     {
-        var fill = planetHealthBar?.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
-        if (fill is null) { Debug.Log("UI: the health bar has no image at \"Fill Area/Fill\""); yield break; }
-        if (fill.color == FlashColor || flashing) yield break;   // a flash is already running
-        Color before = fill.color;
-        // the player's flash setting and palette change how it looks, never when or for how long it plays
-        float strength = Settings.Scale(Settings.current.healthBarFlash);
-        Color flash = Settings.current.colourSafePalette ? Palette.SafeFlash : FlashColor;
-        fill.color = strength == 1f ? flash : Color.Lerp(before, flash, strength);
-        flashing = true;
-        yield return new WaitForSeconds(FlashTime);
-        flashing = false;
-        if (IsAlive(fill)) fill.color = before;
+        Image? fill;
+        Color before;
+        int step;
+
+        public FlashSequence Begin() { step = 0; return this; }
+
+        public object? Current => step == 1 ? flashWait : null;
+
+        public void Reset() => step = 0;
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 2;
+                fill = owner.HealthFill();
+                if (fill is null) { Debug.Log("UI: the health bar has no image at \"Fill Area/Fill\""); return false; }
+                if (fill.color == FlashColor || owner.flashing) return false;   // a flash is already running
+                before = fill.color;
+                // the player's flash setting and palette change how it looks, never when or for how long it plays
+                float strength = Settings.Scale(Settings.current.healthBarFlash);
+                Color flash = Settings.current.colourSafePalette ? Palette.SafeFlash : FlashColor;
+                fill.color = strength == 1f ? flash : Color.Lerp(before, flash, strength);
+                owner.flashing = true;
+                step = 1;
+                return true;
+            }
+            if (step != 1) return false;
+            step = 2;
+            owner.flashing = false;
+            if (IsAlive(fill)) fill.color = before;
+            fill = null;
+            return false;
+        }
+    }
+
+    Image? HealthFill()
+    {
+        if (fillOf != planetHealthBar || !IsAlive(fill))
+        {
+            fillOf = planetHealthBar;
+            fill = planetHealthBar?.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
+        }
+        return fill;
     }
 
     // ───────────── texts ─────────────

@@ -15,8 +15,14 @@ public static class Replays
     /// <summary>The last run's replay on the game-over screen ("Watch replay"); nothing when there is none.</summary>
     public static void WatchLast()
     {
+        if (Engine.current.recorder?.last is not { } r) { Debug.Log("No replay of this run to watch"); return; }
+        Watch(r);
+    }
+
+    /// <summary>Any run's replay in the game's place: the last run's, or one the score boards fetched.</summary>
+    public static void Watch(Replay r)
+    {
         var live = Engine.current;
-        if (live.recorder?.last is not { } r) { Debug.Log("No replay of this run to watch"); return; }
         string? dir = live.replayStore?.directory;
         live.RequestGuest(() => new ReplayGuest(r, GameScenes.Install, dir));
     }

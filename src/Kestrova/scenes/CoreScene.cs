@@ -67,6 +67,7 @@ public static class CoreSceneParts
     static GameObject Rock(Tuning.Rock r, GameObject explosion, GameObject? fragment)
     {
         var t = GameObject.CreateTemplate(r.name);
+        t.poolClones = true;   // what holds on to a rock (missiles, batteries, stuns) holds it through Live<T>
         t.tag = "Asteroid";
         var a = t.AddComponent<Asteroids>();
         a.health = r.health;
@@ -89,7 +90,7 @@ public static class CoreSceneParts
     internal static GameObject Explosion(string name, int count, float speed, float lifetime, float size)
     {
         var t = GameObject.CreateTemplate(name);
-        t.poolClones = true;   // bursts are left alone once they are made; rocks are not pooled: missiles hold their targets
+        t.poolClones = true;   // bursts are left alone once they are made
         var burst = t.AddComponent<ParticleSystem>();
         burst.burstCount = count;
         burst.minSpeed = speed * 0.3f;

@@ -26,6 +26,7 @@ public static class GameScenes
         // the client's score-boards screen names funds as the HUD does
         engine.MakeCurrent();
         GameServices.SetScoreFormat("funds", v => "Σ " + ShortScaleString.parseFloat(v, 3, 1000000f, true));
+        GameServices.SetReplayWatcher(Replays.Watch);
     }
 
     /// <summary>What decides the simulation: the compiled game and engine and the physics libraries' versions. A replay

@@ -3,7 +3,8 @@ namespace Kestrova;
 /// <summary>The homing missile: chases the nearest asteroid, finds another when its target dies, and gives up after two searches.</summary>
 public class HomingMissile3D : Behaviour, ITriggerReceiver
 {
-    GameObject? targetObject;
+    // a rock shot down may be handed out again by its pool: that is another rock
+    Live<GameObject> targetObject;
     Transform? target;
     public int baseDamage = 1;
     public int critDamage = 3;
@@ -19,7 +20,7 @@ public class HomingMissile3D : Behaviour, ITriggerReceiver
     public override void Start()
     {
         targetObject = FindClosestAsteroid();
-        target = targetObject?.transform;
+        target = targetObject.value?.transform;
         rb = GetComponent<Rigidbody>();
     }
 
@@ -28,7 +29,7 @@ public class HomingMissile3D : Behaviour, ITriggerReceiver
     public override void FixedUpdate()
     {
         if (spent) return;
-        if (!IsAlive(targetObject) || target is null)
+        if (!targetObject.isAlive || target is null)
         {
             if (retargeted >= 2)
             {
@@ -37,7 +38,7 @@ public class HomingMissile3D : Behaviour, ITriggerReceiver
             }
             retargeted += 1;
             targetObject = FindClosestAsteroid();
-            target = targetObject?.transform;
+            target = targetObject.value?.transform;
             return;
         }
         float dt = Time.fixedDeltaTime;

@@ -80,6 +80,8 @@ public sealed class PoolTests : IDisposable
             case "collider grown": first.GetComponent<SphereCollider>()!.radius = 3f; host.Step(0.02f); break;
             case "component added": first.AddComponent<BoxCollider>(); break;
         }
+        Live<GameObject> held = first;
+        Live<Round> heldRound = r1;
         EngineObject.Destroy(first);
         host.Step(0.02f);
         Assert.False(EngineObject.IsAlive(first));
@@ -92,6 +94,10 @@ public sealed class PoolTests : IDisposable
         }
         Assert.Same(first, second);
         Assert.True(EngineObject.IsAlive(second));
+        // what was held from the last life sees it gone; the same object taken now is live
+        Assert.Null(held.value);
+        Assert.Null(heldRound.value);
+        Assert.Same(second, new Live<GameObject>(second).value);
         var r2 = second.GetComponent<Round>()!;
         host.RunSeconds(1f, 0.02f);
 

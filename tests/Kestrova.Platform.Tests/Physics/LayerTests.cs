@@ -90,4 +90,41 @@ public sealed class LayerTests : IDisposable
         host.LoadScene(0);
         Assert.True(CollisionLayers.Meets(4, 4));
     }
+
+    // a crowd layer (one that meets no layer of the crowd, its own included) is kept apart from the rest: overlapping
+    // rocks never meet, a box and a round still find them, and a rock that starts moving by its velocity keeps its contact
+    [Fact]
+    public void Crowd_RocksNeverMeetEachOther_OtherShapesFindThem_AndARockThatStartsMovingKeepsItsContact()
+    {
+        var kit = WorldKit.ThreeD;
+        Load(() =>
+        {
+            CollisionLayers.SetMeets(1, 1, false);
+            for (int i = 0; i < 3; i++) SetLayer(kit.Kinematic("Rock" + i, new(i * 0.3f, 0f), trigger: true), 1);
+            var box = new GameObject("Box");
+            box.AddComponent<Recorder>();
+            box.transform.position = new Vector3(8f, 0f, 0f);
+            box.AddComponent<BoxCollider>().isTrigger = true;
+            kit.Moving("Round", new(0.3f, -3f), new(0f, 5f));
+        });
+        static bool RockMetRock(string l) => l.Split(' ') is var w && w[1].StartsWith("Rock") && w[^1].StartsWith("Rock");
+        Steps(2);
+        Assert.DoesNotContain(Recorder.log, RockMetRock);
+
+        host.Find("Box")!.transform.position = new Vector3(0.3f, 0f, 0f);
+        Steps(1);
+        for (int i = 0; i < 3; i++) Assert.Contains(Recorder.log, l => l.EndsWith($"Box Enter Rock{i}"));
+        Assert.True(host.RunUntil(() => Recorder.log.Any(l => l.EndsWith("Round Enter Rock1")), 2f));
+
+        var moving = host.Find("Rock1")!.GetComponent<Rigidbody>()!;
+        moving.isKinematic = false;
+        Recorder.log.Clear();
+        Steps(3);
+        Assert.DoesNotContain(Recorder.log, l => l.EndsWith("Box Exit Rock1") || l.EndsWith("Rock1 Exit Box"));
+        Assert.DoesNotContain(Recorder.log, RockMetRock);
+
+        host.Find("Box")!.transform.position = new Vector3(8f, 0f, 0f);
+        Steps(1);
+        for (int i = 0; i < 3; i++) Assert.Contains(Recorder.log, l => l.EndsWith($"Box Exit Rock{i}"));
+    }
 }

@@ -12,10 +12,12 @@ public class DeviceKeyFileTests
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
         var keys = await open;
         Assert.Contains(log, l => l.Contains("set aside"));
-        keys.Remember("http://127.0.0.1:5080/", "Ann", "secret");
+        var pair = DeviceKeys.NewPair();
+        keys.Keep("server-id", "Ann", pair);
         Assert.Equal("untouched", File.ReadAllText(outside));
         Assert.Equal(FileKind.Regular, SafeFile.KindOf(path));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.Equal("secret", new DeviceKeys(path, _ => { }).Key("http://127.0.0.1:5080/", "Ann"));
+        var signature = new DeviceKeys(path, _ => { }).Sign("server-id", "Ann", "nonce")!;
+        Assert.True(Kestrova.Wire.DeviceProof.Verify(pair.publicKey, "server-id", "Ann", "nonce", signature));
     }
 }

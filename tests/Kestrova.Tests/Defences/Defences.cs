@@ -35,7 +35,7 @@ internal static class Defences
     public static T Module<T>(HeadlessHost host, string name) where T : Component => host.FindAny(name)!.GetComponent<T>()!;
 
     public static GameObject? Target(Behaviour battery) =>
-        (GameObject?)battery.GetType().GetField("targetObject", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(battery);
+        ((Live<GameObject>)battery.GetType().GetField("targetObject", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(battery)!).value;
 
     /// <summary>A still rock that the ranges see: tagged "Asteroid", with a body and a trigger.</summary>
     public static GameObject Rock(Vector3 at, string name = "TestRock")

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Platform;
+using Kestrova.Tools;
 using static Kestrova.Tests.CoreScene;
 
 namespace Kestrova.Tests;
@@ -188,6 +189,20 @@ public class AsteroidTests
 [Collection("Scene")]
 public class CoreSteadyStateTests
 {
+    /// <summary>Bytes of the quietest of three second-long windows: a per-frame allocation shows in every window, a
+    /// loaded machine's or a growing pool's one-off does not.</summary>
+    internal static long QuietestWindow(HeadlessHost host)
+    {
+        long least = long.MaxValue;
+        for (int w = 0; w < 3 && least > 0; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Steps(60);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     [Fact]
     public void Run_RocksMovingWithoutHitsOrSpawns_GameCodeAllocatesNothingPerFrame()
     {
@@ -201,14 +216,27 @@ public class CoreSteadyStateTests
         }
         host.FindAny("Canvas")!.SetActive(false);     // the HUD's clock writes a new string each second
         host.Steps(10);
-        // a per-frame allocation shows in every window; a loaded machine's one-off does not
-        long least = long.MaxValue;
-        for (int w = 0; w < 3 && least > 0; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Steps(60);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, QuietestWindow(host));
+    }
+}
+
+[Collection("Scene")]
+public class BusySteadyStateTests
+{
+    // rocks shot, split and replaced as they die, rounds swept round the planet, their bursts, popups, stuns and
+    // shakes: all from pools, so a steady frame of a crowded run allocates nothing
+    [Theory]
+    [InlineData(BusyScene.Lane)]
+    [InlineData(BusyScene.Sweep)]
+    public void BusyRun_SteadyFrames_AllocateNothing(int scene)
+    {
+        using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
+        host.LoadScene(scene);
+        host.Steps(3600);
+        // the HUD writes its clock each second and the funds on every kill
+        host.FindAny("Canvas")!.SetActive(false);
+        host.Steps(60);
+        Assert.Equal(0, CoreSteadyStateTests.QuietestWindow(host));
+        Assert.True(Controller.getTotalAsteroids() > 0, "nothing was shot down");
     }
 }

@@ -77,7 +77,7 @@ public class PlanetContactTests
         using var host = Run(spawner: true, seed: 11);
         var area = Spawner(host).spawnBoundry;
         int health = NewPlanet.p!.health;
-        var seen = new Dictionary<Asteroids, float>();
+        var seen = new Dictionary<(Asteroids, int), float>();   // a pooled rock's next life is another rock
         int fromBorder = 0;
         for (int frame = 0; frame < 60 * 40 && Controller.gameActive; frame++)
         {
@@ -87,13 +87,14 @@ public class PlanetContactTests
                 var p = rock.transform.position;
                 float d = p.Length();
                 // a rock placed in this frame takes its first tick in the next
-                if (!seen.TryGetValue(rock, out float last))
+                var key = (rock, rock.gameObject.generation);
+                if (!seen.TryGetValue(key, out float last))
                 {
                     if (rock.transform.parent is not null && (p.X == area.xMin || p.X == area.xMax || p.Y == area.yMin || p.Y == area.yMax))
                         fromBorder++;
                 }
                 else Assert.True(d <= last + 1e-4f, $"{rock.name} moved away from the planet");
-                seen[rock] = d;
+                seen[key] = d;
                 if (last > 0f && d > 0.01f)
                     Assert.True(Vector3.Dot(rock.transform.up, -Vector3.Normalize(p)) > 0.9999f, $"{rock.name} does not face the planet");
             }

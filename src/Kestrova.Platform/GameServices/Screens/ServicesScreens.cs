@@ -140,15 +140,18 @@ public sealed class ServicesScreens : EngineModule
 
     IReadOnlyList<BoardStanding>? shownBoards;
     string shownPlayer = "";
+    Action<BoardRow>? shownWatch;
     readonly List<string> modes = new();
     readonly List<BoardStanding> ofMode = new();
 
     /// <summary>The boards of one game mode side by side, each with what it counts, its top rows, then the player's own
-    /// best and rank; a button switches to the next mode's boards.</summary>
-    public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName)
+    /// best and rank; a button switches to the next mode's boards. A row with a run has "Watch", which hands the row to
+    /// <paramref name="watch"/>: the client fetches the replay and gives it to <see cref="Watch"/>.</summary>
+    public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName, Action<BoardRow>? watch = null)
     {
         shownBoards = boards;
         shownPlayer = playerName;
+        shownWatch = watch;
         modes.Clear();
         foreach (var b in boards) if (!modes.Contains(b.board.mode)) modes.Add(b.board.mode);
         ShowBoardsOf(modes.Contains(boardMode) ? boardMode : modes.Count > 0 ? modes[0] : "");
@@ -165,6 +168,7 @@ public sealed class ServicesScreens : EngineModule
         float wide = MathF.Min(1840f, AvailableWidth() - 40f);
         var panel = Open("boards", new Vector2(wide, 1000f));
         var p = panel.transform;
+        watchRow = shownWatch;
         string title = mode.Length > 0 ? "Score boards: " + mode : "Score boards";
         Label("servicesTitle", p, Top, new Vector2(0f, -28f), new Vector2(wide - 140f, 66f), title, 52, Accent);
         Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(wide - 140f, 36f), "Signed in as " + shownPlayer, 26, Muted));
@@ -174,6 +178,7 @@ public sealed class ServicesScreens : EngineModule
             BoardColumn(p, b, ofMode[b], new Vector2(20f + b * width, -140f), width - 16f);
         if (ofMode.Count == 0)
             Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(wide - 140f, 60f), "This game defines no score boards.", 28, Muted);
+        message = Plain(Label("servicesMessage", p, Bottom, new Vector2(0f, 108f), new Vector2(wide - 140f, 36f), "", 24, new Color(1f, 0.62f, 0.45f)));
         if (modes.Count > 1)
         {
             string next = modes[(modes.IndexOf(mode) + 1) % modes.Count];
@@ -208,14 +213,53 @@ public sealed class ServicesScreens : EngineModule
             bool has = i < s.top.Count;
             var row = has ? s.top[i] : default;
             Label("rank" + i, c, TopLeft, new Vector2(12f, y), new Vector2(50f, 48f), has ? row.rank.ToString(CultureInfo.CurrentCulture) : "", 26, Muted, TextAnchor.MiddleRight);
-            var name = Plain(Label("name" + i, c, TopLeft, new Vector2(72f, y), new Vector2(width - 72f - 150f, 48f), has ? row.name + (row.verified ? " \u2713" : "") : "—", 26,
-                has ? Color.white : LockedText, TextAnchor.MiddleLeft));
+            bool watchable = has && row.run is not null && watchRow is not null;
+            var name = Plain(Label("name" + i, c, TopLeft, new Vector2(72f, y), new Vector2(width - 72f - 150f - (watchable ? 96f : 0f), 48f),
+                has ? row.name + (row.verified ? " \u2713" : "") : "—", 26, has ? Color.white : LockedText, TextAnchor.MiddleLeft));
             name.wrap = false;
+            if (watchable)
+            {
+                var shown = row;
+                Add(Button("servicesWatch" + index + "_" + i, c, new Vector2(1f, 1f), new Vector2(-166f, y - 5f), new Vector2(88f, 38f), "Watch",
+                    () => AskToWatch(shown), 20, ButtonColor).gameObject);
+            }
             Plain(Label("score" + i, c, new Vector2(1f, 1f), new Vector2(-12f, y), new Vector2(150f, 48f), has ? Score(s.board.format, row.score) : "", 26,
                 Color.white, TextAnchor.MiddleRight));
         }
         string mine = s.player is { } me ? "You: #" + me.rank.ToString(CultureInfo.CurrentCulture) + "   " + Score(s.board.format, me.score) : "You: no score yet";
         Plain(Label("player", c, Bottom, new Vector2(0f, 14f), new Vector2(width - 20f, 48f), mine, 26, Accent));
+    }
+
+    Action<BoardRow>? watchRow;
+
+    void AskToWatch(BoardRow row)
+    {
+        if (message is not null) message.text = "Fetching the replay…";
+        watchRow?.Invoke(row);
+    }
+
+    /// <summary>A replay file a client fetched for "Watch": played in the game's place when it reads for this build,
+    /// else one line on the boards screen saying why (<paramref name="why"/> when there is no file).</summary>
+    public void Watch(byte[]? file, string why)
+    {
+        if (showing != "boards") return;        // closed while the replay was on its way
+        Replay? replay = null;
+        if (file is not null)
+        {
+            try { replay = ReplayFile.Read(file, "the replay", engine.build); }
+            catch (ReplayFileException ex) { why = ex.Message; }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { why = $"the replay is damaged ({ex.GetType().Name})"; }
+        }
+        var show = engine.GetModule<GameServicesModule>().watch;
+        if (replay is null || show is null)
+        {
+            string line = replay is null ? "This replay cannot be played: " + why : "Replays cannot be watched in this game.";
+            if (message is not null) message.text = line;
+            engine.log.Add("Game services: " + line);
+            return;
+        }
+        Close();
+        show(replay);
     }
 
     // ───────────── open, close, keys ─────────────
@@ -258,6 +302,7 @@ public sealed class ServicesScreens : EngineModule
         items.Clear();
         nameField = null;
         message = null;
+        watchRow = null;
         chosen = null;
         cancelled = null;
     }
