@@ -239,7 +239,7 @@ public sealed class Monkey
                 go.GetComponent<Joystick>() is not null || go.GetComponent<InputField>() is not null)
             {
                 widgets.Add(go);
-                if (Array.IndexOf(Wanted, go.name) >= 0) wanted.Add(go);
+                if (Array.IndexOf(Wanted, go.name) >= 0 || go.name.StartsWith("servicesWatch", StringComparison.Ordinal)) wanted.Add(go);
             }
         }
         if (widgets.Count == 0) return null;
@@ -304,6 +304,7 @@ public sealed class Monkey
         if (w.name == "playAgainButton") report.playAgains++;
         else if (w.name == "keepPlayingButton") report.keptPlaying++;
         else if (w.name == "servicesBoardMode") report.boardModeSwitches++;
+        else if (w.name.StartsWith("servicesWatch", StringComparison.Ordinal)) report.boardWatches++;
     }
 
     void Check(int errorsBefore)
@@ -328,6 +329,7 @@ public sealed class Monkey
         }
         if (engine.FindModule<ServicesScreens>() is { showing: "boards" }) report.boardsFrames++;
         if (GameServices.client.isSignedIn) report.signedInFrames++;
+        Watched();
         // the game's own scene: a demo or bench scene may hold its planet up on purpose
         if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.engine, engine))
         {
@@ -344,6 +346,20 @@ public sealed class Monkey
         if (live > report.maxLiveObjects) report.maxLiveObjects = live;
         if (live > MaxLiveObjects) Fail($"{live} live objects");
     }
+
+    // a run watched in the game's place (the boards' "Watch", "Watch replay"): played to its end, it ends matched
+    void Watched()
+    {
+        if (host.stage.guest is not ReplayGuest guest) return;
+        report.watchedFrames++;
+        if (!guest.player.finished || ReferenceEquals(guest, watchedChecked)) return;
+        watchedChecked = guest;
+        report.watchedToEnd++;
+        if (guest.player.endMatched != true)
+            Fail($"a watched run of {guest.player.replay.frameCount} frames (scene {guest.player.replay.start.scene}) diverged at frame {guest.player.divergedAt}");
+    }
+
+    object? watchedChecked;
 
     // the screens this game has besides its runs; the game-over panel's delivery line says what the services say
     void Screens(UI u)
@@ -395,6 +411,8 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
     public int confirmFrames, howToFrames, extrasFrames, boardsFrames, signedInFrames;
     /// <summary>Presses of the screens' own buttons: Play again, Keep playing, the boards' mode switch.</summary>
     public int playAgains, keptPlaying, boardModeSwitches;
+    /// <summary>Frames with a run watched in the game's place, and the watched runs played to their end.</summary>
+    public int watchedFrames, watchedToEnd, boardWatches;
     public readonly List<string> failures = new();
 
     public string ToJson()
@@ -404,7 +422,7 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
             $"{{\"monkey\":{seed},\"mode\":\"{mode}\",\"events\":{events},\"frames\":{frames},\"clicks\":{clicks},\"drags\":{drags},\"suspensions\":{suspensions}," +
             $"\"sceneLoads\":{sceneLoads},\"restarts\":{restarts},\"runFrames\":{runFrames},\"pausedFrames\":{pausedFrames},\"overFrames\":{overFrames}," +
             $"\"confirmFrames\":{confirmFrames},\"howToFrames\":{howToFrames},\"extrasFrames\":{extrasFrames},\"boardsFrames\":{boardsFrames},\"signedInFrames\":{signedInFrames}," +
-            $"\"playAgains\":{playAgains},\"keptPlaying\":{keptPlaying},\"boardModeSwitches\":{boardModeSwitches}," +
+            $"\"playAgains\":{playAgains},\"keptPlaying\":{keptPlaying},\"boardModeSwitches\":{boardModeSwitches},\"watchedFrames\":{watchedFrames},\"watchedToEnd\":{watchedToEnd},\"boardWatches\":{boardWatches}," +
             $"\"maxLiveObjects\":{maxLiveObjects},\"replays\":{replays},\"failures\":{failures.Count}}}");
         return sb.ToString();
     }
