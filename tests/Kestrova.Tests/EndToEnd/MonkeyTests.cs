@@ -81,4 +81,26 @@ public class MonkeyTests(ITestOutputHelper output)
         m.Host.Dispose();
         Assert.Contains(r.failures, f => f.Contains("record Highscore went down"));
     }
+
+    sealed class Quitter : Behaviour
+    {
+        public override void Update() => Application.Quit();
+    }
+
+    [Fact]
+    public void Monkey_ReportsAQuitWithoutTheQuitButton_WithSeedAndEvent()
+    {
+        HeadlessHost? host = null;
+        var m = new Monkey(() =>
+        {
+            host = GameHost.Create(4);
+            return host;
+        }, 4);
+        m.Run(5);
+        host!.engine.MakeCurrent();
+        new GameObject("quitter").AddComponent<Quitter>();     // the game ends on its own, as no button asked
+        var r = m.Run(2);
+        m.Host.Dispose();
+        Assert.Contains(r.failures, f => f.StartsWith("seed 4 (Default), event ", StringComparison.Ordinal) && f.Contains("no Quit button was pressed"));
+    }
 }
