@@ -55,6 +55,7 @@ static class Busy
             Print(pattern, "bare", b);
             Console.WriteLine($"  {pattern}: ours runs at {o.Fps / b.Fps:0.00}x the bare loop's frame rate (draw submission {o.draw / b.draw:0.00}x of its), " +
                               $"{o.Fps / p.Fps:0.00}x our renderer drawing one call each (draw submission {o.draw / p.draw:0.00}x)");
+            Console.WriteLine($"  {pattern}: turn by turn, ours ÷ bare frame rate {TurnRatios(ours, bare)}; ours ÷ one each {TurnRatios(ours, plain)}");
             Spikes(pattern, ours, bare);
         }
         Raylib.CloseWindow();
@@ -91,6 +92,15 @@ static class Busy
                           $"({(worst > 0 ? shared * 100.0 / worst : 0):0} %; 5 % if they had nothing to do with the scene)");
     }
 
+    // each turn's median frame time of both sides, as a ratio of frame rates: the median of the six, and their range
+    static string TurnRatios(Tally ours, Tally other)
+    {
+        var r = new double[Math.Min(ours.turnMedians.Count, other.turnMedians.Count)];
+        for (int i = 0; i < r.Length; i++) r[i] = other.turnMedians[i] / ours.turnMedians[i];
+        Array.Sort(r);
+        return r.Length == 0 ? "-" : $"median {r[r.Length / 2]:0.00}x (from {r[0]:0.00} to {r[^1]:0.00})";
+    }
+
     static double[] Sorted(List<double> xs) { var a = xs.ToArray(); Array.Sort(a); return a; }
 
     static void Print(Pattern p, string who, Result r) =>
@@ -104,7 +114,7 @@ static class Busy
     /// <summary>What one way of drawing measured over its turns.</summary>
     sealed class Tally
     {
-        public readonly List<double> total = new(), sims = new(), draws = new(), presents = new();
+        public readonly List<double> total = new(), sims = new(), draws = new(), presents = new(), turnMedians = new();
         public double sim, draw, present, particles;
         public long bytes;
         public int gcs;
@@ -163,6 +173,9 @@ static class Busy
             if (!measure) return;
             t.bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             t.gcs += GC.CollectionCount(0) - g0;
+            var turn = t.total.GetRange(t.total.Count - frames, frames);
+            turn.Sort();
+            t.turnMedians.Add(turn[frames / 2]);
         }
 
         /// <summary>A picture of this side's next frame.</summary>

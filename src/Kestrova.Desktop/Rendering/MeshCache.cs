@@ -9,7 +9,16 @@ namespace Kestrova.Desktop;
 /// <summary>Each scene mesh goes to the GPU once; a changed mesh (new version or arrays) is uploaded again.</summary>
 sealed unsafe class MeshCache : IDisposable
 {
-    sealed class Entry { public RMesh gpu; public Vector3[] vertices = []; public int[] triangles = []; public int version = -1; public bool valid; public float radius; }
+    sealed class Entry
+    {
+        public RMesh gpu, shared;
+        public Vector3[] vertices = [];
+        public int[] triangles = [];
+        public int version = -1;
+        public bool valid;
+        public float radius;
+        public int sharing;   // 0: not tried yet, 1: uploaded, −1: the mesh cannot share its corners
+    }
     readonly Dictionary<PMesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
     readonly LogBuffer log;
 
@@ -21,6 +30,14 @@ sealed unsafe class MeshCache : IDisposable
     /// <summary>As <see cref="TryGet(PMesh, out RMesh)"/>, with the distance of the farthest vertex from the mesh's origin.</summary>
     public bool TryGet(PMesh m, out RMesh gpu, out float radius)
     {
+        var e = Current(m);
+        gpu = e.gpu;
+        radius = e.radius;
+        return e.valid;
+    }
+
+    Entry Current(PMesh m)
+    {
         if (!uploaded.TryGetValue(m, out var e))
         {
             e = new Entry();
@@ -29,6 +46,8 @@ sealed unsafe class MeshCache : IDisposable
         if (e.version != m.version || !ReferenceEquals(e.vertices, m.vertices) || !ReferenceEquals(e.triangles, m.triangles))
         {
             if (e.valid) Raylib.UnloadMesh(e.gpu);
+            if (e.sharing == 1) Raylib.UnloadMesh(e.shared);
+            e.sharing = 0;
             e.vertices = m.vertices;
             e.triangles = m.triangles;
             e.version = m.version;
@@ -36,9 +55,39 @@ sealed unsafe class MeshCache : IDisposable
             e.radius = 0f;
             foreach (var v in m.vertices ?? []) e.radius = MathF.Max(e.radius, v.Length());
         }
-        gpu = e.gpu;
-        radius = e.radius;
-        return e.valid;
+        return e;
+    }
+
+    /// <summary>The mesh with its corners shared between its one-colour faces, for flat shading (see <see cref="FlatMesh"/>);
+    /// false for a mesh that cannot be drawn that way.</summary>
+    public bool TryGetShared(PMesh m, out RMesh gpu)
+    {
+        gpu = default;
+        var e = Current(m);
+        if (!e.valid) return false;
+        if (e.sharing == 0) e.sharing = UploadShared(m, out e.shared) ? 1 : -1;
+        gpu = e.shared;
+        return e.sharing == 1;
+    }
+
+    static bool UploadShared(PMesh m, out RMesh gpu)
+    {
+        gpu = default;
+        if (!FlatMesh.TryShare(m, out var v, out var c, out var idx)) return false;
+        gpu.VertexCount = v.Length;
+        gpu.TriangleCount = idx.Length / 3;
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+        gpu.Colors = (byte*)Raylib.MemAlloc((uint)(v.Length * 4));
+        gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+        for (int i = 0; i < v.Length; i++)
+        {
+            gpu.Vertices[i * 3] = v[i].X; gpu.Vertices[i * 3 + 1] = v[i].Y; gpu.Vertices[i * 3 + 2] = v[i].Z;
+            gpu.Colors[i * 4] = ColorBytes.B(c[i].r); gpu.Colors[i * 4 + 1] = ColorBytes.B(c[i].g);
+            gpu.Colors[i * 4 + 2] = ColorBytes.B(c[i].b); gpu.Colors[i * 4 + 3] = ColorBytes.B(c[i].a);
+        }
+        for (int i = 0; i < idx.Length; i++) gpu.Indices[i] = idx[i];
+        Raylib.UploadMesh(ref gpu, false);
+        return true;
     }
 
     bool Upload(PMesh m, out RMesh gpu)
@@ -95,7 +144,11 @@ sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in uploaded.Values) if (e.valid) Raylib.UnloadMesh(e.gpu);
+        foreach (var e in uploaded.Values)
+        {
+            if (e.valid) Raylib.UnloadMesh(e.gpu);
+            if (e.sharing == 1) Raylib.UnloadMesh(e.shared);
+        }
         uploaded.Clear();
     }
 }

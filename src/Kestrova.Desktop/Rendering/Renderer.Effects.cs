@@ -8,13 +8,18 @@ sealed partial class Renderer
 {
     Texture? softDisc;
 
+    QuadBuffer? sparks;
+
     void DrawParticles(PCameraBasis view, in ViewBox box)
     {
+        QuadBuffer? into = null;
         for (int i = 0; i < particles.Count; i++)
         {
             var ps = particles[i];
             var live = ps.particles;
             if (live.Length == 0) continue;
+            // batched, every spark goes into one buffer of our own, sent once (made when the first spark shows)
+            if (batched && into is null && (sparks ??= new QuadBuffer(log)).Ready) { into = sparks; into.Clear(); }
             uint tex = textures.Get(ps.texture ?? (softDisc ??= Texture.SoftDisc())).Id;
             for (int p = 0; p < live.Length; p++)
             {
@@ -22,10 +27,13 @@ sealed partial class Renderer
                 if (batched && !box.Sees(q.position, q.size)) continue;
                 var r = view.right * (q.size * 0.5f);
                 var u = view.up * (q.size * 0.5f);
-                Quads.Draw(tex, Handedness.Point(q.position - r + u), Handedness.Point(q.position + r + u),
-                           Handedness.Point(q.position + r - u), Handedness.Point(q.position - r - u), 0, 0, 1, 1, ColorBytes.Of(q.color));
+                Vector3 tl = Handedness.Point(q.position - r + u), tr = Handedness.Point(q.position + r + u),
+                        br = Handedness.Point(q.position + r - u), bl = Handedness.Point(q.position - r - u);
+                if (into is not null) into.Add(tex, tl, tr, br, bl, ColorBytes.Of(q.color));
+                else Quads.Draw(tex, tl, tr, br, bl, 0, 0, 1, 1, ColorBytes.Of(q.color));
             }
         }
+        into?.Draw();
     }
 
     void DrawWorldTexts()

@@ -20,7 +20,7 @@ sealed partial class Renderer
     // (mesh, material) → its batch, kept between frames with their storage
     readonly Dictionary<(PMesh, PMaterial?), MeshBatch> batchOf = new();
     readonly List<MeshBatch> batches = new(16);
-    InstancingShader? instancing;
+    InstancingShader? instancing, flat;
 
     internal int MeshDrawCalls { get; private set; }
 
@@ -49,7 +49,8 @@ sealed partial class Renderer
             if (batch.count == batch.transforms.Length) Array.Resize(ref batch.transforms, batch.count * 2);
             batch.transforms[batch.count++] = Handedness.Model(p, t.rotation, s);
         }
-        instancing ??= new InstancingShader(log);
+        instancing ??= new InstancingShader(log, flat: false);
+        flat ??= new InstancingShader(log, flat: true);
         int calls = 0;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -57,6 +58,14 @@ sealed partial class Renderer
             if (b.count == 0 || !meshes.TryGet(b.mesh, out var gpu)) continue;
             var material = materials.Get(b.material);
             calls++;
+            // untextured one-colour faces: a third of the vertices, and no texture to sample; a lone object (the
+            // menu's ship) is not worth its own shader's compile in the first frame
+            if (b.count > 1 && flat.Ready && b.material?.mainTexture is null && meshes.TryGetShared(b.mesh, out var shared))
+            {
+                material.Shader = flat.shader;
+                Raylib.DrawMeshInstanced(shared, material, b.transforms, b.count);
+                continue;
+            }
             if (b.count == 1 || !instancing.Ready)
             {
                 for (int k = 0; k < b.count; k++) Raylib.DrawMesh(gpu, material, b.transforms[k]);
@@ -91,7 +100,9 @@ sealed partial class Renderer
     }
 }
 
-/// <summary>raylib's own look (texture × material colour × vertex colour) with the model matrix per instance.</summary>
+/// <summary>raylib's own look (texture × material colour × vertex colour) with the model matrix per instance (applied
+/// to the vertex before the camera's: two matrix-vector products, not a matrix product per vertex); the flat kind takes
+/// each face's colour from its last corner and has no texture.</summary>
 sealed class InstancingShader
 {
     const string Vertex = """
@@ -107,7 +118,7 @@ sealed class InstancingShader
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp*instanceTransform*vec4(vertexPosition, 1.0);
+            gl_Position = mvp*(instanceTransform*vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -124,15 +135,45 @@ sealed class InstancingShader
         }
         """;
 
+    const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp*(instanceTransform*vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    const string FlatFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse*fragColor;
+        }
+        """;
+
     public readonly Shader shader;
     public readonly bool Ready;
 
-    public unsafe InstancingShader(LogBuffer log)
+    public unsafe InstancingShader(LogBuffer log, bool flat)
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader = flat ? Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment) : Raylib.LoadShaderFromMemory(Vertex, Fragment);
         int at = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         Ready = Raylib.IsShaderValid(shader) && at >= 0 && shader.Id != Rlgl.GetShaderIdDefault();
-        if (!Ready) { log.Add("The instancing shader did not compile; meshes are drawn one call each"); return; }
+        if (!Ready)
+        {
+            log.Add(flat ? "The flat instancing shader did not compile; one-colour meshes are drawn as textured ones"
+                         : "The instancing shader did not compile; meshes are drawn one call each");
+            return;
+        }
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
     }
 }

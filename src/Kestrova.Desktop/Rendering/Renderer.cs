@@ -31,6 +31,9 @@ sealed unsafe partial class Renderer : IDisposable
         materials = new MaterialCache(textures);
         font = new GlyphFont(log, displayScale);
         text = new TextLayout(font);
+        // raylib's white texture filtered as every picture is: the rasteriser compiles one shader variant for both,
+        // not two, in the first frame, and a single texel filters to itself
+        Raylib.SetTextureFilter(new Texture2D { Id = Quads.White, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
     }
 
     /// <summary>Device pixels per window pixel on a high-DPI display that scales the window itself.</summary>
@@ -110,6 +113,7 @@ sealed unsafe partial class Renderer : IDisposable
 
     void DrawSprites(in ViewBox box)
     {
+        bool blending = true;
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i].renderer;
@@ -120,10 +124,24 @@ sealed unsafe partial class Renderer : IDisposable
             Vector3 right = Vector3.Transform(Vector3.UnitX, rot) * (s.size.X * scale.X * 0.5f);
             Vector3 up = Vector3.Transform(Vector3.UnitY, rot) * (s.size.Y * scale.Y * 0.5f);
             Vector3 p = t.position;
-            uint tex = s.sprite?.texture is { } tx ? textures.Get(tx).Id : Quads.White;
+            bool opaque = false;
+            uint tex = s.sprite?.texture is { } tx ? textures.Get(tx, out opaque).Id : Quads.White;
+            var color = ColorBytes.Of(s.color);
+            // a backdrop covers the screen: without blending the rasteriser writes it and never reads what is below,
+            // and an opaque picture at full alpha blends to itself anyway
+            if (batched && blending == (opaque && color.A == 255)) blending = Blend(!blending);
             Quads.Draw(tex, Handedness.Point(p - right + up), Handedness.Point(p + right + up),
-                       Handedness.Point(p + right - up), Handedness.Point(p - right - up), 0, 0, 1, 1, ColorBytes.Of(s.color));
+                       Handedness.Point(p + right - up), Handedness.Point(p - right - up), 0, 0, 1, 1, color);
         }
+        if (!blending) Blend(true);
+    }
+
+    static bool Blend(bool on)
+    {
+        Quads.Flush();
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        return on;
     }
 
     /// <summary>False (and a log line) when no PNG could be written there.</summary>
@@ -154,6 +172,8 @@ sealed unsafe partial class Renderer : IDisposable
     public void Dispose()
     {
         if (instancing is { Ready: true } s) Raylib.UnloadShader(s.shader);
+        if (flat is { Ready: true } f) Raylib.UnloadShader(f.shader);
+        sparks?.Dispose();
         font.Dispose();
         materials.Dispose();
         meshes.Dispose();

@@ -7,18 +7,31 @@ namespace Kestrova.Desktop;
 /// <summary>Each scene texture goes to the GPU once, the first time it is drawn, and again after it changed.</summary>
 sealed unsafe class TextureCache : IDisposable
 {
-    readonly Dictionary<Texture, (Texture2D gpu, int version)> uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, (Texture2D gpu, int version, bool opaque)> uploaded = new(ReferenceEqualityComparer.Instance);
 
-    public Texture2D Get(Texture t)
+    public Texture2D Get(Texture t) => Get(t, out _);
+
+    /// <param name="opaque">every pixel of the texture has full alpha: drawn at full colour alpha it needs no blending</param>
+    public Texture2D Get(Texture t, out bool opaque)
     {
         if (uploaded.TryGetValue(t, out var e))
         {
-            if (e.version == t.version) return e.gpu;
+            if (e.version == t.version) { opaque = e.opaque; return e.gpu; }
             Raylib.UnloadTexture(e.gpu);
         }
         var tex = Upload(t);
-        uploaded[t] = (tex, t.version);
+        opaque = Opaque(t);
+        uploaded[t] = (tex, t.version, opaque);
         return tex;
+    }
+
+    static bool Opaque(Texture t)
+    {
+        var rgba = t.rgba;
+        if (rgba.Length < Math.Max(1, t.width) * Math.Max(1, t.height) * 4) return false;
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     static Texture2D Upload(Texture t)

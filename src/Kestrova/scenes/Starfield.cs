@@ -52,12 +52,12 @@ internal static class Starfield
             }
         }
 
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                int i = y * Width + x;
-                tex.Set(i, lit.TryGetValue(i, out var c) ? c : Nebula(cloudA, cloudB, x, y));
-            }
+        // the longest piece of the start: rows in parallel (each pixel is its own), then the stars over them
+        Parallel.For(0, Height, y =>
+        {
+            for (int x = 0; x < Width; x++) tex.Set(y * Width + x, Nebula(cloudA, cloudB, x, y));
+        });
+        foreach (var (i, c) in lit) tex.Set(i, c);
         return tex;
     }
 
