@@ -172,7 +172,7 @@ public static partial class Scenarios
             host.Step();
 
             var q = Stopwatch.StartNew();
-            var standings = client.Query(db => db.Boards(BenchBoards, me, 10));
+            var standings = client.Query(db => db.Boards(BenchBoards.boards, me, 10));
             double qm = q.Elapsed.TotalMilliseconds;
             var bsw = Stopwatch.StartNew();
             screens.ShowBoards(standings, "Player 500");

@@ -20,6 +20,9 @@ public sealed class CommandLine
         "--scene needs a scene number", s => Int(s, 0, 1000));
     readonly Option<int> seed = Value("--seed", "N", "seed of the random source (default: a new one each run)",
         "--seed needs a whole number", s => Int(s, int.MinValue, int.MaxValue));
+    readonly Option<bool> daily = Flag("--daily", "start the day's run at once: the same field for every player on a UTC date");
+    readonly Option<DateOnly> date = Value("--date", "YYYY-MM-DD", "the day whose run the daily run plays (default: today in UTC)",
+        "--date needs a day written YYYY-MM-DD, for example 2027-01-02", DailyRun.Parse);
     readonly Option<bool> windowed = Flag("--windowed", "open in a window");
     readonly Option<bool> fullscreen = Flag("--fullscreen", "open full screen (F11 toggles while running)");
     readonly Option<(int w, int h)> size = Value("--size", "WxH", "window size in pixels (default: the last size, else 1280x720)",
@@ -46,12 +49,12 @@ public sealed class CommandLine
         "--server needs the server's address, for example http://127.0.0.1:5080", Server);
     readonly Option<string> profile = Item("--profile", "NAME", "sign in as the profile NAME at start (made when new)",
         "--profile needs a name: " + Names.DisplayNameRule, s => Names.DisplayName(s) is null ? null : s);
-    readonly Option<string> show = Item("--show", "SCREEN", "open sign-in, achievements or boards once the menu is up",
-        "--show needs sign-in, achievements or boards", s => s is "sign-in" or "achievements" or "boards" ? s : null);
+    readonly Option<string> show = Item("--show", "SCREEN", "open sign-in, achievements, boards or daily (the day's boards) once the menu is up",
+        "--show needs sign-in, achievements, boards or daily", s => s is "sign-in" or "achievements" or "boards" or "daily" ? s : null);
 
     public CommandLine()
     {
-        foreach (var o in new Option[] { scene, seed, windowed, fullscreen, size, dataDir, frames, screenshot, headless, seconds, autoplay,
+        foreach (var o in new Option[] { scene, seed, daily, date, windowed, fullscreen, size, dataDir, frames, screenshot, headless, seconds, autoplay,
                      runs, plainDraw, keys, noStore, replay, server, profile, show })
             root.Options.Add(o);
     }
@@ -87,10 +90,13 @@ public sealed class CommandLine
         o.server = result.GetValue(server);
         o.profile = result.GetValue(profile);
         o.show = result.GetValue(show);
+        o.daily = result.GetValue(daily);
+        if (Given(result, date)) o.date = result.GetValue(date);
         if (check?.Invoke(result, o) is { } extra) return Fail(out error, extra);
         if (o.runs > 0 && !o.autoplay) return Fail(out error, "--runs needs --autoplay");
         if (o.screenshot is not null && o.frames == 0) return Fail(out error, "--screenshot needs --frames N");
-        if (o.replay is not null && (o.autoplay || o.seedGiven || o.scene >= 0)) return Fail(out error, "--replay plays the run as recorded; it takes no --autoplay, --seed or --scene");
+        if (o.replay is not null && (o.autoplay || o.seedGiven || o.scene >= 0 || o.daily || o.date is not null))
+            return Fail(out error, "--replay plays the run as recorded; it takes no --autoplay, --seed, --scene, --daily or --date");
         if (o.headless && o.screenshot is not null) return Fail(out error, "--screenshot needs a window, not --headless");
         if (o.headless && o.frames > 0) return Fail(out error, "--frames counts window frames; with --headless use --seconds S");
         if (o.headless && o.seconds == 0 && o.runs == 0 && o.replay is null) return Fail(out error, "--headless needs --seconds S (or --autoplay with --runs N)");

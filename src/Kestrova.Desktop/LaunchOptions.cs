@@ -23,7 +23,9 @@ public sealed class LaunchOptions
     public Uri? server;                  // --server: the game-services server; null: this computer
     public string? profile;              // --profile: sign in as this profile at start
     public string? show;                 // --show: open a game-services screen once the menu is up
-    public bool noStore;                 // --no-store: the bot leaves the defence store alone
+    public bool noStore;
+    public bool daily;                   // --daily: start the day's run of the scene at once
+    public DateOnly? date;               // --date: the day the game takes as today (null: today in UTC)                 // --no-store: the bot leaves the defence store alone
     public bool help;                    // --help or --version: the answer is printed, nothing runs
     public KeyCode[]? keys;              // taps played in order, for scripted screenshots
     /// <summary>The scenes this program offers (a game or a replay may be in any of them): the game's; the

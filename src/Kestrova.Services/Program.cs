@@ -11,6 +11,8 @@ if (args is ["--help"] or ["-h"] or ["help"])
 try
 {
     if (args is ["migrate", .. var rest]) return await ServicesApp.MigrateAsync(rest);
+    // the operator's clean-up of old days' boards
+    if (args is [DailyPrune.Command, .. var settings]) return await DailyPrune.RunAsync(settings, Console.Out);
     var app = await ServicesApp.BuildAsync(args);
     await app.RunAsync();
     return 0;

@@ -5,6 +5,7 @@ using Kestrova.Services.Scoring;
 using Kestrova.Services.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
 namespace Kestrova.Services;
@@ -36,6 +37,8 @@ public static class ServicesApp
         builder.Services.AddSingleton(_ => new BoardSet(boardList ?? throw new InvalidOperationException("the boards are read before the server starts")));
         builder.Services.AddSingleton(_ => info ?? throw new InvalidOperationException("the server's id is read before the server starts"));
         builder.Services.AddSingleton(new Challenges(db));
+        builder.Services.AddSingleton(new DailyStore(db));
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(AchievementBook.Shipped());
         builder.Services.AddSingleton<Auth>();
         builder.Services.AddSingleton<Verification.ReplayVerifier>();
@@ -98,6 +101,7 @@ public static class ServicesApp
         v1.MapGet("/", () => Results.Json(served, WireJson.Default.ServerInfo));
         ProfileApi.Map(v1, auth);
         BoardApi.Map(v1, auth);
+        DailyApi.Map(v1, auth);
         AchievementApi.Map(v1, auth);
         SaveApi.Map(v1, auth);
         AdminApi.Map(v1);
@@ -118,7 +122,7 @@ public static class ServicesApp
         return 0;
     }
 
-    static WebApplicationBuilder Builder(string[] args, Action<WebApplicationBuilder>? configure)
+    internal static WebApplicationBuilder Builder(string[] args, Action<WebApplicationBuilder>? configure)
     {
         // ASP.NET would read appsettings.json from the working directory; a server started from elsewhere keeps its own
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -126,7 +130,7 @@ public static class ServicesApp
         return builder;
     }
 
-    static (NpgsqlDataSource db, NpgsqlDataSource? boardReads) DataSources(IConfiguration config)
+    internal static (NpgsqlDataSource db, NpgsqlDataSource? boardReads) DataSources(IConfiguration config)
     {
         string? connection = config.GetConnectionString("Kestrova") ?? config["KESTROVA_DB"];
         if (string.IsNullOrWhiteSpace(connection))

@@ -23,6 +23,9 @@ public sealed record Entry(long rank, string name, long score, bool verified, Da
 
 public sealed record EntriesView(string board, IReadOnlyList<Entry> entries);
 
+/// <summary>The day's run as the server sees it: its UTC date and the caller's streak of days in a row with a day's score.</summary>
+public sealed record DailyView(string today, int streak);
+
 public sealed record MineView(string board, long score, long rank, bool verified, DateTime at);
 
 public sealed record AchievementView(string id, string name, string description, long progress, long target, bool unlocked, DateTime? unlockedAt);

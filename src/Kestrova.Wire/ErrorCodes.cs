@@ -67,6 +67,11 @@ public static class ErrorCodes
     public static readonly ErrorCode ReplayInProgress = new("replay_in_progress", TooMany, "another replay of this profile is still being played; send this score when it is done");
     public static readonly ErrorCode VerifierBusy = new("verifier_busy", Unavailable, "every verifier of this server is busy; the score was not kept");
 
+    // ───────────── the day's run ─────────────
+    public static readonly ErrorCode ReplayNotDaily = new("replay_not_daily", Unprocessable, "the replay is not that day's run: its field was not drawn from that day's seed");
+    public static readonly ErrorCode DailyClosed = new("daily_closed", Unprocessable, "that day's board takes scores only today and yesterday (UTC)");
+    public static readonly ErrorCode DailyPlayed = new("daily_played", Conflict, "this profile's run of that day is on its board already; later runs are practice");
+
     // ───────────── saved games ─────────────
     public static readonly ErrorCode BadSaveName = new("bad_save_name", BadRequest, "the save name is not one a save may have");
     public static readonly ErrorCode SaveTooLarge = new("save_too_large", TooLarge, "the save holds more than this server takes");

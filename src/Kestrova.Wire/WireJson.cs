@@ -20,6 +20,7 @@ namespace Kestrova.Wire;
 [JsonSerializable(typeof(List<BoardInfo>))]
 [JsonSerializable(typeof(EntriesView))]
 [JsonSerializable(typeof(MineView))]
+[JsonSerializable(typeof(DailyView))]
 [JsonSerializable(typeof(List<AchievementView>))]
 [JsonSerializable(typeof(SaveView))]
 [JsonSerializable(typeof(CommitView))]

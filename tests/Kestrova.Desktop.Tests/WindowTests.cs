@@ -70,6 +70,20 @@ public class WindowTests
     }
 
     [SkippableWindowFact]
+    public void GameMenu_LoadedAgain_StillShowsThePlanet()
+    {
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "again.png");
+        // the mode button to the flat world and straight back: the asteroid field's scene loaded a second time
+        const string there = "DownArrow,DownArrow,DownArrow,Return", wait = "RightAlt,RightAlt,RightAlt,RightAlt";
+        var r = DesktopProgram.Run(["--frames", "200", "--keys", $"{there},{wait},{there}", "--screenshot", shot, "--data-dir", dir, "--seed", "1"],
+                                   underXvfb: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var png = Png.Read(shot);
+        Assert.True(Count(png, 700, 1100, 200, 550, IsBlue) > 5000, "no planet on the right after the scene loaded again");
+    }
+
+    [SkippableWindowFact]
     public void FlatWorldMenu_Screenshot_ShowsItsPlanetAndTheModeButton()
     {
         var dir = DesktopProgram.TempDir();

@@ -287,7 +287,9 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
             await server.DisposeAsync();
             PlayToGameOver(host);
             Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
-            Assert.Contains(host.log, l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal));
+            // the game-over line can come from an earlier board's answer: this board's may follow a frame or two later
+            Assert.True(Until(host, () => host.log.Any(l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)",
+                StringComparison.Ordinal))), "no kept line for leaderboard_rockstar");
         }
 
         // the player quits; the server comes back; the next start signs in and sends what this computer kept

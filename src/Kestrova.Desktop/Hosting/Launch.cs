@@ -52,6 +52,8 @@ public static class Launch
             return false;
         }
         engine.log.Add($"Kestrova {engine.version}, scene {scene}, seed {seed}");
+        // the one place the wall clock reaches the game: the day it takes as today
+        DailyRun.Tell(o.date ?? DateOnly.FromDateTime(DateTime.UtcNow), scene, o.daily);
         engine.LoadSceneNow(scene);
         if (o.autoplay) Autoplay.Install(engine, o.skill, replay: o.runs > 0, shops: !o.noStore);
         if (o.show is not null) ShowScreen.Install(engine, o.show);

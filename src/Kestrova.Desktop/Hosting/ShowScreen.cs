@@ -3,7 +3,7 @@ using Kestrova.Platform;
 namespace Kestrova.Desktop;
 
 /// <summary>--show: once the menu is up, presses the menu button that opens one of the game-services screens, as a
-/// player would (for a look at it, or a screenshot).</summary>
+/// player would (for a look at it, or a screenshot); "daily" opens the boards on the day's page.</summary>
 internal sealed class ShowScreen : EngineModule
 {
     string screen = "";
@@ -24,6 +24,8 @@ internal sealed class ShowScreen : EngineModule
             if (screen == "sign-in") { engine.log.Add("--show sign-in: already signed in, no prompt to show"); done = true; }
             return;
         }
+        // the day's page has no menu button: it opens as the game-over screen's "Day's board" opens it
+        if (screen == "daily") { Game.g?.ShowDailyBoards(); done = true; return; }
         if (GameObject.Find(button) is { } w && driver.Click(w)) done = true;
     }
 

@@ -8,7 +8,7 @@ namespace Kestrova.Desktop;
 sealed class InputFeeder
 {
     const float StickDeadZone = 0.2f;
-    bool padWasPresent;
+    bool padWasPresent, cursorSeen;
 
     public void Feed(InputState input, int windowHeight)
     {
@@ -21,8 +21,11 @@ sealed class InputFeeder
         // held backspace repeats, as in any text box
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) { input.Release(KeyCode.Backspace); input.Press(KeyCode.Backspace); }
 
+        // until the cursor first comes over the window its position is unknown (raylib says 0,0): off the window, so
+        // the pointer's arrival is not taken for a move that hides the focus ring
+        cursorSeen |= Raylib.IsCursorOnScreen();
         Vector2 m = Raylib.GetMousePosition();
-        input.pointer = new Vector2(m.X, windowHeight - m.Y);
+        input.pointer = cursorSeen ? new Vector2(m.X, windowHeight - m.Y) : new Vector2(-1f, -1f);
         Button(input, MouseButton.Left, KeyCode.Mouse0);
         Button(input, MouseButton.Right, KeyCode.Mouse1);
         Button(input, MouseButton.Middle, KeyCode.Mouse2);

@@ -20,6 +20,9 @@ sealed partial class Renderer
     // (mesh, material) → its batch, kept between frames with their storage
     readonly Dictionary<(PMesh, PMaterial?), MeshBatch> batchOf = new();
     readonly List<MeshBatch> batches = new(16);
+    // this frame's batches in the order their first object came: a batch kept from an earlier scene must not move
+    // the see-through planet shade ahead of a globe whose material is new, or its depth hides the globe
+    readonly List<MeshBatch> drawOrder = new(16);
     InstancingShader? instancing, flat;
 
     internal int MeshDrawCalls { get; private set; }
@@ -31,6 +34,7 @@ sealed partial class Renderer
     {
         if (!batched) { DrawMeshesOneByOne(); return; }
         for (int i = 0; i < batches.Count; i++) batches[i].count = 0;
+        drawOrder.Clear();
         for (int i = 0; i < meshRenderers.Count; i++)
         {
             var mesh = meshData[i];
@@ -46,16 +50,17 @@ sealed partial class Renderer
                 batchOf[key] = batch = new MeshBatch(mesh, r.material);
                 batches.Add(batch);
             }
+            if (batch.count == 0) drawOrder.Add(batch);
             if (batch.count == batch.transforms.Length) Array.Resize(ref batch.transforms, batch.count * 2);
             batch.transforms[batch.count++] = Handedness.Model(p, t.rotation, s);
         }
         instancing ??= new InstancingShader(log, flat: false);
         flat ??= new InstancingShader(log, flat: true);
         int calls = 0;
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0; i < drawOrder.Count; i++)
         {
-            var b = batches[i];
-            if (b.count == 0 || !meshes.TryGet(b.mesh, out var gpu)) continue;
+            var b = drawOrder[i];
+            if (!meshes.TryGet(b.mesh, out var gpu)) continue;
             var material = materials.Get(b.material);
             calls++;
             // untextured one-colour faces: a third of the vertices, and no texture to sample; a lone object (the

@@ -197,10 +197,13 @@ public sealed class LocalGameServices : IGameServicesClient
     {
         if (player is not { } p) { Diag("Game services: not signed in, no score-boards screen"); return; }
         string name = p.name;
+        var today = DailyBoards.Today(engine);
+        var shown = DailyBoards.WithRecent(defs, today);
         Enqueue(new Job(db =>
         {
-            var boards = db.Boards(defs, p.id, TopRows);
-            return () => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun);
+            var boards = db.Boards(shown, p.id, TopRows);
+            int? streak = today is { } t ? DailyBoards.Streak(db.DailyDays(p.id), t) : null;
+            return () => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun, streak);
         }, () => Log("Game services: the score boards cannot be read")));
     }
 

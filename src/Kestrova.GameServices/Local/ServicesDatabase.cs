@@ -430,9 +430,9 @@ internal sealed partial class ServicesDatabase : IDisposable
         return System.Security.Cryptography.SHA256.HashData(file).AsSpan().SequenceEqual(sha) ? (file, "") : (null, "the kept copy is damaged");
     }
 
-    public List<BoardStanding> Boards(ServicesDefinitions defs, long profileId, int top)
+    public List<BoardStanding> Boards(IReadOnlyList<BoardDefinition> boards, long profileId, int top)
     {
-        var list = new List<BoardStanding>(defs.boards.Count);
+        var list = new List<BoardStanding>(boards.Count);
         using var topCmd = Cmd("""
             SELECT p.name, b.score, b.replay_id FROM bests b JOIN profiles p ON p.id = b.profile_id
             WHERE b.board = $b ORDER BY b.score DESC, b.score_id LIMIT $n
@@ -442,7 +442,7 @@ internal sealed partial class ServicesDatabase : IDisposable
                    (SELECT count(*) FROM bests o WHERE o.board = b.board AND o.score > b.score) + 1
             FROM bests b WHERE b.board = $b AND b.profile_id = $p
             """);
-        foreach (var board in defs.boards)
+        foreach (var board in boards)
         {
             var rows = new List<BoardRow>(top);
             topCmd.Parameters.Clear();
@@ -470,6 +470,18 @@ internal sealed partial class ServicesDatabase : IDisposable
             list.Add(new BoardStanding(board, rows, me));
         }
         return list;
+    }
+
+    /// <summary>The days on which the player has a day's score, newest first.</summary>
+    public List<DateOnly> DailyDays(long profileId)
+    {
+        using var cmd = Cmd("SELECT DISTINCT substr(board, 7, 10) FROM bests WHERE profile_id = $p AND board LIKE 'daily.%' ORDER BY 1 DESC LIMIT 400");
+        cmd.Parameters.AddWithValue("$p", profileId);
+        var days = new List<DateOnly>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            if (DailyBoards.Parse(r.GetString(0)) is { } d) days.Add(d);
+        return days;
     }
 
     public List<AchievementStanding> Achievements(ServicesDefinitions defs, long profileId)

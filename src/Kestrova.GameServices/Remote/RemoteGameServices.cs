@@ -333,15 +333,19 @@ public sealed partial class RemoteGameServices : IGameServicesClient
         if (token is not { } t) { Diag("Game services: not signed in, no score-boards screen"); return; }
         var defs = options.definitions;
         string name = userName;
+        var today = DailyBoards.Today(engine);
+        var shown = DailyBoards.WithRecent(defs, today);
         _ = Task.Run(async () =>
         {
-            var boards = new List<BoardStanding>(defs.boards.Count);
-            foreach (var b in defs.boards)
+            var boards = new List<BoardStanding>(shown.Count);
+            foreach (var b in shown)
             {
                 string at = "/v1/boards/" + Uri.EscapeDataString(b.id);
                 var (status, text) = await Send(HttpMethod.Get, at + "/top?count=10", null, t);
                 if (status != HttpStatusCode.OK || Read(text, WireJson.Default.EntriesView) is not { } top)
                 {
+                    // a server without the day's boards still shows the others
+                    if (DailyBoards.TryParse(b.id, out _, out _)) continue;
                     engine.Post(() => Log($"Game services: the score boards cannot be read from {serviceName} ({Why(status, text)})"));
                     return;
                 }
@@ -351,7 +355,13 @@ public sealed partial class RemoteGameServices : IGameServicesClient
                 foreach (var e in top.entries) rows.Add(new BoardRow(Rank(e.rank), e.name, e.score, e.verified, e.run));
                 boards.Add(new BoardStanding(b, rows, mine is null ? null : new BoardRow(Rank(mine.rank), "", mine.score, mine.verified)));
             }
-            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun));
+            int? streak = null;
+            if (today is not null)
+            {
+                var (dailyStatus, dailyText) = await Send(HttpMethod.Get, "/v1/daily", null, t);
+                if (dailyStatus == HttpStatusCode.OK && Read(dailyText, WireJson.Default.DailyView) is { } daily) streak = daily.streak;
+            }
+            engine.Post(() => engine.GetModule<ServicesScreens>().ShowBoards(boards, name, WatchRun, streak));
         });
     }
 

@@ -57,6 +57,14 @@ public sealed class GameServicesModule : EngineModule
 
     public void SetActive(IGameServicesClient c) => active = c;
 
+    /// <summary>In a replay, whether the recorded player was signed in at this point (the offline client says so).</summary>
+    internal bool signedInOnRecord;
+
+    internal bool signedIn => installed?.isSignedIn == true;
+
+    // the sign-in state is outside input to the game (the menu's services buttons follow it), so it is recorded
+    public override void FrameStart() => engine.recorder?.SignedIn(signedIn);
+
     /// <summary>The totals of the run that ended last, which a installed may send beside its scores.</summary>
     public RunReport? lastRun { get; internal set; }
 

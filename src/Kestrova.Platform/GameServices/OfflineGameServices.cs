@@ -1,12 +1,13 @@
 namespace Kestrova.Platform;
 
-/// <summary>The client without a service behind it: the player is never signed in and every request fails,
+/// <summary>The client without a service behind it: the player is never signed in (in a replay, as the recorded one was) and every request fails,
 /// reported on the main thread at the end of the frame like a real client's answer.</summary>
 public sealed class OfflineGameServices(Engine engine) : IGameServicesClient
 {
     public string serviceName => "offline";
     public bool debugLogEnabled { get; set; }
-    public bool isSignedIn => false;
+    // in a replay the player is as signed in as the recorded one was, so the menu has the same buttons
+    public bool isSignedIn => engine.GetModule<GameServicesModule>().signedInOnRecord;
     public string userName => "";
 
     public void Initialize(GameServicesConfiguration configuration) => Diag("Game services: offline, sign-in is not available");

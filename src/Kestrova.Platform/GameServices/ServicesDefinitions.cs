@@ -37,9 +37,13 @@ public sealed class ServicesDefinitions
 
     public static readonly ServicesDefinitions none = new([], []);
 
+    /// <summary>A shipped board, or the daily twin of one (<see cref="DailyBoards"/>).</summary>
     public BoardDefinition? Board(string id)
     {
         for (int i = 0; i < boards.Count; i++) if (boards[i].id == id) return boards[i];
+        if (!DailyBoards.TryParse(id, out string day, out string of)) return null;
+        for (int i = 0; i < boards.Count; i++)
+            if (boards[i].id == of && DailyBoards.HasTwin(boards[i])) return new BoardDefinition(id, boards[i].name, boards[i].format, DailyBoards.Mode(boards[i].mode), day);
         return null;
     }
 

@@ -45,6 +45,7 @@ public sealed partial class Engine
             time = time, unscaledTime = unscaledTime,
             frameCount = frameCount, nextInstanceId = registry.nextInstanceId,
             timeScale = timeScale, paused = hostPaused, overlay = overlayOpen,
+            signedIn = FindModule<GameServicesModule>()?.signedIn == true,
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),
         };

@@ -42,6 +42,8 @@ public sealed class ReplayStart
     public long frameCount, nextInstanceId;
     public float timeScale = 1f;
     public bool paused, overlay;
+    /// <summary>Whether the game-services client had the player signed in: the menu shows the buttons that go with it.</summary>
+    public bool signedIn;
     public int screenWidth = 1920, screenHeight = 1080;
     public InputSnapshot input = new();
     public List<KeyValuePair<string, PrefValue>> prefs = new();
@@ -89,6 +91,9 @@ public enum ReplayOp : byte
     /// <summary>A screen of the game-services client covered the game, or left it.</summary>
     OverlayOpen = 18,
     OverlayClosed = 19,
+    /// <summary>The game-services client signed the player in, or out: a replay has no such client, so it is told.</summary>
+    SignedIn = 20,
+    SignedOut = 21,
 }
 
 /// <summary>A replay file that cannot be played; the message is one line for the player.</summary>

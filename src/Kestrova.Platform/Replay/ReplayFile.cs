@@ -13,7 +13,7 @@ namespace Kestrova.Platform;
 public static class ReplayFile
 {
     static readonly byte[] Magic = "KSTRPLAY"u8.ToArray();
-    public const ushort Format = 4;
+    public const ushort Format = 5;
     const int MaxBody = 64 << 20;
     /// <summary>The largest file a replay can be: its body packed no smaller than it was, with room for the header.</summary>
     public const long MaxFileBytes = 2L * MaxBody;
@@ -160,7 +160,7 @@ public static class ReplayFile
         w.Write(r.seed);
         w.Write(s.r0); w.Write(s.r1); w.Write(s.r2); w.Write(s.r3);
         w.Write(s.time); w.Write(s.unscaledTime); w.Write(s.frameCount); w.Write(s.nextInstanceId);
-        w.Write(s.timeScale); w.Write(s.paused); w.Write(s.overlay); w.Write(s.screenWidth); w.Write(s.screenHeight);
+        w.Write(s.timeScale); w.Write(s.paused); w.Write(s.overlay); w.Write(s.signedIn); w.Write(s.screenWidth); w.Write(s.screenHeight);
         var i = s.input;
         Ints(w, i.held); Ints(w, i.pressed); Ints(w, i.released);
         w.Write(i.typed); w.Write(i.pointer.X); w.Write(i.pointer.Y); w.Write(i.horizontal);
@@ -198,7 +198,7 @@ public static class ReplayFile
         if (rd.ReadInt32() != s.scene || rd.ReadInt32() != r.seed) throw new FormatException("the header's scene or seed is not the body's");
         s.r0 = rd.ReadUInt32(); s.r1 = rd.ReadUInt32(); s.r2 = rd.ReadUInt32(); s.r3 = rd.ReadUInt32();
         s.time = rd.ReadDouble(); s.unscaledTime = rd.ReadDouble(); s.frameCount = rd.ReadInt64(); s.nextInstanceId = rd.ReadInt64();
-        s.timeScale = rd.ReadSingle(); s.paused = rd.ReadBoolean(); s.overlay = rd.ReadBoolean(); s.screenWidth = rd.ReadInt32(); s.screenHeight = rd.ReadInt32();
+        s.timeScale = rd.ReadSingle(); s.paused = rd.ReadBoolean(); s.overlay = rd.ReadBoolean(); s.signedIn = rd.ReadBoolean(); s.screenWidth = rd.ReadInt32(); s.screenHeight = rd.ReadInt32();
         var i = s.input;
         i.held = Ints(rd); i.pressed = Ints(rd); i.released = Ints(rd);
         i.typed = rd.ReadString();

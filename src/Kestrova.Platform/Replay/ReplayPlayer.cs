@@ -36,6 +36,7 @@ public sealed class ReplayPlayer : IDisposable
         var screens = engine.GetModule<ServicesScreens>();
         engine.StartFrom(replay.start);
         if (replay.start.overlay) screens.StandIn(true);
+        engine.GetModule<GameServicesModule>().signedInOnRecord = replay.start.signedIn;
         // made after the scene's own modules, so presses that came in during a frame land where a bot's did
         engine.GetModule<ReplayFeed>().player = this;
     }
@@ -111,6 +112,9 @@ public sealed class ReplayPlayer : IDisposable
                 case ReplayOp.Resume: engine.SetApplicationPaused(false); break;
                 case ReplayOp.OverlayOpen: engine.SetOverlayOpen(true); engine.GetModule<ServicesScreens>().StandIn(true); break;
                 case ReplayOp.OverlayClosed: engine.SetOverlayOpen(false); engine.GetModule<ServicesScreens>().StandIn(false); break;
+                case ReplayOp.SignedIn or ReplayOp.SignedOut:
+                    engine.GetModule<GameServicesModule>().signedInOnRecord = op == ReplayOp.SignedIn;
+                    break;
                 case ReplayOp.Screen: engine.SetScreenSize(ReplayReader.Int(e, p), ReplayReader.Int(e, p + 4)); p += 8; break;
                 case ReplayOp.WidgetPress or ReplayOp.WidgetRelease:
                 {

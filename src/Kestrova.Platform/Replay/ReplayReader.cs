@@ -47,7 +47,8 @@ public struct ReplayReader(byte[] events)
         ReplayOp.Dt or ReplayOp.Axis => 4,
         ReplayOp.KeyDown or ReplayOp.KeyUp or ReplayOp.DtStep => 1,
         ReplayOp.DtTicks or ReplayOp.PointerStep => 2,
-        ReplayOp.AxisOff or ReplayOp.Suspend or ReplayOp.Resume or ReplayOp.OverlayOpen or ReplayOp.OverlayClosed => 0,
+        ReplayOp.AxisOff or ReplayOp.Suspend or ReplayOp.Resume or ReplayOp.OverlayOpen or ReplayOp.OverlayClosed
+            or ReplayOp.SignedIn or ReplayOp.SignedOut => 0,
         ReplayOp.Pointer => 8,
         ReplayOp.Screen => 8,
         ReplayOp.Text or ReplayOp.WidgetPress or ReplayOp.WidgetRelease => 2 + Length(at),

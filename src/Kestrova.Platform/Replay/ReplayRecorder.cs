@@ -23,7 +23,7 @@ public sealed class ReplayRecorder
     ReplayStart start = new();
     long segmentFirstFrame;
     ReplayCut? pendingCut;
-    bool paused, midFrame;
+    bool paused, midFrame, signedIn;
     int framesEnd;                       // where the last whole frame ends in the buffer
 
     /// <summary>The replay of the last run cut, kept for "watch replay".</summary>
@@ -76,6 +76,7 @@ public sealed class ReplayRecorder
         lastPointer = start.input.pointer;
         dtTicks = -1;
         paused = start.paused;
+        signedIn = start.signedIn;
         segmentFirstFrame = engine.frameCount + 1;
     }
 
@@ -170,6 +171,13 @@ public sealed class ReplayRecorder
         if (on == paused) return;
         paused = on;
         Event(on ? ReplayOp.Suspend : ReplayOp.Resume);
+    }
+
+    internal void SignedIn(bool on)
+    {
+        if (on == signedIn) return;
+        signedIn = on;
+        Event(on ? ReplayOp.SignedIn : ReplayOp.SignedOut);
     }
 
     // a screen of the services client opened or closed over the game: the replay has no such client, so it is told

@@ -122,9 +122,9 @@ public sealed class ReplayStore
         }
     }
 
-    /// <summary>The longest saved run that set a record (other than <paramref name="except"/>), with its statistics, made
-    /// by any build (only its numbers are wanted); null when none reads.</summary>
-    public Replay? Best(Replay? except = null)
+    /// <summary>The longest saved run that set a record (other than <paramref name="except"/>; in <paramref name="scene"/>
+    /// when one is given), with its statistics, made by any build (only its numbers are wanted); null when none reads.</summary>
+    public Replay? Best(Replay? except = null, int? scene = null)
     {
         Replay? best = null;
         string? bestPath = null;
@@ -135,6 +135,7 @@ public sealed class ReplayStore
             {
                 var head = ReplayFile.ReadHeader(Head(f), Path.GetFileName(f));
                 if (except is not null && head.recordedAtUtcTicks == except.recordedAtUtcTicks && head.seed == except.seed) continue;
+                if (scene is { } only && head.start.scene != only) continue;
                 if (best is null || head.runTime > best.runTime) { best = head; bestPath = f; }
             }
             catch (Exception ex) when (ex is ReplayFileException or IOException or UnauthorizedAccessException) { }

@@ -29,7 +29,7 @@ public sealed partial class EventSystem
     /// <summary>The widget the keys act on; shown with a focus ring while <see cref="focusVisible"/>.</summary>
     public Selectable? selected => selectedWidget is not null && EngineObject.IsAlive(selectedWidget) ? selectedWidget : null;
 
-    /// <summary>True after a navigation key, false again once the pointer moves.</summary>
+    /// <summary>True after a navigation key, false again once the pointer moves over the window.</summary>
     public bool focusVisible { get; private set; }
 
     /// <summary>Waiting for a key (or, with <c>gamepad</c>, a gamepad button) to bind.</summary>
@@ -84,7 +84,8 @@ public sealed partial class EventSystem
 
     void Navigate(InputState input)
     {
-        if (pointerSeen && input.pointer != lastPointer) focusVisible = false;
+        // a pointer that comes onto the window (where the window opened under it) has not moved over it
+        if (pointerSeen && input.pointer != lastPointer && OverWindow(lastPointer)) focusVisible = false;
         lastPointer = input.pointer;
         pointerSeen = true;
 
@@ -153,6 +154,8 @@ public sealed partial class EventSystem
         var dir = up ? Vector2.UnitY : down ? -Vector2.UnitY : left ? -Vector2.UnitX : Vector2.UnitX;
         if (Neighbour(sel, dir) is { } next) selectedWidget = next;
     }
+
+    bool OverWindow(Vector2 p) => p.X >= 0f && p.Y >= 0f && p.X < engine.screenWidth && p.Y < engine.screenHeight;
 
     static bool AnyDown(InputState input, KeyCode[] keys)
     {

@@ -76,12 +76,12 @@ static class BoardApi
     }
 
     /// <summary>A base64 replay of the largest size taken, and room for the rest of the submission.</summary>
-    static long SubmissionLimit(ServerOptions options) => JsonBody.SmallLimit + ((long)options.ReplayMaxBytes + 2) / 3 * 4;
+    internal static long SubmissionLimit(ServerOptions options) => JsonBody.SmallLimit + ((long)options.ReplayMaxBytes + 2) / 3 * 4;
 
     /// <summary>Plays the replay (or finds its run played before) and holds the submission to the run it replayed.
     /// Gives the run's identity when the submission is that run's, else the refusal. Only a submission that passed
     /// every check keeps the run, so a refused one makes its sender the owner of nothing.</summary>
-    static async Task<(byte[]? run, (ErrorCode code, string? detail)? refused)> VerifiedRun(Board b, Submission s, byte[] replay, Caller caller,
+    internal static async Task<(byte[]? run, (ErrorCode code, string? detail)? refused)> VerifiedRun(Board b, Submission s, byte[] replay, Caller caller,
         Store store, ReplayVerifier verifier, ServerOptions options, CancellationToken abort)
     {
         if (s.run is not { } sent || !ReplayCheck.HashShaped(sent.endHash))

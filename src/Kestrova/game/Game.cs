@@ -68,6 +68,7 @@ public partial class Game : Behaviour
         setGameFunds();
         if (IsAlive(AudioManager.am)) AudioManager.am.PlayMenuBGM();
         if (again) PlayAgainNow();
+        else StartDailyIfAsked();
     }
 
     // straight into the play view and the run, without the menu or the camera's flight
@@ -172,6 +173,7 @@ public partial class Game : Behaviour
         updateRockstarLeaderboard();
         updateFlushWithCashLeaderboard();
         updateLocalHighscores();
+        EndDaily();
     }
 
     // while the window is away a panel opened or closed (a click let go after the focus went) is what coming back

@@ -18,5 +18,6 @@ static class WellKnownInstances
         WellKnown.Keep(static () => Rocket.r, static v => Rocket.r = v);
         WellKnown.Keep(static () => NewPlanet.p, static v => NewPlanet.p = v);
         WellKnown.Keep(static () => Planet.p, static v => Planet.p = v);
+        WellKnown.Keep(static () => DailyScreen.d, static v => DailyScreen.d = v);
     }
 }

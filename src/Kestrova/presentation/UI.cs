@@ -100,6 +100,7 @@ public class UI : Behaviour
         if (page is null) return;
         pageOpener = EventSystem.Of(gameObject)?.selected;
         openPage = page;
+        page.GetComponent<TallLayout>()?.Apply();
         page.SetActive(true);
     }
 
@@ -166,6 +167,8 @@ public class UI : Behaviour
     /// <summary>A fresh run in the same mode at once: the scene reloads and its controller starts the run itself.</summary>
     public void OnPlayAgainButton()
     {
+        // after a day's run, the day's run again (practice: the first one counted)
+        if (Game.g is { daily: not null } g && DailyRun.Begin(SceneManager.activeSceneIndex)) { g.unPauseGame(); return; }
         Preferences.SetInt(Game.PlayAgainKey, 1);
         SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
         Game.g?.unPauseGame();
@@ -272,8 +275,11 @@ public class UI : Behaviour
     }
     public void SetPauseMenu() => Show(pauseMenu, true);
 
+    public TallLayout? gameOverLayout;
+
     public void SetGameOverUI()
     {
+        if (gameOverLayout is not null && IsAlive(gameOverLayout)) gameOverLayout.Apply();
         Show(gameOverUI, true);
         Show(gameUI, false);
         Show(shopButton, false);

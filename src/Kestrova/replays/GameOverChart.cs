@@ -21,7 +21,8 @@ public static class GameOverChart
     public static void Show(Engine engine, List<ReplayTrack> run, float runTime)
     {
         if (engine.FindAny(ObjectName)?.GetComponent<LineChart>() is not { } chart) return;
-        var best = engine.replayStore?.Best(except: engine.playing);
+        // a run of the other mode is no yardstick: its enemies, health and pace differ
+        var best = engine.replayStore?.Best(except: engine.playing, scene: engine.activeSceneIndex);
         Fill(chart, run, runTime, best, Game.g is { flatWorld: true } ? "enemies" : "asteroids");
     }
 

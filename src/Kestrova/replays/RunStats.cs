@@ -35,7 +35,13 @@ public sealed class RunStats
     public void End(Game g, int planetHealth)
     {
         if (lastHealth != int.MinValue && planetHealth < lastHealth) hits.Add(g.gameTime);
-        if (time.Count == 0 || time[^1] < g.gameTime) Add(g, planetHealth, g.gameTime);
+        // the killing hit can land after a sample taken at the same game time: the end's values replace that sample
+        if (time.Count > 0 && time[^1] >= g.gameTime)
+        {
+            int last = time.Count - 1;
+            time.RemoveAt(last); funds.RemoveAt(last); asteroids.RemoveAt(last); shots.RemoveAt(last); health.RemoveAt(last);
+        }
+        Add(g, planetHealth, g.gameTime);
     }
 
     void Add(Game g, int planetHealth, float t)

@@ -30,8 +30,15 @@ public static class Autoplay
             : UI.ui?.gameOverUI is { activeSelf: true } ? "Over"
             : "Menu";
         var c = CultureInfo.InvariantCulture;
+        // a day's run was drawn from the day's seed, whatever the engine started with
+        string daily = "";
+        if (g?.daily is { } day)
+        {
+            seed = DailyRun.Seed(day, engine.activeSceneIndex);
+            daily = $"\"daily\":\"{DailyRun.Text(day)}\"," + (g.gameActive ? "" : g.dailyCounted ? "\"counted\":true," : "\"counted\":false,");
+        }
         return string.Create(c,
-            $"{{\"scene\":{engine.activeSceneIndex},\"seed\":{seed},\"state\":\"{state}\"," +
+            $"{{\"scene\":{engine.activeSceneIndex},\"seed\":{seed},{daily}\"state\":\"{state}\"," +
             $"\"gameTime\":{Num(g?.gameTime ?? 0f)},\"totalShots\":{g?.getTotalShots() ?? 0},\"totalAsteroids\":{g?.getTotalAsteroids() ?? 0}," +
             $"\"defenseFunds\":{Num(g?.defenseFunds ?? 0f)},\"planetHealth\":{PlanetHealth()}," +
             $"\"bestTime\":{Num(Preferences.GetFloat("Highscore"))}}}");

@@ -19,8 +19,8 @@ public static class GameScenes
     {
         engine.version = Version;
         WellKnownInstances.Keep();
-        engine.scenes.Add(Game, "Game", _ => GameScene.Build());
-        engine.scenes.Add(Flat, "Flat World", _ => FlatScene.Build());
+        engine.scenes.Add(Game, "Game", _ => { DailyRun.SeedScene(Game); GameScene.Build(); });
+        engine.scenes.Add(Flat, "Flat World", _ => { DailyRun.SeedScene(Flat); FlatScene.Build(); });
         Controls.Install(engine);
         Replays.Install(engine);
         // the client's score-boards screen names funds as the HUD does

@@ -33,6 +33,7 @@ public static class ScreenSceneParts
         BuildShop(ctx, ui, root);
         BuildIngameMenu(ctx, ui, root);
         BuildGameOver(ui, root);
+        DailyScreen.Build(ui);
         BuildHowToPlay(ui, root);
         BuildExtras(ui, root);
         BuildQuitConfirm(ui, root);
@@ -197,6 +198,12 @@ public static class ScreenSceneParts
         var right = Label("howToPlayStore", body, TopLeft, new Vector2(720f, -140f), new Vector2(640f, 720f), HowToPlay.Store, 28,
             Color.white, TextAnchor.UpperLeft);
         right.wrap = true;
+        // a tall window reads the two columns one under the other, in larger words (the headings' own size still above them)
+        var tall = ui.howToPlayPage.AddComponent<TallLayout>();
+        tall.canvas = root.gameObject.GetComponent<Canvas>();
+        tall.SetBox(body.gameObject.GetComponent<RectTransform>()!, 2300f);
+        tall.Add(left.gameObject, new Vector2(40f, -150f), new Vector2(1320f, 950f), 34, shrink: 0.5f);
+        tall.Add(right.gameObject, new Vector2(40f, -1120f), new Vector2(1320f, 950f), 34, shrink: 0.5f, rise: 0.5f);
     }
 
     static void BuildExtras(UI ui, Transform root)
@@ -350,22 +357,37 @@ public static class ScreenSceneParts
     {
         var over = Panel("gameOverUI", root, new Vector2(1400f, 960f), "GAME OVER", out var body);
         ui.gameOverUI = over;
+        // on a tall window the panel takes the height: larger words, then a chart about three times as high
+        var tall = ui.gameOverLayout = over.AddComponent<TallLayout>();
+        tall.canvas = root.gameObject.GetComponent<Canvas>();
+        tall.SetBox(body.gameObject.GetComponent<RectTransform>()!, 2200f);
+        tall.Add(body.Find("gameOverUITitle")!.gameObject, new Vector2(0f, -40f), new Vector2(1340f, 130f), 92);
         ui.goReason = Label("goReason", body, Top, new Vector2(0f, -128f), new Vector2(1300f, 50f), "", 34, new Color(1f, 0.55f, 0.5f));
-        ui.goDefendTime = Line("goDefendTime", body, -180f);
-        ui.goHighscoreTime = Line("goHighscoreTime", body, -240f);
-        ui.goTotalShots = Line("goTotalShots", body, -300f);
-        ui.goTotalAsteroids = Line("goTotalAsteroids", body, -360f);
+        tall.Add(ui.goReason.gameObject, new Vector2(0f, -186f), new Vector2(1340f, 70f), 46);
+        var lines = new Text[4];
+        string[] names = ["goDefendTime", "goHighscoreTime", "goTotalShots", "goTotalAsteroids"];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = Line(names[i], body, -180f - 60f * i);
+            tall.Add(lines[i].gameObject, new Vector2(0f, -272f - 84f * i), new Vector2(1340f, 80f), 42);
+        }
+        (ui.goDefendTime, ui.goHighscoreTime, ui.goTotalShots, ui.goTotalAsteroids) = (lines[0], lines[1], lines[2], lines[3]);
         // the run over time, drawn by the host; filled when the run ends
         var chart = Rect(GameOverChart.ObjectName, body, Top, new Vector2(0f, -425f), new Vector2(1300f, 305f));
         Fill(chart, new Color(0.01f, 0.02f, 0.05f, 0.6f));
         chart.AddComponent<LineChart>();
+        tall.Add(chart, new Vector2(0f, -640f), new Vector2(1340f, 1160f), shrink: 1f, tallScale: 1.4f);
         // whether the run's scores reached the server: the client says so once it knows
         ui.goDelivery = Line("goDelivery", body, -742f);
+        tall.Add(ui.goDelivery.gameObject, new Vector2(0f, -1830f), new Vector2(1340f, 80f), 40, rise: 1f);
         var bottom = new Vector2(0.5f, 0f);
         ui.playAgainButton = Button("playAgainButton", body, bottom, new Vector2(-440f, 40f), new Vector2(400f, 100f), "Play again",
             ui.OnPlayAgainButton, 46, new Color(0.1f, 0.5f, 0.62f, 0.95f));
-        Button("menuButton", body, bottom, new Vector2(0f, 40f), new Vector2(400f, 100f), "Menu", ui.OnMenuButton, 46);
-        Button("watchReplayButton", body, bottom, new Vector2(440f, 40f), new Vector2(400f, 100f), "Watch replay", Replays.WatchLast, 40);
+        var menu = Button("menuButton", body, bottom, new Vector2(0f, 40f), new Vector2(400f, 100f), "Menu", ui.OnMenuButton, 46);
+        var watch = Button("watchReplayButton", body, bottom, new Vector2(440f, 40f), new Vector2(400f, 100f), "Watch replay", Replays.WatchLast, 40);
+        tall.Add(ui.playAgainButton.gameObject, new Vector2(-450f, 50f), new Vector2(420f, 150f), 52);
+        tall.Add(menu.gameObject, new Vector2(0f, 50f), new Vector2(420f, 150f), 52);
+        tall.Add(watch.gameObject, new Vector2(450f, 50f), new Vector2(420f, 150f), 46);
         over.SetActive(false);
     }
 

@@ -59,6 +59,7 @@ public partial class Game
 
     public void ShowLeaderboards()
     {
+        ShowThisModesBoards();     // the day's page may have been asked for last time
         if (SignedIn) Services.ShowLeaderboardUI();
         else Debug.Log("Cannot show leaderboard: not authenticated");
     }

@@ -6,9 +6,9 @@ namespace Kestrova.Tests.Replays;
 [Collection("Scene")]
 public class RunReplayTests
 {
-    static HeadlessHost RunToGameOver(string dataDir, int seed = 4)
+    static HeadlessHost RunToGameOver(string dataDir, int seed = 4, int scene = GameScenes.Game)
     {
-        var host = GameHost.Create(seed, dataDir);
+        var host = GameHost.Create(seed, dataDir, scene);
         host.Step();
         host.Click("playButton");
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the run never started");
@@ -76,5 +76,33 @@ public class RunReplayTests
         Assert.Equal(T(RunStats.Hits).Length, chart.markers.Count);
         Assert.Equal(times.Length, chart.lines[0].points.Count);
         Assert.All(chart.lines, l => Assert.Equal(1f, l.points[^1].X, 3));
+    }
+
+    [Fact]
+    public void FlatWorldGameOver_EndsItsHealthAtNothing_AndTakesNoYardstickFromTheOtherMode()
+    {
+        string dir = GameHost.NewDataDir();
+        using (RunToGameOver(dir)) { }                                        // the asteroid field's record run
+        using var host = RunToGameOver(dir, scene: GameScenes.Flat);
+        var health = host.engine.recorder!.last!.Track(RunStats.Health)!.values;
+        Assert.Equal(0f, health[^1]);
+        var chart = host.FindAny(GameOverChart.ObjectName)!.GetComponent<LineChart>()!;
+        Assert.Equal(4, chart.lines.Count);
+    }
+
+    [Fact]
+    public void RunEndingRightAfterASample_EndsOnItsLastValues()
+    {
+        using var host = GameHost.Create();
+        host.Step();
+        var g = Game.g!;
+        var stats = new RunStats();
+        stats.Begin();
+        g.gameTime = 0f; stats.Frame(g, 100);
+        g.gameTime = 1f; stats.Frame(g, 5);
+        stats.End(g, 0);                       // the last hit, in a frame whose game time did not move on
+        var tracks = stats.Tracks();
+        Assert.Equal([100f, 0f], tracks.Single(t => t.name == RunStats.Health).values);
+        Assert.Equal([0f, 1f], tracks.Single(t => t.name == RunStats.Time).values);
     }
 }

@@ -55,6 +55,22 @@ public class FocusNavigationTests
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f), "the first press only showed the focus");
     }
 
+    [Fact]
+    public void Menu_FocusRingStays_WhenThePointerOnlyArrivesOnTheWindow_AndGoesWhenItMoves()
+    {
+        using var host = new HeadlessHost(GameScenes.Install, 1, GameHost.NewDataDir(), typeof(GameScenes).Assembly);
+        host.input.pointer = new System.Numerics.Vector2(-1f, -1f);   // a window host that has no cursor position yet
+        host.LoadScene(GameScenes.Game);
+        host.Steps(2);
+        Assert.Equal("playButton", Selected(host));
+        host.input.pointer = new System.Numerics.Vector2(640f, 300f);  // the window opened under the cursor
+        host.Steps(3);
+        Assert.Equal("playButton", Selected(host));
+        host.input.pointer = new System.Numerics.Vector2(650f, 310f);
+        host.Step();
+        Assert.Null(Selected(host));
+    }
+
     // the page a menu button opens gives the focus back to that button when it closes
     [Theory]
     [InlineData("settingsButton", "settingsBackButton")]

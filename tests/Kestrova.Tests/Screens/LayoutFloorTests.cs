@@ -23,6 +23,13 @@ public class LayoutFloorTests
         "PrimaryAmmoText", "SecondaryAmmoText", "activePickups",
     ];
 
+    static readonly List<BoardStanding> SampleBoards =
+    [
+        .. new[] { "Longest Defense", "Spray & Pray", "Rockstar", "Flush With Cash" }.Select((name, i) => new BoardStanding(
+            new BoardDefinition("b" + i, name, "count", "Asteroid field", "most of something in a run"),
+            [.. Enumerable.Range(1, 10).Select(r => new BoardRow(r, "Player " + r, 1_000_000 - r, r == 1))], new BoardRow(12, "Ada", 99))),
+    ];
+
     [Theory, MemberData(nameof(Windows))]
     public void EveryScreen_IsReadableAndWhole_AndTheHudNeverOverlaps(int scene, int w, int h, int hud)
     {
@@ -36,6 +43,8 @@ public class LayoutFloorTests
         Look(host, "menu", w, h, problems);
         host.Click("howToPlayButton");
         Look(host, "how to play", w, h, problems);
+        var page = UILayout.WindowRect(host.Find("howToPlayBox")!, w, h);
+        if (h > w && page.height < 0.75f * h) problems.Add($"how to play: the page is {page.height:0} of {h} pixels high");
         host.Click("howToPlayClose");
         host.Click("extrasButton");
         Look(host, "extras", w, h, problems);
@@ -47,6 +56,13 @@ public class LayoutFloorTests
             Look(host, "settings " + tab, w, h, problems);
         }
         host.Click("settingsBackButton");
+        GameServices.screens.ShowBoards(SampleBoards, "Ada");
+        host.Step();
+        Look(host, "score boards", w, h, problems);
+        var boards = UILayout.WindowRect(host.Find("servicesPanel")!, w, h);
+        if (h > w && boards.height < 0.75f * h) problems.Add($"score boards: the panel is {boards.height:0} of {h} pixels high");
+        GameServices.screens.Close();
+        host.Step();
 
         host.Click("playButton");
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f));
@@ -79,6 +95,11 @@ public class LayoutFloorTests
         else Planet.p!.TakeDamage(Planet.p.health);
         host.Steps(2);
         Look(host, "game over", w, h, problems);
+        // a tall window's game-over screen takes its height, not a landscape band across the middle
+        var box = UILayout.WindowRect(host.Find("gameOverUIBox")!, w, h);
+        var chart = UILayout.WindowRect(host.Find(GameOverChart.ObjectName)!, w, h);
+        if (h > w && (box.height < 0.75f * h || chart.height < 0.35f * h))
+            problems.Add($"game over: the panel is {box.height:0} and its chart {chart.height:0} of {h} pixels high");
 
         Assert.True(problems.Count == 0, $"scene {scene} at {w}x{h}, HUD {hud} %:\n" + string.Join("\n", problems));
     }
@@ -106,7 +127,7 @@ public class LayoutFloorTests
                             problems.Add($"{screen}: the chart draws \"{Short(run.text)}\" {run.fontSize * s:0.#} px high");
             }
             if (go.GetComponent<Text>() is null && go.GetComponent<Image>() is null) continue;
-            if (e.canvas.gameObject.name != "Canvas") continue;   // labels that follow things in the world may leave the view
+            if (e.canvas.gameObject.name is not ("Canvas" or ServicesScreens.OverlayName)) continue;   // labels that follow things in the world may leave the view
             var r = UILayout.ToWindow(e.rect, e.canvas, w, h);
             if (r.x < -1f || r.y < -1f || r.xMax > w + 1f || r.yMax > h + 1f)
                 problems.Add($"{screen}: \"{go.name}\" reaches outside the {w}x{h} window ({r.x:0},{r.y:0} to {r.xMax:0},{r.yMax:0})");

@@ -6,13 +6,7 @@ namespace Kestrova.Tests.Services;
 [Collection("Scene")]
 public class BoardsPerModeTests
 {
-    static string Text(HeadlessHost host, string path)
-    {
-        var parts = path.Split('/');
-        var t = host.Find(parts[0])!.transform;
-        foreach (var p in parts[1..]) t = t.Find(p)!;
-        return t.gameObject.GetComponent<Text>()!.text;
-    }
+    static string Text(HeadlessHost host, string path) => LocalServices.TextAt(host, path);
 
     [Fact]
     public void FlatWorldRun_GoesOnTheFlatWorldsBoards_AndTheScreenOpensOnThem()
@@ -52,8 +46,9 @@ public class BoardsPerModeTests
         Assert.Equal("You: no score yet", Text(s.host, "servicesBoard2/player"));
 
         s.host.Tap(KeyCode.Escape);
-        s.host.Step();
+        s.host.Steps(2);                             // the focus comes back as the next frame starts
         Assert.Null(s.Screens.showing);
+        Assert.Equal("leadButton", events.selected?.name);   // opened by the keys, so the focus comes back to it
     }
 
     [Fact]

@@ -73,6 +73,15 @@ internal sealed class LocalServices : IDisposable
         Settle();
     }
 
+    /// <summary>The text of the label at <paramref name="path"/> ("servicesBoard2/title"), from an active object down.</summary>
+    public static string TextAt(HeadlessHost host, string path)
+    {
+        var parts = path.Split('/');
+        var t = host.Find(parts[0])!.transform;
+        foreach (var p in parts[1..]) t = t.Find(p)!;
+        return t.gameObject.GetComponent<Text>()!.text;
+    }
+
     public List<long> Submissions(string board, string name) => client.Query(db => db.Submissions(board, name));
 
     /// <summary>The scene again, as the menu button loads it.</summary>

@@ -141,17 +141,20 @@ public sealed class ServicesScreens : EngineModule
     IReadOnlyList<BoardStanding>? shownBoards;
     string shownPlayer = "";
     Action<BoardRow>? shownWatch;
+    int? shownStreak;
     readonly List<string> modes = new();
     readonly List<BoardStanding> ofMode = new();
 
     /// <summary>The boards of one game mode side by side, each with what it counts, its top rows, then the player's own
     /// best and rank; a button switches to the next mode's boards. A row with a run has "Watch", which hands the row to
     /// <paramref name="watch"/>: the client fetches the replay and gives it to <see cref="Watch"/>.</summary>
-    public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName, Action<BoardRow>? watch = null)
+    /// <param name="streak">the player's days in a row with a day's score, said on the day's pages; null: not known.</param>
+    public void ShowBoards(IReadOnlyList<BoardStanding> boards, string playerName, Action<BoardRow>? watch = null, int? streak = null)
     {
         shownBoards = boards;
         shownPlayer = playerName;
         shownWatch = watch;
+        shownStreak = streak;
         modes.Clear();
         foreach (var b in boards) if (!modes.Contains(b.board.mode)) modes.Add(b.board.mode);
         ShowBoardsOf(modes.Contains(boardMode) ? boardMode : modes.Count > 0 ? modes[0] : "");
@@ -165,17 +168,24 @@ public sealed class ServicesScreens : EngineModule
         ofMode.Clear();
         foreach (var b in boards) if (b.board.mode == mode) ofMode.Add(b);
         // as wide as the window allows, so a small one shows every column whole
-        float wide = MathF.Min(1840f, AvailableWidth() - 40f);
-        var panel = Open("boards", new Vector2(wide, 1000f));
+        float wide = MathF.Min(1840f, AvailableSize().X - 40f);
+        // a tall window takes the boards two to a row, drawn larger, down its height
+        bool tall = AvailableSize().Y > AvailableSize().X;
+        int perRow = tall && ofMode.Count > 2 ? 2 : Math.Max(ofMode.Count, 1);
+        int rows = Math.Max((ofMode.Count + perRow - 1) / perRow, 1);
+        float k = tall ? TallBoardScale : 1f, columnHeight = BoardHeight * k;
+        var panel = Open("boards", new Vector2(wide, tall ? 300f + rows * (columnHeight + 16f) : 1000f));
         var p = panel.transform;
         watchRow = shownWatch;
         string title = mode.Length > 0 ? "Score boards: " + mode : "Score boards";
         Label("servicesTitle", p, Top, new Vector2(0f, -28f), new Vector2(wide - 140f, 66f), title, 52, Accent);
-        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(wide - 140f, 36f), "Signed in as " + shownPlayer, 26, Muted));
-        int n = Math.Max(ofMode.Count, 1);
-        float width = (wide - 40f) / n;
+        Plain(Label("servicesSubtitle", p, Top, new Vector2(0f, -92f), new Vector2(wide - 140f, 36f), "Signed in as " + shownPlayer + StreakText(mode), 26, Muted));
+        float width = (wide - 40f) / perRow;
         for (int b = 0; b < ofMode.Count; b++)
-            BoardColumn(p, b, ofMode[b], new Vector2(20f + b * width, -140f), width - 16f);
+        {
+            var at = new Vector2(20f + b % perRow * width, -140f - b / perRow * (columnHeight + 16f));
+            BoardColumn(p, b, ofMode[b], at, (width - 16f) / k).transform.localScale = new Vector3(k, k, 1f);
+        }
         if (ofMode.Count == 0)
             Label("servicesEmpty", p, Top, new Vector2(0f, -150f), new Vector2(wide - 140f, 60f), "This game defines no score boards.", 28, Muted);
         message = Plain(Label("servicesMessage", p, Bottom, new Vector2(0f, 108f), new Vector2(wide - 140f, 36f), "", 24, new Color(1f, 0.62f, 0.45f)));
@@ -192,17 +202,24 @@ public sealed class ServicesScreens : EngineModule
         Select(0);
     }
 
-    // the overlay canvas's width in its reference pixels, as the layout will make it
-    float AvailableWidth()
+    string StreakText(string mode) =>
+        DailyBoards.IsDailyMode(mode) && shownStreak is { } k
+            ? "  ·  your streak: " + k.ToString(CultureInfo.CurrentCulture) + (k == 1 ? " day" : " days")
+            : "";
+
+    const float BoardHeight = 740f, TallBoardScale = 1.3f;
+
+    // the overlay canvas's size in its reference pixels, as the layout will make it
+    Vector2 AvailableSize()
     {
         float w = engine.screenWidth, h = engine.screenHeight;
         float s = MathF.Max(MathF.Min(w / 1920f, h / 1080f), ReadableScale);
-        return w / s;
+        return new Vector2(w / s, h / s);
     }
 
-    void BoardColumn(Transform p, int index, BoardStanding s, Vector2 at, float width)
+    GameObject BoardColumn(Transform p, int index, BoardStanding s, Vector2 at, float width)
     {
-        var col = Rect("servicesBoard" + index, p, TopLeft, at, new Vector2(width, 740f));
+        var col = Rect("servicesBoard" + index, p, TopLeft, at, new Vector2(width, BoardHeight));
         Fill(col, RowColor);
         var c = col.transform;
         Plain(Label("title", c, Top, new Vector2(0f, -10f), new Vector2(width - 20f, 50f), s.board.name, 32, Accent));
@@ -228,6 +245,7 @@ public sealed class ServicesScreens : EngineModule
         }
         string mine = s.player is { } me ? "You: #" + me.rank.ToString(CultureInfo.CurrentCulture) + "   " + Score(s.board.format, me.score) : "You: no score yet";
         Plain(Label("player", c, Bottom, new Vector2(0f, 14f), new Vector2(width - 20f, 48f), mine, 26, Accent));
+        return col;
     }
 
     Action<BoardRow>? watchRow;
@@ -296,6 +314,29 @@ public sealed class ServicesScreens : EngineModule
         cancel?.Invoke();
     }
 
+    // The widget that had the focus before a screen (or a replay's stand-in) covered the game gets it back when the
+    // cover goes, with its ring when it showed and the pointer has not moved since. Both are looked at where each frame
+    // starts, before any widget takes keys: a run and its replay cover and uncover at other points inside a frame, but
+    // between frames they agree.
+    Selectable? focusBefore;
+    bool focusShown, wasCovered;
+    Vector2 pointerBefore;
+
+    public override void FrameStart()
+    {
+        bool covered = showing is not null || standIn is not null;
+        if (engine.FindModule<EventSystem>() is not { } events) return;
+        if (!covered)
+        {
+            if (wasCovered && focusBefore is { } f && EngineObject.IsAlive(f))
+                events.Select(f, focusShown && engine.input.pointer == pointerBefore);
+            focusBefore = events.selected;
+            focusShown = events.focusVisible;
+            pointerBefore = engine.input.pointer;
+        }
+        wasCovered = covered;
+    }
+
     void Clear()
     {
         showing = null;
@@ -311,6 +352,8 @@ public sealed class ServicesScreens : EngineModule
     {
         // the overlay went with the scene
         standIn = null;
+        focusBefore = null;
+        wasCovered = false;
         if (showing is null) return;
         var cancel = showing == "signIn" ? cancelled : null;
         Clear();
