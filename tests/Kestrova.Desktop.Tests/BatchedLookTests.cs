@@ -1,8 +1,8 @@
 using Kestrova.Tools;
 namespace Kestrova.Desktop.Tests;
 
-/// <summary>The busy run drawn with batches, instancing and culling against the same frames drawn one call each with
-/// nothing left out: the same picture, pixel by pixel, within the rounding of the two ways of transforming.</summary>
+/// <summary>Runs drawn with batches, instancing and culling against the same frames drawn one call each with nothing
+/// left out: the same picture, pixel by pixel, within the rounding of the two ways of transforming.</summary>
 public class BatchedLookTests
 {
     [SkippableWindowFact]
@@ -10,31 +10,52 @@ public class BatchedLookTests
     {
         foreach (int scene in new[] { BusyScene.Lane, BusyScene.Sweep })
         {
-            var batched = Shot(scene, plain: false);
-            var plain = Shot(scene, plain: true);
-            Assert.Equal((plain.width, plain.height), (batched.width, batched.height));
-            int off = 0;
-            long total = 0;
-            for (int y = 0; y < plain.height; y++)
-                for (int x = 0; x < plain.width; x++)
-                {
-                    int a = plain.Rgb(x, y), b = batched.Rgb(x, y);
-                    int d = Math.Abs((a >> 16 & 255) - (b >> 16 & 255)) + Math.Abs((a >> 8 & 255) - (b >> 8 & 255)) + Math.Abs((a & 255) - (b & 255));
-                    total += d;
-                    if (d > 24) off++;
-                }
-            int pixels = plain.width * plain.height;
-            Assert.True(off <= pixels / 1000, $"scene {scene}: {off} of {pixels} pixels differ by more than 24");
-            Assert.True(total / (double)pixels < 0.5, $"scene {scene}: mean difference {total / (double)pixels:0.00} per pixel");
+            string[] args = ["--scene", scene.ToString(), "--frames", "300", "--seed", "3"];
+            AssertSameLook(Shot(args, plain: true, workbench: true), Shot(args, plain: false, workbench: true), $"scene {scene}");
         }
     }
 
-    static Png Shot(int scene, bool plain)
+    /// <summary>A best's replay watched from the boards, after the live menu was drawn: the watched scene's planet has a
+    /// material of its own, met by the renderer after the shade it shares with the live one.</summary>
+    [SkippableWindowFact]
+    public void ReplayWatchedFromTheBoards_Batched_LooksLikeOneCallEach()
     {
         var dir = DesktopProgram.TempDir();
-        var shot = Path.Combine(dir, "busy.png");
-        string[] args = ["--scene", scene.ToString(), "--frames", "300", "--screenshot", shot, "--data-dir", dir, "--seed", "3"];
-        var r = DesktopProgram.Run(plain ? [.. args, "--plain-draw"] : args, underXvfb: true, workbench: true);
+        var best = DesktopProgram.Run(["--headless", "--seconds", "5000", "--autoplay", "0", "--runs", "1", "--no-store", "--seed", "3",
+                                       "--profile", "Ann", "--data-dir", dir]);
+        Assert.True(best.exitCode == 0, $"exit {best.exitCode}: {best.stderr}");
+        // the boards open once the menu is up, their first Watch has the focus; Return on frame 400, 200 frames of the run
+        string keys = string.Join(',', Enumerable.Repeat("LeftShift", 38)) + ",Return";
+        string[] args = ["--profile", "Ann", "--show", "boards", "--keys", keys, "--frames", "600", "--size", "1280x720"];
+        // the replay starts when the store's answer comes, which a loaded machine can move by a frame: a few moving
+        // rounds may then differ, so this compares at a looser bound that a hidden globe (~17,000 pixels) still fails
+        AssertSameLook(Shot(args, plain: true, data: dir), Shot(args, plain: false, data: dir), "the watched replay", pixelsOffPerMille: 5);
+    }
+
+    static void AssertSameLook(Png plain, Png batched, string what, int pixelsOffPerMille = 1)
+    {
+        Assert.Equal((plain.width, plain.height), (batched.width, batched.height));
+        int off = 0;
+        long total = 0;
+        for (int y = 0; y < plain.height; y++)
+            for (int x = 0; x < plain.width; x++)
+            {
+                int a = plain.Rgb(x, y), b = batched.Rgb(x, y);
+                int d = Math.Abs((a >> 16 & 255) - (b >> 16 & 255)) + Math.Abs((a >> 8 & 255) - (b >> 8 & 255)) + Math.Abs((a & 255) - (b & 255));
+                total += d;
+                if (d > 24) off++;
+            }
+        int pixels = plain.width * plain.height;
+        Assert.True(off <= pixels * pixelsOffPerMille / 1000, $"{what}: {off} of {pixels} pixels differ by more than 24");
+        Assert.True(total / (double)pixels < 0.5, $"{what}: mean difference {total / (double)pixels:0.00} per pixel");
+    }
+
+    static Png Shot(string[] args, bool plain, bool workbench = false, string? data = null)
+    {
+        var dir = DesktopProgram.TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        string[] all = [.. args, "--screenshot", shot, "--data-dir", data ?? dir];
+        var r = DesktopProgram.Run(plain ? [.. all, "--plain-draw"] : all, underXvfb: true, workbench: workbench);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         return Png.Read(shot);
     }

@@ -96,10 +96,10 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         }
         bool? answer = null;
         client.ReportScore(5, "leaderboard_rockstar", ok => answer = ok);
-        Assert.True(Until(host, () => answer is not null));
+        Assert.True(Until(host, () => answer is not null && host.log.Any(l => l.StartsWith("Game services: the session on 127.0.0.1:", StringComparison.Ordinal))),
+            string.Join("\n", host.log.TakeLast(12)));
         Assert.False(answer);
         Assert.False(client.isSignedIn);
-        Assert.Contains(host.log, l => l.StartsWith("Game services: the session on 127.0.0.1:", StringComparison.Ordinal));
 
         // a second game on this computer signs in to the same profile with the key the first one kept
         host.Dispose();
@@ -287,9 +287,9 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
             await server.DisposeAsync();
             PlayToGameOver(host);
             Assert.True(Until(host, () => Delivery(host) == "Kept on this computer: the server is unreachable"), "game over says: " + Delivery(host));
-            // the game-over line can come from an earlier board's answer: this board's may follow a frame or two later
-            Assert.True(Until(host, () => host.log.Any(l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)",
-                StringComparison.Ordinal))), "no kept line for leaderboard_rockstar");
+            // each board's score is kept on its own: the status can read "kept" before the last board's line is logged
+            Assert.True(Until(host, () => host.log.Any(l => l.StartsWith("Game services: score for leaderboard_rockstar kept to be sent again (the server cannot be reached)", StringComparison.Ordinal))),
+                string.Join("\n", host.log.TakeLast(12)));
         }
 
         // the player quits; the server comes back; the next start signs in and sends what this computer kept
@@ -338,8 +338,8 @@ public sealed class RemoteClientTests(ClusterFixture cluster) : IDisposable
         Assert.True(Until(host, () => Status(host) == "Signed in as: Di"), "signed in: " + Status(host));
         PlayToGameOver(host);
         Assert.True(Until(host, () => Delivery(host) == "Sent, verified \u2713", seconds: 30), "game over says: " + Delivery(host));
-        Assert.Contains(host.log, l => l.EndsWith(status == 0 ? "kept to be sent again (the server cannot be reached)" : $"kept to be sent again ({status} {code})",
-            StringComparison.Ordinal));
+        string kept = status == 0 ? "kept to be sent again (the server cannot be reached)" : $"kept to be sent again ({status} {code})";
+        Assert.True(Until(host, () => host.log.Any(l => l.EndsWith(kept, StringComparison.Ordinal))), string.Join("\n", host.log.TakeLast(12)));
         Assert.Equal(0, client.Undelivered);
         Assert.All((await Submissions(server, "Di")).Values, n => Assert.Equal(1, n));
     }

@@ -50,18 +50,17 @@ sealed partial class Renderer
     static readonly TextRun[] bannerRuns = new TextRun[1];
     static string? bannerText;
 
-    /// <summary>Black over the picture (0..1), and a line along the bottom.</summary>
-    public void DrawOverlay(string? banner, float fade, int width, int height, bool atTop = false)
+    /// <summary>Black over the picture (0..1), and a line near its foot (or top) clear of the scene's widgets.</summary>
+    public void DrawOverlay(Engine engine, string? banner, float fade, int width, int height, bool atTop = false)
     {
         if (fade > 0f) Quads.Rect(Quads.White, 0, 0, width, height, 0, 0, 1, 1, ColorBytes.Of(new PColor(0f, 0f, 0f, Math.Clamp(fade, 0f, 1f))));
         if (string.IsNullOrEmpty(banner)) return;
-        if (!ReferenceEquals(banner, bannerText)) { bannerText = banner; bannerRuns[0] = new TextRun(banner, 34); }
-        float scale = MathF.Min(width / 1920f, height / 1080f);
-        float h = 70f * scale;
-        // as wide as the words, so the strip keeps clear of the controls in the bottom corners
-        float w = MathF.Min(width, (banner.Length * 34f * 0.55f + 120f) * scale), x = (width - w) / 2f, y = atTop ? 8f * scale : height - h - 64f * scale;
-        Quads.Rect(Quads.White, x, y, w, h, 0, 0, 1, 1, ColorBytes.Of(new PColor(0f, 0f, 0.02f, 0.9f)));
-        text.Draw(bannerRuns, new Vector3(x, y, 0), Right, Down, w, h, TextAnchor.MiddleCenter, false, scale, ColorBytes.Of(new PColor(0.9f, 0.95f, 1f)));
+        if (!ReferenceEquals(banner, bannerText)) { bannerText = banner; bannerRuns[0] = new TextRun(banner, GuestBanner.FontSize); }
+        var (strip, scale) = GuestBanner.Place(engine, banner, width, height, atTop, ui);
+        float y = height - strip.yMax;   // raylib's screen has y down
+        Quads.Rect(Quads.White, strip.x, y, strip.width, strip.height, 0, 0, 1, 1, ColorBytes.Of(new PColor(0f, 0f, 0.02f, 0.9f)));
+        text.Draw(bannerRuns, new Vector3(strip.x, y, 0), Right, Down, strip.width, strip.height, TextAnchor.MiddleCenter, false, scale,
+                  ColorBytes.Of(new PColor(0.9f, 0.95f, 1f)));
         Rlgl.DrawRenderBatchActive();
     }
 }

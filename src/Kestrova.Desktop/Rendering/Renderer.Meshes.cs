@@ -17,12 +17,11 @@ sealed partial class Renderer
         public int count;
     }
 
-    // (mesh, material) → its batch, kept between frames with their storage
+    // (mesh, material) → its batch, kept between frames with their storage; the batches a frame draws, in the order the
+    // scene holds their first object (a see-through shade drawn before the globe under it would hide it behind its depth)
     readonly Dictionary<(PMesh, PMaterial?), MeshBatch> batchOf = new();
     readonly List<MeshBatch> batches = new(16);
-    // this frame's batches in the order their first object came: a batch kept from an earlier scene must not move
-    // the see-through planet shade ahead of a globe whose material is new, or its depth hides the globe
-    readonly List<MeshBatch> drawOrder = new(16);
+    const int StaleBatchesKept = 64;
     InstancingShader? instancing, flat;
 
     internal int MeshDrawCalls { get; private set; }
@@ -34,7 +33,7 @@ sealed partial class Renderer
     {
         if (!batched) { DrawMeshesOneByOne(); return; }
         for (int i = 0; i < batches.Count; i++) batches[i].count = 0;
-        drawOrder.Clear();
+        batches.Clear();
         for (int i = 0; i < meshRenderers.Count; i++)
         {
             var mesh = meshData[i];
@@ -45,22 +44,18 @@ sealed partial class Renderer
             var s = t.lossyScale;
             if (!box.Sees(p, radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))))) continue;
             var key = (mesh, r.material);
-            if (!batchOf.TryGetValue(key, out var batch))
-            {
-                batchOf[key] = batch = new MeshBatch(mesh, r.material);
-                batches.Add(batch);
-            }
-            if (batch.count == 0) drawOrder.Add(batch);
+            if (!batchOf.TryGetValue(key, out var batch)) batchOf[key] = batch = new MeshBatch(mesh, r.material);
+            if (batch.count == 0) batches.Add(batch);
             if (batch.count == batch.transforms.Length) Array.Resize(ref batch.transforms, batch.count * 2);
             batch.transforms[batch.count++] = Handedness.Model(p, t.rotation, s);
         }
         instancing ??= new InstancingShader(log, flat: false);
         flat ??= new InstancingShader(log, flat: true);
         int calls = 0;
-        for (int i = 0; i < drawOrder.Count; i++)
+        for (int i = 0; i < batches.Count; i++)
         {
-            var b = drawOrder[i];
-            if (!meshes.TryGet(b.mesh, out var gpu)) continue;
+            var b = batches[i];
+            if (b.count == 0 || !meshes.TryGet(b.mesh, out var gpu)) continue;
             var material = materials.Get(b.material);
             calls++;
             // untextured one-colour faces: a third of the vertices, and no texture to sample; a lone object (the
@@ -81,6 +76,14 @@ sealed partial class Renderer
             Raylib.DrawMeshInstanced(gpu, material, b.transforms, b.count);
         }
         MeshDrawCalls = calls;
+        if (batchOf.Count > batches.Count + StaleBatchesKept) DropStaleBatches();
+    }
+
+    // batches of scenes gone by (each load gives its planet a material of its own): their materials are let go
+    void DropStaleBatches()
+    {
+        foreach (var (key, batch) in batchOf)
+            if (batch.count == 0) batchOf.Remove(key);
     }
 
     void DrawMeshesOneByOne()

@@ -12,7 +12,7 @@ sealed partial class Renderer
     readonly List<UIElement> ui = new(256);
     static readonly PColor Pressed = new(0.78f, 0.78f, 0.78f), Hovered = new(0.96f, 0.96f, 0.96f), Disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    // each label's glyphs, laid out once per change of what decides them
+    // each label's glyphs, laid out once per change of what decides them (its text by the label's version)
     readonly Dictionary<Text, LaidOutLabel> laidOut = new(ReferenceEqualityComparer.Instance);
 
     sealed class LaidOutLabel
@@ -22,7 +22,7 @@ sealed partial class Renderer
     }
 
     // the colour packed into a number: raylib's colour has no equality of its own, and comparing it would box it
-    readonly record struct LabelKey(string? text, float fontSize, bool rich, TextAnchor alignment, bool wrap, Rect rect, float scale, uint color);
+    readonly record struct LabelKey(int version, float fontSize, bool rich, TextAnchor alignment, bool wrap, Rect rect, float scale, uint color);
 
     void DrawCanvases(Engine engine, int width, int height)
     {
@@ -54,7 +54,7 @@ sealed partial class Renderer
                 float scale = UILayout.Scale(el.canvas, width, height) * el.scale.Y;
                 int caret = CaretOf(label, time);
                 var color = ColorBytes.Of(label.color);
-                var key = new LabelKey(label.text, label.fontSize, label.richText, label.alignment, label.wrap, r, scale,
+                var key = new LabelKey(label.version, label.fontSize, label.richText, label.alignment, label.wrap, r, scale,
                                        (uint)color.R << 24 | (uint)color.G << 16 | (uint)color.B << 8 | color.A);
                 LaidOutLabel? kept = null;
                 if (caret < 0 && batched && laidOut.TryGetValue(label, out kept) && kept.key == key)

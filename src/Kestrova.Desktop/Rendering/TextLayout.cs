@@ -54,12 +54,12 @@ sealed class TextLayout
     int Flatten(IReadOnlyList<TextRun> runs, float scale)
     {
         int n = 0;
-        for (int r = 0; r < runs.Count; r++) n += runs[r].text.Length;
+        for (int r = 0; r < runs.Count; r++) n += runs[r].chars.Length;
         if (chars.Length < n) { chars = new char[n * 2]; sizes = new float[n * 2]; }
         int k = 0;
         for (int r = 0; r < runs.Count; r++)
         {
-            var t = runs[r].text;
+            var t = runs[r].chars.Span;
             float s = runs[r].fontSize * scale;
             for (int i = 0; i < t.Length; i++) { chars[k] = t[i]; sizes[k++] = s; }
         }

@@ -110,7 +110,7 @@ public sealed class DesktopHost : Host
             Raylib.BeginDrawing();
             guest.engine.MakeCurrent();
             r.Draw(guest.engine, w, h);
-            r.DrawOverlay(guest.banner, guest.fade, w, h, guest.bannerAtTop);
+            r.DrawOverlay(guest.engine, guest.banner, guest.fade, w, h, guest.bannerAtTop);
             if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
             if (last) break;
@@ -251,7 +251,7 @@ public sealed class DesktopHost : Host
             Raylib.BeginDrawing();
             shown.MakeCurrent();
             r.Draw(shown, w, h);
-            if (guest is not null) r.DrawOverlay(guest.banner, guest.fade, w, h, guest.bannerAtTop);
+            if (guest is not null) r.DrawOverlay(guest.engine, guest.banner, guest.fade, w, h, guest.bannerAtTop);
             e.MakeCurrent();
             if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();

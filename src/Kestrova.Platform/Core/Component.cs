@@ -3,8 +3,15 @@ namespace Kestrova.Platform;
 /// <summary>A part of a game object.</summary>
 public abstract class Component : EngineObject
 {
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
+    GameObject owner = null!;
+    Transform ownTransform = null!;   // an object keeps its transform for life: one read, not two, for every rock a frame
+
+    public GameObject gameObject
+    {
+        get => owner;
+        internal set { owner = value; ownTransform = value.transform; }
+    }
+    public Transform transform => ownTransform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);

@@ -45,7 +45,14 @@ internal sealed class PhaseList(int phase)
             foreach (var b in waiting) { b.slots[phase] = -1; Add(b); }
             waiting.Clear();
         }
-        Compact();
+        CompactIfWorth();
+    }
+
+    // holes wait until they are an eighth of the list: closing them rewrites every member's slot after the first, which
+    // in a crowd of thousands is a cache miss each, and a pass skips a hole for nothing; the order is the same either way
+    void CompactIfWorth()
+    {
+        if (holes > 0 && holes * 8 >= count) Compact();
     }
 
     public void Compact()

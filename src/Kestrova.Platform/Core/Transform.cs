@@ -10,6 +10,7 @@ public sealed class Transform : Component
     Vector3 localScaleValue = Vector3.One;
     Transform? parentValue;
     internal readonly List<Transform> children = new(0);
+    int childCountRaw;   // the children's count kept here: a move touches no second object when there are none
 
     /// <summary>Bumped whenever this transform or one of its parents moves; physics uses it to spot kinematic moves.</summary>
     internal int version;
@@ -155,16 +156,16 @@ public sealed class Transform : Component
 
     internal void SetParentRaw(Transform? newParent)
     {
-        parentValue?.children.Remove(this);
+        if (parentValue is { } old && old.children.Remove(this)) old.childCountRaw = old.children.Count;
         parentValue = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null) { newParent.children.Add(this); newParent.childCountRaw = newParent.children.Count; }
         version++;
     }
 
     void Touch()
     {
         version++;
-        for (int i = 0; i < children.Count; i++) children[i].Touch();
+        for (int i = 0; i < childCountRaw; i++) children[i].Touch();
     }
 
     internal void CopyLocalFrom(Transform src)

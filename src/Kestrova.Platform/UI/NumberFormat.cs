@@ -28,6 +28,22 @@ public static class NumberFormat
         _ => x.ToString(pattern, CultureInfo.CurrentCulture),
     };
 
+    /// <summary><see cref="Format"/> written into <paramref name="into"/>, making no string; false when it does not fit.</summary>
+    public static bool TryFormat(double x, string pattern, Span<char> into, out int written)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        switch (pattern)
+        {
+            case "#,#":
+                double r = Round(x, 0);
+                if (r == 0) { written = 0; return true; }
+                return r.TryFormat(into, out written, "#,#", culture);
+            case "0": return Round(x, 0).TryFormat(into, out written, "0", culture);
+            case "#0.00": return Round(x, 2).TryFormat(into, out written, "#0.00", culture);
+            default: return x.TryFormat(into, out written, pattern, culture);
+        }
+    }
+
     static double Round(double x, int digits)
     {
         if (!double.IsFinite(x)) return double.IsNaN(x) ? 0 : x;

@@ -3,8 +3,15 @@ using System.Text;
 
 namespace Kestrova.Platform;
 
-/// <summary>A stretch of text drawn at one size. Line breaks stay inside the text.</summary>
-public readonly record struct TextRun(string text, float fontSize);
+/// <summary>A stretch of text drawn at one size: a slice of the label's own text, so parsing makes no strings. Line
+/// breaks stay inside the text.</summary>
+public readonly record struct TextRun(ReadOnlyMemory<char> chars, float fontSize)
+{
+    /// <summary>The run as a string: the label's own string when the run is all of it, else a new one.</summary>
+    public string text => chars.ToString();
+
+    public TextRun(string text, float fontSize) : this(text.AsMemory(), fontSize) { }
+}
 
 /// <summary>The size mark-up &lt;size=N&gt;…&lt;/size&gt; (nesting allowed). A tag without its partner, an unknown tag or a
 /// broken one is shown as it is written; sizes are clamped to MinSize..MaxSize.</summary>
@@ -15,20 +22,23 @@ public static class RichText
     public static float ClampSize(float size) => float.IsNaN(size) ? MinSize : Math.Clamp(size, MinSize, MaxSize);
 
     /// <summary>Fills <paramref name="runs"/> (cleared first) with the runs of <paramref name="text"/>; neighbouring runs differ in size.</summary>
-    public static void Parse(string? text, float baseSize, List<TextRun> runs)
+    public static void Parse(string? text, float baseSize, List<TextRun> runs) => Parse((text ?? "").AsMemory(), baseSize, runs);
+
+    /// <inheritdoc cref="Parse(string?, float, List{TextRun})"/>
+    public static void Parse(ReadOnlyMemory<char> source, float baseSize, List<TextRun> runs)
     {
         runs.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        var text = source.Span;
+        if (text.IsEmpty) return;
         baseSize = ClampSize(baseSize);
-        if (text.IndexOf('<') < 0) { runs.Add(new TextRun(text, baseSize)); return; }
+        if (text.IndexOf('<') < 0) { runs.Add(new TextRun(source, baseSize)); return; }
 
-        // scratch kept per thread: a label that changes often makes only its runs' texts
+        // scratch kept per thread: a label that changes often makes nothing
         var tags = scratchTags ??= new List<Tag>();
         var open = scratchOpen ??= new Stack<int>();
         var sizes = scratchSizes ??= new Stack<float>();
-        var sb = scratchText ??= new StringBuilder();
-        tags.Clear(); open.Clear(); sizes.Clear(); sb.Clear();
-        for (int i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
+        tags.Clear(); open.Clear(); sizes.Clear();
+        for (int i = text.IndexOf('<'); i >= 0 && i < text.Length; i = Next(text, i))
         {
             if (TryOpen(text, i, out int end, out float size)) { open.Push(tags.Count); tags.Add(new Tag(i, end, size, true)); }
             else if (IsClose(text, i, out end))
@@ -45,21 +55,23 @@ public static class RichText
         foreach (var tag in tags)
         {
             if (!tag.matched) continue;
-            sb.Append(text, pos, tag.start - pos);
-            Flush(runs, sb, current);
+            Add(runs, source[pos..tag.start], current);
             if (tag.isOpen) { sizes.Push(current); current = tag.size; }
             else current = sizes.Pop();
             pos = tag.end;
         }
-        sb.Append(text, pos, text.Length - pos);
-        Flush(runs, sb, current);
-        if (sb.Capacity > 4096) scratchText = null;      // one huge label does not keep its buffer
+        Add(runs, source[pos..], current);
+    }
+
+    static int Next(ReadOnlySpan<char> text, int i)
+    {
+        int k = text[(i + 1)..].IndexOf('<');
+        return k < 0 ? -1 : i + 1 + k;
     }
 
     [ThreadStatic] static List<Tag>? scratchTags;
     [ThreadStatic] static Stack<int>? scratchOpen;
     [ThreadStatic] static Stack<float>? scratchSizes;
-    [ThreadStatic] static StringBuilder? scratchText;
 
     /// <summary>The text without its mark-up.</summary>
     public static string Strip(string? text) => new RichTextCache().Plain(text, 32, true);
@@ -69,55 +81,37 @@ public static class RichText
         public bool matched;
     }
 
-    static void Flush(List<TextRun> runs, StringBuilder sb, float size)
+    // a run the size of the one before joins it: the two stretches lie apart in the text, so only then is a string made
+    static void Add(List<TextRun> runs, ReadOnlyMemory<char> piece, float size)
     {
-        if (sb.Length == 0) return;
-        if (runs.Count > 0 && runs[^1].fontSize == size) runs[^1] = new TextRun(runs[^1].text + sb, size);
-        else runs.Add(new TextRun(Piece(sb), size));
-        sb.Clear();
+        if (piece.IsEmpty) return;
+        if (runs.Count > 0 && runs[^1].fontSize == size)
+            runs[^1] = new TextRun(string.Concat(runs[^1].chars.Span, piece.Span).AsMemory(), size);
+        else runs.Add(new TextRun(piece, size));
     }
 
-    // The pieces of a label that changes often (a caption and its number) mostly come again: each is made once and
-    // kept, so a HUD label rewritten on every hit makes only its new number.
-    [ThreadStatic] static HashSet<string>? pieces;
-    const int MostPieces = 2048, LongestPiece = 128;
-
-    static string Piece(StringBuilder sb)
-    {
-        if (sb.Length > LongestPiece) return sb.ToString();
-        Span<char> chars = stackalloc char[sb.Length];
-        sb.CopyTo(0, chars, sb.Length);
-        var set = pieces ??= new HashSet<string>(StringComparer.Ordinal);
-        var lookup = set.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (lookup.TryGetValue(chars, out var kept)) return kept;
-        if (set.Count >= MostPieces) set.Clear();
-        var made = new string(chars);
-        set.Add(made);
-        return made;
-    }
-
-    static bool TryOpen(string s, int i, out int end, out float size)
+    static bool TryOpen(ReadOnlySpan<char> s, int i, out int end, out float size)
     {
         end = 0; size = 0;
         const string head = "<size=";
-        if (string.Compare(s, i, head, 0, head.Length, StringComparison.OrdinalIgnoreCase) != 0) return false;
-        int close = s.IndexOf('>', i + head.Length);
+        if (!s[i..].StartsWith(head, StringComparison.OrdinalIgnoreCase)) return false;
+        int close = s[(i + head.Length)..].IndexOf('>');
         if (close < 0) return false;
-        var number = s.AsSpan(i + head.Length, close - i - head.Length);
+        var number = s.Slice(i + head.Length, close);
         if (number.Length == 0 || number.Length > 12) return false;
         foreach (char ch in number)
             if (!(char.IsAsciiDigit(ch) || ch is '-' or '+' or '.')) return false;
         if (!float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) return false;
         size = ClampSize(v);
-        end = close + 1;
+        end = i + head.Length + close + 1;
         return true;
     }
 
-    static bool IsClose(string s, int i, out int end)
+    static bool IsClose(ReadOnlySpan<char> s, int i, out int end)
     {
         const string tag = "</size>";
         end = i + tag.Length;
-        return string.Compare(s, i, tag, 0, tag.Length, StringComparison.OrdinalIgnoreCase) == 0 && end <= s.Length;
+        return s[i..].StartsWith(tag, StringComparison.OrdinalIgnoreCase);
     }
 }
 
@@ -125,6 +119,7 @@ public static class RichText
 internal sealed class RichTextCache
 {
     string? text;
+    int version = -1;
     float size = float.NaN;
     bool rich;
     string? plain = "";
@@ -136,14 +131,33 @@ internal sealed class RichTextCache
         return runs;
     }
 
+    /// <summary>The runs of a label that says when its text changed by a version number.</summary>
+    public IReadOnlyList<TextRun> Get(ReadOnlyMemory<char> value, int changes, float baseSize, bool richText)
+    {
+        Refresh(value, changes, baseSize, richText);
+        return runs;
+    }
+
     public string Plain(string? value, float baseSize, bool richText)
     {
         Refresh(value, baseSize, richText);
-        // made when asked for: the renderer wants only the runs
+        return PlainOfRuns();
+    }
+
+    public string Plain(ReadOnlyMemory<char> value, int changes, float baseSize, bool richText)
+    {
+        Refresh(value, changes, baseSize, richText);
+        return PlainOfRuns();
+    }
+
+    // made when asked for: the renderer wants only the runs
+    string PlainOfRuns()
+    {
+        if (plain is null && runs.Count == 1) plain = runs[0].text;
         if (plain is null)
         {
             var sb = new StringBuilder();
-            for (int i = 0; i < runs.Count; i++) sb.Append(runs[i].text);
+            for (int i = 0; i < runs.Count; i++) sb.Append(runs[i].chars.Span);
             plain = sb.ToString();
         }
         return plain;
@@ -151,16 +165,31 @@ internal sealed class RichTextCache
 
     void Refresh(string? value, float baseSize, bool richText)
     {
-        if (string.Equals(value, text, StringComparison.Ordinal) && baseSize.Equals(size) && richText == rich) return;
+        if (version < 0 && string.Equals(value, text, StringComparison.Ordinal) && baseSize.Equals(size) && richText == rich) return;
         text = value;
+        version = -1;
+        Build((value ?? "").AsMemory(), baseSize, richText);
+    }
+
+    void Refresh(ReadOnlyMemory<char> value, int changes, float baseSize, bool richText)
+    {
+        if (changes == version && baseSize.Equals(size) && richText == rich) return;
+        text = null;
+        version = changes;
+        Build(value, baseSize, richText);
+    }
+
+    void Build(ReadOnlyMemory<char> value, float baseSize, bool richText)
+    {
         size = baseSize;
         rich = richText;
         if (richText) RichText.Parse(value, baseSize, runs);
         else
         {
             runs.Clear();
-            if (!string.IsNullOrEmpty(value)) runs.Add(new TextRun(value, RichText.ClampSize(baseSize)));
+            if (!value.IsEmpty) runs.Add(new TextRun(value, RichText.ClampSize(baseSize)));
         }
-        plain = runs.Count == 0 ? "" : runs.Count == 1 ? runs[0].text : null;
+        // one run that is all of a string is that string; anything else is joined when asked
+        plain = runs.Count == 0 ? "" : null;
     }
 }

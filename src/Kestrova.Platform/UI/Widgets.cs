@@ -5,7 +5,47 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A text label; understands the size mark-up &lt;size=N&gt;…&lt;/size&gt;.</summary>
 public sealed class Text : Behaviour
 {
-    public string text = "";
+    // the text lives in one of two places: a string given whole, or the label's own characters written by SetText
+    // (a HUD number that changes many times a second), which become a string only when someone reads it
+    string? shown = "";
+    char[] chars = [];
+    int length;
+    bool inChars;
+
+    /// <summary>Changes whenever what the label says changes, however it was written. Stamps are unique among all labels,
+    /// so one stamp always means one text, also in a clone that copied its template's.</summary>
+    public int version { get; private set; } = NextStamp();
+
+    static int stamps;
+    static int NextStamp() => Interlocked.Increment(ref stamps);
+
+    public string text
+    {
+        get => shown ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            if (value.AsSpan().SequenceEqual(content.Span)) return;
+            shown = value;
+            inChars = false;
+            version = NextStamp();
+        }
+    }
+
+    /// <summary>Writes the text from characters into the label's own buffer: no string is made for it.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(content.Span)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, 2 * chars.Length)];
+        value.CopyTo(chars);
+        length = value.Length;
+        inChars = true;
+        shown = null;
+        version = NextStamp();
+    }
+
+    ReadOnlyMemory<char> content => inChars ? chars.AsMemory(0, length) : (shown ?? "").AsMemory();
+
     public int fontSize = 32;
     public Color color = Color.white;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
@@ -18,9 +58,9 @@ public sealed class Text : Behaviour
     [NotCloned] readonly RichTextCache cache = new();
 
     /// <summary>What to draw, in order; parsed again only when the text or the size changes.</summary>
-    public IReadOnlyList<TextRun> runs => cache.Get(text, fontSize, richText);
+    public IReadOnlyList<TextRun> runs => cache.Get(content, version, fontSize, richText);
     /// <summary>The text as the player reads it, without mark-up.</summary>
-    public string displayText => cache.Plain(text, fontSize, richText);
+    public string displayText => cache.Plain(content, version, fontSize, richText);
 }
 
 /// <summary>A coloured rectangle, optionally with a picture.</summary>

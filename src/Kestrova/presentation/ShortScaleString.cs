@@ -57,15 +57,28 @@ public class ShortScaleString : Behaviour
 
     public static string parseFloat(float value, int precision, float startShortScale, bool useSymbol)
     {
-        string pattern = Pattern(precision);
+        Span<char> buf = stackalloc char[Longest];
+        int n = WriteFloat(buf, value, precision, startShortScale, useSymbol);
+        return n >= 0 ? new string(buf[..n]) : ParseFloatLong(value, precision, startShortScale, useSymbol);
+    }
+
+    const int Longest = 128;
+
+    /// <summary>What <see cref="parseFloat"/> says, written into <paramref name="into"/> without a string: the count of
+    /// characters, or −1 when they do not fit.</summary>
+    public static int WriteFloat(Span<char> into, float value, int precision, float startShortScale, bool useSymbol)
+    {
         double scale = Maths.Pow(10f, precision);
         float sign;
         if (value < 0f) { sign = -1f; value = -value; }
         else if (value > 0f) sign = 1f;
-        else return "0";
+        else { if (into.IsEmpty) return -1; into[0] = '0'; return 1; }
 
+        string pattern = Pattern(precision);
+        int written;
         // single precision up to the product, as the balance is held; the floor is taken in double
-        if (value < 1000f || value < startShortScale) return Format(Math.Floor((double)(sign * value) * scale) / scale, pattern);
+        if (value < 1000f || value < startShortScale)
+            return NumberFormat.TryFormat(Math.Floor((double)(sign * value) * scale) / scale, pattern, into, out written) ? written : -1;
 
         var table = useSymbol ? ShortScaleSymbolReference : ShortScaleReference;
         int index = -1;
@@ -75,7 +88,20 @@ public class ShortScaleString : Behaviour
             value /= 1000f;
             index++;
         } while (value >= 1000f);
-        return Format(Math.Floor((double)(sign * value) * scale) / scale, pattern) + " " + table[index];
+        if (!NumberFormat.TryFormat(Math.Floor((double)(sign * value) * scale) / scale, pattern, into, out written)) return -1;
+        string name = table[index];
+        if (written + 1 + name.Length > into.Length) return -1;
+        into[written++] = ' ';
+        name.CopyTo(into[written..]);
+        return written + name.Length;
+    }
+
+    // a number too long for the stack buffer (a huge threshold): the same text through a heap buffer
+    static string ParseFloatLong(float value, int precision, float startShortScale, bool useSymbol)
+    {
+        var buf = new char[1024];
+        int n = WriteFloat(buf, value, precision, startShortScale, useSymbol);
+        return n >= 0 ? new string(buf, 0, n) : "";
     }
 
     public static string parseInt(int value, int precision, int startShortScale, bool useSymbol)

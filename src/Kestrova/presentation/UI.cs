@@ -383,19 +383,24 @@ public class UI : Behaviour
 
     public string GetTimeAsString(float t) => TimeText("", t, "");
 
-    // minutes and seconds between a prefix and a suffix, built straight into one string: the HUD writes it every second
     static string TimeText(string prefix, float t, string suffix)
+    {
+        Span<char> buf = stackalloc char[prefix.Length + suffix.Length + 32];
+        return new string(buf[..TimeText(buf, prefix, t, suffix)]);
+    }
+
+    // minutes and seconds between a prefix and a suffix, written straight into the caller's characters
+    static int TimeText(Span<char> buf, string prefix, float t, string suffix)
     {
         int minutes = (int)MathF.Floor(t / 60f);
         int seconds = (int)(t % 60f);
-        Span<char> buf = stackalloc char[prefix.Length + suffix.Length + 32];
         prefix.AsSpan().CopyTo(buf);
         int at = prefix.Length;
         at += Padded(buf[at..], minutes);
         buf[at++] = ':';
         at += Padded(buf[at..], seconds);
         suffix.AsSpan().CopyTo(buf[at..]);
-        return new string(buf[..(at + suffix.Length)]);
+        return at + suffix.Length;
     }
 
     // a "0" goes in front of any value of 9 or less
@@ -409,11 +414,16 @@ public class UI : Behaviour
 
     public string GetFundsAsString(float amount) => ShortScaleString.parseFloat(amount, 3, 1000000, true);
 
+    const string TimeHead = "TIME\n<size=55>", FundsHead = "DEFENSE FUNDS\n <size=34>Σ </size><size=55>", SizeEnd = "</size>";
+
+    // the HUD's two changing labels are written from digits into their own characters: no string per change
     public void SetTimeElapsed()
     {
         if (Game.g is not { } g) return;
         shownSeconds = Seconds(g.gameTime);
-        SetText(timeElapsed, TimeText("TIME\n<size=55>", g.gameTime, "</size>"));
+        if (timeElapsed is null) return;
+        Span<char> buf = stackalloc char[TimeHead.Length + SizeEnd.Length + 32];
+        timeElapsed.SetText(buf[..TimeText(buf, TimeHead, g.gameTime, SizeEnd)]);
     }
 
     public void SetCurrentFunds() => WriteFunds();
@@ -424,7 +434,14 @@ public class UI : Behaviour
     {
         if (Game.g is not { } g) return;
         shownFunds = g.defenseFunds;
-        SetText(defenseFunds, "DEFENSE FUNDS\n <size=34>Σ </size><size=55>" + GetFundsAsString(g.defenseFunds) + "</size>");
+        if (defenseFunds is null) return;
+        Span<char> buf = stackalloc char[FundsHead.Length + SizeEnd.Length + 128];
+        FundsHead.CopyTo(buf);
+        int n = ShortScaleString.WriteFloat(buf[FundsHead.Length..^SizeEnd.Length], g.defenseFunds, 3, 1000000, true);
+        if (n < 0) { SetText(defenseFunds, FundsHead + GetFundsAsString(g.defenseFunds) + SizeEnd); return; }
+        int at = FundsHead.Length + n;
+        SizeEnd.CopyTo(buf[at..]);
+        defenseFunds.SetText(buf[..(at + SizeEnd.Length)]);
     }
 
     string BestTimeLine(float t) => "Your best time to date is  <size=40>" + GetTimeAsString(t) + "</size>  minutes.";

@@ -20,16 +20,19 @@ public class Asteroids : Behaviour, IDamageable<float>, ITriggerReceiver
 
     public override void Update()
     {
-        Threats.Approach(transform, moveSpeed, stunned);
-        LookAtPlanet();
+        var t = transform;
+        Threats.Approach(t, moveSpeed, stunned);
+        Face(t);
     }
 
-    public void LookAtPlanet()
+    public void LookAtPlanet() => Face(transform);
+
+    static void Face(Transform t)
     {
-        var p = transform.position;
+        var p = t.position;
         var d = p == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(p);
         float a = Maths.Atan2(d.Y, d.X) * 57.29578f + 90f;
-        transform.rotation = Quaternion.Euler(0f, 0f, a);
+        t.rotation = Quaternion.Euler(0f, 0f, a);
     }
 
     public void TakeDamage(float dmg)

@@ -37,10 +37,61 @@ public sealed class RichTextTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) _ = label.runs[0];
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(first[0].text, label.runs[0].text);
+        Assert.True(first[0].chars.Equals(label.runs[0].chars));   // the same slice of the same text: not parsed again
         Assert.Equal("7 left", label.displayText);
 
         label.text = "new";
         Assert.Equal("new", Assert.Single(label.runs).text);
     }
+}
+
+public sealed class LabelCharactersTests
+{
+    // a label written from characters says what the same string would, and a steady rewrite makes nothing
+    [Theory]
+    [InlineData("DEFENSE FUNDS\n <size=34>Σ </size><size=55>1.25 M</size>")]
+    [InlineData("plain")]
+    [InlineData("<size=32>same</size> size")]
+    [InlineData("")]
+    public void Label_WrittenFromCharacters_ReadsAsTheString(string said)
+    {
+        var byString = new Text { text = said, fontSize = 26 };
+        var byChars = new Text { fontSize = 26 };
+        byChars.SetText(said);
+        Assert.Equal(said, byChars.text);
+        Assert.Equal(Runs(byString), Runs(byChars));
+        Assert.Equal(byString.displayText, byChars.displayText);
+    }
+
+    [Fact]
+    public void Label_RewrittenFromCharacters_NewVersionOnlyOnChange_AndNoGarbage()
+    {
+        var label = new Text();
+        Span<char> a = stackalloc char[] { '<', 's', 'i', 'z', 'e', '=', '5', '5', '>', '1', '<', '/', 's', 'i', 'z', 'e', '>' };
+        label.SetText(a);
+        _ = label.runs;
+        int seen = label.version;
+        label.SetText(a);
+        Assert.Equal(seen, label.version);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (char d = '2'; d <= '9'; d++)
+        {
+            a[9] = d;
+            label.SetText(a);
+            _ = label.runs[0];
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(seen, label.version);
+        Assert.Equal("9@55", Runs(label));
+
+        int last = label.version;
+        label.text = "<size=55>9</size>";   // the same words as a string: no change
+        Assert.Equal(last, label.version);
+        label.text = "other";
+        Assert.NotEqual(last, label.version);
+        Assert.Equal("other", label.text);
+    }
+
+    static string Runs(Text t) => string.Join('|', t.runs.Select(r => $"{r.text}@{r.fontSize}"));
 }

@@ -69,6 +69,12 @@ public class LayoutFloorTests
         host.Steps(2);
         Look(host, "run", w, h, problems);
         Overlaps(host, w, h, problems);
+        Banner(host, "run", w, h, problems);
+        host.engine.settings.touchControls = true;
+        host.Steps(2);
+        Banner(host, "run with touch controls", w, h, problems);
+        host.engine.settings.touchControls = false;
+        host.Steps(2);
         if (scene == GameScenes.Game)
         {
             host.Click("shopButton");
@@ -147,6 +153,22 @@ public class LayoutFloorTests
                 if (a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f)
                     problems.Add($"HUD: \"{shown[i].name}\" overlaps \"{shown[j].name}\"");
             }
+    }
+
+    static readonly string[] TouchWidgets =
+        ["Joystick", "FireButton", "MissileButton", "ReloadPrimaryButton", "ReloadSecondaryButton", "ReloadPointDefenseButton", "ReloadSBBMButton"];
+
+    // a replay's line over this HUD, as a watched run shows it, the longest of its lines
+    static void Banner(HeadlessHost host, string screen, int w, int h, List<string> problems)
+    {
+        const string longest = "REPLAY  PAUSED  ·  Space resume  ·  1 2 4 speed  ·  Esc back";
+        var (strip, textScale) = GuestBanner.Place(host.engine, longest, w, h, false, []);
+        if (GuestBanner.FontSize * textScale < 12f - 1e-3f) problems.Add($"{screen}: the replay's line is {GuestBanner.FontSize * textScale:0.#} px high");
+        if (strip.x < 0f || strip.y < 0f || strip.xMax > w || strip.yMax > h) problems.Add($"{screen}: the replay's line reaches outside the window");
+        foreach (var name in HudWidgets.Concat(TouchWidgets))
+            if (host.Find(name) is { activeInHierarchy: true } go && UILayout.WindowRect(go, w, h) is var r
+                && strip.x < r.xMax - 0.5f && r.x < strip.xMax - 0.5f && strip.y < r.yMax - 0.5f && r.y < strip.yMax - 0.5f)
+                problems.Add($"{screen}: the replay's line covers \"{name}\"");
     }
 
     static string Short(string t) => t.Length > 30 ? t[..30] + "…" : t;

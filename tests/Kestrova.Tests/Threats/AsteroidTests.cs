@@ -214,7 +214,6 @@ public class CoreSteadyStateTests
             var rock = CoreScene.Rock(host, (AsteroidClass)(i % 3), new Vector3(30f + i, 20f - i, 0f), tick: false);
             EngineObject.Destroy(rock.GetComponent<SphereCollider>());
         }
-        host.FindAny("Canvas")!.SetActive(false);     // the HUD's clock writes a new string each second
         host.Steps(10);
         Assert.Equal(0, QuietestWindow(host));
     }
@@ -232,10 +231,7 @@ public class BusySteadyStateTests
     {
         using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
         host.LoadScene(scene);
-        host.Steps(3600);
-        // the HUD writes its clock each second and the funds on every kill
-        host.FindAny("Canvas")!.SetActive(false);
-        host.Steps(60);
+        host.Steps(3600);   // the HUD on: its clock and funds are written into their labels' own characters
         Assert.Equal(0, CoreSteadyStateTests.QuietestWindow(host));
         Assert.True(Controller.getTotalAsteroids() > 0, "nothing was shot down");
     }
