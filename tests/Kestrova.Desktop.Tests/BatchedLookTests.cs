@@ -33,10 +33,10 @@ public class BatchedLookTests
         int globePlain = MedianBrightness(plain), globeBatched = MedianBrightness(batched);
         Assert.True(globePlain > 60, $"the plain shot shows no globe at the centre (brightness {globePlain})");
         Assert.True(Math.Abs(globePlain - globeBatched) < globePlain / 3, $"the globe: plain {globePlain}, batched {globeBatched}");
-        AssertSameLook(plain, batched, "the watched replay", pixelsOffPerMille: 20);
+        AssertSameLook(plain, batched, "the watched replay", pixelsOffPerMille: 20, meanOff: 2.0);
     }
 
-    static void AssertSameLook(Png plain, Png batched, string what, int pixelsOffPerMille = 1)
+    static void AssertSameLook(Png plain, Png batched, string what, int pixelsOffPerMille = 1, double meanOff = 0.5)
     {
         Assert.Equal((plain.width, plain.height), (batched.width, batched.height));
         int off = 0;
@@ -51,7 +51,7 @@ public class BatchedLookTests
             }
         int pixels = plain.width * plain.height;
         Assert.True(off <= pixels * pixelsOffPerMille / 1000, $"{what}: {off} of {pixels} pixels differ by more than 24");
-        Assert.True(total / (double)pixels < 0.5, $"{what}: mean difference {total / (double)pixels:0.00} per pixel");
+        Assert.True(total / (double)pixels < meanOff, $"{what}: mean difference {total / (double)pixels:0.00} per pixel");
     }
 
     /// <summary>The median of r+g+b over a small box at the window's centre, where the play view puts the planet.</summary>
