@@ -22,7 +22,7 @@ public static class MonkeyRun
             return host;
         }
         Monkey? m = null;
-        m = new Monkey(Start, monkeySeed, mode) { afterFrame = () => m!.Host.services!.WaitForIdle(TimeSpan.FromSeconds(5)) };
+        m = new Monkey(Start, monkeySeed, mode, o.scenes) { afterFrame = () => m!.Host.services!.WaitForIdle(TimeSpan.FromSeconds(5)) };
         try
         {
             if (!started) return 1;

@@ -69,7 +69,9 @@ public sealed class ReplayRecorder
         frames = 0;
         dtKnown = false;
         pendingCut = null;
-        markedInFrame = false;
+        // a load at a frame's end: what comes in while the new scene is built comes before its first frame, so it
+        // is written as that frame's own input, with no mark of its own
+        markedInFrame = inFrame;
         start = engine.CaptureStart(scene);
         screenW = start.screenWidth;
         screenH = start.screenHeight;

@@ -199,6 +199,7 @@ public class UI : Behaviour
 
     public void CheckShopUI()
     {
+        if (quitConfirm is { activeSelf: true }) return;    // only the question's answers act while it is asked
         if (shopMenuIsVisible) HideShopUI();
         else ShowShopUI();
     }

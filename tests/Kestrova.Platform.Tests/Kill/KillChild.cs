@@ -1,8 +1,8 @@
 namespace Kestrova.Platform.Tests.Kill;
 
 /// <summary>Started as <c>dotnet Kestrova.Platform.Tests.dll write-records DIR</c> by the kill tests: raises the
-/// records in DIR, changes the settings and saves a replay, write after write, as fast as it can, and prints each
-/// number once all three writes of it have returned.</summary>
+/// records in DIR, changes the settings, saves a replay and keeps a score in the outbox of undelivered scores, write
+/// after write, as fast as it can, and prints each number once all four writes of it have returned.</summary>
 public static class KillChild
 {
     public static int Main(string[] args)
@@ -12,10 +12,13 @@ public static class KillChild
         var store = new PrefsStore(Path.Combine(dir, "prefs.json"), log);
         var settings = new Platform.Settings(Path.Combine(dir, "settings.json"), log);
         var replays = new ReplayStore(Path.Combine(dir, "replays"), log);
+        using var services = ServicesDatabase.Open(Path.Combine(dir, "services.db"), out _);
         store.MarkAsRecord("Highscore");
         store.MarkAsRecord("Shots.fired");
         int n = store.GetInt("Shots.fired", 0);
         var random = new RandomSource(n);
+        // the score of a number whose writes a kill cut short is kept now, so the outbox holds every number in turn
+        for (int m = services.Due("kill-server", "kill-profile", long.MaxValue).Count + 1; m <= n; m++) services.Keep(Score(m, 0));
         var stdout = Console.Out;
         while (true)
         {
@@ -29,12 +32,21 @@ public static class KillChild
             settings.masterVolume = SettingsVolume(n);
             settings.FlushIfDirty();
             if (replays.Save(Replay(n, random.Range(0, 100_000))) is null) return 1;
+            services.Keep(Score(n, random.Range(0, 2_000)));
             stdout.WriteLine(n);
             stdout.Flush();
         }
     }
 
     public static int SettingsVolume(int n) => n % 101;
+
+    /// <summary>A kept score whose value is its number, with a replay of some size, as a run's score waits for its server.</summary>
+    internal static OutboxEntry Score(int n, int replayBytes)
+    {
+        var replay = new byte[replayBytes];
+        new System.Random(n).NextBytes(replay);
+        return new OutboxEntry(0, "kill-server", "kill-profile", "run-" + n, "board", n, "{\"shots\":" + n + "}", replay, 0, n);
+    }
 
     // frames that only end, each with a check that does not compress: files of some size
     public static Replay Replay(int n, int frames)

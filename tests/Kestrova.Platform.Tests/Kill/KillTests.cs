@@ -4,9 +4,9 @@ using Xunit.Abstractions;
 
 namespace Kestrova.Platform.Tests.Kill;
 
-/// <summary>A process writing records, settings and replays is killed (SIGKILL) at random moments, again and again on
-/// the same folder: every record and replay it said was written is there, every file parses, and the next start
-/// leaves no temporary file.</summary>
+/// <summary>A process writing records, settings, replays and kept scores is killed (SIGKILL) at random moments, again
+/// and again on the same folder: every record, replay and kept score it said was written is there, every file parses,
+/// and the next start leaves no temporary file.</summary>
 public class KillTests(ITestOutputHelper output)
 {
     // 50 in CI; KESTROVA_KILLS asks for more (the closing note's 1,000)
@@ -19,17 +19,19 @@ public class KillTests(ITestOutputHelper output)
         int kills = Kills;
         var results = await Task.WhenAll(Enumerable.Range(0, Folders).Select(f => Task.Run(() => KillLine(f, (kills + Folders - 1 - f) / Folders))));
         int midWrite = results.Sum(r => r.midWrite), done = results.Sum(r => r.kills);
-        output.WriteLine($"{done} kills, {midWrite} of them left a temporary file (killed mid-write), {results.Sum(r => r.writes)} writes reported");
+        output.WriteLine($"{done} kills, {midWrite} of them left a temporary file (killed mid-write), {results.Sum(r => r.writes)} writes reported, " +
+                         $"{results.Sum(r => r.keptScores)} kept scores in the outbox at the end, 0 lost");
         Assert.Equal(kills, done);
     }
 
-    static (int kills, int midWrite, long writes) KillLine(int line, int kills)
+    static (int kills, int midWrite, long writes, int keptScores) KillLine(int line, int kills)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestrova-kill", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var random = new RandomSource(line + 1);
         int midWrite = 0;
         long writes = 0, reported = 0;
+        int keptScores = 0;
         for (int k = 0; k < kills; k++)
         {
             long got = KillOnce(dir, random.Range(5, 120));
@@ -50,10 +52,20 @@ public class KillTests(ITestOutputHelper output)
             var replays = new ReplayStore(Path.Combine(dir, "replays"), new LogBuffer());
             string name = replays.Files().First(f => ReplayFile.ReadHeader(File.ReadAllBytes(f), f).seed == reported);
             Assert.Equal(reported, ReplayFile.Read(File.ReadAllBytes(name), name, "kill").seed);
+            using (var db = ServicesDatabase.Open(Path.Combine(dir, "services.db"), out string? aside))
+            {
+                Assert.True(aside is null, $"kill {k}: services.db was set aside as {aside}");
+                Assert.Equal("ok", db.IntegrityCheck());
+                var kept = db.Due("kill-server", "kill-profile", long.MaxValue);
+                // every score up to the last reported, each once, in turn; the one being written may be there too
+                Assert.True(kept.Count >= reported && kept.Count <= shots.i, $"kill {k}: {kept.Count} scores kept, {reported} reported, {shots.i} in the records");
+                for (int i = 0; i < kept.Count; i++) Assert.Equal(i + 1, kept[i].score);
+                keptScores = kept.Count;
+            }
             using (new HeadlessHost(dataDir: dir)) { }      // the next start
             Assert.Empty(Temps(dir));
         }
-        return (kills, midWrite, writes);
+        return (kills, midWrite, writes, keptScores);
     }
 
     static string[] Temps(string dir) => Directory.GetFiles(dir, "*.tmp-*", SearchOption.AllDirectories);

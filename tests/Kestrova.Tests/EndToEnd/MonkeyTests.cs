@@ -20,8 +20,10 @@ public class MonkeyTests(ITestOutputHelper output)
         monkey.Host.Dispose();
         output.WriteLine(report.ToJson());
         Assert.True(report.failures.Count == 0, string.Join("\n", report.failures));
-        // it went everywhere: runs, the player's pauses, game over, reloads and restarts
+        // it went everywhere: runs, the player's pauses, game over, reloads and restarts, the question before quitting,
+        // How to play, Extras, Play again
         Assert.True(report.runFrames > 0 && report.pausedFrames > 0 && report.sceneLoads > 0 && report.suspensions > 0, report.ToJson());
+        Assert.True(report.confirmFrames > 0 && report.howToFrames > 0 && report.extrasFrames > 0 && report.playAgains > 0, report.ToJson());
     }
 
     // one seed of each mode in CI; KESTROVA_MONKEY_SEEDS and KESTROVA_MONKEY_EVENTS ask for the closing note's campaign
@@ -78,5 +80,27 @@ public class MonkeyTests(ITestOutputHelper output)
         var r = m.Run(5);
         m.Host.Dispose();
         Assert.Contains(r.failures, f => f.Contains("record Highscore went down"));
+    }
+
+    sealed class Quitter : Behaviour
+    {
+        public override void Update() => Application.Quit();
+    }
+
+    [Fact]
+    public void Monkey_ReportsAQuitWithoutTheQuitButton_WithSeedAndEvent()
+    {
+        HeadlessHost? host = null;
+        var m = new Monkey(() =>
+        {
+            host = GameHost.Create(4);
+            return host;
+        }, 4);
+        m.Run(5);
+        host!.engine.MakeCurrent();
+        new GameObject("quitter").AddComponent<Quitter>();     // the game ends on its own, as no button asked
+        var r = m.Run(2);
+        m.Host.Dispose();
+        Assert.Contains(r.failures, f => f.StartsWith("seed 4 (Default), event ", StringComparison.Ordinal) && f.Contains("no Quit button was pressed"));
     }
 }

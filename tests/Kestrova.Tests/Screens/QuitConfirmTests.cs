@@ -73,4 +73,23 @@ public class QuitConfirmTests
         foreach (var name in new[] { "pauseMenu", "shopMenu", "quitConfirm" }) Assert.False(Run.On(host, name), name + " still shown");
         Assert.False(host.engine.quitRequested);
     }
+
+    // the store's toggle under the question: the question stays and so does the pause
+    [Theory]
+    [InlineData("key")]
+    [InlineData("shopButton")]
+    public void StoreToggle_WhileAsked_LeavesTheQuestionAndThePause(string how)
+    {
+        using var host = Run.Started();
+        host.Click("shopButton");
+        Key(host, KeyCode.Escape);
+        Assert.True(Run.On(host, "quitConfirm"));
+
+        if (how == "key") Key(host, KeyCode.Tab);
+        else { try { host.Click("shopButton"); } catch (InvalidOperationException) { } host.Step(); }    // refused under the question is fine too
+
+        Assert.True(Run.On(host, "quitConfirm"));
+        Assert.True(Game.g!.isPaused);
+        Assert.Equal(0f, Time.timeScale);
+    }
 }

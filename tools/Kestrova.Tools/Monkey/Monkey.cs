@@ -24,16 +24,31 @@ public sealed class Monkey
         KeyCode.A, KeyCode.D, KeyCode.Return, KeyCode.Tab, KeyCode.Mouse0, KeyCode.Mouse1,
         KeyCode.JoystickButton0, KeyCode.JoystickButton1,
     ];
-    // the back key twice quits: these come seldom, or few runs would last until the planet falls
+    // pause, back and the pad's start: while paused the back key asks before quitting, so these come often enough
+    // that the confirmation and the resume key get their turn, not so often that runs never reach their end
     static readonly KeyCode[] BackKeys = [KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart];
+    // the buttons that quit the game: the only way it may end
+    static readonly string[] QuitButtons = ["quitButton", "quitConfirmButton"];
+    // the way to the screens a run seldom passes: the menu leads to a run at once, and the boards need a profile
+    static readonly string[] Wanted =
+    [
+        "howToPlayButton", "extrasButton", "signInButton", "leadButton", "servicesNameInput", "servicesCreate",
+        "servicesProfile0", "servicesBoardMode", "playAgainButton",
+    ];
+    // mostly names a profile may have, so the player gets signed in and the boards open; now and then strange ones
+    static readonly string[] Names = ["Ada", "Pilot 7", "Kestrel", "Ünïcødé", "   ", "a\u0000b", "\u202Eevil", "🚀🚀", new string('x', 300)];
     static readonly float[] Odd = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1e30f, 1e30f, float.Epsilon];
     static readonly float[] OddTimes = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1f, -1e-30f, float.Epsilon, 1e-30f, 10f, 1e30f];
 
     readonly Func<HeadlessHost> launch;
+    readonly Action<Engine> scenes;
+    readonly HashSet<Button> quitHooked = new();
+    bool quitPressed;
+    int deliveryStale, eventIndex;
     HeadlessHost host;
     Engine engine;
     readonly RandomSource rng;
-    readonly List<GameObject> widgets = new(128);
+    readonly List<GameObject> widgets = new(128), wanted = new(16);
     readonly List<(KeyCode key, int until)> holds = new();
     readonly Dictionary<string, PrefValue> best = new();
     readonly MonkeyReport report;
@@ -46,9 +61,11 @@ public sealed class Monkey
 
     /// <param name="launch">starts the game (a host with its first scene loaded); called again after the game quits,
     /// as a player starts it again.</param>
-    public Monkey(Func<HeadlessHost> launch, int seed, MonkeyMode mode = MonkeyMode.Default)
+    /// <param name="scenes">the scenes the launched game knows, for playing its runs back (the game's own by default)</param>
+    public Monkey(Func<HeadlessHost> launch, int seed, MonkeyMode mode = MonkeyMode.Default, Action<Engine>? scenes = null)
     {
         this.launch = launch;
+        this.scenes = scenes ?? GameScenes.Install;
         this.mode = mode;
         host = launch();
         engine = host.engine;
@@ -78,6 +95,7 @@ public sealed class Monkey
         for (int e = 0; e < events && report.failures.Count < MaxFailures; e++)
         {
             if (engine.quitRequested) Restart();
+            eventIndex = e;
             Event();
             int frames = rng.Value() < 0.8f ? 1 : rng.Range(2, 30);
             for (int f = 0; f < frames && report.failures.Count < MaxFailures && !engine.quitRequested; f++) Frame();
@@ -96,6 +114,9 @@ public sealed class Monkey
         host = launch();
         engine = host.engine;
         holds.Clear();
+        quitHooked.Clear();
+        quitPressed = false;
+        hookedFor = null;
         suspended = false;
         Unfocus();
         planetSeen = null;
@@ -115,7 +136,7 @@ public sealed class Monkey
         if (suspended && input && mode != MonkeyMode.NeverFocused) Suspend();
         // what a calm player never does: the rest is time passing
         if (mode == MonkeyMode.Calm && r >= 0.80f && r < 0.861f) return;
-        if (r < 0.22f) host.Tap(rng.Value() < 0.03f ? Pick(BackKeys) : Pick(Keys));
+        if (r < 0.22f) host.Tap(rng.Value() < 0.06f ? Pick(BackKeys) : Pick(Keys));
         else if (r < 0.30f) { var k = Pick(Keys); host.Press(k); holds.Add((k, frame + rng.Range(1, 120))); }
         else if (r < 0.55f) ClickWidget();
         else if (r < 0.62f) PressWidgetThenRelease();
@@ -168,7 +189,13 @@ public sealed class Monkey
             return;
         }
         lastEvent = "click " + w.name;
-        if (engine.FindModule<EventSystem>()?.Click(w) == true) report.clicks++;
+        if (engine.FindModule<EventSystem>()?.Click(w) == true) Pressed(w);
+        if (w.GetComponent<InputField>() is not null && rng.Value() < 0.7f)
+        {
+            host.Type(rng.Value() < 0.7f ? Pick(Names, 3) : Pick(Names));
+            Frame();
+            if (rng.Value() < 0.7f) host.Tap(KeyCode.Return);
+        }
     }
 
     void PressWidgetThenRelease()
@@ -180,7 +207,7 @@ public sealed class Monkey
         for (int i = rng.Range(1, 20); i > 0; i--) Frame();
         engine.MakeCurrent();
         if (EngineObject.IsAlive(w) && w.activeInHierarchy) es.Release(w);
-        report.clicks++;
+        Pressed(w);
     }
 
     // the real pointer: down somewhere (now and then somewhere impossible), moved, let go a few frames later
@@ -204,21 +231,25 @@ public sealed class Monkey
     GameObject? PickWidget()
     {
         widgets.Clear();
+        wanted.Clear();
         foreach (var go in engine.sceneObjects)
         {
             if (!go.activeInHierarchy) continue;
             if (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null ||
                 go.GetComponent<Joystick>() is not null || go.GetComponent<InputField>() is not null)
+            {
                 widgets.Add(go);
+                if (Array.IndexOf(Wanted, go.name) >= 0 || go.name.StartsWith("servicesWatch", StringComparison.Ordinal)) wanted.Add(go);
+            }
         }
         if (widgets.Count == 0) return null;
-        var w = widgets[rng.Range(0, widgets.Count)];
+        var w = wanted.Count > 0 && rng.Value() < 0.3f ? wanted[rng.Range(0, wanted.Count)] : widgets[rng.Range(0, widgets.Count)];
         // the buttons that end the run or the game are pressed too, but seldom, so the other screens get their turn
-        if (w.name is "quitButton" or "quitToMenuButton" or "menuButton" && rng.Value() < 0.9f) return null;
+        if (w.name is "quitButton" or "quitConfirmButton" or "quitToMenuButton" or "menuButton" && rng.Value() < 0.9f) return null;
         return w;
     }
 
-    T Pick<T>(T[] from) => from[rng.Range(0, from.Length)];
+    T Pick<T>(T[] from, int firstN = int.MaxValue) => from[rng.Range(0, Math.Min(firstN, from.Length))];
 
     float FrameTime()
     {
@@ -237,6 +268,7 @@ public sealed class Monkey
         int sceneBefore = engine.activeSceneIndex;
         engine.MakeCurrent();
         var gameBefore = Game.g;
+        HookQuitButtons();
         try { host.Step(FrameTime()); }
         catch (Exception ex) { Fail($"an exception escaped the frame: {ex.GetType().Name}: {ex.Message}"); }
         afterFrame?.Invoke();
@@ -247,6 +279,32 @@ public sealed class Monkey
         report.frames++;
         if (!ReferenceEquals(gameBefore, Game.g) || sceneBefore != engine.activeSceneIndex) report.sceneLoads++;
         Check(errorsBefore);
+        if (engine.quitRequested && !quitPressed) Fail("the game quit, but no Quit button was pressed");
+    }
+
+    // each Quit button of the scene tells the monkey it was pressed (by a click, the pointer or a key on its focus)
+    void HookQuitButtons()
+    {
+        if (ReferenceEquals(Game.g, hookedFor) && engine.activeSceneIndex == hookedScene) return;
+        hookedFor = Game.g;
+        hookedScene = engine.activeSceneIndex;
+        foreach (var go in engine.sceneObjects)
+        {
+            if (Array.IndexOf(QuitButtons, go.name) < 0 || go.GetComponent<Button>() is not { } b || !quitHooked.Add(b)) continue;
+            b.onClick.AddListener(() => quitPressed = true);
+        }
+    }
+
+    object? hookedFor;
+    int hookedScene = -1;
+
+    void Pressed(GameObject w)
+    {
+        report.clicks++;
+        if (w.name == "playAgainButton") report.playAgains++;
+        else if (w.name == "keepPlayingButton") report.keptPlaying++;
+        else if (w.name == "servicesBoardMode") report.boardModeSwitches++;
+        else if (w.name.StartsWith("servicesWatch", StringComparison.Ordinal)) report.boardWatches++;
     }
 
     void Check(int errorsBefore)
@@ -259,14 +317,19 @@ public sealed class Monkey
         {
             bool chosenPause = g.gameActive && UI.ui is { } ui && EngineObject.IsAlive(ui)
                                && (ui.pauseMenu is { activeSelf: true } || ui.shopMenuIsVisible);
+            bool confirm = g.gameActive && UI.ui is { quitConfirm.activeInHierarchy: true };
             if (chosenPause) report.pausedFrames++;
-            if ((chosenPause || suspended) && engine.timeScale != 0f)
-                Fail($"time scale {engine.timeScale} while {(suspended ? "suspended" : "a pause the player chose stands")} " +
+            if (confirm) report.confirmFrames++;
+            if ((chosenPause || confirm || suspended) && engine.timeScale != 0f)
+                Fail($"time scale {engine.timeScale} while {(suspended ? "suspended" : confirm ? "\"Quit Kestrova?\" is asked" : "a pause the player chose stands")} " +
                      $"(scene {engine.activeSceneIndex}, isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
             if (!float.IsFinite(g.defenseFunds)) Fail($"funds are {g.defenseFunds}");
             if (g.gameActive) report.runFrames++;
-            if (UI.ui?.gameOverUI is { activeInHierarchy: true }) report.overFrames++;
+            if (UI.ui is { } u && EngineObject.IsAlive(u)) Screens(u);
         }
+        if (engine.FindModule<ServicesScreens>() is { showing: "boards" }) report.boardsFrames++;
+        if (GameServices.client.isSignedIn) report.signedInFrames++;
+        Watched();
         // the game's own scene: a demo or bench scene may hold its planet up on purpose
         if (engine.activeSceneIndex == GameScenes.Game && NewPlanet.p is { } planet && EngineObject.IsAlive(planet) && ReferenceEquals(planet.gameObject.engine, engine))
         {
@@ -284,6 +347,33 @@ public sealed class Monkey
         if (live > MaxLiveObjects) Fail($"{live} live objects");
     }
 
+    // a run watched in the game's place (the boards' "Watch", "Watch replay"): played to its end, it ends matched
+    void Watched()
+    {
+        if (host.stage.guest is not ReplayGuest guest) return;
+        report.watchedFrames++;
+        if (!guest.player.finished || ReferenceEquals(guest, watchedChecked)) return;
+        watchedChecked = guest;
+        report.watchedToEnd++;
+        if (guest.player.endMatched != true)
+            Fail($"a watched run of {guest.player.replay.frameCount} frames (scene {guest.player.replay.start.scene}) diverged at frame {guest.player.divergedAt}");
+    }
+
+    object? watchedChecked;
+
+    // the screens this game has besides its runs; the game-over panel's delivery line says what the services say
+    void Screens(UI u)
+    {
+        if (u.howToPlayPage is { activeInHierarchy: true }) report.howToFrames++;
+        if (u.extrasPage is { activeInHierarchy: true }) report.extrasFrames++;
+        if (u.gameOverUI is not { activeInHierarchy: true }) { deliveryStale = 0; return; }
+        report.overFrames++;
+        // the line is rewritten in the frame after the services' answer came
+        if (u.goDelivery is { } line && line.text != GameServices.delivery) deliveryStale++;
+        else deliveryStale = 0;
+        if (deliveryStale == 3) Fail($"the delivery line says \"{u.goDelivery?.text}\" but the services say \"{GameServices.delivery}\"");
+    }
+
     // a run's replay, as it would be saved and read, played in an engine of its own: it must end as the run did
     void CheckReplay(ReplayRecorder? recorder = null)
     {
@@ -292,7 +382,7 @@ public sealed class Monkey
         try
         {
             var read = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.build);
-            using var player = new ReplayPlayer(read, GameScenes.Install);
+            using var player = new ReplayPlayer(read, scenes);
             player.RunToEnd();
             report.replays++;
             if (player.endMatched != true)
@@ -306,7 +396,8 @@ public sealed class Monkey
 
     void Fail(string what)
     {
-        if (report.failures.Count < MaxFailures) report.failures.Add($"frame {frame}: {what}");
+        if (report.failures.Count < MaxFailures)
+            report.failures.Add($"seed {report.seed} ({report.mode}), event {eventIndex} ({lastEvent}), frame {frame}: {what}");
     }
 }
 
@@ -316,6 +407,12 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
     public readonly int seed = seed;
     public readonly MonkeyMode mode = mode;
     public int replays, events, frames, clicks, drags, suspensions, sceneLoads, restarts, runFrames, pausedFrames, overFrames, maxLiveObjects;
+    /// <summary>Frames with "Quit Kestrova?" up, How to play or Extras open, the score boards shown.</summary>
+    public int confirmFrames, howToFrames, extrasFrames, boardsFrames, signedInFrames;
+    /// <summary>Presses of the screens' own buttons: Play again, Keep playing, the boards' mode switch.</summary>
+    public int playAgains, keptPlaying, boardModeSwitches;
+    /// <summary>Frames with a run watched in the game's place, and the watched runs played to their end.</summary>
+    public int watchedFrames, watchedToEnd, boardWatches;
     public readonly List<string> failures = new();
 
     public string ToJson()
@@ -324,6 +421,8 @@ public sealed class MonkeyReport(int seed, MonkeyMode mode = MonkeyMode.Default)
         sb.Append(CultureInfo.InvariantCulture,
             $"{{\"monkey\":{seed},\"mode\":\"{mode}\",\"events\":{events},\"frames\":{frames},\"clicks\":{clicks},\"drags\":{drags},\"suspensions\":{suspensions}," +
             $"\"sceneLoads\":{sceneLoads},\"restarts\":{restarts},\"runFrames\":{runFrames},\"pausedFrames\":{pausedFrames},\"overFrames\":{overFrames}," +
+            $"\"confirmFrames\":{confirmFrames},\"howToFrames\":{howToFrames},\"extrasFrames\":{extrasFrames},\"boardsFrames\":{boardsFrames},\"signedInFrames\":{signedInFrames}," +
+            $"\"playAgains\":{playAgains},\"keptPlaying\":{keptPlaying},\"boardModeSwitches\":{boardModeSwitches},\"watchedFrames\":{watchedFrames},\"watchedToEnd\":{watchedToEnd},\"boardWatches\":{boardWatches}," +
             $"\"maxLiveObjects\":{maxLiveObjects},\"replays\":{replays},\"failures\":{failures.Count}}}");
         return sb.ToString();
     }
