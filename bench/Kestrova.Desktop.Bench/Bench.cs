@@ -1,10 +1,10 @@
-using Kestrova.Tools;
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using Kestrova.Platform;
-using PMesh = Kestrova.Platform.Mesh;
+using Kestrova.Tools;
+using Raylib_cs;
 using PMaterial = Kestrova.Platform.Material;
+using PMesh = Kestrova.Platform.Mesh;
 
 namespace Kestrova.Desktop.Bench;
 

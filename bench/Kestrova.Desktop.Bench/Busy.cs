@@ -1,9 +1,9 @@
-using Kestrova.Tools;
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using Kestrova;
 using Kestrova.Platform;
+using Kestrova.Tools;
+using Raylib_cs;
 using PCamera = Kestrova.Platform.Camera;
 using PMesh = Kestrova.Platform.Mesh;
 using Transform = Kestrova.Platform.Transform;

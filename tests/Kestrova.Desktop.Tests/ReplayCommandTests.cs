@@ -41,11 +41,11 @@ public class ReplayCommandTests
             case "one byte appended": return [.. good, 0x2a];
             case "truncated": return good[..^7];
             case "more frames in the header":
-            {
-                var r = Kestrova.Platform.ReplayFile.ReadForStatistics(good, "recorded");
-                r.frameCount++;
-                return Kestrova.Platform.ReplayFile.Write(r);
-            }
+                {
+                    var r = Kestrova.Platform.ReplayFile.ReadForStatistics(good, "recorded");
+                    r.frameCount++;
+                    return Kestrova.Platform.ReplayFile.Write(r);
+                }
             default: return [.. "KSTRPLAY"u8, .. BitConverter.GetBytes(Kestrova.Platform.ReplayFile.Format), .. "junk"u8];
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using PMesh = Kestrova.Platform.Mesh;
 using PColor = Kestrova.Platform.Color;
+using PMesh = Kestrova.Platform.Mesh;
 
 namespace Kestrova.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Kestrova.Platform;
+using Raylib_cs;
 
 namespace Kestrova.Desktop;
 
@@ -163,8 +163,11 @@ sealed unsafe class GlyphFont : IDisposable
         /// <summary>The texture made on the window's thread; the font then owns what was rasterised.</summary>
         public Font Upload()
         {
-            var f = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
-                               Texture = Raylib.LoadTextureFromImage(atlas) };
+            var f = new Font
+            {
+                BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas)
+            };
             Raylib.UnloadImage(atlas);
             return f;
         }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 using Kestrova.Platform;
-using PMesh = Kestrova.Platform.Mesh;
+using Raylib_cs;
 using PMaterial = Kestrova.Platform.Material;
+using PMesh = Kestrova.Platform.Mesh;
 
 namespace Kestrova.Desktop;
 

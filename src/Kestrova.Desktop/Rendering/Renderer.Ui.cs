@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 using Kestrova.Platform;
-using PImage = Kestrova.Platform.Image;
+using Raylib_cs;
 using PColor = Kestrova.Platform.Color;
+using PImage = Kestrova.Platform.Image;
 
 namespace Kestrova.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Kestrova.Platform;
+using Raylib_cs;
 using PCamera = Kestrova.Platform.Camera;
 
 namespace Kestrova.Desktop;

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Kestrova.Platform;
+using Raylib_cs;
 using Image = Raylib_cs.Image;
 
 namespace Kestrova.Desktop;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Kestrova.Platform;
+using Raylib_cs;
 
 namespace Kestrova.Desktop;
 
@@ -26,7 +26,8 @@ public sealed class DesktopHost : Host
     public DesktopHost(LaunchOptions options) : this(options, DataPaths.ForPlayer(options.dataDir)) { }
 
     DesktopHost(LaunchOptions options, DataPaths paths) : this(options, paths, Launch.Seed(options),
-        firstRun: paths.settingsPath is not { } settingsFile || !File.Exists(settingsFile)) { }
+        firstRun: paths.settingsPath is not { } settingsFile || !File.Exists(settingsFile))
+    { }
 
     DesktopHost(LaunchOptions options, DataPaths paths, int seed, bool firstRun) : base(paths, seed, null)
     {
@@ -209,7 +210,10 @@ public sealed class DesktopHost : Host
             Raylib.SetTargetFPS(settings.frameCap switch
             {
                 FrameCap.VSync => Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())),
-                FrameCap.Fps30 => 30, FrameCap.Fps60 => 60, FrameCap.Fps120 => 120, FrameCap.Fps144 => 144,
+                FrameCap.Fps30 => 30,
+                FrameCap.Fps60 => 60,
+                FrameCap.Fps120 => 120,
+                FrameCap.Fps144 => 144,
                 _ => 0,
             });
         }

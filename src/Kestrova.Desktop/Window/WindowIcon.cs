@@ -24,24 +24,24 @@ static unsafe class WindowIcon
         var px = new byte[size * size * 4];
         const int Sub = 4;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < Sub; sy++)
-            for (int sx = 0; sx < Sub; sx++)
+            for (int x = 0; x < size; x++)
             {
-                // in the svg's 256-unit box
-                float u = (x + (sx + 0.5f) / Sub) * 256f / size, v = (y + (sy + 0.5f) / Sub) * 256f / size;
-                var (cr, cg, cb, ca) = Sample(u, v);
-                r += cr * ca; g += cg * ca; b += cb * ca; a += ca;
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < Sub; sy++)
+                    for (int sx = 0; sx < Sub; sx++)
+                    {
+                        // in the svg's 256-unit box
+                        float u = (x + (sx + 0.5f) / Sub) * 256f / size, v = (y + (sy + 0.5f) / Sub) * 256f / size;
+                        var (cr, cg, cb, ca) = Sample(u, v);
+                        r += cr * ca; g += cg * ca; b += cb * ca; a += ca;
+                    }
+                int i = (y * size + x) * 4;
+                float n = Sub * Sub;
+                px[i] = a > 0 ? (byte)(r / a * 255f) : (byte)0;
+                px[i + 1] = a > 0 ? (byte)(g / a * 255f) : (byte)0;
+                px[i + 2] = a > 0 ? (byte)(b / a * 255f) : (byte)0;
+                px[i + 3] = (byte)(a / n * 255f);
             }
-            int i = (y * size + x) * 4;
-            float n = Sub * Sub;
-            px[i] = a > 0 ? (byte)(r / a * 255f) : (byte)0;
-            px[i + 1] = a > 0 ? (byte)(g / a * 255f) : (byte)0;
-            px[i + 2] = a > 0 ? (byte)(b / a * 255f) : (byte)0;
-            px[i + 3] = (byte)(a / n * 255f);
-        }
         return px;
     }
 

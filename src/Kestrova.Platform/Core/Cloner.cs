@@ -121,18 +121,18 @@ internal sealed class Remapper
             case IRemappable r: return r.CloneRemapped(remapValue);
             case Delegate d: return RemapDelegate(d);
             case Array a:
-            {
-                var copy = (Array)a.Clone();
-                if (!a.GetType().GetElementType()!.IsValueType)
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Value(copy.GetValue(i)), i);
-                return copy;
-            }
+                {
+                    var copy = (Array)a.Clone();
+                    if (!a.GetType().GetElementType()!.IsValueType)
+                        for (int i = 0; i < copy.Length; i++) copy.SetValue(Value(copy.GetValue(i)), i);
+                    return copy;
+                }
             case System.Collections.IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Value(item));
-                return copy;
-            }
+                {
+                    var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    foreach (var item in list) copy.Add(Value(item));
+                    return copy;
+                }
             default: return v;
         }
     }

@@ -15,11 +15,11 @@ internal sealed class CrowdGrid
     int[] stamp = new int[128];
     int[] fill = new int[128];
     const float Pad = 0.05f;
-    int count, mask, query;
+    int mask, query;
     float cell = 1f, reach;
     JVector low, high;   // the centres' bounds
 
-    public int Count => count;
+    public int count { get; private set; }
 
     public void Clear() { count = 0; reach = 0f; }
 

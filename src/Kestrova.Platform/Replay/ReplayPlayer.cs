@@ -117,22 +117,22 @@ public sealed class ReplayPlayer : IDisposable
                     break;
                 case ReplayOp.Screen: engine.SetScreenSize(ReplayReader.Int(e, p), ReplayReader.Int(e, p + 4)); p += 8; break;
                 case ReplayOp.WidgetPress or ReplayOp.WidgetRelease:
-                {
-                    string path = ReplayReader.String(e, p, out p);
-                    if (Widget(path) is { } w && engine.FindModule<EventSystem>() is { } es)
                     {
-                        if (op == ReplayOp.WidgetPress) es.Press(w); else es.Release(w);
+                        string path = ReplayReader.String(e, p, out p);
+                        if (Widget(path) is { } w && engine.FindModule<EventSystem>() is { } es)
+                        {
+                            if (op == ReplayOp.WidgetPress) es.Press(w); else es.Release(w);
+                        }
+                        break;
                     }
-                    break;
-                }
                 case ReplayOp.JoystickDrag:
-                {
-                    string path = ReplayReader.String(e, p, out p);
-                    var offset = new Vector2(ReplayReader.Float(e, p), ReplayReader.Float(e, p + 4));
-                    p += 8;
-                    if (Widget(path) is { } w) engine.GetModule<EventSystem>().Drag(w, offset);
-                    break;
-                }
+                    {
+                        string path = ReplayReader.String(e, p, out p);
+                        var offset = new Vector2(ReplayReader.Float(e, p), ReplayReader.Float(e, p + 4));
+                        p += 8;
+                        if (Widget(path) is { } w) engine.GetModule<EventSystem>().Drag(w, offset);
+                        break;
+                    }
                 default: throw new InvalidOperationException($"replay op {op} out of place");
             }
         }

@@ -158,8 +158,12 @@ public class SettingsMenu : Behaviour
         Write(windowSizeValue, NumberFormat.Plain(s.windowWidth) + " × " + NumberFormat.Plain(s.windowHeight));
         Write(frameCapValue, s.frameCap switch
         {
-            FrameCap.VSync => "VSync", FrameCap.Fps30 => "30 fps", FrameCap.Fps60 => "60 fps", FrameCap.Fps120 => "120 fps",
-            FrameCap.Fps144 => "144 fps", _ => "Unlimited",
+            FrameCap.VSync => "VSync",
+            FrameCap.Fps30 => "30 fps",
+            FrameCap.Fps60 => "60 fps",
+            FrameCap.Fps120 => "120 fps",
+            FrameCap.Fps144 => "144 fps",
+            _ => "Unlimited",
         });
         Write(shakeValue, Name(s.screenShake));
         Write(flashValue, Name(s.healthBarFlash));

@@ -11,7 +11,8 @@ public class OtherPlatformTests
     {
         string so = Path.Combine(DesktopProgram.TempDir(), "libm_nudge.so");
         var gcc = Process.Start(new ProcessStartInfo("gcc", ["-shared", "-fPIC", "-O2", "-o", so,
-            Path.Combine(AppContext.BaseDirectory, "Ports", "libm_nudge.c"), "-ldl", "-lm"]) { RedirectStandardError = true })!;
+            Path.Combine(AppContext.BaseDirectory, "Ports", "libm_nudge.c"), "-ldl", "-lm"])
+        { RedirectStandardError = true })!;
         string errors = gcc.StandardError.ReadToEnd();
         gcc.WaitForExit();
         Assert.True(gcc.ExitCode == 0, "gcc: " + errors);

@@ -59,10 +59,17 @@ public class SettingsFileTests
             var (key, want) = (check[..check.IndexOf('=')], check[(check.IndexOf('=') + 1)..]);
             string have = key switch
             {
-                "master" => s.masterVolume.ToString(), "music" => s.musicVolume.ToString(), "effects" => s.effectsVolume.ToString(),
-                "text" => s.hudTextSize.ToString(), "shake" => s.screenShake.ToString(), "flash" => s.healthBarFlash.ToString(),
-                "fullscreen" => s.fullScreen.ToString(), "width" => s.windowWidth.ToString(), "height" => s.windowHeight.ToString(),
-                "cap" => s.frameCap.ToString(), "aim" => s.mouseAim.ToString(),
+                "master" => s.masterVolume.ToString(),
+                "music" => s.musicVolume.ToString(),
+                "effects" => s.effectsVolume.ToString(),
+                "text" => s.hudTextSize.ToString(),
+                "shake" => s.screenShake.ToString(),
+                "flash" => s.healthBarFlash.ToString(),
+                "fullscreen" => s.fullScreen.ToString(),
+                "width" => s.windowWidth.ToString(),
+                "height" => s.windowHeight.ToString(),
+                "cap" => s.frameCap.ToString(),
+                "aim" => s.mouseAim.ToString(),
                 "fire" => s.Binding("Fire", InputBindings.KeySlot)?.ToString() ?? "default",
                 "firepad" => s.Binding("Fire", InputBindings.PadSlot)?.ToString() ?? "default",
                 _ => throw new ArgumentException(key),

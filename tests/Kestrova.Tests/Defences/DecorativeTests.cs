@@ -46,80 +46,80 @@ public sealed class DecorativeTests
         switch (name[..name.IndexOf(':')])
         {
             case "earth spin":
-            {
-                var spin = parent.AddComponent<EarthSpinScript>();
-                host.Steps(60);
-                var turned = parent.transform.rotation;
-                Assert.Equal(10f, AngleBetween(p0, turned), 2);
-                Assert.Equal(Quaternion.AngleAxis(10f, Vector3.UnitY) * p0, turned, new QuaternionNear());
-                Time.timeScale = 0f;
-                host.Steps(60);
-                Time.timeScale = 1f;
-                Assert.Equal(turned, parent.transform.rotation);
-                break;
-            }
-            case "spin free, clockwise, parent":
-            {
-                var spin = child.AddComponent<SpinFree>();
-                (spin.spin, spin.clockwise, spin.spinParent, spin.speed) = (true, true, true, 30f);
-                host.Steps(60);
-                Assert.Equal(p0 * Quaternion.AngleAxis(30f, Vector3.UnitY), parent.transform.rotation, new QuaternionNear());
-                Assert.Equal(c0, child.transform.localRotation);
-                break;
-            }
-            case "spin free, not clockwise, parent":
-            {
-                var spin = child.AddComponent<SpinFree>();
-                (spin.spin, spin.clockwise, spin.spinParent, spin.speed) = (true, false, true, 30f);
-                host.Step(1f / 60f);
-                float a = 30f / 60f;
-                Assert.Equal(p0 * Quaternion.AngleAxis(a, -Vector3.UnitY), parent.transform.rotation, new QuaternionNear());
-                Assert.Equal(c0 * Quaternion.AngleAxis(a, -Vector3.UnitY), child.transform.localRotation, new QuaternionNear());
-                break;
-            }
-            case "spin free, direction -1 ramping over 2 s":
-            {
-                var spin = parent.AddComponent<SpinFree>();
-                (spin.direction, spin.directionChangeSpeed) = (-1f, 2f);
-                host.RunSeconds(1f, 0.125f);
-                Assert.Equal(0f, spin.direction, 4);
-                host.RunSeconds(1f, 0.125f);
-                Assert.Equal(1f, spin.direction, 4);
-                host.Step(0.125f);
-                Assert.Equal(1f, spin.direction, 4);          // at 1 the ramp is over
-                Assert.Equal(p0, parent.transform.rotation);  // spin off: only the factor moves
-                break;
-            }
-            case "animated texture, three frames at 30 fps":
-            {
-                parent.AddComponent<MeshRenderer>().material = material;
-                var anim = parent.AddComponent<AnimatedTexture>();
-                anim.frames.AddRange(frames);
-                var seen = new List<string>();
-                host.Step(1f / 120f);
-                seen.Add(material.mainTexture!.name);
-                for (int i = 0; i < 3; i++) { host.Step(1f / 30f); seen.Add(material.mainTexture!.name); }
-                Assert.Equal(["f0", "f1", "f2", "f0"], seen);
-                break;
-            }
-            case "animated texture, 8 fps at 60 ticks a second":
-            {
-                parent.AddComponent<MeshRenderer>().material = material;
-                var anim = parent.AddComponent<AnimatedTexture>();
-                anim.frames.AddRange(frames);
-                anim.fps = 8f;
-                host.Step();
-                int changes = 0;
-                var shown = material.mainTexture;
-                // 239 more ticks end just short of 4 s: the changes due at 1/8, 2/8 ... 31/8 s
-                for (int i = 0; i < 239; i++)
                 {
-                    host.Step();
-                    if (!ReferenceEquals(shown, material.mainTexture)) { changes++; shown = material.mainTexture; }
+                    var spin = parent.AddComponent<EarthSpinScript>();
+                    host.Steps(60);
+                    var turned = parent.transform.rotation;
+                    Assert.Equal(10f, AngleBetween(p0, turned), 2);
+                    Assert.Equal(Quaternion.AngleAxis(10f, Vector3.UnitY) * p0, turned, new QuaternionNear());
+                    Time.timeScale = 0f;
+                    host.Steps(60);
+                    Time.timeScale = 1f;
+                    Assert.Equal(turned, parent.transform.rotation);
+                    break;
                 }
-                Assert.Equal(31, changes);
-                break;
-            }
+            case "spin free, clockwise, parent":
+                {
+                    var spin = child.AddComponent<SpinFree>();
+                    (spin.spin, spin.clockwise, spin.spinParent, spin.speed) = (true, true, true, 30f);
+                    host.Steps(60);
+                    Assert.Equal(p0 * Quaternion.AngleAxis(30f, Vector3.UnitY), parent.transform.rotation, new QuaternionNear());
+                    Assert.Equal(c0, child.transform.localRotation);
+                    break;
+                }
+            case "spin free, not clockwise, parent":
+                {
+                    var spin = child.AddComponent<SpinFree>();
+                    (spin.spin, spin.clockwise, spin.spinParent, spin.speed) = (true, false, true, 30f);
+                    host.Step(1f / 60f);
+                    float a = 30f / 60f;
+                    Assert.Equal(p0 * Quaternion.AngleAxis(a, -Vector3.UnitY), parent.transform.rotation, new QuaternionNear());
+                    Assert.Equal(c0 * Quaternion.AngleAxis(a, -Vector3.UnitY), child.transform.localRotation, new QuaternionNear());
+                    break;
+                }
+            case "spin free, direction -1 ramping over 2 s":
+                {
+                    var spin = parent.AddComponent<SpinFree>();
+                    (spin.direction, spin.directionChangeSpeed) = (-1f, 2f);
+                    host.RunSeconds(1f, 0.125f);
+                    Assert.Equal(0f, spin.direction, 4);
+                    host.RunSeconds(1f, 0.125f);
+                    Assert.Equal(1f, spin.direction, 4);
+                    host.Step(0.125f);
+                    Assert.Equal(1f, spin.direction, 4);          // at 1 the ramp is over
+                    Assert.Equal(p0, parent.transform.rotation);  // spin off: only the factor moves
+                    break;
+                }
+            case "animated texture, three frames at 30 fps":
+                {
+                    parent.AddComponent<MeshRenderer>().material = material;
+                    var anim = parent.AddComponent<AnimatedTexture>();
+                    anim.frames.AddRange(frames);
+                    var seen = new List<string>();
+                    host.Step(1f / 120f);
+                    seen.Add(material.mainTexture!.name);
+                    for (int i = 0; i < 3; i++) { host.Step(1f / 30f); seen.Add(material.mainTexture!.name); }
+                    Assert.Equal(["f0", "f1", "f2", "f0"], seen);
+                    break;
+                }
+            case "animated texture, 8 fps at 60 ticks a second":
+                {
+                    parent.AddComponent<MeshRenderer>().material = material;
+                    var anim = parent.AddComponent<AnimatedTexture>();
+                    anim.frames.AddRange(frames);
+                    anim.fps = 8f;
+                    host.Step();
+                    int changes = 0;
+                    var shown = material.mainTexture;
+                    // 239 more ticks end just short of 4 s: the changes due at 1/8, 2/8 ... 31/8 s
+                    for (int i = 0; i < 239; i++)
+                    {
+                        host.Step();
+                        if (!ReferenceEquals(shown, material.mainTexture)) { changes++; shown = material.mainTexture; }
+                    }
+                    Assert.Equal(31, changes);
+                    break;
+                }
         }
         Assert.Empty(host.engine.errors);
     }

@@ -1,5 +1,5 @@
-using Kestrova.Tools;
 using Kestrova.Platform;
+using Kestrova.Tools;
 using Xunit.Abstractions;
 
 namespace Kestrova.Tests.EndToEnd;

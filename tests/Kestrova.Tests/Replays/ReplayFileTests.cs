@@ -36,13 +36,13 @@ public class ReplayFileTests
             case "truncated": return good[..(good.Length * 2 / 3)];
             case "body byte": { var b = (byte[])good.Clone(); b[^20] ^= 0x5A; return b; }
             case "header byte":
-            {
-                // the frame count in the plain header, changed by hand
-                var b = (byte[])good.Clone();
-                int at = 8 + 2 + 1 + Encoding.UTF8.GetByteCount(r.version) + 1 + Encoding.UTF8.GetByteCount(r.build) + 8;
-                b[at] ^= 0x01;
-                return b;
-            }
+                {
+                    // the frame count in the plain header, changed by hand
+                    var b = (byte[])good.Clone();
+                    int at = 8 + 2 + 1 + Encoding.UTF8.GetByteCount(r.version) + 1 + Encoding.UTF8.GetByteCount(r.build) + 8;
+                    b[at] ^= 0x01;
+                    return b;
+                }
             case "other format": { var b = (byte[])good.Clone(); b[8]++; return b; }
             case "byte appended": return [.. good, 0];
             // made by hand with the checksum made again: only the reader's own checks stand in the way

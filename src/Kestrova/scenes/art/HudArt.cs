@@ -24,16 +24,22 @@ static class HudArt
 
 
     /// <summary>A faint disc with a brighter rim and a groove across, the way the stick moves.</summary>
-    public static Sprite StickPad => pad ??= new Sprite { name = "stick pad", texture = Disc("stick pad", 256, static (d, x, y) =>
+    public static Sprite StickPad => pad ??= new Sprite
+    {
+        name = "stick pad", texture = Disc("stick pad", 256, static (d, x, y) =>
     {
         float rim = Band(d, 0.93f, 0.035f);
         float groove = MathF.Abs(y) < 0.035f && MathF.Abs(x) < 0.78f ? 0.35f : 0f;
         return 0.22f + 0.78f * MathF.Max(rim, groove);
-    }) };
+    })
+    };
 
     /// <summary>A solid knob with a light rim.</summary>
-    public static Sprite StickKnob => knob ??= new Sprite { name = "stick knob", texture = Disc("stick knob", 128, static (d, _, _) =>
-        0.75f + 0.25f * Band(d, 0.9f, 0.06f)) };
+    public static Sprite StickKnob => knob ??= new Sprite
+    {
+        name = "stick knob", texture = Disc("stick knob", 128, static (d, _, _) =>
+        0.75f + 0.25f * Band(d, 0.9f, 0.06f))
+    };
 
     /// <summary>A white disc whose inside alpha comes from <paramref name="shade"/> (distance from the centre 0..1, x, y in −1..1),
     /// with a one-pixel soft edge so it stays round when scaled.</summary>
