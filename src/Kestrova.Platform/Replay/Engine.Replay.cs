@@ -44,7 +44,7 @@ public sealed partial class Engine
             r0 = r0, r1 = r1, r2 = r2, r3 = r3,
             time = time, unscaledTime = unscaledTime,
             frameCount = frameCount, nextInstanceId = registry.nextInstanceId,
-            timeScale = timeScale, paused = hostPaused, overlay = overlayOpen,
+            timeScale = timeScale, paused = hostPaused, overlay = overlayFrame ? overlayLater : overlayOpen,
             signedIn = FindModule<GameServicesModule>()?.signedIn == true,
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),
