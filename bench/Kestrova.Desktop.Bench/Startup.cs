@@ -10,15 +10,16 @@ static class Startup
     public static int Run()
     {
         Measure();
-        if (PublishReadyToRun() is { } dll)
+        if (PublishReadyToRun() is { } exe)
         {
-            Console.WriteLine("published ReadyToRun, as the game ships (bare and ours from the same publish):");
-            Measure(dll);
+            Console.WriteLine("published self-contained, ReadyToRun in one composite image, as the game ships (bare and ours from the same publish):");
+            Measure(exe);
         }
         return 0;
     }
 
-    public static void Measure(string? benchDll = null)
+    /// <param name="publishedExe">the published bench's own executable; null: this build run by dotnet</param>
+    public static void Measure(string? publishedExe = null)
     {
         var bare = new List<double>();
         var ours = new List<double>();
@@ -28,11 +29,11 @@ static class Startup
         var ourMem = new List<double>();
         // a data folder of this run's own, made by an untimed first start: the timed ones are a returning player's
         string data = Path.Combine(Path.GetTempPath(), $"kestrova-bench-startup-{Environment.ProcessId}");
-        Child("our-window", benchDll, data);
+        Child("our-window", publishedExe, data);
         for (int i = 0; i < 5; i++)
         {
-            var (t1, f1, m1) = Child("bare-window", benchDll, data); bare.Add(t1); bareFirst.Add(f1); bareMem.Add(m1);
-            var (t2, f2, m2) = Child("our-window", benchDll, data); ours.Add(t2); ourFirst.Add(f2); ourMem.Add(m2);
+            var (t1, f1, m1) = Child("bare-window", publishedExe, data); bare.Add(t1); bareFirst.Add(f1); bareMem.Add(m1);
+            var (t2, f2, m2) = Child("our-window", publishedExe, data); ours.Add(t2); ourFirst.Add(f2); ourMem.Add(m2);
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         double b = Median(bare), o = Median(ours), bm = Median(bareMem), om = Median(ourMem);
@@ -42,30 +43,31 @@ static class Startup
         Console.WriteLine($"peak memory, median of 5: bare window {bm:F0} MiB, our window (game menu) {om:F0} MiB, ratio {om / bm:F2}");
     }
 
-    // this bench published to a temporary folder with its game assemblies compiled ahead, as the publish profiles do
+    // this bench published to a temporary folder as the publish profiles publish the game: self-contained, the runtime
+    // and every assembly compiled ahead into one composite image
     static string? PublishReadyToRun()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) dir = dir.Parent;
         if (dir is null) { Console.WriteLine("(no repository above the bench: the published measurement is skipped)"); return null; }
-        string outDir = Path.Combine(Path.GetTempPath(), "kestrova-bench-r2r");
+        string outDir = Path.Combine(Path.GetTempPath(), "kestrova-bench-published");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
-                                  "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
-                                  "-p:PublishReadyToRun=true", "-o", outDir, "--verbosity", "quiet" })
+                                  "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "true",
+                                  "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", outDir, "--verbosity", "quiet" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) { Console.WriteLine($"(publishing failed, the published measurement is skipped)\n{output}{err.Result}"); return null; }
-        return Path.Combine(outDir, Path.GetFileName(typeof(Startup).Assembly.Location));
+        return Path.Combine(outDir, Path.GetFileNameWithoutExtension(typeof(Startup).Assembly.Location) + (OperatingSystem.IsWindows() ? ".exe" : ""));
     }
 
-    static (double ms, double first, double mib) Child(string mode, string? benchDll, string data)
+    static (double ms, double first, double mib) Child(string mode, string? publishedExe, string data)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(benchDll ?? typeof(Startup).Assembly.Location);
+        var psi = new ProcessStartInfo(publishedExe ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (publishedExe is null) psi.ArgumentList.Add(typeof(Startup).Assembly.Location);
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(data);
         long start = Stopwatch.GetTimestamp();
@@ -88,10 +90,31 @@ static class Startup
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare");
+        // a fair first frame: the game's three shaders built and one textured quad and one lit mesh drawn, so the
+        // driver compiles the same kind of programs in both (a cleared screen alone compiles nothing)
+        var shaders = new[]
+        {
+            Raylib.LoadShaderFromMemory(InstancingShader.Vertex, InstancingShader.Fragment),
+            Raylib.LoadShaderFromMemory(InstancingShader.FlatVertex, InstancingShader.FlatFragment),
+            Raylib.LoadShaderFromMemory(QuadBuffer.Vertex, QuadBuffer.Fragment),
+        };
+        var image = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.White, Raylib_cs.Color.Gray);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        var mesh = Raylib.GenMeshSphere(1f, 16, 16);
+        var material = Raylib.LoadMaterialDefault();
+        var camera = new Camera3D(new System.Numerics.Vector3(0, 0, 5), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 45f, CameraProjection.Perspective);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.BeginMode3D(camera);
+        Raylib.DrawMesh(mesh, material, System.Numerics.Matrix4x4.Identity);
+        Raylib.EndMode3D();
+        Raylib.DrawTexture(texture, 10, 10, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         long shown = Stopwatch.GetTimestamp();
+        foreach (var sh in shaders) Raylib.UnloadShader(sh);
+        Raylib.UnloadTexture(texture);
+        Raylib.UnloadMesh(mesh);
         Raylib.CloseWindow();
         Report(shown);
         return 0;

@@ -50,7 +50,7 @@ public class DegradedMachineTests
         const string old = "{\"version\":1,\"values\":{\"Highscore\":{\"float\":5000.5}}}";
         File.WriteAllText(prefs, old);
         mount.Remount("ro");
-        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "47", "--data-dir", mount.path], clearDisplay: true);
+        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "10", "--data-dir", mount.path], clearDisplay: true);
         Assert.True(r.exitCode == 0, r.stderr);
         Assert.Contains("cannot be written", r.stderr);
         Assert.Equal(old, File.ReadAllText(prefs));
@@ -77,7 +77,7 @@ public class DegradedMachineTests
         string prefs = Path.Combine(mount.path, "prefs.json");
         File.WriteAllText(prefs, "{\"version\":1,\"values\":{\"Shots.fired\":{\"int\":1}}}");
         mount.Fill();
-        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "47", "--data-dir", mount.path], clearDisplay: true);
+        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "10", "--data-dir", mount.path], clearDisplay: true);
         Assert.True(r.exitCode == 0, r.stderr);
         var values = Platform.PrefsStore.Read(prefs, out string? problem, out var dropped);
         Assert.True(values is not null && problem is null && dropped.Count == 0, problem);

@@ -18,11 +18,11 @@ public class HostileStartTests
     static float Best(string dir) => Values(dir).TryGetProperty("Highscore", out var h) ? h.GetProperty("float").GetSingle() : 0f;
 
     static DesktopProgram.Result Autoplay400(string dir) =>
-        DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "47", "--data-dir", dir], clearDisplay: true);
+        DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "10", "--data-dir", dir], clearDisplay: true);
 
-    // what the file held, and the best time that must stand after a run that ends at 359.2 s
+    // what the file held, and the best time that must stand after a run that ends at 397.8 s
     [Theory]
-    [InlineData("{\"version\":1,\"values\":{\"Highscore\":{\"float\":1e39}}}", 359.2f)]
+    [InlineData("{\"version\":1,\"values\":{\"Highscore\":{\"float\":1e39}}}", 397.8f)]
     [InlineData("{\"version\":1,\"values\":{\"Highscore\":{\"float\":5000.5},\"Bad\":\"x\"}}", 5000.5f)]
     [InlineData("{\"version\":1,\"values\":{\"Highscore\":{\"float\":5000.5},\"Highscore\":{\"float\":1}}}", 5000.5f)]
     [InlineData("{\"version\":1,\"values\":{\"Highscore\":{\"float\":5000.5},\"Shots.fired\":{\"int\":1.5}}}", 5000.5f)]
@@ -51,7 +51,7 @@ public class HostileStartTests
     {
         var dir = DesktopProgram.TempDir();
         // the first idles on its game-over screen long after its run, so the second starts and ends while it has the folder
-        var first = Task.Run(() => DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "1500", "--seed", "47", "--data-dir", dir], clearDisplay: true));
+        var first = Task.Run(() => DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "1500", "--seed", "10", "--data-dir", dir], clearDisplay: true));
         Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(dir, "kestrova.log")), 60_000));
         var second = DesktopProgram.Run(["--headless", "--autoplay", "0.9", "--runs", "1", "--seed", "48", "--data-dir", dir], clearDisplay: true);
         var one = await first;
@@ -83,7 +83,7 @@ public class HostileStartTests
         string at = Path.Combine(dir, parts[1]);
         if (parts[0] == "fifo") Process.Start("mkfifo", at)!.WaitForExit();
         else File.CreateSymbolicLink(at, parts[2] == "OUTSIDE" ? outside : parts[2]);
-        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "47", "--data-dir", dir],
+        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "10", "--data-dir", dir],
             clearDisplay: true, timeoutSeconds: 60);
         Assert.True(r.exitCode == 0, r.stderr);
         Assert.Equal("untouched", File.ReadAllText(outside));
@@ -129,7 +129,7 @@ public class HostileStartTests
         var state = Path.Combine(home, ".local", "state", "kestrova");
         Directory.CreateDirectory(state);
         File.WriteAllText(Path.Combine(state, "kestrova.log"), "the player's own log");
-        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "47"], clearDisplay: true,
+        var r = DesktopProgram.Run(["--headless", "--autoplay", "--no-store", "--seconds", "400", "--seed", "10"], clearDisplay: true,
             env: new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null });
         Assert.True(r.exitCode == 0, r.stderr);
         Assert.Equal("the player's own log", File.ReadAllText(Path.Combine(state, "kestrova.log")));

@@ -188,11 +188,11 @@ sealed unsafe class GlyphFont : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
-        // as LoadFontEx leaves them: each glyph's picture cut from the atlas
+        // text is drawn from the atlas alone: the glyphs' own pictures (megabytes at the large size) are not kept
         for (int i = 0; i < cps.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
         return new Rasterised { size = size, count = cps.Length, glyphs = glyphs, recs = recs, atlas = atlas };
     }

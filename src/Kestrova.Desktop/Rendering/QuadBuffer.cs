@@ -30,7 +30,7 @@ sealed unsafe class QuadBuffer : IDisposable
     uint vao, vbo, ebo;
     public readonly bool Ready;
 
-    const string Vertex = """
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -46,7 +46,7 @@ sealed unsafe class QuadBuffer : IDisposable
         }
         """;
 
-    const string Fragment = """
+    internal const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

@@ -113,7 +113,7 @@ sealed partial class Renderer
 /// each face's colour from its last corner and has no texture.</summary>
 sealed class InstancingShader
 {
-    const string Vertex = """
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -130,7 +130,7 @@ sealed class InstancingShader
         }
         """;
 
-    const string Fragment = """
+    internal const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -143,7 +143,7 @@ sealed class InstancingShader
         }
         """;
 
-    const string FlatVertex = """
+    internal const string FlatVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -157,7 +157,7 @@ sealed class InstancingShader
         }
         """;
 
-    const string FlatFragment = """
+    internal const string FlatFragment = """
         #version 330
         flat in vec4 fragColor;
         uniform vec4 colDiffuse;

@@ -19,6 +19,8 @@ public sealed partial class Engine
 
     public readonly InputState input = new();
     public readonly RandomSource random;
+    /// <summary>What arrives and when draws from this stream alone (see <see cref="Random.field"/>).</summary>
+    public readonly RandomSource field;
     public readonly PrefsStore prefs;
     /// <summary>The player's settings (sound, display, comfort, controls), in their own file.</summary>
     public readonly Settings settings;
@@ -38,6 +40,7 @@ public sealed partial class Engine
     {
         seed = options.seed;
         random = new RandomSource(options.seed);
+        field = new RandomSource(RandomSource.FieldSeed(options.seed));
         prefs = new PrefsStore(options.spectating ? null : options.prefsPath, log, options.spectating ? null : options.prefsProblem);
         settings = new Settings(options.spectating ? null : options.settingsPath, log);
         input.bindings.settings = settings;

@@ -2,11 +2,19 @@ using System.Numerics;
 
 namespace Kestrova.Platform;
 
-/// <summary>The one seedable random source of the game.</summary>
+/// <summary>The game's seedable random sources: the shared one, and <see cref="field"/> for what arrives and when.</summary>
 public static class Random
 {
     static RandomSource S => Engine.current.random;
-    public static void InitState(int seed) => S.Reset(seed);
+    /// <summary>Seeds both streams, the field's from the same seed.</summary>
+    public static void InitState(int seed)
+    {
+        S.Reset(seed);
+        Engine.current.field.Reset(RandomSource.FieldSeed(seed));
+    }
+    /// <summary>The field's own stream: spawns draw from it alone, so whatever a player does, one seed brings the
+    /// same arrivals at the same moments.</summary>
+    public static RandomSource field => Engine.current.field;
     /// <summary>Uniform in [a, b]; both ends can come up.</summary>
     public static float Range(float a, float b) => S.Range(a, b);
     /// <summary>Uniform over the whole numbers a .. b−1 (a when b ≤ a).</summary>
@@ -24,6 +32,9 @@ public sealed class RandomSource
     uint s0, s1, s2, s3;
 
     public RandomSource(int seed) => Reset(seed);
+
+    /// <summary>The field stream's seed for a game seed: a different sequence from the shared stream's.</summary>
+    public static int FieldSeed(int seed) => unchecked(seed ^ (int)0xF1E1D5EEu);
 
     public void Reset(int seed)
     {

@@ -38,10 +38,12 @@ public sealed partial class Engine
     internal ReplayStart CaptureStart(int scene)
     {
         var (r0, r1, r2, r3) = random.state;
+        var (f0, f1, f2, f3) = field.state;
         var s = new ReplayStart
         {
             scene = scene,
             r0 = r0, r1 = r1, r2 = r2, r3 = r3,
+            f0 = f0, f1 = f1, f2 = f2, f3 = f3,
             time = time, unscaledTime = unscaledTime,
             frameCount = frameCount, nextInstanceId = registry.nextInstanceId,
             timeScale = timeScale, paused = hostPaused, overlay = overlayFrame ? overlayLater : overlayOpen,
@@ -59,6 +61,7 @@ public sealed partial class Engine
     internal void StartFrom(ReplayStart s)
     {
         random.state = (s.r0, s.r1, s.r2, s.r3);
+        field.state = (s.f0, s.f1, s.f2, s.f3);
         time = s.time;
         unscaledTime = s.unscaledTime;
         frameCount = s.frameCount;

@@ -38,6 +38,8 @@ public sealed class ReplayStart
 {
     public int scene;
     public uint r0, r1, r2, r3;
+    /// <summary>The field stream's state.</summary>
+    public uint f0, f1, f2, f3;
     public double time, unscaledTime;
     public long frameCount, nextInstanceId;
     public float timeScale = 1f;

@@ -159,6 +159,7 @@ public static class ReplayFile
         w.Write(s.scene);
         w.Write(r.seed);
         w.Write(s.r0); w.Write(s.r1); w.Write(s.r2); w.Write(s.r3);
+        w.Write(s.f0); w.Write(s.f1); w.Write(s.f2); w.Write(s.f3);
         w.Write(s.time); w.Write(s.unscaledTime); w.Write(s.frameCount); w.Write(s.nextInstanceId);
         w.Write(s.timeScale); w.Write(s.paused); w.Write(s.overlay); w.Write(s.signedIn); w.Write(s.screenWidth); w.Write(s.screenHeight);
         var i = s.input;
@@ -197,6 +198,7 @@ public static class ReplayFile
         var s = r.start;
         if (rd.ReadInt32() != s.scene || rd.ReadInt32() != r.seed) throw new FormatException("the header's scene or seed is not the body's");
         s.r0 = rd.ReadUInt32(); s.r1 = rd.ReadUInt32(); s.r2 = rd.ReadUInt32(); s.r3 = rd.ReadUInt32();
+        s.f0 = rd.ReadUInt32(); s.f1 = rd.ReadUInt32(); s.f2 = rd.ReadUInt32(); s.f3 = rd.ReadUInt32();
         s.time = rd.ReadDouble(); s.unscaledTime = rd.ReadDouble(); s.frameCount = rd.ReadInt64(); s.nextInstanceId = rd.ReadInt64();
         s.timeScale = rd.ReadSingle(); s.paused = rd.ReadBoolean(); s.overlay = rd.ReadBoolean(); s.signedIn = rd.ReadBoolean(); s.screenWidth = rd.ReadInt32(); s.screenHeight = rd.ReadInt32();
         var i = s.input;

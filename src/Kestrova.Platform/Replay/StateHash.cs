@@ -94,7 +94,7 @@ public sealed partial class Engine
     public readonly List<IStateHashSource> stateSources = new();
 
     /// <summary>The simulation's state in 64 bits: every live object's activity and pose (canvas rectangles only by
-    /// their presence: they are drawing), rigid body velocities, the random state, game time and the game's own values.</summary>
+    /// their presence: they are drawing), rigid body velocities, both random streams' states, game time and the game's own values.</summary>
     public ulong StateHash() => Hash(0, 1);
 
     /// <summary>How many frames the per-frame check takes to pass over every object once.</summary>
@@ -110,6 +110,7 @@ public sealed partial class Engine
         h.Add(time);
         h.Add(timeScale);
         random.AddTo(ref h);
+        field.AddTo(ref h);
         h.AddPoses(registry.slots, first, stride);
         for (int i = 0; i < modules.Count; i++) modules[i].AddToStateHash(ref h, first, stride);
         for (int i = 0; i < stateSources.Count; i++) stateSources[i].AddTo(ref h);

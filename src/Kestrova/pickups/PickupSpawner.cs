@@ -11,7 +11,7 @@ public class PickupSpawner : Behaviour
     float pickupSpawnTime;
     float timer;
 
-    public override void Start() => pickupSpawnTime = Random.Range(pickupMinSpawnTime, pickupMaxSpawnTime);
+    public override void Start() => pickupSpawnTime = Random.field.Range(pickupMinSpawnTime, pickupMaxSpawnTime);
 
     public override void Update()
     {
@@ -21,7 +21,7 @@ public class PickupSpawner : Behaviour
         {
             SpawnPickup();
             timer = 0f;
-            pickupSpawnTime = Random.Range(pickupMinSpawnTime, pickupMaxSpawnTime);
+            pickupSpawnTime = Random.field.Range(pickupMinSpawnTime, pickupMaxSpawnTime);
         }
     }
 
@@ -33,7 +33,7 @@ public class PickupSpawner : Behaviour
         Instantiate(template, position, Quaternion.Identity);
     }
 
-    public GameObject? GetRandomPickup() => Random.Range(1, 4) switch
+    public GameObject? GetRandomPickup() => Random.field.Range(1, 4) switch
     {
         1 => Checked(speedFirePrefab, nameof(speedFirePrefab)),
         2 => Checked(planetShieldPrefab, nameof(planetShieldPrefab)),
@@ -43,12 +43,13 @@ public class PickupSpawner : Behaviour
     /// <summary>8 to 15 units from the centre, on the far side of the planet from the ship; none without a ship.</summary>
     public Vector3? GetRandomPositon()
     {
+        float distance = Random.field.Range(8f, 15f);   // drawn whatever comes of it, so the field's later draws stay put
         if (!IsAlive(Rocket.r) || !IsAlive(Rocket.r.rocketSprite))
         {
             OnceLog.Say("PickupSpawner: no flat-world ship (Rocket.r) to place pickups from; none are placed");
             return null;
         }
-        return -Rocket.r.rocketSprite.transform.position.normalized * Random.Range(8f, 15f);
+        return -Rocket.r.rocketSprite.transform.position.normalized * distance;
     }
 
     GameObject? Checked(GameObject? template, string field)

@@ -34,7 +34,7 @@ public class AsteroidSpawner : Behaviour
             missingTemplateLogged = true;
             return;
         }
-        BorderSpawn.Place(template, at, enemyParent);
+        if (BorderSpawn.Place(template, at, enemyParent).GetComponent<Asteroids>() is { } rock) rock.fromField = true;
     }
 
     public GameObject? GetEnemyToSpawn() => BorderSpawn.Choose(smallSpawnRate, mediumSpawnRate, largeSpawnRate) switch

@@ -15,8 +15,10 @@ public class Asteroids : Behaviour, IDamageable<float>, ITriggerReceiver
     // Set by the first death. The rock stays until the end of the frame and takes every hit and contact until then,
     // but a second death must not credit, count or split it again.
     bool dead;
+    /// <summary>Placed by the spawner (not a split's piece): its speed is the field's.</summary>
+    internal bool fromField;
 
-    public override void Start() => moveSpeed *= Random.Range(0.9f, 1.1f);
+    public override void Start() => moveSpeed *= Threats.Draws(fromField).Range(0.9f, 1.1f);
 
     public override void Update()
     {

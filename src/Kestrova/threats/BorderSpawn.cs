@@ -1,7 +1,8 @@
 namespace Kestrova;
 
 /// <summary>What both spawners do alike: a fixed interval of game time, a point on the border of the spawn rectangle,
-/// and a choice among three templates by weights that grow after every spawn.</summary>
+/// and a choice among three templates by weights that grow after every spawn. Every draw is the field stream's, so
+/// the field does not hang on how the player plays.</summary>
 internal static class BorderSpawn
 {
     /// <summary>Adds the tick to the timer, which also runs outside a run, so a run's first spawn can come on its
@@ -33,13 +34,14 @@ internal static class BorderSpawn
     /// <summary>A random point on the rectangle's border: the side first, then the place along it.</summary>
     public static Vector3 Point(Rect b)
     {
-        int side = Random.Range(1, 5);
+        var f = Random.field;
+        int side = f.Range(1, 5);
         return side switch
         {
-            1 => new(b.xMin, Random.Range(b.yMin, b.yMax), 0f),
-            2 => new(Random.Range(b.xMin, b.xMax), b.yMax, 0f),
-            3 => new(b.xMax, Random.Range(b.yMin, b.yMax), 0f),
-            _ => new(Random.Range(b.xMin, b.xMax), b.yMin, 0f),
+            1 => new(b.xMin, f.Range(b.yMin, b.yMax), 0f),
+            2 => new(f.Range(b.xMin, b.xMax), b.yMax, 0f),
+            3 => new(b.xMax, f.Range(b.yMin, b.yMax), 0f),
+            _ => new(f.Range(b.xMin, b.xMax), b.yMin, 0f),
         };
     }
 
@@ -47,12 +49,12 @@ internal static class BorderSpawn
     public static int Choose(float first, float second, float third)
     {
         float t = (first + second) + third;
-        float r = Random.Range(0f, t);
+        float r = Random.field.Range(0f, t);
         if (r <= first) return 0;
         if (r <= first + second) return 1;
         return 2;
     }
 
-    public static void Place(GameObject template, Vector3 at, GameObject? parent) =>
+    public static GameObject Place(GameObject template, Vector3 at, GameObject? parent) =>
         EngineObject.Instantiate(template, at, Quaternion.Identity, EngineObject.IsAlive(parent) ? parent.transform : null);
 }

@@ -19,12 +19,14 @@ public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
     // Set by the first death. The enemy stays until the end of the frame and takes every hit and contact until then,
     // but a second death must not credit or split it again.
     bool dead;
+    /// <summary>Placed by the spawner (not a split's piece): its speed and shield are the field's.</summary>
+    internal bool fromField;
 
     public override void Start()
     {
         if (!IsAlive(sr)) OnceLog.Say($"Enemy: \"{gameObject.name}\" has no sprite renderer (sr); its hits do not flash");
         if (type == EnemyType.Yellow) ChooseShield();
-        moveSpeed *= Random.Range(0.9f, 1.1f);
+        moveSpeed *= Threats.Draws(fromField).Range(0.9f, 1.1f);
     }
 
     // a quarter of the yellow enemies turn their shield 89°, a quarter half a turn, and half fly without one
@@ -36,7 +38,7 @@ public class Enemy : Behaviour, IDamageable<int>, ITriggerReceiver2D
             OnceLog.Say($"Enemy: the yellow enemy \"{gameObject.name}\" has no child \"{ShieldChild}\"; it flies unshielded");
             return;
         }
-        switch (Random.Range(1, 5))
+        switch (Threats.Draws(fromField).Range(1, 5))
         {
             case 1: shield.localRotation = Quaternion.Euler(0f, 0f, 89f); break;
             case 2: shield.localRotation = Quaternion.Euler(0f, 0f, -180f); break;

@@ -27,7 +27,7 @@ public class EnemySpawner : Behaviour
     {
         var at = BorderSpawn.Point(spawnBoundry);
         var template = GetEnemyToSpawn();
-        if (template is not null) BorderSpawn.Place(template, at, enemyParent);
+        if (template is not null && BorderSpawn.Place(template, at, enemyParent).GetComponent<Enemy>() is { } enemy) enemy.fromField = true;
     }
 
     public GameObject? GetEnemyToSpawn()

@@ -6,6 +6,10 @@ internal static class Threats
 {
     public const float ExplosionLifetime = 2f;
 
+    /// <summary>Where a threat draws its own variety: a spawner's arrival from the field stream, so it is part of the
+    /// day's field; a split's pieces from the shared one, as they come of the player's shots.</summary>
+    public static RandomSource Draws(bool fromField) => fromField ? Random.field : Engine.current.random;
+
     /// <summary>Straight at the origin, only during a run and while not stunned.</summary>
     public static void Approach(Transform t, float moveSpeed, bool stunned)
     {
