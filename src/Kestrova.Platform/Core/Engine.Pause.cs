@@ -19,8 +19,31 @@ public sealed partial class Engine
     /// suspended, as when its window is hidden, until the screen closes and the window is back too.</summary>
     public void SetOverlayOpen(bool open)
     {
-        if (open == overlayOpen) return;
+        if (open == (overlayFrame ? overlayLater : overlayOpen)) return;
         recorder?.Overlay(open);
+        // a screen opened or closed inside a frame (by a key, a click, a client's answer) tells the game at one point
+        // of that frame, the point where a replay tells it too, wherever the change came from
+        if (overlayFrame) { overlayLater = open; return; }
+        ApplyOverlay(open);
+    }
+
+    // while a frame runs up to its end: where in-frame screen changes wait
+    bool overlayFrame, overlayLater;
+
+    void HoldOverlayChanges()
+    {
+        overlayFrame = true;
+        overlayLater = overlayOpen;
+    }
+
+    void ApplyOverlayChanges()
+    {
+        overlayFrame = false;
+        if (overlayLater != overlayOpen) ApplyOverlay(overlayLater);
+    }
+
+    void ApplyOverlay(bool open)
+    {
         bool was = hostPaused || overlayOpen;
         overlayOpen = open;
         if ((hostPaused || overlayOpen) != was) TellApplicationPaused(!was);

@@ -86,6 +86,7 @@ public sealed partial class Engine
         unscaledTime += unscaledDeltaTime;
         frameCount++;
         recorder?.BeginFrame(realDelta);
+        HoldOverlayChanges();
         input.Latch(unscaledDeltaTime);
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FrameStart());
 
@@ -115,6 +116,7 @@ public sealed partial class Engine
 
     void EndOfFrame()
     {
+        ApplyOverlayChanges();
         QueueDueDestroys();
         ProcessDestroys();
         LoadPendingScene();

@@ -46,7 +46,7 @@ public sealed partial class Engine
             f0 = f0, f1 = f1, f2 = f2, f3 = f3,
             time = time, unscaledTime = unscaledTime,
             frameCount = frameCount, nextInstanceId = registry.nextInstanceId,
-            timeScale = timeScale, paused = hostPaused, overlay = overlayOpen,
+            timeScale = timeScale, paused = hostPaused, overlay = overlayFrame ? overlayLater : overlayOpen,
             signedIn = FindModule<GameServicesModule>()?.signedIn == true,
             screenWidth = screenWidth, screenHeight = screenHeight,
             input = input.Capture(),

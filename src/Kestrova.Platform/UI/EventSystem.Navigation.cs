@@ -171,6 +171,14 @@ public sealed partial class EventSystem
     bool BackActionDown(InputState input) =>
         backAction is not null && input.bindings.Find(backAction) is { } a && input.bindings.AnyDown(input, a);
 
+    /// <summary>Takes this frame's back keys (Escape, the pad's east button, the game's "back" action) from the game,
+    /// as an open panel's back button would.</summary>
+    internal void ConsumeBack(InputState input)
+    {
+        Consume(input, BackKeys);
+        ConsumeBackAction(input);
+    }
+
     void ConsumeBackAction(InputState input)
     {
         if (backAction is null || input.bindings.Find(backAction) is not { } a) return;

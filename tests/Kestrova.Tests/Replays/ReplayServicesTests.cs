@@ -55,8 +55,11 @@ public class ReplayServicesTests
         using var player = ReplayKit.PlayMatching(replay, line, seed);
     }
 
-    [Fact]
-    public void BoardsOpenedAndClosedByKeys_GiveTheFocusBack_AndTheRunReplays()
+    // the pad's back button closes the screen through its Close button, inside the frame: a replay's stand-in takes it too
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.JoystickButton1)]
+    public void BoardsOpenedAndClosedByKeys_GiveTheFocusBack_AndTheRunReplays(KeyCode closeKey)
     {
         var (host, client) = Menu(6, "Ada");
         using var _ = host;
@@ -67,7 +70,7 @@ public class ReplayServicesTests
         host.Tap(KeyCode.Return);
         Settle(host, client);
         Assert.Equal("boards", GameServices.screens.showing);
-        Keys(host, KeyCode.Escape);
+        Keys(host, closeKey);
         Assert.Null(GameServices.screens.showing);
         Assert.Equal("leadButton", Focused(host));
         Assert.True(host.engine.GetModule<EventSystem>().focusVisible);
@@ -92,6 +95,51 @@ public class ReplayServicesTests
         Assert.Equal("signInButton", Focused(host));
         WalkUpToPlayAndPress(host);
         PlayOnAndReplay(host, 8);
+    }
+
+    [Fact]
+    public void BoardsModeSwitchedThenClosedByThePad_TheRunReplays()
+    {
+        var (host, client) = Menu(12, "Ada");
+        using var _ = host;
+        using var __ = client;
+        host.Click("leadButton");
+        host.Tap(KeyCode.Escape);       // in the frame the screen opens at the end of
+        Settle(host, client);
+        Assert.Equal("boards", GameServices.screens.showing);
+        host.PressWidget("servicesBoardMode");
+        host.Steps(3);
+        host.ReleaseWidget("servicesBoardMode");
+        host.Step();
+        Keys(host, KeyCode.Tab, KeyCode.JoystickButton1);
+        Assert.Null(GameServices.screens.showing);
+        host.Click("playButton");
+        PlayOnAndReplay(host, 12);
+    }
+
+    // Return on the sign-out button signs out inside a frame: the run and its replay must see it at the same frame
+    [Fact]
+    public void SignedOutByKeyInAFrame_TheRunReplays()
+    {
+        var (host, client) = Menu(10, "Ada");
+        using var _ = host;
+        using var __ = client;
+        Assert.True(client.isSignedIn);
+        for (int i = 0; i < 6 && Focused(host) != "signInButton"; i++) Keys(host, KeyCode.UpArrow);
+        Assert.Equal("signInButton", Focused(host));
+        Keys(host, KeyCode.Return);
+        Settle(host, client);
+        Assert.False(client.isSignedIn);
+        Widgets.PointerClick(host, "signInButton");
+        Settle(host, client);
+        if (GameServices.screens.showing == "signIn") { Widgets.PointerClick(host, "servicesProfile0"); Settle(host, client); }
+        Assert.True(client.isSignedIn);
+        Widgets.PointerClick(host, "signInButton");
+        Settle(host, client);
+        Assert.False(client.isSignedIn);
+        Assert.False(host.Find("leadButton") is { activeInHierarchy: true });
+        WalkUpToPlayAndPress(host);
+        PlayOnAndReplay(host, 10);
     }
 
     /// <summary>A run played to its game over, signed in to the local service as Ada.</summary>

@@ -416,7 +416,11 @@ public sealed class ServicesScreens : EngineModule
         if (showing is null)
         {
             if (standIn is not null && EngineObject.IsAlive(standIn))
+            {
                 foreach (var k in Taken) engine.input.Consume(k);
+                // the screen's own Close button takes the back keys as the event system's cancel
+                engine.FindModule<EventSystem>()?.ConsumeBack(engine.input);
+            }
             return;
         }
         var input = engine.input;
