@@ -39,12 +39,32 @@ static class ReplayKit
         return player;
     }
 
+    /// <summary>Plays the replay holding each frame to the run's whole state after the same frame (see <see cref="EveryFrame"/>):
+    /// the replay's own checks take a quarter of the objects a frame, so a frame that differs for one frame only may pass them.</summary>
+    public static void PlayFrameByFrame(Replay replay, EveryFrame run)
+    {
+        using var player = new ReplayPlayer(Roundtrip(replay), GameScenes.Install);
+        while (player.Step())
+        {
+            if (run.states.TryGetValue(player.engine.frameCount, out ulong state))
+                Assert.True(state == player.engine.StateHash(), $"frame {player.frame - 1} of {replay.frameCount} is not the run's");
+        }
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+    }
+
     public static ReplayPlayer Play(Replay r)
     {
         var player = new ReplayPlayer(Roundtrip(r), GameScenes.Install);
         player.RunToEnd();
         return player;
     }
+}
+
+/// <summary>The run's whole state after each frame, by engine frame (made after the game's modules, it looks last).</summary>
+sealed class EveryFrame : EngineModule
+{
+    public readonly Dictionary<long, ulong> states = new();
+    public override void EndFrame() => states[engine.frameCount] = engine.StateHash();
 }
 
 static class Widgets

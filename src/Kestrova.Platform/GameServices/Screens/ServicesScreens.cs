@@ -289,6 +289,7 @@ public sealed class ServicesScreens : EngineModule
         canvas.referenceResolution = new Vector2(1920, 1080);
         canvas.minScale = ReadableScale;
         canvas.sortingOrder = 1000;
+        canvas.modal = true;
         var cover = Stretch("servicesCover", root.transform);
         Fill(cover, Dim, takesPointer: true);     // the game under it takes no clicks
         var panel = Rect("servicesPanel", root.transform, Centre, Vector2.Zero, size);
@@ -328,8 +329,13 @@ public sealed class ServicesScreens : EngineModule
         if (engine.FindModule<EventSystem>() is not { } events) return;
         if (!covered)
         {
-            if (wasCovered && focusBefore is { } f && EngineObject.IsAlive(f))
-                events.Select(f, focusShown && engine.input.pointer == pointerBefore);
+            if (wasCovered)
+            {
+                // a cover there from the scene's start had nothing before it: no focus, whatever the screen's own was,
+                // which its stand-in cannot know
+                if (focusBefore is { } f && EngineObject.IsAlive(f)) events.Select(f, focusShown && engine.input.pointer == pointerBefore);
+                else events.Select(null, false);
+            }
             focusBefore = events.selected;
             focusShown = events.focusVisible;
             pointerBefore = engine.input.pointer;
@@ -382,13 +388,6 @@ public sealed class ServicesScreens : EngineModule
         Choose(name);
     }
 
-    /// <summary>The keys an open screen takes from the game under it.</summary>
-    static readonly KeyCode[] Taken =
-    [
-        KeyCode.Escape, KeyCode.JoystickStart, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.Tab, KeyCode.LeftArrow,
-        KeyCode.RightArrow, KeyCode.Space, KeyCode.Return, KeyCode.JoystickButton0,
-    ];
-
     GameObject? standIn;
 
     /// <summary>A replay of a run during which a screen was open: it has no screen to show, but the game under it
@@ -402,6 +401,7 @@ public sealed class ServicesScreens : EngineModule
             var canvas = standIn.AddComponent<Canvas>();
             canvas.referenceResolution = new Vector2(1920, 1080);
             canvas.sortingOrder = 1000;
+            canvas.modal = true;
             Fill(Stretch("servicesCover", standIn.transform), Dim, takesPointer: true);
         }
         else if (!open && standIn is not null)
@@ -417,9 +417,9 @@ public sealed class ServicesScreens : EngineModule
         {
             if (standIn is not null && EngineObject.IsAlive(standIn))
             {
-                foreach (var k in Taken) engine.input.Consume(k);
-                // the screen's own Close button takes the back keys as the event system's cancel
-                engine.FindModule<EventSystem>()?.ConsumeBack(engine.input);
+                // what the screen would take: the event system's keys for its widgets, and the pad's start
+                engine.input.Consume(KeyCode.JoystickStart);
+                engine.FindModule<EventSystem>()?.ConsumeNavigation(engine.input);
             }
             return;
         }
