@@ -246,7 +246,13 @@ public class ReplayServicesTests
         using var __ = client;
         host.engine.SetScreenSize(840, 626);      // where the touch stick leaves the sign-in button free
         host.Click("signInButton");
-        Assert.True(host.RunUntil(() => GameServices.screens.showing == "signIn", 5f), "no sign-in prompt");
+        host.Step(0.5f);                    // the gun is ready by the time the prompt is up
+        for (int i = 0; i < 3 && GameServices.screens.showing != "signIn"; i++)
+        {
+            Assert.True(client.WaitForIdle(TimeSpan.FromSeconds(20)));
+            host.Step();
+        }
+        Assert.Equal("signIn", GameServices.screens.showing);
         Assert.True(Game.g!.gameActive);
         int shots = Game.g.getTotalShots();
         Keys(host, KeyCode.Space);
