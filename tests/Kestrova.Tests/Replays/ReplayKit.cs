@@ -46,8 +46,8 @@ static class ReplayKit
         using var player = new ReplayPlayer(Roundtrip(replay), GameScenes.Install);
         while (player.Step())
         {
-            if (run.states.TryGetValue(player.engine.frameCount, out ulong state))
-                Assert.True(state == player.engine.StateHash(), $"frame {player.frame - 1} of {replay.frameCount} is not the run's");
+            Assert.True(run.states.TryGetValue(player.engine.frameCount, out ulong state), $"the run has no frame {player.engine.frameCount}");
+            Assert.True(state == player.engine.StateHash(), $"frame {player.frame - 1} of {replay.frameCount} is not the run's");
         }
         Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
     }

@@ -178,8 +178,10 @@ public class ReplayServicesTests
         host.Step();
         Assert.False(client.isSignedIn);
         Assert.False(host.Find("leadButton") is { activeInHierarchy: true });
-        Settle(host, client);
-        WalkUpToPlayAndPress(host);
+        // down from the sign-out button: past the board buttons that went with the sign-out, round to Play
+        Keys(host, KeyCode.DownArrow);
+        Assert.Equal("playButton", Focused(host));
+        Keys(host, KeyCode.Return);
         PlayOnAndReplay(host, 14);
     }
 
