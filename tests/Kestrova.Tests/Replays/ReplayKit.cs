@@ -39,15 +39,16 @@ static class ReplayKit
         return player;
     }
 
-    /// <summary>Plays the replay holding each frame to the run's whole state after the same frame (see <see cref="EveryFrame"/>):
-    /// the replay's own checks take a quarter of the objects a frame, so a frame that differs for one frame only may pass them.</summary>
+    /// <summary>Plays the replay holding each frame to the run's after the same frame (see <see cref="EveryFrame"/>): the
+    /// replay's own checks take a quarter of the objects a frame and a widget only by its presence, so a frame in which
+    /// a button was up in one and not the other passes them.</summary>
     public static void PlayFrameByFrame(Replay replay, EveryFrame run)
     {
         using var player = new ReplayPlayer(Roundtrip(replay), GameScenes.Install);
         while (player.Step())
         {
-            Assert.True(run.states.TryGetValue(player.engine.frameCount, out ulong state), $"the run has no frame {player.engine.frameCount}");
-            Assert.True(state == player.engine.StateHash(), $"frame {player.frame - 1} of {replay.frameCount} is not the run's");
+            Assert.True(run.states.TryGetValue(player.engine.frameCount, out var state), $"the run has no frame {player.engine.frameCount}");
+            Assert.True(state == EveryFrame.Of(player.engine), $"frame {player.frame - 1} of {replay.frameCount} is not the run's");
         }
         Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
     }
@@ -60,11 +61,24 @@ static class ReplayKit
     }
 }
 
-/// <summary>The run's whole state after each frame, by engine frame (made after the game's modules, it looks last).</summary>
+/// <summary>The run's whole state after each frame, by engine frame, with which objects are active, widgets too
+/// (made after the game's modules, it looks last).</summary>
 sealed class EveryFrame : EngineModule
 {
-    public readonly Dictionary<long, ulong> states = new();
-    public override void EndFrame() => states[engine.frameCount] = engine.StateHash();
+    public readonly Dictionary<long, (ulong state, ulong active)> states = new();
+    public override void EndFrame() => states[engine.frameCount] = Of(engine);
+
+    public static (ulong state, ulong active) Of(Engine e)
+    {
+        var h = new StateHash(0);
+        foreach (var go in e.sceneObjects)
+        {
+            if (go.offRecord) continue;     // a services screen, or a replay's stand-in for it
+            h.Add(go.instanceId);
+            h.Add(go.activeInHierarchy);
+        }
+        return (e.StateHash(), h.value);
+    }
 }
 
 static class Widgets
