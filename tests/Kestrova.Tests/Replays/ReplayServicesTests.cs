@@ -212,7 +212,7 @@ public class ReplayServicesTests
     }
 
     // the boards' answer comes in the frame the other mode's scene is built: the screen is over the new scene from its
-    // first frame, and the replay starts with a stand-in of its own size in the registry
+    // first frame, so nothing had the focus before it, and the replay starts with a stand-in for it
     [Fact]
     public void BoardsAnsweredInTheFrameOfAModeSwitch_TheRunReplays()
     {
@@ -229,9 +229,10 @@ public class ReplayServicesTests
         Assert.Equal(GameScenes.Flat, host.engine.activeSceneIndex);
         Assert.Equal("boards", GameServices.screens.showing);
         host.Steps(5);
-        Keys(host, KeyCode.JoystickButton1);
+        host.Click("servicesClose");
+        host.Step();
         Assert.Null(GameServices.screens.showing);
-        // no focus came before the screen: the first key only shows where it starts
+        // no focus came before the screen (its own had the ring): the first key only shows where it starts
         Keys(host, KeyCode.Return);
         Assert.True(Game.g!.gameActive is false);
         Keys(host, KeyCode.Return);
@@ -239,7 +240,8 @@ public class ReplayServicesTests
     }
 
     // the day's run starts with the scene's first frame; the sign-in prompt asked for just before comes up over it.
-    // The keys the prompt does not take (Space fires) go on to the run, in its replay too
+    // The keys the prompt does not take (Space fires) go on to the run, in its replay too; the bullet is made while the
+    // prompt's objects are in the registry, and the replay's stand-in for them has fewer
     [Fact]
     public void SignInPromptOverADailyRun_KeysItDoesNotTakeReachTheRun_AndTheRunReplays()
     {
@@ -247,6 +249,8 @@ public class ReplayServicesTests
         using var _ = host;
         using var __ = client;
         host.engine.SetScreenSize(840, 626);      // where the touch stick leaves the sign-in button free
+        client.Query(db => db.SignIn("Ada"));      // a profile the prompt lists: the screen is of another size than its stand-in
+        client.Query(db => { db.ForgetLastSignedIn(); return 0; });
         host.Click("signInButton");
         host.Step(0.5f);                    // the gun is ready by the time the prompt is up
         for (int i = 0; i < 3 && GameServices.screens.showing != "signIn"; i++)
