@@ -332,7 +332,7 @@ public sealed class Monkey
             if (confirm) report.confirmFrames++;
             if ((chosenPause || confirm || suspended) && engine.timeScale != 0f)
                 Fail($"time scale {engine.timeScale} while {(suspended ? "suspended" : confirm ? "\"Quit Kestrova?\" is asked" : "a pause the player chose stands")} " +
-                     $"(scene {engine.activeSceneIndex}, isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, shown {(host.stage.guest is { } shownGuest ? shownGuest.GetType().Name : "the game")}, last event {lastEvent})");
+                     $"(scene {engine.activeSceneIndex}, isPaused {g.isPaused}, pause panel {UI.ui?.pauseMenu?.activeSelf}, store {UI.ui?.shopMenuIsVisible}, last event {lastEvent})");
             if (!float.IsFinite(g.defenseFunds)) Fail($"funds are {g.defenseFunds}");
             if (g.gameActive) report.runFrames++;
             if (UI.ui is { } u && EngineObject.IsAlive(u)) Screens(u);
