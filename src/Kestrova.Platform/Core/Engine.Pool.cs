@@ -41,6 +41,7 @@ public sealed partial class Engine
         if (!template.isTemplate || !template.poolClones || template.destroyed) return;
         var pool = PoolOf(template);
         pool.demand = Math.Max(pool.demand, count);
+        pool.waiting.EnsureCapacity(pool.target);   // room for all of them back at once
         while (pool.made < pool.target) pool.waiting.Push(Cloner.Idle(template, this));
     }
 
@@ -79,6 +80,7 @@ public sealed partial class Engine
         foreach (var (template, pool) in pools)
         {
             if (template.destroyed || !(pool.growing |= pool.belowFloor)) continue;
+            pool.waiting.EnsureCapacity(pool.target);
             while (budget > 0 && (pool.growing = pool.made < pool.target))
             {
                 pool.waiting.Push(Cloner.Idle(template, this));
