@@ -57,16 +57,14 @@ public struct StateHash
     public void Add(Vector3 p, Quaternion q, long tag) =>
         Add(Bits(p.X, p.Y), Bits(p.Z, q.X), Bits(q.Y, q.Z), ((ulong)BitConverter.SingleToUInt32Bits(q.W) << 32) ^ (ulong)tag);
 
-    // the lanes in locals for the whole walk: the hot loop of the hash. A share is picked by id, not by slot: objects
-    // off the record (a services screen, a replay's stand-in for it) take slots too, and differ between a run and its
-    // replay, so the same slot may hold another object in each
-    internal void AddPoses(ReadOnlySpan<GameObject?> objects, int first, int stride)      // stride: a power of two
+    // the lanes in locals for the whole walk: the hot loop of the hash
+    internal void AddPoses(ReadOnlySpan<GameObject?> objects, int first, int stride)
     {
         ulong la = a, lb = b, lc = c, ld = d;
-        for (int i = 0; i < objects.Length; i++)
+        for (int i = first; i < objects.Length; i += stride)
         {
             var go = objects[i];
-            if (go is null || go.destroyed || go.offRecord || (go.instanceId & (stride - 1)) != first) continue;
+            if (go is null || go.destroyed) continue;
             if (!go.activeInHierarchyValue || go.laidOut) { la = Mix(la, (ulong)go.instanceId); continue; }
             var t = go.transform;
             Vector3 p = t.localPosition;
@@ -113,7 +111,7 @@ public sealed partial class Engine
         h.Add(timeScale);
         random.AddTo(ref h);
         field.AddTo(ref h);
-        h.AddPoses(registry.slots, first, stride);
+        h.AddPoses(registry.recordedSlots, first, stride);
         for (int i = 0; i < modules.Count; i++) modules[i].AddToStateHash(ref h, first, stride);
         for (int i = 0; i < stateSources.Count; i++) stateSources[i].AddTo(ref h);
         return h.value;
