@@ -211,6 +211,28 @@ public class ReplayServicesTests
         PlayOnAndReplay(host, 16);
     }
 
+    // the boards come up at the end of a frame and a click closes them before the next one starts: the focus still goes
+    // back to the button that opened them, where a replay's stand-in never had it
+    [Fact]
+    public void BoardsClosedBeforeTheNextFrame_GiveTheFocusBack_AndTheRunReplays()
+    {
+        var (host, client) = Menu(22, "Ada");
+        using var _ = host;
+        using var __ = client;
+        Keys(host, KeyCode.UpArrow, KeyCode.RightArrow);
+        Assert.Equal("leadButton", Focused(host));
+        host.Tap(KeyCode.Return);
+        host.Step();
+        Assert.True(client.WaitForIdle(TimeSpan.FromSeconds(20)));
+        host.Step();
+        Assert.Equal("boards", GameServices.screens.showing);
+        host.Click("servicesClose");
+        host.Step();
+        Assert.Equal("leadButton", Focused(host));
+        WalkUpToPlayAndPress(host);
+        PlayOnAndReplay(host, 22);
+    }
+
     // the boards' answer comes in the frame the other mode's scene is built: the screen is over the new scene from its
     // first frame, so nothing had the focus before it, and the replay starts with a stand-in for it
     [Fact]

@@ -390,16 +390,14 @@ public sealed class Monkey
         if ((recorder ?? engine.recorder)?.last is not { } r || ReferenceEquals(r, replayChecked)) return;
         replayChecked = r;
         replaysChecked++;
-        if (replaysChecked == traceReplay)
-        {
-            var read0 = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.build);
-            liveTrace.TryGetValue(r.start.frameCount + 1, out var frames);
-            Console.Error.WriteLine("kestrova: monkey: " + ReplayTrace.Compare(read0, scenes, frames ?? new(), traceDir));
-            engine.MakeCurrent();
-        }
         try
         {
             var read = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.build);
+            if (replaysChecked == traceReplay)
+            {
+                liveTrace.TryGetValue(r.start.frameCount + 1, out var frames);
+                Console.Error.WriteLine("kestrova: monkey: " + ReplayTrace.Compare(read, scenes, frames ?? new(), traceDir));
+            }
             using var player = new ReplayPlayer(read, scenes);
             player.RunToEnd();
             report.replays++;
@@ -423,7 +421,9 @@ public sealed class Monkey
         if (!liveTrace.TryGetValue(rec.firstFrame, out var frames))
         {
             liveTrace[rec.firstFrame] = frames = new();
-            if (liveTrace.Count > 4) liveTrace.Remove(liveTrace.Keys.Min());
+            long oldest = rec.firstFrame;
+            foreach (long first in liveTrace.Keys) oldest = Math.Min(oldest, first);
+            if (liveTrace.Count > 4) liveTrace.Remove(oldest);
         }
         traceLine.Clear();
         engine.MakeCurrent();

@@ -4,8 +4,9 @@ using System.Text;
 namespace Kestrova.Tools;
 
 /// <summary>A diagnostic for a replay that goes another way than its run: one block per frame of what the frame check
-/// mixes and more (time, random states, suspension, services, every object's activity and pose), written for the run
-/// and for its replay, so a diff shows the first thing that differs, not only the frame within a few.</summary>
+/// mixes and more (time, random states, suspension, services, focus, every object's activity and pose), written for the
+/// run and for its replay, so a diff shows the first thing that differs, not only the frame within a few. Lines that
+/// differ by design (the services screen against the replay's stand-in for it) start with "~" and are not compared.</summary>
 public static class ReplayTrace
 {
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
@@ -20,7 +21,8 @@ public static class ReplayTrace
         sb.Append(C, $"== frame {k} (engine {engine.frameCount}) time {engine.gameTime:R} timeScale {engine.timeScale:R} check {(byte)engine.FrameCheck():x2}\n");
         sb.Append(C, $"  random {r0:x8}{r1:x8}{r2:x8}{r3:x8} field {f0:x8}{f1:x8}{f2:x8}{f3:x8} scene {engine.activeSceneIndex}\n");
         sb.Append(C, $"  applicationPaused {engine.applicationPaused} screen {engine.screenWidth}x{engine.screenHeight} pointer {engine.input.pointer}\n");
-        sb.Append(C, $"  signedIn {services?.client.isSignedIn} showing {screens?.showing ?? "-"} delivery \"{services?.delivery}\"\n");
+        sb.Append(C, $"  signedIn {services?.client.isSignedIn} delivery \"{services?.delivery}\"\n");
+        sb.Append(C, $"~ showing {screens?.showing ?? "-"}\n");
         if (engine.FindModule<EventSystem>() is { } es)
             sb.Append(C, $"  focus {(es.selected is { } f && EngineObject.IsAlive(f) && !f.gameObject.offRecord ? f.name : "-")} shown {es.focusVisible}\n");
         if (Game.g is { } g && EngineObject.IsAlive(g) && ReferenceEquals(g.gameObject.engine, engine))
@@ -36,7 +38,7 @@ public static class ReplayTrace
             if (go.offRecord)
             {
                 // a services screen or its stand-in: its own objects differ by design, only its root is told
-                if (go.transform.parent is null) sb.Append(C, $"  off the record: {go.name} {(go.activeInHierarchy ? "on" : "off")}\n");
+                if (go.transform.parent is null) sb.Append(C, $"~ off the record: {go.name} {(go.activeInHierarchy ? "on" : "off")}\n");
                 continue;
             }
             var t = go.transform;
@@ -68,11 +70,18 @@ public static class ReplayTrace
             string theirs = live.TryGetValue(k, out var l) ? (k < events.Count ? events[k] : "") + l : "(no live frame)\n";
             replayText.Append(mine);
             liveText.Append(theirs);
-            if (firstDiff < 0 && mine != theirs) firstDiff = k;
+            if (firstDiff < 0 && Compared(mine) != Compared(theirs)) firstDiff = k;
         }
         File.WriteAllText(Path.Combine(dir, "live.txt"), liveText.ToString());
         File.WriteAllText(Path.Combine(dir, "replay.txt"), replayText.ToString());
         return $"traced to {dir}: first differing frame {firstDiff}, the player's first divergence {player.divergedAt}";
+    }
+
+    static string Compared(string frame)
+    {
+        var sb = new StringBuilder(frame.Length);
+        foreach (var line in frame.Split('\n')) if (!line.StartsWith('~')) sb.Append(line).Append('\n');
+        return sb.ToString();
     }
 
     // each frame's ops as the player reads them, one line per frame

@@ -295,6 +295,7 @@ public sealed class ServicesScreens : EngineModule
         var panel = Rect("servicesPanel", root.transform, Centre, Vector2.Zero, size);
         Fill(panel, Panel, takesPointer: true);
         showing = kind;
+        wasCovered = true;
         engine.SetOverlayOpen(true);
         return panel;
     }
@@ -318,9 +319,10 @@ public sealed class ServicesScreens : EngineModule
     // The widget that had the focus before a screen (or a replay's stand-in) covered the game gets it back when the
     // cover goes, with its ring when it showed and the pointer has not moved since. Both are looked at where each frame
     // starts, before any widget takes keys: a run and its replay cover and uncover at other points inside a frame, but
-    // between frames they agree.
+    // between frames they agree. A cover that came and went between two frame starts (opened at a frame's end, closed
+    // by a click before the next) counts too: the screen's own widget had the focus meanwhile, its stand-in none.
     Selectable? focusBefore;
-    bool focusShown, wasCovered;
+    bool focusShown, wasCovered;      // covered at the last frame start, or since
     Vector2 pointerBefore;
 
     public override void FrameStart()
@@ -398,6 +400,7 @@ public sealed class ServicesScreens : EngineModule
         {
             using var _ = engine.OffRecord();
             standIn = new GameObject(OverlayName);
+            wasCovered = true;
             var canvas = standIn.AddComponent<Canvas>();
             canvas.referenceResolution = new Vector2(1920, 1080);
             canvas.sortingOrder = 1000;
