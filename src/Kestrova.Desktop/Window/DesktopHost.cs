@@ -38,6 +38,7 @@ public sealed class DesktopHost : Host
         if (options.keys is { Length: > 0 } keys) script = new KeyScript(keys);
         engine.log.sink = logFile.Write;
         settings = engine.settings;
+        StartupPhases.Mark("host");
     }
 
     public int Run()
@@ -63,15 +64,21 @@ public sealed class DesktopHost : Host
             ? Task.Run(() =>
             {
                 Launch.Services(this, options);
-                return Launch.Start(this, options, seed);
+                StartupPhases.Mark("services");
+                bool started = Launch.Start(this, options, seed);
+                StartupPhases.Mark("scene");
+                return started;
             })
             : Task.FromResult(true);
         if (!OpenWindow()) { build.Wait(); return Entry.NoDisplay; }
         TellHowToLeave();
         float dpi = Raylib.GetWindowScaleDPI().X;
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
+        StartupPhases.Mark("renderer");
         audio = new RaylibAudio(e.log);
+        StartupPhases.Mark("audio");
         if (!build.Result) return 1;
+        StartupPhases.Mark("joined");
         if (replay is not null) return Watch(replay, renderer);
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
@@ -161,6 +168,7 @@ public sealed class DesktopHost : Host
         Raylib.SetConfigFlags(flags);
         // a hand-edited settings file may ask for more than any screen has: the window opens no larger than 8K, and
         // is brought down to its screen once open
+        StartupPhases.Mark("opening");
         Raylib.InitWindow(Math.Min(settings.windowWidth, CommandLine.MaxWidth), Math.Min(settings.windowHeight, CommandLine.MaxHeight), "Kestrova");
         if (!Raylib.IsWindowReady())
         {
@@ -169,6 +177,7 @@ public sealed class DesktopHost : Host
             return false;
         }
         windowOpen = true;
+        StartupPhases.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);    // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Set();
@@ -247,6 +256,7 @@ public sealed class DesktopHost : Host
             input.Feed(e.input, h);
             float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
             Frame(dt);
+            if (frame == 1) StartupPhases.Mark("updated");
             var guest = stage.guest;
             if (!ReferenceEquals(guest, heard)) Hear(guest);
             if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
@@ -259,6 +269,7 @@ public sealed class DesktopHost : Host
             e.MakeCurrent();
             if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
+            if (frame == 1) { StartupPhases.Mark("shown"); StartupPhases.Print(); }
             if (last) break;
         }
         return exit;

@@ -1,0 +1,30 @@
+using System.Diagnostics;
+
+namespace Kestrova.Platform;
+
+/// <summary>How far start-up got and when, for the start-up bench: with KESTROVA_STARTUP_PHASES set, each mark is kept
+/// with the monotonic clock's timestamp (the same clock in a parent process) and <see cref="Print"/> writes them on
+/// stderr, one "startup NAME TIMESTAMP" line each. Off, a mark costs one test.</summary>
+public static class StartupPhases
+{
+    static readonly bool on = Environment.GetEnvironmentVariable("KESTROVA_STARTUP_PHASES") is not null;
+    static readonly List<(string name, long at)> marks = new();
+
+    public static void Mark(string name)
+    {
+        if (!on) return;
+        long now = Stopwatch.GetTimestamp();
+        lock (marks) marks.Add((name, now));
+    }
+
+    /// <summary>Writes the marks so far (after the first frame, so the writing is not timed) and forgets them.</summary>
+    public static void Print()
+    {
+        if (!on) return;
+        lock (marks)
+        {
+            foreach (var (name, at) in marks) Console.Error.WriteLine($"startup {name} {at}");
+            marks.Clear();
+        }
+    }
+}
