@@ -146,15 +146,9 @@ static class Startup
     public static int OurWindow(string? data)
     {
         var dir = data ?? Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
-        CommandLine.TryParse(["--frames", "1", "--data-dir", dir, "--seed", "1"], out var o, out _);
-        StartupPhases.Mark("parsed");
-        int rc;
-        long shown;
-        using (var host = new DesktopHost(o))
-        {
-            rc = host.Run();        // returns once its one frame is on screen
-            shown = Stopwatch.GetTimestamp();
-        }
+        // the game's own start, as its program makes it
+        int rc = Entry.Run(["--frames", "1", "--data-dir", dir, "--seed", "1"]);
+        long shown = StartupPhases.shownAt;
         if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
         {
             var gi = GC.GetGCMemoryInfo();

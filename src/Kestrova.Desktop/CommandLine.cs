@@ -17,9 +17,9 @@ public sealed class CommandLine
     public Func<ParseResult, LaunchOptions, string?>? check;
 
     readonly Option<int> scene = Value("--scene", "N", "scene to start: 0 the asteroid field (default), 1 the flat world",
-        "--scene needs a scene number", s => Int(s, 0, 1000));
+        "--scene needs a scene number", SceneNumber);
     readonly Option<int> seed = Value("--seed", "N", "seed of the random source (default: a new one each run)",
-        "--seed needs a whole number", s => Int(s, int.MinValue, int.MaxValue));
+        "--seed needs a whole number", WholeNumber);
     readonly Option<bool> daily = Flag("--daily", "start the day's run at once: the same field for every player on a UTC date");
     readonly Option<DateOnly> date = Value("--date", "YYYY-MM-DD", "the day whose run the daily run plays (default: today in UTC)",
         "--date needs a day written YYYY-MM-DD, for example 2027-01-02", DailyRun.Parse);
@@ -30,7 +30,7 @@ public sealed class CommandLine
     readonly Option<string> dataDir = Item("--data-dir", "DIR", "keep preferences, settings, scores, replays and the log in DIR",
         "--data-dir needs a directory", NonBlank);
     readonly Option<int> frames = Value("--frames", "N", "run N frames at a fixed 1/60 s step, then exit",
-        "--frames needs a positive number", s => Int(s, 1, 10_000_000));
+        "--frames needs a positive number", FrameCount);
     readonly Option<string> screenshot = Screenshot();
     readonly Option<bool> headless = Flag("--headless", "no window (needs --seconds)");
     readonly Option<float> seconds = Value<float>("--seconds", "S", "run S seconds, then exit",
@@ -48,9 +48,9 @@ public sealed class CommandLine
     readonly Option<Uri> server = Item("--server", "URL", "keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080",
         "--server needs the server's address, for example http://127.0.0.1:5080", Server);
     readonly Option<string> profile = Item("--profile", "NAME", "sign in as the profile NAME at start (made when new)",
-        "--profile needs a name: " + Names.DisplayNameRule, s => Names.DisplayName(s) is null ? null : s);
+        "--profile needs a name: " + Names.DisplayNameRule, ProfileName);
     readonly Option<string> show = Item("--show", "SCREEN", "open sign-in, achievements, boards or daily (the day's boards) once the menu is up",
-        "--show needs sign-in, achievements, boards or daily", s => s is "sign-in" or "achievements" or "boards" or "daily" ? s : null);
+        "--show needs sign-in, achievements, boards or daily", ScreenName);
 
     public CommandLine()
     {
@@ -104,6 +104,33 @@ public sealed class CommandLine
     }
 
     public static bool Given(ParseResult r, Option o) => r.GetResult(o) is not null;
+
+    // The options a plain start of the game may carry and still surely open its window, each with its value's own
+    // check (null: a flag). Any other option, or an unusual form, is left to the full reading.
+    static readonly (string name, Func<string, bool>? value)[] windowOptions =
+    [
+        ("--scene", v => SceneNumber(v) is not null), ("--seed", v => WholeNumber(v) is not null), ("--daily", null),
+        ("--date", v => DailyRun.Parse(v) is not null), ("--windowed", null), ("--fullscreen", null), ("--size", v => Size(v) is not null),
+        ("--data-dir", v => NonBlank(v) is not null), ("--frames", v => FrameCount(v) is not null), ("--plain-draw", null),
+        ("--server", v => Server(v) is not null), ("--profile", v => ProfileName(v) is not null), ("--show", v => ScreenName(v) is not null),
+    ];
+
+    /// <summary>True when the game's own command line <paramref name="args"/> surely asks for its window (no help, no
+    /// error, no headless run or replay): only the options above, each once, as "--name" or "--name value" with a value
+    /// its check takes. Cheap, for deciding before the full reading; false says nothing.</summary>
+    public static bool SurelyOpensWindow(string[] args)
+    {
+        Span<bool> seen = stackalloc bool[windowOptions.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            int k = 0;
+            while (k < windowOptions.Length && windowOptions[k].name != args[i]) k++;
+            if (k == windowOptions.Length || seen[k]) return false;
+            seen[k] = true;
+            if (windowOptions[k].value is { } check && (++i == args.Length || args[i].StartsWith('-') || !check(args[i]))) return false;
+        }
+        return true;
+    }
 
     static bool Fail(out string? error, string message) { error = message; return false; }
 
@@ -167,6 +194,10 @@ public sealed class CommandLine
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max ? v : null;
 
     public static int? WholeNumber(string s) => Int(s, int.MinValue, int.MaxValue);
+    static int? SceneNumber(string s) => Int(s, 0, 1000);
+    static int? FrameCount(string s) => Int(s, 1, 10_000_000);
+    static string? ProfileName(string s) => Names.DisplayName(s) is null ? null : s;
+    static string? ScreenName(string s) => s is "sign-in" or "achievements" or "boards" or "daily" ? s : null;
     public static int? PositiveNumber(string s, int max) => Int(s, 1, max);
 
     static Uri? Server(string s) =>

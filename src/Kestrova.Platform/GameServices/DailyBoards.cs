@@ -22,9 +22,24 @@ public static class DailyBoards
     /// <summary>The day the host told this engine it is; null when it told none.</summary>
     public static DateOnly? Today(Engine engine) => Parse(engine.prefs.GetString(DateKey, ""));
 
-    public static DateOnly? Parse(string? text) =>
-        text is { Length: 10 } && DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
-            System.Globalization.DateTimeStyles.None, out var d) ? d : null;
+    /// <summary>A real day written in full as YYYY-MM-DD (ASCII digits), else null. Read by hand: the runtime's exact
+    /// date parsing loads the globalization library's collation tables, milliseconds of the first frame.</summary>
+    public static DateOnly? Parse(string? text)
+    {
+        if (text is not { Length: 10 } || text[4] != '-' || text[7] != '-') return null;
+        int Digits(int at, int count)
+        {
+            int v = 0;
+            for (int i = at; i < at + count; i++)
+            {
+                if (!char.IsAsciiDigit(text[i])) return -1;
+                v = v * 10 + (text[i] - '0');
+            }
+            return v;
+        }
+        int y = Digits(0, 4), m = Digits(5, 2), d = Digits(8, 2);
+        return y >= 1 && m is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, m) ? new DateOnly(y, m, d) : null;
+    }
 
     public static string Text(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 

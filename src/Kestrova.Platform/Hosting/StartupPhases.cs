@@ -17,6 +17,18 @@ public static class StartupPhases
         lock (marks) marks.Add((name, now));
     }
 
+    /// <summary>When the first frame was on screen (the monotonic clock's timestamp; 0 before), kept whether or not
+    /// the marks are.</summary>
+    public static long shownAt { get; private set; }
+
+    /// <summary>The first frame is on screen: its time kept, the marks written.</summary>
+    public static void Shown()
+    {
+        if (shownAt == 0) shownAt = Stopwatch.GetTimestamp();
+        Mark("shown");
+        Print();
+    }
+
     /// <summary>Writes the marks so far (after the first frame, so the writing is not timed) and forgets them.</summary>
     public static void Print()
     {
