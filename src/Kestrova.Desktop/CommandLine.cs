@@ -34,7 +34,7 @@ public sealed class CommandLine
     readonly Option<string> screenshot = Screenshot();
     readonly Option<bool> headless = Flag("--headless", "no window (needs --seconds)");
     readonly Option<float> seconds = Value<float>("--seconds", "S", "run S seconds, then exit",
-        "--seconds needs a positive number", s => Float(s) is > 0 and var v && float.IsFinite(v) ? v : null);
+        "--seconds needs a positive number", Seconds);
     readonly Option<float> autoplay = Autoplay();
     readonly Option<int> runs = Value("--runs", "N", "with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit",
         "--runs needs a positive number", s => Int(s, 1, 1_000_000));
@@ -113,8 +113,8 @@ public sealed class CommandLine
         ("--date", v => DailyRun.Parse(v) is not null), ("--windowed", null), ("--fullscreen", null), ("--size", v => Size(v) is not null),
         ("--data-dir", v => NonBlank(v) is not null), ("--frames", v => FrameCount(v) is not null), ("--plain-draw", null),
         ("--server", v => Server(v) is not null), ("--profile", v => ProfileName(v) is not null), ("--show", v => ScreenName(v) is not null),
+        ("--seconds", v => Seconds(v) is not null), ("--keys", v => Keys(v) is not null), ("--screenshot", v => ScreenshotProblem(v) is null),
     ];
-
     /// <summary>True when the game's own command line <paramref name="args"/> surely asks for its window (no help, no
     /// error, no headless run or replay): only the options above, each once, as "--name" or "--name value" with a value
     /// its check takes. Cheap, for deciding before the full reading; false says nothing.</summary>
@@ -123,13 +123,18 @@ public sealed class CommandLine
         Span<bool> seen = stackalloc bool[windowOptions.Length];
         for (int i = 0; i < args.Length; i++)
         {
-            int k = 0;
-            while (k < windowOptions.Length && windowOptions[k].name != args[i]) k++;
-            if (k == windowOptions.Length || seen[k]) return false;
+            int k = WindowOption(args[i]);
+            if (k < 0 || seen[k]) return false;
             seen[k] = true;
             if (windowOptions[k].value is { } check && (++i == args.Length || args[i].StartsWith('-') || !check(args[i]))) return false;
         }
-        return true;
+        return !seen[WindowOption("--screenshot")] || seen[WindowOption("--frames")];
+    }
+
+    static int WindowOption(string name)
+    {
+        for (int k = 0; k < windowOptions.Length; k++) if (windowOptions[k].name == name) return k;
+        return -1;
     }
 
     static bool Fail(out string? error, string message) { error = message; return false; }
@@ -197,6 +202,7 @@ public sealed class CommandLine
     static int? SceneNumber(string s) => Int(s, 0, 1000);
     static int? FrameCount(string s) => Int(s, 1, 10_000_000);
     static string? ProfileName(string s) => Names.DisplayName(s) is null ? null : s;
+    static float? Seconds(string s) => Float(s) is > 0 and var v && float.IsFinite(v) ? v : null;
     static string? ScreenName(string s) => s is "sign-in" or "achievements" or "boards" or "daily" ? s : null;
     public static int? PositiveNumber(string s, int max) => Int(s, 1, max);
 

@@ -36,7 +36,9 @@ public class CommandLineTests
     [InlineData(false, "--version")]
     [InlineData(false, "--headless", "--seconds", "1")]
     [InlineData(false, "--replay", "r.kreplay")]
-    [InlineData(false, "--frames", "1", "--screenshot", "s.png")]
+    [InlineData(true, "--frames", "9", "--screenshot", "s.png", "--keys", "DownArrow,Return", "--seconds", "2")]
+    [InlineData(false, "--screenshot", "s.png")]            // needs --frames
+    [InlineData(false, "--frames", "1", "--screenshot", "s.jpg")]
     [InlineData(false, "--seed", "-7")]                 // read in full: a value that looks like an option
     [InlineData(false, "--seed", "1", "--seed", "2")]
     [InlineData(false, "--data-dir")]

@@ -14,12 +14,12 @@ public class FuzzTests
     static readonly string[] Flags =
         ["--scene", "--seed", "--windowed", "--fullscreen", "--size", "--data-dir", "--frames", "--screenshot", "--headless",
          "--seconds", "--autoplay", "--runs", "--monkey", "--events", "--profile", "--show", "--help", "-h", "--", "-", "",
-         "--daily", "--date", "--plain-draw", "--server", "--replay", "--version"];
+         "--daily", "--date", "--plain-draw", "--server", "--replay", "--version", "--keys", "--no-store"];
 
     static readonly string[] Values =
         ["0", "1", "-1", "0.5", "1.5", "1e10", "1e39", "NaN", "Infinity", "-0", "2147483648", "800x600", "7680x4320", "16384x16384",
          "x", "0x0", "320x180", "a.png", "/tmp", "/etc/passwd/x.png", "/proc/x.png", "shot.PNG", "d", "sign-in", "boards", " ",
-         "tab\tname", "\u00e9", "\0", "../..", "Bot", "2027-01-02", "2027-02-29", "http://127.0.0.1:5080", "ftp://x"];
+         "tab\tname", "\u00e9", "\0", "../..", "Bot", "2027-01-02", "2027-02-29", "http://127.0.0.1:5080", "ftp://x", "Return,DownArrow", "Bogus"];
 
     static readonly Gen<string> Token = Gen.Frequency((5, Gen.OneOf(Flags)), (5, Gen.OneOf(Values)), (1, Gen.String[0, 12]));
 

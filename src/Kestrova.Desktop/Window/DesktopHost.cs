@@ -84,7 +84,6 @@ public sealed class DesktopHost : Host
         var (build, replay) = ready;
         var e = engine;
         if (!OpenWindow(madeEarly)) { build.Wait(); return Entry.NoDisplay; }
-        TellHowToLeave();
         float dpi = Raylib.GetWindowScaleDPI().X;
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
         StartupPhases.Mark("renderer");
@@ -92,7 +91,7 @@ public sealed class DesktopHost : Host
         StartupPhases.Mark("audio");
         if (!build.Result) return 1;
         StartupPhases.Mark("joined");
-        if (replay is not null) return Watch(replay, renderer);
+        if (replay is not null) { TellHowToLeave(); return Watch(replay, renderer); }
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
         return Loop(e, renderer);
@@ -239,6 +238,9 @@ public sealed class DesktopHost : Host
             Raylib.SetWindowSize(w, h);
             int m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
+            // the drawing takes the new size when the window system's answer comes in: the first frame is drawn at it
+            long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
+            while ((Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h) && Stopwatch.GetTimestamp() < until) Raylib.PollInputEvents();
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
@@ -326,7 +328,8 @@ public sealed class DesktopHost : Host
             e.MakeCurrent();
             if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
-            if (frame == 1) StartupPhases.Shown();
+            // the line for the terminal after the first frame: the console's first use costs the start milliseconds
+            if (frame == 1) { StartupPhases.Shown(); TellHowToLeave(); }
             if (last) break;
         }
         return exit;
