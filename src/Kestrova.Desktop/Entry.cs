@@ -14,7 +14,7 @@ public static class Entry
     {
         // Opening the window is the longest part of a start: when the arguments surely ask for it (a player's start),
         // it is made, unseen, while a worker reads them in full and sets the game up
-        if (CommandLine.SurelyOpensWindow(args) && Display.Available(out _)) return WindowFirst(args);
+        if (OptionValues.SurelyOpensWindow(args) && Display.Available(out _)) return WindowFirst(args);
         return Run(new CommandLine(), args);
     }
 
@@ -67,7 +67,8 @@ public static class Entry
                 }
             }
             catch (Exception ex) { s.failed = ExceptionDispatchInfo.Capture(ex); }
-        }) { IsBackground = true, Name = "start-up" };
+        })
+        { IsBackground = true, Name = "start-up" };
         setup.Start();
         DesktopHost.MakeWindowEarly();
         setup.Join();

@@ -49,7 +49,7 @@ public class CommandLineTests
     [InlineData(false, "--bogus")]
     public void SurelyOpensWindow_OnlyForPlainWindowStarts(bool sure, params string[] args)
     {
-        Assert.Equal(sure, CommandLine.SurelyOpensWindow(args));
+        Assert.Equal(sure, OptionValues.SurelyOpensWindow(args));
         if (sure) Assert.True(CommandLine.TryParse(args, out var o, out var error) && !o.help && !o.headless && o.replay is null, error);
     }
 

@@ -40,7 +40,7 @@ public class FuzzTests
             }
             else Assert.False(string.IsNullOrWhiteSpace(error));
             // a window opened before the full reading is never one the reading refuses
-            if (CommandLine.SurelyOpensWindow(args)) Assert.True(parsed && !o.help && !o.headless && o.replay is null, string.Join(' ', args));
+            if (OptionValues.SurelyOpensWindow(args)) Assert.True(parsed && !o.help && !o.headless && o.replay is null, string.Join(' ', args));
         }, iter: Iter(5_000));
     }
 
