@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kestrova.Platform;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
@@ -15,7 +16,9 @@ public class DamagedFileTableTests(ITestOutputHelper output)
     static readonly string[] Files = ["prefs.json", "prefs.json.last-good", "settings.json", "services.db", "services.db-wal", "replays/RECORD"];
     static readonly string[] FromOriginal = ["truncated", "garbage", "one byte flipped"];
     const int Waiting = 3;
-    static readonly string[] NotFiles = ["fifo", "directory", "link to /dev/zero", "link to nowhere"];
+    static readonly string[] NotFiles = ["fifo", "directory", "link to /dev/zero", "link to nowhere", "link to a directory", "link loop"];
+    // a player who keeps the scores on another disk: the database is a link to a file there
+    const string Elsewhere = "link to a copy elsewhere";
     // one waiting score's row spoilt as an older or foreign writer might leave it; the file itself is sound
     static readonly (string damage, string sql)[] OutboxRows =
     [
@@ -92,6 +95,7 @@ public class DamagedFileTableTests(ITestOutputHelper output)
         foreach (var f in Files)
             foreach (var d in StrangeFile.Kinds.Concat(FromOriginal))
                 if (f != "services.db-wal" || !FromOriginal.Contains(d) || d == "garbage") cases.Add((f, d));
+        cases.Add(("services.db", Elsewhere));
         foreach (var (d, _) in OutboxRows) cases.Add(("services.db outbox", d));
 
         var rows = new (string file, string damage, string outcome, string? wrong)[cases.Count];
@@ -104,6 +108,7 @@ public class DamagedFileTableTests(ITestOutputHelper output)
             string db = Path.Combine(dir, "services.db");
             if (file == "services.db outbox") Sql(db, OutboxRows.First(o => o.damage == damage).sql);
             else StrangeFile.Make(path, damage, File.Exists(path) ? File.ReadAllBytes(path) : null);
+            string? target = damage is Elsewhere or "link to nowhere" ? File.ResolveLinkTarget(path, returnFinalTarget: false)!.FullName : null;
             rows[i] = (file, damage, "", null);
             try
             {
@@ -111,6 +116,8 @@ public class DamagedFileTableTests(ITestOutputHelper output)
                 string? wrong = r.exitCode != 0 ? $"exit {r.exitCode}: {r.stderr}"
                     : r.stderr.Contains("Unhandled") ? r.stderr
                     : JsonDocument.Parse(r.stdout).RootElement.GetProperty("bestTime").GetSingle() != 5000.5f ? "the best time was lost: " + r.stdout
+                    : PrefsStore.Read(Path.Combine(dir, "prefs.json"), out _, out _) is not { } onDisk || !onDisk.TryGetValue("Highscore", out var best) || best.f != 5000.5f
+                        ? "the best time is not in prefs.json after the game closed"
                     : null;
                 // the waiting scores stay where they were, or go aside with a database that was set aside whole; a
                 // database or journal that is no file at all (a FIFO would hold the reader for ever) is not opened here
@@ -120,6 +127,7 @@ public class DamagedFileTableTests(ITestOutputHelper output)
                 var aside = notAFile ? [] : Directory.GetFiles(dir, "services.db*").Where(f => f.Contains(".damaged-") || f.Contains(".foreign-")).ToList();
                 int? inAside = aside.Select(WaitingIn).FirstOrDefault(n => n is not null);
                 if (wrong is null && !dbDamaged && now != Waiting) wrong = $"{now?.ToString() ?? "none"} of {Waiting} waiting scores left";
+                if (wrong is null && file is "services.db" or "services.db-wal") wrong = WrongForTheDatabase(dir, damage, path, target, now, r.stderr);
                 string kept = notAFile ? "not counted (no file to read)"
                     : now == Waiting ? $"{Waiting} of {Waiting} waiting"
                     : inAside is { } n ? $"{n} of {Waiting} in the copy set aside"
@@ -133,6 +141,21 @@ public class DamagedFileTableTests(ITestOutputHelper output)
         foreach (var row in rows) table.Append($"| {row.file.Replace("RECORD", "…-record.kreplay")} | {row.damage} | {row.outcome}{(row.wrong is null ? "" : " **WRONG: " + row.wrong + "**")} |\n");
         output.WriteLine(table.ToString());
         Assert.All(rows, row => Assert.True(row.wrong is null, $"{row.file}, {row.damage}: {row.wrong}"));
+    }
+
+    // a database or journal that is no file is refused in one line naming it, nothing made in its place or at the far
+    // end of its link; a database on another disk is used there, the link left as the player made it
+    static string? WrongForTheDatabase(string dir, string damage, string path, string? target, int? waiting, string stderr)
+    {
+        if (damage == Elsewhere)
+            return SafeFile.KindOf(path) != FileKind.Link ? "the link to the database elsewhere was replaced"
+                : waiting != Waiting ? $"{waiting?.ToString() ?? "none"} of {Waiting} waiting scores left in the database elsewhere"
+                : null;
+        if (!NotFiles.Contains(damage)) return null;
+        string log = File.Exists(Path.Combine(dir, "kestrova.log")) ? File.ReadAllText(Path.Combine(dir, "kestrova.log")) : "";
+        if (!(log + stderr).Contains("Game services: sign-in is not available: " + path + " cannot be used (")) return "no line said the database cannot be used";
+        if (target is not null && SafeFile.KindOf(target) != FileKind.Missing) return $"a file was made at {target}, the far end of the link";
+        return null;
     }
 
     // what the log (or stderr) says of the file, and whether it was set aside

@@ -6,10 +6,12 @@ namespace Kestrova.Desktop.Tests;
 static class StrangeFile
 {
     /// <summary>The kinds that need no file to start from.</summary>
-    public static readonly string[] Kinds = ["empty", "fifo", "directory", "link to /dev/zero", "link to nowhere", "3 GiB (sparse)", "200 MiB (sparse)"];
+    public static readonly string[] Kinds =
+        ["empty", "fifo", "directory", "link to /dev/zero", "link to nowhere", "link to a directory", "link loop", "3 GiB (sparse)", "200 MiB (sparse)"];
 
     /// <summary>Replaces what is at <paramref name="path"/> with a thing of that kind; the damaged kinds
-    /// ("truncated", "garbage", "one byte flipped") start from <paramref name="original"/>.</summary>
+    /// ("truncated", "garbage", "one byte flipped") and "link to a copy elsewhere" (another folder, as on another
+    /// disk) start from <paramref name="original"/>.</summary>
     public static void Make(string path, string kind, byte[]? original = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -22,6 +24,20 @@ static class StrangeFile
             case "directory": Directory.CreateDirectory(path); break;
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "link to nowhere": File.CreateSymbolicLink(path, path + ".gone"); break;
+            case "link to a directory":
+                Directory.CreateDirectory(path + ".dir");
+                File.CreateSymbolicLink(path, path + ".dir");
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(path, path + ".loop");
+                File.CreateSymbolicLink(path + ".loop", path);
+                break;
+            case "link to a copy elsewhere":
+                string elsewhere = Path.Combine(Path.GetTempPath(), "kestrova-elsewhere", Guid.NewGuid().ToString("N"), Path.GetFileName(path));
+                Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+                File.WriteAllBytes(elsewhere, original!);
+                File.CreateSymbolicLink(path, elsewhere);
+                break;
             case "3 GiB (sparse)": using (var f = File.Create(path)) f.SetLength(3L << 30); break;
             case "200 MiB (sparse)": using (var f = File.Create(path)) f.SetLength(200L << 20); break;
             case "truncated": File.WriteAllBytes(path, original![..(original.Length / 2)]); break;

@@ -96,6 +96,7 @@ internal sealed partial class ServicesDatabase : IDisposable
     public static ServicesDatabase Open(string? path, out string? setAside)
     {
         setAside = null;
+        if (path is not null) path = TheFileItself(path);
         try { return OpenOnce(path); }
         catch (SqliteException ex) when (path is not null && IsDamage(ex))
         {
@@ -110,6 +111,29 @@ internal sealed partial class ServicesDatabase : IDisposable
         {
             throw new ServicesUnavailableException($"the new store {path} cannot be used either ({ex.Message})");
         }
+    }
+
+    /// <summary>The file SQLite would open for <paramref name="path"/>: a link to a database elsewhere (kept on
+    /// another disk) is the file it leads to, so its journal and a copy set aside are looked for where SQLite keeps
+    /// them, beside it. Anything else than a file or nothing is refused before SQLite sees it: it would make a file at
+    /// the far end of a link to nothing, and open a FIFO or a device.</summary>
+    static string TheFileItself(string path)
+    {
+        Refuse(path);
+        if (SafeFile.KindOf(path, followLinks: true) == FileKind.Regular && SafeFile.KindOf(path) == FileKind.Link)
+        {
+            try { path = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path; }
+            catch (IOException ex) { throw new ServicesUnavailableException($"{path} cannot be used ({ex.Message})"); }
+        }
+        // the journal and its index too: the line names the one that is wrong
+        Refuse(path + "-wal");
+        Refuse(path + "-shm");
+        return path;
+    }
+
+    static void Refuse(string path)
+    {
+        if (SafeFile.NotAFile(path, out _, out _) is { } why) throw new ServicesUnavailableException($"{path} cannot be used ({why})");
     }
 
     static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;

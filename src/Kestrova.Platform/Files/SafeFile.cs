@@ -48,19 +48,10 @@ public static class SafeFile
     /// is not a file we should read.</summary>
     public static byte[]? ReadBytes(string path, out string? problem, long maxBytes)
     {
-        problem = null;
         try
         {
-            switch (KindOf(path, followLinks: true, out long size))
-            {
-                case FileKind.Missing:
-                    if (KindOf(path, followLinks: false) == FileKind.Link) { problem = "a link to nothing"; return null; }
-                    return null;
-                case FileKind.Directory: problem = "a directory, not a file"; return null;
-                case FileKind.Regular when size > maxBytes: problem = $"{size} bytes, more than {maxBytes}"; return null;
-                case FileKind.Regular: break;
-                default: problem = "not a regular file"; return null;
-            }
+            if ((problem = NotAFile(path, out var kind, out long size)) is not null || kind == FileKind.Missing) return null;
+            if (size > maxBytes) { problem = $"{size} bytes, more than {maxBytes}"; return null; }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
             var buf = new byte[size + 1];
             int n = 0, r;
@@ -74,6 +65,18 @@ public static class SafeFile
             return null;
         }
     }
+
+    /// <summary>Why what is at <paramref name="path"/>, links followed, is not a file to open (a link to nothing, a
+    /// directory, a FIFO, a device, a link loop); null when it is a regular file (<paramref name="size"/> long) or
+    /// nothing is there. Never throws.</summary>
+    public static string? NotAFile(string path, out FileKind kind, out long size) =>
+        (kind = KindOf(path, followLinks: true, out size)) switch
+        {
+            FileKind.Regular => null,
+            FileKind.Missing => KindOf(path, followLinks: false) == FileKind.Link ? "a link to nothing" : null,
+            FileKind.Directory => "a directory, not a file",
+            _ => "not a regular file",
+        };
 
     /// <summary>Writes <paramref name="text"/> beside <paramref name="path"/> into a new temporary file (created
     /// exclusively, so never through a link left there), flushes it to disk and renames it over the path.
@@ -166,7 +169,8 @@ public static class SafeFile
                 {
                     if (KindOf(aside) != FileKind.Missing) continue;
                     if (copy) File.Copy(path, aside, overwrite: false);
-                    else if (KindOf(path) == FileKind.Directory) Directory.Move(path, aside);
+                    // a link to a directory is moved as a directory is (the link, not what it leads to)
+                    else if (KindOf(path, followLinks: true) == FileKind.Directory) Directory.Move(path, aside);
                     else File.Move(path, aside, overwrite: false);
                     return aside;
                 }

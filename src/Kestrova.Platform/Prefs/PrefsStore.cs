@@ -35,7 +35,7 @@ public sealed class PrefsStore : IDisposable
     // what this process changed since its last write: a value, or null for a deletion
     readonly Dictionary<string, PrefValue?> changes = new(StringComparer.Ordinal);
     readonly HashSet<string> records = new(StringComparer.Ordinal);
-    bool deletedAll, writeFailedLogged, saveProblemTold;
+    bool deletedAll, writeFailedLogged, lastGoodFailedLogged, saveProblemTold;
     long retryAt;
     FileStream? instanceLock;
 
@@ -326,7 +326,7 @@ public sealed class PrefsStore : IDisposable
             Merge();
             string text = Serialise();
             SafeFile.WriteAtomically(path, text);
-            SafeFile.WriteAtomically(lastGoodPath!, text);
+            WriteLastGood(text);
             changes.Clear();
             deletedAll = false;
             writeFailedLogged = false;
@@ -338,6 +338,24 @@ public sealed class PrefsStore : IDisposable
             writeFailedLogged = true;
             retryAt = Environment.TickCount64 + RetryMs;
             Found($"{path} cannot be written ({ex.Message})");
+        }
+    }
+
+    // the records are already in the file: a copy that cannot be written is told once, and a thing in its place
+    // that is no file (a directory, a FIFO) is set aside so the copy can be made again
+    void WriteLastGood(string text)
+    {
+        try { SafeFile.WriteAtomically(lastGoodPath!, text); lastGoodFailedLogged = false; return; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (SafeFile.NotAFile(lastGoodPath!, out _, out _) is { } what && SafeFile.SetAside(lastGoodPath!, "damaged") is { } aside)
+            {
+                log.Add($"Preferences: the last good copy {lastGoodPath} was {what}; set aside as {aside}");
+                try { SafeFile.WriteAtomically(lastGoodPath!, text); return; }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { ex = again; }
+            }
+            if (!lastGoodFailedLogged) log.Add($"Preferences: the last good copy {lastGoodPath} could not be written ({ex.Message}); the records are in {path}");
+            lastGoodFailedLogged = true;
         }
     }
 

@@ -4,7 +4,8 @@ namespace Kestrova.Platform.Tests;
 
 /// <summary>A journal (services.db-wal) beside the store that another database wrote: a second store of the game,
 /// or another program's file. Opening must keep this store's history and set the journal aside; the store's own
-/// journal (the game killed before its writes reached the file) is played in as always.</summary>
+/// journal (the game killed before its writes reached the file) is played in as always. A store kept on another disk,
+/// reached through a link, has its journal beside the file the link leads to, and is judged there.</summary>
 public class ForeignJournalTests
 {
     static readonly ServicesDefinitions Boards = ServicesDefinitions.Parse("""
@@ -31,13 +32,18 @@ public class ForeignJournalTests
         File.Copy(from + "-wal", to + "-wal");
     }
 
-    public static TheoryData<string> Others() => new() { "another store of the game", "another program's database" };
+    public static TheoryData<string, bool> Others() => new()
+    {
+        { "another store of the game", false }, { "another program's database", false },
+        { "another store of the game", true }, { "another program's database", true },
+    };
 
     [Theory]
     [MemberData(nameof(Others))]
-    public void ForeignJournal_IsSetAside_AndTheHistoryStays(string other)
+    public void ForeignJournal_IsSetAside_AndTheHistoryStays(string other, bool throughALink)
     {
-        string path = NewStore(), theirs = NewStore();
+        string path = NewStore(), theirs = NewStore(), opened = path;
+        if (throughALink) File.CreateSymbolicLink(opened = NewStore(), path);
         using (var db = ServicesDatabase.Open(path, out _)) Scores(db, "Ada", 3, 5, 7, 11, 13, 17, 19);
         if (other == "another store of the game")
         {
@@ -55,8 +61,9 @@ public class ForeignJournalTests
             CopyWhileOpen(theirs, path, withFile: false);
         }
 
-        using var again = ServicesDatabase.Open(path, out string? damaged);
+        using var again = ServicesDatabase.Open(opened, out string? damaged);
         Assert.Null(damaged);
+        Assert.Equal(throughALink ? FileKind.Link : FileKind.Regular, SafeFile.KindOf(opened));
         Assert.NotNull(again.foreignJournal);
         Assert.True(File.Exists(again.foreignJournal), "the journal is kept for whoever wants to look at it");
         Assert.Equal([3, 5, 7, 11, 13, 17, 19], again.Submissions("b", "Ada"));

@@ -1,8 +1,9 @@
 namespace Kestrova.Platform.Tests.Kill;
 
 /// <summary>Started as <c>dotnet Kestrova.Platform.Tests.dll write-records DIR</c> by the kill tests: raises the
-/// records in DIR, changes the settings, saves a replay and keeps a score in the outbox of undelivered scores, write
-/// after write, as fast as it can, and prints each number once all four writes of it have returned.</summary>
+/// records in DIR, changes the settings, saves a replay, keeps a score in the outbox of undelivered scores, writes the
+/// window file and the device keys, write after write, as fast as it can, and prints each number once all six writes
+/// of it have returned.</summary>
 public static class KillChild
 {
     public static int Main(string[] args)
@@ -13,6 +14,8 @@ public static class KillChild
         var settings = new Platform.Settings(Path.Combine(dir, "settings.json"), log);
         var replays = new ReplayStore(Path.Combine(dir, "replays"), log);
         using var services = ServicesDatabase.Open(Path.Combine(dir, "services.db"), out _);
+        var keys = new DeviceKeys(Path.Combine(dir, "device-keys.json"), _ => { });
+        if (!keys.HasPair(KeyServer, "kill-profile")) keys.Keep(KeyServer, "kill-profile", DeviceKeys.NewPair());
         store.MarkAsRecord("Highscore");
         store.MarkAsRecord("Shots.fired");
         int n = store.GetInt("Shots.fired", 0);
@@ -33,12 +36,24 @@ public static class KillChild
             settings.FlushIfDirty();
             if (replays.Save(Replay(n, random.Range(0, 100_000))) is null) return 1;
             services.Keep(Score(n, random.Range(0, 2_000)));
+            // the window file as older builds wrote it
+            SafeFile.WriteAtomically(Path.Combine(dir, "window.json"), WindowFile(n));
+            keys.SetLast(KeyServer, KeyProfile(n));
             stdout.WriteLine(n);
             stdout.Flush();
         }
     }
 
     public static int SettingsVolume(int n) => n % 101;
+
+    public const string KeyServer = "kill-server";
+
+    /// <summary>The profile last signed in, as the key file has it after number <paramref name="n"/>.</summary>
+    public static string KeyProfile(int n) => "p" + n;
+
+    public static int WindowWidth(int n) => 320 + n % 1000;
+
+    static string WindowFile(int n) => "{\"width\":" + WindowWidth(n) + ",\"height\":720,\"fullscreen\":false}";
 
     /// <summary>A kept score whose value is its number, with a replay of some size, as a run's score waits for its server.</summary>
     internal static OutboxEntry Score(int n, int replayBytes)

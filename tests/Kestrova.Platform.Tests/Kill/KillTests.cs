@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Xunit.Abstractions;
 
 namespace Kestrova.Platform.Tests.Kill;
 
-/// <summary>A process writing records, settings, replays and kept scores is killed (SIGKILL) at random moments, again
-/// and again on the same folder: every record, replay and kept score it said was written is there, every file parses,
-/// and the next start leaves no temporary file.</summary>
+/// <summary>A process writing records, settings, replays, kept scores, the window file and device keys is killed
+/// (SIGKILL) at random moments, again and again on the same folder: every record, replay and kept score it said was
+/// written is there, every file parses, no key is ever readable by others (not even in a temporary file), and the next
+/// start leaves no temporary file.</summary>
 public class KillTests(ITestOutputHelper output)
 {
     // 50 in CI; KESTROVA_KILLS asks for more (the closing note's 1,000)
@@ -20,18 +22,19 @@ public class KillTests(ITestOutputHelper output)
         var results = await Task.WhenAll(Enumerable.Range(0, Folders).Select(f => Task.Run(() => KillLine(f, (kills + Folders - 1 - f) / Folders))));
         int midWrite = results.Sum(r => r.midWrite), done = results.Sum(r => r.kills);
         output.WriteLine($"{done} kills, {midWrite} of them left a temporary file (killed mid-write), {results.Sum(r => r.writes)} writes reported, " +
-                         $"{results.Sum(r => r.keptScores)} kept scores in the outbox at the end, 0 lost");
+                         $"{results.Sum(r => r.keptScores)} kept scores in the outbox at the end, 0 lost; " +
+                         $"{results.Sum(r => r.keyTemps)} temporary key files left by kills, all owner-only; 0 temporary files after each next start");
         Assert.Equal(kills, done);
     }
 
-    static (int kills, int midWrite, long writes, int keptScores) KillLine(int line, int kills)
+    static (int kills, int midWrite, long writes, int keptScores, int keyTemps) KillLine(int line, int kills)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestrova-kill", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var random = new RandomSource(line + 1);
         int midWrite = 0;
         long writes = 0, reported = 0;
-        int keptScores = 0;
+        int keptScores = 0, keyTemps = 0;
         for (int k = 0; k < kills; k++)
         {
             long got = KillOnce(dir, random.Range(5, 120));
@@ -62,10 +65,24 @@ public class KillTests(ITestOutputHelper output)
                 for (int i = 0; i < kept.Count; i++) Assert.Equal(i + 1, kept[i].score);
                 keptScores = kept.Count;
             }
+            var window = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "window.json"))).RootElement.GetProperty("width").GetInt32();
+            Assert.Contains(window, new[] { KillChild.WindowWidth((int)reported), KillChild.WindowWidth((int)reported + 1) });
+            var keyFile = Path.Combine(dir, "device-keys.json");
+            var keyLog = new List<string>();
+            var keys = new DeviceKeys(keyFile, keyLog.Add);
+            Assert.True(keyLog.Count == 0, $"kill {k}: {string.Join(';', keyLog)}");
+            Assert.True(keys.HasPair(KillChild.KeyServer, "kill-profile"), $"kill {k}: the key pair was lost");
+            Assert.Contains(keys.Last(KillChild.KeyServer), new[] { KillChild.KeyProfile((int)reported), KillChild.KeyProfile((int)reported + 1) });
+            if (!OperatingSystem.IsWindows())
+                foreach (var f in Directory.GetFiles(dir, "device-keys.json*"))
+                {
+                    Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"kill {k}: {Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
+                    if (f != keyFile) keyTemps++;
+                }
             using (new HeadlessHost(dataDir: dir)) { }      // the next start
             Assert.Empty(Temps(dir));
         }
-        return (kills, midWrite, writes, keptScores);
+        return (kills, midWrite, writes, keptScores, keyTemps);
     }
 
     static string[] Temps(string dir) => Directory.GetFiles(dir, "*.tmp-*", SearchOption.AllDirectories);

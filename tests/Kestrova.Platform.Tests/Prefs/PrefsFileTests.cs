@@ -121,6 +121,28 @@ public class PrefsFileTests
     }
 
     [Fact]
+    public void LastGoodCopyThatIsADirectory_IsSetAsideAndRecordsStaySaveable()
+    {
+        var dir = NewDir();
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json.last-good"));
+        var log = new LogBuffer();
+        using (var s = Open(dir, log))
+        {
+            s.Set("Highscore", PrefValue.Of(126.9f));
+            s.FlushIfDirty();
+            s.Set("Highscore", PrefValue.Of(130f));
+            s.FlushIfDirty();
+            Assert.Null(s.saveProblem);
+        }
+        Assert.Single(log.lines, l => l.Contains("last good copy") && l.Contains("set aside"));
+        Assert.DoesNotContain(log.lines, l => l.StartsWith("Preferences could not be written"));
+        Assert.Equal(FileKind.Regular, SafeFile.KindOf(Path.Combine(dir, "prefs.json.last-good")));
+        Assert.Single(Directory.GetDirectories(dir, "prefs.json.last-good.damaged-*"));
+        using var again = Open(dir);
+        Assert.Equal(130f, again.GetFloat("Highscore", 0));
+    }
+
+    [Fact]
     public void FiveDamagedLoadsInOneSecond_SetAsideFiveFiles()
     {
         var dir = NewDir();

@@ -38,10 +38,9 @@ public class RecordsWarningTests
         Assert.Equal("", Warning(host));
         host.Click("playButton");
         Assert.True(host.RunUntil(() => Game.g!.gameActive, 10f));
-        // the file's place taken by something no write can replace, as a full disk refuses every write
-        foreach (var f in Directory.GetFiles(dir, "prefs.json*")) File.Delete(f);
-        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
-        Directory.CreateDirectory(Path.Combine(dir, "prefs.json.last-good"));
+        // the write lock's place taken by something no write can use, as a full disk refuses every write
+        File.Delete(Path.Combine(dir, "prefs.json.lock"));
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json.lock"));
         Run.EndAfter(42f);
         host.Steps(3);
         Assert.Equal(42f, Preferences.GetFloat("Highscore"));    // kept for the session
