@@ -105,6 +105,23 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         parked.Add(b);
     }
 
+    /// <summary>An idle pooled clone's body and shape made ahead, parked in the world its first life will be in.</summary>
+    internal void Prime(Collider c)
+    {
+        if (c.parkedBody is not null) return;
+        RefreshLayers();
+        var rb = c.gameObject.GetComponentInParent<Rigidbody>();
+        bool own = rb is not null && rb.gameObject == c.gameObject;
+        var body = (InCrowd(c.collisionLayer, own ? rb : null) ? crowd : world).CreateRigidBody();
+        Jitter.Configure(body, c);
+        c.parkedShape = c.BuildShape(c.transform.lossyScale);
+        c.parkedBody = body;
+        parked.Add(body);
+        // who gets its contacts: looked up now, as joining the world would
+        c.ownReceivers.Of<Fields>(c.gameObject, ContactPhase.Enter);
+        if (rb is not null && !own) c.bodyReceivers.Of<Fields>(rb.gameObject, ContactPhase.Enter);
+    }
+
     static bool InPooledClone(GameObject go)
     {
         for (var t = go.transform; t is not null; t = t.parent)
@@ -139,13 +156,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     {
         if (engine.timeScale <= 0f) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var l = layers ??= engine.GetModule<CollisionLayers>();
-        if (l.version != layersVersion)
-        {
-            layersVersion = l.version;
-            crowdLayers = CrowdLayers(l);
-            world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
-        }
+        var l = RefreshLayers();
         grid.Clear();
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
         BoxPairs = TestedPairs = 0;
@@ -155,6 +166,18 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         StepCount++;
         DispatchContacts();
+    }
+
+    CollisionLayers RefreshLayers()
+    {
+        var l = layers ??= engine.GetModule<CollisionLayers>();
+        if (l.version != layersVersion)
+        {
+            layersVersion = l.version;
+            crowdLayers = CrowdLayers(l);
+            world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
+        }
+        return l;
     }
 
     void SyncIn(Collider c, float dt)
@@ -216,8 +239,10 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     }
 
     // placed from its transform (the library integrates nothing in the crowd's world) and on a crowd layer
-    bool InCrowd(Collider c) =>
-        (uint)c.collisionLayer < CollisionLayers.Count && (crowdLayers >> c.collisionLayer & 1) != 0 && c.ownBody is not { isKinematic: false };
+    bool InCrowd(Collider c) => InCrowd(c.collisionLayer, c.ownBody);
+
+    bool InCrowd(int layer, Rigidbody? ownBody) =>
+        (uint)layer < CollisionLayers.Count && (crowdLayers >> layer & 1) != 0 && ownBody is not { isKinematic: false };
 
     // into the other world, with its shape; once per collider whose layer or motion changed (a pooled one keeps its
     // body, in the world it was last in)
