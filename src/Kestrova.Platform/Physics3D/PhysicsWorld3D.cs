@@ -112,7 +112,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         RefreshLayers();
         var rb = c.gameObject.GetComponentInParent<Rigidbody>();
         bool own = rb is not null && rb.gameObject == c.gameObject;
-        var body = (InCrowd(c.collisionLayer, own ? rb : null) ? crowd : world).CreateRigidBody();
+        var body = (InCrowd(c.collisionLayer, own ? rb : null) ? Crowd() : world).CreateRigidBody();
         Jitter.Configure(body, c);
         c.parkedShape = c.BuildShape(c.transform.lossyScale);
         c.parkedBody = body;
