@@ -50,7 +50,7 @@ static class Startup
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) dir = dir.Parent;
         if (dir is null) { Console.WriteLine("(no repository above the bench: the published measurement is skipped)"); return null; }
-        string outDir = Path.Combine(Path.GetTempPath(), "kestrova-bench-published");
+        string outDir = Path.Combine(Path.GetTempPath(), $"kestrova-bench-published-{dir.Name}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
                                   "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "true",
@@ -112,6 +112,7 @@ static class Startup
         Raylib.DrawTexture(texture, 10, 10, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         long shown = Stopwatch.GetTimestamp();
+        Resident.Tell("the bare window's first frame");
         foreach (var sh in shaders) Raylib.UnloadShader(sh);
         Raylib.UnloadTexture(texture);
         Raylib.UnloadMesh(mesh);
@@ -130,6 +131,7 @@ static class Startup
         {
             rc = host.Run();        // returns once its one frame is on screen
             shown = Stopwatch.GetTimestamp();
+            Resident.Tell("the game's first frame");
         }
         if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
         {
@@ -155,7 +157,7 @@ static class Startup
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:")) return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
         }
         catch (IOException) { }
         return 0;

@@ -42,6 +42,7 @@ public sealed class DesktopHost : Host
 
     public int Run()
     {
+        NativeHeap.Settle();
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
         GlyphFont.Prepare();        // and the font's glyphs
         Replay? replay = null;

@@ -30,6 +30,8 @@ public class DailyRunTests
     [InlineData("2027-01-02T00:00", false)]
     [InlineData("02/01/2027", false)]
     [InlineData("", false)]
+    [InlineData("0000-01-01", false)]
+    [InlineData("2027-0١-02", false)]
     public void Parse_TakesOnlyRealDaysWrittenInFull(string text, bool ok) => Assert.Equal(ok, DailyRun.Parse(text) is not null);
 
     static readonly DateOnly Day = new(2027, 1, 2);
