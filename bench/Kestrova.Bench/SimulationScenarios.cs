@@ -71,6 +71,7 @@ public static partial class Scenarios
         var field = new Field(spawner, count, host.engine.random);
         field.TopUp(scatter: true);
         var round = Rocket3D.r!.primaryPrefab!;
+        host.engine.WarmPool(round, SimRounds);   // the gun here keeps more in flight than the pool would see coming
         var rounds = new List<GameObject>(SimRounds);
         float sweep = 0f;
         void Frame()

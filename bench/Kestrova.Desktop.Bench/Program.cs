@@ -8,6 +8,7 @@ StartupPhases.Mark("main");
 // The busy run of scene 0 against a bare raylib loop:  ... -- busy [frames]
 // Start-up and peak memory alone, against a bare window:  ... -- startup [published] [runs]
 // (KESTROVA_STARTUP_PHASES=1 adds when each phase was reached)
+// Where one child's memory is at its first frame (stderr):  KESTROVA_STARTUP_DETAIL=1 ... -- our-window|bare-window [DIR]
 return args.Length > 0 && args[0] == "bare-window" ? Startup.BareWindow()
      : args.Length > 0 && args[0] == "busy" ? Busy.Run(args)
      : args.Length > 0 && args[0] == "our-window" ? Startup.OurWindow(args.Length > 1 ? args[1] : null)

@@ -63,7 +63,7 @@ static class Startup
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) dir = dir.Parent;
         if (dir is null) { Console.WriteLine("(no repository above the bench: the published measurement is skipped)"); return null; }
         // one folder per checkout: two checkouts benched at once do not publish over each other
-        string outDir = Path.Combine(Path.GetTempPath(), "kestrova-bench-published-" + Path.GetFileName(dir.FullName));
+        string outDir = Path.Combine(Path.GetTempPath(), $"kestrova-bench-published-{dir.Name}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
                                   "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "true",
@@ -135,6 +135,7 @@ static class Startup
         long shown = Stopwatch.GetTimestamp();
         StartupPhases.Mark("shown");
         StartupPhases.Print();
+        Resident.Tell("the bare window's first frame");
         foreach (var sh in shaders) Raylib.UnloadShader(sh);
         Raylib.UnloadTexture(texture);
         Raylib.UnloadMesh(mesh);
@@ -146,7 +147,8 @@ static class Startup
     public static int OurWindow(string? data)
     {
         var dir = data ?? Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
-        // the game's own start, as its program makes it
+        // the game's own start, as its program makes it; the memory detail from inside its first frame
+        StartupPhases.whenShown = () => Resident.Tell("the game's first frame");
         int rc = Entry.Run(["--frames", "1", "--data-dir", dir, "--seed", "1"]);
         long shown = StartupPhases.shownAt;
         if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
@@ -173,7 +175,7 @@ static class Startup
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:")) return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
         }
         catch (IOException) { }
         return 0;

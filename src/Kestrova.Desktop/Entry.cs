@@ -52,6 +52,7 @@ public static class Entry
 
     static int WindowFirst(string[] args)
     {
+        NativeHeap.Settle();        // before the window and the threads allocate
         var s = new Setup();
         // a thread of its own: starting the thread pool would hold up the window by milliseconds
         var setup = new Thread(() =>

@@ -48,6 +48,7 @@ public sealed class DesktopHost : Host
     /// on stderr): the replay asked for cannot be played.</summary>
     internal (Task<bool> build, Replay? replay)? Prepare()
     {
+        NativeHeap.Settle();
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
         GlyphFont.Prepare();        // and the font's glyphs
         Replay? replay = null;

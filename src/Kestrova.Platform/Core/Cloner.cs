@@ -28,7 +28,7 @@ internal static class Cloner
         try
         {
             bool pooled = template.isTemplate && template.poolClones;
-            var root = (pooled ? engine.TakePooled(template, map) : null) ?? CloneObjects(template, null, map);
+            var root = (pooled ? engine.TakePooled(template, map) : null) ?? CloneObjects(template, null, map, idle: false);
             if (pooled) root.poolTemplate = template;
             var pairs = map.components;
             for (int i = 0; i < pairs.Count; i++)
@@ -48,6 +48,33 @@ internal static class Cloner
         }
     }
 
+    /// <summary>A clone of a pooling template for its pool, off the scene: no id, none of its code run, its fields
+    /// as the template's, and its engine-side storage (library body, particle buffer) made now rather than in a frame.</summary>
+    public static GameObject Idle(GameObject template, Engine engine)
+    {
+        var map = remapper ??= new Remapper();
+        if (map.busy) map = new Remapper();
+        map.busy = true;
+        try
+        {
+            var root = CloneObjects(template, null, map, idle: true);
+            root.poolTemplate = template;
+            var pairs = map.components;
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (src, dst) = pairs[i];
+                ClonePlan.Of(src.GetType()).Copy(src, dst, map, engine);
+            }
+            for (int i = 0; i < pairs.Count; i++) pairs[i].dst.Prime(engine);
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            map.busy = false;
+        }
+    }
+
     public static Component Counterpart(Component template, GameObject templateRoot, GameObject copyRoot)
     {
         // same path and same index among the components of that object
@@ -61,9 +88,19 @@ internal static class Cloner
         return Walk(t.parent, templateRoot, copyRoot).children[t.parent.IndexOfChild(t)];
     }
 
-    static GameObject CloneObjects(GameObject src, Transform? parent, Remapper map)
+    // an idle copy is made as the scene's would be, but outside it: not entered, not switched on, its behaviours
+    // only told which hooks they have
+    static GameObject CloneObjects(GameObject src, Transform? parent, Remapper map, bool idle)
     {
-        var copy = new GameObject(src.name, parent) { tag = src.tag };
+        GameObject copy;
+        if (idle)
+        {
+            copy = GameObject.Idle(src.name);
+            copy.SetTagRaw(src.tag);
+            copy.activeSelfValue = src.activeSelf;
+            if (parent is not null) copy.transform.SetParentRaw(parent);
+        }
+        else copy = new GameObject(src.name, parent) { tag = src.tag };
         copy.transform.CopyLocalFrom(src.transform);
         map.Add(src, copy);
         map.Add(src.transform, copy.transform);
@@ -72,13 +109,17 @@ internal static class Cloner
             var c = src.components[i];
             if (c.destroyed) continue;
             var cc = ClonePlan.Of(c.GetType()).create();
-            if (c is Behaviour sb) ((Behaviour)cc).enabledRaw = sb.enabled;
+            if (c is Behaviour sb)
+            {
+                ((Behaviour)cc).enabledRaw = sb.enabled;
+                if (idle) ((Behaviour)cc).hooks = HookTable.For(cc.GetType());
+            }
             copy.AttachComponent(cc);
             map.AddComponent(c, cc);
         }
         var kids = src.transform.children;
-        for (int i = 0; i < kids.Count; i++) CloneObjects(kids[i].gameObject, copy.transform, map);
-        copy.SetActive(src.activeSelf);
+        for (int i = 0; i < kids.Count; i++) CloneObjects(kids[i].gameObject, copy.transform, map, idle);
+        if (!idle) copy.SetActive(src.activeSelf);
         return copy;
     }
 }

@@ -23,5 +23,9 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
+    /// <summary>On an idle clone waiting in its pool: makes now the engine-side storage its first life would make in a
+    /// frame. No game code: it sees only the component's own fields.</summary>
+    internal virtual void Prime(Engine engine) { }
+
     public override string ToString() => $"{gameObject?.name} ({GetType().Name})";
 }

@@ -56,7 +56,7 @@ public sealed partial class Engine
         // switch the subtree off first (OnDisable), then OnDestroy from the leaves up
         MarkTree(go);
         go.RefreshActive(fireCallbacks: true);
-        DestroyRecursive(go);
+        DestroyRecursive(go, root: true);
         go.transform.SetParentRaw(null);
         if (go.poolTemplate is { } template) Retire(go, template);
     }
@@ -67,10 +67,10 @@ public sealed partial class Engine
         foreach (var k in go.transform.children) MarkTree(k.gameObject);
     }
 
-    void DestroyRecursive(GameObject go)
+    void DestroyRecursive(GameObject go, bool root)
     {
         var kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++) DestroyRecursive(kids[i].gameObject);
+        for (int i = 0; i < kids.Count; i++) DestroyRecursive(kids[i].gameObject, root: false);
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -79,6 +79,7 @@ public sealed partial class Engine
         }
         go.destroyed = true;
         registry.Remove(go);
+        if (!root && go.poolTemplate is { } template) LetGo(template);
     }
 
     void DestroyBehaviour(Behaviour b)

@@ -126,6 +126,7 @@ public sealed partial class Engine
             try { cb(); } catch (Exception ex) { ReportException(ex, null, "main-thread callback"); }
         }
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.EndFrame());
+        GrowPools();
         registry.Compact();
         prefs.FlushIfDirty();
         settings.FlushIfDirty(unscaledTime);

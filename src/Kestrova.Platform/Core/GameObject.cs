@@ -67,6 +67,9 @@ public sealed class GameObject : EngineObject
         components.Add(transform);
     }
 
+    /// <summary>An object outside any scene that is no template: an idle clone waiting in its template's pool.</summary>
+    internal static GameObject Idle(string name) => new(name, template: false);
+
     /// <summary>An inert object tree outside the scene, to be cloned with Instantiate.</summary>
     public static GameObject CreateTemplate(string name) => new(name, template: true);
 

@@ -22,23 +22,25 @@ public static class DailyBoards
     /// <summary>The day the host told this engine it is; null when it told none.</summary>
     public static DateOnly? Today(Engine engine) => Parse(engine.prefs.GetString(DateKey, ""));
 
-    /// <summary>A real day written in full as YYYY-MM-DD (ASCII digits), else null. Read by hand: the runtime's exact
-    /// date parsing loads the globalization library's collation tables, milliseconds of the first frame.</summary>
+    /// <summary>"YYYY-MM-DD" with ASCII digits and a real date, else null. Read by hand: the library's exact parse
+    /// opens the culture's collation tables (a megabyte or two) at start for a date it only needs the digits of.</summary>
     public static DateOnly? Parse(string? text)
     {
         if (text is not { Length: 10 } || text[4] != '-' || text[7] != '-') return null;
-        int Digits(int at, int count)
+        if (!Digits(text, 0, 4, out int year) || !Digits(text, 5, 2, out int month) || !Digits(text, 8, 2, out int day)) return null;
+        if (year < 1 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)) return null;
+        return new DateOnly(year, month, day);
+    }
+
+    static bool Digits(string text, int from, int count, out int value)
+    {
+        value = 0;
+        for (int i = from; i < from + count; i++)
         {
-            int v = 0;
-            for (int i = at; i < at + count; i++)
-            {
-                if (!char.IsAsciiDigit(text[i])) return -1;
-                v = v * 10 + (text[i] - '0');
-            }
-            return v;
+            if (!char.IsAsciiDigit(text[i])) return false;
+            value = value * 10 + (text[i] - '0');
         }
-        int y = Digits(0, 4), m = Digits(5, 2), d = Digits(8, 2);
-        return y >= 1 && m is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, m) ? new DateOnly(y, m, d) : null;
+        return true;
     }
 
     public static string Text(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);

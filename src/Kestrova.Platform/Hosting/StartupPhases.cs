@@ -21,12 +21,18 @@ public static class StartupPhases
     /// the marks are.</summary>
     public static long shownAt { get; private set; }
 
+    /// <summary>Runs once, when the first frame is on screen (a bench's look at the process then).</summary>
+    public static Action? whenShown;
+
     /// <summary>The first frame is on screen: its time kept, the marks written.</summary>
     public static void Shown()
     {
         if (shownAt == 0) shownAt = Stopwatch.GetTimestamp();
         Mark("shown");
         Print();
+        var then = whenShown;
+        whenShown = null;
+        then?.Invoke();
     }
 
     /// <summary>Writes the marks so far (after the first frame, so the writing is not timed) and forgets them.</summary>

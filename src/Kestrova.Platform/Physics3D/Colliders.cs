@@ -44,6 +44,8 @@ public abstract class Collider : Behaviour, ITriggerShape
 
     public sealed override void OnDisable() => world?.Remove(this);
 
+    internal sealed override void Prime(Engine engine) => engine.GetModule<PhysicsWorld3D>().Prime(this);
+
     /// <summary>The library shape for this collider at the given world scale, centre included.</summary>
     internal RigidBodyShape BuildShape(Vector3 scale)
     {

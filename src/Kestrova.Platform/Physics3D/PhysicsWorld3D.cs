@@ -19,7 +19,7 @@ namespace Kestrova.Platform;
 internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, PhysicsWorld3D.Fields>
 {
     readonly World world = Jitter.NewWorld();
-    readonly World crowd = Jitter.NewWorld();
+    World? crowd;   // made when the first collider joins the crowd: a library world holds a megabyte or two of its own
     uint crowdLayers;
     CrowdHits hits;
     readonly CrowdGrid grid = new();
@@ -41,7 +41,6 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         world.BroadPhaseFilter = new MeetFilter(this);
         layerFilter = LayersMeet;
         world.DynamicTree.Filter = layerFilter;
-        crowd.DynamicTree.Filter = static (_, _) => false;   // nothing in the crowd meets anything else in it
         hits.owner = this;
     }
 
@@ -66,7 +65,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         c.world = this;
         var t = c.tf = c.transform;
         var body = c.parkedBody is { } parkedBody && parked.Remove(parkedBody) ? parkedBody
-            : (InCrowd(c) ? crowd : world).CreateRigidBody();
+            : (InCrowd(c) ? Crowd() : world).CreateRigidBody();
         c.parkedBody = null;
         Jitter.Configure(body, c);
         c.filteredLayer = c.collisionLayer;
@@ -106,6 +105,23 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         parked.Add(b);
     }
 
+    /// <summary>An idle pooled clone's body and shape made ahead, parked in the world its first life will be in.</summary>
+    internal void Prime(Collider c)
+    {
+        if (c.parkedBody is not null) return;
+        RefreshLayers();
+        var rb = c.gameObject.GetComponentInParent<Rigidbody>();
+        bool own = rb is not null && rb.gameObject == c.gameObject;
+        var body = (InCrowd(c.collisionLayer, own ? rb : null) ? Crowd() : world).CreateRigidBody();
+        Jitter.Configure(body, c);
+        c.parkedShape = c.BuildShape(c.transform.lossyScale);
+        c.parkedBody = body;
+        parked.Add(body);
+        // who gets its contacts: looked up now, as joining the world would
+        c.ownReceivers.Of<Fields>(c.gameObject, ContactPhase.Enter);
+        if (rb is not null && !own) c.bodyReceivers.Of<Fields>(rb.gameObject, ContactPhase.Enter);
+    }
+
     static bool InPooledClone(GameObject go)
     {
         for (var t = go.transform; t is not null; t = t.parent)
@@ -140,13 +156,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     {
         if (engine.timeScale <= 0f) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var l = layers ??= engine.GetModule<CollisionLayers>();
-        if (l.version != layersVersion)
-        {
-            layersVersion = l.version;
-            crowdLayers = CrowdLayers(l);
-            world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
-        }
+        var l = RefreshLayers();
         grid.Clear();
         for (int i = 0; i < colliders.Count; i++) SyncIn(colliders[i], dt);
         BoxPairs = TestedPairs = 0;
@@ -156,6 +166,18 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         StepCount++;
         DispatchContacts();
+    }
+
+    CollisionLayers RefreshLayers()
+    {
+        var l = layers ??= engine.GetModule<CollisionLayers>();
+        if (l.version != layersVersion)
+        {
+            layersVersion = l.version;
+            crowdLayers = CrowdLayers(l);
+            world.DynamicTree.Filter = layerFilter;   // the tree finds its pairs again under the new matrix
+        }
+        return l;
     }
 
     void SyncIn(Collider c, float dt)
@@ -189,6 +211,14 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     // ───────────── the crowd ─────────────
 
+    World Crowd()
+    {
+        if (crowd is not null) return crowd;
+        crowd = Jitter.NewWorld();
+        crowd.DynamicTree.Filter = static (_, _) => false;   // nothing in the crowd meets anything else in it
+        return crowd;
+    }
+
     // Nothing integrates or pairs the crowd's bodies, and their library tree is never brought up to date: the crowd's own
     // grid is rebuilt from their poses once a step (see MeetCrowd)
     void Put(JBody body, JVector position, JQuaternion orientation)
@@ -209,15 +239,17 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     }
 
     // placed from its transform (the library integrates nothing in the crowd's world) and on a crowd layer
-    bool InCrowd(Collider c) =>
-        (uint)c.collisionLayer < CollisionLayers.Count && (crowdLayers >> c.collisionLayer & 1) != 0 && c.ownBody is not { isKinematic: false };
+    bool InCrowd(Collider c) => InCrowd(c.collisionLayer, c.ownBody);
+
+    bool InCrowd(int layer, Rigidbody? ownBody) =>
+        (uint)layer < CollisionLayers.Count && (crowdLayers >> layer & 1) != 0 && ownBody is not { isKinematic: false };
 
     // into the other world, with its shape; once per collider whose layer or motion changed (a pooled one keeps its
     // body, in the world it was last in)
     JBody Move(Collider c, JBody from)
     {
         var shape = from.Shapes[0];
-        var to = from.World == crowd ? world : crowd;
+        var to = from.World == crowd ? world : Crowd();
         from.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         from.World.Remove(from);
         var body = to.CreateRigidBody();
@@ -233,7 +265,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     // the library is about to test its own pairs at
     void MeetCrowd(CollisionLayers l, float dt)
     {
-        if (crowdLayers == 0 || crowd.RigidBodies.Count == 0) return;
+        if (crowdLayers == 0 || crowd is null || crowd.RigidBodies.Count == 0) return;
         grid.Build();
         for (int i = 0; i < colliders.Count; i++)
         {

@@ -41,6 +41,12 @@ public sealed class ParticleSystem : Behaviour
     // the burst waits for the first Update, so a scene or a clone can place and tune the system first
     public override void OnEnable() => burstPending = playOnAwake;
 
+    // an idle pooled clone's first burst fits the buffer it waits with
+    internal override void Prime(Engine engine)
+    {
+        if (playOnAwake && pool.Length < burstCount) pool = new Particle[Math.Clamp(burstCount, 0, MaxParticles)];
+    }
+
     /// <summary>Emits one burst (live particles of an earlier burst stay).</summary>
     public void Play() => Emit(burstCount);
 

@@ -96,7 +96,11 @@ public sealed class InputField : Selectable
         if (input.Down(KeyCode.RightArrow)) MoveCaret(caretPosition + 1);
         if (input.Down(KeyCode.Home)) MoveCaret(0);
         if (input.Down(KeyCode.End)) MoveCaret(value.Length);
-        if (input.Down(KeyCode.Return) || input.Down(KeyCode.KeypadEnter))
+        bool submit = input.Down(KeyCode.Return) || input.Down(KeyCode.KeypadEnter);
+        // the keys typed are the text's: the game under the field never takes them for its own (a letter or Enter
+        // bound to pause or back would act on the run behind the screen)
+        for (var k = KeyCode.None + 1; k <= KeyCode.KeypadEnter; k++) input.Consume(k);
+        if (submit)
         {
             onSubmit.Invoke(value);
             DropFocus();

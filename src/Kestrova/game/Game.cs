@@ -47,6 +47,8 @@ public partial class Game : Behaviour
         Preferences.MarkAsRecord(ShotsKey);
         Preferences.MarkAsRecord(AsteroidsKey);
         Preferences.MarkAsRecord(MoneyKey);
+        // the run left paused stays paused until its scene is gone; a fresh scene plays
+        Time.timeScale = 1f;
         // a scene loaded while the window is away starts away too: the notice came before this controller was there
         if (Application.isPaused) OnApplicationPause(true);
     }
@@ -90,17 +92,21 @@ public partial class Game : Behaviour
         if (!gameActive) return;
         if (Input.GetButtonDown(Controls.Pause) && IsAlive(UI.ui) && !UI.ui.settingsOpen)
         {
-            if (isPaused) UI.ui.OnResumeButton();
+            if (pauseChosen) UI.ui.OnResumeButton();
             else PauseFromKey();
             return;
         }
         if (Input.GetButtonDown(Controls.Back))
         {
             // paused (the pause panel or the store), the back key only asks: a second press never loses the run
-            if (isPaused) { if (IsAlive(UI.ui)) UI.ui.AskToQuit(); }
+            if (pauseChosen) { if (IsAlive(UI.ui)) UI.ui.AskToQuit(); }
             else PauseFromKey();
         }
     }
+
+    // what the keys act on: a pause the window or a services screen imposed ends by itself when they go, so a key
+    // pressed meanwhile pauses for good instead of asking over a run that is about to play on
+    bool pauseChosen => suspended ? pausedBeforeSuspension : isPaused;
 
     void PauseFromKey()
     {

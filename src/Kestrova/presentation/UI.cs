@@ -157,28 +157,20 @@ public class UI : Behaviour
 
     public void OnQuitButton() => Game.g?.quitApp();
 
-    // back to the menu of the mode the run was played in
-    public void OnMenuButton()
-    {
-        SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
-        Game.g?.unPauseGame();
-    }
+    // back to the menu of the mode the run was played in; the fresh scene's controller sets time going, so a paused
+    // run stays paused until its scene is gone, also when the load waits (a watched replay is in its place)
+    public void OnMenuButton() => SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
 
     /// <summary>A fresh run in the same mode at once: the scene reloads and its controller starts the run itself.</summary>
     public void OnPlayAgainButton()
     {
         // after a day's run, the day's run again (practice: the first one counted)
-        if (Game.g is { daily: not null } g && DailyRun.Begin(SceneManager.activeSceneIndex)) { g.unPauseGame(); return; }
+        if (Game.g is { daily: not null } && DailyRun.Begin(SceneManager.activeSceneIndex)) return;
         Preferences.SetInt(Game.PlayAgainKey, 1);
         SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
-        Game.g?.unPauseGame();
     }
 
-    public void OnQuitToMenu()
-    {
-        SceneManager.LoadSceneAsync(SceneManager.activeSceneIndex);
-        Game.g?.unPauseGame();
-    }
+    public void OnQuitToMenu() => OnMenuButton();
 
     public void OnPauseButton()
     {

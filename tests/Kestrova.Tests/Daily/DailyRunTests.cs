@@ -39,7 +39,7 @@ public class DailyRunTests
     [InlineData("2027-04-31", false)]
     [InlineData("2027-01-0a", false)]
     [InlineData("2027+01-02", false)]
-    [InlineData("\u0662\u0660\u0662\u0667-01-02", false)]   // digits, but not ASCII ones
+    [InlineData("2027-0١-02", false)]
     public void Parse_TakesOnlyRealDaysWrittenInFull(string text, bool ok) => Assert.Equal(ok, DailyRun.Parse(text) is not null);
 
     [Fact]

@@ -223,15 +223,18 @@ public class CoreSteadyStateTests
 public class BusySteadyStateTests
 {
     // rocks shot, split and replaced as they die, rounds swept round the planet, their bursts, popups, stuns and
-    // shakes: all from pools, so a steady frame of a crowded run allocates nothing
+    // shakes: all from pools, so a steady frame of a crowded run allocates nothing. The crowd of 3,000 is looked at
+    // twenty seconds in: its pools have grown ahead of its thousands of rocks, bursts and popups between frames by
+    // then, where pools that grow only when a clone is asked for still grow in nearly every second.
     [Theory]
-    [InlineData(BusyScene.Lane)]
-    [InlineData(BusyScene.Sweep)]
-    public void BusyRun_SteadyFrames_AllocateNothing(int scene)
+    [InlineData(BusyScene.Lane, 3600)]
+    [InlineData(BusyScene.Sweep, 3600)]
+    [InlineData(BusyScene.Crowd, 1200)]
+    public void BusyRun_SteadyFrames_AllocateNothing(int scene, int framesIn)
     {
         using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
         host.LoadScene(scene);
-        host.Steps(3600);   // the HUD on: its clock and funds are written into their labels' own characters
+        host.Steps(framesIn);   // the HUD on: its clock and funds are written into their labels' own characters
         Assert.Equal(0, CoreSteadyStateTests.QuietestWindow(host));
         Assert.True(Controller.getTotalAsteroids() > 0, "nothing was shot down");
     }

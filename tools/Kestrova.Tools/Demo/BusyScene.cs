@@ -7,22 +7,25 @@ namespace Kestrova.Tools;
 /// 300 asteroids kept up by the spawner's own rule (the planet holds), rounds fired to keep 200 in flight along one
 /// lane or swept round the planet, and a standing cloud of 2,000 sparks, with the HUD of a run. In the lane run the
 /// rocks keep out of the lane (rocks fly straight at the planet, so one placed beside it stays beside it): its rounds
-/// fly their whole way, as a player's do who holds one line.</summary>
+/// fly their whole way, as a player's do who holds one line. The crowd run is the swept one with ten times the rocks.</summary>
 public static class BusyScene
 {
-    public const int Lane = 97, Sweep = 98;
-    public const int Rocks = 300, Rounds = 200, Sparks = 2000;
+    public const int Crowd = 96, Lane = 97, Sweep = 98;
+    public const int Rocks = 300, CrowdRocks = 3000, Rounds = 200, Sparks = 2000;
 
     public static void Install(Engine engine)
     {
-        engine.scenes.Add(Lane, "Busy run, one lane", _ => Build(sweep: false));
-        engine.scenes.Add(Sweep, "Busy run, swept", _ => Build(sweep: true));
+        engine.scenes.Add(Lane, "Busy run, one lane", _ => Build(sweep: false, Rocks));
+        engine.scenes.Add(Sweep, "Busy run, swept", _ => Build(sweep: true, Rocks));
+        engine.scenes.Add(Crowd, "Busy run, swept, a crowd of rocks", _ => Build(sweep: true, CrowdRocks));
     }
 
-    static void Build(bool sweep)
+    static void Build(bool sweep, int rocks)
     {
         GameScene.Build();
-        new GameObject("Busy Run").AddComponent<BusyRun>().sweep = sweep;
+        var run = new GameObject("Busy Run").AddComponent<BusyRun>();
+        run.sweep = sweep;
+        run.rocksKept = rocks;
     }
 }
 
@@ -30,13 +33,14 @@ public static class BusyScene
 internal sealed class BusyRun : Behaviour
 {
     public bool sweep;
+    public int rocksKept = BusyScene.Rocks;
     const float Lane = 0.9f, LaneHalfWidth = 0.35f;   // radians: wide enough that a large rock beside it stays clear
     bool clicked, filled;
     float angle, owed;
     AsteroidSpawner? spawner;
     GameObject? round;
     ParticleSystem? sparks;
-    readonly List<GameObject> rocks = new(BusyScene.Rocks * 2), rounds = new(BusyScene.Rounds);
+    readonly List<GameObject> rocks = new(BusyScene.CrowdRocks * 2), rounds = new(BusyScene.Rounds);
 
     public override void Update()
     {
@@ -63,6 +67,7 @@ internal sealed class BusyRun : Behaviour
         }
         if (NewPlanet.p is { } planet) planet.health = int.MaxValue;
         round = Rocket3D.r?.primaryPrefab;
+        if (round is not null) gameObject.engine?.WarmPool(round, BusyScene.Rounds);   // this gun keeps more in flight than a pool sees coming
         var cloud = new GameObject("Busy Sparks");
         cloud.transform.position = new Vector3(-20f, 10f, 0f);
         sparks = cloud.AddComponent<ParticleSystem>();
@@ -98,7 +103,7 @@ internal sealed class BusyRun : Behaviour
         if (spawner?.enemyParent is not { } parentObject) return;
         var parent = parentObject.transform;
         GameObject.FindGameObjectsWithTag("Asteroid", rocks);
-        for (int i = rocks.Count; i < BusyScene.Rocks; i++)
+        for (int i = rocks.Count; i < rocksKept; i++)
         {
             spawner.SpawnEnemy();
             if (parent.childCount == 0) continue;
