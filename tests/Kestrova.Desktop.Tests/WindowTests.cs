@@ -64,7 +64,10 @@ public class WindowTests
         var png = Png.Read(shot);
         Assert.True(Distinct(png) > 50, "the frame is (nearly) one colour");
         // the title in the accent colour, top left; the Play button's teal below it; the planet on the right
-        Assert.True(Count(png, 0, 640, 60, 220, c => Near(c, Rgb(UIFactory.AccentColor))) > 2000, "no title colour at the top left");
+        int title = Count(png, 0, 640, 60, 220, c => Near(c, Rgb(UIFactory.AccentColor)));
+        Assert.True(title > 2000, "no title colour at the top left");
+        // letters, not their whole quads: an atlas read without its coverage as alpha fills each glyph's box (about 17,000)
+        Assert.True(title < 8000, $"the title covers {title} pixels: its glyphs are drawn as boxes");
         Assert.True(Count(png, 60, 420, 212, 290, IsTeal) > 10000, "no Play button on the left");
         Assert.True(Count(png, 700, 1100, 200, 550, IsBlue) > 5000, "no planet on the right");
     }

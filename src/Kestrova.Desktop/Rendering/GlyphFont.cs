@@ -152,7 +152,8 @@ sealed unsafe class GlyphFont : IDisposable
         Raylib.UnloadFont(large);
     }
 
-    /// <summary>One atlas made on the CPU the way raylib's LoadFontEx makes it (any thread), waiting for its texture.</summary>
+    /// <summary>One atlas made on the CPU the way raylib's LoadFontEx makes it (any thread), kept as its coverage alone,
+    /// waiting for its texture.</summary>
     internal sealed class Rasterised
     {
         public int size, count;
@@ -166,7 +167,7 @@ sealed unsafe class GlyphFont : IDisposable
             var f = new Font
             {
                 BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
-                Texture = Raylib.LoadTextureFromImage(atlas)
+                Texture = CoverageTexture.Upload(atlas)
             };
             Raylib.UnloadImage(atlas);
             return f;
@@ -197,6 +198,13 @@ sealed unsafe class GlyphFont : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        // raylib makes the atlas a power of two high, which leaves a third of it empty below the last row of glyphs;
+        // the rows are kept from the top (so every glyph keeps its place) with one padding's worth of empty rows under them
+        float used = 0;
+        for (int i = 0; i < cps.Length; i++) used = Math.Max(used, recs[i].Y + recs[i].Height);
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + 2 * Padding);
+        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+        atlas = CoverageTexture.Take(atlas);
         return new Rasterised { size = size, count = cps.Length, glyphs = glyphs, recs = recs, atlas = atlas };
     }
 }

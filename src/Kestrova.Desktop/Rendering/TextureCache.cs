@@ -36,14 +36,11 @@ sealed unsafe class TextureCache : IDisposable
 
     static Texture2D Upload(Texture t)
     {
-        int w = Math.Max(1, t.width), h = Math.Max(1, t.height);
-        byte* data = (byte*)Raylib.MemAlloc((uint)(w * h * 4));
-        var target = new Span<byte>(data, w * h * 4);
-        target.Clear();
-        t.rgba.AsSpan(0, Math.Min(t.rgba.Length, target.Length)).CopyTo(target);
-        var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Texture2D tex;
+        // the driver copies the pixels: they are lent to it where they are rather than copied into a buffer of
+        // raylib's first, which held a picture the size of the screen three times over for a moment
+        fixed (byte* pixels = t.rgba)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }

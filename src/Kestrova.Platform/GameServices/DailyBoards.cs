@@ -22,9 +22,26 @@ public static class DailyBoards
     /// <summary>The day the host told this engine it is; null when it told none.</summary>
     public static DateOnly? Today(Engine engine) => Parse(engine.prefs.GetString(DateKey, ""));
 
-    public static DateOnly? Parse(string? text) =>
-        text is { Length: 10 } && DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
-            System.Globalization.DateTimeStyles.None, out var d) ? d : null;
+    /// <summary>"YYYY-MM-DD" with ASCII digits and a real date, else null. Read by hand: the library's exact parse
+    /// opens the culture's collation tables (a megabyte or two) at start for a date it only needs the digits of.</summary>
+    public static DateOnly? Parse(string? text)
+    {
+        if (text is not { Length: 10 } || text[4] != '-' || text[7] != '-') return null;
+        if (!Digits(text, 0, 4, out int year) || !Digits(text, 5, 2, out int month) || !Digits(text, 8, 2, out int day)) return null;
+        if (year < 1 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)) return null;
+        return new DateOnly(year, month, day);
+    }
+
+    static bool Digits(string text, int from, int count, out int value)
+    {
+        value = 0;
+        for (int i = from; i < from + count; i++)
+        {
+            if (!char.IsAsciiDigit(text[i])) return false;
+            value = value * 10 + (text[i] - '0');
+        }
+        return true;
+    }
 
     public static string Text(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 

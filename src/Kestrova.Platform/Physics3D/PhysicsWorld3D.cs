@@ -19,7 +19,7 @@ namespace Kestrova.Platform;
 internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, PhysicsWorld3D.Fields>
 {
     readonly World world = Jitter.NewWorld();
-    readonly World crowd = Jitter.NewWorld();
+    World? crowd;   // made when the first collider joins the crowd: a library world holds a megabyte or two of its own
     uint crowdLayers;
     CrowdHits hits;
     readonly CrowdGrid grid = new();
@@ -41,7 +41,6 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         world.BroadPhaseFilter = new MeetFilter(this);
         layerFilter = LayersMeet;
         world.DynamicTree.Filter = layerFilter;
-        crowd.DynamicTree.Filter = static (_, _) => false;   // nothing in the crowd meets anything else in it
         hits.owner = this;
     }
 
@@ -66,7 +65,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         c.world = this;
         var t = c.tf = c.transform;
         var body = c.parkedBody is { } parkedBody && parked.Remove(parkedBody) ? parkedBody
-            : (InCrowd(c) ? crowd : world).CreateRigidBody();
+            : (InCrowd(c) ? Crowd() : world).CreateRigidBody();
         c.parkedBody = null;
         Jitter.Configure(body, c);
         c.filteredLayer = c.collisionLayer;
@@ -113,7 +112,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
         RefreshLayers();
         var rb = c.gameObject.GetComponentInParent<Rigidbody>();
         bool own = rb is not null && rb.gameObject == c.gameObject;
-        var body = (InCrowd(c.collisionLayer, own ? rb : null) ? crowd : world).CreateRigidBody();
+        var body = (InCrowd(c.collisionLayer, own ? rb : null) ? Crowd() : world).CreateRigidBody();
         Jitter.Configure(body, c);
         c.parkedShape = c.BuildShape(c.transform.lossyScale);
         c.parkedBody = body;
@@ -212,6 +211,14 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     // ───────────── the crowd ─────────────
 
+    World Crowd()
+    {
+        if (crowd is not null) return crowd;
+        crowd = Jitter.NewWorld();
+        crowd.DynamicTree.Filter = static (_, _) => false;   // nothing in the crowd meets anything else in it
+        return crowd;
+    }
+
     // Nothing integrates or pairs the crowd's bodies, and their library tree is never brought up to date: the crowd's own
     // grid is rebuilt from their poses once a step (see MeetCrowd)
     void Put(JBody body, JVector position, JQuaternion orientation)
@@ -242,7 +249,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     JBody Move(Collider c, JBody from)
     {
         var shape = from.Shapes[0];
-        var to = from.World == crowd ? world : crowd;
+        var to = from.World == crowd ? world : Crowd();
         from.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         from.World.Remove(from);
         var body = to.CreateRigidBody();
@@ -258,7 +265,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
     // the library is about to test its own pairs at
     void MeetCrowd(CollisionLayers l, float dt)
     {
-        if (crowdLayers == 0 || crowd.RigidBodies.Count == 0) return;
+        if (crowdLayers == 0 || crowd is null || crowd.RigidBodies.Count == 0) return;
         grid.Build();
         for (int i = 0; i < colliders.Count; i++)
         {
