@@ -44,6 +44,16 @@ public class ReplayServicesTests
 
     static string? Focused(HeadlessHost host) => host.engine.GetModule<EventSystem>().selected?.name;
 
+    // from the menu's Play, by keys: the client's answer is then ready, shown at the end of the next frame
+    static void AskForBoardsByKeys(HeadlessHost host, LocalGameServices client)
+    {
+        Keys(host, KeyCode.UpArrow, KeyCode.RightArrow);
+        Assert.Equal("leadButton", Focused(host));
+        host.Tap(KeyCode.Return);
+        host.Step();
+        Assert.True(client.WaitForIdle(TimeSpan.FromSeconds(20)));
+    }
+
     // the keys after the screen closed walk up from where the focus came back, in the run and in its replay alike
     static void WalkUpToPlayAndPress(HeadlessHost host)
     {
@@ -76,9 +86,7 @@ public class ReplayServicesTests
         using var _ = host;
         using var __ = client;
         Assert.Equal("playButton", Focused(host));
-        Keys(host, KeyCode.UpArrow, KeyCode.RightArrow);
-        Assert.Equal("leadButton", Focused(host));
-        host.Tap(KeyCode.Return);
+        AskForBoardsByKeys(host, client);
         Settle(host, client);
         Assert.Equal("boards", GameServices.screens.showing);
         Keys(host, closeKey);
@@ -219,11 +227,7 @@ public class ReplayServicesTests
         var (host, client) = Menu(22, "Ada");
         using var _ = host;
         using var __ = client;
-        Keys(host, KeyCode.UpArrow, KeyCode.RightArrow);
-        Assert.Equal("leadButton", Focused(host));
-        host.Tap(KeyCode.Return);
-        host.Step();
-        Assert.True(client.WaitForIdle(TimeSpan.FromSeconds(20)));
+        AskForBoardsByKeys(host, client);
         host.Step();
         Assert.Equal("boards", GameServices.screens.showing);
         host.Click("servicesClose");
@@ -241,11 +245,7 @@ public class ReplayServicesTests
         var (host, client) = Menu(18, "Ada");
         using var _ = host;
         using var __ = client;
-        Keys(host, KeyCode.UpArrow, KeyCode.RightArrow);
-        Assert.Equal("leadButton", Focused(host));
-        host.Tap(KeyCode.Return);
-        host.Step();
-        Assert.True(client.WaitForIdle(TimeSpan.FromSeconds(20)));
+        AskForBoardsByKeys(host, client);
         host.Click("modeButton");
         host.Step();
         Assert.Equal(GameScenes.Flat, host.engine.activeSceneIndex);
