@@ -44,7 +44,7 @@ static class Bench
         }
         Raylib.CloseWindow();
         Console.WriteLine($"peak memory of this run: {Startup.PeakMiB():F0} MiB");
-        Startup.Run();
+        Startup.Run(["startup"]);
         return 0;
     }
 

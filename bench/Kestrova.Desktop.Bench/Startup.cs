@@ -1,25 +1,29 @@
 using System.Diagnostics;
+using Kestrova.Platform;
 using Raylib_cs;
 
 namespace Kestrova.Desktop.Bench;
 
-/// <summary>Start-up: a child process opens a window, presents one frame and exits; the parent times it (median of 5).</summary>
+/// <summary>Start-up: a child process opens a window, presents one frame and exits; the parent times it (median of
+/// interleaved runs, 5 unless told).</summary>
 static class Startup
 {
     /// <summary>The build output (JIT), then the same children published ahead-of-time compiled, as the game ships.</summary>
-    public static int Run()
+    /// <param name="args">"startup", then "published" to time the published children only, and a number of runs</param>
+    public static int Run(string[] args)
     {
-        Measure();
+        int runs = args.Skip(1).Select(a => int.TryParse(a, out int n) ? n : 0).FirstOrDefault(n => n > 0, 5);
+        if (!args.Contains("published")) Measure(null, runs);
         if (PublishReadyToRun() is { } exe)
         {
             Console.WriteLine("published self-contained, ReadyToRun in one composite image, as the game ships (bare and ours from the same publish):");
-            Measure(exe);
+            Measure(exe, runs);
         }
         return 0;
     }
 
     /// <param name="publishedExe">the published bench's own executable; null: this build run by dotnet</param>
-    public static void Measure(string? publishedExe = null)
+    public static void Measure(string? publishedExe, int runs)
     {
         var bare = new List<double>();
         var ours = new List<double>();
@@ -27,20 +31,28 @@ static class Startup
         var ourFirst = new List<double>();
         var bareMem = new List<double>();
         var ourMem = new List<double>();
+        var barePhases = new Dictionary<string, List<double>>();
+        var ourPhases = new Dictionary<string, List<double>>();
         // a data folder of this run's own, made by an untimed first start: the timed ones are a returning player's
         string data = Path.Combine(Path.GetTempPath(), $"kestrova-bench-startup-{Environment.ProcessId}");
-        Child("our-window", publishedExe, data);
-        for (int i = 0; i < 5; i++)
+        Child("our-window", publishedExe, data, null);
+        for (int i = 0; i < runs; i++)
         {
-            var (t1, f1, m1) = Child("bare-window", publishedExe, data); bare.Add(t1); bareFirst.Add(f1); bareMem.Add(m1);
-            var (t2, f2, m2) = Child("our-window", publishedExe, data); ours.Add(t2); ourFirst.Add(f2); ourMem.Add(m2);
+            var (t1, f1, m1) = Child("bare-window", publishedExe, data, barePhases); bare.Add(t1); bareFirst.Add(f1); bareMem.Add(m1);
+            var (t2, f2, m2) = Child("our-window", publishedExe, data, ourPhases); ours.Add(t2); ourFirst.Add(f2); ourMem.Add(m2);
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         double b = Median(bare), o = Median(ours), bm = Median(bareMem), om = Median(ourMem);
         double bf = Median(bareFirst), of = Median(ourFirst);
-        Console.WriteLine($"start-up to the first frame on screen, median of 5: bare {bf:F0} ms, ours {of:F0} ms, ratio {of / bf:F2}");
-        Console.WriteLine($"start-up to first frame and exit, median of 5: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
-        Console.WriteLine($"peak memory, median of 5: bare window {bm:F0} MiB, our window (game menu) {om:F0} MiB, ratio {om / bm:F2}");
+        Console.WriteLine($"start-up to the first frame on screen, median of {runs}: bare {bf:F0} ms, ours {of:F0} ms, ratio {of / bf:F2}");
+        Console.WriteLine($"start-up to first frame and exit, median of {runs}: bare {b:F0} ms, ours {o:F0} ms, ratio {o / b:F2}");
+        Console.WriteLine($"peak memory, median of {runs}: bare window {bm:F0} MiB, our window (game menu) {om:F0} MiB, ratio {om / bm:F2}");
+        if (barePhases.Count + ourPhases.Count > 0)
+        {
+            Console.WriteLine("  phases (ms from the launch, medians; KESTROVA_STARTUP_PHASES):");
+            Console.WriteLine("    bare: " + string.Join(", ", barePhases.Select(p => $"{p.Key} {Median(p.Value):F0}")));
+            Console.WriteLine("    ours: " + string.Join(", ", ourPhases.Select(p => $"{p.Key} {Median(p.Value):F0}")));
+        }
     }
 
     // this bench published to a temporary folder as the publish profiles publish the game: self-contained, the runtime
@@ -50,6 +62,7 @@ static class Startup
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) dir = dir.Parent;
         if (dir is null) { Console.WriteLine("(no repository above the bench: the published measurement is skipped)"); return null; }
+        // one folder per checkout: two checkouts benched at once do not publish over each other
         string outDir = Path.Combine(Path.GetTempPath(), $"kestrova-bench-published-{dir.Name}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
@@ -64,7 +77,8 @@ static class Startup
         return Path.Combine(outDir, Path.GetFileNameWithoutExtension(typeof(Startup).Assembly.Location) + (OperatingSystem.IsWindows() ? ".exe" : ""));
     }
 
-    static (double ms, double first, double mib) Child(string mode, string? publishedExe, string data)
+    /// <param name="phases">where the child's start-up marks go, as milliseconds from its launch (null: not kept)</param>
+    static (double ms, double first, double mib) Child(string mode, string? publishedExe, string data, Dictionary<string, List<double>>? phases)
     {
         var psi = new ProcessStartInfo(publishedExe ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (publishedExe is null) psi.ArgumentList.Add(typeof(Startup).Assembly.Location);
@@ -76,7 +90,12 @@ static class Startup
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        _ = err.Result;
+        foreach (var line in err.Result.Split('\n'))
+            if (phases is not null && line.Split(' ') is ["startup", var name, var stamp] && long.TryParse(stamp, out long at))
+            {
+                if (!phases.TryGetValue(name, out var list)) phases[name] = list = new();
+                list.Add(Stopwatch.GetElapsedTime(start, at).TotalMilliseconds);
+            }
         var lines = output.Trim().Split('\n');
         double.TryParse(lines[^1], System.Globalization.CultureInfo.InvariantCulture, out double mib);
         double first = lines.Length >= 2 && long.TryParse(lines[^2], System.Globalization.CultureInfo.InvariantCulture, out long shown)
@@ -89,7 +108,9 @@ static class Startup
     public static int BareWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupPhases.Mark("opening");
         Raylib.InitWindow(1280, 720, "bare");
+        StartupPhases.Mark("window");
         // a fair first frame: the game's three shaders built and one textured quad and one lit mesh drawn, so the
         // driver compiles the same kind of programs in both (a cleared screen alone compiles nothing)
         var shaders = new[]
@@ -112,6 +133,8 @@ static class Startup
         Raylib.DrawTexture(texture, 10, 10, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         long shown = Stopwatch.GetTimestamp();
+        StartupPhases.Mark("shown");
+        StartupPhases.Print();
         Resident.Tell("the bare window's first frame");
         foreach (var sh in shaders) Raylib.UnloadShader(sh);
         Raylib.UnloadTexture(texture);
@@ -124,15 +147,10 @@ static class Startup
     public static int OurWindow(string? data)
     {
         var dir = data ?? Path.Combine(Path.GetTempPath(), "kestrova-bench-startup");
-        CommandLine.TryParse(["--frames", "1", "--data-dir", dir, "--seed", "1"], out var o, out _);
-        int rc;
-        long shown;
-        using (var host = new DesktopHost(o))
-        {
-            rc = host.Run();        // returns once its one frame is on screen
-            shown = Stopwatch.GetTimestamp();
-            Resident.Tell("the game's first frame");
-        }
+        // the game's own start, as its program makes it; the memory detail from inside its first frame
+        StartupPhases.whenShown = () => Resident.Tell("the game's first frame");
+        int rc = Entry.Run(["--frames", "1", "--data-dir", dir, "--seed", "1"]);
+        long shown = StartupPhases.shownAt;
         if (Environment.GetEnvironmentVariable("KESTROVA_STARTUP_DETAIL") is not null)
         {
             var gi = GC.GetGCMemoryInfo();

@@ -17,40 +17,40 @@ public sealed class CommandLine
     public Func<ParseResult, LaunchOptions, string?>? check;
 
     readonly Option<int> scene = Value("--scene", "N", "scene to start: 0 the asteroid field (default), 1 the flat world",
-        "--scene needs a scene number", s => Int(s, 0, 1000));
+        "--scene needs a scene number", OptionValues.SceneNumber);
     readonly Option<int> seed = Value("--seed", "N", "seed of the random source (default: a new one each run)",
-        "--seed needs a whole number", s => Int(s, int.MinValue, int.MaxValue));
+        "--seed needs a whole number", OptionValues.WholeNumber);
     readonly Option<bool> daily = Flag("--daily", "start the day's run at once: the same field for every player on a UTC date");
     readonly Option<DateOnly> date = Value("--date", "YYYY-MM-DD", "the day whose run the daily run plays (default: today in UTC)",
         "--date needs a day written YYYY-MM-DD, for example 2027-01-02", DailyRun.Parse);
     readonly Option<bool> windowed = Flag("--windowed", "open in a window");
     readonly Option<bool> fullscreen = Flag("--fullscreen", "open full screen (F11 toggles while running)");
     readonly Option<(int w, int h)> size = Value("--size", "WxH", "window size in pixels (default: the last size, else 1280x720)",
-        $"--size needs WxH from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, for example 1280x720", Size);
+        $"--size needs WxH from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, for example 1280x720", OptionValues.Size);
     readonly Option<string> dataDir = Item("--data-dir", "DIR", "keep preferences, settings, scores, replays and the log in DIR",
-        "--data-dir needs a directory", NonBlank);
+        "--data-dir needs a directory", OptionValues.NonBlank);
     readonly Option<int> frames = Value("--frames", "N", "run N frames at a fixed 1/60 s step, then exit",
-        "--frames needs a positive number", s => Int(s, 1, 10_000_000));
+        "--frames needs a positive number", OptionValues.FrameCount);
     readonly Option<string> screenshot = Screenshot();
     readonly Option<bool> headless = Flag("--headless", "no window (needs --seconds)");
     readonly Option<float> seconds = Value<float>("--seconds", "S", "run S seconds, then exit",
-        "--seconds needs a positive number", s => Float(s) is > 0 and var v && float.IsFinite(v) ? v : null);
+        "--seconds needs a positive number", OptionValues.Seconds);
     readonly Option<float> autoplay = Autoplay();
     readonly Option<int> runs = Value("--runs", "N", "with --autoplay: play N runs, back to the menu after each (one JSON line per run), then exit",
-        "--runs needs a positive number", s => Int(s, 1, 1_000_000));
+        "--runs needs a positive number", s => OptionValues.Int(s, 1, 1_000_000));
     readonly Option<bool> plainDraw = Flag("--plain-draw", "draw every object with its own call, nothing left out (to compare the look)");
     readonly Option<KeyCode[]> keys = Item("--keys", "K1,K2,...", "tap these keys in turn, one every 10 frames from frame 20 (DownArrow,Return,...)",
-        "--keys needs key names separated by commas, for example DownArrow,Return", Keys);
+        "--keys needs key names separated by commas, for example DownArrow,Return", OptionValues.Keys);
     readonly Option<bool> noStore = Flag("--no-store", "with --autoplay: the bot buys no defences (its runs end sooner)");
     readonly Option<string> replay = Item("--replay", "FILE",
         "play a saved replay (Space pause, 1/2/4 speed, Esc back); with --headless it runs to the end and prints the run's JSON summary",
-        "--replay needs a file", NonBlank);
+        "--replay needs a file", OptionValues.NonBlank);
     readonly Option<Uri> server = Item("--server", "URL", "keep profiles and scores on a Kestrova server, e.g. http://scores.example.org:5080",
-        "--server needs the server's address, for example http://127.0.0.1:5080", Server);
+        "--server needs the server's address, for example http://127.0.0.1:5080", OptionValues.Server);
     readonly Option<string> profile = Item("--profile", "NAME", "sign in as the profile NAME at start (made when new)",
-        "--profile needs a name: " + Names.DisplayNameRule, s => Names.DisplayName(s) is null ? null : s);
+        "--profile needs a name: " + Names.DisplayNameRule, OptionValues.ProfileName);
     readonly Option<string> show = Item("--show", "SCREEN", "open sign-in, achievements, boards or daily (the day's boards) once the menu is up",
-        "--show needs sign-in, achievements, boards or daily", s => s is "sign-in" or "achievements" or "boards" or "daily" ? s : null);
+        "--show needs sign-in, achievements, boards or daily", OptionValues.ScreenName);
 
     public CommandLine()
     {
@@ -139,7 +139,7 @@ public sealed class CommandLine
         o.CustomParser = r =>
         {
             if (r.Tokens.Count == 0) return 1f;
-            if (Float(r.Tokens[0].Value) is >= 0f and <= 1f and var skill) return skill;
+            if (OptionValues.Float(r.Tokens[0].Value) is >= 0f and <= 1f and var skill) return skill;
             r.AddError("--autoplay takes a skill from 0 to 1");
             return 1f;
         };
@@ -153,56 +153,12 @@ public sealed class CommandLine
         {
             string? path = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
             if (string.IsNullOrWhiteSpace(path) || path.StartsWith("--", StringComparison.Ordinal)) r.AddError("--screenshot needs a file name");
-            else if (ScreenshotProblem(path) is { } why) r.AddError($"--screenshot {path}: {why}");
+            else if (OptionValues.ScreenshotProblem(path) is { } why) r.AddError($"--screenshot {path}: {why}");
             return path;
         };
         return o;
     }
 
-    static string? NonBlank(string s) => string.IsNullOrWhiteSpace(s) ? null : s;
-
-    static float? Float(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : null;
-
-    static int? Int(string? s, int min, int max) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max ? v : null;
-
-    public static int? WholeNumber(string s) => Int(s, int.MinValue, int.MaxValue);
-    public static int? PositiveNumber(string s, int max) => Int(s, 1, max);
-
-    static Uri? Server(string s) =>
-        Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.PathAndQuery == "/" ? u : null;
-
-    // said before the window opens, not found out after the run
-    static string? ScreenshotProblem(string path)
-    {
-        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase)) return "the file name must end in .png";
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return ex.Message; }
-        if (Directory.Exists(full)) return "that is a directory";
-        // the nearest folder that exists must really be a folder
-        for (string? dir = Path.GetDirectoryName(full); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (Directory.Exists(dir)) return null;
-            if (File.Exists(dir)) return $"{dir} is a file, not a folder";
-        }
-        return null;
-    }
-
-    static KeyCode[]? Keys(string s)
-    {
-        if (string.IsNullOrWhiteSpace(s)) return null;
-        var parts = s.Split(',', StringSplitOptions.TrimEntries);
-        if (parts.Length > 1000) return null;
-        var list = new KeyCode[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!KeyNames.TryParse(parts[i], out list[i]) || list[i] == KeyCode.None) return null;
-        return list;
-    }
-
-    static (int, int)? Size(string s)
-    {
-        int x = s.IndexOfAny(['x', 'X']);
-        return x > 0 && Int(s[..x], MinWidth, MaxWidth) is { } w && Int(s[(x + 1)..], MinHeight, MaxHeight) is { } h ? (w, h) : null;
-    }
+    public static int? WholeNumber(string s) => OptionValues.WholeNumber(s);
+    public static int? PositiveNumber(string s, int max) => OptionValues.Int(s, 1, max);
 }

@@ -1,3 +1,3 @@
 using Kestrova.Desktop;
 
-return Entry.Run(new CommandLine(), args);
+return Entry.Run(args);

@@ -26,6 +26,33 @@ public class CommandLineTests
         Assert.Equal(("Ada Lovelace", "boards"), (o.profile, o.show));
     }
 
+    // the window is opened before the full reading only when the arguments surely ask for it
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--frames", "1", "--data-dir", "d", "--seed", "1")]
+    [InlineData(true, "--daily", "--date", "2027-01-02", "--windowed", "--size", "800x600", "--profile", "Ada", "--show", "boards")]
+    [InlineData(true, "--server", "http://127.0.0.1:5080", "--scene", "1", "--plain-draw", "--fullscreen")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "--version")]
+    [InlineData(false, "--headless", "--seconds", "1")]
+    [InlineData(false, "--replay", "r.kreplay")]
+    [InlineData(true, "--frames", "9", "--screenshot", "s.png", "--keys", "DownArrow,Return", "--seconds", "2")]
+    [InlineData(false, "--screenshot", "s.png")]            // needs --frames
+    [InlineData(false, "--frames", "1", "--screenshot", "s.jpg")]
+    [InlineData(false, "--seed", "-7")]                 // read in full: a value that looks like an option
+    [InlineData(false, "--seed", "1", "--seed", "2")]
+    [InlineData(false, "--data-dir")]
+    [InlineData(false, "--size", "10x10")]
+    [InlineData(false, "--date", "2027-02-29")]
+    [InlineData(false, "--frames=1")]
+    [InlineData(false, "-h")]
+    [InlineData(false, "--bogus")]
+    public void SurelyOpensWindow_OnlyForPlainWindowStarts(bool sure, params string[] args)
+    {
+        Assert.Equal(sure, OptionValues.SurelyOpensWindow(args));
+        if (sure) Assert.True(CommandLine.TryParse(args, out var o, out var error) && !o.help && !o.headless && o.replay is null, error);
+    }
+
     [Fact]
     public void Parse_Nothing_LeavesDefaults()
     {

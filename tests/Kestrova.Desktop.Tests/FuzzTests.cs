@@ -13,12 +13,13 @@ public class FuzzTests
 
     static readonly string[] Flags =
         ["--scene", "--seed", "--windowed", "--fullscreen", "--size", "--data-dir", "--frames", "--screenshot", "--headless",
-         "--seconds", "--autoplay", "--runs", "--monkey", "--events", "--profile", "--show", "--help", "-h", "--", "-", ""];
+         "--seconds", "--autoplay", "--runs", "--monkey", "--events", "--profile", "--show", "--help", "-h", "--", "-", "",
+         "--daily", "--date", "--plain-draw", "--server", "--replay", "--version", "--keys", "--no-store"];
 
     static readonly string[] Values =
         ["0", "1", "-1", "0.5", "1.5", "1e10", "1e39", "NaN", "Infinity", "-0", "2147483648", "800x600", "7680x4320", "16384x16384",
          "x", "0x0", "320x180", "a.png", "/tmp", "/etc/passwd/x.png", "/proc/x.png", "shot.PNG", "d", "sign-in", "boards", " ",
-         "tab\tname", "\u00e9", "\0", "../..", "Bot"];
+         "tab\tname", "\u00e9", "\0", "../..", "Bot", "2027-01-02", "2027-02-29", "http://127.0.0.1:5080", "ftp://x", "Return,DownArrow", "Bogus"];
 
     static readonly Gen<string> Token = Gen.Frequency((5, Gen.OneOf(Flags)), (5, Gen.OneOf(Values)), (1, Gen.String[0, 12]));
 
@@ -27,16 +28,19 @@ public class FuzzTests
     {
         Token.Array[0, 10].Sample(args =>
         {
-            if (CommandLine.TryParse(args, out var o, out string? error))
+            bool parsed = CommandLine.TryParse(args, out var o, out string? error);
+            if (parsed)
             {
                 Assert.Null(error);
                 if (o.width > 0) Assert.InRange(o.width, CommandLine.MinWidth, CommandLine.MaxWidth);
                 if (o.height > 0) Assert.InRange(o.height, CommandLine.MinHeight, CommandLine.MaxHeight);
                 Assert.InRange(o.skill, 0f, 1f);
-                Assert.True(o.help || !o.headless || o.seconds > 0 || o.runs > 0);
+                Assert.True(o.help || !o.headless || o.seconds > 0 || o.runs > 0 || o.replay is not null);
                 Assert.False(o.dataDir is { } d && d.StartsWith("--", StringComparison.Ordinal));
             }
             else Assert.False(string.IsNullOrWhiteSpace(error));
+            // a window opened before the full reading is never one the reading refuses
+            if (OptionValues.SurelyOpensWindow(args)) Assert.True(parsed && !o.help && !o.headless && o.replay is null, string.Join(' ', args));
         }, iter: Iter(5_000));
     }
 

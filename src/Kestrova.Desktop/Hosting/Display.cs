@@ -29,24 +29,30 @@ public static class Display
         return true;
     }
 
-    static bool TryOpenX(string display, out string? problem)
+    // The check's own connection, held until the window has one: an X server left without clients resets itself (a
+    // virtual screen's does, with nothing else on it), and the window's connection would wait for that.
+    static nint probe;
+    static unsafe delegate* unmanaged[Cdecl]<nint, int> closeDisplay;
+
+    static unsafe bool TryOpenX(string display, out string? problem)
     {
         problem = null;
+        if (probe != 0) return true;
         // left loaded: the window library loads the same library next
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint lib)) { problem = "libX11 is not installed"; return false; }
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
-            nint d = open(display);
-            if (d == 0) { problem = "no X server answers there"; return false; }
-            close(d);
-            return true;
-        }
+        var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
+        closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
+        nint d;
+        fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(display + "\0")) d = open(name);
+        if (d == 0) { problem = "no X server answers there"; return false; }
+        probe = d;
+        return true;
     }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int XCloseDisplay(nint display);
+    /// <summary>Closes the check's connection to the display, once the window has its own (or none is coming).</summary>
+    public static unsafe void Release()
+    {
+        nint d = Interlocked.Exchange(ref probe, 0);
+        if (d != 0) closeDisplay(d);
+    }
 }

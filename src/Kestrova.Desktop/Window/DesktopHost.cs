@@ -19,7 +19,7 @@ public sealed class DesktopHost : Host
     RaylibAudio? audio;
     readonly Settings settings;
     int appliedSettings = -1;
-    bool windowOpen, hadFocus, paused, fullscreen, highDpiByOs;
+    bool windowOpen, hadFocus, paused, fullscreen;
     FrameCap? appliedCap;
     readonly int seedUsed;
 
@@ -38,45 +38,87 @@ public sealed class DesktopHost : Host
         if (options.keys is { Length: > 0 } keys) script = new KeyScript(keys);
         engine.log.sink = logFile.Write;
         settings = engine.settings;
+        StartupPhases.Mark("host");
     }
 
-    public int Run()
+    public int Run() => Prepare() is { } ready ? RunInWindow(ready, madeEarly: false) : ReplayLaunch.BadFile;
+
+    /// <summary>What comes before the window: the art started, the player told of data problems, and the services
+    /// client and the scene started on a worker. On a worker itself when the window is made first. Null (after a line
+    /// on stderr): the replay asked for cannot be played.</summary>
+    internal (Task<bool> build, Replay? replay)? Prepare()
     {
         NativeHeap.Settle();
         GameScenes.Prewarm();       // the game's art and sound are made on workers from the start
         GlyphFont.Prepare();        // and the font's glyphs
         Replay? replay = null;
-        if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return ReplayLaunch.BadFile;
-        var e = engine;
+        if (options.replay is not null && (replay = ReplayLaunch.Load(options.replay)) is null) return null;
         int seed = seedUsed;
         if (paths.problem is not null) Console.Error.WriteLine("kestrova: " + paths.problem);
-        Launch.TellDataProblems(e);
+        Launch.TellDataProblems(engine);
         // without a touch screen the key hints show unless the player asks for the on-screen controls
         settings.touchScreen = TouchScreens.Present();
         if (firstRun) ImportWindowFile();
         if (logFile.problem is not null) Console.Error.WriteLine(logFile.problem);
 
         // The services client (its database opened) and then the scene are made on a worker while the window
-        // opens and the font loads: nothing else touches the engine until the two meet below (the log is safe
-        // to share), and a scene plays no sound before its first frame.
+        // opens and the font loads: nothing else touches the engine until the two meet in RunInWindow (the log is
+        // safe to share), and a scene plays no sound before its first frame.
         // a replay submits nothing: the services client is made only for a game
         var build = replay is null
             ? Task.Run(() =>
             {
                 Launch.Services(this, options);
-                return Launch.Start(this, options, seed);
+                StartupPhases.Mark("services");
+                bool started = Launch.Start(this, options, seed);
+                StartupPhases.Mark("scene");
+                return started;
             })
             : Task.FromResult(true);
-        if (!OpenWindow()) { build.Wait(); return Entry.NoDisplay; }
-        TellHowToLeave();
+        return (build, replay);
+    }
+
+    /// <param name="madeEarly">the window was made, hidden, by <see cref="MakeWindowEarly"/>: it takes the player's
+    /// size before it is shown</param>
+    internal int RunInWindow((Task<bool> build, Replay? replay) ready, bool madeEarly)
+    {
+        var (build, replay) = ready;
+        var e = engine;
+        if (!OpenWindow(madeEarly)) { build.Wait(); return Entry.NoDisplay; }
         float dpi = Raylib.GetWindowScaleDPI().X;
         renderer = new Renderer(e.log, dpi) { pixelScale = highDpiByOs ? dpi : 1f, batched = !options.plainDraw };
+        StartupPhases.Mark("renderer");
         audio = new RaylibAudio(e.log);
+        StartupPhases.Mark("audio");
         if (!build.Result) return 1;
-        if (replay is not null) return Watch(replay, renderer);
+        StartupPhases.Mark("joined");
+        if (replay is not null) { TellHowToLeave(); return Watch(replay, renderer); }
         e.MakeCurrent();
         e.GetModule<AudioModule>().backend = audio;
         return Loop(e, renderer);
+    }
+
+    // Windows and macOS scale a window by the display's factor themselves and hand it a larger framebuffer; on X11 the
+    // window is in device pixels and is made larger instead
+    static readonly bool highDpiByOs = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+    static ConfigFlags WindowFlags => ConfigFlags.ResizableWindow | (highDpiByOs ? ConfigFlags.HighDpiWindow : 0);
+
+    /// <summary>Makes the window, hidden and at the default size, before the options are read in full and the host is
+    /// made: opening it takes the longest part of a start, and the rest is done on a worker meanwhile. The host's
+    /// <see cref="RunInWindow"/> gives it the player's size and shows it.</summary>
+    internal static void MakeWindowEarly()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(WindowFlags | ConfigFlags.HiddenWindow);
+        StartupPhases.Mark("opening");
+        Raylib.InitWindow(Settings.DefaultWidth, Settings.DefaultHeight, "Kestrova");
+    }
+
+    /// <summary>The early window, never shown, when no game is played in it after all.</summary>
+    internal static void CloseEarlyWindow()
+    {
+        Display.Release();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
     IGuest? heard;
@@ -147,22 +189,23 @@ public sealed class DesktopHost : Host
         settings.fullScreen = old.fullscreen;
     }
 
-    bool OpenWindow()
+    bool OpenWindow(bool madeEarly)
     {
         // what the command line asks for is remembered like a choice made on the settings screen
         if (options.width > 0) { settings.windowWidth = options.width; settings.windowHeight = options.height; }
         if (options.fullscreen is { } f) settings.fullScreen = f;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        // Windows and macOS scale a window by the display's factor themselves and hand it a larger framebuffer; on X11 the
-        // window is in device pixels and is made larger below instead
-        highDpiByOs = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
-        if (highDpiByOs) flags |= ConfigFlags.HighDpiWindow;
-        if (options.frames == 0 && settings.frameCap == FrameCap.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        // a hand-edited settings file may ask for more than any screen has: the window opens no larger than 8K, and
-        // is brought down to its screen once open
-        Raylib.InitWindow(Math.Min(settings.windowWidth, CommandLine.MaxWidth), Math.Min(settings.windowHeight, CommandLine.MaxHeight), "Kestrova");
+        if (!madeEarly)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = WindowFlags;
+            if (options.frames == 0 && settings.frameCap == FrameCap.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            // a hand-edited settings file may ask for more than any screen has: the window opens no larger than 8K, and
+            // is brought down to its screen once open
+            StartupPhases.Mark("opening");
+            Raylib.InitWindow(Math.Min(settings.windowWidth, CommandLine.MaxWidth), Math.Min(settings.windowHeight, CommandLine.MaxHeight), "Kestrova");
+        }
+        Display.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"kestrova: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
@@ -170,6 +213,7 @@ public sealed class DesktopHost : Host
             return false;
         }
         windowOpen = true;
+        StartupPhases.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);    // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Set();
@@ -180,8 +224,35 @@ public sealed class DesktopHost : Host
             settings.windowWidth = (int)(settings.windowWidth * dpi);
             settings.windowHeight = (int)(settings.windowHeight * dpi);
         }
+        if (madeEarly) Show();
         ApplySettings();
         return true;
+    }
+
+    // the early window is first seen at the player's size, centred on its screen as a new window is (full screen
+    // follows in ApplySettings, as for a window opened at that size)
+    void Show()
+    {
+        var (w, h) = FittedSize();
+        if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
+        {
+            Raylib.SetWindowSize(w, h);
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
+            // the drawing takes the new size when the window system's answer comes in: the first frame is drawn at it
+            long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
+            while ((Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h) && Stopwatch.GetTimestamp() < until) Raylib.PollInputEvents();
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    // the settings' window size, no larger than the screen: a larger one (a hand-edited file, another monitor) would
+    // hide the window's own edges
+    (int w, int h) FittedSize()
+    {
+        int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Math.Min(settings.windowWidth, CommandLine.MaxWidth), h = Math.Min(settings.windowHeight, CommandLine.MaxHeight);
+        return (mw > 0 ? Math.Min(w, mw) : w, mh > 0 ? Math.Min(h, mh) : h);
     }
 
     /// <summary>Takes up what changed on the settings screen: full screen, window size, frame rate.</summary>
@@ -197,10 +268,7 @@ public sealed class DesktopHost : Host
         }
         if (!fullscreen && !Raylib.IsWindowMinimized())
         {
-            // a size larger than the screen (a hand-edited file, another monitor) would hide the window's own edges
-            int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-            int w = mw > 0 ? Math.Min(settings.windowWidth, mw) : settings.windowWidth;
-            int h = mh > 0 ? Math.Min(settings.windowHeight, mh) : settings.windowHeight;
+            var (w, h) = FittedSize();
             if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
         }
         if (options.frames == 0 && appliedCap != settings.frameCap)
@@ -248,6 +316,7 @@ public sealed class DesktopHost : Host
             input.Feed(e.input, h);
             float dt = fixedStep ? FixedStep : clock.Next(Raylib.GetFrameTime());
             Frame(dt);
+            if (frame == 1) StartupPhases.Mark("updated");
             var guest = stage.guest;
             if (!ReferenceEquals(guest, heard)) Hear(guest);
             if (guest is not null) audio?.Update(dt);   // a paused guest runs no frames, and its music still loops
@@ -260,6 +329,8 @@ public sealed class DesktopHost : Host
             e.MakeCurrent();
             if (last && !Screenshot(r)) exit = 1;
             Raylib.EndDrawing();
+            // the line for the terminal after the first frame: the console's first use costs the start milliseconds
+            if (frame == 1) { StartupPhases.Shown(); TellHowToLeave(); }
             if (last) break;
         }
         return exit;

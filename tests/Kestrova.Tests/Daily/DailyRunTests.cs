@@ -1,3 +1,5 @@
+using System.Globalization;
+using CsCheck;
 using Kestrova.Platform;
 
 namespace Kestrova.Tests;
@@ -31,8 +33,27 @@ public class DailyRunTests
     [InlineData("02/01/2027", false)]
     [InlineData("", false)]
     [InlineData("0000-01-01", false)]
+    [InlineData("0001-01-01", true)]
+    [InlineData("9999-12-31", true)]
+    [InlineData("2027-00-10", false)]
+    [InlineData("2027-04-31", false)]
+    [InlineData("2027-01-0a", false)]
+    [InlineData("2027+01-02", false)]
     [InlineData("2027-0١-02", false)]
     public void Parse_TakesOnlyRealDaysWrittenInFull(string text, bool ok) => Assert.Equal(ok, DailyRun.Parse(text) is not null);
+
+    [Fact]
+    public void Parse_AgreesWithTheRuntimesExactParse()
+    {
+        var written = Gen.Select(Gen.Int[-1, 10000], Gen.Int[-1, 13], Gen.Int[-1, 32], (y, m, d) => FormattableString.Invariant($"{y:0000}-{m:00}-{d:00}"));
+        var strange = Gen.Char["0123456789-+ a\u0663"].Array[10].Select(c => new string(c));
+        Gen.OneOf(written, strange)
+            .Sample(text =>
+            {
+                DateOnly? expected = DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+                Assert.Equal(expected, DailyRun.Parse(text));
+            }, iter: 5_000);
+    }
 
     static readonly DateOnly Day = new(2027, 1, 2);
 
