@@ -46,8 +46,10 @@ internal sealed class ClonePlan
         else
         {
             create = () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
-            copy = ReflectCopy(FieldsOf(type, cloned: true));
-            renew = ReflectRenew(FieldsOf(type, cloned: false));
+            fresh = create();
+            copy = ReflectCopy(fresh, FieldsOf(type, cloned: true));
+            renew = ReflectRenew(fresh, FieldsOf(type, cloned: false));
+            return;
         }
         fresh = create();
     }
@@ -83,29 +85,16 @@ internal sealed class ClonePlan
     [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     static Type? BaseOf(Type t) => t.BaseType;
 
-    static Renewer ReflectRenew(List<FieldInfo> fields)
+    static Renewer ReflectRenew(Component probe, List<FieldInfo> fields)
     {
-        var fs = fields.ToArray();
-        return (fresh, dst) => { foreach (var f in fs) f.SetValue(dst, f.GetValue(fresh)); };
+        var slots = new FieldSlots(probe, fields, kindOf: null);
+        return (fresh, dst) => slots.Copy(fresh, dst, null);
     }
 
-    static Copier ReflectCopy(List<FieldInfo> fields)
+    static Copier ReflectCopy(Component probe, List<FieldInfo> fields)
     {
-        var fs = fields.ToArray();
-        var kinds = Array.ConvertAll(fs, f => KindOf(f.FieldType));
-        return (src, dst, map) =>
-        {
-            for (int i = 0; i < fs.Length; i++)
-            {
-                object? v = fs[i].GetValue(src);
-                fs[i].SetValue(dst, kinds[i] switch
-                {
-                    Kind.Plain => v,
-                    Kind.SceneObject => map.Object((EngineObject?)v),
-                    _ => map.Value(v),
-                });
-            }
-        };
+        var slots = new FieldSlots(probe, fields, KindOf);
+        return (src, dst, map) => slots.Copy(src, dst, map);
     }
 
     [RequiresDynamicCode("Emits IL")]
@@ -137,16 +126,14 @@ internal sealed class ClonePlan
         return dm.CreateDelegate<Func<Component>>();
     }
 
-    enum Kind { Plain, SceneObject, ByValue }
-
-    static Kind KindOf(Type t)
+    static FieldSlots.Kind KindOf(Type t)
     {
-        if (t.IsValueType || t == typeof(string)) return Kind.Plain;
-        if (typeof(EngineObject).IsAssignableFrom(t)) return Kind.SceneObject;
+        if (t.IsValueType || t == typeof(string)) return FieldSlots.Kind.Plain;
+        if (typeof(EngineObject).IsAssignableFrom(t)) return FieldSlots.Kind.SceneObject;
         // a sealed type that is none of the special ones is an asset or a value object: shared, as before
         bool special = typeof(IRemappable).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray
                        || typeof(System.Collections.IList).IsAssignableFrom(t);
-        return t.IsSealed && !special ? Kind.Plain : Kind.ByValue;
+        return t.IsSealed && !special ? FieldSlots.Kind.Plain : FieldSlots.Kind.ByValue;
     }
 
     [RequiresDynamicCode("Emits IL")]
@@ -166,10 +153,10 @@ internal sealed class ClonePlan
             il.Emit(OpCodes.Ldloc, dst);
             switch (KindOf(f.FieldType))
             {
-                case Kind.Plain:
+                case FieldSlots.Kind.Plain:
                     il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
                     break;
-                case Kind.SceneObject:
+                case FieldSlots.Kind.SceneObject:
                     il.Emit(OpCodes.Ldarg_2); il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
                     il.Emit(OpCodes.Call, remapObject); il.Emit(OpCodes.Castclass, f.FieldType);
                     break;
