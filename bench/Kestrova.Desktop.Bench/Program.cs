@@ -7,6 +7,7 @@ StartupPhases.Mark("main");
 // Modes used by the start-up measurement as child processes: bare-window, our-window.
 // The busy run of scene 0 against a bare raylib loop:  ... -- busy [frames]
 // Start-up and peak memory alone, against a bare window:  ... -- startup [published] [runs]
+// The same, ReadyToRun and native (NativeAOT) publishes of both side by side:  ... -- startup aot [runs]
 // (KESTROVA_STARTUP_PHASES=1 adds when each phase was reached)
 // Where one child's memory is at its first frame (stderr):  KESTROVA_STARTUP_DETAIL=1 ... -- our-window|bare-window [DIR]
 return args.Length > 0 && args[0] == "bare-window" ? Startup.BareWindow()

@@ -13,6 +13,7 @@ static class Startup
     public static int Run(string[] args)
     {
         int runs = args.Skip(1).Select(a => int.TryParse(a, out int n) ? n : 0).FirstOrDefault(n => n > 0, 5);
+        if (args.Contains("aot")) return Native(runs);
         if (!args.Contains("published")) Measure(null, runs);
         if (PublishReadyToRun() is { } exe)
         {
@@ -57,31 +58,68 @@ static class Startup
 
     // this bench published to a temporary folder as the publish profiles publish the game: self-contained, the runtime
     // and every assembly compiled ahead into one composite image
-    static string? PublishReadyToRun()
+    static string? PublishReadyToRun() => Publish("published", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true");
+
+    // the same compiled ahead to native code (NativeAOT): no JIT and no IL at run time
+    static string? PublishNative() => Publish("native", "-p:PublishAot=true", "-p:PublishReadyToRun=false");
+
+    /// <summary>The game and the bare window, each published ReadyToRun (as the game shipped) and native, the four
+    /// started in turn in each round; ratios against the bare window of each kind and against the ReadyToRun one.</summary>
+    static int Native(int runs)
+    {
+        if (PublishReadyToRun() is not { } r2r || PublishNative() is not { } native) return 1;
+        (string mode, string exe, string label)[] kinds =
+        [
+            ("bare-window", r2r, "bare window, ReadyToRun"), ("our-window", r2r, "game, ReadyToRun"),
+            ("bare-window", native, "bare window, native"), ("our-window", native, "game, native"),
+        ];
+        var first = kinds.Select(_ => new List<double>()).ToArray();
+        var exit = kinds.Select(_ => new List<double>()).ToArray();
+        var peak = kinds.Select(_ => new List<double>()).ToArray();
+        string data = Path.Combine(Path.GetTempPath(), $"kestrova-bench-startup-{Environment.ProcessId}");
+        Child("our-window", r2r, data, null);
+        for (int i = 0; i < runs; i++)
+            for (int k = 0; k < kinds.Length; k++)
+            {
+                var (t, f, m) = Child(kinds[k].mode, kinds[k].exe, data, null);
+                exit[k].Add(t); first[k].Add(f); peak[k].Add(m);
+            }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        double[] f1 = first.Select(Median).ToArray(), e1 = exit.Select(Median).ToArray(), p1 = peak.Select(Median).ToArray();
+        Console.WriteLine($"medians of {runs} interleaved rounds: first frame on screen, first frame and exit, peak memory");
+        for (int k = 0; k < kinds.Length; k++)
+            Console.WriteLine($"  {kinds[k].label,-24} {f1[k],5:F0} ms {e1[k],5:F0} ms {p1[k],6:F1} MiB");
+        Console.WriteLine($"game ReadyToRun / bare ReadyToRun: first frame {f1[1] / f1[0]:F2}, exit {e1[1] / e1[0]:F2}, peak {p1[1] / p1[0]:F2}");
+        Console.WriteLine($"game native / bare ReadyToRun:     first frame {f1[3] / f1[0]:F2}, exit {e1[3] / e1[0]:F2}, peak {p1[3] / p1[0]:F2}");
+        Console.WriteLine($"game native / bare native:         first frame {f1[3] / f1[2]:F2}, exit {e1[3] / e1[2]:F2}, peak {p1[3] / p1[2]:F2}");
+        return 0;
+    }
+
+    static string? Publish(string kind, params string[] properties)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) dir = dir.Parent;
         if (dir is null) { Console.WriteLine("(no repository above the bench: the published measurement is skipped)"); return null; }
         // one folder per checkout: two checkouts benched at once do not publish over each other
-        string outDir = Path.Combine(Path.GetTempPath(), $"kestrova-bench-published-{dir.Name}");
+        string outDir = Path.Combine(Path.GetTempPath(), $"kestrova-bench-{kind}-{dir.Name}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
+        foreach (var a in (string[])["publish", Path.Combine(dir.FullName, "bench", "Kestrova.Desktop.Bench"), "-c", "Release",
                                   "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "true",
-                                  "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", outDir, "--verbosity", "quiet" })
+                                  "-o", outDir, "--verbosity", "quiet", ..properties])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) { Console.WriteLine($"(publishing failed, the published measurement is skipped)\n{output}{err.Result}"); return null; }
-        return Path.Combine(outDir, Path.GetFileNameWithoutExtension(typeof(Startup).Assembly.Location) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        return Path.Combine(outDir, typeof(Startup).Assembly.GetName().Name + (OperatingSystem.IsWindows() ? ".exe" : ""));
     }
 
     /// <param name="phases">where the child's start-up marks go, as milliseconds from its launch (null: not kept)</param>
     static (double ms, double first, double mib) Child(string mode, string? publishedExe, string data, Dictionary<string, List<double>>? phases)
     {
         var psi = new ProcessStartInfo(publishedExe ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (publishedExe is null) psi.ArgumentList.Add(typeof(Startup).Assembly.Location);
+        if (publishedExe is null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(Startup).Assembly.GetName().Name + ".dll"));
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(data);
         long start = Stopwatch.GetTimestamp();

@@ -22,13 +22,14 @@ static class DesktopProgram
 
     /// <summary>Runs <c>dotnet Kestrova.Desktop.dll args</c>, optionally under xvfb-run, with the display variables as given.</summary>
     /// <param name="env">variables to set, or (with a null value) to remove.</param>
+    /// <param name="native">a native build's executable, run itself in place of the dll</param>
     public static Result Run(string[] args, bool underXvfb = false, bool clearDisplay = false, int timeoutSeconds = 120,
-        IDictionary<string, string?>? env = null, string? workingDirectory = null, bool workbench = false)
+        IDictionary<string, string?>? env = null, string? workingDirectory = null, bool workbench = false, string? native = null)
     {
         // xvfb-run's own failures (a display number taken meanwhile, its temporary folder gone) hide the game's answer
         for (int attempt = 1; ; attempt++)
         {
-            var r = RunOnce(workbench ? WorkbenchDll : Dll, args, underXvfb, clearDisplay, timeoutSeconds, env, workingDirectory);
+            var r = RunOnce(native ?? (workbench ? WorkbenchDll : Dll), args, underXvfb, clearDisplay, timeoutSeconds, env, workingDirectory);
             if (!underXvfb || attempt == 3 || !r.stderr.Contains("xvfb-run: error:")) return r;
         }
     }
@@ -46,13 +47,16 @@ static class DesktopProgram
         if (underXvfb)
         {
             psi.FileName = FindOnPath("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) psi.ArgumentList.Add(a);
+            if (dll.EndsWith(".dll", StringComparison.Ordinal)) psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(dll);
         }
-        else
+        else if (dll.EndsWith(".dll", StringComparison.Ordinal))
         {
             psi.FileName = "dotnet";
             psi.ArgumentList.Add(dll);
         }
+        else psi.FileName = dll;
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (clearDisplay)
         {

@@ -11,8 +11,12 @@ namespace Kestrova.ServiceClients;
 /// Bearer device keys of earlier versions stay under the address they were kept for (or the id an earlier version
 /// moved them to) and are sent only there, once, to register the key pair that replaces them.
 /// The file is readable by its owner only; no key is ever logged.</summary>
-public sealed class DeviceKeys
+public sealed partial class DeviceKeys
 {
+    /// <summary>Generated at build time: no reflection, and a native build reads and writes it too.</summary>
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Book))]
+    sealed partial class BookJson : System.Text.Json.Serialization.JsonSerializerContext;
+
     sealed class Book
     {
         /// <summary>server id → profile → private key (PKCS#8, base64)</summary>
@@ -49,7 +53,7 @@ public sealed class DeviceKeys
         {
             string? text = SafeFile.ReadSmallText(path, out string? problem);
             if (problem is not null) throw new IOException(problem);
-            if (text is not null) book = JsonSerializer.Deserialize<Book>(text) ?? new Book();
+            if (text is not null) book = JsonSerializer.Deserialize(text, BookJson.Default.Book) ?? new Book();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -183,6 +187,6 @@ public sealed class DeviceKeys
         if (path is null) return;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // a fresh temporary file: never written through a link left at its name
-        SafeFile.WriteAtomically(path, JsonSerializer.Serialize(book), privateFile: true);
+        SafeFile.WriteAtomically(path, JsonSerializer.Serialize(book, BookJson.Default.Book), privateFile: true);
     }
 }

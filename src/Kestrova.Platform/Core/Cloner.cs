@@ -152,6 +152,11 @@ internal sealed class Remapper
     public EngineObject? Object(EngineObject? e) => e is not null && map.TryGetValue(e, out var m) ? (EngineObject)m : e;
 
     /// <summary>Values whose type only shows at run time: handlers, lists and arrays of references are copied.</summary>
+    // a native build keeps List<T>'s constructors for every T it compiled a list of (each list copied here was made by
+    // compiled code, so its type is one of them); without this the copy fails there with a missing constructor
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072",
+        Justification = "The list's type is a live object's type; List<T>'s constructors are kept by the dependency above")]
     public object? Value(object? v)
     {
         switch (v)

@@ -18,6 +18,8 @@ internal static class HookTable
         return h;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070",
+        Justification = "Behaviour types are live objects' types; the engine's and the game's assemblies are rooted whole in a native build")]
     static bool Overrides(Type t, string name, params Type[] args)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, null, args, null);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Kestrova.Platform;
@@ -145,6 +146,7 @@ internal sealed class TriggerPairs<T> where T : class, ITriggerShape
 internal interface IReceiverKind
 {
     /// <summary>The interface a component implements to hear this world's contacts.</summary>
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     static abstract Type receiver { get; }
     /// <summary>The name of its stay call.</summary>
     static abstract string stayCall { get; }
@@ -160,6 +162,8 @@ internal static class ReceiverTypes<TK> where TK : IReceiverKind
 
     public static ContactCalls Of(Type t) => cache.GetOrAdd(t, Find);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070",
+        Justification = "Behaviour types are live objects' types; the engine's and the game's assemblies are rooted whole in a native build")]
     static ContactCalls Find(Type t)
     {
         if (!TK.receiver.IsAssignableFrom(t)) return ContactCalls.None;

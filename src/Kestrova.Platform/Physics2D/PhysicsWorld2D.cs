@@ -170,6 +170,7 @@ internal sealed class PhysicsWorld2D : PhysicsWorld<Collider2D, Rigidbody2D, Phy
 
     internal struct Fields : IPhysicsFields<Collider2D, Rigidbody2D>
     {
+        [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
         public static Type receiver => typeof(ITriggerReceiver2D);
         public static string stayCall => nameof(ITriggerReceiver2D.OnTriggerStay2D);
         public static ref int Serial(Collider2D c) => ref c.serial;

@@ -394,6 +394,7 @@ internal sealed class PhysicsWorld3D : PhysicsWorld<Collider, Rigidbody, Physics
 
     internal struct Fields : IPhysicsFields<Collider, Rigidbody>
     {
+        [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
         public static Type receiver => typeof(ITriggerReceiver);
         public static string stayCall => nameof(ITriggerReceiver.OnTriggerStay);
         public static ref int Serial(Collider c) => ref c.serial;

@@ -226,16 +226,24 @@ public class BusySteadyStateTests
     // shakes: all from pools, so a steady frame of a crowded run allocates nothing. The crowd of 3,000 is looked at
     // twenty seconds in: its pools have grown ahead of its thousands of rocks, bursts and popups between frames by
     // then, where pools that grow only when a clone is asked for still grow in nearly every second.
+    // compiled: false is a native build's clone copier, through reflection, which must box nothing either
     [Theory]
-    [InlineData(BusyScene.Lane, 3600)]
-    [InlineData(BusyScene.Sweep, 3600)]
-    [InlineData(BusyScene.Crowd, 1200)]
-    public void BusyRun_SteadyFrames_AllocateNothing(int scene, int framesIn)
+    [InlineData(BusyScene.Lane, 3600, true)]
+    [InlineData(BusyScene.Sweep, 3600, true)]
+    [InlineData(BusyScene.Crowd, 1200, true)]
+    [InlineData(BusyScene.Crowd, 1200, false)]
+    public void BusyRun_SteadyFrames_AllocateNothing(int scene, int framesIn, bool compiled)
     {
-        using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
-        host.LoadScene(scene);
-        host.Steps(framesIn);   // the HUD on: its clock and funds are written into their labels' own characters
-        Assert.Equal(0, CoreSteadyStateTests.QuietestWindow(host));
-        Assert.True(Controller.getTotalAsteroids() > 0, "nothing was shot down");
+        bool was = ClonePlan.emit;
+        ClonePlan.emit = compiled;
+        try
+        {
+            using var host = new HeadlessHost(e => { GameScenes.Install(e); BusyScene.Install(e); }, seed: 5);
+            host.LoadScene(scene);
+            host.Steps(framesIn);   // the HUD on: its clock and funds are written into their labels' own characters
+            Assert.Equal(0, CoreSteadyStateTests.QuietestWindow(host));
+            Assert.True(Controller.getTotalAsteroids() > 0, "nothing was shot down");
+        }
+        finally { ClonePlan.emit = was; }
     }
 }
