@@ -23,6 +23,7 @@ public static class MonkeyRun
         }
         Monkey? m = null;
         m = new Monkey(Start, monkeySeed, mode, o.scenes) { afterFrame = () => m!.Host.services!.WaitForIdle(TimeSpan.FromSeconds(5)) };
+        if (int.TryParse(Environment.GetEnvironmentVariable("KESTROVA_MONKEY_TRACE"), out int traced)) m.traceReplay = traced;
         try
         {
             if (!started) return 1;

@@ -60,10 +60,8 @@ public sealed class GameServicesModule : EngineModule
     /// <summary>In a replay, whether the recorded player was signed in at this point (the offline client says so).</summary>
     internal bool signedInOnRecord;
 
+    /// <summary>Outside input to the game (the menu's services buttons follow it): the recorder writes its changes.</summary>
     internal bool signedIn => installed?.isSignedIn == true;
-
-    // the sign-in state is outside input to the game (the menu's services buttons follow it), so it is recorded
-    public override void FrameStart() => engine.recorder?.SignedIn(signedIn);
 
     /// <summary>The totals of the run that ended last, which a installed may send beside its scores.</summary>
     public RunReport? lastRun { get; internal set; }

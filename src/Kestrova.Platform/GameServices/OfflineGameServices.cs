@@ -13,7 +13,8 @@ public sealed class OfflineGameServices(Engine engine) : IGameServicesClient
     public void Initialize(GameServicesConfiguration configuration) => Diag("Game services: offline, sign-in is not available");
     public void Activate() => engine.GetModule<GameServicesModule>().SetActive(this);
     public void Authenticate(Action<bool> callback, bool silent) => Fail(callback);
-    public void SignOut() { }
+    // every client signs out at once, inside the game's call: a replay's player is out from here on, as the recorded one was
+    public void SignOut() => engine.GetModule<GameServicesModule>().signedInOnRecord = false;
     public void ReportScore(long score, string leaderboardId, Action<bool> callback) => Fail(callback);
     public void ShowAchievementsUI() => Diag("Game services: offline, no achievements screen");
     public void ShowLeaderboardUI() => Diag("Game services: offline, no score-boards screen");

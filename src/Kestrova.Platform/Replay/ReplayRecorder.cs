@@ -93,6 +93,9 @@ public sealed class ReplayRecorder
             Int(screenW);
             Int(screenH);
         }
+        // the client signs in with its answers at the end of a frame (after the game's code) and out when the game
+        // asks it: either way the change is in place before this frame, so the replay takes it before the frame too
+        SignedIn(engine.FindModule<GameServicesModule>()?.signedIn == true);
         uint bits = BitConverter.SingleToUInt32Bits(realDelta);
         if (!dtKnown || bits != dtBits)
         {

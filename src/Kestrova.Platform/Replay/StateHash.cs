@@ -64,7 +64,7 @@ public struct StateHash
         for (int i = first; i < objects.Length; i += stride)
         {
             var go = objects[i];
-            if (go is null || go.destroyed || go.offRecord) continue;
+            if (go is null || go.destroyed) continue;
             if (!go.activeInHierarchyValue || go.laidOut) { la = Mix(la, (ulong)go.instanceId); continue; }
             var t = go.transform;
             Vector3 p = t.localPosition;
@@ -111,7 +111,7 @@ public sealed partial class Engine
         h.Add(timeScale);
         random.AddTo(ref h);
         field.AddTo(ref h);
-        h.AddPoses(registry.slots, first, stride);
+        h.AddPoses(registry.recordedSlots, first, stride);
         for (int i = 0; i < modules.Count; i++) modules[i].AddToStateHash(ref h, first, stride);
         for (int i = 0; i < stateSources.Count; i++) stateSources[i].AddTo(ref h);
         return h.value;

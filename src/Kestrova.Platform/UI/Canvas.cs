@@ -14,6 +14,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Window pixels per reference pixel never go below this (0: no floor): on a small or narrow window the
     /// canvas keeps its text readable and lays out on fewer reference pixels instead.</summary>
     public float minScale;
+    /// <summary>Over the game as a whole (a services screen): nothing under it takes the pointer or the keys, wherever it
+    /// lies, also beyond the window's edge where the canvas itself does not reach.</summary>
+    public bool modal;
 
     public override void OnEnable() => gameObject.engine?.GetModule<EventSystem>().Register(this);
     public override void OnDisable() => gameObject.engine?.FindModule<EventSystem>()?.Unregister(this);

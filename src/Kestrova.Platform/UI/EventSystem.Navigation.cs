@@ -179,6 +179,14 @@ public sealed partial class EventSystem
         ConsumeBackAction(input);
     }
 
+    /// <summary>Takes this frame's keys that move the focus, press or go back, as a panel with widgets on it takes them
+    /// from the game under it (a replay's stand-in for a screen it does not build).</summary>
+    internal void ConsumeNavigation(InputState input)
+    {
+        Consume(input, UpKeys); Consume(input, DownKeys); Consume(input, LeftKeys); Consume(input, RightKeys); Consume(input, SubmitKeys);
+        ConsumeBack(input);
+    }
+
     void ConsumeBackAction(InputState input)
     {
         if (backAction is null || input.bindings.Find(backAction) is not { } a) return;

@@ -96,6 +96,7 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
+            if (e.canvas.modal) return true;
             if (e.rect.Contains(UILayout.ToCanvas(windowPoint, e.canvas, w, h)) && TakesPointer(e.gameObject)) return true;
         }
         return false;
@@ -109,7 +110,12 @@ public sealed partial class EventSystem : EngineModule, IWidgetDriver
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (!ReferenceEquals(e.canvas, canvas)) { canvas = e.canvas; p = UILayout.ToCanvas(windowPoint, canvas, w, h); }
+            if (!ReferenceEquals(e.canvas, canvas))
+            {
+                if (canvas is { modal: true }) return null;
+                canvas = e.canvas;
+                p = UILayout.ToCanvas(windowPoint, canvas, w, h);
+            }
             if (!e.rect.Contains(p) || !TakesPointer(e.gameObject)) continue;
             var handler = HandlerOf(e.gameObject);
             return handler is not null && Interactable(handler) ? handler : null;

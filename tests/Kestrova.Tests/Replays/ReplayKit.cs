@@ -39,11 +39,45 @@ static class ReplayKit
         return player;
     }
 
+    /// <summary>Plays the replay holding each frame to the run's after the same frame (see <see cref="EveryFrame"/>): the
+    /// replay's own checks take a quarter of the objects a frame and a widget only by its presence, so a frame in which
+    /// a button was up in one and not the other passes them.</summary>
+    public static void PlayFrameByFrame(Replay replay, EveryFrame run)
+    {
+        using var player = new ReplayPlayer(Roundtrip(replay), GameScenes.Install);
+        while (player.Step())
+        {
+            Assert.True(run.states.TryGetValue(player.engine.frameCount, out var state), $"the run has no frame {player.engine.frameCount}");
+            Assert.True(state == EveryFrame.Of(player.engine), $"frame {player.frame - 1} of {replay.frameCount} is not the run's");
+        }
+        Assert.True(player.endMatched, $"diverged at frame {player.divergedAt}");
+    }
+
     public static ReplayPlayer Play(Replay r)
     {
         var player = new ReplayPlayer(Roundtrip(r), GameScenes.Install);
         player.RunToEnd();
         return player;
+    }
+}
+
+/// <summary>The run's whole state after each frame, by engine frame, with which objects are active, widgets too
+/// (made after the game's modules, it looks last).</summary>
+sealed class EveryFrame : EngineModule
+{
+    public readonly Dictionary<long, (ulong state, ulong active)> states = new();
+    public override void EndFrame() => states[engine.frameCount] = Of(engine);
+
+    public static (ulong state, ulong active) Of(Engine e)
+    {
+        var h = new StateHash(0);
+        foreach (var go in e.sceneObjects)
+        {
+            if (go.offRecord) continue;     // a services screen, or a replay's stand-in for it
+            h.Add(go.instanceId);
+            h.Add(go.activeInHierarchy);
+        }
+        return (e.StateHash(), h.value);
     }
 }
 

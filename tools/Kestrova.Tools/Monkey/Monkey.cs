@@ -54,6 +54,13 @@ public sealed class Monkey
     readonly MonkeyReport report;
     readonly MonkeyMode mode;
     Replay? replayChecked;
+    int replaysChecked;
+
+    /// <summary>A diagnostic: the ordinal of the replay check (1 the first) whose run and replay are traced frame by
+    /// frame into <see cref="traceDir"/>; 0 traces none.</summary>
+    public int traceReplay;
+    public string traceDir = "monkey-trace";
+    readonly Dictionary<long, Dictionary<long, string>> liveTrace = new();
     int frame;
     bool suspended;
     int healthMax = -1;
@@ -120,6 +127,8 @@ public sealed class Monkey
         suspended = false;
         Unfocus();
         planetSeen = null;
+        liveTrace.Clear();
+        tracedFrame = -1;
         // records kept only in memory start again from nothing; on disk they must have survived the quit
         if (engine.prefs.filePath is null) best.Clear();
         report.restarts++;
@@ -272,6 +281,7 @@ public sealed class Monkey
         try { host.Step(FrameTime()); }
         catch (Exception ex) { Fail($"an exception escaped the frame: {ex.GetType().Name}: {ex.Message}"); }
         afterFrame?.Invoke();
+        TraceLive();
         CheckReplay();
         // what is checked is the player's game, also while a replay is shown in its place
         engine.MakeCurrent();
@@ -379,17 +389,46 @@ public sealed class Monkey
     {
         if ((recorder ?? engine.recorder)?.last is not { } r || ReferenceEquals(r, replayChecked)) return;
         replayChecked = r;
+        replaysChecked++;
         try
         {
             var read = ReplayFile.Read(ReplayFile.Write(r), "monkey.kreplay", r.build);
+            if (replaysChecked == traceReplay)
+            {
+                liveTrace.TryGetValue(r.start.frameCount + 1, out var frames);
+                Console.Error.WriteLine("kestrova: monkey: " + ReplayTrace.Compare(read, scenes, frames ?? new(), traceDir));
+            }
             using var player = new ReplayPlayer(read, scenes);
             player.RunToEnd();
             report.replays++;
             if (player.endMatched != true)
-                Fail($"the replay of a run of {r.frameCount} frames (scene {r.start.scene}) diverged at frame {player.divergedAt}");
+                Fail($"the replay of a run of {r.frameCount} frames (scene {r.start.scene}) diverged at frame {player.divergedAt} (replay check {replaysChecked})");
         }
         catch (Exception ex) { Fail($"the replay of a run could not be played: {ex.GetType().Name}: {ex.Message}"); }
         finally { engine.MakeCurrent(); }
+    }
+
+    long tracedFrame = -1;
+    readonly StringBuilder traceLine = new();
+
+    // the frames of the runs that the traced replay check may play, by where their recording starts
+    void TraceLive()
+    {
+        // a run may start some checks before its own
+        if (traceReplay <= 0 || replaysChecked >= traceReplay || replaysChecked < traceReplay - 8 || engine.recorder is not { } rec) return;
+        if (engine.frameCount == tracedFrame) return;        // a guest ran in the game's place
+        tracedFrame = engine.frameCount;
+        if (!liveTrace.TryGetValue(rec.firstFrame, out var frames))
+        {
+            liveTrace[rec.firstFrame] = frames = new();
+            long oldest = rec.firstFrame;
+            foreach (long first in liveTrace.Keys) oldest = Math.Min(oldest, first);
+            if (liveTrace.Count > 4) liveTrace.Remove(oldest);
+        }
+        traceLine.Clear();
+        engine.MakeCurrent();
+        ReplayTrace.Describe(engine, engine.frameCount - rec.firstFrame, traceLine);
+        frames[engine.frameCount - rec.firstFrame] = traceLine.ToString();
     }
 
     static string Show(PrefValue v) => v.kind == PrefKind.Int ? v.i.ToString(CultureInfo.InvariantCulture) : v.f.ToString(CultureInfo.InvariantCulture);

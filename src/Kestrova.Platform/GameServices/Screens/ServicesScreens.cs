@@ -289,11 +289,13 @@ public sealed class ServicesScreens : EngineModule
         canvas.referenceResolution = new Vector2(1920, 1080);
         canvas.minScale = ReadableScale;
         canvas.sortingOrder = 1000;
+        canvas.modal = true;
         var cover = Stretch("servicesCover", root.transform);
         Fill(cover, Dim, takesPointer: true);     // the game under it takes no clicks
         var panel = Rect("servicesPanel", root.transform, Centre, Vector2.Zero, size);
         Fill(panel, Panel, takesPointer: true);
         showing = kind;
+        wasCovered = true;
         engine.SetOverlayOpen(true);
         return panel;
     }
@@ -317,9 +319,10 @@ public sealed class ServicesScreens : EngineModule
     // The widget that had the focus before a screen (or a replay's stand-in) covered the game gets it back when the
     // cover goes, with its ring when it showed and the pointer has not moved since. Both are looked at where each frame
     // starts, before any widget takes keys: a run and its replay cover and uncover at other points inside a frame, but
-    // between frames they agree.
+    // between frames they agree. A cover that came and went between two frame starts (opened at a frame's end, closed
+    // by a click before the next) counts too: the screen's own widget had the focus meanwhile, its stand-in none.
     Selectable? focusBefore;
-    bool focusShown, wasCovered;
+    bool focusShown, wasCovered;      // covered at the last frame start, or since
     Vector2 pointerBefore;
 
     public override void FrameStart()
@@ -328,8 +331,13 @@ public sealed class ServicesScreens : EngineModule
         if (engine.FindModule<EventSystem>() is not { } events) return;
         if (!covered)
         {
-            if (wasCovered && focusBefore is { } f && EngineObject.IsAlive(f))
-                events.Select(f, focusShown && engine.input.pointer == pointerBefore);
+            if (wasCovered)
+            {
+                // a cover there from the scene's start had nothing before it: no focus, whatever the screen's own was,
+                // which its stand-in cannot know
+                if (focusBefore is { } f && EngineObject.IsAlive(f)) events.Select(f, focusShown && engine.input.pointer == pointerBefore);
+                else events.Select(null, false);
+            }
             focusBefore = events.selected;
             focusShown = events.focusVisible;
             pointerBefore = engine.input.pointer;
@@ -382,13 +390,6 @@ public sealed class ServicesScreens : EngineModule
         Choose(name);
     }
 
-    /// <summary>The keys an open screen takes from the game under it.</summary>
-    static readonly KeyCode[] Taken =
-    [
-        KeyCode.Escape, KeyCode.JoystickStart, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.Tab, KeyCode.LeftArrow,
-        KeyCode.RightArrow, KeyCode.Space, KeyCode.Return, KeyCode.JoystickButton0,
-    ];
-
     GameObject? standIn;
 
     /// <summary>A replay of a run during which a screen was open: it has no screen to show, but the game under it
@@ -399,9 +400,11 @@ public sealed class ServicesScreens : EngineModule
         {
             using var _ = engine.OffRecord();
             standIn = new GameObject(OverlayName);
+            wasCovered = true;
             var canvas = standIn.AddComponent<Canvas>();
             canvas.referenceResolution = new Vector2(1920, 1080);
             canvas.sortingOrder = 1000;
+            canvas.modal = true;
             Fill(Stretch("servicesCover", standIn.transform), Dim, takesPointer: true);
         }
         else if (!open && standIn is not null)
@@ -417,9 +420,9 @@ public sealed class ServicesScreens : EngineModule
         {
             if (standIn is not null && EngineObject.IsAlive(standIn))
             {
-                foreach (var k in Taken) engine.input.Consume(k);
-                // the screen's own Close button takes the back keys as the event system's cancel
-                engine.FindModule<EventSystem>()?.ConsumeBack(engine.input);
+                // what the screen would take: the event system's keys for its widgets, and the pad's start
+                engine.input.Consume(KeyCode.JoystickStart);
+                engine.FindModule<EventSystem>()?.ConsumeNavigation(engine.input);
             }
             return;
         }
