@@ -92,8 +92,9 @@ public partial class Game : Behaviour
         if (!gameActive) return;
         if (Input.GetButtonDown(Controls.Pause) && IsAlive(UI.ui) && !UI.ui.settingsOpen)
         {
-            if (pauseChosen) UI.ui.OnResumeButton();
-            else PauseFromKey();
+            // under a services screen the run may only be paused: it plays on when the screen goes, not under it
+            if (!pauseChosen) PauseFromKey();
+            else if (!suspended) UI.ui.OnResumeButton();
             return;
         }
         if (Input.GetButtonDown(Controls.Back))

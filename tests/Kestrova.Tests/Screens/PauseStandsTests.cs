@@ -81,6 +81,34 @@ public class PauseStandsTests
         Assert.True(Game.g!.gameActive);
     }
 
+    // the pause key under the prompt pauses for good, and pressed again it leaves the run paused: time never runs
+    // under a services screen, and the run plays on only from its panel once the screen has gone
+    [Fact]
+    public void PauseKeyTwiceUnderTheSignInPrompt_TheRunStaysPaused()
+    {
+        using var s = new LocalServices(scene: GameScenes.Flat);
+        var host = s.host;
+        host.engine.MakeCurrent();
+        DailyRun.Tell(new DateOnly(2027, 1, 2), GameScenes.Flat, start: false);
+        host.Click("signInButton");
+        host.Click("dailyButton");
+        s.Settle();
+        Assert.Equal("signIn", s.Screens.showing);
+        for (int i = 0; i < 2; i++)
+        {
+            Keystroke(host, KeyCode.P, "");
+            Assert.Equal(0f, host.engine.timeScale);
+        }
+        host.Tap(KeyCode.Escape);
+        s.Settle();
+        Assert.Null(s.Screens.showing);
+        Assert.True(Shown(host, "pauseMenu"));
+        Assert.Equal(0f, host.engine.timeScale);
+        host.Click("resumeButton");
+        host.Step();
+        Assert.Equal(1f, host.engine.timeScale);
+    }
+
     // "Menu" on the pause panel: the run stays paused until its scene has gone, then the menu plays
     [Theory]
     [InlineData("escape", false)]
