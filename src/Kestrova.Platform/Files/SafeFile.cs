@@ -123,6 +123,16 @@ public static class SafeFile
     public static int RemoveStaleTemps(string path) =>
         RemoveStaleTempsIn(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(TempPrefix(path)) + "*");
 
+    /// <summary>The same, with one line in <paramref name="log"/> when any were removed, headed <paramref name="what"/>.</summary>
+    public static int RemoveStaleTemps(string path, LogBuffer log, string what) => Told(RemoveStaleTemps(path), log, what);
+
+    /// <summary>One line in <paramref name="log"/> when <paramref name="stale"/> temporary files were removed.</summary>
+    public static int Told(int stale, LogBuffer log, string what)
+    {
+        if (stale > 0) log.Add($"{what}: removed {stale} temporary file(s) left by an interrupted write");
+        return stale;
+    }
+
     /// <summary>Removes the temporary files matching <paramref name="pattern"/> in <paramref name="directory"/> that no
     /// live process holds open (a write under way holds its file until it is renamed); returns how many.</summary>
     public static int RemoveStaleTempsIn(string directory, string pattern)

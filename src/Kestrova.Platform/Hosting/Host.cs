@@ -31,15 +31,8 @@ public abstract class Host : IDisposable
         if (versionFrom is not null) engine.version = VersionOf(versionFrom);
         // files a run may never open (the window file of older builds, the keys of a server not played on now) still
         // lose what a killed write left beside them
-        RemoveStaleTemps(paths.windowPath, "Window settings");
-        RemoveStaleTemps(paths.deviceKeysPath, "Device keys");
-    }
-
-    void RemoveStaleTemps(string? path, string what)
-    {
-        if (path is null) return;
-        int stale = SafeFile.RemoveStaleTemps(path);
-        if (stale > 0) engine.log.Add($"{what}: removed {stale} temporary file(s) left by an interrupted write");
+        if (paths.windowPath is { } window) SafeFile.RemoveStaleTemps(window, engine.log, "Window settings");
+        if (paths.deviceKeysPath is { } keys) SafeFile.RemoveStaleTemps(keys, engine.log, "Device keys");
     }
 
     public static string VersionOf(Assembly a) =>

@@ -94,8 +94,7 @@ public sealed class PrefsStore : IDisposable
         {
             if (writeLock is not null)
             {
-                int stale = SafeFile.RemoveStaleTemps(path!) + SafeFile.RemoveStaleTemps(lastGoodPath!);
-                if (stale > 0) log.Add($"Preferences: removed {stale} temporary file(s) left by an interrupted write");
+                SafeFile.Told(SafeFile.RemoveStaleTemps(path!) + SafeFile.RemoveStaleTemps(lastGoodPath!), log, "Preferences");
             }
             else if (!sharedWithAnotherCopy) CannotSave($"the folder {dir} cannot be written");
             Load();

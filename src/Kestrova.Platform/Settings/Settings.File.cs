@@ -25,8 +25,7 @@ public sealed partial class Settings
         this.path = path;
         this.log = log;
         if (path is null) return;
-        int stale = SafeFile.RemoveStaleTemps(path);
-        if (stale > 0) log.Add($"Settings: removed {stale} temporary file(s) left by an interrupted write");
+        SafeFile.RemoveStaleTemps(path, log, "Settings");
         // a link to a device, a FIFO or a huge file is refused, not read (or waited on) whole
         string? text = SafeFile.ReadSmallText(path, out string? unreadable);
         if (unreadable is not null)
